@@ -1,0 +1,57 @@
+using System.Numerics;
+
+namespace Switchyard.Engine;
+
+/// <summary>A named sound. The host synthesises or loads its samples; the game only names it.</summary>
+public sealed class AudioClip
+{
+    public string Name { get; }
+    /// <summary>Length in seconds, as the host reports it (0 until known).</summary>
+    public float Length { get; set; }
+    public AudioClip(string name, float length = 0f) { Name = name; Length = length; }
+    public override string ToString() => Name;
+}
+
+/// <summary>A sound player on an object. The host plays what these describe.</summary>
+public sealed class AudioSource : Component
+{
+    public AudioClip? Clip;
+    public bool Loop;
+    public float Volume = 1f;
+    public float Pitch = 1f;
+    /// <summary>Where playback stands, in seconds; the host advances it.</summary>
+    public float Time;
+    public bool IsPlaying { get; private set; }
+    public bool IsPaused { get; private set; }
+    /// <summary>Bumped on every Play, so the host restarts a sound that was asked to start again.</summary>
+    public int PlayCount { get; private set; }
+    /// <summary>One-shot sounds asked for since the host last looked.</summary>
+    public readonly Queue<(AudioClip clip, float volume)> OneShots = new();
+
+    public void Play() { if (Clip == null) return; IsPlaying = true; IsPaused = false; Time = 0f; PlayCount++; }
+    public void Pause() { if (IsPlaying) IsPaused = true; }
+    public void UnPause() { IsPaused = false; }
+    public void Stop() { IsPlaying = false; IsPaused = false; Time = 0f; }
+    public void PlayOneShot(AudioClip clip, float volumeScale = 1f) { if (OneShots.Count < 16) OneShots.Enqueue((clip, volumeScale)); }
+
+    /// <summary>Called by the host when a sound that does not loop has finished.</summary>
+    public void MarkFinished() { if (!Loop) { IsPlaying = false; Time = 0f; } }
+
+    public Vector3 WorldPosition => Object.Position;
+
+    protected override void OnDisabled() { IsPlaying = false; }
+    protected override void OnEnabled() => AudioRegistry.Add(this);
+    protected override void OnDestroyed() => AudioRegistry.Remove(this);
+}
+
+public static class AudioRegistry
+{
+    private static readonly List<AudioSource> _sources = new();
+    public static IReadOnlyList<AudioSource> Sources => _sources;
+    internal static void Add(AudioSource s) { if (!_sources.Contains(s)) _sources.Add(s); }
+    internal static void Remove(AudioSource s) => _sources.Remove(s);
+    public static void Clear() => _sources.Clear();
+
+    /// <summary>Master volume, 0..1.</summary>
+    public static float MasterVolume { get; set; } = 1f;
+}

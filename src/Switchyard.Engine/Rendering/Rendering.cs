@@ -1,0 +1,306 @@
+using System.Numerics;
+
+namespace Switchyard.Engine;
+
+public enum MeshKind { Box, Cylinder, Sphere, Plane, Capsule, Cone, Named }
+
+public enum ShaderKind
+{
+    /// <summary>Lit by the sun, fogged.</summary>
+    Lit,
+    /// <summary>Flat colour, fogged.</summary>
+    Unlit,
+    /// <summary>Flat colour, blended by alpha (shadows, flashes).</summary>
+    Transparent,
+    /// <summary>Flat colour, drawn over everything, never fogged (effects).</summary>
+    Glow,
+}
+
+/// <summary>An RGBA colour with components in 0..1.</summary>
+public struct Color
+{
+    public float R, G, B, A;
+    public Color(float r, float g, float b, float a = 1f) { R = r; G = g; B = b; A = a; }
+    public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
+    /// <summary>From "#rrggbb" or "#rrggbbaa".</summary>
+    public static Color FromHex(string hex)
+    {
+        var h = hex.TrimStart('#');
+        byte P(int i) => Convert.ToByte(h.Substring(i, 2), 16);
+        return h.Length >= 8 ? FromBytes(P(0), P(2), P(4), P(6)) : FromBytes(P(0), P(2), P(4));
+    }
+    public static Color Lerp(Color a, Color b, float t)
+    {
+        t = MathX.Clamp01(t);
+        return new Color(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
+    }
+    public readonly Color WithAlpha(float a) => new(R, G, B, a);
+    public readonly Color Scaled(float k) => new(R * k, G * k, B * k, A);
+    public static readonly Color White = new(1, 1, 1);
+    public static readonly Color Black = new(0, 0, 0);
+    public static readonly Color Clear = new(0, 0, 0, 0);
+    public override readonly string ToString() => $"({R:0.00}, {G:0.00}, {B:0.00}, {A:0.00})";
+}
+
+/// <summary>How a surface is drawn: a colour, a shader kind and named values for effects.</summary>
+public sealed class Material
+{
+    public Color Color = Color.White;
+    public ShaderKind Shader = ShaderKind.Lit;
+    public string Name = "";
+    private Dictionary<string, float>? _floats;
+    private Dictionary<string, Vector4>? _vectors;
+
+    public Material() { }
+    public Material(Color color, ShaderKind shader = ShaderKind.Lit) { Color = color; Shader = shader; }
+
+    public void SetFloat(string name, float v) => (_floats ??= new())[name] = v;
+    public float GetFloat(string name, float fallback = 0f) => _floats != null && _floats.TryGetValue(name, out var v) ? v : fallback;
+    public void SetVector(string name, Vector4 v) => (_vectors ??= new())[name] = v;
+    public Vector4 GetVector(string name) => _vectors != null && _vectors.TryGetValue(name, out var v) ? v : default;
+    public Material Clone()
+    {
+        var m = new Material(Color, Shader) { Name = Name };
+        if (_floats != null) m._floats = new(_floats);
+        if (_vectors != null) m._vectors = new(_vectors);
+        return m;
+    }
+}
+
+/// <summary>Values every shader sees (world bending, fog, sky).</summary>
+public static class ShaderGlobals
+{
+    private static readonly Dictionary<string, float> Floats = new();
+    private static readonly Dictionary<string, Vector4> Vectors = new();
+    public static void SetFloat(string name, float v) => Floats[name] = v;
+    public static float GetFloat(string name, float fallback = 0f) => Floats.TryGetValue(name, out var v) ? v : fallback;
+    public static void SetVector(string name, Vector4 v) => Vectors[name] = v;
+    public static Vector4 GetVector(string name, Vector4 fallback = default) => Vectors.TryGetValue(name, out var v) ? v : fallback;
+    public static void Clear() { Floats.Clear(); Vectors.Clear(); }
+}
+
+/// <summary>Draws a unit mesh (a 1×1×1 box, a cylinder of diameter 1 and height 1, ...) under the object's transform.</summary>
+public sealed class MeshRenderer : Component
+{
+    public MeshKind Mesh = MeshKind.Box;
+    /// <summary>The name of a mesh built in code, for <see cref="MeshKind.Named"/>.</summary>
+    public string MeshName = "";
+    public Material Material = new();
+    /// <summary>Offset and size of the mesh inside the object, before the object's transform.</summary>
+    public Vector3 MeshOffset;
+    public Vector3 MeshScale = Vector3.One;
+    public Quaternion MeshRotation = Quaternion.Identity;
+    public bool CastsShadow;
+
+    /// <summary>The matrix that places the unit mesh in the world.</summary>
+    public Matrix4x4 WorldMatrix
+        => Matrix4x4.CreateScale(MeshScale) * Matrix4x4.CreateFromQuaternion(MeshRotation) * Matrix4x4.CreateTranslation(MeshOffset) * Object.LocalToWorld;
+
+    public Bounds WorldBounds => Bounds.Transform(WorldMatrix, Vector3.Zero, Vector3.One);
+
+    protected override void OnEnabled() => RenderRegistry.Add(this);
+    protected override void OnDisabled() => RenderRegistry.Remove(this);
+}
+
+/// <summary>A text label in the world or on the screen, drawn by the host.</summary>
+public sealed class TextLabel : Component
+{
+    public string Text = "";
+    public Color Color = Color.White;
+    public float Size = 24f;
+    /// <summary>When set, the label is drawn at <see cref="ScreenPosition"/> (pixels from the top-left) instead of in the world.</summary>
+    public bool OnScreen = true;
+    public Vector2 ScreenPosition;
+    public bool Centered;
+
+    protected override void OnEnabled() => RenderRegistry.AddLabel(this);
+    protected override void OnDisabled() => RenderRegistry.RemoveLabel(this);
+}
+
+/// <summary>Everything that is drawn this frame, kept as it is enabled and disabled.</summary>
+public static class RenderRegistry
+{
+    private static readonly List<MeshRenderer> _renderers = new();
+    private static readonly List<TextLabel> _labels = new();
+    private static readonly List<ParticleEmitter> _emitters = new();
+
+    public static IReadOnlyList<MeshRenderer> Renderers => _renderers;
+    public static IReadOnlyList<TextLabel> Labels => _labels;
+    public static IReadOnlyList<ParticleEmitter> Emitters => _emitters;
+
+    internal static void Add(MeshRenderer r) => _renderers.Add(r);
+    internal static void Remove(MeshRenderer r) => SwapRemove(_renderers, r);
+    internal static void AddLabel(TextLabel l) => _labels.Add(l);
+    internal static void RemoveLabel(TextLabel l) => _labels.Remove(l);
+    internal static void AddEmitter(ParticleEmitter e) => _emitters.Add(e);
+    internal static void RemoveEmitter(ParticleEmitter e) => _emitters.Remove(e);
+
+    private static void SwapRemove<T>(List<T> list, T item) where T : class
+    {
+        int i = list.IndexOf(item);
+        if (i < 0) return;
+        list[i] = list[^1];
+        list.RemoveAt(list.Count - 1);
+    }
+
+    public static void Clear() { _renderers.Clear(); _labels.Clear(); _emitters.Clear(); }
+}
+
+/// <summary>The view of the scene: a perspective camera looking down its object's +z.</summary>
+public sealed class Camera : Component
+{
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float FieldOfView = 60f;
+    public float Near = 0.5f;
+    public float Far = 1500f;
+    public Color ClearColor = new(0.55f, 0.75f, 0.95f);
+    public Color FogColor = new(0.75f, 0.85f, 0.95f);
+    public float FogStart = 250f;
+    public float FogEnd = 900f;
+    /// <summary>Per-layer cull distances (0 = the far plane).</summary>
+    public readonly float[] LayerCullDistances = new float[32];
+
+    private static Camera? _main;
+    /// <summary>The camera the host draws through: the last one enabled.</summary>
+    public static Camera? Main => _main != null && _main.IsActiveAndEnabled ? _main : null;
+
+    public float Aspect => Screen.Aspect;
+
+    protected override void OnEnabled() => _main = this;
+    protected override void OnDisabled() { if (_main == this) _main = null; }
+
+    public Matrix4x4 ViewMatrix
+    {
+        get
+        {
+            var pos = Object.Position;
+            var rot = Object.Rotation;
+            var m = Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos);
+            Matrix4x4.Invert(m, out var view);
+            return view;
+        }
+    }
+
+    /// <summary>
+    /// The world point at <paramref name="depth"/> units in front of the camera under a screen point
+    /// (pixels, origin bottom-left, y up).
+    /// </summary>
+    public Vector3 ScreenToWorldPoint(Vector2 screen, float depth)
+    {
+        float w = Screen.Width, h = Screen.Height;
+        float nx = (screen.X / w) * 2f - 1f;
+        float ny = (screen.Y / h) * 2f - 1f;
+        float tanHalf = MathF.Tan(FieldOfView * 0.5f * MathX.Deg2Rad);
+        var local = new Vector3(nx * tanHalf * Aspect * depth, ny * tanHalf * depth, depth);
+        return Object.TransformPoint(local);
+    }
+
+    /// <summary>Screen pixels (origin bottom-left) and depth of a world point.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var local = Object.InverseTransformPoint(world);
+        float tanHalf = MathF.Tan(FieldOfView * 0.5f * MathX.Deg2Rad);
+        if (local.Z <= 1e-5f) return new Vector3(float.NaN, float.NaN, local.Z);
+        float nx = local.X / (local.Z * tanHalf * Aspect);
+        float ny = local.Y / (local.Z * tanHalf);
+        return new Vector3((nx + 1f) * 0.5f * Screen.Width, (ny + 1f) * 0.5f * Screen.Height, local.Z);
+    }
+
+    /// <summary>Whether any part of a world box is inside the view (a conservative test).</summary>
+    public bool IsVisible(in Bounds b)
+    {
+        var c = Object.InverseTransformPoint(b.Center);
+        float r = b.Extents.Length();
+        if (c.Z + r < Near || c.Z - r > Far) return false;
+        float tanV = MathF.Tan(FieldOfView * 0.5f * MathX.Deg2Rad);
+        float tanH = tanV * Aspect;
+        float z = MathF.Max(c.Z, Near);
+        if (MathF.Abs(c.X) - r > z * tanH + r) return false;
+        if (MathF.Abs(c.Y) - r > z * tanV + r) return false;
+        return true;
+    }
+
+    public bool IsVisible(MeshRenderer r) => r.IsActiveAndEnabled && IsVisible(r.WorldBounds);
+}
+
+/// <summary>A simple particle system: particles spawn at a rate or in bursts, fly, fall and fade.</summary>
+public sealed class ParticleEmitter : Component
+{
+    public struct Particle
+    {
+        public Vector3 Position, Velocity;
+        public float Age, Life, Size;
+    }
+
+    public float Rate = 20f;
+    public float Lifetime = 1f;
+    public float Speed = 5f;
+    public float Spread = 0.5f;
+    public float Gravity;
+    public float StartSize = 0.5f;
+    public float EndSize;
+    public Color StartColor = Color.White;
+    public Color EndColor = Color.White.WithAlpha(0f);
+    public Vector3 Direction = Vector3.UnitY;
+    /// <summary>Spawn box around the object, in its local units.</summary>
+    public Vector3 SpawnBox;
+    /// <summary>Particles stay in world space when the emitter moves (false: they move with it).</summary>
+    public bool WorldSpace = true;
+    public int MaxParticles = 256;
+
+    private Particle[] _particles = Array.Empty<Particle>();
+    private int _count;
+    private float _accum;
+    public bool IsEmitting { get; private set; }
+
+    public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
+    public int ParticleCount => _count;
+
+    protected override void OnCreated() => _particles = new Particle[MaxParticles];
+    protected override void OnEnabled() => RenderRegistry.AddEmitter(this);
+    protected override void OnDisabled() => RenderRegistry.RemoveEmitter(this);
+
+    public void Play() => IsEmitting = true;
+    public void Stop() => IsEmitting = false;
+    public void Clear() => _count = 0;
+
+    public void Emit(int n)
+    {
+        if (_particles.Length < MaxParticles) Array.Resize(ref _particles, MaxParticles);
+        var origin = Object.Position;
+        var dir = Object.TransformDirection(Direction);
+        for (int i = 0; i < n && _count < _particles.Length; i++)
+        {
+            var jitter = new Vector3(Rand.Range(-1f, 1f), Rand.Range(-1f, 1f), Rand.Range(-1f, 1f));
+            var off = new Vector3(SpawnBox.X * Rand.Range(-0.5f, 0.5f), SpawnBox.Y * Rand.Range(-0.5f, 0.5f), SpawnBox.Z * Rand.Range(-0.5f, 0.5f));
+            _particles[_count++] = new Particle
+            {
+                Position = origin + Object.TransformDirection(off),
+                Velocity = (dir + jitter * Spread) * Speed,
+                Age = 0f, Life = Lifetime * Rand.Range(0.8f, 1.2f), Size = StartSize,
+            };
+        }
+    }
+
+    protected internal override void OnLateFrame()
+    {
+        float dt = Clock.DeltaTime;
+        if (IsEmitting && Rate > 0f)
+        {
+            _accum += Rate * dt;
+            int n = (int)_accum;
+            if (n > 0) { _accum -= n; Emit(n); }
+        }
+        for (int i = 0; i < _count; i++)
+        {
+            ref var p = ref _particles[i];
+            p.Age += dt;
+            if (p.Age >= p.Life) { _particles[i] = _particles[--_count]; i--; continue; }
+            p.Velocity.Y += Gravity * dt;
+            p.Position += p.Velocity * dt;
+            p.Size = StartSize + (EndSize - StartSize) * (p.Age / p.Life);
+        }
+    }
+
+    public Color ColorAt(in Particle p) => Color.Lerp(StartColor, EndColor, p.Age / p.Life);
+}
