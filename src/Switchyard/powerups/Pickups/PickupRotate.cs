@@ -1,0 +1,79 @@
+using System.Numerics;
+using Switchyard.Engine;
+using Switchyard.World;
+
+namespace Switchyard.Powerups;
+
+/// <summary>
+/// Spins and bobs a pickup's model. The angle comes from the clock and the pickup's position along
+/// the track, so all pickups turn together and a line of coins shows a travelling wave. The coin
+/// pool turns the registered ones each frame; a pickup is registered only while it is visible.
+/// </summary>
+public sealed class PickupRotate : Component
+{
+    /// <summary>The part that spins and bobs (under the part the magnet moves).</summary>
+    public SceneObject? target;
+    /// <summary>Degrees per second.</summary>
+    public float speed = 180f;
+    /// <summary>Degrees per unit of track position.</summary>
+    public float rotatePhase = 0.9f;
+    /// <summary>Height of the bob above and below the model's rest.</summary>
+    public float bobHeight = 0.6f;
+    /// <summary>Radians per second, and per unit of track position.</summary>
+    public float bobSpeed = 4f;
+    public float bobPhase = 0.05f;
+    /// <summary>The pickup's forward position when it was activated.</summary>
+    public float z;
+
+    private Vector3 _rest;
+    private TrackObject? _trackObject;
+    private VisibleObject? _visible;
+
+    public float Z => z;
+
+    protected override void OnCreated()
+    {
+        if (target == null && Object.ChildCount > 0) target = Object.GetChild(0);
+        if (target != null) _rest = target.LocalPosition;
+        _trackObject = GetComponent<TrackObject>() ?? Object.AddComponent<TrackObject>();
+        _trackObject.OnActivate += HandleActivate;
+        _trackObject.OnDeactivate += HandleDeactivate;
+        _visible = Object.GetComponentInChildren<VisibleObject>(includeInactive: true);
+        if (_visible != null) _visible.OnVisibleChange += HandleVisibleChange;
+        // Idle until its piece is laid.
+        Enabled = false;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_trackObject != null)
+        {
+            _trackObject.OnActivate -= HandleActivate;
+            _trackObject.OnDeactivate -= HandleDeactivate;
+        }
+        if (_visible != null) _visible.OnVisibleChange -= HandleVisibleChange;
+    }
+
+    internal void HandleActivate()
+    {
+        z = Object.Position.Z;
+        Enabled = true;
+        PhasedRotate();
+    }
+
+    internal void HandleDeactivate() => Enabled = false;
+
+    internal void HandleVisibleChange(bool visible) => Enabled = visible;
+
+    protected override void OnEnabled() => CoinPool.Instance?.ActiveRotatingPickups.Add(this);
+    protected override void OnDisabled() => CoinPool.Instance?.ActiveRotatingPickups.Remove(this);
+
+    public void PhasedRotate()
+    {
+        if (target == null) return;
+        float t = Clock.Time;
+        float angle = (t * speed + z * rotatePhase) % 360f;
+        target.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * MathX.Deg2Rad);
+        target.LocalPosition = _rest + new Vector3(0f, bobHeight * MathF.Sin(t * bobSpeed + z * bobPhase), 0f);
+    }
+}

@@ -1,0 +1,105 @@
+using Switchyard.Progress;
+using Switchyard.Run;
+
+namespace Switchyard.Powerups;
+
+/// <summary>
+/// What the run statistics and the pickups need from the run controller, the character, the
+/// hoverboard and the profile. Behind one seam so the ledger can be driven without a whole run.
+/// </summary>
+public interface IRunContext
+{
+    // run controller and character
+    bool IsInFlypackMode { get; }
+    bool IsInSpringJumpMode { get; }
+    bool IsAboveGround { get; }
+    /// <summary>The character's lane, 0 (left) to 2 (right).</summary>
+    int TrackIndex { get; }
+    float CharacterZ { get; }
+    float CurrentSpeed { get; }
+    void PickupFlypack();
+    void PickupPogostick(bool willShowPickup);
+    /// <summary>Starts the attachment of a timed power-up: <c>coinmagnet</c>, <c>doubleMultiplier</c> or <c>supershoes</c>.</summary>
+    void StartAttachment(PropType kind);
+
+    // hoverboard
+    bool HelmetIsActive { get; }
+    bool HelmetIsJumper { get; }
+    float HelmetWaitForParticlesDelay { get; }
+    /// <summary>The crashed board's cool-down is over: not active, not cooling down, allowed again.</summary>
+    void HelmetCooledDown();
+
+    // profile
+    bool HasDoubleCoins { get; }
+    int ScoreMultiplier { get; }
+    int RawMultiplier { get; }
+    float GetPowerupDuration(PropType type);
+    float GetHelmCoolDown();
+    void TriggerOnScoreMultiplierChanged();
+    void AddSaveGemToUnlock();
+    void PickedupLetter(char letter);
+    char GetNewDailyLetter();
+    void AddLifetimeStat(Stat stat, int amount);
+    void AddRewardToUnlock(CelebrationRewardOrigin origin);
+}
+
+/// <summary>The context in force. The game uses the live one; tests put a recording one here.</summary>
+public static class RunContext
+{
+    public static IRunContext Current { get; set; } = LiveRunContext.Instance;
+}
+
+/// <summary>Forwards to the scene's run controller, character and hoverboard and to the profile.</summary>
+public sealed class LiveRunContext : IRunContext
+{
+    public static readonly LiveRunContext Instance = new();
+    private LiveRunContext() { }
+
+    public bool IsInFlypackMode => Game.Instance?.IsInFlypackMode ?? false;
+    public bool IsInSpringJumpMode => Game.Instance?.IsInSpringJumpMode ?? false;
+    public bool IsAboveGround => Character.Instance?.IsAboveGround ?? false;
+    public int TrackIndex => Character.Instance?.TrackIndex ?? 1;
+    public float CharacterZ => Character.Instance?.z ?? 0f;
+    public float CurrentSpeed => Game.Instance?.currentSpeed ?? 0f;
+    public void PickupFlypack() => Game.Instance?.PickupFlypack();
+    public void PickupPogostick(bool willShowPickup) => Game.Instance?.PickupPogostick(willShowPickup);
+
+    public void StartAttachment(PropType kind)
+    {
+        var all = Game.Instance?.Attachment;
+        if (all == null) return;
+        CharacterAttachment? modifier = kind switch
+        {
+            PropType.coinmagnet => all.CoinMagnet,
+            PropType.doubleMultiplier => all.DoubleScoreMultiplier,
+            PropType.supershoes => all.SuperShoes,
+            _ => null,
+        };
+        if (modifier != null) all.Add(modifier);
+    }
+
+    public bool HelmetIsActive => Helmet.Instance?.isActive ?? false;
+    public bool HelmetIsJumper => Helmet.Instance?.isJumper ?? false;
+    public float HelmetWaitForParticlesDelay => Helmet.Instance?.WaitForParticlesDelay ?? 0f;
+
+    public void HelmetCooledDown()
+    {
+        var h = Helmet.Instance;
+        if (h == null) return;
+        h.isActive = false;
+        h.isInCooldown = false;
+        h.isAllowed = true;
+    }
+
+    public bool HasDoubleCoins => PlayerInfo.Instance.hasDoubleCoins;
+    public int ScoreMultiplier => PlayerInfo.Instance.scoreMultiplier;
+    public int RawMultiplier => PlayerInfo.Instance.rawMultiplier;
+    public float GetPowerupDuration(PropType type) => PlayerInfo.Instance.GetPowerupDuration(type);
+    public float GetHelmCoolDown() => PlayerInfo.Instance.GetHelmCoolDown();
+    public void TriggerOnScoreMultiplierChanged() => PlayerInfo.Instance.TriggerOnScoreMultiplierChanged();
+    public void AddSaveGemToUnlock() => PlayerInfo.Instance.AddSaveGemToUnlock();
+    public void PickedupLetter(char letter) => PlayerInfo.Instance.PickedupLetter(letter);
+    public char GetNewDailyLetter() => PlayerInfo.Instance.GetNewDailyLetter();
+    public void AddLifetimeStat(Stat stat, int amount) => PlayerInfo.Instance.stats[stat] += amount;
+    public void AddRewardToUnlock(CelebrationRewardOrigin origin) => RewardManager.AddRewardToUnlock(origin);
+}
