@@ -26,6 +26,7 @@ public sealed class PickupRotate : Component
     public float z;
 
     private Vector3 _rest;
+    private SceneObject? _restOf;
     private TrackObject? _trackObject;
     private VisibleObject? _visible;
 
@@ -34,7 +35,6 @@ public sealed class PickupRotate : Component
     protected override void OnCreated()
     {
         if (target == null && Object.ChildCount > 0) target = Object.GetChild(0);
-        if (target != null) _rest = target.LocalPosition;
         _trackObject = GetComponent<TrackObject>() ?? Object.AddComponent<TrackObject>();
         _trackObject.OnActivate += HandleActivate;
         _trackObject.OnDeactivate += HandleDeactivate;
@@ -71,6 +71,8 @@ public sealed class PickupRotate : Component
     public void PhasedRotate()
     {
         if (target == null) return;
+        // The bob is about where the model stood when it was first turned (the target may be set after creation).
+        if (_restOf != target) { _restOf = target; _rest = target.LocalPosition; }
         float t = Clock.Time;
         float angle = (t * speed + z * rotatePhase) % 360f;
         target.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * MathX.Deg2Rad);
