@@ -20,7 +20,8 @@ public static class HeadlessHost
         // Allocation is counted after a warm-up, when pools and caches are filled.
         int warm = Math.Min(60, frames / 2);
         long allocStart = 0;
-        for (int i = 0; i < frames; i++)
+        int done = 0;
+        for (int i = 0; i < frames && !QuitSignal.Requested; i++, done++)
         {
             if (i == warm) allocStart = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
@@ -30,8 +31,9 @@ public static class HeadlessHost
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocStart;
         AppEvents.RaiseQuit();
-        double micros = ticks * 1_000_000.0 / Stopwatch.Frequency / frames;
-        Console.WriteLine($"headless: {frames} frames, mean frame cost {micros:0.0} us, {allocated / (double)Math.Max(1, frames - warm):0} bytes allocated per frame");
+        double micros = ticks * 1_000_000.0 / Stopwatch.Frequency / Math.Max(1, done);
+        double perFrame = done > warm ? allocated / (double)(done - warm) : 0;
+        Console.WriteLine($"headless: {done} frames, mean frame cost {micros:0.0} us, {perFrame:0} bytes allocated per frame");
         return 0;
     }
 }

@@ -34,6 +34,7 @@ public static class Program
             Console.Error.WriteLine(error);
             return 2;
         }
+        QuitSignal.Install();
         return options.Headless ? HeadlessHost.Run(options) : WindowHost.Run(options);
     }
 }

@@ -41,7 +41,7 @@ public static class WindowHost
         long allocStart = 0;
         const int warm = 60;
 
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && !QuitSignal.Requested)
         {
             Screen.Width = Raylib.GetScreenWidth();
             Screen.Height = Raylib.GetScreenHeight();
@@ -50,9 +50,14 @@ public static class WindowHost
             {
                 focused = nowFocused;
                 if (!focused) input.FocusLost();
+                Log.Debug(focused ? "Window focused" : "Window lost the focus");
                 AppEvents.RaiseFocusChanged(focused);
             }
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            {
+                Raylib.ToggleBorderlessWindowed();
+                Log.Debug("F11: fullscreen toggled");
+            }
             input.Poll();
 
             if (frames == warm) allocStart = GC.GetAllocatedBytesForCurrentThread();
