@@ -34,7 +34,7 @@ public static class WindowHost
         var renderer = new Renderer();
         var input = new InputMapper();
         bool focused = true;
-        int frameLimit = options.Frames ?? (capture ? 60 : 0);
+        int frameLimit = options.Frames ?? (capture ? LaunchOptions.DefaultScreenshotFrames : 0);
         int frames = 0;
         int result = 0;
         var wall = Stopwatch.StartNew();

@@ -23,6 +23,11 @@ public sealed unsafe class RaylibSoundOutput : ISoundOutput
     /// <summary>Opens the audio device; null (and silence) when there is none.</summary>
     public static RaylibSoundOutput? TryOpen()
     {
+        if (!MayHaveDevice())
+        {
+            Log.Info("No sound card or sound server: sound is off.");
+            return null;
+        }
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
@@ -30,6 +35,17 @@ public sealed unsafe class RaylibSoundOutput : ISoundOutput
             return null;
         }
         return new RaylibSoundOutput();
+    }
+
+    // Probing for a device where there plainly is none fills the terminal with the sound library's
+    // complaints: on Linux, look for a card or a sound server first.
+    private static bool MayHaveDevice()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (Directory.Exists("/dev/snd")) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var run = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(run) && (File.Exists(Path.Combine(run, "pulse", "native")) || File.Exists(Path.Combine(run, "pipewire-0")));
     }
 
     private ClipSounds Clip(string name)

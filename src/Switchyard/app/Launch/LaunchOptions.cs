@@ -8,6 +8,8 @@ public sealed class LaunchOptions
 {
     /// <summary>Frames a headless run takes when none are given.</summary>
     public const int DefaultHeadlessFrames = 600;
+    /// <summary>Frames drawn before a screenshot when none are given.</summary>
+    public const int DefaultScreenshotFrames = 60;
 
     public bool Headless { get; private set; }
     public int? Frames { get; private set; }
@@ -41,7 +43,7 @@ public sealed class LaunchOptions
     private static readonly (string name, string? value, string help)[] BuiltIn =
     {
         ("headless", null, "run without a window, at a fixed step of 1/60 s"),
-        ("frames", "N", "stop after N frames (headless default " + DefaultHeadlessFrames + ")"),
+        ("frames", "N", $"stop after N frames (headless default {DefaultHeadlessFrames}, screenshot default {DefaultScreenshotFrames})"),
         ("screenshot", "FILE.png", "draw the frames in the window, then write the window to FILE.png and exit"),
         ("seed", "N", "seed of the random source, to replay a run"),
         ("data-dir", "DIR", "where the profile and settings live (or set SWITCHYARD_DATA_DIR)"),
