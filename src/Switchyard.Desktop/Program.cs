@@ -1,10 +1,40 @@
+using Switchyard.App;
+using Switchyard.Engine;
+
 namespace Switchyard.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("Switchyard");
-        return 0;
+        Bootstrap.DiscoverModules();
+        if (!LaunchOptions.TryParse(args, out var options, out var error))
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.Write(LaunchOptions.Usage());
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.Write(LaunchOptions.Usage());
+            return 0;
+        }
+
+        if (options.Dev) Log.MinimumLevel = LogLevel.Debug;
+        // The command line wins over the environment variable, which AppPaths reads itself.
+        if (options.DataDir != null) AppPaths.DataFolder = options.DataDir;
+        Log.Info($"Seed {options.EffectiveSeed}");
+
+        Bootstrap.ApplyParsed(options);
+        var code = Bootstrap.RunModes(options);
+        if (code.HasValue) return code.Value;
+
+        if (!Bootstrap.TryBuildScene(options, out error))
+        {
+            Console.Error.WriteLine(error);
+            return 2;
+        }
+        QuitSignal.Install();
+        return options.Headless ? HeadlessHost.Run(options) : WindowHost.Run(options);
     }
 }

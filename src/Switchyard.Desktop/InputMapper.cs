@@ -1,0 +1,129 @@
+using System.Numerics;
+using Raylib_cs;
+using Switchyard.Engine;
+
+namespace Switchyard.Desktop;
+
+/// <summary>The window's keys as the game's keys.</summary>
+public static class KeyMap
+{
+    public static readonly (KeyboardKey raylib, Key key)[] Pairs = Build();
+
+    private static (KeyboardKey, Key)[] Build()
+    {
+        var list = new List<(KeyboardKey, Key)>
+        {
+            (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+            (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
+            (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Home, Key.Home), (KeyboardKey.Backspace, Key.Backspace),
+            (KeyboardKey.Tab, Key.Tab), (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
+        };
+        for (int i = 0; i < 26; i++) list.Add((KeyboardKey.A + i, Key.A + i));
+        for (int i = 0; i < 10; i++) list.Add((KeyboardKey.Zero + i, Key.Alpha0 + i));
+        for (int i = 0; i < 12; i++) list.Add((KeyboardKey.F1 + i, Key.F1 + i));
+        return list.ToArray();
+    }
+}
+
+/// <summary>
+/// Turns the left mouse button into touch 0: began on the press, moved or stationary while held,
+/// ended on the release and gone the frame after. Positions have their origin at the bottom-left.
+/// </summary>
+public sealed class MouseTouch
+{
+    private bool _active;
+    private bool _endedLastFrame;
+    private bool _endPending;
+    private Vector2 _last;
+
+    /// <param name="windowPosition">Mouse position in window pixels, origin top-left.</param>
+    public void Update(bool pressed, bool held, bool released, Vector2 windowPosition, int screenHeight)
+    {
+        var pos = new Vector2(windowPosition.X, screenHeight - windowPosition.Y);
+        Input.MousePosition = pos;
+        if (pressed) Input.PressMouse();
+        if (released) Input.ReleaseMouse();
+
+        if (_endPending)
+        {
+            _endPending = false;
+            _active = false;
+            _endedLastFrame = true;
+            var d = pos - _last;
+            _last = pos;
+            Input.SetTouch(new Touch { FingerId = 0, Position = pos, DeltaPosition = d, Phase = TouchPhase.Ended });
+            return;
+        }
+        if (pressed && !_active)
+        {
+            _active = true;
+            _endedLastFrame = false;
+            _last = pos;
+            Input.SetTouch(new Touch { FingerId = 0, Position = pos, DeltaPosition = Vector2.Zero, Phase = TouchPhase.Began });
+            // A click shorter than a frame still ends, on the next frame.
+            if (released) _endPending = true;
+            return;
+        }
+        if (_active)
+        {
+            var delta = pos - _last;
+            _last = pos;
+            if (released || !held)
+            {
+                _active = false;
+                _endedLastFrame = true;
+                Input.SetTouch(new Touch { FingerId = 0, Position = pos, DeltaPosition = delta, Phase = TouchPhase.Ended });
+                return;
+            }
+            var phase = delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
+            Input.SetTouch(new Touch { FingerId = 0, Position = pos, DeltaPosition = delta, Phase = phase });
+            return;
+        }
+        if (_endedLastFrame)
+        {
+            _endedLastFrame = false;
+            Input.ClearTouches();
+        }
+    }
+
+    /// <summary>The window lost the mouse (focus gone): a held touch is cancelled.</summary>
+    public void Cancel()
+    {
+        if (!_active) return;
+        _active = false;
+        _endedLastFrame = true;
+        Input.SetTouch(new Touch { FingerId = 0, Position = _last, Phase = TouchPhase.Cancelled });
+        Input.ReleaseMouse();
+    }
+}
+
+/// <summary>Feeds the window's keyboard and mouse into the engine's input, once per frame.</summary>
+public sealed class InputMapper
+{
+    private readonly MouseTouch _mouse = new();
+
+    public void Poll()
+    {
+        var pairs = KeyMap.Pairs;
+        for (int i = 0; i < pairs.Length; i++)
+        {
+            var (rk, k) = pairs[i];
+            if (Raylib.IsKeyPressed(rk)) Input.PressKey(k);
+            if (Raylib.IsKeyReleased(rk)) Input.ReleaseKey(k);
+        }
+        _mouse.Update(
+            Raylib.IsMouseButtonPressed(MouseButton.Left),
+            Raylib.IsMouseButtonDown(MouseButton.Left),
+            Raylib.IsMouseButtonReleased(MouseButton.Left),
+            Raylib.GetMousePosition(),
+            Screen.Height);
+    }
+
+    public void FocusLost()
+    {
+        _mouse.Cancel();
+        // Keys held when the focus went would never see their release.
+        for (int k = 1; k < (int)Key.Count; k++)
+            if (Input.GetKey((Key)k)) Input.ReleaseKey((Key)k);
+    }
+}

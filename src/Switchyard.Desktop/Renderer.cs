@@ -1,0 +1,385 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using Switchyard.Engine;
+using EColor = Switchyard.Engine.Color;
+using EMaterial = Switchyard.Engine.Material;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Switchyard.Desktop;
+
+/// <summary>
+/// Draws the scene through the main camera. The scene is left-handed and OpenGL is right-handed, so
+/// every world matrix and the camera are mirrored in x: the picture comes out the right way round.
+/// The mirror also turns every triangle over, so GL is told to cull the other face.
+/// </summary>
+public sealed unsafe class Renderer : IDisposable
+{
+    /// <summary>rlgl's face to cull: with the mirror, our fronts wind the way GL calls back.</summary>
+    private const int CullFront = 0, CullBack = 1;
+
+    public static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1f, 1f, 1f);
+    public static Vector3 MirrorPoint(Vector3 p) => new(-p.X, p.Y, p.Z);
+
+    private static readonly Vector4 DefaultSun = new(0.35f, -1f, 0.55f, 0f);
+    private static readonly Vector4 DefaultSunColor = new(0.62f, 0.6f, 0.55f, 0f);
+    private static readonly Vector4 DefaultAmbient = new(0.45f, 0.47f, 0.52f, 0f);
+
+    private struct Item
+    {
+        public float Depth;
+        public MeshRenderer Renderer;
+        public MeshData Mesh;
+        public Matrix4x4 World;
+    }
+
+    private sealed class TextCache
+    {
+        public string? Source;
+        public byte[] Utf8 = new byte[64];
+        public int Size = -1;
+        public int Width;
+    }
+
+    private readonly Shader _shader;
+    private RlMaterial _material;
+    private readonly int _locViewPos, _locSun, _locSunColor, _locAmbient, _locFogColor, _locFogRange, _locLit, _locFogged, _locDoubleSided, _locDistort;
+    private readonly Dictionary<MeshData, RlMesh> _meshes = new();
+    private readonly List<MeshData> _unload = new();
+    private int _libraryVersion = -1;
+    private readonly Dictionary<TextLabel, TextCache> _texts = new();
+    private readonly List<TextLabel> _staleTexts = new();
+    private Item[] _transparent = new Item[64];
+    private Item[] _glow = new Item[16];
+    private int _transparentCount, _glowCount;
+    private static readonly Comparison<Item> FarFirst = (a, b) => b.Depth.CompareTo(a.Depth);
+
+    // Uniform values last sent, so a draw only sends what changed.
+    private float _lit = -1f, _fogged = -1f, _doubleSided = -1f;
+    private Vector4 _distort = new(float.NaN);
+    private Vector4 _globalDistort;
+
+    // Frustum of this frame.
+    private Matrix4x4 _worldToCamera;
+    private float _tanV, _tanH, _near, _far;
+    private Camera? _camera;
+
+    public int DrawCalls { get; private set; }
+
+    public Renderer()
+    {
+        _shader = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment);
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+        _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
+        _locSun = Raylib.GetShaderLocation(_shader, "sunDirection");
+        _locSunColor = Raylib.GetShaderLocation(_shader, "sunColor");
+        _locAmbient = Raylib.GetShaderLocation(_shader, "ambientColor");
+        _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
+        _locFogRange = Raylib.GetShaderLocation(_shader, "fogRange");
+        _locLit = Raylib.GetShaderLocation(_shader, "lit");
+        _locFogged = Raylib.GetShaderLocation(_shader, "fogged");
+        _locDoubleSided = Raylib.GetShaderLocation(_shader, "doubleSided");
+        _locDistort = Raylib.GetShaderLocation(_shader, "distort");
+    }
+
+    /// <summary>Draws one frame between the host's BeginDrawing and EndDrawing.</summary>
+    public void Draw()
+    {
+        DrawCalls = 0;
+        int drawn = 0, culled = 0;
+        var cam = Camera.Main;
+        _camera = cam;
+        Raylib.ClearBackground(ToRl(cam != null ? cam.ClearColor : new EColor(0.55f, 0.75f, 0.95f)));
+        if (_libraryVersion != MeshLibrary.Version) ForgetReplacedMeshes();
+
+        if (cam != null)
+        {
+            BeginCamera(cam);
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(CullFront);
+            _transparentCount = _glowCount = 0;
+
+            var renderers = RenderRegistry.Renderers;
+            for (int i = 0; i < renderers.Count; i++)
+            {
+                var r = renderers[i];
+                if (!r.IsActiveAndEnabled) continue;
+                var mesh = MeshLibrary.For(r);
+                var world = r.WorldMatrix;
+                var bounds = Bounds.Transform(world, mesh.LocalBounds.Center, mesh.LocalBounds.Size);
+                if (!InView(bounds, r.Object.Layer, out float depth)) { culled++; continue; }
+                drawn++;
+                switch (r.Material.Shader)
+                {
+                    case ShaderKind.Transparent: Push(ref _transparent, ref _transparentCount, r, mesh, world, depth); break;
+                    case ShaderKind.Glow: Push(ref _glow, ref _glowCount, r, mesh, world, depth); break;
+                    default: DrawMesh(r.Material, mesh, world); break;
+                }
+            }
+
+            DrawParticles();
+
+            if (_transparentCount > 0)
+            {
+                _transparent.AsSpan(0, _transparentCount).Sort(FarFirst);
+                Rlgl.DisableDepthMask();
+                for (int i = 0; i < _transparentCount; i++) DrawMesh(_transparent[i].Renderer.Material, _transparent[i].Mesh, _transparent[i].World);
+                Rlgl.EnableDepthMask();
+            }
+            if (_glowCount > 0)
+            {
+                _glow.AsSpan(0, _glowCount).Sort(FarFirst);
+                Rlgl.DisableDepthTest();
+                for (int i = 0; i < _glowCount; i++) DrawMesh(_glow[i].Renderer.Material, _glow[i].Mesh, _glow[i].World);
+                Rlgl.EnableDepthTest();
+            }
+            Array.Clear(_transparent, 0, _transparentCount);
+            Array.Clear(_glow, 0, _glowCount);
+
+            Raylib.EndMode3D();
+            Rlgl.SetCullFace(CullBack);
+        }
+
+        DrawLabels(cam);
+        RenderStats.DrawCalls = DrawCalls;
+        RenderStats.RenderersDrawn = drawn;
+        RenderStats.RenderersCulled = culled;
+        RenderStats.FramesDrawn++;
+    }
+
+    private void BeginCamera(Camera cam)
+    {
+        var pos = cam.Object.Position;
+        var rot = cam.Object.Rotation;
+        var forward = Vector3.Transform(Vector3.UnitZ, rot);
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        var c3 = new Camera3D(MirrorPoint(pos), MirrorPoint(pos + forward), MirrorPoint(up), cam.FieldOfView, CameraProjection.Perspective);
+        Rlgl.SetClipPlanes(cam.Near, cam.Far);
+        Raylib.BeginMode3D(c3);
+
+        Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos), out _worldToCamera);
+        _tanV = MathF.Tan(cam.FieldOfView * 0.5f * MathX.Deg2Rad);
+        _tanH = _tanV * Screen.Aspect;
+        _near = cam.Near;
+        _far = cam.Far;
+
+        var sun = ShaderGlobals.GetVector("_SunDirection", DefaultSun);
+        var sunDir = Vector3.Normalize(MirrorPoint(new Vector3(sun.X, sun.Y, sun.Z)));
+        SetVec3(_locSun, sunDir);
+        SetVec3(_locSunColor, Xyz(ShaderGlobals.GetVector("_SunColor", DefaultSunColor)));
+        SetVec3(_locAmbient, Xyz(ShaderGlobals.GetVector("_AmbientColor", DefaultAmbient)));
+        SetVec3(_locViewPos, MirrorPoint(pos));
+        SetVec3(_locFogColor, new Vector3(cam.FogColor.R, cam.FogColor.G, cam.FogColor.B));
+        var range = new Vector2(cam.FogStart, cam.FogEnd);
+        Raylib.SetShaderValue(_shader, _locFogRange, &range, ShaderUniformDataType.Vec2);
+        _globalDistort = ShaderGlobals.GetVector("_Distort");
+    }
+
+    /// <summary>A conservative test of a world box against the view, the far plane and the layer's cull distance.</summary>
+    private bool InView(in Bounds b, int layer, out float depth)
+    {
+        var c = Vector3.Transform(b.Center, _worldToCamera);
+        float r = b.Extents.Length();
+        depth = c.Z;
+        float far = _far;
+        var cam = _camera!;
+        if ((uint)layer < (uint)cam.LayerCullDistances.Length && cam.LayerCullDistances[layer] > 0f)
+            far = MathF.Min(far, cam.LayerCullDistances[layer]);
+        if (c.Z + r < _near || c.Z - r > far) return false;
+        float z = MathF.Max(c.Z, _near);
+        if (MathF.Abs(c.X) - r > z * _tanH + r) return false;
+        if (MathF.Abs(c.Y) - r > z * _tanV + r) return false;
+        return true;
+    }
+
+    private static void Push(ref Item[] items, ref int count, MeshRenderer r, MeshData mesh, in Matrix4x4 world, float depth)
+    {
+        if (count == items.Length) Array.Resize(ref items, items.Length * 2);
+        items[count++] = new Item { Depth = depth, Renderer = r, Mesh = mesh, World = world };
+    }
+
+    private void DrawMesh(EMaterial m, MeshData data, in Matrix4x4 world)
+    {
+        var kind = m.Shader;
+        SetFloat(_locLit, ref _lit, kind == ShaderKind.Lit ? 1f : 0f);
+        SetFloat(_locFogged, ref _fogged, kind == ShaderKind.Glow ? 0f : 1f);
+        SetFloat(_locDoubleSided, ref _doubleSided, data.DoubleSided ? 1f : 0f);
+        var distort = m.GetVector("_Distort");
+        if (distort == Vector4.Zero) distort = _globalDistort;
+        distort.X = -distort.X; // into the mirrored frame
+        if (distort != _distort)
+        {
+            _distort = distort;
+            Raylib.SetShaderValue(_shader, _locDistort, &distort, ShaderUniformDataType.Vec4);
+        }
+
+        var color = m.Color;
+        if (kind == ShaderKind.Lit || kind == ShaderKind.Unlit) color.A = 1f;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
+        if (data.DoubleSided) Rlgl.DisableBackfaceCulling();
+        Raylib.DrawMesh(Upload(data), _material, Matrix4x4.Transpose(world * Mirror));
+        if (data.DoubleSided) Rlgl.EnableBackfaceCulling();
+        DrawCalls++;
+    }
+
+    private void DrawParticles()
+    {
+        var emitters = RenderRegistry.Emitters;
+        bool any = false;
+        for (int e = 0; e < emitters.Count; e++)
+        {
+            var em = emitters[e];
+            if (!em.IsActiveAndEnabled) continue;
+            var ps = em.Particles;
+            for (int i = 0; i < ps.Length; i++)
+            {
+                ref readonly var p = ref ps[i];
+                if (p.Size <= 0f) continue;
+                Raylib.DrawCube(MirrorPoint(p.Position), p.Size, p.Size, p.Size, ToRl(em.ColorAt(p)));
+                any = true;
+            }
+        }
+        if (!any) return;
+        // The cubes are built by rlgl in its own frame: cull as usual, and draw them now, in one batch.
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.DisableDepthMask();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetCullFace(CullFront);
+        DrawCalls++;
+    }
+
+    private void DrawLabels(Camera? cam)
+    {
+        var labels = RenderRegistry.Labels;
+        bool any = false;
+        for (int i = 0; i < labels.Count; i++)
+        {
+            var l = labels[i];
+            if (!l.IsActiveAndEnabled || string.IsNullOrEmpty(l.Text)) continue;
+            float x, y;
+            int size = Math.Max(1, (int)l.Size);
+            if (l.OnScreen) { x = l.ScreenPosition.X; y = l.ScreenPosition.Y; }
+            else
+            {
+                if (cam == null) continue;
+                var s = cam.WorldToScreenPoint(l.Object.Position);
+                if (!(s.Z > 0f)) continue;
+                x = s.X;
+                y = Screen.Height - s.Y - size * 0.5f;
+            }
+            var t = Text(l, size);
+            if (l.Centered) x -= t.Width * 0.5f;
+            var color = ToRl(l.Color);
+            fixed (byte* p = t.Utf8)
+            {
+                var shadow = new RlColor((byte)0, (byte)0, (byte)0, (byte)(color.A / 3));
+                Raylib.DrawText((sbyte*)p, (int)x + 2, (int)y + 2, size, shadow);
+                Raylib.DrawText((sbyte*)p, (int)x, (int)y, size, color);
+            }
+            any = true;
+        }
+        if (any) DrawCalls++;
+        if (_texts.Count > labels.Count * 2 + 16) ForgetStaleTexts();
+    }
+
+    /// <summary>The label's text as the zero-terminated UTF-8 that raylib reads, encoded again only when it changes.</summary>
+    private TextCache Text(TextLabel l, int size)
+    {
+        if (!_texts.TryGetValue(l, out var c)) _texts[l] = c = new TextCache();
+        if (!ReferenceEquals(c.Source, l.Text) || c.Size != size)
+        {
+            if (!ReferenceEquals(c.Source, l.Text))
+            {
+                int n = Encoding.UTF8.GetByteCount(l.Text) + 1;
+                if (c.Utf8.Length < n) c.Utf8 = new byte[Math.Max(n, c.Utf8.Length * 2)];
+                int w = Encoding.UTF8.GetBytes(l.Text, c.Utf8);
+                c.Utf8[w] = 0;
+                c.Source = l.Text;
+            }
+            c.Size = size;
+            fixed (byte* p = c.Utf8) c.Width = Raylib.MeasureText((sbyte*)p, size);
+        }
+        return c;
+    }
+
+    private void ForgetStaleTexts()
+    {
+        _staleTexts.Clear();
+        foreach (var l in _texts.Keys) if (!l.IsActiveAndEnabled) _staleTexts.Add(l);
+        foreach (var l in _staleTexts) _texts.Remove(l);
+        _staleTexts.Clear();
+    }
+
+    private RlMesh Upload(MeshData data)
+    {
+        if (_meshes.TryGetValue(data, out var mesh)) return mesh;
+        int n = data.VertexCount;
+        mesh = new RlMesh { VertexCount = n, TriangleCount = data.TriangleCount };
+        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        mesh.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        mesh.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
+        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(data.Indices.Length * sizeof(ushort)));
+        for (int i = 0; i < n; i++)
+        {
+            var p = data.Positions[i];
+            var nm = data.Normals[i];
+            mesh.Vertices[i * 3] = p.X; mesh.Vertices[i * 3 + 1] = p.Y; mesh.Vertices[i * 3 + 2] = p.Z;
+            mesh.Normals[i * 3] = nm.X; mesh.Normals[i * 3 + 1] = nm.Y; mesh.Normals[i * 3 + 2] = nm.Z;
+            var c = ToRl(data.Colors[i]);
+            mesh.Colors[i * 4] = c.R; mesh.Colors[i * 4 + 1] = c.G; mesh.Colors[i * 4 + 2] = c.B; mesh.Colors[i * 4 + 3] = c.A;
+        }
+        for (int i = 0; i < data.Indices.Length; i++) mesh.Indices[i] = data.Indices[i];
+        Raylib.UploadMesh(ref mesh, false);
+        _meshes[data] = mesh;
+        return mesh;
+    }
+
+    // A name registered anew leaves its old vertex data behind: free what the library no longer holds.
+    private void ForgetReplacedMeshes()
+    {
+        _libraryVersion = MeshLibrary.Version;
+        _unload.Clear();
+        foreach (var data in _meshes.Keys)
+        {
+            bool held = false;
+            foreach (var name in MeshLibrary.Names)
+                if (MeshLibrary.TryGet(name, out var m) && ReferenceEquals(m, data)) { held = true; break; }
+            for (int k = 0; !held && k <= (int)MeshKind.Cone; k++) held = ReferenceEquals(MeshLibrary.Unit((MeshKind)k), data);
+            if (!held) _unload.Add(data);
+        }
+        foreach (var data in _unload)
+        {
+            Raylib.UnloadMesh(_meshes[data]);
+            _meshes.Remove(data);
+        }
+        _unload.Clear();
+    }
+
+    private void SetFloat(int loc, ref float last, float value)
+    {
+        if (last == value) return;
+        last = value;
+        Raylib.SetShaderValue(_shader, loc, &value, ShaderUniformDataType.Float);
+    }
+
+    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, &v, ShaderUniformDataType.Vec3);
+
+    private static Vector3 Xyz(Vector4 v) => new(v.X, v.Y, v.Z);
+
+    public static RlColor ToRl(EColor c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.R * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.G * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.B * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.A * 255f), 0, 255));
+
+    public void Dispose()
+    {
+        foreach (var m in _meshes.Values) Raylib.UnloadMesh(m);
+        _meshes.Clear();
+        Raylib.UnloadMaterial(_material);
+    }
+}

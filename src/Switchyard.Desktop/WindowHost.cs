@@ -1,0 +1,109 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Switchyard.App;
+using Switchyard.Desktop.Sound;
+using Switchyard.Engine;
+
+namespace Switchyard.Desktop;
+
+/// <summary>The window: input, the frame loop on real time, drawing, sound, screenshots.</summary>
+public static class WindowHost
+{
+    public const int Width = 1280, Height = 720;
+    public const string Title = "Switchyard";
+
+    public static int Run(LaunchOptions options)
+    {
+        bool capture = options.Screenshot != null;
+        Raylib.SetTraceLogLevel(options.Dev ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        // A screenshot is taken as fast as the machine draws, at a fixed step, so it shows the same frame everywhere.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (!capture) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Width, Height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Could not open a window (no display?). Use --headless, or xvfb-run for a screenshot.");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause)
+        Raylib.SetTargetFPS(capture ? 0 : 60);
+
+        var output = RaylibSoundOutput.TryOpen();
+        var mixer = new SoundMixer(output != null ? output : new SilentOutput());
+        var renderer = new Renderer();
+        var input = new InputMapper();
+        bool focused = true;
+        int frameLimit = options.Frames ?? (capture ? LaunchOptions.DefaultScreenshotFrames : 0);
+        int frames = 0;
+        int result = 0;
+        var wall = Stopwatch.StartNew();
+        long allocStart = 0;
+        const int warm = 60;
+
+        while (!Raylib.WindowShouldClose() && !QuitSignal.Requested)
+        {
+            Screen.Width = Raylib.GetScreenWidth();
+            Screen.Height = Raylib.GetScreenHeight();
+            bool nowFocused = Raylib.IsWindowFocused();
+            if (nowFocused != focused)
+            {
+                focused = nowFocused;
+                if (!focused) input.FocusLost();
+                Log.Debug(focused ? "Window focused" : "Window lost the focus");
+                AppEvents.RaiseFocusChanged(focused);
+            }
+            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            {
+                Raylib.ToggleBorderlessWindowed();
+                Log.Debug("F11: fullscreen toggled");
+            }
+            input.Poll();
+
+            if (frames == warm) allocStart = GC.GetAllocatedBytesForCurrentThread();
+            float dt = capture ? HeadlessHost.Step : Raylib.GetFrameTime();
+            FrameLoop.Tick(dt);
+            mixer.Update(dt);
+
+            Raylib.BeginDrawing();
+            renderer.Draw();
+            frames++;
+            bool last = frameLimit > 0 && frames >= frameLimit;
+            if (last && capture && !WriteScreenshot(options.Screenshot!)) result = 1;
+            Raylib.EndDrawing();
+            if (last) break;
+        }
+
+        double seconds = wall.Elapsed.TotalSeconds;
+        string alloc = frames > warm ? $", {(GC.GetAllocatedBytesForCurrentThread() - allocStart) / (double)(frames - warm):0} bytes allocated per frame" : "";
+        AppEvents.RaiseQuit();
+        Console.WriteLine($"window: {frames} frames in {seconds:0.00} s ({frames / Math.Max(seconds, 1e-6):0.0} fps), {renderer.DrawCalls} draw calls in the last frame{alloc}");
+        renderer.Dispose();
+        mixer.Dispose();
+        Raylib.CloseWindow();
+        return result;
+    }
+
+    private static bool WriteScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!Raylib.ExportImage(image, full))
+            {
+                Console.Error.WriteLine($"Could not write the screenshot to {full}.");
+                return false;
+            }
+            Console.WriteLine($"screenshot: {full} ({image.Width}x{image.Height})");
+            return true;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}
