@@ -1,0 +1,30 @@
+using System.Numerics;
+using Switchyard.Engine;
+
+namespace Switchyard.Run;
+
+/// <summary>The one-line hints until the menus exist: how to start in the menu, how to resume when paused.</summary>
+public sealed class MenuHint : Component
+{
+    public const string StartText = "Press Enter to run";
+    public const string PausedText = "Paused - Esc to resume";
+
+    public TextLabel? label;
+    private Game? _game;
+
+    protected override void OnStarted() => _game = Game.Instance;
+
+    protected override void OnFrame()
+    {
+        if (label == null) return;
+        var game = _game;
+        bool menu = game != null && game.IsInTopMenu.Value && !game.IsInGame.Value;
+        bool paused = game != null && game.isPaused;
+        string text = menu ? StartText : paused ? PausedText : "";
+        if (!ReferenceEquals(label.Text, text)) label.Text = text;
+        bool show = text.Length > 0;
+        if (label.Enabled != show) label.Enabled = show;
+        label.ScreenPosition = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.82f);
+        label.Size = MathF.Max(18f, Screen.Height * 0.045f);
+    }
+}
