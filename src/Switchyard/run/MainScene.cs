@@ -16,8 +16,8 @@ public static class MainScene
     public const float LeftLaneX = -20f;
     public const float RightLaneX = 20f;
 
-    public static readonly Vector3 CameraOffset = new(0f, 24f, -52f);
-    public const float CameraAimOffset = 14f;
+    public static readonly Vector3 CameraOffset = new(0f, 36f, -80f);
+    public const float CameraAimOffset = 16f;
 
     /// <param name="dev">Turns on the developer keys (wallet and power-up cheats).</param>
     public static void Build(bool dev)
