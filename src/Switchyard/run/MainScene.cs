@@ -93,7 +93,8 @@ public static class MainScene
     {
         var characterObject = new SceneObject("Character") { LocalPosition = new Vector3(0f, 0.68f, 0f) };
         var controller = characterObject.AddComponent<CharacterController>();
-        controller.Radius = 3f;
+        // Radius 2 keeps the rolling shape (height 4) a true capsule.
+        controller.Radius = 2f;
         controller.Height = 12f;
         controller.Center = new Vector3(0f, 6f, 0f);
 
@@ -101,7 +102,7 @@ public static class MainScene
         var trigger = triggerObject.AddComponent<CapsuleCollider>();
         trigger.IsTrigger = true;
         trigger.DetectsContacts = true;
-        trigger.Radius = 3f;
+        trigger.Radius = 2.5f;
         trigger.Height = 14f;
         trigger.Center = new Vector3(0f, 8f, 0f);
         var forward = triggerObject.AddComponent<OnTriggerObject>();

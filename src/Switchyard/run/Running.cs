@@ -127,12 +127,23 @@ public sealed class Running : CharacterState
         {
             case SwipeDir.Up: character.Jump(); break;
             case SwipeDir.Down: character.Roll(); break;
-            case SwipeDir.Left: character.ChangeTrack(-1, LaneChangeLength / TheGame.currentSpeed); break;
-            case SwipeDir.Right: character.ChangeTrack(1, LaneChangeLength / TheGame.currentSpeed); break;
+            case SwipeDir.Left: character.ChangeTrack(-1, LaneChangeDuration); break;
+            case SwipeDir.Right: character.ChangeTrack(1, LaneChangeDuration); break;
         }
     }
 
     private float LaneChangeLength => _character.IsTelehelm ? 20f : characterChangeTrackLength;
+
+    // Before the state's first step the speed is still 0; a lane change must not last for ever.
+    private float LaneChangeDuration
+    {
+        get
+        {
+            var game = TheGame;
+            float v = game.currentSpeed > 0f ? game.currentSpeed : game.speed.min;
+            return LaneChangeLength / v;
+        }
+    }
 
     public override void HandleDoubleTap()
     {

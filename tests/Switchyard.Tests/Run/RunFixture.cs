@@ -46,6 +46,7 @@ internal sealed class RunFixture
         Press(Key.Enter);
         for (int i = 0; i < 600 && Game.characterState != Game.running; i++) Tick();
         Assert.Same(Game.running, Game.characterState);
+        Tick(); // the state's first step
     }
 
     /// <summary>Ticks until the condition holds; fails after the given number of frames.</summary>
