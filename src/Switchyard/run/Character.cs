@@ -267,7 +267,8 @@ public sealed partial class Character : Component
 
     // ---- the character's own frame ----
 
-    protected override void OnFrame()
+    // After the states have moved the body, so the floor and the stuck test see this frame's move.
+    protected override void OnLateFrame()
     {
         var p = Position;
         if (p.Y < -200f) Position = new Vector3(p.X, -199f, p.Z);
