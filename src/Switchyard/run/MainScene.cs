@@ -27,6 +27,7 @@ public static class MainScene
         services.AddComponent<SoundManager>();
         services.AddComponent<UIScreenController>();
         services.AddComponent<InitAssets>();
+        services.AddComponent<SaveMePopup>();
 
         // Track: the two lane markers and the menu idle animation under it.
         var trackObject = new SceneObject("Track");

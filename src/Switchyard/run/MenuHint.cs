@@ -8,11 +8,17 @@ public sealed class MenuHint : Component
 {
     public const string StartText = "Press Enter to run";
     public const string PausedText = "Paused - Esc to resume";
+    public const string SaveMeText = "Press Enter to continue";
 
     public TextLabel? label;
     private Game? _game;
+    private SaveMePopup? _saveMe;
 
-    protected override void OnStarted() => _game = Game.Instance;
+    protected override void OnStarted()
+    {
+        _game = Game.Instance;
+        _saveMe = Scene.FindObjectOfType<SaveMePopup>();
+    }
 
     protected override void OnFrame()
     {
@@ -20,7 +26,8 @@ public sealed class MenuHint : Component
         var game = _game;
         bool menu = game != null && game.IsInTopMenu.Value && !game.IsInGame.Value;
         bool paused = game != null && game.isPaused;
-        string text = menu ? StartText : paused ? PausedText : "";
+        bool saveMe = _saveMe != null && _saveMe.IsOpen;
+        string text = menu ? StartText : paused ? PausedText : saveMe ? SaveMeText : "";
         if (!ReferenceEquals(label.Text, text)) label.Text = text;
         bool show = text.Length > 0;
         if (label.Enabled != show) label.Enabled = show;
