@@ -5,7 +5,7 @@ namespace Switchyard.App;
 public enum LoopType { flyback, magnet, revive, chestOpen, unlock, start, chestShow, ingame }
 
 /// <summary>
-/// The game's sound player. Until the audio issue lands it only remembers which loop is selected
+/// The game's sound player. Until the audio mixer is built it only remembers which loop is selected
 /// and whether it is meant to be playing; nothing is heard.
 /// </summary>
 public sealed class SoundManager : Component

@@ -270,6 +270,7 @@ public sealed partial class Character : Component
     // After the states have moved the body, so the floor and the stuck test see this frame's move.
     protected override void OnLateFrame()
     {
+        if (!_initialized) return;
         var p = Position;
         if (p.Y < -200f) Position = new Vector3(p.X, -199f, p.Z);
 
