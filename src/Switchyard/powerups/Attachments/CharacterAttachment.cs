@@ -1,0 +1,36 @@
+using System.Collections;
+using Switchyard.Engine;
+
+namespace Switchyard.Powerups;
+
+/// <summary>
+/// A timed power-up that rides along with the runner. Its routine is stepped by the collection,
+/// one step per frame, never by the scene.
+/// </summary>
+public abstract class CharacterAttachment : Component
+{
+    public enum StopFlag { None = 0, Stop = 1, Cancel = 2 }
+
+    public bool paused;
+    public IEnumerator? current;
+    public StopFlag stop;
+
+    public bool Paused => paused;
+    public IEnumerator? Current => current;
+    public StopFlag Stop { get => stop; set => stop = value; }
+
+    public virtual IEnumerator Run() => YieldOnce();
+
+    public virtual void Pause() => paused = true;
+
+    public virtual void Reset() { }
+
+    public virtual void Resume() => paused = false;
+
+    public virtual bool ShouldPauseInFlypack => false;
+
+    private static IEnumerator YieldOnce()
+    {
+        yield return null;
+    }
+}

@@ -1,0 +1,28 @@
+using Switchyard.Engine;
+
+namespace Switchyard.Powerups;
+
+/// <summary>The hoverboard. Its ride, crash and abilities come with the hoverboard power-up.</summary>
+public sealed class Helmet : CharacterAttachment
+{
+    public static Helmet? Instance => InstanceCache<Helmet>.Get();
+
+    public bool isActive;
+    public bool isInUse;
+    public bool isAllowed = true;
+
+    /// <summary>A jump out of the water on the board.</summary>
+    public event Action? OnJumpFromWater;
+
+    public override bool ShouldPauseInFlypack => true;
+
+    /// <summary>Not active, not in use, allowed again.</summary>
+    public void ResetState()
+    {
+        isActive = false;
+        isInUse = false;
+        isAllowed = true;
+    }
+
+    internal void RaiseJumpFromWater() => OnJumpFromWater?.Invoke();
+}

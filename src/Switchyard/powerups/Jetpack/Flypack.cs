@@ -1,0 +1,28 @@
+using System.Collections;
+using Switchyard.Engine;
+using Switchyard.Run;
+
+namespace Switchyard.Powerups;
+
+/// <summary>
+/// The jetpack state. The flight itself comes with the jetpack power-up; until then entering it
+/// hands straight back to running, so a head start never leaves the runner frozen.
+/// </summary>
+public sealed class Flypack : CharacterState
+{
+    public static Flypack? Instance => InstanceCache<Flypack>.Get();
+
+    public bool headStart;
+    public PropType powerType = PropType.flypack;
+
+    public override bool PauseActiveModifiers => true;
+
+    public override IEnumerator Begin()
+    {
+        var game = Game.Instance;
+        if (game != null) game.ChangeState(game.running);
+        yield break;
+    }
+
+    public override void HandleSwipe(SwipeDir swipeDir) { }
+}

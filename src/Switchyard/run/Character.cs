@@ -1,0 +1,761 @@
+using System.Collections;
+using System.Numerics;
+using Switchyard.Engine;
+using Switchyard.Powerups;
+using Switchyard.World;
+
+namespace Switchyard.Run;
+
+/// <summary>
+/// The runner's body: forward at the run's speed, from lane to lane, up in jumps and down in rolls
+/// under a simple gravity, and what it stands on. <see cref="x"/> is a lane coordinate measured from
+/// the left lane (0, 20, 40); world positions come from <see cref="Track.GetPosition"/>.
+/// </summary>
+public sealed partial class Character : Component
+{
+    public enum OnChangeTrackDirection { Left = 0, Right = 1 }
+    public enum ImpactX { Left = 0, Middle = 1, Right = 2 }
+    public enum ImpactY { Upper = 0, Middle = 1, Lower = 2 }
+    public enum ImpactZ { Before = 0, Middle = 1, After = 2 }
+    public enum ObstacleType { JumpHighBarrier = 0, JumpTrain = 1, RollBarrier = 2, JumpBarrier = 3, None = 4 }
+    public enum StumbleType { Normal = 0, Bush = 1, Side = 2 }
+    public enum StumbleHorizontalHit { Left = 0, LeftCorner = 1, Center = 2, RightCorner = 3, Right = 4 }
+    public enum StumbleVerticalHit { Upper = 0, Middle = 1, Lower = 2 }
+    public enum CriticalHitType { Train = 0, Barrier = 1, MovingTrain = 2, FallIntoWater = 3, None = 4 }
+
+    public struct SuperShoesJump
+    {
+        public float z_start, z_length, z_end, y_start;
+    }
+
+    public static Character? Instance => InstanceCache<Character>.Get();
+
+    // ---- scene ----
+    public SceneObject? characterRoot;
+    public CharacterController? characterController;
+    public CapsuleCollider? characterCollider;
+    public OnTriggerObject? characterColliderTrigger;
+
+    public float characterAngle = 45f;
+    public float ColliderTrackWidth = 17f;
+
+    // ---- lanes ----
+    public int trackIndex;
+    public int trackIndexTarget;
+    public float trackIndexPosition;
+    public int trackMovement;
+    public int trackMovementNext;
+    public int initialTrackIndex = 1;
+
+    // ---- motion ----
+    public float x;
+    public float z;
+    public float lastZ;
+    public float verticalSpeed;
+    public float lastGroundedY;
+    public float jumpHeight;
+    public float gravity = 200f;
+    public float jumpHeightNormal = 20f;
+    public float jumpHeightSuperShoes = 40f;
+    public float originaljumpHeightSuperSneakers = 40f;
+    public float verticalFallSpeedLimit = -1f;
+    public float verticalSpeed_jumpTolerance = -30f;
+    public FloatCurve superSneakersJumpCurve = new(new FloatCurve.Key(0f, 0f, 2f, 2f), new FloatCurve.Key(1f, 1f, 0f, 0f));
+    public float superShoesJumpApexRatio = 0.5f;
+    public SuperShoesJump? superShoesJump;
+    public float trainJumpSampleLength = 10f;
+    public bool trainJump;
+    public float trainJumpSampleZ;
+    public bool startedJumpFromGround;
+    public bool inAirJump;
+    public bool isJumping, isFalling, isRolling, isStumbling;
+    public bool isJumpingHigher;
+    public bool isTelehelm, isGliderhelm, isVTol, vTolEnded;
+
+    // ---- zones ----
+    public bool isInsideSubway, isInsideUnderpass, isInOneway;
+    public int onewayId = -1;
+    public readonly HashSet<Collider> subwayColliders = new();
+    public readonly HashSet<Collider> underpassColliders = new();
+    public readonly HashSet<Collider> onewayColliders = new();
+    public float subwayMaxY, underpassMaxY;
+
+    // ---- shape ----
+    public readonly VariableBool squeezeCollider = new();
+    public Vector3 characterColliderCenter;
+    public float characterColliderHeight;
+    public Vector3 characterControllerCenter;
+    public float characterControllerHeight;
+
+    public float characterRotation;
+    public Variable<bool> IsGrounded = new(false);
+    public int killSwitchUpdates = 5;
+    public float sameLaneTimeStamp;
+    public float glideTime = 1f, glideTimeLeft;
+    public bool immuneToCriticalHit, stopColliding;
+    public TrackPiece? OnTrackPiece;
+
+    // ---- contacts and stumbles ----
+    public float hitPoistionDistance;
+    public string lastHitTag = "";
+    public float stumbleDecayTime = 5f;
+
+    // ---- events ----
+    public event Action<OnChangeTrackDirection>? OnChangeTrack;
+    public event Action? OnJump;
+    public event Action? OnRoll;
+    public event Action<SceneObject>? OnLanding;
+    public event Action? OnHangtime;
+    public event Action? OnJumpOverTrain;
+    public event Action<CriticalHitType>? OnCriticalHit;
+    public event Action<StumbleType, StumbleHorizontalHit, StumbleVerticalHit, string>? OnStumble;
+    public event Action? OnHitByTrain;
+    public event Action? OnFallIntoWater;
+    public event Action? OnJumpIfHitByTrain;
+    public event Action<ObstacleType>? OnPassedObstacle;
+    public event Action? OnRollGuard;
+    public event Action<float, Vector3>? OnTelehelmStart;
+    public event Action<float, float>? OnTelehelmEnd;
+    public event Action<float>? OnTutorialMoveBackToCheckPoint;
+    public event Action? OnTutorialStartFromCheckPoint;
+    public event Action? OnResetTeleportFX;
+    public event Action? OnVTolEnd;
+
+    // ---- collaborators ----
+    private Game _game = null!;
+    private Track _track = null!;
+    private Running _running = null!;
+    private FollowingGuard? _guard;
+    private Helmet? _helmet;
+    private Revive? _revive;
+    private CharacterCamera? _camera;
+    private Routine? _laneChange;
+    private bool _initialized;
+
+    /// <summary>Set while the character is carried to a checkpoint: the carry alone moves it.</summary>
+    public bool IsBeingCarried { get; private set; }
+
+    // ---- queries ----
+    public bool IsJumping { get => isJumping; set => isJumping = value; }
+    public bool IsFalling { get => isFalling; set => isFalling = value; }
+    public bool IsRolling => isRolling;
+    public bool IsStumbling => isStumbling;
+    public bool IsJumpingHigher => isJumpingHigher;
+    public bool IsTelehelm => isTelehelm;
+    public bool IsInsideSubway => isInsideSubway;
+    public bool IsAboveGround => Position.Y > 20f;
+    public bool IsRunningOnGround() => _running.currentRunPosition == Running.RunPositions.ground;
+    public int TrackIndex => trackIndex;
+    public VariableBool SqueezeCollider => squeezeCollider;
+    public bool isStairing => _running.inStair;
+
+    /// <summary>The lane coordinate of the lane the character belongs to.</summary>
+    public float GetTrackX() => _track.GetTrackX(trackIndex);
+
+    // ---- set-up ----
+
+    public void Initialize()
+    {
+        if (_initialized) return;
+        _initialized = true;
+        _game = Game.Instance ?? throw new InvalidOperationException("The scene has no Game.");
+        IsGrounded = new Variable<bool>(false);
+        _game.IsInGame.OnChange += DelegateIsInGame;
+        squeezeCollider.OnChange += OnSqueezeChanged;
+        _track = Track.Instance ?? throw new InvalidOperationException("The scene has no Track.");
+        characterController ??= Game.Charactercontroller;
+        _helmet = Helmet.Instance;
+        _running = Running.Instance ?? throw new InvalidOperationException("The scene has no Running state.");
+        _revive = Revive.Instance;
+        if (_helmet != null) _helmet.OnJumpFromWater += JumpFromWater;
+        if (_revive != null) _revive.OnRevive += HandleRevive;
+        CharacterRendering.Instance?.Initialize();
+        _camera = CharacterCamera.Instance;
+        _guard = FollowingGuard.Instance;
+        if (characterColliderTrigger != null)
+        {
+            characterColliderTrigger.OnEnter += OnCharacterColliderEnter;
+            characterColliderTrigger.OnExit += OnCharacterColliderExit;
+        }
+        if (characterController != null)
+        {
+            characterControllerCenter = characterController.Center;
+            characterControllerHeight = characterController.Height;
+        }
+        if (characterCollider != null)
+        {
+            characterColliderCenter = characterCollider.Center;
+            characterColliderHeight = characterCollider.Height;
+        }
+        OnLanding += TasksManager.Instance.OnChangeIsCharacterOnGround;
+    }
+
+    private void DelegateIsInGame(bool inGame)
+    {
+        if (inGame) return;
+        StopAllRoutines();
+        IsBeingCarried = false;
+        immuneToCriticalHit = false;
+        stopColliding = false;
+        if (characterController != null) characterController.Enabled = true;
+    }
+
+    private void JumpFromWater()
+    {
+        isJumping = true;
+        isFalling = false;
+        verticalSpeed = CalculateJumpVerticalSpeed(60f);
+    }
+
+    private void HandleRevive()
+    {
+        StopAllRoutines();
+        StopStumble();
+    }
+
+    private void OnSqueezeChanged(bool squeezed)
+    {
+        if (characterController != null)
+        {
+            characterController.Height = squeezed ? 4f : characterControllerHeight;
+            characterController.Center = squeezed ? new Vector3(0f, 2f, characterControllerCenter.Z) : characterControllerCenter;
+        }
+        if (characterCollider != null)
+        {
+            characterCollider.Height = squeezed ? 4f : characterColliderHeight;
+            characterCollider.Center = squeezed ? new Vector3(0f, 4f, characterColliderCenter.Z) : characterColliderCenter;
+        }
+    }
+
+    /// <summary>Back to the start line in the start lane, on the ground, with the guard close behind.</summary>
+    public void Restart()
+    {
+        StopAllRoutines();
+        IsBeingCarried = false;
+        trackIndex = trackIndexTarget = initialTrackIndex;
+        x = _track.GetTrackX(initialTrackIndex);
+        trackIndexPosition = initialTrackIndex;
+        z = 0f;
+        lastZ = 0f;
+        trackMovement = trackMovementNext = 0;
+        characterRotation = 0f;
+        if (characterRoot != null) characterRoot.LocalRotation = Quaternion.Identity;
+        squeezeCollider.Clear();
+        isRolling = false;
+        Position = _track.GetPosition(x, 0f) + Vector3.UnitY * 5f;
+        characterController?.Move(-Vector3.UnitY * 5f);
+        verticalSpeed = 0f;
+        superShoesJump = null;
+        jumpHeight = jumpHeightNormal;
+        inAirJump = false;
+        isJumping = false;
+        isFalling = false;
+        IsGrounded.Value = false;
+        lastGroundedY = 0f;
+        _guard?.Restart(true);
+        StartStumble();
+        startedJumpFromGround = false;
+        sameLaneTimeStamp = Clock.Time;
+        subwayColliders.Clear();
+        underpassColliders.Clear();
+        onewayColliders.Clear();
+        isInsideSubway = isInsideUnderpass = isInOneway = false;
+        onewayId = -1;
+        OnTrackPiece = null;
+        killSwitchUpdates = 5;
+    }
+
+    // ---- the character's own frame ----
+
+    // After the states have moved the body, so the floor and the stuck test see this frame's move.
+    protected override void OnLateFrame()
+    {
+        if (!_initialized) return;
+        var p = Position;
+        if (p.Y < -200f) Position = new Vector3(p.X, -199f, p.Z);
+
+        if (z == lastZ)
+        {
+            if (killSwitchUpdates > 0) killSwitchUpdates--;
+            else if (IsTelehelm && !_game.isPaused) KillSwitchOn();
+        }
+        else
+        {
+            killSwitchUpdates = 5;
+        }
+        lastZ = z;
+    }
+
+    public void KillSwitchOn() => _game.Die();
+
+    // ---- per-frame steps called by the states ----
+
+    public void ApplyGravity()
+    {
+        var controller = characterController;
+        bool grounded = controller != null && controller.IsGrounded;
+        if (verticalSpeed < 0f && grounded)
+        {
+            if (startedJumpFromGround && trainJump && IsRunningOnGround()) OnJumpOverTrain?.Invoke();
+            if (_running.currentRunPosition != Running.RunPositions.air) startedJumpFromGround = false;
+            verticalSpeed = 0f;
+            IsGrounded.Value = true;
+            if (isJumping || isFalling)
+            {
+                isJumping = false;
+                isFalling = false;
+                OnLanding?.Invoke(Object);
+            }
+        }
+        else if (startedJumpFromGround && z > trainJumpSampleZ)
+        {
+            if (Scene.Physics.Raycast(Position + Vector3.UnitY, -Vector3.UnitY, out var hit))
+            {
+                var tag = hit.Tag;
+                if (tag == "HitMovingTrain" || tag == "HitTrain") trainJump = true;
+            }
+            trainJumpSampleZ += trainJumpSampleLength;
+        }
+
+        float g = gravity * Clock.DeltaTime;
+        verticalSpeed -= isFalling && isStairing ? 20f * g : g;
+
+        if (!grounded && !isFalling && verticalSpeed < verticalFallSpeedLimit && !isRolling && !isStairing)
+        {
+            isFalling = true;
+            OnHangtime?.Invoke();
+            IsGrounded.Value = false;
+        }
+    }
+
+    public void MoveForward()
+    {
+        float dt = Clock.DeltaTime;
+        float newZ = z + _game.currentSpeed * dt;
+        var pos = Position;
+        var target = _track.GetPosition(x, newZ);
+        var horizontal = new Vector3(target.X - pos.X, 0f, target.Z - pos.Z);
+
+        Vector3 vertical;
+        if (superShoesJump is { } sj && z < sj.z_end)
+        {
+            float f = sj.z_length > 0f ? (newZ - sj.z_start) / sj.z_length : 1f;
+            vertical = Vector3.UnitY * (sj.y_start + superSneakersJumpCurve.Evaluate(f) * jumpHeightSuperShoes - pos.Y);
+        }
+        else if (superShoesJump.HasValue)
+        {
+            superShoesJump = null;
+            verticalSpeed = 0f;
+            vertical = Vector3.Zero;
+        }
+        else if (isStairing && !isJumping)
+        {
+            vertical = -Vector3.UnitY * 250f;
+        }
+        else
+        {
+            vertical = Vector3.UnitY * (verticalSpeed * dt);
+        }
+
+        float heightBefore = pos.Y;
+        var controller = characterController;
+        if (controller != null && controller.Enabled) controller.Move(horizontal + vertical);
+        else Position = pos + horizontal + vertical;
+
+        z = DistanceOf(Position);
+        if (controller != null && controller.IsGrounded) lastGroundedY = heightBefore;
+    }
+
+    private float DistanceOf(Vector3 world) => world.Z - _track.GetPosition(0f, 0f).Z;
+
+    public void CalcOnTrackPiece()
+    {
+        var pieces = _track.ActiveTrackPieces;
+        int start = 0;
+        if (OnTrackPiece != null)
+        {
+            int i = pieces.IndexOf(OnTrackPiece);
+            if (i < 0) OnTrackPiece = null;
+            else start = i;
+        }
+        for (int i = start; i < pieces.Count; i++)
+        {
+            var piece = pieces[i];
+            if (DistanceOf(piece.Position) > z) break;
+            if (piece.CheckIfOnTrackPiece(z)) { OnTrackPiece = piece; break; }
+        }
+    }
+
+    public void CheckInAirJump()
+    {
+        if (!inAirJump) return;
+        if (characterController == null || !characterController.IsGrounded) return;
+        inAirJump = false;
+        Jump();
+    }
+
+    // ---- jump and roll ----
+
+    public float CalculateJumpVerticalSpeed() => CalculateJumpVerticalSpeed(jumpHeight);
+
+    public float CalculateJumpVerticalSpeed(float height) => MathF.Sqrt(2f * height * gravity);
+
+    public float JumpLength(float runSpeed, float height) => 2f * runSpeed * CalculateJumpVerticalSpeed(height) / gravity;
+
+    public void Jump()
+    {
+        if (isInsideUnderpass) return;
+        bool lateJump = !isJumping && verticalSpeed <= 0f && verticalSpeed > verticalSpeed_jumpTolerance;
+        bool grounded = characterController != null && characterController.IsGrounded;
+        if (grounded || (lateJump && !_running.transitionFromHeight))
+        {
+            PerformJump();
+        }
+        else if (verticalSpeed < 0f)
+        {
+            inAirJump = true;
+        }
+    }
+
+    private void PerformJump()
+    {
+        glideTimeLeft = 0f;
+        vTolEnded = false;
+        isJumping = true;
+        isFalling = false;
+        IsGrounded.Value = false;
+        OnJump?.Invoke();
+        if (IsJumpingHigher)
+        {
+            jumpHeightSuperShoes = originaljumpHeightSuperSneakers;
+            float v = CalculateJumpVerticalSpeed(jumpHeightSuperShoes);
+            float len = 2f * _game.currentSpeed * v / gravity * superShoesJumpApexRatio;
+            superShoesJump = new SuperShoesJump { z_start = z, z_length = len, z_end = z + len, y_start = Position.Y };
+            verticalSpeed = 0f;
+        }
+        else
+        {
+            verticalSpeed = CalculateJumpVerticalSpeed(jumpHeight);
+        }
+        if (IsRunningOnGround())
+        {
+            startedJumpFromGround = true;
+            trainJump = false;
+            trainJumpSampleZ = z + trainJumpSampleLength;
+        }
+    }
+
+    public void Roll()
+    {
+        if (isRolling) return;
+        glideTimeLeft = glideTime;
+        superShoesJump = null;
+        squeezeCollider.Add(this);
+        verticalSpeed = _running.transitionFromHeight ? -250f : -CalculateJumpVerticalSpeed(jumpHeight);
+        isRolling = true;
+        OnRoll?.Invoke();
+    }
+
+    public void EndRoll()
+    {
+        var controller = characterController;
+        if (controller != null && controller.Enabled) controller.Move(Vector3.UnitY * 2f);
+        squeezeCollider.Remove(this);
+        if (controller != null && controller.Enabled) controller.Move(-Vector3.UnitY * 2f);
+        isRolling = false;
+    }
+
+    public void MoveWithGravity()
+    {
+        var controller = characterController;
+        if (controller == null || !controller.Enabled) return;
+        verticalSpeed = MathF.Min(verticalSpeed - gravity * Clock.DeltaTime, 0f);
+        controller.Move(Vector3.UnitY * (verticalSpeed * Clock.DeltaTime));
+    }
+
+    // ---- lanes ----
+
+    public void ChangeTrack(int movement, float duration)
+    {
+        var tasks = TasksManager.Instance;
+        tasks.PlayerDidThis(TaskTarget.StayInOneLane, (int)MathF.Floor(Clock.Time - sameLaneTimeStamp), -1);
+        tasks.RemoveProgressForThis(TaskTarget.StayInOneLane);
+        sameLaneTimeStamp = Clock.Time;
+
+        if (_laneChange != null && !_laneChange.IsDone && trackMovement == movement)
+        {
+            trackMovementNext = movement;
+            return;
+        }
+        ForceChangeTrack(movement, duration);
+    }
+
+    public void ForceChangeTrack(int movement, float duration)
+    {
+        StopAllRoutines();
+        IsBeingCarried = false;
+        _laneChange = StartRoutine(ChangeTrackRoutine(movement, duration));
+        if (IsTelehelm && !_game.IsInSpringJumpMode && !_game.IsInFlypackMode)
+            StartRoutine(TeleportRoutine(movement < 0 ? new Vector3(-20f, 0f, 1f) : new Vector3(20f, 0f, 1f)));
+    }
+
+    private IEnumerator TeleportRoutine(Vector3 offset)
+    {
+        float d = 17f / _game.currentSpeed;
+        OnTelehelmStart?.Invoke(d, offset);
+        yield return Wait.Seconds(d);
+        OnTelehelmEnd?.Invoke(d, _game.NormalizedGameSpeed);
+    }
+
+    private IEnumerator ChangeTrackRoutine(int move, float duration)
+    {
+        while (true)
+        {
+            if (isInOneway)
+            {
+                if (trackIndexTarget > onewayId) SideStumble(StumbleHorizontalHit.Right);
+                else if (trackIndexTarget < onewayId) SideStumble(StumbleHorizontalHit.Left);
+                yield break;
+            }
+
+            trackMovement = move;
+            trackMovementNext = 0;
+            int newTrackIndex = trackIndexTarget + move;
+            if (newTrackIndex < 0 || newTrackIndex >= _track.numberOfTracks)
+            {
+                // Off the road: no movement, so nothing is in progress any more.
+                trackMovement = 0;
+                SideStumble(newTrackIndex < 0 ? StumbleHorizontalHit.Left : StumbleHorizontalHit.Right);
+                yield break;
+            }
+
+            OnChangeTrack?.Invoke(move < 0 ? OnChangeTrackDirection.Left : OnChangeTrackDirection.Right);
+            float tiltSign = MathF.Sign(newTrackIndex - trackIndexTarget);
+            trackIndexTarget = newTrackIndex;
+            float startPosition = trackIndexPosition;
+            float startX = x;
+            float startTilt = characterRotation;
+            float endX = _track.GetTrackX(newTrackIndex);
+            float length = MathF.Abs(newTrackIndex - startPosition) * duration;
+
+            // A tween: the start value now, one value per frame, the end value when the time is up.
+            float t0 = Clock.Time;
+            StepLaneChange(0f, startPosition, newTrackIndex, startX, endX, startTilt, tiltSign);
+            while (Clock.Time - t0 < length)
+            {
+                yield return null;
+                float elapsed = Clock.Time - t0;
+                if (elapsed >= length) break;
+                StepLaneChange(MathX.Clamp01(elapsed / length), startPosition, newTrackIndex, startX, endX, startTilt, tiltSign);
+            }
+            StepLaneChange(1f, startPosition, newTrackIndex, startX, endX, startTilt, tiltSign);
+
+            trackIndex = newTrackIndex;
+            trackMovement = 0;
+            if (trackMovementNext == 0) yield break;
+            move = trackMovementNext;
+        }
+    }
+
+    private void StepLaneChange(float t, float startPosition, int newTrackIndex, float startX, float endX, float startTilt, float tiltSign)
+    {
+        trackIndexPosition = MathX.Lerp(startPosition, newTrackIndex, t);
+        x = MathX.Lerp(startX, endX, t);
+        characterRotation = Bell(t) * tiltSign * characterAngle + MathX.Lerp(startTilt, 0f, t);
+        if (characterRoot != null) characterRoot.LocalRotation = MathX.Euler(0f, characterRotation, 0f);
+    }
+
+    private void SideStumble(StumbleHorizontalHit side)
+        => HandleStumble(StumbleType.Side, side, StumbleVerticalHit.Middle, "side");
+
+    /// <summary>0 at both ends, 1 in the middle, smooth.</summary>
+    public static float Bell(float t) => SmoothStep(0f, 1f, 1f - 2f * MathF.Abs(t - 0.5f));
+
+    public static float SmoothStep(float from, float to, float t)
+    {
+        t = MathX.Clamp01(t);
+        t = t * t * (3f - 2f * t);
+        return from + (to - from) * t;
+    }
+
+    // ---- moves outside normal running ----
+
+    public void MoveCharacterToRevivePosition()
+    {
+        if (OnTrackPiece == null) return;
+        int lane = OnTrackPiece.GetLastCheckPoint_Number(z);
+        if (lane == -1) return;
+        trackIndex = trackIndexTarget = lane;
+        trackIndexPosition = lane;
+        trackMovement = trackMovementNext = 0;
+        x = _track.GetTrackX(lane);
+        var p = Position;
+        Position = new Vector3(p.X, 15f, p.Z);
+        MoveForward();
+    }
+
+    public void SetBackToCheckPoint(float zoomTime)
+    {
+        float checkpointZ = _track.GetLastCheckPoint(z);
+        // A lane change still running would keep writing x during the carry.
+        StopAllRoutines();
+        trackIndex = trackIndexTarget = initialTrackIndex;
+        trackIndexPosition = initialTrackIndex;
+        trackMovement = trackMovementNext = 0;
+        StartRoutine(MoveCharacterToPosition(_track.GetTrackX(initialTrackIndex), checkpointZ, zoomTime));
+    }
+
+    public IEnumerator MoveCharacterToPosition(float newX, float newZ, float time)
+    {
+        _game.ChangeState(null);
+        immuneToCriticalHit = true;
+        stopColliding = true;
+        if (characterController != null) characterController.Enabled = false;
+        OnTutorialMoveBackToCheckPoint?.Invoke(time);
+        // The running routine keeps going with no state; while this flag is set it leaves x, z and
+        // the body to this carry, so only one routine moves the character.
+        IsBeingCarried = true;
+        float oldX = x, oldZ = z;
+        float height = Position.Y;
+        float t0 = Clock.Time;
+        PlaceCarried(0f, oldX, newX, oldZ, newZ, height);
+        while (Clock.Time - t0 < time)
+        {
+            yield return null;
+            float elapsed = Clock.Time - t0;
+            if (elapsed >= time) break;
+            PlaceCarried(MathX.Clamp01(elapsed / time), oldX, newX, oldZ, newZ, height);
+        }
+        PlaceCarried(1f, oldX, newX, oldZ, newZ, height);
+        IsBeingCarried = false;
+        immuneToCriticalHit = false;
+        if (characterController != null) characterController.Enabled = true;
+        OnTutorialStartFromCheckPoint?.Invoke();
+        stopColliding = false;
+        _game.ChangeState(_running);
+    }
+
+    private void PlaceCarried(float t, float oldX, float newX, float oldZ, float newZ, float height)
+    {
+        x = SmoothStep(oldX, newX, t);
+        z = SmoothStep(oldZ, newZ, t);
+        var p = _track.GetPosition(x, z);
+        Position = new Vector3(p.X, height, p.Z);
+    }
+
+    public void ForceLeaveSubway()
+    {
+        subwayColliders.Clear();
+        isInsideSubway = false;
+    }
+
+    public void ResetOneway()
+    {
+        onewayColliders.Clear();
+        isInOneway = false;
+    }
+
+    // ---- stumbles ----
+
+    public void HandleStumble(StumbleType stumbleType, StumbleHorizontalHit horizontal, StumbleVerticalHit vertical, string colliderName)
+    {
+        if (_game.IsInFlypackMode || _game.IsInSpringJumpMode) return;
+        OnStumble?.Invoke(stumbleType, horizontal, vertical, colliderName);
+        StartStumble();
+    }
+
+    public void StartStumble()
+    {
+        isStumbling = true;
+        if (_guard == null) return;
+        if (!_track.IsRunningOnTutorialTrack) _guard.CatchUp();
+        // The decay belongs to the guard, so it stops with the guard's routines.
+        _guard.StartRoutine(StumbleDecay());
+    }
+
+    public IEnumerator StumbleDecay()
+    {
+        yield return Wait.Seconds(stumbleDecayTime);
+        StopStumble();
+    }
+
+    public void StopStumble()
+    {
+        _guard?.ResetCatchUp();
+        isStumbling = false;
+    }
+
+    /// <summary>Tells the run controller about a fatal hit, named by the tag of what was hit.</summary>
+    public void NotifyCriticalHit()
+    {
+        if (OnCriticalHit == null) return;
+        var hitType = lastHitTag switch
+        {
+            "HitTrain" => CriticalHitType.Train,
+            "HitBarrier" => CriticalHitType.Barrier,
+            "HitMovingTrain" => CriticalHitType.MovingTrain,
+            "FallIntoWater" => CriticalHitType.FallIntoWater,
+            _ => CriticalHitType.None,
+        };
+        OnCriticalHit(hitType);
+    }
+
+    // ---- zones entered through the trigger ----
+
+    /// <summary>
+    /// What the trigger capsule meets. Zone markers are handled here; obstacles, pickups and
+    /// markers for passed obstacles belong to the collision rules, which are added separately.
+    /// </summary>
+    public void OnCharacterColliderEnter(Collider collider)
+    {
+        hitPoistionDistance = z;
+        if (!_game.IsInGame.Value) return;
+        var tag = collider.Tag;
+        if (tag == "Underpass")
+        {
+            underpassColliders.Add(collider);
+            isInsideUnderpass = underpassColliders.Count > 0;
+        }
+        else if (tag == "Subway")
+        {
+            subwayColliders.Add(collider);
+            isInsideSubway = subwayColliders.Count > 0;
+            subwayMaxY = collider.WorldBounds.Max.Y - 3f;
+        }
+        else if (tag == "OneWay" && !_game.IsInFlypackMode)
+        {
+            onewayColliders.Add(collider);
+            isInOneway = onewayColliders.Count > 0;
+            onewayId = (int)MathF.Floor(collider.WorldBounds.Center.X / 20f) + 1;
+        }
+    }
+
+    public void OnCharacterColliderExit(Collider collider)
+    {
+        var tag = collider.Tag;
+        if (tag == "Underpass")
+        {
+            underpassColliders.Remove(collider);
+            isInsideUnderpass = underpassColliders.Count > 0;
+        }
+        else if (tag == "Subway")
+        {
+            subwayColliders.Remove(collider);
+            isInsideSubway = subwayColliders.Count > 0;
+        }
+        else if (tag == "OneWay")
+        {
+            onewayColliders.Remove(collider);
+            isInOneway = onewayColliders.Count > 0;
+        }
+    }
+
+    // Raised by the collision rules; declared here with the character's other events.
+    internal void RaiseHitByTrain() => OnHitByTrain?.Invoke();
+    internal void RaiseFallIntoWater() => OnFallIntoWater?.Invoke();
+    internal void RaiseJumpIfHitByTrain() => OnJumpIfHitByTrain?.Invoke();
+    internal void RaisePassedObstacle(ObstacleType obstacle) => OnPassedObstacle?.Invoke(obstacle);
+    internal void RaiseRollGuard() => OnRollGuard?.Invoke();
+    internal void RaiseResetTeleportFX() => OnResetTeleportFX?.Invoke();
+    internal void RaiseVTolEnd() => OnVTolEnd?.Invoke();
+}

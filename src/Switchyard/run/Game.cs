@@ -1,0 +1,697 @@
+using System.Collections;
+using System.Numerics;
+using Switchyard.App;
+using Switchyard.Engine;
+using Switchyard.Online;
+using Switchyard.Powerups;
+using Switchyard.Progress;
+using Switchyard.World;
+
+namespace Switchyard.Run;
+
+/// <summary>
+/// The run controller: which character state is current, the speed curve, pause, death and the
+/// whole life of a run from the menu to the game-over screen.
+/// </summary>
+public sealed partial class Game : Component
+{
+    public sealed class SpeedInfo
+    {
+        public float min = 110f;
+        public float max = 220f;
+        public float rampUpDuration = 200f;
+    }
+
+    public sealed class SwipeInfo
+    {
+        public float distanceMin = 0.1f;
+        public float doubleTapDuration = 0.3f;
+    }
+
+    // ---- class-wide ----
+
+    public static Game? Instance => InstanceCache<Game>.Get();
+    public static bool HasLoaded;
+    private static CharacterController? characterController;
+    public static bool IsTestChar;
+    public static int preCharacter;
+    public static int preCharacterSkin;
+
+    public static event Action? OnGameStarted;
+    public static event Action? OnGameEnded;
+    public static event Action? OnMenuScreenShown;
+
+    /// <summary>The scene's first character controller, looked up once.</summary>
+    public static CharacterController? Charactercontroller
+    {
+        get
+        {
+            var c = characterController;
+            if (c == null || c.IsDestroyed || c.Scene != Scene.Current)
+                characterController = Scene.Current.FindObjectOfType<CharacterController>(includeInactive: true);
+            return characterController;
+        }
+    }
+
+    // ---- fields ----
+
+    public bool isDead;
+    public bool ingameTouchDetection = true;
+    public bool canRevive;
+    public float reviveWaitTime = 3f;
+    public float currentSpeed;
+    public float currentLevelSpeed = 30f;
+    public float distancePerMeter = 8f;
+    public SwipeInfo swipe = new();
+    public SpeedInfo speed = new();
+    public SpeedInfo highSpeedInfo = new();
+    public float highSpeedFOV = 10f;
+    public SpeedInfo hotrodSpeedInfo = new();
+    public float speedFOV = 5f;
+    public float trasitionTime = 1f;
+    public float backToCheckpointDelayTime = 0.7f;
+    public float backToCheckpointZoomTime = 1f;
+
+    public CharacterAttachmentCollection attachment = null!;
+    public Character character = null!;
+    public Track track = null!;
+    public Running running = null!;
+    public Flypack flypack = null!;
+    public SpringJump springJump = null!;
+    public FollowingGuard enemies = null!;
+    public CharacterRendering? characterRendering;
+    public AnimationPlayer? characterAnimation;
+    public CharacterCamera? characterCamera;
+    public SceneObject? characterCameraTransform;
+    public TopMenuAnimations? topMenu;
+    /// <summary>The camera rig's animation player ("menuIdle", "startPan").</summary>
+    public AnimationPlayer? cameraAnimation;
+
+    public string startCharacterName = "";
+    public int startCharacterTheme;
+    public DateTime runStartTime;
+    public int springLevel = 1;
+    public int springJumpsLeft;
+    public readonly Variable<bool> IsInGame = new(false);
+    public readonly Variable<bool> IsInTopMenu = new(false);
+    public AudioClip? DieSound;
+    public bool awakeDone;
+    public bool isReadyForSlideinPowerups;
+    private bool _paused;
+    public CharacterState? characterState;
+    public SteppedRoutine? currentThread;
+
+    public float startTime;
+    public float internalStartTime;
+    public SpeedInfo originalSpeed = null!;
+    public SpeedInfo currentSpeedInfo = new();
+    public SpeedInfo? selectedHelmSpeedInfo;
+    public float selectedHelmSpeedFOV;
+    public GameStats stats = null!;
+    public float waitTimeBeforeScreen = 2f;
+    public bool goingBackToCheckpoint;
+    public Character.CriticalHitType type = Character.CriticalHitType.None;
+
+    /// <summary>Desktop: the cheat keys are live (start-up flag).</summary>
+    public bool devControls;
+
+    // ---- events ----
+
+    public event Action<float>? OnSpeedChanged;
+    public event Action<GameStats>? OnGameOver;
+    public event Action<bool>? OnPauseChange;
+    public event Action? OnStageMenuSequence;
+    public event Action? OnIntroRun;
+    public event Action? OnTurboHeadstartInput;
+
+    // ---- queries ----
+
+    public Character Character => character;
+    public CharacterState? CharacterState => characterState;
+    public Running Running => running;
+    public Flypack Jetpack => flypack;
+    public SpringJump SpringJump => springJump;
+    public CharacterAttachmentCollection Attachment => attachment;
+    public bool IsInFlypackMode => characterState != null && characterState == flypack;
+    public bool IsInSpringJumpMode => characterState != null && characterState == springJump;
+    public bool HasSuperShoes => attachment != null && attachment.SuperShoes != null && attachment.IsActive(attachment.SuperShoes);
+    public Character.CriticalHitType HitType => type;
+    public bool isPaused => _paused;
+    public float HighSpeedFOV => highSpeedFOV;
+    public float SpeedFOV => speedFOV;
+    public float NormalizedGameSpeed => currentSpeed / speed.min;
+    public float GetDuration() => Clock.Time - startTime;
+
+    private Camera? MainCamera => characterCamera != null ? characterCamera._camera : Camera.Main;
+
+    /// <summary>The speed curve: linear from min to max over the base ramp-up time, then flat.</summary>
+    public float Speed(float t, SpeedInfo speedInfo)
+    {
+        float r = speed.rampUpDuration;
+        if (r <= t) return speedInfo.max;
+        return speedInfo.min + (speedInfo.max - speedInfo.min) * t / r;
+    }
+
+    // ---- creation ----
+
+    protected override void OnCreated()
+    {
+        originalSpeed = speed;
+        HasLoaded = true;
+        character = Character.Instance ?? throw new InvalidOperationException("The scene has no Character.");
+        character.Initialize();
+        characterRendering = CharacterRendering.Instance;
+        characterAnimation = characterRendering?.characterAnimation;
+        track = Track.Instance ?? throw new InvalidOperationException("The scene has no Track.");
+        topMenu = track.GetComponentInChildren<TopMenuAnimations>(includeInactive: true);
+        if (topMenu != null) topMenu.Enabled = false;
+        characterCamera = CharacterCamera.Instance;
+        characterCameraTransform = characterCamera?.Object;
+        cameraAnimation = characterCameraTransform?.Parent?.GetComponent<AnimationPlayer>();
+        running = Running.Instance ?? throw new InvalidOperationException("The scene has no Running state.");
+        flypack = Flypack.Instance ?? throw new InvalidOperationException("The scene has no Flypack state.");
+        springJump = SpringJump.Instance ?? throw new InvalidOperationException("The scene has no SpringJump state.");
+        enemies = FollowingGuard.Instance ?? throw new InvalidOperationException("The scene has no FollowingGuard.");
+        enemies.Initialize();
+        enemies.OnCatchPlayer += OnCatchPlayer;
+        attachment = new CharacterAttachmentCollection();
+        character.OnStumble += OnStumble;
+        character.OnCriticalHit += OnCriticalHit;
+        currentLevelSpeed = Speed(0f, currentSpeedInfo);
+        stats = GameStats.Instance;
+        DateManager.SetRankWeekString();
+        KeelSdk.Instance.enableBackHomeAd(true, "custom");
+        awakeDone = true;
+    }
+
+    protected override void OnEnabled()
+    {
+        KeelSdkListener.OnAdEvent -= OnFreeReward;
+        KeelSdkListener.OnAdEvent += OnFreeReward;
+    }
+
+    protected override void OnDisabled() => KeelSdkListener.OnAdEvent -= OnFreeReward;
+
+    protected override void OnDestroyed() => KeelSdkListener.OnAdEvent -= OnFreeReward;
+
+    protected override void OnStarted()
+    {
+        track.Restart();
+        currentThread = new SteppedRoutine(GameIntro(), nameof(GameIntro));
+        currentThread.Step();
+    }
+
+    // ---- the frame ----
+
+    protected override void OnFrame()
+    {
+        DesktopPointer.Sample();
+        HandleDesktopMenuAndPause();
+        if (devControls) HandleDebugControls();
+
+        if (track.IsRunningOnTutorialTrack)
+        {
+            // The tutorial stops the clock of the run: neither its duration nor the speed advances.
+            startTime += Clock.DeltaTime;
+            internalStartTime += Clock.DeltaTime;
+        }
+        else
+        {
+            currentLevelSpeed = Speed(Clock.Time - internalStartTime, currentSpeedInfo);
+        }
+
+        currentThread?.Step();
+
+        if (characterState != null) attachment.Update();
+
+        stats.UpdatePowerupTimes(Clock.DeltaTime);
+
+        // Escape is the desktop's pause key during a run (above); elsewhere it and Home run the exit flow.
+        if (Input.GetKeyDown(Key.Home) || (Input.GetKeyDown(Key.Escape) && !CanPauseFromKeyboard))
+            KeelSdk.Instance.OnExit();
+    }
+
+    // ---- states ----
+
+    public void ChangeState(CharacterState? state)
+    {
+        characterState = state;
+        if (state != null) currentThread = new SteppedRoutine(state.Begin(), state.GetType().Name);
+    }
+
+    public void ChangeState(CharacterState? state, IEnumerator thread)
+    {
+        characterState = state;
+        currentThread = new SteppedRoutine(thread);
+    }
+
+    private void SetPhase(IEnumerator thread, string label)
+    {
+        characterState = null;
+        currentThread = new SteppedRoutine(thread, label);
+    }
+
+    /// <summary>The label of the controller's own routine (for logs and tests).</summary>
+    public string CurrentPhase => currentThread == null ? "" : currentThread.Label;
+
+    public void LayTrackChunks()
+    {
+        track.LayTrackPieces(character.z);
+        UpdateMeters();
+    }
+
+    public void UpdateMeters() => stats.meters = MathF.Round(character.z / distancePerMeter);
+
+    // ---- menu ----
+
+    private IEnumerator GameIntro()
+    {
+        UIScreenController.Instance?.ShowMainMenu();
+        SetPhase(TopMenu(), nameof(TopMenu));
+        yield return null;
+    }
+
+    public void StartTopMenu() => SetPhase(TopMenu(), nameof(TopMenu));
+
+    private IEnumerator TopMenu()
+    {
+        IsInGame.Value = false;
+        IsInTopMenu.Value = true;
+        var sound = SoundManager.Instance;
+        if (sound != null)
+        {
+            sound.SetLoopState(LoopType.ingame);
+            sound.BackgroundSoundChange(true);
+        }
+        enemies.MuteProximityLoop();
+        track.DeactivateTrackPieces();
+        attachment.CancelAll();
+        attachment.Update();
+        stats.ClearPowerups();
+        StageMenuSequence();
+        cameraAnimation?.CrossFade("menuIdle", 0.1f);
+        OnMenuScreenShown?.Invoke();
+        yield return null;
+    }
+
+    public void StageMenuSequence()
+    {
+        enemies.ShowEnemies(false);
+        enemies.LocalPosition = Vector3.Zero;
+        if (enemies.enemies.Length > 0) enemies.enemies[0].LocalPosition = Vector3.Zero;
+        enemies.StopAllRoutines();
+        enemies.Enabled = false;
+        character.StopAllRoutines();
+        var model = characterRendering?.characterModel;
+        if (model?.shadow != null) model.shadow.SetActive(true);
+        character.Position = new Vector3(0f, 0.68f, 0f);
+        characterAnimation = characterRendering?.characterAnimation;
+        topMenu?.StartPlayIdleRummagesAnimation();
+        if (characterCamera != null) characterCamera.Enabled = false;
+        var cam = MainCamera;
+        if (cam != null) cam.FieldOfView = 43f / cam.Aspect;
+        if (characterCameraTransform != null)
+        {
+            var parent = characterCameraTransform.Parent;
+            var charLocal = parent != null ? parent.InverseTransformPoint(character.Position) : character.Position;
+            characterCameraTransform.LocalPosition = charLocal + running.cameraOffset;
+            characterCameraTransform.LocalRotation = MathX.Euler(21.5f, 0f, 0f);
+        }
+        OnStageMenuSequence?.Invoke();
+        var shoes = attachment.SuperShoes;
+        if (shoes != null && attachment.IsActive(shoes))
+        {
+            shoes.StopUse();
+            character.isJumpingHigher = false;
+        }
+        Helmet.Instance?.ResetState();
+        stats.ClearPowerups();
+        stats.PAUSEPOWERUPS = false;
+    }
+
+    // ---- a run ----
+
+    public void StartNewRun(bool duel)
+    {
+        runStartTime = DateTime.UtcNow;
+        var profile = PlayerInfo.Instance;
+        startCharacterName = Characters.characterData.TryGetValue((Characters.CharacterType)profile.currentCharacter, out var model)
+            ? model.modelName : "";
+        startCharacterTheme = profile.currentThemeIndex;
+        IsInTopMenu.Value = false;
+        IsInGame.Value = true;
+        var sound = SoundManager.Instance;
+        if (sound != null)
+        {
+            sound.SetLoopState(LoopType.start);
+            sound.PlayStartClip();
+        }
+        SetPhase(Intro(), nameof(Intro));
+        OnGameStarted?.Invoke();
+        stats.characterDayEventActivated = false;
+        KeelSdk.Instance.UM_onEvent("PlayGameNum");
+    }
+
+    private static readonly Action<float> IgnoreTweenValue = _ => { };
+
+    private IEnumerator Intro()
+    {
+        stats.Reset();
+        attachment.StopAll();
+        attachment.Update();
+        var sound = SoundManager.Instance;
+        if (sound != null)
+        {
+            sound.SetLoopState(LoopType.ingame);
+            sound.BackgroundSoundChange(false);
+        }
+        enemies.MuteProximityLoop();
+        isDead = false;
+        ingameTouchDetection = true;
+        enemies.ShowEnemies(true);
+        enemies.PlayIntro();
+        speed.min = originalSpeed.min;
+        speed.max = originalSpeed.max;
+        speed.rampUpDuration = originalSpeed.rampUpDuration;
+        currentLevelSpeed = Speed(0f, currentSpeedInfo);
+        startTime = internalStartTime = Clock.Time;
+        character.Restart();
+        SpawnUpgradeManager.Instance.Restart();
+        track.Restart();
+        track.LayTrackPieces(0f);
+        if (cameraAnimation != null)
+        {
+            var pan = cameraAnimation["startPan"];
+            if (pan != null) pan.Speed = 1.2f;
+            cameraAnimation.CrossFade("startPan", 0.2f);
+        }
+        topMenu?.StopPlayIdleRummagesAnimation();
+        InitAssets.ApplySkyColors(1f);
+        OnIntroRun?.Invoke();
+
+        float clipLength = characterAnimation?["introRun"]?.Length ?? 0f;
+        var timer = StartRoutine(myTween.To(clipLength, IgnoreTweenValue));
+        float introStart = Clock.Time;
+        var cam = MainCamera;
+        float fovStart = cam?.FieldOfView ?? 0f;
+        float fovEnd = cam != null ? running.cameraFOV / cam.Aspect : 0f;
+
+        while (!timer.IsDone)
+        {
+            if (cam != null) cam.FieldOfView = MathX.Lerp(fovStart, fovEnd, (Clock.Time - introStart) * 0.75f);
+            yield return null;
+        }
+
+        if (cam != null) cam.FieldOfView = fovEnd;
+        stats.Reset();
+        enemies.Enabled = true;
+        if (track.IsRunningOnTutorialTrack) enemies.ResetCatchUp(enemies.resetCatchUpDuration);
+        isReadyForSlideinPowerups = !track.IsRunningOnTutorialTrack;
+        ChangeState(running);
+        var screens = UIScreenController.Instance;
+        if (screens != null) screens.isGetBtnPressed = false;
+        yield return null;
+    }
+
+    // ---- pause ----
+
+    public void TriggerPause(bool pauseGame)
+    {
+        _paused = pauseGame;
+        ingameTouchDetection = !pauseGame;
+        Clock.TimeScale = pauseGame ? 0f : 1f;
+        OnPauseChange?.Invoke(pauseGame);
+    }
+
+    // ---- modes ----
+
+    public void StartFlypack()
+    {
+        flypack.headStart = false;
+        flypack.powerType = PropType.flypack;
+        ChangeState(flypack);
+    }
+
+    public void PickupFlypack()
+    {
+        StartFlypack();
+        stats.flypackPickups += 1;
+    }
+
+    public void Megaheadstart()
+    {
+        if (isDead) return;
+        flypack.headStart = true;
+        flypack.powerType = PropType.headstart;
+        ChangeState(flypack);
+        OnTurboHeadstartInput?.Invoke();
+    }
+
+    public void ActivateJetpack()
+    {
+        if (characterState != flypack) ChangeState(flypack);
+    }
+
+    public void StartSpringJump(bool willShowPickup)
+    {
+        springJump.powerType = PropType.springJump;
+        springJump.WillShowPickup = willShowPickup;
+        ChangeState(springJump);
+    }
+
+    public void PickupPogostick(bool willShowPickup)
+    {
+        springJumpsLeft = springLevel;
+        StartSpringJump(willShowPickup);
+        stats.powerJumperPickups += 1;
+    }
+
+    // ---- hoverboard speed abilities ----
+
+    public void ActivateHighSpeed(string helmType)
+    {
+        if (helmType == "highSpeedhelm") { selectedHelmSpeedInfo = highSpeedInfo; selectedHelmSpeedFOV = highSpeedFOV; }
+        else if (helmType == "speedhelm") { selectedHelmSpeedInfo = hotrodSpeedInfo; selectedHelmSpeedFOV = speedFOV; }
+        var selected = selectedHelmSpeedInfo;
+        if (selected == null) return;
+        var cam = MainCamera;
+        float fovFrom = cam?.FieldOfView ?? 0f;
+        float selectedFov = selectedHelmSpeedFOV;
+        StartRoutine(myTween.To(trasitionTime, t =>
+        {
+            currentSpeedInfo.min = MathX.Lerp(speed.min, selected.min, t);
+            currentSpeedInfo.max = MathX.Lerp(speed.max, selected.max, t);
+            OnSpeedChanged?.Invoke(Speed(Clock.Time - internalStartTime, currentSpeedInfo));
+            if (cam != null) cam.FieldOfView = MathX.Lerp(fovFrom, (running.cameraFOV + selectedFov) / cam.Aspect, t);
+        }));
+    }
+
+    public void DeactivateHighSpeed()
+    {
+        var selected = selectedHelmSpeedInfo ?? speed;
+        var cam = MainCamera;
+        float fovFrom = cam?.FieldOfView ?? 0f;
+        StartRoutine(myTween.To(trasitionTime, t =>
+        {
+            if (characterState != running && characterState != flypack)
+            {
+                currentSpeedInfo.min = speed.min;
+                currentSpeedInfo.max = speed.max;
+                OnSpeedChanged?.Invoke(Speed(0f, currentSpeedInfo));
+                if (cam != null) cam.FieldOfView = running.cameraFOV / cam.Aspect;
+                return;
+            }
+            currentSpeedInfo.min = MathX.Lerp(selected.min, speed.min, t);
+            currentSpeedInfo.max = MathX.Lerp(selected.max, speed.max, t);
+            OnSpeedChanged?.Invoke(Speed(Clock.Time - internalStartTime, currentSpeedInfo));
+            if (cam != null) cam.FieldOfView = MathX.Lerp(fovFrom, running.cameraFOV / cam.Aspect, t);
+        }));
+    }
+
+    public void ChangeCurrentSpeed(float timeOffset) => internalStartTime -= timeOffset;
+
+    // ---- stumbles, hits and death ----
+
+    private void OnStumble(Character.StumbleType stumbleType, Character.StumbleHorizontalHit horizontal,
+        Character.StumbleVerticalHit vertical, string colliderName)
+    {
+        if (character.IsStumbling && characterState != null) StartRoutine(StumbleDeathSequence());
+    }
+
+    private IEnumerator StumbleDeathSequence()
+    {
+        currentSpeed = speed.min;
+        yield return Wait.Seconds(0.2f);
+        if (!IsInFlypackMode && !IsInSpringJumpMode && IsInGame.Value)
+        {
+            characterAnimation?.CrossFade("stumble", 0.2f);
+            characterState?.HandleCriticalHit(true);
+        }
+    }
+
+    private void OnCriticalHit(Character.CriticalHitType hitType)
+    {
+        if (characterState == null) return;
+        type = hitType;
+        if (DieSound != null) SoundManager.Instance?.PlayAudioClip(DieSound);
+        characterState.HandleCriticalHit(hitType != Character.CriticalHitType.FallIntoWater);
+    }
+
+    public void Die()
+    {
+        var helmet = attachment.Helmet;
+        if (helmet != null && attachment.IsActive(helmet))
+        {
+            enemies.Restart(true);
+            helmet.stop = CharacterAttachment.StopFlag.Stop;
+            enemies.MuteProximityLoop();
+            enemies.ResetCatchUp(enemies.resetCatchUpDuration);
+            character.StopStumble();
+            stats.RemoveHoverHelmPowerup();
+            return;
+        }
+
+        if (track.IsRunningOnTutorialTrack)
+        {
+            if (!goingBackToCheckpoint) StartRoutine(BackToCheckPointSequence());
+            return;
+        }
+
+        canRevive = true;
+        stats.PAUSEPOWERUPS = true;
+        isDead = true;
+        MovingTrain.ActivateAutoPilot();
+        MovingCoin.ActivateAutoPilot();
+        enemies.Enabled = false;
+        if (enemies.isShowing)
+        {
+            if (characterAnimation != null && characterAnimation.IsPlaying("death_moving")) enemies.HitByTrainSequence();
+            else if (characterAnimation != null && characterAnimation.IsPlaying("intoWater")) enemies.FallIntoWater();
+            else enemies.CatchPlayer(character.GetTrackX());
+        }
+        stats.duration = Clock.Time - startTime;
+        OnGameOver?.Invoke(stats);
+        OnGameEnded?.Invoke();
+        StopAllRoutines();
+        SetPhase(SwitchToDieStateWhenGrounded(), nameof(SwitchToDieStateWhenGrounded));
+    }
+
+    private IEnumerator SwitchToDieStateWhenGrounded()
+    {
+        float giveUp = Clock.Time + 3f;
+        if (type == Character.CriticalHitType.FallIntoWater)
+        {
+            yield return null;
+        }
+        else
+        {
+            var controller = character.characterController;
+            while (Clock.Time < giveUp && controller != null && !controller.IsGrounded)
+            {
+                character.MoveWithGravity();
+                yield return null;
+            }
+        }
+        SetPhase(DieSequence(), nameof(DieSequence));
+    }
+
+    private IEnumerator DieSequence()
+    {
+        float wait = Clock.Time + waitTimeBeforeScreen;
+        float skip = Clock.Time + 0.5f;
+        while (Clock.Time < skip) yield return null;
+
+        TasksManager.Instance.PlayerDidThis(TaskTarget.TimeDeath, (int)MathF.Floor(Clock.Time - startTime), -1);
+        bool offerSaveMe = SaveMeManager._numberOfUsedKeysInCurrentRun <= 4 && SaveMeManager.IsSaveMePopupEnabled();
+        if (offerSaveMe) UIScreenController.Instance?.QueuePopup("SaveMePopup");
+
+        while (Clock.Time < wait && !DesktopPointer.ReleasedThisFrame() && !Input.GetKeyDown(Key.Enter))
+            yield return null;
+
+        ingameTouchDetection = false;
+        if (!offerSaveMe)
+        {
+            SetPhase(TopMenu(), nameof(TopMenu));
+            StartRoutine(DelayGameOverScreen());
+            canRevive = false;
+            UM_OnRunDuration();
+        }
+    }
+
+    private void OnCatchPlayer(string avatarClipName, float catchUpTime, float waitTime) => waitTimeBeforeScreen = reviveWaitTime;
+
+    private IEnumerator DelayGameOverScreen()
+    {
+        yield return null;
+        UIScreenController.Instance?.GameOverTriggered();
+    }
+
+    public IEnumerator SkipRevive()
+    {
+        ingameTouchDetection = false;
+        canRevive = false;
+        yield return Wait.Seconds(0.1f);
+        SetPhase(TopMenu(), nameof(TopMenu));
+        StartRoutine(DelayGameOverScreen());
+        UM_OnRunDuration();
+    }
+
+    public void Revive()
+    {
+        ResetEnemy();
+        character.StopStumble();
+        stats.PAUSEPOWERUPS = false;
+        IsInGame.Value = true;
+        StopAllRoutines();
+        ChangeState(running);
+        canRevive = false;
+        isDead = false;
+    }
+
+    public void ResetEnemy()
+    {
+        enemies.Enabled = true;
+        enemies.MuteProximityLoop();
+        enemies.ResetCatchUp(enemies.resetCatchUpDuration);
+        enemies.ResetModelRootPosition();
+        enemies.ShowEnemies(false);
+    }
+
+    private IEnumerator BackToCheckPointSequence()
+    {
+        goingBackToCheckpoint = true;
+        ChangeState(null);
+        yield return Wait.Seconds(backToCheckpointDelayTime);
+        if (IsInGame.Value)
+        {
+            character.SetBackToCheckPoint(backToCheckpointZoomTime);
+            yield return Wait.Seconds(backToCheckpointZoomTime);
+        }
+        goingBackToCheckpoint = false;
+    }
+
+    public void UM_OnRunDuration()
+    {
+        float d = Clock.Time - startTime;
+        string label = d <= 30f ? "RunDuration <= 30"
+            : d <= 60f ? "RunDuration <= 60"
+            : d <= 120f ? "RunDuration <= 120"
+            : d <= 180f ? "RunDuration <= 180"
+            : "RunDuration > 180";
+        KeelSdk.Instance.UM_onEvent("SingleRunTime", label);
+    }
+
+    private void OnFreeReward(AdEventType adEvent, int id, string tag, string adType)
+    {
+        if (adEvent != AdEventType.RewardAdShowFinished) return;
+        switch (id)
+        {
+            case 0: FreeRewardManager.SetFreeRewardType(FreeRewardType.viewcoins); break;
+            case 1: FreeRewardManager.SetFreeRewardType(FreeRewardType.viewkeys); break;
+            case 2:
+                SaveMeButton.ReviveGameSuc();
+                KeelSdk.Instance.UM_onEvent("ReviveGameNum", "UseADS");
+                break;
+        }
+    }
+}

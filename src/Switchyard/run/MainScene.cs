@@ -1,0 +1,120 @@
+using System.Numerics;
+using Switchyard.App;
+using Switchyard.Engine;
+using Switchyard.Powerups;
+using Switchyard.World;
+
+namespace Switchyard.Run;
+
+/// <summary>
+/// Builds the game scene in code, once at start-up: the run controller and its states, the runner,
+/// the track's lane markers, the follow camera, the ground and the small menu hint.
+/// </summary>
+public static class MainScene
+{
+    /// <summary>World x of the left and right lane markers; lane coordinates 0, 20, 40 are x -20, 0, +20.</summary>
+    public const float LeftLaneX = -20f;
+    public const float RightLaneX = 20f;
+
+    public static readonly Vector3 CameraOffset = new(0f, 36f, -80f);
+    public const float CameraAimOffset = 16f;
+
+    /// <param name="dev">Turns on the developer keys (wallet and power-up cheats).</param>
+    public static void Build(bool dev)
+    {
+        // App services.
+        var services = new SceneObject("Services");
+        services.AddComponent<SoundManager>();
+        services.AddComponent<UIScreenController>();
+        services.AddComponent<InitAssets>();
+        services.AddComponent<SaveMePopup>();
+
+        // Track: the two lane markers and the menu idle animation under it.
+        var trackObject = new SceneObject("Track");
+        var trackLeft = new SceneObject("TrackLeft", trackObject) { LocalPosition = new Vector3(LeftLaneX, 0f, 0f) };
+        var trackRight = new SceneObject("TrackRight", trackObject) { LocalPosition = new Vector3(RightLaneX, 0f, 0f) };
+        var track = trackObject.AddComponent<Track>();
+        track.trackLeft = trackLeft;
+        track.trackRight = trackRight;
+        new SceneObject("TopMenuAnimations", trackObject).AddComponent<TopMenuAnimations>();
+
+        var floorObject = new SceneObject("StandInFloor");
+        floorObject.AddComponent<StandInFloor>().Build();
+
+        BuildCharacter();
+
+        // Character states and power-ups.
+        var states = new SceneObject("CharacterStates");
+        var running = states.AddComponent<Running>();
+        running.cameraOffset = CameraOffset;
+        running.cameraAimOffset = CameraAimOffset;
+        states.AddComponent<Flypack>();
+        states.AddComponent<SpringJump>();
+        var powerups = new SceneObject("Powerups");
+        powerups.AddComponent<CoinMagnet>();
+        powerups.AddComponent<DoubleScoreMultiplier>();
+        powerups.AddComponent<SuperShoes>();
+        powerups.AddComponent<Helmet>();
+
+        new SceneObject("Guard").AddComponent<FollowingGuard>();
+        new SceneObject("Revive").AddComponent<Revive>();
+
+        // Camera rig: the rig carries the menu and intro pans, the camera follows the runner.
+        var rig = new SceneObject("CameraRig");
+        var rigAnimation = rig.AddComponent<AnimationPlayer>();
+        rigAnimation.AddClip("menuIdle", 1f, WrapMode.Loop);
+        rigAnimation.AddClip("startPan", 1f);
+        var cameraObject = new SceneObject("MainCamera", rig)
+        {
+            LocalPosition = CameraOffset + new Vector3(0f, 0.68f, 0f),
+            LocalRotation = MathX.Euler(21.5f, 0f, 0f),
+        };
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = 60f / camera.Aspect;
+        camera.ClearColor = new Color(0.52f, 0.74f, 0.96f);
+        camera.FogColor = new Color(0.8f, 0.88f, 0.96f);
+        camera.FogStart = 300f;
+        camera.FogEnd = 1100f;
+        var follow = cameraObject.AddComponent<CharacterCamera>();
+        follow._camera = camera;
+
+        var hint = new SceneObject("MenuHint");
+        var label = hint.AddComponent<TextLabel>();
+        label.OnScreen = true;
+        label.Centered = true;
+        label.Color = Color.White;
+        hint.AddComponent<MenuHint>().label = label;
+
+        // The controller last: its creation looks up everything above.
+        var game = new SceneObject("Game").AddComponent<Game>();
+        game.devControls = dev;
+    }
+
+    private static void BuildCharacter()
+    {
+        var characterObject = new SceneObject("Character") { LocalPosition = new Vector3(0f, 0.68f, 0f) };
+        var controller = characterObject.AddComponent<CharacterController>();
+        // Radius 2 keeps the rolling shape (height 4) a true capsule.
+        controller.Radius = 2f;
+        controller.Height = 12f;
+        controller.Center = new Vector3(0f, 6f, 0f);
+
+        var triggerObject = new SceneObject("CharacterCollider", characterObject);
+        var trigger = triggerObject.AddComponent<CapsuleCollider>();
+        trigger.IsTrigger = true;
+        trigger.DetectsContacts = true;
+        trigger.Radius = 2.5f;
+        trigger.Height = 14f;
+        trigger.Center = new Vector3(0f, 8f, 0f);
+        var forward = triggerObject.AddComponent<OnTriggerObject>();
+
+        var root = new SceneObject("CharacterRoot", characterObject);
+        root.AddComponent<CharacterRendering>().characterModel = RunnerFigure.Build(root);
+
+        var character = characterObject.AddComponent<Character>();
+        character.characterController = controller;
+        character.characterCollider = trigger;
+        character.characterColliderTrigger = forward;
+        character.characterRoot = root;
+    }
+}

@@ -1,0 +1,62 @@
+using System.Collections;
+using Switchyard.App;
+using Switchyard.Engine;
+using Switchyard.World;
+
+namespace Switchyard.Run;
+
+/// <summary>Brings the runner back after a paid save-me: clears the way ahead and resumes the run.</summary>
+public sealed class Revive : Component
+{
+    public static Revive? Instance => InstanceCache<Revive>.Get();
+
+    public float WaitForParticlesDelay = 0.144f;
+    public float RemoveObstaclesDistance = 250f;
+    public ParticleEmitter? reviveParticle;
+
+    public event Action? OnRevive;
+    public event Action? OnSwitchToRunning;
+
+    public void SendRevive() => StartRoutine(ReviveNow());
+
+    public IEnumerator ReviveNow()
+    {
+        var game = Game.Instance;
+        var character = Character.Instance;
+        var track = Track.Instance;
+        if (game == null || character == null || track == null) yield break;
+
+        if (reviveParticle != null) { reviveParticle.Object.SetActive(true); reviveParticle.Play(); }
+        var sound = SoundManager.Instance;
+        if (sound != null)
+        {
+            sound.SetLoopState(LoopType.revive);
+            sound.BackgroundSoundChange(false);
+        }
+        float timeLeft = WaitForParticlesDelay;
+        while (timeLeft > 0f)
+        {
+            timeLeft -= Clock.DeltaTime;
+            yield return null;
+        }
+
+        track.LayEmptyPieces(character.z, RemoveObstaclesDistance * game.NormalizedGameSpeed);
+        if (game.HitType == Character.CriticalHitType.FallIntoWater) character.MoveCharacterToRevivePosition();
+        OnRevive?.Invoke();
+        game.Revive();
+        OnSwitchToRunning?.Invoke();
+        yield return null;
+
+        character.IsJumping = true;
+        character.IsFalling = false;
+        character.verticalSpeed = character.CalculateJumpVerticalSpeed(15f);
+        if (reviveParticle != null) reviveParticle.Object.SetActive(false);
+    }
+
+    public void SendSkipRevive()
+    {
+        var game = Game.Instance;
+        if (game != null) game.StartRoutine(game.SkipRevive());
+        SaveMeManager.ResetSaveMeForNewRun();
+    }
+}

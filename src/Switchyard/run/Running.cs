@@ -1,0 +1,267 @@
+using System.Collections;
+using System.Numerics;
+using Switchyard.Engine;
+using Switchyard.Powerups;
+using Switchyard.Progress;
+
+namespace Switchyard.Run;
+
+/// <summary>
+/// The state of normal play: each frame it lays track, reads gestures, moves the character and
+/// keeps the camera behind it; swipes become jumps, rolls and lane changes.
+/// </summary>
+public sealed class Running : CharacterState
+{
+    public enum RunPositions { ground = 0, station = 1, train = 2, movingTrain = 3, air = 4 }
+
+    public static Running? Instance => InstanceCache<Running>.Get();
+
+    public float characterChangeTrackLength = 30f;
+    public RunPositions currentRunPosition = RunPositions.ground;
+    public const int GrindedTrainsBufferSize = 5;
+    public readonly Queue<Collider> GrindedTrains = new(GrindedTrainsBufferSize + 1);
+    public bool transitionFromHeight;
+    public bool transitionFromPogostick;
+    private bool _rollTransition;
+    public bool inStair;
+    public object? tunnel;
+    public float tunnelStartZ;
+    public Curve offsetDeltaCurve = new();
+
+    // ---- camera ----
+    public Vector3 cameraOffset = Vector3.Zero;
+    public float cameraOffsetSmoothDuration = 0.5f;
+    public float cameraAimOffset = 20f;
+    public float cameraFOV = 60f;
+    public float smoothCameraXDuration = 0.05f;
+    public float ySmoothDuration = 0.1f;
+    public float ySmoothDurationPogostick = 0.1f;
+    public float transitionTimeFlypack = 1f;
+    public float transitionTimeMax = 1f;
+
+    private SmoothDampVector3? _offsetSmooth;
+    private SmoothDampFloat? _xSmooth, _aimSmooth, _ySmooth;
+
+    private Game _game = null!;
+    private Character _character = null!;
+
+    protected override void OnCreated()
+    {
+        _character = Character.Instance ?? throw new InvalidOperationException("The scene has no Character.");
+        _character.OnLanding += UpdateGroundTag;
+    }
+
+    private Game TheGame => _game ??= Game.Instance ?? throw new InvalidOperationException("The scene has no Game.");
+
+    public override IEnumerator Begin()
+    {
+        var game = TheGame;
+        var character = _character;
+        var controller = character.characterController;
+
+        inStair = false;
+        tunnel = null;
+        float height = character.Position.Y;
+        transitionFromHeight = false;
+        _rollTransition = false;
+        if (height > 70f && height < 125f) transitionFromHeight = true; // a jetpack landing
+        if (transitionFromPogostick)
+        {
+            transitionFromHeight = true;
+            if (height < 155f) _rollTransition = true;
+        }
+        if (character.characterCollider != null) character.characterCollider.Enabled = true;
+        if (game.characterCamera != null) game.characterCamera.Enabled = true;
+        offsetDeltaCurve = new Curve();
+        character.lastGroundedY = height;
+        if (controller != null && controller.Enabled) controller.Move(-Vector3.UnitY * 2f);
+        SetUpCamera(game, character);
+
+        while (true)
+        {
+            game.LayTrackChunks();
+            game.currentSpeed = game.currentLevelSpeed;
+            game.HandleControls();
+            // With no state (the tutorial carry) this routine keeps running; the carry moves the body.
+            if (!character.IsBeingCarried)
+            {
+                character.ApplyGravity();
+                character.MoveForward();
+            }
+            character.CalcOnTrackPiece();
+            EndTransitionWhenLanded(game, character);
+            UpdateCamera(game, character);
+            character.CheckInAirJump();
+            game.UpdateMeters();
+            UpdateInAirRunPosition();
+            UpdateRunStateMeters();
+            yield return null;
+        }
+    }
+
+    private void EndTransitionWhenLanded(Game game, Character character)
+    {
+        if (!transitionFromHeight) return;
+        var controller = character.characterController;
+        bool controllerGrounded = controller != null && controller.IsGrounded;
+        if (character.IsGrounded.Value && !_rollTransition && game.springJumpsLeft >= 1)
+        {
+            game.springJumpsLeft--;
+            game.StartSpringJump(true);
+        }
+        if (character.IsGrounded.Value || (character.inAirJump && controllerGrounded))
+        {
+            transitionFromHeight = false;
+            transitionFromPogostick = false;
+            _rollTransition = false;
+            character.ForceLeaveSubway();
+        }
+    }
+
+    // ---- gestures ----
+
+    public override void HandleSwipe(SwipeDir swipeDir)
+    {
+        var character = _character;
+        switch (swipeDir)
+        {
+            case SwipeDir.Up: character.Jump(); break;
+            case SwipeDir.Down: character.Roll(); break;
+            case SwipeDir.Left: character.ChangeTrack(-1, LaneChangeDuration); break;
+            case SwipeDir.Right: character.ChangeTrack(1, LaneChangeDuration); break;
+        }
+    }
+
+    private float LaneChangeLength => _character.IsTelehelm ? 20f : characterChangeTrackLength;
+
+    // Before the state's first step the speed is still 0; a lane change must not last for ever.
+    private float LaneChangeDuration
+    {
+        get
+        {
+            var game = TheGame;
+            float v = game.currentSpeed > 0f ? game.currentSpeed : game.speed.min;
+            return LaneChangeLength / v;
+        }
+    }
+
+    public override void HandleDoubleTap()
+    {
+        var attachments = TheGame.attachment;
+        var helmet = attachments.Helmet;
+        if (helmet == null) return;
+        if (PlayerInfo.Instance.GetUpgradeAmount(PropType.helmet) >= 1 && !attachments.IsActive(helmet))
+            attachments.Add(helmet);
+    }
+
+    public override void HandleCriticalHit(bool isShake)
+    {
+        var game = TheGame;
+        if (isShake) game.characterCamera?.Shake();
+        game.Die();
+    }
+
+    // ---- surfaces ----
+
+    public void UpdateGroundTag(SceneObject characterTransform)
+    {
+        var origin = (_character.characterRoot ?? characterTransform).Position + Vector3.UnitY * 0.5f;
+        if (!Scene.Physics.Raycast(origin, -Vector3.UnitY, out var hit)) return;
+        switch (hit.Tag)
+        {
+            case "Ground":
+                currentRunPosition = RunPositions.ground;
+                TasksManager.Instance.RemoveProgressForThis(TaskTarget.LandOnTrainInRow);
+                break;
+            case "HitTrain":
+                currentRunPosition = RunPositions.train;
+                LandedOnTrain(hit.Collider);
+                break;
+            case "HitMovingTrain":
+                currentRunPosition = RunPositions.movingTrain;
+                LandedOnTrain(hit.Collider);
+                break;
+            case "Station":
+                currentRunPosition = RunPositions.station;
+                break;
+        }
+    }
+
+    public void LandedOnTrain(Collider train)
+    {
+        var helmet = Helmet.Instance;
+        if (helmet != null && helmet.Enabled && !GrindedTrains.Contains(train))
+        {
+            TheGame.stats.grindedTrains += 1;
+            GrindedTrains.Enqueue(train);
+            if (GrindedTrains.Count > GrindedTrainsBufferSize) GrindedTrains.Dequeue();
+        }
+        TasksManager.Instance.PlayerDidThis(TaskTarget.LandOnTrainInRow, 1, -1);
+    }
+
+    public void UpdateInAirRunPosition()
+    {
+        var controller = _character.characterController;
+        if (controller != null && !controller.IsGrounded) currentRunPosition = RunPositions.air;
+    }
+
+    public void UpdateRunStateMeters()
+    {
+        var game = TheGame;
+        var stats = game.stats;
+        float d = game.currentSpeed * Clock.DeltaTime;
+        if (currentRunPosition != RunPositions.air)
+        {
+            switch (_character.trackIndex)
+            {
+                case 0: stats.metersRunLeftTrack += d; break;
+                case 1: stats.metersRunCenterTrack += d; break;
+                case 2: stats.metersRunRightTrack += d; break;
+            }
+        }
+        switch (currentRunPosition)
+        {
+            case RunPositions.ground: stats.metersRunGround += d; break;
+            case RunPositions.air: stats.metersFly += d; break;
+            case RunPositions.station: stats.metersRunStation += d; break;
+            case RunPositions.train:
+            case RunPositions.movingTrain: stats.metersRunTrain += d; break;
+        }
+    }
+
+    // ---- camera: a plain follow, three quarters of the lane offset, steady over jumps ----
+
+    private void SetUpCamera(Game game, Character character)
+    {
+        var cam = game.characterCamera;
+        float camX = cam != null ? cam.Object.Position.X : 0f;
+        _offsetSmooth = new SmoothDampVector3(cameraOffset, cameraOffsetSmoothDuration);
+        _xSmooth = new SmoothDampFloat(camX, smoothCameraXDuration);
+        _aimSmooth = new SmoothDampFloat(cameraAimOffset, cameraOffsetSmoothDuration);
+        _ySmooth = new SmoothDampFloat(character.Position.Y, transitionFromHeight ? ySmoothDurationPogostick : ySmoothDuration);
+    }
+
+    private void UpdateCamera(Game game, Character character)
+    {
+        var cam = game.characterCamera;
+        if (cam == null || _ySmooth == null || _offsetSmooth == null || _xSmooth == null || _aimSmooth == null) return;
+        var p = character.Position;
+        var controller = character.characterController;
+        bool grounded = controller != null && controller.IsGrounded;
+
+        if (grounded) _ySmooth.target = character.lastGroundedY;
+        else if (p.Y < character.lastGroundedY) _ySmooth.target = p.Y;
+
+        float y = _ySmooth.Update();
+        _offsetSmooth.target = cameraOffset;
+        var offset = _offsetSmooth.Update();
+        _aimSmooth.target = cameraAimOffset;
+        float aim = _aimSmooth.Update();
+        _xSmooth.target = 0.75f * p.X;
+        float camX = _xSmooth.Update();
+
+        var follow = new Vector3(camX, y, p.Z);
+        cam.position = follow + offset;
+        cam.target = follow + Vector3.UnitY * aim;
+    }
+}
