@@ -23,4 +23,16 @@ public sealed class SoundManager : Component
     public void PlayStartClip() => IsLoopPlaying = true;
 
     public void PlayAudioClip(AudioClip? clip) { }
+
+    public void PlayAudioClip(AudioClipInfo? info) { }
+}
+
+/// <summary>A sound with a random pitch and volume range, as the pickups and effects name them.</summary>
+public sealed class AudioClipInfo
+{
+    public AudioClip? Clip;
+    public float minPitch = 0.8f;
+    public float maxPitch = 1.1f;
+    public float minVolume = 0.5f;
+    public float maxVolume = 0.7f;
 }

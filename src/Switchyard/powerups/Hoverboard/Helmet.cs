@@ -10,6 +10,11 @@ public sealed class Helmet : CharacterAttachment
     public bool isActive;
     public bool isInUse;
     public bool isAllowed = true;
+    public bool isInCooldown;
+    /// <summary>The jumper ability of the board in use.</summary>
+    public bool isJumper;
+    /// <summary>Seconds the crash particles play before the board's cool-down starts.</summary>
+    public float WaitForParticlesDelay = 1f;
 
     /// <summary>A jump out of the water on the board.</summary>
     public event Action? OnJumpFromWater;

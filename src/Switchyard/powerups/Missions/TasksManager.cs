@@ -1,3 +1,4 @@
+using Switchyard.Engine;
 namespace Switchyard.Powerups;
 
 /// <summary>
@@ -36,4 +37,7 @@ public sealed class TasksManager
 
     /// <summary>Whether an unfinished current mission counts the target. Without missions, none does.</summary>
     public bool IsTaskTargetActive(TaskTarget target) => false;
+
+    /// <summary>Hears the character's landings; the missions that count time on the ground use it.</summary>
+    public void OnChangeIsCharacterOnGround(SceneObject characterTransform) { }
 }
