@@ -1,0 +1,35 @@
+namespace Switchyard.Powerups;
+
+/// <summary>Every kind of power-up and item: pickups, the upgrades catalogue, the inventory, box prizes, missions.</summary>
+public enum PropType
+{
+    _notset = 0,
+    helmet = 1,
+    headstart500 = 2,
+    headstart2000 = 3,
+    chest = 4,
+    superchest = 5,
+    flypack = 6,
+    supershoes = 7,
+    coinmagnet = 8,
+    letters = 9,
+    doubleMultiplier = 10,
+    skiptask1 = 11,
+    skiptask2 = 12,
+    skiptask3 = 13,
+    doubleCoins = 14,
+    scorebooster = 15,
+    easteregg = 16,
+    gem = 17,
+    springJump = 18,
+    headstartShort = 19,
+    headstartLong = 20,
+    headstart = 21,
+    turboHeadstart1 = 22,
+    turboHeadstart2 = 23,
+    mysteryPowerup = 24,
+    doubleCoinsMysteryPowerup = 25,
+    doubleJump = 26,
+    plusMultiplier = 27,
+    characterLetter = 28,
+}
