@@ -94,7 +94,7 @@ public sealed partial class PlayerInfo
         }
     }
 
-    private void ReleaseDataFolder()
+    internal void ReleaseDataFolder()
     {
         _lock?.Dispose();
         _lock = null;
