@@ -135,20 +135,27 @@ public class SlotFileTests
     [Fact]
     public void Copies_written_within_one_clock_tick_still_rotate_in_order()
     {
-        // File systems stamp writes from a coarse clock: the two copies of a save, and quick saves in a row,
-        // would otherwise share a stamp and the ring would lose its place.
+        // Many file systems stamp writes from a coarse clock: the two copies of a save, and quick saves in a row,
+        // would share a stamp and the ring would lose its place. Writing in memory, where flushing costs nothing,
+        // puts the most writes into one tick (kernels with fine-grained stamps never tie, and pass either way).
         using var f = new ProfileFolder();
-        int expectedNewest = -1;
-        for (int i = 0; i < 12; i++)
+        var dir = Directory.Exists("/dev/shm") ? Directory.CreateDirectory(Path.Combine("/dev/shm", "switchyard-ring-" + Guid.NewGuid().ToString("N"))).FullName : f.Dir;
+        var path = Path.Combine(dir, "playerdata");
+        try
         {
-            var data = Data(1000 + i, 64);
-            FileUtil.Save(f.SavePath, data, Key);
-            expectedNewest = (expectedNewest + 2) % 5;
-            Assert.Equal(expectedNewest, FileUtil.GetMostRecentSlot(f.SavePath, false));
-            Assert.Equal(data, FileUtil.Load(f.SavePath, Key));
-            var times = FileUtil.GetFilesForPath(f.SavePath, false).Select(File.GetLastWriteTimeUtc).ToList();
-            Assert.Equal(times.Count, times.Distinct().Count());
+            int expectedNewest = -1;
+            for (int i = 0; i < 40; i++)
+            {
+                var data = Data(1000 + i, 64);
+                FileUtil.Save(path, data, Key);
+                expectedNewest = (expectedNewest + 2) % 5;
+                Assert.Equal(expectedNewest, FileUtil.GetMostRecentSlot(path, false));
+                Assert.Equal(data, FileUtil.Load(path, Key));
+                var times = FileUtil.GetFilesForPath(path, false).Select(File.GetLastWriteTimeUtc).ToList();
+                Assert.Equal(times.Count, times.Distinct().Count());
+            }
         }
+        finally { if (dir != f.Dir) Directory.Delete(dir, true); }
     }
 
     [Fact]
