@@ -239,6 +239,12 @@ public sealed partial class PlayerInfo
     /// <summary>Saves when anything changed since the last successful save. False only when a needed save failed.</summary>
     public bool SaveIfDirty() => !NeedsSave || Save();
 
+    /// <summary>
+    /// For the window closing and losing focus: saves the profile if one was loaded and changed, and never
+    /// creates one just to save it.
+    /// </summary>
+    public static bool SaveIfLoaded() => _instance == null || _instance.SaveIfDirty();
+
     // ---------------------------------------------------------------- logging
 
     public static void LogError(string msg, object? context = null) => Log.Error(msg);

@@ -207,6 +207,18 @@ public class ProfileRecoveryTests
     }
 
     [Fact]
+    public void Closing_the_window_saves_a_changed_profile_and_opens_none()
+    {
+        using var f = new ProfileFolder();
+        Assert.True(PlayerInfo.SaveIfLoaded());
+        Assert.False(File.Exists(Path.Combine(f.Dir, PlayerInfo.LockFileName)));
+
+        PlayerInfo.Instance.amountOfCoins = 8;
+        Assert.True(PlayerInfo.SaveIfLoaded());
+        Assert.Equal("8", TestPayload.ReadNewest(f)["AmountOfCoins"]);
+    }
+
+    [Fact]
     public void Earned_coins_mark_the_profile_dirty_and_a_clean_profile_writes_nothing()
     {
         using var f = new ProfileFolder();
