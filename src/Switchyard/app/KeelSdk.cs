@@ -28,6 +28,7 @@ public sealed class KeelSdk
     public string GetConfig(string configId) => "0";
     public void UM_onEvent(string id) { }
     public void UM_onEvent(string id, string label) { }
+    public void UM_buy(string item, int amount, double price) { }
 }
 
 /// <summary>Receives the SDK's callbacks and raises them as typed events.</summary>

@@ -20,7 +20,7 @@ public static class SaveMeManager
 
     public static void ResetSaveMeForNewRun() => _numberOfUsedKeysInCurrentRun = 1;
 
-    public static bool IsSaveMePopupEnabled() => PlayerInfo.Instance.IsSaveMePopupEnabled;
+    public static bool IsSaveMePopupEnabled() => PlayerInfo.Instance.isSaveMePopupEnabled;
 }
 
 /// <summary>The save-me popup's buttons.</summary>

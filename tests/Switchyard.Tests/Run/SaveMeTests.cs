@@ -7,9 +7,9 @@ namespace Switchyard.Tests.Run;
 
 public sealed class SaveMeTests : IDisposable
 {
-    public SaveMeTests() => PlayerInfo.Instance.IsSaveMePopupEnabled = true;
+    public SaveMeTests() => PlayerInfo.Instance.isSaveMePopupEnabled = true;
 
-    public void Dispose() => PlayerInfo.Instance.IsSaveMePopupEnabled = false;
+    public void Dispose() => PlayerInfo.Instance.isSaveMePopupEnabled = false;
 
     private static void DieAndWaitForTheOffer(RunFixture f)
     {

@@ -5,6 +5,20 @@ namespace Switchyard.Powerups;
 /// <summary>The hoverboard. Its ride, crash and abilities come with the hoverboard power-up.</summary>
 public sealed class Helmet : CharacterAttachment
 {
+    /// <summary>The special abilities a board kind can have.</summary>
+    public enum HelmAbility
+    {
+        None = 0,
+        Jumper = 1,
+        Lowrider = 2,
+        HighSpeed = 3,
+        Speed = 4,
+        DoubleJump = 5,
+        Glider = 6,
+        Teleport = 7,
+        Vanity = 8,
+    }
+
     public static Helmet? Instance => InstanceCache<Helmet>.Get();
 
     public bool isActive;

@@ -17,8 +17,12 @@ public sealed class Flypack : CharacterState
 
     public override bool PauseActiveModifiers => true;
 
+    /// <summary>Raised when a flight ends.</summary>
+    public event Action? OnStop;
+
     public override IEnumerator Begin()
     {
+        OnStop?.Invoke();
         var game = Game.Instance;
         if (game != null) game.ChangeState(game.running);
         yield break;

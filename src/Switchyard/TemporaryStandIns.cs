@@ -1,0 +1,161 @@
+// TEMPORARY: stand-ins for types whose owners have not landed yet (the track, the catalogues, the
+// ranking clock). Each carries only the members callers use, under their real names, does nothing and
+// returns neutral values. The one exception is the track's lane geometry, a plain formula over the two
+// lane markers that nothing can run without. Remove each part when its real type lands.
+#pragma warning disable CS0067, CS0649, CS0414
+using System.Numerics;
+using Switchyard.Engine;
+using Switchyard.Powerups;
+
+namespace Switchyard.World
+{
+    public sealed class Track : Component
+    {
+        public static Track? Instance => InstanceCache<Track>.Get();
+
+        public SceneObject? trackLeft;
+        public SceneObject? trackRight;
+        public int numberOfTracks = 3;
+        public float trackSpacing;
+        public bool tutorial;
+        public bool IsRunningOnTutorialTrack { get; set; }
+
+        private readonly List<TrackPiece> _activeTrackPieces = new(5);
+        public List<TrackPiece> ActiveTrackPieces => _activeTrackPieces;
+
+        protected override void OnCreated()
+        {
+            if (trackLeft != null && trackRight != null && numberOfTracks > 1)
+                trackSpacing = Vector3.Distance(trackRight.Position, trackLeft.Position) / (numberOfTracks - 1);
+        }
+
+        public void Restart() { }
+        public void LayTrackPieces(float characterZ) { }
+        public void DeactivateTrackPieces() { }
+        public void LayEmptyPieces(float characterZ, float removeDistance) { }
+        public float GetLastCheckPoint(float characterZ) => 0f;
+
+        public float GetTrackX(int trackIndex) => trackIndex * trackSpacing;
+
+        public Vector3 GetPosition(float x, float z)
+        {
+            var origin = trackLeft != null ? trackLeft.Position : Vector3.Zero;
+            return origin + Vector3.UnitX * x + Vector3.UnitZ * z;
+        }
+    }
+
+    public sealed class TrackPiece : Component
+    {
+        public float zSize = 40f;
+        public bool CheckIfOnTrackPiece(float z) => false;
+        public int GetLastCheckPoint_Number(float characterZ) => -1;
+    }
+
+    public static class MovingTrain
+    {
+        public static void ActivateAutoPilot() { }
+    }
+
+    public sealed class SpawnUpgradeManager
+    {
+        private static SpawnUpgradeManager? _instance;
+        public static SpawnUpgradeManager Instance => _instance ??= new SpawnUpgradeManager();
+        public void Restart() { }
+    }
+
+    public class TrackObject : Component
+    {
+        public event Action? OnActivate;
+        public event Action? OnDeactivate;
+        public void Activate() => OnActivate?.Invoke();
+        public void Deactivate() => OnDeactivate?.Invoke();
+    }
+
+    public class VisibleObject : Component
+    {
+        public event Action<bool>? OnVisibleChange;
+    }
+
+    public class CoinPool : Component
+    {
+        public static CoinPool? Instance => null;
+        public List<PickupRotate> ActiveRotatingPickups { get; } = new();
+    }
+}
+
+namespace Switchyard.Progress
+{
+    /// <summary>Stand-in: the daily word's letters, until the daily challenges land.</summary>
+    public sealed partial class PlayerInfo
+    {
+        public void PickedupLetter(char letter) { }
+        public char GetNewDailyLetter() => '\0';
+    }
+
+    /// <summary>Stand-in: the characters catalogue (models, prices and unlock types), empty until it is loaded.</summary>
+    public static partial class Characters
+    {
+        public enum UnlockType { free = 0, symbols = 1, coins = 2, keys = 3 }
+
+        public sealed class Model
+        {
+            public string modelName = "";
+            public int Price;
+            public UnlockType unlockType;
+            public int order;
+        }
+
+        public static Dictionary<CharacterType, Model> characterData = new();
+    }
+
+    /// <summary>Stand-in: the outfit catalogue, empty until it is loaded.</summary>
+    public static class CharacterThemes
+    {
+        public static Dictionary<Characters.CharacterType, List<CharacterTheme>> characterCustomThemes = new();
+
+        public static List<CharacterTheme>? TryGetCustomThemesForChar(Characters.CharacterType type)
+            => characterCustomThemes.TryGetValue(type, out var list) ? list : null;
+    }
+
+    public sealed class CharacterTheme
+    {
+        public int price;
+    }
+
+    /// <summary>Stand-in: the upgrades catalogue, absent until it is loaded.</summary>
+    public static class Upgrades
+    {
+        public static Dictionary<PropType, Upgrade>? upgrades;
+    }
+
+    public sealed class Upgrade
+    {
+        public int numberOfTiers;
+        public List<float>? durations;
+        public float speed;
+        public float landSpeed;
+    }
+
+    public enum FreeRewardType { viewcoins, viewkeys }
+
+    public static class FreeRewardManager
+    {
+        public static void SetFreeRewardType(FreeRewardType type, Action? callback = null) { }
+    }
+
+    public static class RewardManager
+    {
+        public static void AddRewardToUnlock(CelebrationRewardOrigin origin) { }
+    }
+}
+
+namespace Switchyard.Online
+{
+    /// <summary>Stand-in: the ranking clock. Without it no score is submitted.</summary>
+    public static class DateManager
+    {
+        public static void AddServerTimeCallBack(string name, Action<string>? listener) { }
+        public static void SetRankWeekString() { }
+        public static void SetRankWeekString(int score, bool force) { }
+    }
+}

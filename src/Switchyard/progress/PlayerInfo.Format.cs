@@ -1,0 +1,635 @@
+using System.Globalization;
+using System.Text;
+using Ferno.Common;
+using Switchyard.Engine;
+using Switchyard.Powerups;
+using CharacterType = Switchyard.Progress.Characters.CharacterType;
+using HelmType = Switchyard.Progress.Helmets.HelmType;
+
+namespace Switchyard.Progress;
+
+public sealed partial class PlayerInfo
+{
+    /// <summary>
+    /// Names of the saved values. The member names are what the file stores, spelling included; the numbers are
+    /// for reference only. Some members are only recognised when reading, and dropped.
+    /// </summary>
+    public enum Key
+    {
+        AmountOfCoins = 0,
+        HighestScore = 1,
+        DailyWord = 2,
+        DailyWordUnlockMask = 3,
+        DailyWordExpireTime = 4,
+        DailyWordPayedOut = 5,
+        DailyLandingPayedOut = 6,
+        CurrentCharacter = 7,
+        CurrentMissionSet = 8,
+        CurrentMissionSetProgress = 9,
+        CollectedCharacterTokens = 10,
+        AmountOfMysteryBoxesOpened = 11,
+        TutorialCompleted = 12,
+        PendingTopRunList = 13,
+        TopRunWeekString = 14,
+        UnlockedTrophies = 15,
+        AchievementProgress = 16,
+        DoubleCoins = 17,
+        DailyWordInRow = 18,
+        DailyLandingInRow = 19,
+        MissionCompletedSum = 20,
+        NumberOfRunsSinceLastGuideline = 21,
+        HasShownHoverboardPopup = 22,
+        WeeklyHighestScore = 23,
+        HasShownPlayerMenuPopup = 24,
+        ShouldShownPlayerMenuPopup = 25,
+        HasShownHoverboardCustomizationPopup = 26,
+        HasShownTurboHeadstartIntroductionPopup = 27,
+        ShouldShowHoverboardPopup = 28,
+        HasShownFacebookPopup = 29,
+        ShouldShowFacebookPopup = 30,
+        HasShownDuelIntroductionPopup = 31,
+        ShouldShowDuelIntroductionPopup = 32,
+        ShouldShowDuelsBreadcrumb = 33,
+        HasShownMission1Popup = 34,
+        ShouldShowMission1Popup = 35,
+        HasShownCollectPopup = 36,
+        ShouldShowCollectPopup = 37,
+        HasShownMission2Popup = 38,
+        ShouldShowMission2Popup = 39,
+        DailyWordLastPayoutDayOfYear = 40,
+        DailyLandingLastPayoutDayOfYear = 41,
+        AmountOfSuperMysteryBoxesOpened = 42,
+        HasHoverboardsBeenSeen = 43,
+        UnlockedHoverboardTypes = 44,
+        CurrentHoverboard = 45,
+        PreviousHoverboard = 46,
+        ShouldRestoreAfterEvent = 47,
+        BreadCrumbsShownOnFrontPage = 48,
+        UnreportedGames = 49,
+        UnreportedGamesTimestamp = 50,
+        HasCharacterBeenSeen = 52,
+        NeverAskForRating = 53,
+        LastVersionRated = 54,
+        Country = 55,
+        AmountOfSeasonalEggs = 56,
+        HasCollectedFromFriends = 57,
+        AmountOfKeys = 58,
+        HasFirstMBKey = 59,
+        HasFirstSMBKey = 60,
+        LastTopRunResultsDayInWeek = 61,
+        PendingTopRunWeekID = 62,
+        PendingTopRunBronzeMedal = 63,
+        PendingTopRunGoldMedal = 64,
+        PendingTopRunSliverMedal = 65,
+        LastWeekMedalWasShown = 66,
+        LastPlayDate = 67,
+        HasShownKeysPopup = 68,
+        TasksVersionLastUpdate = 69,
+        SpecialChallengeData = 70,
+        CharacterThemesUnlocked = 71,
+        CharacterLastSelectedThemes = 72,
+        CharacterThemesSeen = 73,
+        PendingRewards = 74,
+        RemoteNotificationsEnabled = 75,
+        IsFreshInstall = 76,
+        LastEventID = 77,
+        LastTimeAnEventHasBeenTried = 78,
+        LastTimeAnEventWasStarted = 79,
+        LastTimeEventPopupHasBeenForcedShown = 80,
+        LastEventItemID = 81,
+        DailyInterstitialExpireTime = 82,
+        LastTimeInterstitialWasSeen = 83,
+        LastTimeInterstitialProviderHasChanged = 84,
+        HourlyInterstitialExpireTime = 85,
+        NumberOfInterstitialsPerDay = 86,
+        NumberOfInterstitialsPerHour = 87,
+        InterstitialProviderListVersion = 88,
+        IsSaveMePopupEnabled = 89,
+        NumberOfRuns = 90,
+        LastCharacterSentToServer = 91,
+        LastCharacterThemeSentToServer = 92,
+        LastTimeAVideoForKeysWasSeen = 93,
+        LastTimeAWeeklyFacebookGiftWasCollected = 94,
+        LastPurchasedBundle = 95,
+        LastTimeAppWasUpdatedOrInstalled = 96,
+        FirstInstallDate = 97,
+        Stats = 98,
+        HoverboardCustomizationData = 99,
+        CollectCoinsDummyData = 100,
+        PlayerName = 101,
+        TaskTutorialCompleted = 102,
+        HasCollectedFirstAwardReward = 103,
+        HasCollectedFacebookWeeklyGiftThisWeek = 104,
+        AmountOfMiniMysteryBoxesOpened = 105,
+    }
+
+    public const int PayloadVersion = 1;
+    public const string DateFormat = "MM/dd/yyyy HH:mm:ss";
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
+    // ---------------------------------------------------------------- writing
+
+    /// <summary>The payload: version, the key/value entries in their fixed order, then the item counts and levels.</summary>
+    internal (byte[] buffer, int length) BuildPayload()
+    {
+        var ms = new MemoryStream(8192);
+        using (var w = new BinaryWriter(ms, Utf8, leaveOpen: true))
+        {
+            w.Write(PayloadVersion);
+            long countAt = ms.Position;
+            w.Write(0);
+            int count = 0;
+            void Put(Key k, string value)
+            {
+                w.Write(EnumText<Key>.Name(k));
+                w.Write(value);
+                count++;
+            }
+
+            Put(Key.AmountOfCoins, Int(_amountOfCoins));
+            Put(Key.HighestScore, Int(_highestScore));
+            Put(Key.DailyWord, _dailyWord);
+            Put(Key.DailyWordUnlockMask, Int(_dailyWordUnlockedMask));
+            Put(Key.DailyWordExpireTime, Date(_dailyWordExpireTime));
+            Put(Key.DailyWordPayedOut, Bool(_dailyWordPayedOut));
+            Put(Key.DailyLandingPayedOut, Bool(_dailyLandingPayedOut));
+            Put(Key.CurrentCharacter, Int(_currentCharacter));
+            Put(Key.CurrentMissionSet, Int(_currentTaskSet));
+            Put(Key.AmountOfMysteryBoxesOpened, Int(_amountOfChestesOpened));
+            Put(Key.AmountOfSuperMysteryBoxesOpened, Int(_amountOfSuperChestesOpened));
+            Put(Key.HasFirstMBKey, Bool(_hasReceivedFirstMBKey));
+            Put(Key.HasFirstSMBKey, Bool(_hasReceivedFirstSMBKey));
+            Put(Key.TutorialCompleted, Bool(_tutorialCompleted));
+            Put(Key.PendingTopRunList, TopRunData.ListToString(_topRunData.pendingTopRun));
+            Put(Key.TopRunWeekString, _topRunData.weekstring);
+            Put(Key.DoubleCoins, Bool(_hasDoubleCoins));
+            Put(Key.PendingTopRunBronzeMedal, Int(_topRunData.hasBronzeMedal));
+            Put(Key.PendingTopRunGoldMedal, Int(_topRunData.hasGoldMedal));
+            Put(Key.PendingTopRunSliverMedal, Int(_topRunData.hasSliverMedal));
+            Put(Key.NumberOfRunsSinceLastGuideline, Int(_numberOfRunsSinceLastGuideline));
+            Put(Key.HasShownHoverboardPopup, Bool(_hasShownHelmetPopup));
+            Put(Key.WeeklyHighestScore, Int(_weeklyHighestScore));
+            Put(Key.HasShownHoverboardCustomizationPopup, Bool(_hasShownHelmetCustmoizationPopup));
+            Put(Key.HasShownTurboHeadstartIntroductionPopup, Bool(_hasShownTurboHeadstartIntroductionPopup));
+            Put(Key.ShouldShowHoverboardPopup, Bool(_shouldShowHelmetPopup));
+            Put(Key.ShouldShowDuelsBreadcrumb, Bool(_shouldShowDuelsBreadcrumb));
+            Put(Key.HasShownMission1Popup, Bool(_hasShownTask1Popup));
+            Put(Key.ShouldShowMission1Popup, Bool(_shouldShowTask1Popup));
+            Put(Key.ShouldShownPlayerMenuPopup, Bool(_shouldShowPlayerMenuPopup));
+            Put(Key.HasShownPlayerMenuPopup, Bool(_hasShownPlayerMenuPopup));
+            Put(Key.HasShownMission2Popup, Bool(_hasShownTask2Popup));
+            Put(Key.ShouldShowMission2Popup, Bool(_shouldShowTask2Popup));
+            Put(Key.HasShownKeysPopup, Bool(_hasShownKeysPopup));
+            Put(Key.Country, _topRunData.country);
+            if (_currentTaskSet >= 0) Put(Key.CurrentMissionSetProgress, IntList(_currentTaskSetProgress));
+            Put(Key.CollectedCharacterTokens, IntList(_collectedCharacterTokens));
+            Put(Key.AchievementProgress, IntList(_achievementProgress));
+            Put(Key.DailyWordInRow, Int(_dailyWordInRow));
+            Put(Key.DailyLandingInRow, Int(_dailyLandingInRow));
+            Put(Key.DailyWordLastPayoutDayOfYear, Int(_dailyWordLastPayoutDayOfYear));
+            Put(Key.DailyLandingLastPayoutDayOfYear, Int(_dailyLandingLastPayoutDayOfYear));
+            Put(Key.MissionCompletedSum, Int(_taskCompletedSum));
+            Put(Key.HasHoverboardsBeenSeen, BoolMap(_helmetsSeen));
+            Put(Key.UnlockedHoverboardTypes, BoolMap(_helmetsUnlocked));
+            Put(Key.CurrentHoverboard, EnumText<HelmType>.Name(_currentHelmet));
+            Put(Key.PreviousHoverboard, EnumText<HelmType>.Name(_previousHelmet));
+            Put(Key.BreadCrumbsShownOnFrontPage, Int(_numberOfBreadCrumbsShownOnFrontPage));
+            Put(Key.UnreportedGames, Int(_unreportedGames));
+            Put(Key.UnreportedGamesTimestamp, Long(_unreportedGamesTimestamp));
+            Put(Key.HasCharacterBeenSeen, BoolMap(_charactersSeen));
+            Put(Key.NeverAskForRating, Bool(_neverAskForRating));
+            Put(Key.LastVersionRated, _lastVersionRated);
+            Put(Key.AmountOfKeys, Int(_amountOfKeys));
+            Put(Key.LastPlayDate, _lastPlayDate);
+            Put(Key.CharacterThemesUnlocked, IntListMap(_characterThemesUnlocked));
+            Put(Key.CharacterLastSelectedThemes, IntMap(_characterLastSelectedThemes));
+            Put(Key.CharacterThemesSeen, IntListMap(_characterThemesSeen));
+            Put(Key.PendingRewards, GetStringFromRewards(_pendingRewards));
+            Put(Key.RemoteNotificationsEnabled, Bool(_remoteNotificationsEnabled));
+            Put(Key.IsFreshInstall, Bool(_isFreshInstall));
+            Put(Key.LastEventID, Long(_lastEventID));
+            Put(Key.LastEventItemID, _lastEventItemID);
+            Put(Key.LastTimeAnEventHasBeenTried, Long(_lastTimeAnEventHasBeenTried));
+            Put(Key.LastTimeAnEventWasStarted, Long(_lastTimeAnEventWasStarted));
+            Put(Key.LastTimeEventPopupHasBeenForcedShown, Long(_lastTimeEventPopupHasBeenForcedShown));
+            Put(Key.DailyInterstitialExpireTime, Date(_dailyInterstitialsTimeLeft));
+            Put(Key.LastTimeInterstitialWasSeen, Date(_lastTimeInterstitialWasSeen));
+            Put(Key.LastTimeInterstitialProviderHasChanged, Date(_lastTimeInterstitialProviderHasChanged));
+            Put(Key.HourlyInterstitialExpireTime, Date(_hourlyInterstitialsTimeLeft));
+            Put(Key.NumberOfInterstitialsPerDay, Int(_numberOfInterstitialsPerDay));
+            Put(Key.NumberOfInterstitialsPerHour, Int(_numberOfInterstitialsPerHour));
+            Put(Key.InterstitialProviderListVersion, Int(_interstitialProviderListVersion));
+            Put(Key.IsSaveMePopupEnabled, Bool(_isSaveMePopupEnabled));
+            Put(Key.NumberOfRuns, Int(_numberOfRuns));
+            Put(Key.LastCharacterSentToServer, Int(_lastCharacterSentToServer));
+            Put(Key.LastCharacterThemeSentToServer, Int(_lastCharacterThemeSentToServer));
+            Put(Key.LastTimeAVideoForKeysWasSeen, Date(_lastTimeAVideoForKeysWasSeen));
+            Put(Key.LastTimeAppWasUpdatedOrInstalled, Date(_lastTimeAppWasUpdatedOrInstalled));
+            Put(Key.FirstInstallDate, Date(_firstInstallDate));
+            Put(Key.Stats, _stats.ToString());
+            Put(Key.HoverboardCustomizationData, _helmetUserData.UserDataToString());
+            Put(Key.CollectCoinsDummyData, _collectCoinsDummyData.ToString());
+            Put(Key.PlayerName, _topRunData.playerName);
+            Put(Key.AmountOfMiniMysteryBoxesOpened, Int(_amountOfMiniChestesOpened));
+
+            FileUtil.WriteEnumIntDictionary(w, _upgradeAmounts);
+            FileUtil.WriteEnumIntDictionary(w, _upgradeTiers);
+            w.Flush();
+            long end = ms.Position;
+            ms.Position = countAt;
+            w.Write(count);
+            w.Flush();
+            ms.Position = end;
+        }
+        return (ms.GetBuffer(), (int)ms.Length);
+    }
+
+    // ---------------------------------------------------------------- value encodings
+
+    internal static string Int(int v) => v.ToString(CultureInfo.InvariantCulture);
+    internal static string Long(long v) => v.ToString(CultureInfo.InvariantCulture);
+    internal static string Bool(bool v) => v ? "True" : "False";
+    internal static string Date(DateTime v) => v.ToString(DateFormat, CultureInfo.InvariantCulture);
+
+    internal static string IntList(IReadOnlyList<int>? list)
+    {
+        if (list == null) return "";
+        var sb = new StringBuilder(list.Count * 2);
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (i > 0) sb.Append(',');
+            sb.Append(list[i].ToString(CultureInfo.InvariantCulture));
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>name,True,name,False. Keys without a member name cannot be read back and are left out.</summary>
+    internal static string BoolMap<E>(Dictionary<E, bool> map) where E : struct, Enum
+    {
+        var sb = new StringBuilder();
+        foreach (var kv in map)
+        {
+            if (!NameForSave(kv.Key, out var name)) continue;
+            if (sb.Length > 0) sb.Append(',');
+            sb.Append(name).Append(',').Append(Bool(kv.Value));
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>name,2,name,1.</summary>
+    internal static string IntMap<E>(Dictionary<E, int> map) where E : struct, Enum
+    {
+        var sb = new StringBuilder();
+        foreach (var kv in map)
+        {
+            if (!NameForSave(kv.Key, out var name)) continue;
+            if (sb.Length > 0) sb.Append(',');
+            sb.Append(name).Append(',').Append(Int(kv.Value));
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>name-0,2;name-1. Empty lists cannot be told from a missing entry and are left out.</summary>
+    internal static string IntListMap<E>(Dictionary<E, List<int>> map) where E : struct, Enum
+    {
+        var sb = new StringBuilder();
+        foreach (var kv in map)
+        {
+            if (kv.Value.Count == 0 || !NameForSave(kv.Key, out var name)) continue;
+            if (sb.Length > 0) sb.Append(';');
+            sb.Append(name).Append('-').Append(IntList(kv.Value));
+        }
+        return sb.ToString();
+    }
+
+    private static bool NameForSave<E>(E key, out string name) where E : struct, Enum
+    {
+        if (EnumText<E>.TryGetName(key, out name)) return true;
+        Log.Warning("Profile value for " + key + " left out of the save: not a " + typeof(E).Name);
+        return false;
+    }
+
+    public static string GetStringFromRewards(List<CelebrationReward> rewards)
+    {
+        var sb = new StringBuilder();
+        for (int i = 0; i < rewards.Count; i++)
+        {
+            if (i > 0) sb.Append(';');
+            sb.Append(rewards[i].ToString());
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>Rewards separated by ";". A reward that does not read is skipped with a log line.</summary>
+    public static List<CelebrationReward> GetRewardsFromString(string? text)
+    {
+        var list = new List<CelebrationReward>();
+        if (string.IsNullOrEmpty(text)) return list;
+        foreach (var part in text.Split(';'))
+        {
+            if (part.Length == 0) continue;
+            try { list.Add(CelebrationReward.FromString(part)); }
+            catch (Exception e) when (e is FormatException or OverflowException)
+            {
+                Log.Warning("Pending reward skipped, it does not read (" + e.Message + "): " + part);
+            }
+        }
+        return list;
+    }
+
+    // ---------------------------------------------------------------- reading
+
+    /// <summary>The structure of a payload, before any value is decoded.</summary>
+    internal sealed class ParsedPayload
+    {
+        public int Version;
+        public readonly Dictionary<Key, string> Entries = new();
+        public Dictionary<PropType, int> Amounts = new();
+        public Dictionary<PropType, int> Tiers = new();
+    }
+
+    /// <summary>
+    /// Reads the payload's structure. Fails (throws) only when the structure itself is broken; single entries
+    /// that do not make sense are skipped with a log line.
+    /// </summary>
+    internal static ParsedPayload ParsePayload(byte[] payload)
+    {
+        using var ms = new MemoryStream(payload, writable: false);
+        using var r = new BinaryReader(ms, Utf8);
+        var p = new ParsedPayload { Version = r.ReadInt32() };
+        int count = FileUtil.ReadCount(r, 2);
+        for (int i = 0; i < count; i++)
+        {
+            var name = FileUtil.ReadText(r);
+            var value = FileUtil.ReadText(r);
+            if (EnumText<Key>.TryParse(name, out var key)) p.Entries[key] = value;
+            else Log.Warning("Unknown profile entry skipped: " + name);
+        }
+        p.Amounts = FileUtil.ReadEnumIntDictionary<PropType>(r, n => Log.Warning("Unknown item count skipped: " + n));
+        p.Tiers = FileUtil.ReadEnumIntDictionary<PropType>(r, n => Log.Warning("Unknown upgrade level skipped: " + n));
+        return p;
+    }
+
+    private bool TryApplyPayload(byte[] payload, out string error)
+    {
+        ParsedPayload parsed;
+        try
+        {
+            parsed = ParsePayload(payload);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or FormatException or OverflowException or ArgumentException)
+        {
+            error = e.Message;
+            return false;
+        }
+        try
+        {
+            Apply(parsed);
+        }
+        catch (Exception e)
+        {
+            // Decoding skips what it cannot read; anything else is a bug, and this copy is not used.
+            InitNew();
+            error = e.GetType().Name + ": " + e.Message;
+            return false;
+        }
+        error = "";
+        return true;
+    }
+
+    private void Apply(ParsedPayload p)
+    {
+        InitNew();
+        var now = DateTime.UtcNow;
+        var v = new EntryReader(p.Entries);
+
+        _amountOfCoins = Math.Max(0, v.Int(Key.AmountOfCoins, 0));
+        _highestScore = v.Int(Key.HighestScore, 0);
+        _dailyWord = v.Str(Key.DailyWord, "");
+        _dailyWordUnlockedMask = v.Int(Key.DailyWordUnlockMask, 0);
+        _dailyWordExpireTime = v.Date(Key.DailyWordExpireTime, now, DateTimeKind.Utc);
+        _dailyWordPayedOut = v.Bool(Key.DailyWordPayedOut, false);
+        _dailyLandingPayedOut = v.Bool(Key.DailyLandingPayedOut, false);
+        _currentCharacter = v.Int(Key.CurrentCharacter, 0);
+        _currentTaskSet = v.Int(Key.CurrentMissionSet, -1);
+        _amountOfChestesOpened = v.Int(Key.AmountOfMysteryBoxesOpened, 0);
+        _amountOfSuperChestesOpened = v.Int(Key.AmountOfSuperMysteryBoxesOpened, 0);
+        _hasReceivedFirstMBKey = v.Bool(Key.HasFirstMBKey, false);
+        _hasReceivedFirstSMBKey = v.Bool(Key.HasFirstSMBKey, false);
+        _tutorialCompleted = v.Bool(Key.TutorialCompleted, false);
+        _topRunData.pendingTopRun = TopRunData.ListFromString(v.Str(Key.PendingTopRunList, ""));
+        _topRunData.weekstring = v.Str(Key.TopRunWeekString, "");
+        _hasDoubleCoins = v.Bool(Key.DoubleCoins, false);
+        _topRunData.hasBronzeMedal = v.Int(Key.PendingTopRunBronzeMedal, 0);
+        _topRunData.hasGoldMedal = v.Int(Key.PendingTopRunGoldMedal, 0);
+        _topRunData.hasSliverMedal = v.Int(Key.PendingTopRunSliverMedal, 0);
+        _numberOfRunsSinceLastGuideline = v.Int(Key.NumberOfRunsSinceLastGuideline, 0);
+        _hasShownHelmetPopup = v.Bool(Key.HasShownHoverboardPopup, false);
+        _weeklyHighestScore = v.Int(Key.WeeklyHighestScore, 0);
+        _hasShownHelmetCustmoizationPopup = v.Bool(Key.HasShownHoverboardCustomizationPopup, false);
+        _hasShownTurboHeadstartIntroductionPopup = v.Bool(Key.HasShownTurboHeadstartIntroductionPopup, false);
+        _shouldShowHelmetPopup = v.Bool(Key.ShouldShowHoverboardPopup, false);
+        _shouldShowDuelsBreadcrumb = v.Bool(Key.ShouldShowDuelsBreadcrumb, false);
+        _hasShownTask1Popup = v.Bool(Key.HasShownMission1Popup, false);
+        _shouldShowTask1Popup = v.Bool(Key.ShouldShowMission1Popup, false);
+        _shouldShowPlayerMenuPopup = v.Bool(Key.ShouldShownPlayerMenuPopup, false);
+        _hasShownPlayerMenuPopup = v.Bool(Key.HasShownPlayerMenuPopup, false);
+        _hasShownTask2Popup = v.Bool(Key.HasShownMission2Popup, false);
+        _shouldShowTask2Popup = v.Bool(Key.ShouldShowMission2Popup, false);
+        _hasShownKeysPopup = v.Bool(Key.HasShownKeysPopup, false);
+        _topRunData.country = v.Str(Key.Country, "CN");
+        _currentTaskSetProgress = v.IntList(Key.CurrentMissionSetProgress);
+        CopyInto(_collectedCharacterTokens, v.IntList(Key.CollectedCharacterTokens));
+        CopyInto(_achievementProgress, v.IntList(Key.AchievementProgress));
+        _dailyWordInRow = v.Int(Key.DailyWordInRow, 0);
+        _dailyLandingInRow = v.Int(Key.DailyLandingInRow, 0);
+        _dailyWordLastPayoutDayOfYear = v.Int(Key.DailyWordLastPayoutDayOfYear, 0);
+        _dailyLandingLastPayoutDayOfYear = v.Int(Key.DailyLandingLastPayoutDayOfYear, 0);
+        _taskCompletedSum = v.Int(Key.MissionCompletedSum, 0);
+        _helmetsSeen = v.BoolMap<HelmType>(Key.HasHoverboardsBeenSeen);
+        _helmetsUnlocked = v.BoolMap<HelmType>(Key.UnlockedHoverboardTypes);
+        _currentHelmet = v.EnumName(Key.CurrentHoverboard, HelmType.normal);
+        _previousHelmet = v.EnumName(Key.PreviousHoverboard, HelmType.normal);
+        _numberOfBreadCrumbsShownOnFrontPage = v.Int(Key.BreadCrumbsShownOnFrontPage, 0);
+        _unreportedGames = v.Int(Key.UnreportedGames, 0);
+        _unreportedGamesTimestamp = v.Long(Key.UnreportedGamesTimestamp, 0);
+        _charactersSeen = v.BoolMap<CharacterType>(Key.HasCharacterBeenSeen);
+        _neverAskForRating = v.Bool(Key.NeverAskForRating, false);
+        _lastVersionRated = v.Str(Key.LastVersionRated, "");
+        _amountOfKeys = Math.Max(0, v.Int(Key.AmountOfKeys, 5));
+        _lastPlayDate = v.Str(Key.LastPlayDate, "");
+        _characterThemesUnlocked = v.IntListMap<CharacterType>(Key.CharacterThemesUnlocked);
+        _characterLastSelectedThemes = v.IntMap<CharacterType>(Key.CharacterLastSelectedThemes);
+        _characterThemesSeen = v.IntListMap<CharacterType>(Key.CharacterThemesSeen);
+        _pendingRewards = GetRewardsFromString(v.Str(Key.PendingRewards, ""));
+        _remoteNotificationsEnabled = v.Bool(Key.RemoteNotificationsEnabled, true);
+        _isFreshInstall = v.Bool(Key.IsFreshInstall, true);
+        _lastEventID = v.Long(Key.LastEventID, 0);
+        _lastEventItemID = v.Str(Key.LastEventItemID, "");
+        _lastTimeAnEventHasBeenTried = v.Long(Key.LastTimeAnEventHasBeenTried, 0);
+        _lastTimeAnEventWasStarted = v.Long(Key.LastTimeAnEventWasStarted, 0);
+        _lastTimeEventPopupHasBeenForcedShown = v.Long(Key.LastTimeEventPopupHasBeenForcedShown, 0);
+        _dailyInterstitialsTimeLeft = v.Date(Key.DailyInterstitialExpireTime, now.AddHours(24), DateTimeKind.Utc);
+        _lastTimeInterstitialWasSeen = v.Date(Key.LastTimeInterstitialWasSeen, DateTime.MinValue, DateTimeKind.Utc);
+        _lastTimeInterstitialProviderHasChanged = v.Date(Key.LastTimeInterstitialProviderHasChanged, DateTime.MinValue, DateTimeKind.Utc);
+        _hourlyInterstitialsTimeLeft = v.Date(Key.HourlyInterstitialExpireTime, now.AddHours(1), DateTimeKind.Utc);
+        _numberOfInterstitialsPerDay = v.Int(Key.NumberOfInterstitialsPerDay, 0);
+        _numberOfInterstitialsPerHour = v.Int(Key.NumberOfInterstitialsPerHour, 0);
+        _interstitialProviderListVersion = v.Int(Key.InterstitialProviderListVersion, 0);
+        _isSaveMePopupEnabled = v.Bool(Key.IsSaveMePopupEnabled, _tutorialCompleted);
+        _numberOfRuns = v.Int(Key.NumberOfRuns, 0);
+        _lastCharacterSentToServer = v.Int(Key.LastCharacterSentToServer, 0);
+        _lastCharacterThemeSentToServer = v.Int(Key.LastCharacterThemeSentToServer, 0);
+        _lastTimeAVideoForKeysWasSeen = v.Date(Key.LastTimeAVideoForKeysWasSeen, DateTime.MinValue, DateTimeKind.Utc);
+        _lastTimeAppWasUpdatedOrInstalled = v.Date(Key.LastTimeAppWasUpdatedOrInstalled, DateTime.Now, DateTimeKind.Local);
+        _firstInstallDate = v.Date(Key.FirstInstallDate, DateTime.MinValue, DateTimeKind.Utc);
+        _stats = Statistics.Parse(v.Str(Key.Stats, ""));
+        _helmetUserData = new HelmetUserData(v.Str(Key.HoverboardCustomizationData, ""));
+        _collectCoinsDummyData = new CollectCoinsDummyData(v.Str(Key.CollectCoinsDummyData, ""));
+        _topRunData.playerName = v.Str(Key.PlayerName, "");
+        _amountOfMiniChestesOpened = v.Int(Key.AmountOfMiniMysteryBoxesOpened, 0);
+
+        foreach (var kv in p.Amounts) _upgradeAmounts[kv.Key] = kv.Value;
+        foreach (var kv in p.Tiers) _upgradeTiers[kv.Key] = kv.Value;
+    }
+
+    /// <summary>Zeroed fixed-size array filled from the stored list, as far as both reach.</summary>
+    private static void CopyInto(int[] target, int[]? stored)
+    {
+        Array.Clear(target);
+        if (stored == null) return;
+        Array.Copy(stored, target, Math.Min(stored.Length, target.Length));
+    }
+
+    /// <summary>Decodes entry texts. A missing entry, or one that does not read, gives the fallback; the latter with a log line.</summary>
+    private readonly struct EntryReader
+    {
+        private readonly Dictionary<Key, string> _entries;
+
+        public EntryReader(Dictionary<Key, string> entries) { _entries = entries; }
+
+        private bool TryGet(Key k, out string text) => _entries.TryGetValue(k, out text!);
+
+        private static void Skipped(Key k, string text, string what)
+            => Log.Warning("Profile entry " + EnumText<Key>.Name(k) + " skipped, " + what + ": \"" + Clip(text) + "\"");
+
+        private static string Clip(string s) => s.Length <= 80 ? s : s[..80] + "…";
+
+        public string Str(Key k, string fallback) => TryGet(k, out var t) ? t : fallback;
+
+        public int Int(Key k, int fallback)
+        {
+            if (!TryGet(k, out var t)) return fallback;
+            if (int.TryParse(t, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)) return v;
+            Skipped(k, t, "not a number");
+            return fallback;
+        }
+
+        public long Long(Key k, long fallback)
+        {
+            if (!TryGet(k, out var t)) return fallback;
+            if (long.TryParse(t, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)) return v;
+            Skipped(k, t, "not a number");
+            return fallback;
+        }
+
+        public bool Bool(Key k, bool fallback)
+        {
+            if (!TryGet(k, out var t)) return fallback;
+            if (bool.TryParse(t, out var v)) return v;
+            Skipped(k, t, "not True or False");
+            return fallback;
+        }
+
+        public DateTime Date(Key k, DateTime fallback, DateTimeKind kind)
+        {
+            if (!TryGet(k, out var t)) return fallback;
+            if (DateTime.TryParseExact(t, DateFormat, CultureInfo.InvariantCulture, DateTimeStyles.AllowWhiteSpaces, out var d)
+                || DateTime.TryParse(t, CultureInfo.InvariantCulture, DateTimeStyles.AllowWhiteSpaces, out d)
+                || DateTime.TryParse(t, CultureInfo.CurrentCulture, DateTimeStyles.AllowWhiteSpaces, out d))
+                return DateTime.SpecifyKind(d, kind);
+            Skipped(k, t, "not a date");
+            return fallback;
+        }
+
+        public E EnumName<E>(Key k, E fallback) where E : struct, Enum
+        {
+            if (!TryGet(k, out var t)) return fallback;
+            if (EnumText<E>.TryParse(t, out var v)) return v;
+            Skipped(k, t, "not a " + typeof(E).Name);
+            return fallback;
+        }
+
+        /// <summary>Numbers joined by ","; an element that does not read counts as 0 so that the others keep their places.</summary>
+        public int[]? IntList(Key k)
+        {
+            if (!TryGet(k, out var t) || t.Length == 0) return null;
+            var parts = t.Split(',');
+            var list = new int[parts.Length];
+            for (int i = 0; i < parts.Length; i++)
+            {
+                if (!int.TryParse(parts[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out list[i]))
+                    Skipped(k, parts[i], "element " + i + " is not a number");
+            }
+            return list;
+        }
+
+        public Dictionary<E, bool> BoolMap<E>(Key k) where E : struct, Enum
+        {
+            var map = new Dictionary<E, bool>();
+            if (!TryGet(k, out var t) || t.Length == 0) return map;
+            var parts = t.Split(',');
+            for (int i = 0; i < parts.Length; i += 2)
+            {
+                var name = parts[i];
+                if (i + 1 >= parts.Length) { Skipped(k, name, "name without a value"); break; }
+                if (!EnumText<E>.TryParse(name, out var key)) { Skipped(k, name, "not a " + typeof(E).Name); continue; }
+                if (!bool.TryParse(parts[i + 1], out var b)) { Skipped(k, name + "," + parts[i + 1], "not True or False"); continue; }
+                map[key] = b;
+            }
+            return map;
+        }
+
+        public Dictionary<E, int> IntMap<E>(Key k) where E : struct, Enum
+        {
+            var map = new Dictionary<E, int>();
+            if (!TryGet(k, out var t) || t.Length == 0) return map;
+            var parts = t.Split(',');
+            for (int i = 0; i < parts.Length; i += 2)
+            {
+                var name = parts[i];
+                if (i + 1 >= parts.Length) { Skipped(k, name, "name without a value"); break; }
+                if (!EnumText<E>.TryParse(name, out var key)) { Skipped(k, name, "not a " + typeof(E).Name); continue; }
+                if (!int.TryParse(parts[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
+                {
+                    Skipped(k, name + "," + parts[i + 1], "not a number");
+                    continue;
+                }
+                map[key] = n;
+            }
+            return map;
+        }
+
+        public Dictionary<E, List<int>> IntListMap<E>(Key k) where E : struct, Enum
+        {
+            var map = new Dictionary<E, List<int>>();
+            if (!TryGet(k, out var t) || t.Length == 0) return map;
+            foreach (var part in t.Split(';'))
+            {
+                if (part.Length == 0) continue;
+                int dash = part.IndexOf('-');
+                var name = dash < 0 ? part : part[..dash];
+                if (!EnumText<E>.TryParse(name, out var key)) { Skipped(k, part, "not a " + typeof(E).Name); continue; }
+                if (dash < 0) { Skipped(k, part, "no list"); continue; }
+                var list = new List<int>();
+                foreach (var n in part[(dash + 1)..].Split(','))
+                {
+                    if (int.TryParse(n, NumberStyles.Integer, CultureInfo.InvariantCulture, out var x)) list.Add(x);
+                    else Skipped(k, part, "\"" + n + "\" is not a number");
+                }
+                if (list.Count > 0) map[key] = list;
+            }
+            return map;
+        }
+    }
+}

@@ -1,0 +1,369 @@
+using System.Globalization;
+using Ferno.Common;
+using Switchyard.Engine;
+using Switchyard.Powerups;
+using CharacterType = Switchyard.Progress.Characters.CharacterType;
+using HelmType = Switchyard.Progress.Helmets.HelmType;
+
+namespace Switchyard.Progress;
+
+/// <summary>How the profile came to be in memory.</summary>
+public enum ProfileLoadOutcome
+{
+    /// <summary>The data folder held no save: a new player.</summary>
+    NewPlayer,
+    /// <summary>The newest copy loaded.</summary>
+    Loaded,
+    /// <summary>Newer copies were damaged and are kept aside; an older copy loaded.</summary>
+    LoadedOlderCopy,
+    /// <summary>Saves existed but none could be used. They are kept aside; a new profile is in memory.</summary>
+    Unusable,
+}
+
+/// <summary>
+/// The persistent player profile: currencies, items, levels, owned characters and hoverboards, pending rewards,
+/// daily and mission progress, ranking data and hint flags. One per process, loaded on first use of <see cref="Instance"/>.
+/// </summary>
+public sealed partial class PlayerInfo
+{
+    public const string SaveFileName = "playerdata";
+    public const string LockFileName = "playerdata.lock";
+    /// <summary>Sub-folder of the data folder that keeps copies which could not be read. Never searched when loading.</summary>
+    public const string DamagedFolderName = "damaged-saves";
+    public const int SaveSlots = 5;
+    public const int SaveRedundancy = 1;
+    public const int AchievementCount = 41;
+
+    private static PlayerInfo? _instance;
+
+    /// <summary>The profile, created and loaded on first use from <see cref="AppPaths.DataFolder"/>.</summary>
+    public static PlayerInfo Instance => _instance ??= new PlayerInfo(AppPaths.DataFolder);
+
+    /// <summary>Releases the data folder and forgets the profile (tests, or before pointing the game at another folder).</summary>
+    internal static void ResetInstance()
+    {
+        _instance?.ReleaseDataFolder();
+        _instance = null;
+    }
+
+    private readonly string _folder;
+    private FileStream? _lock;
+    private bool _readOnlyWarned;
+
+    /// <summary>Another copy of the game owns the data folder: this one never writes the save.</summary>
+    public bool IsReadOnly => _lock == null;
+
+    public ProfileLoadOutcome LoadOutcome { get; private set; }
+
+    /// <summary>The copy the profile was read from, or null for a new profile.</summary>
+    public string? LoadedFrom { get; private set; }
+
+    internal PlayerInfo(string folder)
+    {
+        _folder = Path.GetFullPath(folder);
+        InitNew();
+        AcquireDataFolder();
+        Load();
+    }
+
+    // ---------------------------------------------------------------- the data folder's owner
+
+    private void AcquireDataFolder()
+    {
+        var path = Path.Combine(_folder, LockFileName);
+        try
+        {
+            Directory.CreateDirectory(_folder);
+            // FileShare.None takes an exclusive lock that the system drops when the process ends, however it ends.
+            var fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            try
+            {
+                fs.SetLength(0);
+                var pid = System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+                fs.Write(pid);
+                fs.Flush();
+            }
+            catch (IOException) { /* the lock is what matters */ }
+            _lock = fs;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _lock = null;
+            Log.Error("Another copy of the game is using the data folder " + _folder
+                + ". This copy will not save any progress.");
+        }
+    }
+
+    internal void ReleaseDataFolder()
+    {
+        _lock?.Dispose();
+        _lock = null;
+    }
+
+    // ---------------------------------------------------------------- paths
+
+    public string GetSavePath() => Path.Combine(_folder, SaveFileName);
+
+    public void TryGetLoadPaths(ref string path, ref string? externalPath)
+    {
+        path = GetSavePath();
+        externalPath = null;
+    }
+
+    public string DamagedFolder => Path.Combine(_folder, DamagedFolderName);
+
+    // ---------------------------------------------------------------- dirty flag
+
+    private bool _dirty;
+
+    public bool dirty => _dirty;
+
+    private void MarkDirty() => _dirty = true;
+
+    /// <summary>True when something would be written by <see cref="SaveIfDirty"/>.</summary>
+    public bool NeedsSave => _dirty || _stats.dirty || _helmetUserData.IsDirty || _collectCoinsDummyData.IsDirty;
+
+    // ---------------------------------------------------------------- loading
+
+    /// <summary>
+    /// Replaces the profile's values with the newest copy that can be used. Copies that cannot be read are moved
+    /// aside before anything can overwrite them; a new profile is started only when no copy can be used.
+    /// </summary>
+    public void Load()
+    {
+        var damaged = new List<string>();
+        bool anyCandidate = false;
+        LoadedFrom = null;
+
+        foreach (var c in FileUtil.ReadCandidates(GetSavePath(), ProfileSettings.IntegrityKey))
+        {
+            anyCandidate = true;
+            if (c.Payload == null)
+            {
+                Log.Warning("Save copy " + Path.GetFileName(c.Path) + " is damaged or unreadable.");
+                damaged.Add(c.Path);
+                continue;
+            }
+            if (TryApplyPayload(c.Payload, out var error))
+            {
+                LoadedFrom = c.Path;
+                break;
+            }
+            Log.Warning("Save copy " + Path.GetFileName(c.Path) + " could not be read: " + error);
+            damaged.Add(c.Path);
+        }
+
+        if (LoadedFrom == null)
+        {
+            InitNew();
+            LoadOutcome = anyCandidate ? ProfileLoadOutcome.Unusable : ProfileLoadOutcome.NewPlayer;
+        }
+        else LoadOutcome = damaged.Count > 0 ? ProfileLoadOutcome.LoadedOlderCopy : ProfileLoadOutcome.Loaded;
+
+        if (damaged.Count > 0 && !IsReadOnly) SetAside(damaged);
+        if (LoadOutcome == ProfileLoadOutcome.Unusable)
+            Log.Error("No saved copy of the profile could be read; starting a new profile. The damaged copies are kept in "
+                + DamagedFolder);
+
+        _dirty = false;
+        _stats.dirty = false;
+        _helmetUserData.IsDirty = false;
+        _collectCoinsDummyData.IsDirty = false;
+        onCoinsChanged?.Invoke();
+        onKeysChanged?.Invoke();
+    }
+
+    private void SetAside(List<string> files)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+        try { Directory.CreateDirectory(DamagedFolder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Could not create " + DamagedFolder + ": " + e.Message);
+            return;
+        }
+        foreach (var f in files)
+        {
+            var name = Path.GetFileName(f) + "." + stamp;
+            var dest = Path.Combine(DamagedFolder, name);
+            for (int n = 1; File.Exists(dest); n++) dest = Path.Combine(DamagedFolder, name + "-" + n.ToString(CultureInfo.InvariantCulture));
+            try
+            {
+                File.Move(f, dest);
+                Log.Warning("Damaged save copy kept aside as " + dest);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                try
+                {
+                    File.Copy(f, dest);
+                    Log.Warning("Damaged save copy kept aside as " + dest + " (it could not be moved: " + e.Message + ")");
+                }
+                catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException)
+                {
+                    Log.Error("Could not keep the damaged save copy " + f + " aside: " + e2.Message);
+                }
+            }
+        }
+    }
+
+    // ---------------------------------------------------------------- saving
+
+    /// <summary>Writes the profile: two copies into the ring of slot files. Returns whether the write succeeded.</summary>
+    public bool Save()
+    {
+        if (IsReadOnly)
+        {
+            if (!_readOnlyWarned) Log.Warning("Profile not saved: another copy of the game owns the data folder " + _folder);
+            _readOnlyWarned = true;
+            return false;
+        }
+        try
+        {
+            var (buffer, length) = BuildPayload();
+            FileUtil.Save(GetSavePath(), buffer, ProfileSettings.IntegrityKey, 0, length, SaveRedundancy, SaveSlots, null, 0, 0);
+        }
+        catch (Exception e)
+        {
+            // Still dirty: the next trigger tries again.
+            Log.Error("Error saving player info: " + e.Message);
+            return false;
+        }
+        _dirty = false;
+        _stats.dirty = false;
+        _helmetUserData.IsDirty = false;
+        _collectCoinsDummyData.IsDirty = false;
+        return true;
+    }
+
+    /// <summary>Saves when anything changed since the last successful save. False only when a needed save failed.</summary>
+    public bool SaveIfDirty() => !NeedsSave || Save();
+
+    /// <summary>
+    /// For the window closing and losing focus: saves the profile if one was loaded and changed, and never
+    /// creates one just to save it.
+    /// </summary>
+    public static bool SaveIfLoaded() => _instance == null || _instance.SaveIfDirty();
+
+    // ---------------------------------------------------------------- logging
+
+    public static void LogError(string msg, object? context = null) => Log.Error(msg);
+    public static void LogWarning(string msg, object? context = null) => Log.Warning(msg);
+
+    // ---------------------------------------------------------------- a new profile
+
+    /// <summary>Every value to its fresh-install state. Writes nothing.</summary>
+    public void InitNew()
+    {
+        var now = DateTime.UtcNow;
+        _amountOfCoins = 0;
+        _highestScore = 0;
+        _dailyWord = "";
+        _dailyWordUnlockedMask = 0;
+        _dailyWordExpireTime = now;
+        _dailyWordPayedOut = false;
+        _dailyLandingPayedOut = false;
+        _currentCharacter = 0;
+        _currentTaskSet = -1;
+        _amountOfChestesOpened = 0;
+        _amountOfSuperChestesOpened = 0;
+        _hasReceivedFirstMBKey = false;
+        _hasReceivedFirstSMBKey = false;
+        _tutorialCompleted = false;
+        _topRunData = new TopRunData();
+        _hasDoubleCoins = false;
+        _numberOfRunsSinceLastGuideline = 0;
+        _hasShownHelmetPopup = false;
+        _weeklyHighestScore = 0;
+        _hasShownHelmetCustmoizationPopup = false;
+        _hasShownTurboHeadstartIntroductionPopup = false;
+        _shouldShowHelmetPopup = false;
+        _shouldShowDuelsBreadcrumb = true;
+        _hasShownTask1Popup = false;
+        _shouldShowTask1Popup = false;
+        _shouldShowPlayerMenuPopup = false;
+        _hasShownPlayerMenuPopup = false;
+        _hasShownTask2Popup = false;
+        _shouldShowTask2Popup = false;
+        _hasShownKeysPopup = false;
+        _currentTaskSetProgress = null;
+        _collectedCharacterTokens = new int[CatalogueCharacterCount()];
+        _achievementProgress = new int[AchievementCount];
+        _dailyWordInRow = 0;
+        _dailyLandingInRow = 0;
+        _dailyWordLastPayoutDayOfYear = 0;
+        _dailyLandingLastPayoutDayOfYear = 0;
+        _taskCompletedSum = 0;
+        _helmetsSeen = new Dictionary<HelmType, bool>();
+        _helmetsUnlocked = new Dictionary<HelmType, bool>();
+        _currentHelmet = HelmType.normal;
+        _previousHelmet = HelmType.normal;
+        _numberOfBreadCrumbsShownOnFrontPage = 0;
+        _unreportedGames = 0;
+        _unreportedGamesTimestamp = 0;
+        _charactersSeen = new Dictionary<CharacterType, bool>();
+        _neverAskForRating = false;
+        _lastVersionRated = "";
+        _amountOfKeys = 5;
+        _lastPlayDate = "";
+        _characterThemesUnlocked = new Dictionary<CharacterType, List<int>>();
+        _characterLastSelectedThemes = new Dictionary<CharacterType, int>();
+        _characterThemesSeen = new Dictionary<CharacterType, List<int>>();
+        _pendingRewards = new List<CelebrationReward>();
+        _remoteNotificationsEnabled = true;
+        _isFreshInstall = true;
+        _lastEventID = 0;
+        _lastEventItemID = "";
+        _lastTimeAnEventHasBeenTried = 0;
+        _lastTimeAnEventWasStarted = 0;
+        _lastTimeEventPopupHasBeenForcedShown = 0;
+        _dailyInterstitialsTimeLeft = now.AddHours(24);
+        _lastTimeInterstitialWasSeen = DateTime.MinValue;
+        _lastTimeInterstitialProviderHasChanged = DateTime.MinValue;
+        _hourlyInterstitialsTimeLeft = now.AddHours(1);
+        _numberOfInterstitialsPerDay = 0;
+        _numberOfInterstitialsPerHour = 0;
+        _interstitialProviderListVersion = 0;
+        _isSaveMePopupEnabled = false;
+        _numberOfRuns = 0;
+        _lastCharacterSentToServer = 0;
+        _lastCharacterThemeSentToServer = 0;
+        _lastTimeAVideoForKeysWasSeen = DateTime.MinValue;
+        _lastTimeAppWasUpdatedOrInstalled = DateTime.Now;
+        _firstInstallDate = DateTime.MinValue;
+        _stats = new Statistics();
+        _helmetUserData = new HelmetUserData();
+        _collectCoinsDummyData = new CollectCoinsDummyData();
+        _amountOfMiniChestesOpened = 0;
+
+        // The same kinds as before, back to their starting counts.
+        var amountKeys = _upgradeAmounts.Count > 0 ? new List<PropType>(_upgradeAmounts.Keys) : new List<PropType>(NewProfileAmounts);
+        _upgradeAmounts = new Dictionary<PropType, int>();
+        foreach (var k in amountKeys) _upgradeAmounts[k] = k == PropType.helmet ? 3 : 0;
+        var tierKeys = _upgradeTiers.Count > 0 ? new List<PropType>(_upgradeTiers.Keys) : new List<PropType>(NewProfileTiers);
+        _upgradeTiers = new Dictionary<PropType, int>();
+        foreach (var k in tierKeys) _upgradeTiers[k] = 0;
+
+        // Not saved.
+        _lastAddedReward = null;
+        _weeklyHighestScoreTmp = 0;
+        _doubleScore = false;
+        _highestMeters = 0;
+        _shouldShowDailyLandingPopup = false;
+        _hasShowDailyLandingPopup = false;
+        _willShowSMBAfterDailyChallenge = false;
+    }
+
+    private static readonly PropType[] NewProfileAmounts =
+        { PropType.helmet, PropType.headstart500, PropType.headstart2000, PropType.chest, PropType.scorebooster };
+
+    private static readonly PropType[] NewProfileTiers =
+        { PropType.flypack, PropType.supershoes, PropType.coinmagnet, PropType.letters, PropType.doubleMultiplier };
+
+    /// <summary>Symbol slots: one per catalogue character; every playable character while no catalogue is loaded.</summary>
+    private static int CatalogueCharacterCount()
+    {
+        int n = Characters.characterData.Count;
+        return n > 0 ? n : Characters.PlayableCount;
+    }
+}

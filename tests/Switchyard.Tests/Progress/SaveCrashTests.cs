@@ -1,0 +1,285 @@
+using System.Buffers.Binary;
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using Switchyard.Powerups;
+using Switchyard.Progress;
+using Switchyard.SaveCrashChild;
+using Xunit.Abstractions;
+
+namespace Switchyard.Tests.Progress;
+
+public class SaveCrashTests
+{
+    private readonly ITestOutputHelper _out;
+
+    public SaveCrashTests(ITestOutputHelper output) { _out = output; }
+
+    /// <summary>A child process that loads the profile of a folder and saves in a loop (see Switchyard.SaveCrashChild).</summary>
+    private sealed class Child : IDisposable
+    {
+        private readonly Process _proc;
+        private readonly BlockingCollection<string> _lines = new();
+        public readonly List<string> All = new();
+
+        private Child(Process proc) { _proc = proc; }
+
+        public static Child Start(string dataDir, int? saves = null)
+        {
+            var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Switchyard.SaveCrashChild.dll"));
+            psi.ArgumentList.Add(dataDir);
+            if (saves != null) psi.ArgumentList.Add(saves.Value.ToString(CultureInfo.InvariantCulture));
+            var proc = new Process { StartInfo = psi };
+            var child = new Child(proc);
+            proc.OutputDataReceived += (_, e) => { if (e.Data != null) child._lines.Add(e.Data); };
+            proc.ErrorDataReceived += (_, e) => { if (e.Data != null) child._lines.Add("stderr " + e.Data); };
+            proc.Start();
+            proc.BeginOutputReadLine();
+            proc.BeginErrorReadLine();
+            return child;
+        }
+
+        public string NextLine(double seconds = 20)
+        {
+            Assert.True(_lines.TryTake(out var line, TimeSpan.FromSeconds(seconds)), "child said nothing; so far: " + string.Join(" | ", All));
+            All.Add(line!);
+            return line!;
+        }
+
+        /// <summary>Kills the child and collects everything it printed before it died.</summary>
+        public void Kill()
+        {
+            try { _proc.Kill(); } catch (InvalidOperationException) { /* already gone */ }
+            WaitForExit();
+        }
+
+        public int WaitForExit()
+        {
+            _proc.WaitForExit();
+            while (_lines.TryTake(out var l)) All.Add(l);
+            return _proc.ExitCode;
+        }
+
+        public void Dispose()
+        {
+            if (!_proc.HasExited) Kill();
+            _proc.Dispose();
+        }
+    }
+
+    [Fact]
+    public void A_profile_killed_while_saving_always_loads_as_the_old_or_the_new_state()
+    {
+        const int kills = 200;
+        using var f = new ProfileFolder();
+        int seed = Environment.TickCount;
+        var rng = new Random(seed);
+        var clock = Stopwatch.StartNew();
+        int expected = 0, totalSaves = 0, landedOnInFlight = 0, killedBeforeFirstSave = 0;
+
+        for (int k = 0; k < kills; k++)
+        {
+            int lastReported;
+            using (var child = Child.Start(f.Dir))
+            {
+                var ready = child.NextLine();
+                Assert.True(ready.StartsWith("ready ", StringComparison.Ordinal), ready);
+                Assert.Equal(expected, int.Parse(ready[6..], CultureInfo.InvariantCulture));
+
+                // Mostly kill inside the steady run of saves (a save takes a millisecond or two), sometimes inside
+                // the first one, which is slow while the code warms up.
+                double waitMs;
+                if (rng.Next(5) > 0)
+                {
+                    for (int seen = 1 + rng.Next(3); seen > 0;)
+                        if (child.NextLine().StartsWith("saved ", StringComparison.Ordinal)) seen--;
+                    waitMs = rng.NextDouble() * 3;
+                }
+                else waitMs = rng.NextDouble() * 40;
+                var w = Stopwatch.StartNew();
+                while (w.Elapsed.TotalMilliseconds < waitMs) Thread.SpinWait(50);
+                child.Kill();
+
+                var bad = child.All.Where(l => !l.StartsWith("ready ", StringComparison.Ordinal) && !l.StartsWith("saved ", StringComparison.Ordinal)).ToList();
+                Assert.True(bad.Count == 0, $"kill {k} (seed {seed}): child said {string.Join(" | ", bad)}");
+                var saved = child.All.Where(l => l.StartsWith("saved ", StringComparison.Ordinal)).Select(l => int.Parse(l[6..], CultureInfo.InvariantCulture)).ToList();
+                lastReported = saved.Count > 0 ? saved.Max() : expected;
+                totalSaves += saved.Count;
+            }
+
+            var p = f.Open();
+            int n = p.amountOfCoins;
+            string where = $"kill {k} (seed {seed}): last reported save {lastReported}, loaded {n}";
+            Assert.True(n == lastReported || n == lastReported + 1, where);
+            if (n == 0)
+            {
+                Assert.Equal(ProfileLoadOutcome.NewPlayer, p.LoadOutcome);
+                killedBeforeFirstSave++;
+            }
+            else
+            {
+                // Never a new player once anything was saved, and never a damaged copy to step over.
+                Assert.Equal(ProfileLoadOutcome.Loaded, p.LoadOutcome);
+                Assert.Null(CrashState.Mismatch(p, n));
+            }
+            Assert.Empty(f.DamagedFiles);
+            Assert.True(f.Logged.Count == 0, where + ": " + string.Join(" | ", f.Logged.Select(l => l.message)));
+            if (n == lastReported + 1) landedOnInFlight++;
+            f.Close(p);
+            expected = n;
+        }
+
+        _out.WriteLine($"{kills} kills in {clock.Elapsed.TotalSeconds:F1} s (seed {seed}): {totalSaves} saves reported, final state {expected}, " +
+                       $"{landedOnInFlight} kills found the save in flight already complete, {killedBeforeFirstSave} before the first save; " +
+                       "every load was the old or the new state");
+        Assert.True(expected > kills, "the children hardly saved: " + expected);
+    }
+
+    [Fact]
+    public void A_second_process_on_the_same_folder_stays_read_only()
+    {
+        using var f = new ProfileFolder();
+        var owner = f.Open();
+        owner.amountOfCoins = 11;
+        Assert.True(owner.Save());
+
+        using (var child = Child.Start(f.Dir))
+        {
+            Assert.Equal(2, child.WaitForExit());
+            Assert.Contains("readonly", child.All);
+            Assert.Contains(child.All, l => l.Contains("Another copy of the game"));
+        }
+        Assert.Equal(11, TestPayload.ReadNewest(f).Entries.Where(e => e.key == "AmountOfCoins").Select(e => int.Parse(e.value)).Single());
+        f.Close(owner);
+
+        // The other way round: while a child owns the folder, this process may read but not write.
+        using (var child = Child.Start(f.Dir))
+        {
+            Assert.Equal("ready 11", child.NextLine());
+            child.NextLine();
+            var reader = f.Open();
+            Assert.True(reader.IsReadOnly);
+            Assert.True(reader.amountOfCoins >= 11);
+            Assert.False(reader.Save());
+            child.Kill();
+            f.Close(reader);
+        }
+        Assert.False(f.Open().IsReadOnly);
+    }
+
+    private static readonly char[] Separators = { ',', ';', '-', '=', '#', ':', '\0' };
+
+    private static byte[] Mutate(byte[] source, Random rng)
+    {
+        var b = new List<byte>(source);
+        int ops = 1 + rng.Next(3);
+        for (int o = 0; o < ops && b.Count > 0; o++)
+        {
+            int at = rng.Next(b.Count);
+            switch (rng.Next(8))
+            {
+                case 0: b[at] ^= (byte)(1 << rng.Next(8)); break;
+                case 1: b[at] = (byte)rng.Next(256); break;
+                case 2:
+                    if (at + 4 <= b.Count)
+                    {
+                        var v = new[] { 0, -1, int.MaxValue, int.MinValue, rng.Next(), 1 << rng.Next(31) }[rng.Next(6)];
+                        var four = new byte[4];
+                        BinaryPrimitives.WriteInt32LittleEndian(four, v);
+                        for (int i = 0; i < 4; i++) b[at + i] = four[i];
+                    }
+                    break;
+                case 3: b.RemoveRange(at, b.Count - at); break;
+                case 4: b.InsertRange(at, Enumerable.Range(0, 1 + rng.Next(8)).Select(_ => (byte)rng.Next(256))); break;
+                case 5: b.RemoveRange(at, Math.Min(b.Count - at, 1 + rng.Next(16))); break;
+                case 6: b.InsertRange(at, b.GetRange(at, Math.Min(b.Count - at, 1 + rng.Next(32)))); break;
+                case 7: b[at] = (byte)Separators[rng.Next(Separators.Length)]; break;
+            }
+        }
+        return b.ToArray();
+    }
+
+    [Fact]
+    public void Random_damage_to_a_valid_slot_never_throws_out_of_the_loader()
+    {
+        const int rawMutations = 600, signedMutations = 2400;
+        using var f = new ProfileFolder();
+        var p = f.Open();
+        CrashState.Apply(p, 4242);
+        p.UnlockHelmet(Helmets.HelmType.kitty);
+        p.UnlockTheme(Characters.CharacterType.ruby, 2);
+        p.SetLastSelectedTheme(Characters.CharacterType.ruby, 2);
+        p.InitCurrentTaskSet(3, 3, true);
+        p.HelmetUserData.SetThemeOwned(Helmets.HelmType.miami, HelmetThemes.ThemeIdentifier.miamiTheme2);
+        p.TopRunData.pendingTopRun.Add(new TopRun { playerName = "Ann", rank = 1, highestScore = 10, coutryCode = "DE" });
+        p.IncreasePowerupTier(PropType.supershoes);
+        Assert.True(p.Save());
+        f.Close(p);
+        var good = File.ReadAllBytes(f.Slot(0));
+        var goodPayload = ProfileFolder.PayloadOf(good);
+
+        int seed = Environment.TickCount;
+        var rng = new Random(seed);
+        var outcomes = new Dictionary<string, int>();
+        var failures = new List<string>();
+        var clock = Stopwatch.StartNew();
+
+        for (int i = 0; i < rawMutations + signedMutations; i++)
+        {
+            bool signed = i >= rawMutations;
+            var bytes = signed ? ProfileFolder.SignedSlot(Mutate(goodPayload, rng)) : Mutate(good, rng);
+            foreach (var s in Directory.GetFiles(f.Dir, "playerdata.*")) if (!s.EndsWith(".lock", StringComparison.Ordinal)) File.Delete(s);
+            if (Directory.Exists(f.DamagedDir)) Directory.Delete(f.DamagedDir, true);
+            File.WriteAllBytes(f.Slot(0), bytes);
+            try
+            {
+                var q = f.Open();
+                var key = (signed ? "re-signed " : "raw ") + q.LoadOutcome;
+                outcomes[key] = outcomes.GetValueOrDefault(key) + 1;
+                if (q.LoadOutcome == ProfileLoadOutcome.Unusable && f.DamagedFiles.Length != 1) failures.Add($"#{i}: not kept aside");
+                if (i % 10 == 0 && !q.Save()) failures.Add($"#{i}: could not save after loading");
+                f.Close(q);
+            }
+            catch (Exception e)
+            {
+                failures.Add($"#{i} ({(signed ? "re-signed" : "raw")}): {e.GetType().Name}: {e.Message}");
+            }
+        }
+
+        _out.WriteLine($"{rawMutations} raw and {signedMutations} re-signed mutations in {clock.Elapsed.TotalSeconds:F1} s (seed {seed}): "
+                       + string.Join(", ", outcomes.OrderBy(o => o.Key).Select(o => $"{o.Key} {o.Value}")));
+        Assert.True(failures.Count == 0, $"seed {seed}: " + string.Join("\n", failures.Take(10)));
+    }
+
+    [Fact]
+    public void Time_a_save_takes()
+    {
+        using var f = new ProfileFolder();
+        var p = f.Open();
+        CrashState.Apply(p, 777);
+        for (int i = 0; i < 10; i++) Assert.True(p.Save()); // warm up
+
+        const int saves = 200;
+        var times = new double[saves];
+        var build = Stopwatch.StartNew();
+        for (int i = 0; i < saves; i++) p.BuildPayload();
+        double buildUs = build.Elapsed.TotalMilliseconds * 1000 / saves;
+        for (int i = 0; i < saves; i++)
+        {
+            p.amountOfCoins++;
+            var sw = Stopwatch.StartNew();
+            Assert.True(p.Save());
+            times[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        Array.Sort(times);
+        _out.WriteLine($"save of a {p.BuildPayload().length}-byte payload, two flushed copies, over {saves} saves: " +
+                       $"median {times[saves / 2]:F2} ms, mean {times.Average():F2} ms, 99th percentile {times[saves * 99 / 100]:F2} ms; " +
+                       $"building the payload alone {buildUs:F0} us");
+    }
+}
