@@ -1,0 +1,29 @@
+using Switchyard.Progress;
+using Switchyard.Run;
+
+namespace Switchyard.App;
+
+/// <summary>Registers the game's own scene with the program, and keeps the profile saved as the window comes and goes.</summary>
+public sealed class GameModule : ILaunchModule
+{
+    public const string RunSceneName = "run";
+    private static bool _hooked;
+
+    public void Register()
+    {
+        Bootstrap.RegisterScene(RunSceneName, o =>
+        {
+            MainScene.Build(o.Dev);
+            HookProfileSaves();
+        }, main: true);
+    }
+
+    /// <summary>Every coin earned reaches the disk: save when the window closes and when it loses the focus.</summary>
+    public static void HookProfileSaves()
+    {
+        if (_hooked) return;
+        _hooked = true;
+        AppEvents.OnQuit += () => PlayerInfo.SaveIfLoaded();
+        AppEvents.OnFocusChanged += focused => { if (!focused) PlayerInfo.SaveIfLoaded(); };
+    }
+}
