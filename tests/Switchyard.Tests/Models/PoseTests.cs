@@ -158,3 +158,28 @@ public class PoseTests
         Assert.True(lowest > -1f, $"the roll sinks into the ground: {lowest}");
     }
 }
+
+public class CameraRigClipTests
+{
+    [Fact]
+    public void The_start_pan_leaves_the_menu_view_and_comes_to_rest_behind_the_runner()
+    {
+        FrameLoop.ResetAll();
+        var rig = new SceneObject("rig");
+        var pivot = new SceneObject(ClipNames.CameraRigBone, rig);
+        var camera = new SceneObject("camera", pivot) { LocalPosition = new Vector3(0f, 20f, -30f) };
+        var player = rig.AddComponent<AnimationPlayer>();
+        CameraRigClips.AddAll(player);
+
+        player.Play(ClipNames.MenuIdle); player.Pose();
+        var menuView = camera.Position;
+        Assert.True(menuView.Z > 10f, $"the menu view is not in front of the runner: {menuView}");
+
+        player.Play(ClipNames.StartPan); player.Pose();
+        Assert.True(Vector3.Distance(menuView, camera.Position) < 0.5f, "the pan does not start where the menu view is");
+
+        player[ClipNames.StartPan]!.Time = player[ClipNames.StartPan]!.Length + 1f;
+        player.Pose();
+        Assert.True(Vector3.Distance(new Vector3(0f, 20f, -30f), camera.Position) < 1e-3f, $"the pan ends at {camera.Position}");
+    }
+}

@@ -55,8 +55,8 @@ public sealed class DogModel
         Box(jaw, r, tongue, new(0.15f, 0.1f, 0.8f), new(0.35f, 0.08f, 0.6f));
         foreach (var (name, x) in new[] { (DogBones.LeftEar, -0.5f), (DogBones.RightEar, 0.5f) })
         {
-            var ear = Bone(name, head, new Vector3(x, 0.65f, -0.15f));
-            Box(ear, r, saddle, new(0f, 0.4f, 0f), new(0.45f, 0.95f, 0.22f), new(0f, 0f, x < 0f ? 12f : -12f));
+            var ear = Bone(name, head, new Vector3(x, 0.6f, -0.15f));
+            Box(ear, r, saddle, new(0f, 0.32f, 0f), new(0.5f, 0.72f, 0.2f), new(-10f, 0f, x < 0f ? 18f : -18f));
         }
 
         var tail = Bone(DogBones.Tail, Body, new Vector3(0f, 0.5f, -2.85f));

@@ -49,7 +49,7 @@ internal static class HumanoidPoses
     public static readonly Body Ball = new()
     {
         HipsPos = V(0, -3.3f, 0.2f),
-        Spine = V(50), Chest = V(15), Neck = V(15), Head = V(30),
+        Spine = V(50), Chest = V(15), Neck = V(25), Head = V(40),
         LArm = V(-95, 0, -14), LFore = V(-115), RArm = V(-95, 0, 14), RFore = V(-115),
         LLeg = V(-125), LKnee = V(140), LFoot = V(20),
         RLeg = V(-115), RKnee = V(135), RFoot = V(20),

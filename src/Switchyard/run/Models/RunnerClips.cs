@@ -98,7 +98,7 @@ public static class RunnerClips
     }
 
     /// <summary>The middle of the tucked body, seen from the hips: what a somersault or a roll turns about.</summary>
-    private static readonly Vector3 BallCentre = new(0f, 1.1f, 0.9f);
+    private static readonly Vector3 BallCentre = new(0f, 1.2f, 0.9f);
 
     /// <summary>A tucked front somersault about the middle of the body.</summary>
     private static AnimationClip JumpSalto()

@@ -10,7 +10,8 @@ namespace Switchyard.Run.Models;
 /// </summary>
 public sealed class RunnerModel
 {
-    public const float Height = 11.1f;
+    public const float Height = 11.6f;
+    private const float HeadScale = 1.15f;
 
     internal static readonly BodyShape Shape = new()
     {
@@ -49,6 +50,8 @@ public sealed class RunnerModel
         _pack = Mat("backpack", look.Backpack); _packTrim = Mat("backpackTrim", look.BackpackTrim);
         var dark = Mat("eyes", new Color(0.08f, 0.07f, 0.07f));
         var white = Mat("eyeWhite", new Color(0.97f, 0.97f, 0.95f));
+        var mouth = Mat("mouth", Color.FromHex("#8a3030"));
+        var outsole = Mat("outsole", Color.FromHex("#3a3a3e"));
         var metal = Mat("metal", new Color(0.62f, 0.66f, 0.7f));
         var red = Mat("jetRed", Color.FromHex("#d8342a"));
         var neon = Mat("superShoe", Color.FromHex("#9ef01a"));
@@ -72,23 +75,28 @@ public sealed class RunnerModel
         Box(k.Chest, r, _packTrim, new(0.7f, 0.85f, 0.77f), new(0.3f, 1.7f, 0.1f));
         // Neck and head.
         Tube(k.Neck, r, _skin, new(0f, 0.2f, 0f), new(0.7f, 0.65f, 0.7f));
-        Ball(k.Head, r, _skin, new(0f, 0.9f, 0.02f), new(1.8f, 1.95f, 1.8f));
-        Ball(k.Head, r, _skin, new(0f, 0.74f, 0.92f), new(0.34f, 0.4f, 0.34f));           // nose
-        Box(k.Head, r, white, new(-0.37f, 1.02f, 0.8f), new(0.34f, 0.36f, 0.08f));
-        Box(k.Head, r, white, new(0.37f, 1.02f, 0.8f), new(0.34f, 0.36f, 0.08f));
-        Box(k.Head, r, dark, new(-0.36f, 1.0f, 0.84f), new(0.18f, 0.26f, 0.06f));
-        Box(k.Head, r, dark, new(0.36f, 1.0f, 0.84f), new(0.18f, 0.26f, 0.06f));
-        Box(k.Head, r, _hair, new(-0.38f, 1.3f, 0.8f), new(0.42f, 0.1f, 0.08f), new(0f, 0f, -8f)); // brows
-        Box(k.Head, r, _hair, new(0.38f, 1.3f, 0.8f), new(0.42f, 0.1f, 0.08f), new(0f, 0f, 8f));
-        Box(k.Head, r, dark, new(0.05f, 0.45f, 0.82f), new(0.5f, 0.09f, 0.05f), new(0f, 0f, -6f)); // grin
-        Ball(k.Head, r, _skin, new(-0.9f, 0.85f, 0f), new(0.3f, 0.5f, 0.38f));            // ears
-        Ball(k.Head, r, _skin, new(0.9f, 0.85f, 0f), new(0.3f, 0.5f, 0.38f));
-        Ball(k.Head, r, _hair, new(0f, 1.12f, -0.16f), new(1.9f, 1.5f, 1.85f));           // hair under the cap
-        Box(k.Head, r, _hair, new(0f, 0.75f, -0.72f), new(1.3f, 0.7f, 0.5f), new(-15f, 0f, 0f));
-        Box(k.Head, r, _hair, new(-0.85f, 0.95f, 0.35f), new(0.18f, 0.6f, 0.4f));         // sideburns
-        Box(k.Head, r, _hair, new(0.85f, 0.95f, 0.35f), new(0.18f, 0.6f, 0.4f));
+        // The head is drawn a little large, as befits a young runner; the shape is scaled, the bone is not.
+        var face = Bone("HeadShape", k.Head, Vector3.Zero);
+        face.LocalScale = new Vector3(HeadScale);
+        Ball(face, r, _skin, new(0f, 0.9f, 0.02f), new(1.8f, 1.95f, 1.8f));
+        Ball(face, r, _skin, new(0f, 0.74f, 0.92f), new(0.34f, 0.4f, 0.34f));           // nose
+        Box(face, r, white, new(-0.37f, 1.02f, 0.8f), new(0.34f, 0.36f, 0.08f));
+        Box(face, r, white, new(0.37f, 1.02f, 0.8f), new(0.34f, 0.36f, 0.08f));
+        Box(face, r, dark, new(-0.36f, 1.0f, 0.84f), new(0.18f, 0.26f, 0.06f));
+        Box(face, r, dark, new(0.36f, 1.0f, 0.84f), new(0.18f, 0.26f, 0.06f));
+        Box(face, r, _hair, new(-0.38f, 1.32f, 0.79f), new(0.42f, 0.1f, 0.08f), new(0f, 0f, 10f)); // brows, raised inside
+        Box(face, r, _hair, new(0.38f, 1.32f, 0.79f), new(0.42f, 0.1f, 0.08f), new(0f, 0f, -10f));
+        Box(face, r, mouth, new(0f, 0.42f, 0.83f), new(0.34f, 0.08f, 0.05f));                  // grin, corners up
+        Box(face, r, mouth, new(-0.21f, 0.46f, 0.81f), new(0.14f, 0.07f, 0.05f), new(0f, 0f, -35f));
+        Box(face, r, mouth, new(0.21f, 0.46f, 0.81f), new(0.14f, 0.07f, 0.05f), new(0f, 0f, 35f));
+        Ball(face, r, _skin, new(-0.9f, 0.85f, 0f), new(0.3f, 0.5f, 0.38f));            // ears
+        Ball(face, r, _skin, new(0.9f, 0.85f, 0f), new(0.3f, 0.5f, 0.38f));
+        Ball(face, r, _hair, new(0f, 1.12f, -0.16f), new(1.9f, 1.5f, 1.85f));           // hair under the cap
+        Box(face, r, _hair, new(0f, 0.75f, -0.72f), new(1.3f, 0.7f, 0.5f), new(-15f, 0f, 0f));
+        Box(face, r, _hair, new(-0.85f, 0.95f, 0.35f), new(0.18f, 0.6f, 0.4f));         // sideburns
+        Box(face, r, _hair, new(0.85f, 0.95f, 0.35f), new(0.18f, 0.6f, 0.4f));
 
-        Cap = Bone(RunnerBones.Cap, k.Head, Vector3.Zero);
+        Cap = Bone(RunnerBones.Cap, face, Vector3.Zero);
         Ball(Cap, r, _cap, new(0f, 1.48f, -0.02f), new(2.0f, 1.15f, 2.02f));
         Box(Cap, r, _brim, new(0f, 1.42f, 1.2f), new(1.6f, 0.14f, 1.2f), new(8f, 0f, 0f));
         Ball(Cap, r, _brim, new(0f, 2.04f, -0.02f), new(0.28f, 0.18f, 0.28f));
@@ -111,7 +119,8 @@ public sealed class RunnerModel
             Tube(lower, r, _trousersDark, new(0f, -1.9f, 0f), new(1.0f, 0.32f, 1.0f));
             Box(foot, r, _shoes, new(0f, -0.28f, 0.3f), new(0.92f, 0.65f, 1.7f));
             Ball(foot, r, _shoes, new(0f, -0.38f, 1.12f), new(0.92f, 0.6f, 0.75f));
-            Box(foot, r, _soles, new(0f, -0.6f, 0.4f), new(1.0f, 0.22f, 2.0f));
+            Box(foot, r, _soles, new(0f, -0.56f, 0.4f), new(1.0f, 0.2f, 2.0f));            // midsole
+            Box(foot, r, outsole, new(0f, -0.7f, 0.4f), new(0.94f, 0.09f, 1.92f));
             Box(foot, r, _soles, new(0f, 0.03f, 0.55f), new(0.5f, 0.06f, 0.7f));          // laces
         }
 
