@@ -22,10 +22,8 @@ public class ModelShapeTests
     {
         var f = Figure.Runner();
         Assert.True(f.Bone(RunnerBones.Backpack).Position.Z < f.Bone(RunnerBones.Spine).Position.Z);
-        var brim = f.Bone(RunnerBones.Cap).GetComponent<MeshRenderer>(); // first cap piece is the dome
         float capFront = float.MinValue;
         foreach (var r in f.Renderers) if (r.Object.Name == RunnerBones.Cap) capFront = MathF.Max(capFront, r.WorldBounds.Max.Z);
-        Assert.NotNull(brim);
         Assert.True(capFront > f.Bone(RunnerBones.Head).Position.Z + 1.2f, "the cap's brim does not point forward");
         // Narrow enough for its capsule (about 4 wide) with the arms down.
         var b = f.WorldBounds();

@@ -17,8 +17,9 @@ public static class RunnerClips
     }
 
     /// <summary>
-    /// The layered set-up the clips are made for: the stumbles over the running legs (spine and
-    /// below, layer 2), the magnet arm (layer 3, weight 0.9, off) and the catch (layer 4, off).
+    /// The layered set-up the clips are made for: the stumbles limited to the spine and everything
+    /// hanging from it, over the running legs (layer 2); the magnet arm (layer 3, weight 0.9, off);
+    /// the catch (layer 4, off, faded in by weight).
     /// </summary>
     public static void ConfigureLayers(AnimationPlayer player)
     {
