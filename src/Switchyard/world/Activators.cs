@@ -27,7 +27,7 @@ public sealed class RendererActivator : Component
 /// <summary>Every renderer of its hierarchy is on only while its track object is activated.</summary>
 public sealed class TrainRendererActivator : Component
 {
-    [NonSerialized] public MeshRenderer[] renderers = Array.Empty<MeshRenderer>();
+    [RuntimeState] public MeshRenderer[] renderers = Array.Empty<MeshRenderer>();
 
     protected override void OnCreated()
     {
@@ -56,8 +56,8 @@ public sealed class TrainRendererActivator : Component
 /// <summary>Mirrors its children left/right at random each time its track object is activated.</summary>
 public sealed class Mirror : Component
 {
-    [NonSerialized] public SceneObject[] children = Array.Empty<SceneObject>();
-    [NonSerialized] public TrackObject? trackObject;
+    [RuntimeState] public SceneObject[] children = Array.Empty<SceneObject>();
+    [RuntimeState] public TrackObject? trackObject;
 
     protected override void OnCreated()
     {

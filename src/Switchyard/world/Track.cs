@@ -33,12 +33,12 @@ public sealed class Track : Component
     public bool tutorial;
     public TrackPiece? tutorialTrackPiece;
 
-    [NonSerialized] public readonly List<TrackPiece> activeTrackPieces = new(16);
-    [NonSerialized] public bool firstTrackPiece = true;
-    [NonSerialized] public Flypack? flypack;
-    [NonSerialized] public TrackPieceController trackPieces = new();
-    [NonSerialized] public float trackPieceZ;
-    [NonSerialized] public float trackSpacing = 20f;
+    [RuntimeState] public readonly List<TrackPiece> activeTrackPieces = new(16);
+    [RuntimeState] public bool firstTrackPiece = true;
+    [RuntimeState] public Flypack? flypack;
+    [RuntimeState] public TrackPieceController trackPieces = new();
+    [RuntimeState] public float trackPieceZ;
+    [RuntimeState] public float trackSpacing = 20f;
 
     public bool IsRunningOnTutorialTrack { get; set; }
 

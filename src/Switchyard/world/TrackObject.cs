@@ -17,3 +17,7 @@ public sealed class TrackObject : Component
     /// <summary>The track object of an object, added when missing (content declares it, so this only happens for code-built objects).</summary>
     public static TrackObject On(SceneObject o) => o.GetComponent<TrackObject>() ?? o.AddComponent<TrackObject>();
 }
+
+/// <summary>Marks a field that the game fills at run time; content cannot set it.</summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class RuntimeStateAttribute : Attribute { }

@@ -34,13 +34,13 @@ public sealed class TrackPiece : Component
     /// <summary>Authored reference to the ground collider; the track logic does not read it.</summary>
     public BoxCollider? groundCollider;
 
-    [NonSerialized] public TrackObject[] objects = Array.Empty<TrackObject>();
-    [NonSerialized] public readonly Dictionary<SceneObject, Vector3> hiddenObstacles = new();
-    [NonSerialized] private int randomizeHoldExcuseNumber;
+    [RuntimeState] public TrackObject[] objects = Array.Empty<TrackObject>();
+    [RuntimeState] public readonly Dictionary<SceneObject, Vector3> hiddenObstacles = new();
+    [RuntimeState] private int randomizeHoldExcuseNumber;
     /// <summary>True from the moment the piece is laid until it is deactivated.</summary>
-    [NonSerialized] internal bool IsLaid;
+    [RuntimeState] internal bool IsLaid;
 
-    public int RandomizeHoldExcuseNumber { get => randomizeHoldExcuseNumber; set => randomizeHoldExcuseNumber = value; }
+    [RuntimeState] public int RandomizeHoldExcuseNumber { get => randomizeHoldExcuseNumber; set => randomizeHoldExcuseNumber = value; }
 
     /// <summary>A jetpack piece's window contains no z: it is laid only under a flight.</summary>
     public bool IsJetpackPiece => zMaximum <= 0f && zMinimum >= JetpackMinimum;
