@@ -102,10 +102,12 @@ public static class TrackContentLoader
         private readonly List<JsonDocument> _docs = new();
         private readonly List<Pending> _pending = new();
         private string _file = "";
+        private SceneObject? _origin;
 
         private sealed class Pending
         {
             public required string Path;
+            public required SceneObject Origin;
             public Type? Wanted;
             public required Action<object?> Assign;
             public required string Where;
@@ -499,6 +501,7 @@ public static class TrackContentLoader
                 return null;
             }
             var comp = o.AddComponent(type);
+            _origin = o;
             foreach (var p in el.EnumerateObject())
             {
                 if (p.Name == "type") continue;
@@ -571,7 +574,7 @@ public static class TrackContentLoader
                 if (v.ValueKind != JsonValueKind.String) { Bad("a path from the piece root"); return; }
                 _pending.Add(new Pending
                 {
-                    Path = v.GetString()!, Wanted = t == typeof(SceneObject) ? null : t, Assign = assign, Where = where,
+                    Path = v.GetString()!, Origin = _origin!, Wanted = t == typeof(SceneObject) ? null : t, Assign = assign, Where = where,
                     Message = field,
                 });
             }
@@ -619,7 +622,7 @@ public static class TrackContentLoader
 
         private void Resolve(SceneObject root, Pending p)
         {
-            var target = Find(root, p.Path, out var problem);
+            var target = Find(root, p.Origin, p.Path, out var problem);
             if (target == null) { Error(p.Where, $"{p.Message}: the reference '{p.Path}' {problem}"); return; }
             if (p.Wanted == null) { p.Assign(target); return; }
             var c = target.GetComponents(p.Wanted);
@@ -627,15 +630,25 @@ public static class TrackContentLoader
             p.Assign(c);
         }
 
-        /// <summary>An object by its path from the piece root; a path segment that names two siblings is refused.</summary>
-        internal static SceneObject? Find(SceneObject root, string path, out string problem)
+        /// <summary>
+        /// An object by its path: from the piece root, or from the component's own object when it begins with
+        /// "./" or "../". A path segment that names two siblings is refused.
+        /// </summary>
+        internal static SceneObject? Find(SceneObject root, SceneObject origin, string path, out string problem)
         {
             problem = "";
             if (path == "." || path.Length == 0) return root;
-            var cur = root;
+            bool relative = path.StartsWith("./", StringComparison.Ordinal) || path.StartsWith("../", StringComparison.Ordinal);
+            var cur = relative ? origin : root;
             foreach (var seg in path.Split('/'))
             {
-                if (seg == ".") continue;
+                if (seg == "." || seg.Length == 0) continue;
+                if (seg == "..")
+                {
+                    if (cur == root || cur.Parent == null) { problem = "leaves the piece"; return null; }
+                    cur = cur.Parent;
+                    continue;
+                }
                 SceneObject? next = null;
                 int count = 0;
                 for (int i = 0; i < cur.ChildCount; i++)
