@@ -189,7 +189,7 @@ public sealed class Track : Component
         yield return PerformRecursiveRandomizer(piece.Object, true);
 
         var objects = piece.objects;
-        Array.Sort(objects, TrackObjectByZ.Instance);
+        Array.Sort(objects, TrackObjectByZ);
         for (int i = 0; i < objects.Length; i++)
         {
             var t = objects[i];
@@ -200,11 +200,8 @@ public sealed class Track : Component
         piece.GetComponent<Bridge>()?.Reset();
     }
 
-    private sealed class TrackObjectByZ : IComparer<TrackObject>
-    {
-        public static readonly TrackObjectByZ Instance = new();
-        public int Compare(TrackObject? a, TrackObject? b) => a!.Object.Position.Z.CompareTo(b!.Object.Position.Z);
-    }
+    // Cached delegates: sorting with them allocates nothing.
+    private static readonly Comparison<TrackObject> TrackObjectByZ = static (a, b) => a.Object.Position.Z.CompareTo(b.Object.Position.Z);
 
     // ---- the randomizer pass ----
 
@@ -319,8 +316,7 @@ public readonly struct ActivationRecord
     public readonly float Z;
     public ActivationRecord(SceneObject o, float z) { Object = o; Z = z; }
 
-    public static readonly IComparer<ActivationRecord> ByZ = new Comparer();
-    private sealed class Comparer : IComparer<ActivationRecord> { public int Compare(ActivationRecord a, ActivationRecord b) => a.Z.CompareTo(b.Z); }
+    public static readonly Comparison<ActivationRecord> ByZ = static (a, b) => a.Z.CompareTo(b.Z);
 }
 
 /// <summary>A spawn point met by a randomizer pass, decided after everything else.</summary>
@@ -331,8 +327,7 @@ public readonly struct SpawnRecord
     public readonly SpawnUpgrade Spawn;
     public SpawnRecord(SceneObject o, float z, SpawnUpgrade spawn) { Object = o; Z = z; Spawn = spawn; }
 
-    public static readonly IComparer<SpawnRecord> ByZ = new Comparer();
-    private sealed class Comparer : IComparer<SpawnRecord> { public int Compare(SpawnRecord a, SpawnRecord b) => a.Z.CompareTo(b.Z); }
+    public static readonly Comparison<SpawnRecord> ByZ = static (a, b) => a.Z.CompareTo(b.Z);
 }
 
 /// <summary>The working lists of one pass, pooled: passes overlap (pieces laid in one frame, transitions laid inside a pass).</summary>

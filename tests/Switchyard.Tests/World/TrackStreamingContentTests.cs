@@ -1,0 +1,105 @@
+using System.Diagnostics;
+using Switchyard.Engine;
+using Switchyard.World;
+using Switchyard.World.Content;
+using Xunit.Abstractions;
+
+namespace Switchyard.Tests.World;
+
+/// <summary>The authored track laid by the real streaming code over a long run.</summary>
+public class TrackStreamingContentTests
+{
+    private readonly ITestOutputHelper _out;
+    public TrackStreamingContentTests(ITestOutputHelper output) { _out = output; }
+
+    private static Track BuildTrack()
+    {
+        FrameLoop.ResetAll(seed: 7);
+        Log.WriteToConsole = false;
+        var track = TrackScene.Build();
+        Scene.Current.Start();
+        Assert.Empty(TrackScene.LastContent!.Errors);
+        track.tutorial = false;
+        return track;
+    }
+
+    private static void AssertContiguous(Track track)
+    {
+        var list = track.activeTrackPieces;
+        Assert.Equal(list.Count, list.Distinct().Count());
+        for (int i = 1; i < list.Count; i++)
+            Assert.Equal(list[i - 1].Z + list[i - 1].zSize, list[i].Z, 2f);
+    }
+
+    [Fact]
+    public void A_long_run_streams_without_gaps_changes_environments_and_creates_nothing()
+    {
+        var track = BuildTrack();
+        track.Restart();
+        track.LayTrackPieces(0f);
+        int components = Scene.Current.ComponentCount;
+        var transitions = new HashSet<string>();
+        var laid = new HashSet<string>();
+        float z = 0f, speed = 220f, dt = 1f / 60f;
+        var layCost = new List<double>();
+        var sw = new Stopwatch();
+        long allocatedBefore = 0;
+        // Measured once every piece has been laid at least once (first activations create their components).
+        const float measureFrom = 100000f, runTo = 160000f;
+        while (z < runTo)
+        {
+            z += speed * dt;
+            int before = track.activeTrackPieces.Count;
+            float zBefore = track.trackPieceZ;
+            sw.Restart();
+            track.LayTrackPieces(z);
+            FrameLoop.Tick(dt);
+            sw.Stop();
+            if (track.trackPieceZ > zBefore && z > measureFrom) layCost.Add(sw.Elapsed.TotalMilliseconds);
+            if (z < measureFrom)
+                foreach (var p in track.activeTrackPieces)
+                {
+                    laid.Add(p.Name);
+                    if (p.noRandom) transitions.Add(p.Name);
+                }
+            if (track.trackPieceZ < z + track.aheadDistance) Assert.Fail($"track ends at {track.trackPieceZ} with the runner at {z}");
+            if (allocatedBefore == 0 && z > measureFrom) allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+            _ = before;
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        AssertContiguous(track);
+        Assert.Equal(components, Scene.Current.ComponentCount);
+        Assert.True(transitions.Count >= 6, "transitions laid: " + string.Join(", ", transitions));
+        layCost.Sort();
+        _out.WriteLine($"pieces laid: {laid.Count} distinct; transitions: {string.Join(", ", transitions)}");
+        _out.WriteLine($"frame that lays a piece (lay + one frame): median {layCost[layCost.Count / 2]:0.000} ms, max {layCost[^1]:0.000} ms over {layCost.Count} lays");
+        _out.WriteLine($"allocated from {measureFrom} to {runTo}: {allocated / 1024.0:0.0} KiB; renderers drawn at the end: {RenderRegistry.Renderers.Count}");
+    }
+
+    [Fact]
+    public void A_long_flight_lays_only_jetpack_pieces_then_the_landing_piece()
+    {
+        var track = BuildTrack();
+        track.Restart();
+        track.LayTrackPieces(0f);
+        int before = track.activeTrackPieces.Count;
+        float toLanding = track.LayJetpackPieces(0f, 18000f);
+        var flight = track.activeTrackPieces.Skip(before).ToList();
+        Assert.True(toLanding >= 18000f, $"flight track ends at {toLanding}");
+        Assert.All(flight.Take(flight.Count - 1), p => Assert.True(p.IsJetpackPiece, p.Name + " lies under the flight"));
+        Assert.Same(EnvironmentSet.willTrain ? track.trainJetpackLandingPiece : track.jetpackLandingPiece, flight[^1]);
+        AssertContiguous(track);
+    }
+
+    [Fact]
+    public void Content_counts()
+    {
+        var track = BuildTrack();
+        var c = TrackScene.LastContent!;
+        _out.WriteLine($"pieces {c.Pieces.Count}: normal {TrackPieceController.NormalList.Count(p => !p.IsJetpackPiece)}, " +
+                       $"train {TrackPieceController.TrainList.Count(p => !p.IsJetpackPiece)}, special {TrackPieceController.SpecialList.Count}, " +
+                       $"jetpack {TrackPieceController.JetpackPieceCount(false)} + {TrackPieceController.JetpackPieceCount(true)} (train)");
+        _out.WriteLine($"objects {c.ObjectCount}, colliders {c.ColliderCount}, renderers {c.RendererCount}, components {Scene.Current.ComponentCount}");
+        Assert.NotNull(track.tutorialTrackPiece);
+    }
+}
