@@ -433,7 +433,8 @@ def obstacle_rows(length, tier, rng, train_heavy=False, start=70, end_margin=50)
             codes = (codes + ["."] * 3)[:3]
         # Lanes still taken by an earlier train stay as they are; long items must fit in the piece;
         # a ramp must not reach back into the piece before.
-        taken = [busy[i] > z - 25 for i in range(3)]
+        # A runner coming off a roof is still in the air for a while: keep the lane clear behind a train.
+        taken = [busy[i] > z - 60 for i in range(3)]
         for i in range(3):
             if taken[i]:
                 codes[i] = "."
@@ -556,7 +557,7 @@ def special_piece(name, e, seed, train):
             box((120, 16, 44), (0, 72, 0), env["b2"])]},
                      {"prefab": "bush", "pos": [-20, 0, 150]}, {"prefab": "barrier_high", "pos": [0, 0, 170]},
                      {"prefab": "bush", "pos": [20, 0, 190]}, {"prefab": "barrier_jump", "pos": [0, 0, 330]},
-                     train_obj("TR", 120, "orange", -20, 360, "ore_train"), {"prefab": "coins", "pos": [-20, 31, 370]}]
+                     train_obj("TR", 120, "orange", -20, 340, "ore_train"), {"prefab": "coins", "pos": [-20, 31, 350]}]
     else:  # pine crossing: a level crossing and snowbanks that stumble
         children += [{"name": "crossing", "pos": [0, 0, 240], "meshes": [
             box((80, 0.4, 14), (0, 0.2, 0), env["detail"]), box((1.5, 14, 1.5), (-32, 7, -9), "#f4f1ea"),

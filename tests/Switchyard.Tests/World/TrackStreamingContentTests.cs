@@ -103,3 +103,37 @@ public class TrackStreamingContentTests
         Assert.NotNull(track.tutorialTrackPiece);
     }
 }
+
+public class PiecePreviewTests
+{
+    [Theory]
+    [InlineData("n2_03", 2)]
+    [InlineData("t0_01", 4)]
+    [InlineData("tutorial", 0)]
+    public void The_preview_lays_one_piece_at_the_origin_in_view_of_a_camera_above_and_behind(string piece, int environment)
+    {
+        FrameLoop.ResetAll();
+        Log.WriteToConsole = false;
+        Assert.True(PiecePreview.Build(piece, environment));
+        var track = Track.Instance;
+        var laid = Assert.Single(track.activeTrackPieces);
+        Assert.Equal(piece, laid.Name);
+        Assert.Equal(0f, laid.Z);
+        var cam = Camera.Main!;
+        Assert.True(cam.Object.Position.Y > 50f && cam.Object.Position.Z < 0f);
+        var shown = RenderRegistry.Renderers.Where(r => r.Object.IsChildOf(laid.Object)).ToList();
+        Assert.NotEmpty(shown);
+        Assert.True(shown.Count(cam.IsVisible) > shown.Count / 2);
+        // The environment asked for: its scenery is the one switched on.
+        var scenery = laid.Object.Find("scenery")!;
+        Assert.True(scenery.Find("env" + (environment % 4))!.ActiveSelf);
+    }
+
+    [Fact]
+    public void An_unknown_piece_is_refused()
+    {
+        FrameLoop.ResetAll();
+        Log.WriteToConsole = false;
+        Assert.False(PiecePreview.Build("no_such_piece"));
+    }
+}

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Switchyard.Engine;
 
 namespace Switchyard.World.Content;
 
@@ -37,7 +38,7 @@ internal static class CatalogueChecks
                     // Laid from inside a hold's decision before it records the transition: a hold here would start it again.
                     var holds = new List<RandomizerHold>();
                     piece.Object.GetComponentsInChildren(holds, includeInactive: true);
-                    foreach (var h in holds) Add(content, name, h.Object.Path, "a start or end piece must not hold a RandomizerHold");
+                    foreach (var h in holds) Add(content, name, PathIn(piece.Object, h.Object), "a start or end piece must not hold a RandomizerHold");
                 }
 
         if (m.pairs.Count < EnvironmentSet.noTrainType)
@@ -47,6 +48,17 @@ internal static class CatalogueChecks
         Windows(content, train: true);
         Jetpack(content, train: false);
         Jetpack(content, train: true);
+    }
+
+    private static string PathIn(SceneObject root, SceneObject o)
+    {
+        var path = o.Name;
+        for (var p = o.Parent; p != null && o != root; p = p.Parent)
+        {
+            path = p.Name + "/" + path;
+            if (p == root) break;
+        }
+        return path;
     }
 
     private static void Add(TrackContent c, string piece, string message) => Add(c, piece, piece, message);
