@@ -49,16 +49,12 @@ public static class EnvironmentSet
     /// </summary>
     public static int PerformRandomizer(SceneObject transform, TrackPiece? piece)
     {
-        int result = CalcIndex(curIndex);
-        if (piece != null && (piece.zMaximum < 0f || piece.zMinimum >= TrackPiece.JetpackMinimum)) return result;
+        // A flight's piece shows the environment as it is and decides nothing.
+        if (piece != null && (piece.zMaximum < 0f || piece.zMinimum >= TrackPiece.JetpackMinimum)) return CalcIndex(curIndex);
 
         int k = (int)MathF.Floor((transform.Position.Z - offset) / distance);
         nextIndex = At(k + 2 * startIndex);
-        if (curIndex < 0)
-        {
-            curIndex = nextIndex;
-            result = CalcIndex(curIndex);
-        }
+        if (curIndex < 0) curIndex = nextIndex; // the first decision of a run lays no transition
         willTrain = nextIndex >= noTrainType;
         if (curIndex != nextIndex)
         {

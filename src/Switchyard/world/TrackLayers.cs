@@ -17,6 +17,8 @@ namespace Switchyard.World;
 /// never hidden as an obstacle. It carries no colliders: the ground collider sits on Default.</item>
 /// </list>
 /// Train bodies stop 3 units below their roof slab, so a runner on the roof never touches the body.
+/// Parking a piece, hiding an obstacle (both move it 1000 units down) or switching an alternative off ends the
+/// runner's contact with it on the next physics step, with an exit like any other: zone counts come back down.
 /// </summary>
 public static class TrackLayers
 {

@@ -42,6 +42,8 @@ public class TrackStreamingContentTests
         var laid = new HashSet<string>();
         float z = 0f, speed = 220f, dt = 1f / 60f;
         var layCost = new List<double>();
+        var busyFrames = new List<double>(40000);
+        var idleFrames = new List<double>(40000);
         var sw = new Stopwatch();
         long allocatedBefore = 0;
         // Measured once every piece has been laid at least once (first activations create their components).
@@ -51,11 +53,16 @@ public class TrackStreamingContentTests
             z += speed * dt;
             int before = track.activeTrackPieces.Count;
             float zBefore = track.trackPieceZ;
+            int gcs = GC.CollectionCount(0);
             sw.Restart();
             track.LayTrackPieces(z);
+            sw.Stop();
+            // A collection that happens to fall into the call is the test's garbage, not the lay's.
+            if (track.trackPieceZ > zBefore && z > measureFrom && GC.CollectionCount(0) == gcs) layCost.Add(sw.Elapsed.TotalMilliseconds);
+            sw.Restart();
             FrameLoop.Tick(dt);
             sw.Stop();
-            if (track.trackPieceZ > zBefore && z > measureFrom) layCost.Add(sw.Elapsed.TotalMilliseconds);
+            if (z > measureFrom) (track.RunningRoutineCount > 0 ? busyFrames : idleFrames).Add(sw.Elapsed.TotalMilliseconds);
             if (z < measureFrom)
                 foreach (var p in track.activeTrackPieces)
                 {
@@ -72,7 +79,8 @@ public class TrackStreamingContentTests
         Assert.True(transitions.Count >= 6, "transitions laid: " + string.Join(", ", transitions));
         layCost.Sort();
         _out.WriteLine($"pieces laid: {laid.Count} distinct; transitions: {string.Join(", ", transitions)}");
-        _out.WriteLine($"frame that lays a piece (lay + one frame): median {layCost[layCost.Count / 2]:0.000} ms, max {layCost[^1]:0.000} ms over {layCost.Count} lays");
+        _out.WriteLine($"laying a piece (the call, with the first pass step): median {layCost[layCost.Count / 2]:0.000} ms, max {layCost[^1]:0.000} ms over {layCost.Count} lays");
+        _out.WriteLine($"frames while a piece is being activated: mean {busyFrames.Average():0.000} ms over {busyFrames.Count}; other frames: mean {idleFrames.Average():0.000} ms over {idleFrames.Count}");
         _out.WriteLine($"allocated from {measureFrom} to {runTo}: {allocated / 1024.0:0.0} KiB; renderers drawn at the end: {RenderRegistry.Renderers.Count}");
     }
 
@@ -94,7 +102,10 @@ public class TrackStreamingContentTests
     [Fact]
     public void Content_counts()
     {
+        BuildTrack(); // warm up the reflection and the JSON reader
+        var sw = Stopwatch.StartNew();
         var track = BuildTrack();
+        _out.WriteLine($"loading and building the content: {sw.ElapsedMilliseconds} ms");
         var c = TrackScene.LastContent!;
         _out.WriteLine($"pieces {c.Pieces.Count}: normal {TrackPieceController.NormalList.Count(p => !p.IsJetpackPiece)}, " +
                        $"train {TrackPieceController.TrainList.Count(p => !p.IsJetpackPiece)}, special {TrackPieceController.SpecialList.Count}, " +
