@@ -435,6 +435,9 @@ def obstacle_rows(length, tier, rng, train_heavy=False, start=70, end_margin=50)
         # a ramp must not reach back into the piece before.
         # A runner coming off a roof is still in the air for a while: keep the lane clear behind a train.
         taken = [busy[i] > z - 60 for i in range(3)]
+        if all(taken):
+            z += rng.uniform(*spacing)
+            continue
         for i in range(3):
             if taken[i]:
                 codes[i] = "."
@@ -444,10 +447,10 @@ def obstacle_rows(length, tier, rng, train_heavy=False, start=70, end_margin=50)
                 codes[i] = codes[i].replace("TR", "T")
         open_lanes = [i for i in range(3) if not taken[i] and passable(codes[i])]
         if not open_lanes:
-            i = rng.choice([k for k in range(3) if not taken[k]] or [1])
+            i = rng.choice([k for k in range(3) if not taken[k]])
             codes[i] = rng.choice("JR")
         if all(c == "." for c in codes):
-            codes[rng.choice([k for k in range(3) if not taken[k]] or [1])] = rng.choice("JR")
+            codes[rng.choice([k for k in range(3) if not taken[k]])] = rng.choice("JR")
         row = Row(index, z)
         index += 1
         filled = [i for i in range(3) if codes[i] != "."]
