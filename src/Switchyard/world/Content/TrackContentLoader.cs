@@ -190,10 +190,10 @@ public static class TrackContentLoader
             int objectsBefore = Content.ObjectCount, collidersBefore = Content.ColliderCount, renderersBefore = Content.RendererCount;
             _pending.Clear();
 
-            var spec = new Spec();
-            Collect(rootEl, null, "", spec, 0);
-            string name = spec.Name ?? System.IO.Path.GetFileNameWithoutExtension(fullPath);
-            var root = Build(spec, container, name, isRoot: true);
+            var draft = new Draft();
+            Collect(rootEl, null, "", draft, 0);
+            string name = draft.Name ?? System.IO.Path.GetFileNameWithoutExtension(fullPath);
+            var root = Build(draft, container, name, isRoot: true);
 
             foreach (var p in _pending) Resolve(root, p);
             _pending.Clear();
@@ -235,9 +235,9 @@ public static class TrackContentLoader
             }
         }
 
-        // ---- object specs (with prefabs folded in) ----
+        // ---- object drafts (with prefabs folded in) ----
 
-        private sealed class Spec
+        private sealed class Draft
         {
             public string? Name, Tag, Layer;
             public JsonElement? Pos, Rot, Scale, Active, Box, Ramp, Capsule;
@@ -250,14 +250,14 @@ public static class TrackContentLoader
             "name", "tag", "layer", "pos", "rot", "scale", "active", "prefab", "box", "ramp", "capsule", "meshes", "components", "children",
         };
 
-        private void Collect(JsonElement el, string? prefabName, string path, Spec spec, int depth)
+        private void Collect(JsonElement el, string? prefabName, string path, Draft draft, int depth)
         {
             if (el.TryGetProperty("prefab", out var pf))
             {
                 string? n = pf.ValueKind == JsonValueKind.String ? pf.GetString() : null;
                 if (n == null || !_prefabs.TryGetValue(n, out var def)) Error(path, $"unknown prefab '{pf}'");
                 else if (depth > 8) Error(path, $"prefab '{n}' nests too deep");
-                else { Collect(def, n, path, spec, depth + 1); spec.Prefab = n; }
+                else { Collect(def, n, path, draft, depth + 1); draft.Prefab = n; }
             }
             string where = Where(path, prefabName);
             foreach (var p in el.EnumerateObject())
@@ -265,19 +265,19 @@ public static class TrackContentLoader
                 switch (p.Name)
                 {
                     case "prefab": break;
-                    case "name": spec.Name = Str(p.Value, where, "name"); break;
-                    case "tag": spec.Tag = Str(p.Value, where, "tag"); break;
-                    case "layer": spec.Layer = Str(p.Value, where, "layer"); break;
-                    case "pos": spec.Pos = p.Value; break;
-                    case "rot": spec.Rot = p.Value; break;
-                    case "scale": spec.Scale = p.Value; break;
-                    case "active": spec.Active = p.Value; break;
-                    case "box": spec.Box = p.Value; break;
-                    case "ramp": spec.Ramp = p.Value; break;
-                    case "capsule": spec.Capsule = p.Value; break;
-                    case "meshes": AddAll(p.Value, spec.Meshes, prefabName, where, "meshes"); break;
-                    case "components": AddAll(p.Value, spec.Components, prefabName, where, "components"); break;
-                    case "children": AddAll(p.Value, spec.Children, prefabName, where, "children"); break;
+                    case "name": draft.Name = Str(p.Value, where, "name"); break;
+                    case "tag": draft.Tag = Str(p.Value, where, "tag"); break;
+                    case "layer": draft.Layer = Str(p.Value, where, "layer"); break;
+                    case "pos": draft.Pos = p.Value; break;
+                    case "rot": draft.Rot = p.Value; break;
+                    case "scale": draft.Scale = p.Value; break;
+                    case "active": draft.Active = p.Value; break;
+                    case "box": draft.Box = p.Value; break;
+                    case "ramp": draft.Ramp = p.Value; break;
+                    case "capsule": draft.Capsule = p.Value; break;
+                    case "meshes": AddAll(p.Value, draft.Meshes, prefabName, where, "meshes"); break;
+                    case "components": AddAll(p.Value, draft.Components, prefabName, where, "components"); break;
+                    case "children": AddAll(p.Value, draft.Children, prefabName, where, "children"); break;
                     default: Error(where, $"unknown key '{p.Name}'"); break;
                 }
             }
@@ -304,55 +304,55 @@ public static class TrackContentLoader
 
         // ---- building ----
 
-        private SceneObject Build(Spec spec, SceneObject parent, string path, bool isRoot = false)
+        private SceneObject Build(Draft draft, SceneObject parent, string path, bool isRoot = false)
         {
-            string where = Where(path, spec.Prefab);
-            var o = new SceneObject(spec.Name ?? "", parent, _scene);
+            string where = Where(path, draft.Prefab);
+            var o = new SceneObject(draft.Name ?? "", parent, _scene);
             if (isRoot) o.SetActive(false); // nothing of a piece is created before the whole piece exists
             Content.ObjectCount++;
-            if (spec.Name == null || spec.Name.Length == 0) Error(where, "an object needs a name");
-            else if (spec.Name.Contains('/')) Error(where, "a name must not contain '/'");
+            if (draft.Name == null || draft.Name.Length == 0) Error(where, "an object needs a name");
+            else if (draft.Name.Contains('/')) Error(where, "a name must not contain '/'");
 
-            if (spec.Tag != null)
+            if (draft.Tag != null)
             {
-                if (TrackTags.IsKnown(spec.Tag)) o.Tag = spec.Tag;
-                else Error(where, $"unknown tag '{spec.Tag}'");
+                if (TrackTags.IsKnown(draft.Tag)) o.Tag = draft.Tag;
+                else Error(where, $"unknown tag '{draft.Tag}'");
             }
-            if (spec.Layer != null)
+            if (draft.Layer != null)
             {
-                int layer = Layers.NameToLayer(spec.Layer);
+                int layer = Layers.NameToLayer(draft.Layer);
                 if (layer >= 0) o.Layer = layer;
-                else Error(where, $"unknown layer '{spec.Layer}'");
+                else Error(where, $"unknown layer '{draft.Layer}'");
             }
-            if (spec.Pos is { } pos && Vec(pos, where, "pos", out var v)) o.LocalPosition = v;
-            if (spec.Rot is { } rot && Vec(rot, where, "rot", out v)) o.LocalRotation = MathX.Euler(v);
-            if (spec.Scale is { } scale && Vec(scale, where, "scale", out v)) o.LocalScale = v;
+            if (draft.Pos is { } pos && Vec(pos, where, "pos", out var v)) o.LocalPosition = v;
+            if (draft.Rot is { } rot && Vec(rot, where, "rot", out v)) o.LocalRotation = MathX.Euler(v);
+            if (draft.Scale is { } scale && Vec(scale, where, "scale", out v)) o.LocalScale = v;
 
-            int colliders = (spec.Box.HasValue ? 1 : 0) + (spec.Ramp.HasValue ? 1 : 0) + (spec.Capsule.HasValue ? 1 : 0);
+            int colliders = (draft.Box.HasValue ? 1 : 0) + (draft.Ramp.HasValue ? 1 : 0) + (draft.Capsule.HasValue ? 1 : 0);
             if (colliders > 1) Error(where, "an object holds one collider at most");
-            if (spec.Box is { } box) BuildBox(o, box, where);
-            else if (spec.Ramp is { } ramp) BuildRamp(o, ramp, where);
-            else if (spec.Capsule is { } cap) BuildCapsule(o, cap, where);
+            if (draft.Box is { } box) BuildBox(o, box, where);
+            else if (draft.Ramp is { } ramp) BuildRamp(o, ramp, where);
+            else if (draft.Capsule is { } cap) BuildCapsule(o, cap, where);
 
-            foreach (var (m, prefab) in spec.Meshes) BuildMesh(o, m, Where(path, prefab ?? spec.Prefab));
+            foreach (var (m, prefab) in draft.Meshes) BuildMesh(o, m, Where(path, prefab ?? draft.Prefab));
 
             bool hasTrackObject = false;
             string? needs = null;
-            foreach (var (c, prefab) in spec.Components)
+            foreach (var (c, prefab) in draft.Components)
             {
-                var type = BuildComponent(o, c, Where(path, prefab ?? spec.Prefab), path);
+                var type = BuildComponent(o, c, Where(path, prefab ?? draft.Prefab), path);
                 if (type == nameof(TrackObject)) hasTrackObject = true;
                 else if (type != null && ComponentCatalog.NeedTrackObject.Contains(type)) needs = type;
             }
             if (needs != null && !hasTrackObject) Error(where, $"{needs} requires a TrackObject on its object");
 
-            foreach (var (c, prefab) in spec.Children)
+            foreach (var (c, prefab) in draft.Children)
             {
-                var cs = new Spec();
-                Collect(c, prefab, path + "/" + PeekName(c), cs, 0);
-                string childPath = path + "/" + (cs.Name ?? "?");
-                var child = Build(cs, o, childPath);
-                if (cs.Active is { } a)
+                var childDraft = new Draft();
+                Collect(c, prefab, path + "/" + PeekName(c), childDraft, 0);
+                string childPath = path + "/" + (childDraft.Name ?? "?");
+                var child = Build(childDraft, o, childPath);
+                if (childDraft.Active is { } a)
                 {
                     if (a.ValueKind is JsonValueKind.True or JsonValueKind.False) child.SetActive(a.GetBoolean());
                     else Error(childPath, "'active' must be true or false");
