@@ -1,0 +1,23 @@
+using Switchyard.Engine;
+
+namespace Switchyard.World;
+
+/// <summary>The activation events of an object inside a track piece, fired by the track as the piece is laid and recycled.</summary>
+public sealed class TrackObject : Component
+{
+    public delegate void OnActivateDelegate();
+    public delegate void OnDeactivateDelegate();
+
+    public event OnActivateDelegate? OnActivate;
+    public event OnDeactivateDelegate? OnDeactivate;
+
+    public void Activate() => OnActivate?.Invoke();
+    public void Deactivate() => OnDeactivate?.Invoke();
+
+    /// <summary>The track object of an object, added when missing (content declares it, so this only happens for code-built objects).</summary>
+    public static TrackObject On(SceneObject o) => o.GetComponent<TrackObject>() ?? o.AddComponent<TrackObject>();
+}
+
+/// <summary>Marks a field that the game fills at run time; content cannot set it.</summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class RuntimeStateAttribute : Attribute { }

@@ -1,0 +1,158 @@
+using System.Text.Json.Nodes;
+using Switchyard.Engine;
+using Switchyard.World;
+using Switchyard.World.Content;
+
+namespace Switchyard.Tests.World;
+
+/// <summary>The loader and validator on small content folders written for each case.</summary>
+public class TrackContentLoaderTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "switchyard-tracks-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
+    }
+
+    /// <summary>A sound little content: five normal and five train pieces covering every distance, two landings, four empty pairs.</summary>
+    public sealed class Content
+    {
+        public readonly Dictionary<string, JsonObject> Pieces = new();
+        public JsonObject Manifest = new()
+        {
+            ["jetpackLandingPiece"] = "landing", ["trainJetpackLandingPiece"] = "landing_train",
+            ["pairs"] = new JsonArray(new JsonObject(), new JsonObject(), new JsonObject(), new JsonObject()),
+        };
+        public JsonObject Prefabs = new() { ["post"] = new JsonObject { ["name"] = "post", ["box"] = new JsonObject { ["size"] = new JsonArray(1, 10, 1) } } };
+
+        public Content()
+        {
+            for (int i = 1; i <= 5; i++)
+            {
+                Add("n" + i, new JsonObject { ["zSize"] = 1000 });
+                Add("t" + i, new JsonObject { ["zSize"] = 1000, ["isTrain"] = true });
+            }
+            Add("landing", new JsonObject { ["zSize"] = 300, ["noRandom"] = true });
+            Add("landing_train", new JsonObject { ["zSize"] = 300, ["noRandom"] = true });
+        }
+
+        public JsonObject Add(string name, JsonObject pieceFields)
+        {
+            pieceFields["type"] = "TrackPiece";
+            var o = new JsonObject { ["name"] = name, ["components"] = new JsonArray(pieceFields), ["children"] = new JsonArray() };
+            Pieces[name] = o;
+            return o;
+        }
+
+        public JsonObject Fields(string piece) => (JsonObject)Pieces[piece]["components"]![0]!;
+        public void AddChild(string piece, JsonObject child) => ((JsonArray)Pieces[piece]["children"]!).Add(child);
+    }
+
+    private List<ContentError> Load(Content c)
+    {
+        Directory.CreateDirectory(Path.Combine(_dir, "pieces"));
+        foreach (var (name, o) in c.Pieces) File.WriteAllText(Path.Combine(_dir, "pieces", name + ".json"), o.ToJsonString());
+        File.WriteAllText(Path.Combine(_dir, "track.json"), c.Manifest.ToJsonString());
+        File.WriteAllText(Path.Combine(_dir, "prefabs.json"), c.Prefabs.ToJsonString());
+        FrameLoop.ResetAll();
+        Log.WriteToConsole = false;
+        return TrackContentLoader.Load(new Scene(), _dir).Errors;
+    }
+
+    private static JsonObject Obj(string name, params (string Key, JsonNode? Value)[] values)
+    {
+        var o = new JsonObject { ["name"] = name };
+        foreach (var (k, v) in values) o[k] = v;
+        return o;
+    }
+
+    private static JsonArray Comps(params JsonObject[] c) => new(c);
+
+    public static TheoryData<string, Action<Content>, string, string, string> Faults => new()
+    {
+        { "unknown component", c => c.AddChild("n1", Obj("x", ("components", Comps(new JsonObject { ["type"] = "Teleporter" })))),
+            "pieces/n1.json", "n1/x", "unknown component 'Teleporter'" },
+        { "unknown field", c => c.AddChild("n1", Obj("x", ("components", Comps(new JsonObject { ["type"] = "SelectorOffset", ["speed"] = 3 })))),
+            "pieces/n1.json", "n1/x", "SelectorOffset has no field 'speed'" },
+        { "runtime state is not content", c => c.Fields("n2")["objects"] = new JsonArray(),
+            "pieces/n2.json", "n2", "TrackPiece has no field 'objects'" },
+        { "unknown tag", c => c.AddChild("n1", Obj("x", ("tag", "Lava"))), "pieces/n1.json", "n1/x", "unknown tag 'Lava'" },
+        { "unknown layer", c => c.AddChild("n3", Obj("x", ("layer", "Clouds"))), "pieces/n3.json", "n3/x", "unknown layer 'Clouds'" },
+        { "reference to nothing", c => c.AddChild("n1", Obj("pick", ("components", Comps(new JsonObject { ["type"] = "RandomizerTarget", ["Targets"] = new JsonArray("./gone") })))),
+            "pieces/n1.json", "n1/pick", "the reference './gone' points nowhere" },
+        { "ambiguous reference", c =>
+            {
+                c.AddChild("n1", Obj("twin"));
+                c.AddChild("n1", Obj("twin"));
+                c.AddChild("n1", Obj("pick", ("components", Comps(new JsonObject { ["type"] = "RandomizerTarget", ["Targets"] = new JsonArray("twin") }))));
+            }, "pieces/n1.json", "n1/pick", "is ambiguous" },
+        { "wrong value kind", c => c.Fields("n4")["zSize"] = "long", "pieces/n4.json", "n4", "TrackPiece.zSize must be a number" },
+        { "zMinimum above zMaximum", c => { var f = c.Fields("n1"); f["zMinimum"] = 500; f["zMaximumActive"] = true; f["zMaximum"] = 100; },
+            "pieces/n1.json", "n1", "zMinimum 500 is above zMaximum 100" },
+        { "hold in a start piece", c =>
+            {
+                var s = c.Add("start0", new JsonObject { ["zSize"] = 200, ["noRandom"] = true });
+                c.AddChild("start0", Obj("scenery", ("components", Comps(new JsonObject { ["type"] = "RandomizerHold" }))));
+                ((JsonObject)c.Manifest["pairs"]![0]!)["startPiece"] = "start0";
+            }, "pieces/start0.json", "start0/scenery", "must not hold a RandomizerHold" },
+        { "activator without its track object", c => c.AddChild("n1", Obj("m", ("components", Comps(new JsonObject { ["type"] = "Mirror" })))),
+            "pieces/n1.json", "n1/m", "Mirror requires a TrackObject" },
+        { "planned component with a bad field", c => c.AddChild("n1", Obj("coins", ("components", Comps(new JsonObject { ["type"] = "TrackObject" }, new JsonObject { ["type"] = "CoinLine", ["length"] = "far" })))),
+            "pieces/n1.json", "n1/coins", "CoinLine.length must be float" },
+        { "unknown prefab", c => c.AddChild("n5", new JsonObject { ["prefab"] = "crate" }), "pieces/n5.json", "n5/?", "unknown prefab" },
+        { "fault inside a prefab", c =>
+            {
+                c.Prefabs["post"]!["tag"] = "Nope";
+                c.AddChild("n5", new JsonObject { ["prefab"] = "post", ["name"] = "post_a" });
+            }, "pieces/n5.json", "n5/post_a (prefab post)", "unknown tag 'Nope'" },
+        { "gap in the windows", c =>
+            {
+                for (int i = 1; i <= 5; i++) { var f = c.Fields("n" + i); f["zMaximumActive"] = true; f["zMaximum"] = 8000; }
+            }, "track.json", "normal catalogue", "no piece's window covers the distances beyond 8000" },
+        { "too few pieces for the track", c => { c.Pieces.Remove("t4"); c.Pieces.Remove("t5"); },
+            "track.json", "train catalogue", "only 3 pieces are eligible" },
+        { "not enough flight", c => c.Manifest["longestFlight"] = 5000, "track.json", "normal catalogue", "short of the longest flight (5000)" },
+        { "landing drawn from the catalogue", c => c.Fields("landing")["noRandom"] = false, "pieces/landing.json", "landing", "must have noRandom set" },
+        { "missing landing piece", c => c.Manifest["jetpackLandingPiece"] = "nowhere", "track.json", "jetpackLandingPiece", "the piece 'nowhere' does not exist" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void Each_fault_is_reported_with_its_file_and_object_path(string fault, Action<Content> spoil, string file, string path, string message)
+    {
+        var c = new Content();
+        spoil(c);
+        var errors = Load(c);
+        Assert.True(errors.Any(e => e.File == file && e.ObjectPath == path && e.Message.Contains(message, StringComparison.Ordinal)),
+            $"{fault}: expected {file}: {path}: ...{message}... in\n" + string.Join("\n", errors));
+    }
+
+    [Fact]
+    public void Sound_content_loads_with_its_hierarchy_references_and_prefabs()
+    {
+        var c = new Content();
+        c.AddChild("n1", Obj("slot",
+            ("components", Comps(new JsonObject { ["type"] = "RandomizerTarget", ["Targets"] = new JsonArray("./a", "slot/b") },
+                                 new JsonObject { ["type"] = "SelectorOffset", ["randomOffsets"] = new JsonObject { ["left"] = false } })),
+            ("pos", new JsonArray(0, 0, 120)),
+            ("children", new JsonArray(
+                new JsonObject { ["prefab"] = "post", ["name"] = "a", ["tag"] = "HitBarrier", ["layer"] = "HitBounceOnly", ["pos"] = new JsonArray(0, 0, 5) },
+                Obj("b", ("meshes", new JsonArray(new JsonObject { ["shape"] = "Cylinder", ["color"] = "#ff8800" })))))));
+        var scene = new Scene();
+        Directory.CreateDirectory(Path.Combine(_dir, "pieces"));
+        Assert.Empty(Load(c));
+        var content = TrackContentLoader.Load(scene, _dir);
+        var n1 = content.Pieces["n1"];
+        var slot = n1.Object.Find("slot")!;
+        var target = slot.GetComponent<RandomizerTarget>()!;
+        Assert.Equal(new[] { "a", "b" }, target.Targets.Select(t => t!.Name));
+        Assert.False(slot.GetComponent<SelectorOffset>()!.randomOffsets.left);
+        var a = slot.Find("a")!;
+        Assert.Equal(("HitBarrier", TrackLayers.HitBounceOnly), (a.Tag, a.Layer));
+        Assert.NotNull(a.GetComponent<BoxCollider>());
+        Assert.Equal(MeshKind.Cylinder, slot.Find("b")!.GetComponent<MeshRenderer>()!.Mesh);
+        Assert.False(n1.Object.ActiveSelf); // built inactive, parked until the track takes it
+        Assert.Equal(TrackPiece.ParkedY, n1.Object.Position.Y);
+    }
+}

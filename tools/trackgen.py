@@ -1,0 +1,751 @@
+#!/usr/bin/env python3
+"""Writes the track content: content/Tracks/track.json, prefabs.json and pieces/*.json.
+
+The game reads only those files (through its one loader); this script is how they are authored.
+Run it from anywhere:  python3 tools/trackgen.py
+Everything is seeded, so the output is the same on every run.
+
+Geometry: lanes at x -20, 0, +20; the runner stands at y 0; 8 units make a metre.
+"""
+import json
+import math
+import os
+import random
+import shutil
+
+ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "content", "Tracks")
+LANES = (-20, 0, 20)
+
+# ---------------------------------------------------------------- palettes
+
+ENVS = [
+    dict(name="Railyard", sky="#9cc3e6", fog="#c9d9e6", ballast="#8b857d", side="#6f6a5c",
+         b1="#9c4f3a", b2="#7b4333", b3="#b5683f", roof="#3d3a38", accent="#d9a441", detail="#5b5f63"),
+    dict(name="Downtown", sky="#7fa9d6", fog="#b7c8dc", ballast="#7d7e84", side="#4b4c52",
+         b1="#4f86a8", b2="#2f5270", b3="#8fb3cf", roof="#23303c", accent="#f2d16b", detail="#c8d3dc"),
+    dict(name="Canyon", sky="#f0c48a", fog="#f3d9b0", ballast="#b69b72", side="#d9b77a",
+         b1="#c9713d", b2="#a85a2c", b3="#e0a060", roof="#8a4a25", accent="#4f8a3c", detail="#6b8f3a"),
+    dict(name="Pinewood", sky="#b9d4ea", fog="#e4edf4", ballast="#9aa3ab", side="#eef2f5",
+         b1="#2f5d3a", b2="#3f7048", b3="#7a4b2a", roof="#f7f9fb", accent="#c0392b", detail="#5a3a22"),
+]
+
+TRAIN_COLOURS = {"green": "#3e8e5a", "orange": "#e07b2e", "blue": "#3a6fb0", "grey": "#7b7f86", "red": "#b83a3a"}
+
+
+def mesh(shape, size, at=(0, 0, 0), color="#ffffff", rot=None, shader=None):
+    m = {"shape": shape, "color": color, "offset": list(at), "scale": list(size)}
+    if rot:
+        m["rot"] = list(rot)
+    if shader:
+        m["shader"] = shader
+    return m
+
+
+def box(size, at, color, rot=None):
+    return mesh("Box", size, at, color, rot)
+
+
+# ---------------------------------------------------------------- prefabs
+
+PREFABS = {}
+
+
+def prefab(name, obj):
+    PREFABS[name] = obj
+
+
+def barrier_prefabs():
+    # Jump barrier: low, red and white boards on two dark posts.
+    prefab("barrier_jump", {
+        "name": "barrier_jump", "components": [{"type": "FlagObject"}],
+        "children": [
+            {"name": "blocker_jump", "tag": "HitBarrier", "layer": "HitBounceOnly",
+             "box": {"center": [0, 5, 0], "size": [16, 10, 2]},
+             "meshes": [box((1.2, 10, 1.2), (-7.6, 5, 0), "#3a3a3a"), box((1.2, 10, 1.2), (7.6, 5, 0), "#3a3a3a"),
+                        box((16, 2.4, 0.8), (0, 4.2, 0), "#d63a2f"), box((16, 2.4, 0.8), (0, 6.8, 0), "#f4f1ea"),
+                        box((16, 2.4, 0.8), (0, 9.4, 0), "#d63a2f"),
+                        box((3, 0.6, 4), (-7.6, 0.3, 0), "#3a3a3a"), box((3, 0.6, 4), (7.6, 0.3, 0), "#3a3a3a")]},
+            {"name": "marker", "tag": "JumpBarrier", "box": {"center": [0, 20, 0], "size": [14, 40, 4], "trigger": True}},
+        ]})
+    # Roll barrier: a tall yellow frame with a striped panel; the gap underneath is where to roll.
+    prefab("barrier_roll", {
+        "name": "barrier_roll", "components": [{"type": "FlagObject"}],
+        "children": [
+            {"name": "blocker_roll", "tag": "HitBarrier", "layer": "HitBounceOnly",
+             "box": {"center": [0, 17, 0], "size": [16, 14, 2]},
+             "meshes": [box((1.4, 26, 1.4), (-8.3, 13, 0), "#f2c230"), box((1.4, 26, 1.4), (8.3, 13, 0), "#f2c230"),
+                        box((16, 12, 0.8), (0, 17, 0), "#f2c230"),
+                        box((2, 12, 0.9), (-6, 17, 0), "#202020"), box((2, 12, 0.9), (-2, 17, 0), "#202020"),
+                        box((2, 12, 0.9), (2, 17, 0), "#202020"), box((2, 12, 0.9), (6, 17, 0), "#202020"),
+                        mesh("Sphere", (2.2, 2.2, 2.2), (-8.3, 27, 0), "#ff3b30", shader="Unlit"),
+                        mesh("Sphere", (2.2, 2.2, 2.2), (8.3, 27, 0), "#ff3b30", shader="Unlit")]},
+            {"name": "marker", "tag": "RollBarrier", "box": {"center": [0, 10, 0], "size": [14, 20, 4], "trigger": True}},
+        ]})
+    # High barrier: a deep blue concrete block with an orange band: jump it late and high.
+    prefab("barrier_high", {
+        "name": "barrier_high", "components": [{"type": "FlagObject"}],
+        "children": [
+            {"name": "blocker_standard", "tag": "HitBarrier", "layer": "HitBounceOnly",
+             "box": {"center": [0, 7, 0], "size": [16, 14, 6]},
+             "meshes": [box((16, 12.5, 6), (0, 6.25, 0), "#46688c"), box((16.2, 1.5, 6.2), (0, 13.25, 0), "#f08a24"),
+                        box((10, 1.2, 6.3), (0, 7, 0), "#e8eef4")]},
+            {"name": "marker", "tag": "JumpHighBarrier", "box": {"center": [0, 25, 0], "size": [14, 50, 8], "trigger": True}},
+        ]})
+    # Bush: a trigger named "bush" (a stumble, never a crash).
+    prefab("bush", {
+        "name": "bush", "layer": "Hit", "components": [{"type": "FlagObject"}],
+        "box": {"center": [0, 5, 0], "size": [14, 10, 8], "trigger": True},
+        "meshes": [mesh("Sphere", (8, 8, 8), (-3.5, 4, 0), "#3f8f3a"), mesh("Sphere", (9, 9, 9), (1.5, 5, 1), "#4fa646"),
+                   mesh("Sphere", (7, 7, 7), (4.5, 3.5, -1), "#2f7a2f")]})
+
+
+def wagon_meshes(z0, length, colour):
+    """One wagon: body, window band, stripe, bogies, front lights."""
+    c = length / 2 + z0
+    return [box((16, 25.5, length), (0, 14, c), colour),
+            box((16.3, 5, length - 8), (0, 19.5, c), "#1f2a33"),
+            box((16.3, 1.4, length - 2), (0, 9.5, c), "#f4f1ea"),
+            box((12, 3, 14), (0, 1.5, z0 + 16), "#262626"),
+            box((12, 3, 14), (0, 1.5, z0 + length - 16), "#262626")]
+
+
+def train_prefabs():
+    for colour, hexc in TRAIN_COLOURS.items():
+        for length in (120, 240):
+            wagons = []
+            n = length // 120
+            for w in range(n):
+                wagons += wagon_meshes(w * 120 + 1, 118, hexc)
+            wagons += [box((12, 6, 0.4), (0, 20, 0.6), "#1f2a33"),
+                       box((2.4, 1.6, 0.4), (-5, 6, 0.6), "#fff4b0"), box((2.4, 1.6, 0.4), (5, 6, 0.6), "#fff4b0")]
+            body = {"name": "collider", "tag": "HitTrain", "layer": "Hit",
+                    "box": {"center": [0, 13.5, length / 2], "size": [16, 27, length]}, "meshes": wagons}
+            roof = {"name": "roof", "tag": "HitTrain",
+                    "box": {"center": [0, 28.5, length / 2], "size": [16, 3, length]},
+                    "meshes": [box((15.6, 2.6, length - 1), (0, 28.3, length / 2), "#d9dde2")]}
+            marker = {"name": "marker", "tag": "JumpTrain",
+                      "box": {"center": [0, 40, length / 2], "size": [14, 20, length], "trigger": True}}
+            prefab(f"train_{length}_{colour}", {
+                "name": "train", "components": [{"type": "FlagObject"}], "children": [body, roof, marker]})
+            prefab(f"train_ramp_{length}_{colour}", {
+                "prefab": f"train_{length}_{colour}", "name": "train_ramp", "children": [{"prefab": "ramp"}]})
+    # Ramp onto a roof: 80 long, rising to 30 at the train's face.
+    slope = -math.degrees(math.atan2(30, 80))
+    slab = math.hypot(30, 80)
+    prefab("ramp", {
+        "name": "ramp", "tag": "Ground", "ramp": {"center": [0, 15, -40], "size": [16, 30, 80]},
+        "meshes": [box((16, 1.2, slab), (0, 14.6, -40), "#8a8f96", (slope, 0, 0)),
+                   box((0.8, 2, slab), (-7.6, 15.8, -40), "#f2c230", (slope, 0, 0)),
+                   box((0.8, 2, slab), (7.6, 15.8, -40), "#f2c230", (slope, 0, 0)),
+                   box((1.5, 26, 1.5), (-6, 13, -10), "#55595e"), box((1.5, 26, 1.5), (6, 13, -10), "#55595e"),
+                   box((1.5, 18, 1.5), (-6, 9, -30), "#55595e"), box((1.5, 18, 1.5), (6, 9, -30), "#55595e"),
+                   box((1.5, 10, 1.5), (-6, 5, -50), "#55595e"), box((1.5, 10, 1.5), (6, 5, -50), "#55595e")]})
+
+
+def platform_prefabs():
+    steps_slope = -math.degrees(math.atan2(8, 24))
+    for length in (160, 240):
+        lamps = []
+        for z in range(30, length, 60):
+            lamps += [mesh("Cylinder", (0.6, 14, 0.6), (-8.6, 15, z), "#3a3a3a"),
+                      mesh("Sphere", (1.8, 1.8, 1.8), (-8.6, 22.5, z), "#fff4b0", shader="Unlit")]
+        prefab(f"platform_{length}", {
+            "name": "platform",
+            "children": [
+                {"name": "deck", "tag": "Station", "box": {"center": [0, 4, length / 2], "size": [18, 8, length]},
+                 "meshes": [box((18, 8, length), (0, 4, length / 2), "#b9b4aa"),
+                            box((0.6, 0.2, length), (-8.6, 8.05, length / 2), "#f2c230"),
+                            box((0.6, 0.2, length), (8.6, 8.05, length / 2), "#f2c230")] + lamps},
+                {"name": "steps", "tag": "Station", "ramp": {"center": [0, 4, -12], "size": [18, 8, 24]},
+                 "meshes": [box((18, 1, math.hypot(8, 24)), (0, 3.6, -12), "#a19c92", (steps_slope, 0, 0))]},
+            ]})
+
+
+def pickup_prefabs():
+    # A spawn point: one pickup per kind; the spawn selection shows one of them (or none).
+    kinds = [("dailyLetter", "Box", (5, 6, 1.2), "#f5f5f5"), ("doubleScoreMultiplier", "Sphere", (6, 6, 6), "#8e44ad"),
+             ("flypackPickup", "Cylinder", (5, 8, 5), "#c0392b"), ("superShoes", "Box", (6, 4, 8), "#27ae60"),
+             ("magnetBooster", "Cone", (6, 7, 6), "#e74c3c"), ("mysteryBox", "Box", (7, 7, 7), "#2d6cdf"),
+             ("gem", "Sphere", (5, 7, 5), "#1abc9c")]
+    comp = {"type": "SpawnUpgrade"}
+    children = []
+    for name, shape, size, col in kinds:
+        children.append({"name": name, "pos": [0, 6, 0], "meshes": [mesh(shape, size, (0, 0, 0), col)]})
+        comp[name] = "./" + name
+    prefab("spawn_point", {"name": "spawn", "components": [comp], "children": children})
+    prefab("coins", {"name": "coins", "components": [{"type": "TrackObject"}, {"type": "CoinLine", "length": 100, "coinSpacing": 15}]})
+    prefab("coins_long", {"name": "coins", "components": [{"type": "TrackObject"}, {"type": "CoinLine", "length": 190, "coinSpacing": 15}]})
+    prefab("coin_arc", {"name": "coin_arc", "components": [{"type": "TrackObject"}, {"type": "CoinJumpCurve", "coinSpacing": 15}]})
+
+
+def scenery_prefabs():
+    for e, env in enumerate(ENVS):
+        b1, b2, b3, roof, acc, det = env["b1"], env["b2"], env["b3"], env["roof"], env["accent"], env["detail"]
+        if e == 0:  # railyard: warehouses, chimneys, water towers, container stacks
+            items = {
+                "warehouse": [box((40, 28, 60), (0, 14, 0), b1), box((42, 3, 62), (0, 29.5, 0), roof),
+                              box((12, 14, 0.6), (0, 7, -30.2), det)],
+                "chimney": [mesh("Cylinder", (7, 56, 7), (0, 28, 0), b2), mesh("Cylinder", (8.5, 3, 8.5), (0, 56, 0), roof)],
+                "watertower": [mesh("Cylinder", (16, 14, 16), (0, 32, 0), b2), mesh("Cone", (18, 6, 18), (0, 42, 0), roof),
+                               box((1.2, 25, 1.2), (-6, 12.5, -6), det), box((1.2, 25, 1.2), (6, 12.5, 6), det),
+                               box((1.2, 25, 1.2), (-6, 12.5, 6), det), box((1.2, 25, 1.2), (6, 12.5, -6), det)],
+                "containers": [box((12, 10, 30), (0, 5, 0), acc), box((12, 10, 30), (0, 15, 2), b3),
+                               box((12, 10, 30), (13, 5, -4), det)],
+            }
+        elif e == 1:  # downtown: glass towers, blocks, lamps
+            items = {
+                "tower_a": [box((30, 90, 30), (0, 45, 0), b1), box((30.4, 3, 30.4), (0, 30, 0), b3),
+                            box((30.4, 3, 30.4), (0, 60, 0), b3), box((26, 6, 26), (0, 93, 0), roof)],
+                "tower_b": [box((24, 140, 24), (0, 70, 0), b2), box((24.4, 2, 24.4), (0, 100, 0), b3),
+                            mesh("Cylinder", (1, 20, 1), (0, 150, 0), det)],
+                "block": [box((40, 34, 50), (0, 17, 0), det), box((40.4, 4, 50.4), (0, 24, 0), b1),
+                          box((38, 2, 48), (0, 35, 0), roof)],
+                "lamp": [mesh("Cylinder", (1, 22, 1), (0, 11, 0), "#2b2b2b"), box((6, 1, 2), (-2.5, 22, 0), "#2b2b2b"),
+                         mesh("Sphere", (2, 2, 2), (-5, 21.5, 0), acc, shader="Unlit")],
+            }
+        elif e == 2:  # canyon: mesas, rocks, cacti
+            items = {
+                "mesa_a": [box((60, 40, 70), (0, 20, 0), b1), box((64, 6, 74), (0, 43, 0), b3)],
+                "mesa_b": [box((40, 70, 40), (0, 35, 0), b2), box((44, 5, 44), (0, 72, 0), b1)],
+                "cactus": [mesh("Cylinder", (3, 18, 3), (0, 9, 0), acc), mesh("Cylinder", (2, 8, 2), (-3, 11, 0), acc),
+                           mesh("Cylinder", (2, 6, 2), (3, 13, 0), acc)],
+                "rock": [mesh("Sphere", (16, 12, 14), (0, 5, 0), b3), mesh("Sphere", (9, 8, 9), (8, 3, 4), b2)],
+            }
+        else:  # pinewood: pines with snow, cabins, snowbanks
+            items = {
+                "pine": [mesh("Cylinder", (2, 6, 2), (0, 3, 0), det), mesh("Cone", (14, 26, 14), (0, 18, 0), b1),
+                         mesh("Cone", (7, 9, 7), (0, 28, 0), roof)],
+                "pine_tall": [mesh("Cylinder", (2.4, 8, 2.4), (0, 4, 0), det), mesh("Cone", (18, 40, 18), (0, 27, 0), b2),
+                              mesh("Cone", (8, 11, 8), (0, 44, 0), roof)],
+                "cabin": [box((20, 12, 16), (0, 6, 0), b3), box((22, 3, 18), (0, 13.5, 0), roof),
+                          box((4, 6, 0.5), (0, 3, -8.2), acc), mesh("Cylinder", (2, 6, 2), (6, 16, 3), det)],
+                "snowbank": [mesh("Sphere", (22, 7, 30), (0, 1.5, 0), roof)],
+            }
+        for kind, meshes in items.items():
+            prefab(f"env{e}_{kind}", {"name": kind, "meshes": meshes})
+        # The portal that marks the way into or out of an environment (overhead, outside the lanes).
+        prefab(f"env{e}_portal", {"name": "portal", "meshes": [
+            box((8, 60, 10), (-44, 30, 0), b2), box((8, 60, 10), (44, 30, 0), b2),
+            box((96, 10, 12), (0, 64, 0), b1), box((90, 3, 12.5), (0, 58, 0), acc)]})
+
+
+SCENERY_KINDS = {0: ["warehouse", "chimney", "watertower", "containers"],
+                 1: ["tower_a", "tower_b", "block", "lamp"],
+                 2: ["mesa_a", "mesa_b", "cactus", "rock"],
+                 3: ["pine", "pine_tall", "cabin", "snowbank"]}
+SCENERY_WIDTH = {"warehouse": 40, "chimney": 8, "watertower": 18, "containers": 26, "tower_a": 30, "tower_b": 24,
+                 "block": 40, "lamp": 6, "mesa_a": 64, "mesa_b": 44, "cactus": 8, "rock": 20, "pine": 14,
+                 "pine_tall": 18, "cabin": 22, "snowbank": 22}
+
+
+# ---------------------------------------------------------------- piece building blocks
+
+def scenery_set(e, length, rng, spacing):
+    """Scenery on both sides of the track for environment e."""
+    objs = []
+    for side in (-1, 1):
+        z = rng.uniform(10, spacing * 0.6)
+        while z < length - 10:
+            kind = rng.choice(SCENERY_KINDS[e])
+            x = side * (44 + SCENERY_WIDTH[kind] / 2 + rng.uniform(0, 26))
+            objs.append({"prefab": f"env{e}_{kind}", "pos": [round(x, 1), 0, round(z, 1)],
+                         "rot": [0, rng.choice([0, 180]), 0]})
+            z += spacing * rng.uniform(0.8, 1.25)
+    return objs
+
+
+def bed_variant(e, length, name=None):
+    env = ENVS[e]
+    meshes = [box((320, 1, length), (0, -0.6, length / 2), env["side"])]
+    for x in LANES:
+        meshes.append(box((16, 0.6, length), (x, -0.2, length / 2), env["ballast"]))
+    return {"name": name or f"env{e}", "layer": "TrackBed", "meshes": meshes}
+
+
+def ground(length, envs=None, fixed_env=None):
+    """Ground collider, side bounds, rails and the bed (one variant per environment, or a fixed one)."""
+    objs = []
+    seg, z, i = 400.0, 0.0, 0
+    while z < length - 0.01:
+        l = min(seg, length - z)
+        objs.append({"name": "ground" if i == 0 else f"ground_{i}", "tag": "Ground",
+                     "box": {"center": [0, -2, round(z + l / 2, 2)], "size": [76, 4, round(l, 2)]}})
+        z += l
+        i += 1
+    for side, tag in ((-1, "HitLeftBoundSide"), (1, "HitRightBoundSide")):
+        objs.append({"name": "bound_left" if side < 0 else "bound_right", "tag": tag, "layer": "Hit",
+                     "box": {"center": [side * 34, 5, length / 2], "size": [2, 10, length]},
+                     "meshes": [box((1.2, 4, length), (side * 34, 2, length / 2), "#6b6b6b"),
+                                box((0.5, 0.8, length), (side * 34, 6, length / 2), "#9a9a9a")]})
+    rails = []
+    for x in LANES:
+        rails += [box((0.8, 1, length), (x - 4.5, 0.6, length / 2), "#c9ccd1"),
+                  box((0.8, 1, length), (x + 4.5, 0.6, length / 2), "#c9ccd1"),
+                  box((12, 0.3, length), (x, 0.15, length / 2), "#5a4632")]
+    objs.append({"name": "rails", "meshes": rails})
+    if fixed_env is not None:
+        objs.append(bed_variant(fixed_env, length, "bed"))
+    else:
+        objs.append({"name": "bed", "layer": "TrackBed",
+                     "components": [{"type": "RandomizerSelector", "tp": ".",
+                                     "selected": [f"./env{e}" for e in range(4)]}],
+                     "children": [bed_variant(e, length) for e in range(4)]})
+    return objs
+
+
+def hold(length, rng, spacing=75):
+    """The piece's scenery for every environment; the environment decision picks one."""
+    return {"name": "scenery", "components": [{"type": "RandomizerHold", "tp": ".",
+                                                "children": [f"./env{e}" for e in range(4)]}],
+            "children": [{"name": f"env{e}", "children": scenery_set(e, length, rng, spacing)} for e in range(4)]}
+
+
+def fixed_scenery(e, length, rng, spacing=75):
+    return {"name": "scenery", "children": scenery_set(e, length, rng, spacing)}
+
+
+def piece(name, length, fields, children, root_components=None):
+    comp = {"type": "TrackPiece", "zSize": length}
+    comp.update(fields)
+    comp["groundCollider"] = "ground"
+    comps = [comp, {"type": "TrackObject"}, {"type": "TrainRendererActivator"}] + (root_components or [])
+    return {"name": name, "components": comps, "children": children}
+
+
+# ---------------------------------------------------------------- obstacle rows
+
+OBST = {"J": "barrier_jump", "R": "barrier_roll", "H": "barrier_high", "B": "bush"}
+
+
+def train_obj(kind, length, colour, x, z, name=None):
+    pf = f"train_ramp_{length}_{colour}" if kind == "TR" else f"train_{length}_{colour}"
+    o = {"prefab": pf, "pos": [x, 0, z]}
+    if name:
+        o["name"] = name
+    return o
+
+
+class Row:
+    """A line of obstacles across the lanes at one z, as a child object of the piece."""
+
+    def __init__(self, index, z):
+        self.name = f"row{index}"
+        self.z = z
+        self.children = []
+        self.components = []
+
+    def obj(self):
+        o = {"name": self.name, "pos": [0, 0, round(self.z, 1)], "children": self.children}
+        if self.components:
+            o["components"] = self.components
+        return o
+
+
+def lane_item(code, lane_x, rng, colour=None, name=None):
+    """One obstacle at a lane (local x), in its row's frame."""
+    if code in OBST:
+        o = {"prefab": OBST[code], "pos": [lane_x, 0, 0]}
+    elif code.startswith("T"):
+        kind = "TR" if code.startswith("TR") else "T"
+        length = 240 if code.endswith("L") else 120
+        o = train_obj(kind, length, colour or rng.choice(list(TRAIN_COLOURS)), lane_x, 0)
+    elif code.startswith("P"):
+        length = 240 if code.endswith("L") else 160
+        o = {"prefab": f"platform_{length}", "pos": [lane_x, 0, 0]}
+    else:
+        raise ValueError(code)
+    if name:
+        o["name"] = name
+    return o
+
+
+def train_length(code):
+    if code.startswith("T"):
+        return 240 if code.endswith("L") else 120
+    if code.startswith("P"):
+        return (240 if code.endswith("L") else 160)
+    return 6
+
+
+def passable(code):
+    return code in (".", "J", "R", "H") or code.startswith("TR") or code.startswith("P")
+
+
+# Patterns per tier: three lanes, left to right. Each leaves a way through.
+PATTERNS = {
+    0: ["J..", ".R.", "..B", ".H.", "T..", "..T", "J.J", "R.R", ".J.", "B.J", "TR..", "C"],
+    1: ["T.J", "RR.", "JJJ", "TT.", ".TT", "J.R", "T.R", "H.J", "RRR", "TR.T", "B.T", "JRJ"],
+    2: ["TTR", "RJR", "TRT.", "HBH", "TLJ.", "JTL.", ".TLTL", "TL.TRL", "HHJ", "RTR", "JRJ", "TTJ"],
+    3: ["TTRT", "JRJ", "HHR", "TLTRLTL", "RHR", "TJT", "TLRTL", "JHJ", "BRB", "TRTT"],
+}
+
+
+def parse_pattern(p):
+    """'TLTRLTL' -> ['TL', 'TRL', 'TL']; 'J.R' -> ['J', '.', 'R']."""
+    out, i = [], 0
+    while i < len(p):
+        c = p[i]
+        if c == "T":
+            j = i + 1
+            code = "T"
+            if j < len(p) and p[j] == "R":
+                code += "R"
+                j += 1
+            if j < len(p) and p[j] == "L":
+                code += "L"
+                j += 1
+            out.append(code)
+            i = j
+        elif c == "P":
+            code = "P"
+            j = i + 1
+            if j < len(p) and p[j] == "L":
+                code += "L"
+                j += 1
+            out.append(code)
+            i = j
+        else:
+            out.append(c)
+            i += 1
+    return out
+
+
+def obstacle_rows(length, tier, rng, train_heavy=False, start=70, end_margin=50):
+    """Rows of obstacles with the randomizers that vary them from lay to lay."""
+    spacing = {0: (150, 185), 1: (115, 150), 2: (95, 125), 3: (85, 110)}[tier]
+    busy = [0.0, 0.0, 0.0]  # z up to which a lane is taken by a train or platform
+    rows, extras = [], []
+    z = start + rng.uniform(0, 30)
+    index = 0
+    coin_lines = 0
+    while z < length - end_margin:
+        pats = PATTERNS[tier]
+        if train_heavy:
+            pats = pats + ["TR.T", "PT.", "T.P", ".TRT", "PLTT"] if tier > 0 else pats + ["P..", "..P", "T.P", ".TR."]
+        pat = rng.choice(pats)
+        if pat == "C":
+            lane = rng.randrange(3)
+            extras.append({"prefab": "coins_long", "pos": [LANES[lane], 3, round(z, 1)]})
+            z += rng.uniform(*spacing)
+            continue
+        codes = parse_pattern(pat)
+        if len(codes) != 3:
+            codes = (codes + ["."] * 3)[:3]
+        # Lanes still taken by an earlier train stay as they are; long items must fit in the piece;
+        # a ramp must not reach back into the piece before.
+        # A runner coming off a roof is still in the air for a while: keep the lane clear behind a train.
+        taken = [busy[i] > z - 60 for i in range(3)]
+        if all(taken):
+            z += rng.uniform(*spacing)
+            continue
+        for i in range(3):
+            if taken[i]:
+                codes[i] = "."
+            if codes[i][0] in "TP" and z + train_length(codes[i]) > length - 10:
+                codes[i] = rng.choice("JR")
+            if codes[i].startswith("TR") and z < 110:
+                codes[i] = codes[i].replace("TR", "T")
+        open_lanes = [i for i in range(3) if not taken[i] and passable(codes[i])]
+        if not open_lanes:
+            i = rng.choice([k for k in range(3) if not taken[k]])
+            codes[i] = rng.choice("JR")
+        if all(c == "." for c in codes):
+            codes[rng.choice([k for k in range(3) if not taken[k]])] = rng.choice("JR")
+        row = Row(index, z)
+        index += 1
+        filled = [i for i in range(3) if codes[i] != "."]
+        mirrored = False
+        if len(filled) == 1 and codes[filled[0]] in OBST and not any(taken):
+            # A single barrier moves between the lanes from lay to lay.
+            i = filled[0]
+            alt = {"J": "R", "R": "J", "H": "J", "B": "J"}[codes[i]]
+            slot = {"name": "slot", "pos": [LANES[i], 0, 0],
+                    "components": [{"type": "SelectorOffset"}, {"type": "RandomizerOne"}],
+                    "children": [dict(lane_item(codes[i], 0, rng), name="a"), dict(lane_item(alt, 0, rng), name="b")]}
+            row.children.append(slot)
+            free = []
+        else:
+            colour = rng.choice(list(TRAIN_COLOURS))
+            for i in filled:
+                c = codes[i]
+                if c in ("J", "R") and rng.random() < 0.35:
+                    # This lane's barrier is a jump or a roll, chosen on each lay.
+                    row.children.append({"name": f"slot{i}", "pos": [LANES[i], 0, 0],
+                                         "components": [{"type": "RandomizerOne"}],
+                                         "children": [dict(lane_item("J", 0, rng), name="a"),
+                                                      dict(lane_item("R", 0, rng), name="b")]})
+                    continue
+                item = lane_item(c, LANES[i], rng, colour if c.startswith("T") else None, name=f"lane{i}")
+                if c.startswith("TR") and coin_lines < 5:
+                    # Coins on the roof ride with the train (and hide with it).
+                    item["children"] = [{"prefab": "coins", "pos": [0, 31, 10]}]
+                    coin_lines += 1
+                elif c == "J" and rng.random() < 0.3:
+                    item["children"] = [{"prefab": "coin_arc", "pos": [0, 3, -45]}]
+                row.children.append(item)
+            # Trains and platforms keep their lane taken; a mirrored row may take either outer lane.
+            can_mirror = codes[0] != codes[2] and not taken[0] and not taken[2]
+            if can_mirror and rng.random() < 0.5:
+                row.components = [{"type": "TrackObject"}, {"type": "Mirror"}]
+                mirrored = True
+            for i in filled:
+                if codes[i][0] in "TP":
+                    end_z = z + train_length(codes[i])
+                    busy[i] = max(busy[i], end_z)
+                    if mirrored:
+                        busy[2 - i] = max(busy[2 - i], end_z)
+            free = [i for i in range(3) if codes[i] == "." and not taken[i] and (not mirrored or codes[2 - i] == ".")]
+        # A line of coins in a lane that stays free.
+        if free and coin_lines < 4 and rng.random() < 0.6:
+            lane = rng.choice(free)
+            extras.append({"prefab": "coins", "pos": [LANES[lane], 3, round(z - 20, 1)]})
+            coin_lines += 1
+        row.codes = codes
+        rows.append(row)
+        z += rng.uniform(*spacing)
+    # One row somewhere has a second layout with the same lanes taken by other barriers.
+    barrier_rows = [r for r in rows if r.children and all(c.get("prefab") in OBST.values() for c in r.children)]
+    if barrier_rows and rng.random() < 0.6:
+        r = rng.choice(barrier_rows)
+        swap = {"barrier_jump": "barrier_roll", "barrier_roll": "barrier_jump", "barrier_high": "barrier_jump", "bush": "barrier_high"}
+        other = [{"prefab": swap[c["prefab"]], "name": c.get("name", "b"), "pos": list(c["pos"])} for c in r.children]
+        r.children = [{"name": "choice", "components": [{"type": "RandomizerTarget", "Targets": ["./layout_a", "./layout_b"]}],
+                       "children": [{"name": "layout_a", "children": r.children}, {"name": "layout_b", "children": other}]}]
+    return [r.obj() for r in rows] + extras
+
+
+# ---------------------------------------------------------------- the pieces
+
+def write_piece(obj):
+    path = os.path.join(ROOT, "pieces", obj["name"] + ".json")
+    with open(path, "w", encoding="utf-8") as f:
+        f.write(dumps(obj))
+        f.write("\n")
+
+
+def catalogue_piece(name, tier, seed, z_min, z_max, probability, train):
+    rng = random.Random(seed)
+    length = rng.choice([360, 400, 440])
+    fields = {"probability": probability, "zMinimum": z_min, "isTrain": train}
+    if z_max is not None:
+        fields.update({"zMaximumActive": True, "zMaximum": z_max})
+    children = [hold(length, rng)] + ground(length) + obstacle_rows(length, tier, rng, train_heavy=train)
+    if rng.random() < 0.5:
+        lane = rng.randrange(3)
+        children.append({"prefab": "spawn_point", "pos": [LANES[lane], 0, round(rng.uniform(30, length - 30), 1)]})
+    write_piece(piece(name, length, fields, children))
+
+
+def special_piece(name, e, seed, train):
+    rng = random.Random(seed)
+    length = 560
+    env = ENVS[e]
+    base = [fixed_scenery(e, length, rng, 60)] + ground(length, fixed_env=e)
+    children = []
+    if e == 0:  # freight yard: grey freights either side, a ramp train up the middle
+        children += [train_obj("T", 240, "grey", -20, 80, "freight_left"), train_obj("TR", 240, "grey", 0, 130, "freight_mid"),
+                     train_obj("T", 240, "grey", 20, 60, "freight_right"),
+                     {"prefab": "coins_long", "pos": [0, 31, 140]}, {"prefab": "barrier_jump", "pos": [-20, 0, 400]},
+                     {"prefab": "barrier_roll", "pos": [20, 0, 420]}]
+    elif e == 1:  # downtown overpass: a bridge above, barriers under it
+        children += [{"name": "overpass", "pos": [0, 0, 200], "meshes": [
+            box((8, 44, 30), (-44, 22, 0), env["detail"]), box((8, 44, 30), (44, 22, 0), env["detail"]),
+            box((100, 8, 30), (0, 48, 0), env["b2"]), box((100, 3, 2), (0, 53.5, -14), env["accent"])]},
+                     {"prefab": "barrier_roll", "pos": [-20, 0, 200]}, {"prefab": "barrier_roll", "pos": [0, 0, 200]},
+                     {"prefab": "barrier_jump", "pos": [20, 0, 200]}, {"prefab": "coins", "pos": [20, 3, 230]},
+                     train_obj("T", 120, "blue", 0, 320, "tram")]
+    elif e == 2:  # canyon arch: rock arch, bushes of the desert and a high barrier
+        children += [{"name": "arch", "pos": [0, 0, 160], "meshes": [
+            box((20, 70, 40), (-50, 35, 0), env["b1"]), box((20, 70, 40), (50, 35, 0), env["b1"]),
+            box((120, 16, 44), (0, 72, 0), env["b2"])]},
+                     {"prefab": "bush", "pos": [-20, 0, 150]}, {"prefab": "barrier_high", "pos": [0, 0, 170]},
+                     {"prefab": "bush", "pos": [20, 0, 190]}, {"prefab": "barrier_jump", "pos": [0, 0, 330]},
+                     train_obj("TR", 120, "orange", -20, 340, "ore_train"), {"prefab": "coins", "pos": [-20, 31, 350]}]
+    else:  # pine crossing: a level crossing and snowbanks that stumble
+        children += [{"name": "crossing", "pos": [0, 0, 240], "meshes": [
+            box((80, 0.4, 14), (0, 0.2, 0), env["detail"]), box((1.5, 14, 1.5), (-32, 7, -9), "#f4f1ea"),
+            box((1.5, 14, 1.5), (32, 7, 9), "#f4f1ea")]},
+                     {"prefab": "barrier_jump", "pos": [-20, 0, 240]}, {"prefab": "barrier_jump", "pos": [0, 0, 240]},
+                     {"prefab": "barrier_jump", "pos": [20, 0, 240]}, {"prefab": "bush", "name": "bush", "pos": [0, 0, 120]},
+                     {"prefab": "bush", "pos": [20, 0, 380]}, {"prefab": "coin_arc", "pos": [0, 3, 195]}]
+    if train:
+        children += [train_obj("T", 120, "green", -20, -40, "siding_left")]
+    for c in children:
+        # The setpiece starts 100 in, so the runner sees it coming from the piece before.
+        c["pos"][2] += 100
+        if seed % 2:
+            # The second variant of a setpiece mirrors it.
+            c["pos"][0] = -c["pos"][0]
+    children = base + children
+    fields = {"zMinimum": 2000, "isSpecial": True, "specialId": e, "isTrain": train, "probability": 1}
+    write_piece(piece(name, length, fields, children))
+
+
+def transition_piece(name, e, start, train, seed):
+    rng = random.Random(seed)
+    length = 240
+    children = [fixed_scenery(e, length, rng, 60)] + ground(length, fixed_env=e)
+    children.append({"prefab": f"env{e}_portal", "pos": [0, 0, 30 if start else length - 30]})
+    if train:
+        if start:
+            children += [train_obj("T", 120, "green", -20, 100, "arrival_left"), train_obj("T", 120, "red", 20, 110, "arrival_right"),
+                         {"prefab": "coins", "pos": [0, 3, 110]}]
+        else:
+            children += [train_obj("T", 120, "grey", 20, 40, "departure"), {"prefab": "platform_160", "pos": [-20, 0, 50]},
+                         {"prefab": "coins", "pos": [-20, 11, 60]}]
+    else:
+        children += [{"prefab": "coins", "pos": [0, 3, 60]}]
+        if start:
+            children.append({"prefab": "barrier_jump", "pos": [rng.choice(LANES), 0, 190]})
+    fields = {"noRandom": True}
+    write_piece(piece(name, length, fields, children))
+
+
+def jetpack_piece(name, i, train, seed):
+    rng = random.Random(seed)
+    length = 1500
+    children = [hold(length, rng, 130)] + ground(length)
+    # Under a flight nothing is met; standing trains give the stretch its look.
+    z = 120
+    while True:
+        tl = rng.choice([120, 240])
+        if z + tl > length - 200:
+            break
+        lane = rng.randrange(3)
+        children.append(train_obj("T", tl, rng.choice(list(TRAIN_COLOURS)), LANES[lane], z, f"decor{int(z)}"))
+        z += rng.uniform(160 if train else 260, 320 if train else 420)
+    fields = {"zMinimum": 1000000 + i, "zMaximumActive": True, "zMaximum": -1, "isTrain": train}
+    write_piece(piece(name, length, fields, children))
+
+
+def landing_piece(name, train, seed):
+    rng = random.Random(seed)
+    length = 500
+    children = [hold(length, rng)] + ground(length)
+    children += [{"prefab": "coins_long", "pos": [x, 3, 60]} for x in LANES]
+    if train:
+        children += [train_obj("TR", 120, "green", -20, 300, "roof_left"), train_obj("T", 120, "blue", 20, 320, "side_right"),
+                     {"prefab": "coins", "pos": [-20, 31, 310]}]
+    else:
+        children += [{"prefab": "barrier_jump", "pos": [0, 0, 360]}, {"prefab": "coins", "pos": [20, 3, 340]}]
+    write_piece(piece(name, length, {"noRandom": True}, children))
+
+
+def tutorial_piece():
+    rng = random.Random(77)
+    length = 2000
+    children = [hold(length, rng)] + ground(length)
+    lessons = [
+        # jump: every lane barred low
+        [{"prefab": "barrier_jump", "pos": [x, 0, 250]} for x in LANES] + [{"prefab": "coin_arc", "pos": [0, 3, 205]}],
+        # roll: every lane barred high
+        [{"prefab": "barrier_roll", "pos": [x, 0, 600]} for x in LANES],
+        # change lanes: trains ahead in the middle and the right lane, then in the left and the middle
+        [train_obj("T", 120, "green", 0, 850, "lesson3_mid"), train_obj("T", 120, "green", 20, 850, "lesson3_right"),
+         {"prefab": "coins", "pos": [-20, 3, 850]},
+         train_obj("T", 120, "orange", -20, 1100, "lesson4_left"), train_obj("T", 120, "orange", 0, 1100, "lesson4_mid"),
+         {"prefab": "coins", "pos": [20, 3, 1100]}],
+        # onto the roofs: the middle train has a ramp, its neighbours none
+        [train_obj("T", 240, "blue", -20, 1420, "lesson5_left"), train_obj("TR", 240, "blue", 0, 1440, "lesson5_mid"),
+         train_obj("T", 240, "blue", 20, 1420, "lesson5_right"), {"prefab": "coins_long", "pos": [0, 31, 1460]}],
+        # high barriers and a bush to finish
+        [{"prefab": "barrier_high", "pos": [x, 0, 1850]} for x in LANES] + [{"prefab": "bush", "pos": [0, 0, 1950]}],
+    ]
+    for lesson in lessons:
+        children += lesson
+    checkpoints = [{"TrackNumber": 1, "Z": z} for z in (0, 400, 750, 1000, 1300, 1750)]
+    fields = {"noRandom": True, "isTutorial": True, "CheckPoints": checkpoints}
+    write_piece(piece("tutorial", length, fields, children))
+
+
+# ---------------------------------------------------------------- output
+
+def fmt_num(v):
+    if isinstance(v, bool):
+        return "true" if v else "false"
+    if isinstance(v, float):
+        r = round(v, 2)
+        return str(int(r)) if r == int(r) else repr(r)
+    return json.dumps(v)
+
+
+def is_flat(v):
+    if isinstance(v, dict):
+        return all(not isinstance(x, (dict, list)) or (isinstance(x, list) and all(not isinstance(y, (dict, list)) for y in x))
+                   for x in v.values())
+    return False
+
+
+def dumps(v, indent=0):
+    pad = "  " * indent
+    if isinstance(v, dict):
+        if is_flat(v) and len(v) <= 8:
+            return "{" + ", ".join(f"{json.dumps(k)}: {dumps(x)}" for k, x in v.items()) + "}"
+        items = [f"{pad}  {json.dumps(k)}: {dumps(x, indent + 1)}" for k, x in v.items()]
+        return "{\n" + ",\n".join(items) + "\n" + pad + "}"
+    if isinstance(v, list):
+        if all(not isinstance(x, (dict, list)) for x in v):
+            return "[" + ", ".join(dumps(x) for x in v) + "]"
+        items = [f"{pad}  {dumps(x, indent + 1)}" for x in v]
+        return "[\n" + ",\n".join(items) + "\n" + pad + "]"
+    if isinstance(v, str):
+        return json.dumps(v)
+    return fmt_num(v)
+
+
+def main():
+    pieces_dir = os.path.join(ROOT, "pieces")
+    if os.path.isdir(pieces_dir):
+        shutil.rmtree(pieces_dir)
+    os.makedirs(pieces_dir)
+
+    barrier_prefabs()
+    train_prefabs()
+    platform_prefabs()
+    pickup_prefabs()
+    scenery_prefabs()
+
+    # Normal catalogue: four tiers of rising difficulty whose windows overlap, so at every distance at least
+    # twelve pieces are eligible (about nine lie on the track at once).
+    tiers = [(0, 12, 0, 9000), (1, 12, 4000, 30000), (2, 10, 16000, None), (3, 6, 28000, None)]
+    for tier, count, z_min, z_max in tiers:
+        for i in range(count):
+            catalogue_piece(f"n{tier}_{i + 1:02d}", tier, 1000 + tier * 100 + i, z_min, z_max, 3 if tier == 0 and i < 4 else 1 + (i % 2), False)
+    # Train catalogue (environments with trains): platforms, ramps and more trains.
+    ttiers = [(0, 12, 0, 12000), (1, 12, 6000, None), (2, 4, 20000, None)]
+    for tier, count, z_min, z_max in ttiers:
+        for i in range(count):
+            catalogue_piece(f"t{tier}_{i + 1:02d}", tier + (1 if tier == 2 else 0), 5000 + tier * 100 + i, z_min, z_max, 1 + (i % 2), True)
+    for e in range(4):
+        special_piece(f"special_e{e}_a", e, 9000 + e * 10, False)
+        special_piece(f"special_e{e}_b", e, 9001 + e * 10, False)
+    special_piece("special_e0_train_a", 0, 9100, True)
+    special_piece("special_e0_train_b", 0, 9101, True)
+    for i in range(12):
+        jetpack_piece(f"jet_{i + 1:02d}", i, False, 7000 + i)
+        jetpack_piece(f"jet_train_{i + 1:02d}", i, True, 7100 + i)
+    landing_piece("landing", False, 8000)
+    landing_piece("landing_train", True, 8001)
+    for e in range(4):
+        transition_piece(f"env{e}_start", e, True, False, 8100 + e)
+        transition_piece(f"env{e}_end", e, False, False, 8200 + e)
+        transition_piece(f"env{e}_train_start", e, True, True, 8300 + e)
+        transition_piece(f"env{e}_train_end", e, False, True, 8400 + e)
+    tutorial_piece()
+
+    manifest = {
+        "numberOfTracks": 3, "cleanUpDistance": 2000, "aheadDistance": 700, "longestFlight": 18000,
+        "jetpackLandingPiece": "landing", "trainJetpackLandingPiece": "landing_train", "tutorialTrackPiece": "tutorial",
+        "pairs": [{"index": e, "startPiece": f"env{e}_start", "endPiece": f"env{e}_end"} for e in range(4)],
+        "trainpairs": [{"index": e, "startPiece": f"env{e}_train_start", "endPiece": f"env{e}_train_end"} for e in range(4)],
+        "environments": [{"name": env["name"], "sky": env["sky"], "fog": env["fog"]} for env in ENVS],
+    }
+    with open(os.path.join(ROOT, "track.json"), "w", encoding="utf-8") as f:
+        f.write(dumps(manifest) + "\n")
+    with open(os.path.join(ROOT, "prefabs.json"), "w", encoding="utf-8") as f:
+        f.write(dumps(PREFABS) + "\n")
+    print(f"wrote {len(os.listdir(pieces_dir))} pieces and {len(PREFABS)} prefabs to {os.path.normpath(ROOT)}")
+
+
+if __name__ == "__main__":
+    main()
