@@ -9,73 +9,28 @@ using Switchyard.Powerups;
 
 namespace Switchyard.World
 {
-    public sealed class Track : Component
-    {
-        public static Track? Instance => InstanceCache<Track>.Get();
-
-        public SceneObject? trackLeft;
-        public SceneObject? trackRight;
-        public int numberOfTracks = 3;
-        public float trackSpacing;
-        public bool tutorial;
-        public bool IsRunningOnTutorialTrack { get; set; }
-
-        private readonly List<TrackPiece> _activeTrackPieces = new(5);
-        public List<TrackPiece> ActiveTrackPieces => _activeTrackPieces;
-
-        protected override void OnCreated()
-        {
-            if (trackLeft != null && trackRight != null && numberOfTracks > 1)
-                trackSpacing = Vector3.Distance(trackRight.Position, trackLeft.Position) / (numberOfTracks - 1);
-        }
-
-        public void Restart() { }
-        public void LayTrackPieces(float characterZ) { }
-        public void DeactivateTrackPieces() { }
-        public void LayEmptyPieces(float characterZ, float removeDistance) { }
-        public float GetLastCheckPoint(float characterZ) => 0f;
-
-        public float GetTrackX(int trackIndex) => trackIndex * trackSpacing;
-
-        public Vector3 GetPosition(float x, float z)
-        {
-            var origin = trackLeft != null ? trackLeft.Position : Vector3.Zero;
-            return origin + Vector3.UnitX * x + Vector3.UnitZ * z;
-        }
-    }
-
-    public sealed class TrackPiece : Component
-    {
-        public float zSize = 40f;
-        public bool CheckIfOnTrackPiece(float z) => false;
-        public int GetLastCheckPoint_Number(float characterZ) => -1;
-    }
-
-    public static class MovingTrain
-    {
-        public static void ActivateAutoPilot() { }
-    }
-
+    /// <summary>Stand-in: the power-up spawn selection. It chooses nothing, so spawn points stay empty.</summary>
     public sealed class SpawnUpgradeManager
     {
         private static SpawnUpgradeManager? _instance;
         public static SpawnUpgradeManager Instance => _instance ??= new SpawnUpgradeManager();
         public void Restart() { }
+        public void PerformSelection(SpawnUpgrade spawn, List<SceneObject> objectsToVisit) { }
     }
 
-    public class TrackObject : Component
+    /// <summary>Stand-in: the bridge checkpoints of pieces with water crossings.</summary>
+    public sealed class Bridge : Component
     {
-        public event Action? OnActivate;
-        public event Action? OnDeactivate;
-        public void Activate() => OnActivate?.Invoke();
-        public void Deactivate() => OnDeactivate?.Invoke();
+        public void Reset() { }
     }
 
-    public class VisibleObject : Component
+    /// <summary>Stand-in: moving trains, until they land.</summary>
+    public static class MovingTrain
     {
-        public event Action<bool>? OnVisibleChange;
+        public static void ActivateAutoPilot() { }
     }
 
+    /// <summary>Stand-in: the coin pool, until coins are placed from it.</summary>
     public class CoinPool : Component
     {
         public static CoinPool? Instance => null;

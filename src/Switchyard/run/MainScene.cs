@@ -3,6 +3,7 @@ using Switchyard.App;
 using Switchyard.Engine;
 using Switchyard.Powerups;
 using Switchyard.World;
+using Switchyard.World.Content;
 
 namespace Switchyard.Run;
 
@@ -20,7 +21,8 @@ public static class MainScene
     public const float CameraAimOffset = 16f;
 
     /// <param name="dev">Turns on the developer keys (wallet and power-up cheats).</param>
-    public static void Build(bool dev)
+    /// <param name="buildTrack">Builds the track; the authored track when null (tests pass a plain one).</param>
+    public static void Build(bool dev, Func<Track>? buildTrack = null)
     {
         // App services.
         var services = new SceneObject("Services");
@@ -29,17 +31,9 @@ public static class MainScene
         services.AddComponent<InitAssets>();
         services.AddComponent<SaveMePopup>();
 
-        // Track: the two lane markers and the menu idle animation under it.
-        var trackObject = new SceneObject("Track");
-        var trackLeft = new SceneObject("TrackLeft", trackObject) { LocalPosition = new Vector3(LeftLaneX, 0f, 0f) };
-        var trackRight = new SceneObject("TrackRight", trackObject) { LocalPosition = new Vector3(RightLaneX, 0f, 0f) };
-        var track = trackObject.AddComponent<Track>();
-        track.trackLeft = trackLeft;
-        track.trackRight = trackRight;
-        new SceneObject("TopMenuAnimations", trackObject).AddComponent<TopMenuAnimations>();
-
-        var floorObject = new SceneObject("StandInFloor");
-        floorObject.AddComponent<StandInFloor>().Build();
+        // Track: every piece, parked, the two lane markers and the menu idle animation under it.
+        var track = buildTrack != null ? buildTrack() : TrackScene.Build();
+        new SceneObject("TopMenuAnimations", track.Object).AddComponent<TopMenuAnimations>();
 
         BuildCharacter();
 
@@ -98,6 +92,8 @@ public static class MainScene
         controller.Radius = 2f;
         controller.Height = 12f;
         controller.Center = new Vector3(0f, 6f, 0f);
+        // Ground, platforms, roofs, ramps and train bodies stop it; barriers only meet the trigger.
+        controller.CollisionMask = TrackLayers.ControllerMask;
 
         var triggerObject = new SceneObject("CharacterCollider", characterObject);
         var trigger = triggerObject.AddComponent<CapsuleCollider>();

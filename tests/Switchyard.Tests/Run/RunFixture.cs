@@ -1,6 +1,7 @@
 using System.Numerics;
 using Switchyard.Engine;
 using Switchyard.Run;
+using Switchyard.World;
 
 namespace Switchyard.Tests.Run;
 
@@ -20,10 +21,23 @@ internal sealed class RunFixture
         Screen.Height = 720;
         DesktopPointer.Reset();
         SaveMeManager.ResetSaveMeForNewRun();
-        MainScene.Build(dev);
+        MainScene.Build(dev, PlainTrack);
         Tick();
         Game = Game.Instance!;
         Character = Character.Instance!;
+    }
+
+    /// <summary>A track with its lane markers and no pieces, over a plain endless floor.</summary>
+    public static Track PlainTrack()
+    {
+        var trackObject = new SceneObject("Track");
+        var left = new SceneObject("trackLeft", trackObject) { LocalPosition = new Vector3(MainScene.LeftLaneX, 0f, 0f) };
+        var right = new SceneObject("trackRight", trackObject) { LocalPosition = new Vector3(MainScene.RightLaneX, 0f, 0f) };
+        var track = trackObject.AddComponent<Track>();
+        track.trackLeft = left;
+        track.trackRight = right;
+        new SceneObject("StandInFloor").AddComponent<StandInFloor>().Build();
+        return track;
     }
 
     public void Tick(int frames = 1)

@@ -29,4 +29,7 @@ public sealed class Flypack : CharacterState
     }
 
     public override void HandleSwipe(SwipeDir swipeDir) { }
+
+    /// <summary>Places the pickups of a flight's track ahead of <paramref name="z"/>; nothing until flights exist.</summary>
+    public void PlacePickups(float z) { }
 }

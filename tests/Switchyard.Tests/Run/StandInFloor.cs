@@ -1,12 +1,12 @@
 using System.Numerics;
 using Switchyard.Engine;
+using Switchyard.Run;
 
-namespace Switchyard.Run;
+namespace Switchyard.Tests.Run;
 
 /// <summary>
-/// A placeholder for the streamed track: flat ground with three lanes of rails and sleepers, in
-/// segments that leapfrog ahead of the runner so a run can last for minutes. The real track pieces
-/// replace it.
+/// A plain floor for movement tests: flat ground with three lanes of rails and sleepers, in
+/// segments that leapfrog ahead of the runner so a run can last for minutes.
 /// </summary>
 public sealed class StandInFloor : Component
 {
@@ -78,7 +78,7 @@ public sealed class StandInFloor : Component
         return r;
     }
 
-    protected override void OnFrame()
+    protected internal override void OnFrame()
     {
         var character = Character.Instance;
         if (character == null) return;
