@@ -34,6 +34,7 @@ public static class MainScene
         // Track: every piece, parked, the two lane markers and the menu idle animation under it.
         var track = buildTrack != null ? buildTrack() : TrackScene.Build();
         new SceneObject("TopMenuAnimations", track.Object).AddComponent<TopMenuAnimations>();
+        CoinPool.Build();
 
         BuildCharacter();
 
@@ -78,6 +79,7 @@ public static class MainScene
         label.Centered = true;
         label.Color = Color.White;
         hint.AddComponent<MenuHint>().label = label;
+        new SceneObject("InRunReadout").AddComponent<InRunReadout>();
 
         // The controller last: its creation looks up everything above.
         var game = new SceneObject("Game").AddComponent<Game>();
