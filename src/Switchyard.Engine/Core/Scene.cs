@@ -126,6 +126,8 @@ public sealed class Scene
     }
 
     public int ComponentCount => _all.Count;
+    /// <summary>Components waiting for their first frame.</summary>
+    internal int PendingStartCount => _toStart.Count;
     public int RoutineCount => Routines.Count;
 
     // ---- the frame ----
@@ -144,8 +146,9 @@ public sealed class Scene
             for (int i = 0; i < _startBatch.Count; i++)
             {
                 var c = _startBatch[i];
+                // One that is no longer live is queued again when it next goes live (OnComponentLive), not
+                // carried over here: hidden objects would otherwise be looked at every frame.
                 if (c._live) c.RunStart();
-                else if (!c._destroyed && !c._started) _toStart.Add(c); // starts when it next goes live
             }
             _startBatch.Clear();
         }
