@@ -124,12 +124,12 @@ public sealed class InRunReadout : Component
         Place(_scoreDigits, right, top + small * 1.2f, big, slot);
         Place(_coinDigits, right, top + small * 2.4f + big * 1.2f, big * 0.8f, slot * 0.8f);
 
-        int scoreUsed = Used(_scoreDigits), coinUsed = Used(_coinDigits);
-        float scoreLeft = right - scoreUsed * slot;
+        float scoreLeft = right - Used(_scoreDigits) * slot;
+        // Captions end at the right edge, like the numbers (a glyph is about 0.7 of the size wide).
         _scoreCaption.Size = small;
-        _scoreCaption.ScreenPosition = new Vector2(scoreLeft, top);
+        _scoreCaption.ScreenPosition = new Vector2(right - _scoreCaption.Text.Length * small * 0.7f, top);
         _coinCaption.Size = small;
-        _coinCaption.ScreenPosition = new Vector2(right - coinUsed * slot * 0.8f, top + small * 1.2f + big * 1.2f);
+        _coinCaption.ScreenPosition = new Vector2(right - _coinCaption.Text.Length * small * 0.7f, top + small * 1.2f + big * 1.2f);
         _multiplier.Size = big * 0.7f;
         _multiplier.ScreenPosition = new Vector2(scoreLeft - big * 1.9f, top + small * 1.2f + big * 0.15f);
     }

@@ -10,6 +10,9 @@ namespace Switchyard.World;
 /// The one stock of coins. Every coin on the track comes from here and comes back here: placers take coins
 /// when their piece is laid and hand them back when it is recycled. The stock is made at start-up, sized from
 /// the track content, so a run never creates a coin; returned coins are only parked out of sight.
+/// Free coins are also switched off: an idle coin that stays active costs a visibility check and a live trigger
+/// every frame, and with a thousand spare coins that is a fifth of a millisecond, while switching one on or off
+/// costs a few microseconds once.
 /// The pool also turns every visible pickup each frame, so spinning costs one loop rather than one callback each.
 /// </summary>
 public sealed class CoinPool : Component
@@ -124,12 +127,13 @@ public sealed class CoinPool : Component
         if (coin.Parent != Object) coin.SetParent(Object, false);
         coin.LocalRotation = Quaternion.Identity;
         coin.Position = spawnPoint + spawnSpacing * coinIndex;
+        coin.SetActive(false);
         _made++;
         coins.Add(coin);
         _free.Add(coin);
     }
 
-    /// <summary>Takes a coin back: parked below the track, keeping its x and z. It is not deactivated.</summary>
+    /// <summary>Takes a coin back: parked below the track, keeping its x and z, and switched off.</summary>
     public void Put(SceneObject coin)
     {
         if (coin.IsDestroyed) return;
@@ -141,6 +145,7 @@ public sealed class CoinPool : Component
         coin.SetParent(Object, true);
         var p = coin.Position;
         coin.Position = new Vector3(p.X, ParkedY, p.Z);
+        coin.SetActive(false);
         coins.Add(coin);
         if (numberOfActiveCoins > 0) numberOfActiveCoins--;
     }
