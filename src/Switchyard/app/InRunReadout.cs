@@ -100,7 +100,7 @@ public sealed class InRunReadout : Component
     }
 
     /// <summary>Writes the value right-aligned into the digit labels, with leading zeros up to minDigits; unused labels go blank.</summary>
-    private static void Write(TextLabel[] digits, int value, int minDigits)
+    internal static void Write(TextLabel[] digits, int value, int minDigits)
     {
         if (value < 0) value = 0;
         int v = value;

@@ -88,11 +88,13 @@ internal sealed class CoinScene
 
     // ---- pieces ----
 
-    public TrackPiece Piece(string name, float size = 100f)
+    /// <param name="noRandom">Laid only by the test, never drawn by the running state's own laying.</param>
+    public TrackPiece Piece(string name, float size = 100f, bool noRandom = false)
     {
         var o = new SceneObject(name);
         var p = o.AddComponent<TrackPiece>();
         p.zSize = size;
+        p.noRandom = noRandom;
         o.AddComponent<TrackObject>();
         // Parked apart, like the authored pieces, until the track lays it.
         o.Position = new Vector3(0f, TrackPiece.ParkedY, -20000f - _pieces.Count * 2000f);
