@@ -82,12 +82,22 @@ public sealed class CoinJumpCurve : Component
 
     public Vector3 CalcJumpCurve(float ratio, float forSpeed)
     {
-        var c = character;
-        if (c == null) return Object.Position;
-        float h = JumpHeightFor(c);
-        float length = c.JumpLength(forSpeed, h);
+        float h = HeightNow;
+        float length = JumpLengthAt(forSpeed);
         var o = Object;
         return o.Position + o.Forward * (length * (ratio - curveOffset)) + o.Up * (4f * ratio * (1f - ratio) * h);
+    }
+
+    // Without a run (the piece preview) the arc is drawn for the runner's usual jump at the preview speed.
+    private const float PreviewJumpHeight = 20f, PreviewGravity = 200f;
+
+    private float HeightNow => character != null ? JumpHeightFor(character) : superSneakers ? 2f * PreviewJumpHeight : PreviewJumpHeight;
+
+    private float JumpLengthAt(float forSpeed)
+    {
+        if (character != null) return character.JumpLength(forSpeed, JumpHeight);
+        float h = HeightNow;
+        return 2f * forSpeed * MathF.Sqrt(2f * h * PreviewGravity) / PreviewGravity;
     }
 
     public void OnActivate()
@@ -98,9 +108,8 @@ public sealed class CoinJumpCurve : Component
         character ??= Character.Instance;
         game ??= Game.Instance;
         if (pool == null) { CoinLayouts.WarnNoPool(); return; }
-        if (character == null || game == null) return;
 
-        float length = character.JumpLength(game.currentLevelSpeed, JumpHeight);
+        float length = JumpLengthAt(game != null ? game.currentLevelSpeed : speed);
         int n = CoinCount(length);
         var o = Object;
         for (int i = 0; i < n; i++)

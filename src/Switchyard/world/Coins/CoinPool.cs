@@ -72,12 +72,14 @@ public sealed class CoinPool : Component
 
     protected override void OnCreated()
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         GetCoins();
         Stock = CoinStock.For(Scene);
         int target = preparedCoins >= 0 ? preparedCoins : Stock.Total;
         for (int i = coins.Count; i < target; i++) MakeNewCoin(coins.Count);
         _prepared = true;
-        Log.Info($"Coin pool: {coins.Count} coins ({Stock})");
+        var took = System.Diagnostics.Stopwatch.GetElapsedTime(started);
+        Log.Info($"Coin pool: {coins.Count} coins ({Stock}), made in {took.TotalMilliseconds:0} ms");
     }
 
     protected override void OnStarted() => _character = Character.Instance;
