@@ -60,11 +60,13 @@ public sealed class CoinLine : Component
         for (int i = 0; i < n; i++)
         {
             var coin = pool.GetCoin();
+            var c = coin.GetComponent<Coin>();
+            // A template without a coin on it could never be handed back through the line's list.
+            if (c == null) { pool.Put(coin); continue; }
             coin.SetParent(o, true);
             coin.Position = origin + forward * (i * coinSpacing);
             CoinLayouts.Activate(coin);
-            var c = coin.GetComponent<Coin>();
-            if (c != null) activeCoins.Add(c);
+            activeCoins.Add(c);
         }
 
         isTopLevel = origin.Y > topLevelHight;
