@@ -135,9 +135,9 @@ public class CoinPoolTests
     public void Ten_thousand_laid_pieces_take_every_coin_back_and_the_pool_never_grows()
     {
         var s = new CoinScene(LayoutPieces);
-        // A piece lies on the track for about 25 frames, more than its activation takes.
+        // A piece lies on the track for about 24 frames, more than its activation takes.
         s.Track.cleanUpDistance = 150f;
-        s.Track.aheadDistance = 600f;
+        s.Track.aheadDistance = 1000f;
         s.Track.Restart();
         int made = s.Pool.MadeCoins;
         int total = s.Pool.FreeCoins;
@@ -150,7 +150,7 @@ public class CoinPoolTests
         {
             z += 100f;
             s.Track.LayTrackPieces(z);
-            s.Tick(3);
+            s.Tick(2);
             laid = (int)MathF.Round(s.Track.trackPieceZ / 100f);
             Assert.True(s.Pool.NumberOfActiveCoins + s.Pool.FreeCoins == total, $"coins went missing after {laid} pieces");
             if (laid - last >= 1000)

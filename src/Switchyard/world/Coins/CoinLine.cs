@@ -128,7 +128,8 @@ public sealed class CoinLineManager : Component
     public void AddLine(CoinLine line)
     {
         line.ToggleCoinVisibility(false);
-        topLevelPlaced.Add(line);
+        // A line placed again before it was taken back (its piece laid anew) is listed once.
+        if (!topLevelPlaced.Contains(line)) topLevelPlaced.Add(line);
     }
 
     public void RemoveLine(CoinLine line)
