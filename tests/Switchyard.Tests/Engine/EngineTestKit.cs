@@ -53,3 +53,12 @@ internal class Probe : Component
     protected internal override void OnTriggerEnter(Collider other) => Log.Add(Label + ".enter " + other.Name);
     protected internal override void OnTriggerExit(Collider other) => Log.Add(Label + ".exit " + other.Name);
 }
+
+/// <summary>Writes only trigger enter and exit into a shared log.</summary>
+internal sealed class ContactLog : Component
+{
+    public List<string> Log = new();
+    public string Label = "c";
+    protected internal override void OnTriggerEnter(Collider other) => Log.Add(Label + ".enter " + other.Name);
+    protected internal override void OnTriggerExit(Collider other) => Log.Add(Label + ".exit " + other.Name);
+}
