@@ -134,7 +134,7 @@ public sealed class Physics
         return lo;
     }
 
-    /// <summary>Live colliders whose boxes touch <paramref name="box"/>, in z order.</summary>
+    /// <summary>Live colliders (not sensors or controllers) whose boxes touch <paramref name="box"/>, in z order.</summary>
     public void OverlapBox(in Bounds box, List<Collider> results, int layerMask = Layers.Everything, bool includeTriggers = true)
     {
         RefreshSorted();
@@ -215,6 +215,7 @@ public sealed class Physics
         t = tMin;
         if (axisHit >= 0)
             normal = axisHit == 0 ? new Vector3(signHit, 0, 0) : axisHit == 1 ? new Vector3(0, signHit, 0) : new Vector3(0, 0, signHit);
+        else normal = -d; // starts on or in the box (feet on the ground): facing the ray
         return true;
     }
 

@@ -23,6 +23,7 @@ public class QueryTests
         { "too short", new(0, 20, 0), -Vector3.UnitY, Layers.Everything, false, 9f, null, 0f },
         { "just long enough", new(0, 20, 0), -Vector3.UnitY, Layers.Everything, false, 10f, "HitTrain", 10f },
         { "beside the train", new(8, 20, 0), -Vector3.UnitY, Layers.Everything, false, float.PositiveInfinity, "Ground", 20f },
+        { "from feet on the ground", new(8, 0, 0), -Vector3.UnitY, Layers.Everything, false, float.PositiveInfinity, "Ground", 0f },
         { "forward into the train's end", new(0, 5, -40), Vector3.UnitZ * 3f, Layers.Everything, false, float.PositiveInfinity, "HitTrain", 20f },
         { "up into nothing", new(0, 20, 0), Vector3.UnitY, Layers.Everything, true, float.PositiveInfinity, null, 0f },
         { "zero direction", new(0, 20, 0), Vector3.Zero, Layers.Everything, true, float.PositiveInfinity, null, 0f },

@@ -76,6 +76,20 @@ public class RoutineTests
     }
 
     [Fact]
+    public void ClockStaysExactAfterHoursOfFrames()
+    {
+        FrameLoop.ResetAll();
+        for (int i = 0; i < 8 * 3600 * 10; i++) Clock.Advance(0.1f);   // eight hours
+        float t0 = Clock.Time, r0 = Clock.RealTime;
+        for (int i = 0; i < 600; i++) Clock.Advance(1f / 60f);
+        Assert.Equal(10f, Clock.Time - t0, 2);
+        Assert.Equal(10f, Clock.RealTime - r0, 2);
+        Clock.TimeScale = float.NaN;
+        Clock.Advance(1f);
+        Assert.Equal(0f, Clock.DeltaTime);
+    }
+
+    [Fact]
     public void GameClockWaitResumesWhenTheTimeScaleComesBack()
     {
         var host = Kit.NewHost();
@@ -347,5 +361,21 @@ public class RoutineTests
         routine.Step();
         Assert.Equal("outer 2", log[^1]);
         Assert.True(routine.IsDone);
+    }
+
+    [Fact]
+    public void SteppedRoutineWaitsForASchedulerRoutineItYields()
+    {
+        var host = Kit.NewHost();
+        var log = new List<string>();
+        var worker = host.StartRoutine(Kit.Record(log, "worker", null, null));
+        var stepped = new SteppedRoutine(Kit.Record(log, "phase", worker));
+        stepped.Step();
+        stepped.Step();
+        Assert.DoesNotContain("phase:1", log);
+        Kit.Frames(2);
+        stepped.Step();
+        Assert.Contains("phase:1", log);
+        Assert.True(worker.IsDone);
     }
 }
