@@ -81,6 +81,27 @@ public class ComponentLifecycleTests
         Assert.Equal(new[] { "p.created", "p.enabled", "p.disabled", "p.enabled", "p.started", "p.frame", "p.late", "p.frame", "p.late" }, p.Log);
     }
 
+    private sealed class HidesItself : Probe
+    {
+        protected override void OnCreated() { base.OnCreated(); Object.SetActive(false); }
+    }
+
+    [Fact]
+    public void AComponentThatHidesItsObjectWhenCreatedHoldsBackTheOthersOnIt()
+    {
+        var scene = FrameLoop.ResetAll();
+        var o = new SceneObject("screen");
+        var log = new List<string>();
+        var a = o.AddComponent<HidesItself>(); a.Log = log; a.Label = "a";
+        var b = o.AddComponent<Probe>(); b.Log = log; b.Label = "b";
+        scene.Start();
+        Kit.Frames(2);
+        Assert.Equal(new[] { "a.created" }, log);
+        o.SetActive(true);
+        Kit.Frames(1);
+        Assert.Equal(new[] { "a.created", "a.enabled", "b.created", "b.enabled", "a.started", "b.started", "a.frame", "b.frame", "a.late", "b.late" }, log);
+    }
+
     private sealed class Deactivator : Component
     {
         public SceneObject? Target;
