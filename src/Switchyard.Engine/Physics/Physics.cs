@@ -116,7 +116,7 @@ public sealed class Physics
         }
     }
 
-    /// <summary>Makes queries see transforms changed earlier in this frame.</summary>
+    /// <summary>Re-reads every collider's box now. Queries already see moves as they happen; this only forces the pass.</summary>
     public void SyncTransforms()
     {
         _sortedDirty = true;
