@@ -235,7 +235,7 @@ public class CharacterControllerTests
     public void TriggersMaskedLayersAndADisabledControllerDoNotBlock()
     {
         var rig = new Rig(new Vector3(0, 0, 0));
-        Layers.Define(9, "Ghost");
+        using var layers = new LayerScope((9, "Ghost"));
         rig.Box("zone", new Vector3(0, 5, 10), new Vector3(10, 10, 2), trigger: true);
         rig.Box("ghostWall", new Vector3(0, 5, 20), new Vector3(10, 10, 2), layer: 9);
         var wall = rig.Box("wall", new Vector3(0, 5, 40), new Vector3(10, 10, 2));
@@ -249,7 +249,6 @@ public class CharacterControllerTests
         rig.Cc.Move(new Vector3(0, 0, 20));
         Assert.Equal(50f, rig.Pos.Z, 3);
         Assert.NotNull(wall);
-        Layers.ResetToBuiltIn();
     }
 
     [Fact]

@@ -237,13 +237,11 @@ public class ComponentLifecycleTests
     [Fact]
     public void LayersAreLookedUpByName()
     {
-        Layers.ResetToBuiltIn();
-        Layers.Define(8, "Track");
-        Layers.Define(9, "Pickups");
+        using var layers = new LayerScope((8, "Track"), (9, "Pickups"));
         Assert.Equal(8, Layers.NameToLayer("Track"));
         Assert.Equal(-1, Layers.NameToLayer("Nope"));
         Assert.Equal("Pickups", Layers.LayerToName(9));
         Assert.Equal((1 << 8) | (1 << 9), Layers.Mask("Track", "Pickups", "Nope"));
-        Layers.ResetToBuiltIn();
+        Assert.Equal(0, Layers.NameToLayer("Default"));
     }
 }

@@ -34,6 +34,14 @@ internal static class Kit
     }
 }
 
+/// <summary>Defines layer names for one test and puts the table back afterwards.</summary>
+internal sealed class LayerScope : IDisposable
+{
+    private readonly string?[] _saved = Layers.Snapshot();
+    public LayerScope(params (int layer, string name)[] defs) { foreach (var (l, n) in defs) Layers.Define(l, n); }
+    public void Dispose() => Layers.Restore(_saved);
+}
+
 /// <summary>A component with no behaviour of its own, used to own routines.</summary>
 internal sealed class Host : Component { }
 

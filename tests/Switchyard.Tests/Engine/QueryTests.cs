@@ -34,7 +34,7 @@ public class QueryTests
     public void RaycastReturnsTheNearestColliderWithItsTagPointAndDistance(string _, Vector3 origin, Vector3 dir, int mask, bool triggers, float max, string? tag, float distance)
     {
         var scene = FrameLoop.ResetAll();
-        Layers.Define(8, "Trains");
+        using var layers = new LayerScope((8, "Trains"));
         Box("ground", new Vector3(0, -1, 0), new Vector3(60, 2, 200), tag: "Ground");
         Box("train", new Vector3(0, 5, 0), new Vector3(6, 10, 40), tag: "HitTrain", layer: 8);
         Box("zone", new Vector3(0, 12.5f, 0), new Vector3(6, 5, 40), tag: "Zone", trigger: true);
@@ -49,7 +49,6 @@ public class QueryTests
         var unit = Vector3.Normalize(dir);
         Assert.True(Vector3.Distance(origin + unit * distance, h.Point) < 1e-3f);
         Assert.Equal(-unit, h.Normal);
-        Layers.ResetToBuiltIn();
     }
 
     [Fact]
