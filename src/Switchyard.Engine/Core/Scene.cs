@@ -144,8 +144,8 @@ public sealed class Scene
             for (int i = 0; i < _startBatch.Count; i++)
             {
                 var c = _startBatch[i];
+                // One that is not live now is queued again when it next goes live.
                 if (c._live) c.RunStart();
-                else if (!c._destroyed && !c._started) _toStart.Add(c); // starts when it next goes live
             }
             _startBatch.Clear();
         }
