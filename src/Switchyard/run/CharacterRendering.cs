@@ -555,7 +555,7 @@ public sealed class CharacterRendering : Component
         }
     }
 
-    private void HandleRevive()
+    public void HandleRevive()
     {
         // Stopping the roll's watch would leave the body squeezed for good: end the roll first.
         if (isRolling) EndRollAnim();

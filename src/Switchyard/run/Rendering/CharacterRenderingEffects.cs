@@ -35,6 +35,16 @@ public sealed class CharacterRenderingEffects : Component
 
     protected override void OnCreated()
     {
+        ChooseWeather();
+        if (_flameLeft != null) _flameLeftRest = _flameLeft.Object.LocalPosition;
+        if (_flameRight != null) _flameRightRest = _flameRight.Object.LocalPosition;
+        ShowFlames(false);
+        _thruster?.SetActive(false);
+    }
+
+    /// <summary>Picks the snow system by the device's performance and the scene's wish, and the star field.</summary>
+    public void ChooseWeather()
+    {
         var level = DeviceInfo.Instance.performanceLevel;
         _activeSnow = null;
         if (_showSnow && level == PerformanceLevel.Low)
@@ -62,10 +72,6 @@ public sealed class CharacterRenderingEffects : Component
             if (_showStars) _starsPlace = _stars.Position;
             else _stars.SetActive(false);
         }
-        if (_flameLeft != null) _flameLeftRest = _flameLeft.Object.LocalPosition;
-        if (_flameRight != null) _flameRightRest = _flameRight.Object.LocalPosition;
-        ShowFlames(false);
-        _thruster?.SetActive(false);
     }
 
     /// <summary>The snow system in use (none when the device or the scene rules it out).</summary>
@@ -100,27 +106,27 @@ public sealed class CharacterRenderingEffects : Component
         _activeSnow.Clear();
     }
 
-    protected override void OnFrame()
-    {
-        var c = _character ??= Character.Instance;
-        if (c == null) return;
-        float z = c.Position.Z;
-        if (_snowOn && _activeSnow != null)
-        {
-            _activeSnow.Object.Position = new Vector3(_snowPlace.X, _snowPlace.Y, z + _zOffset);
-            _activeSnow.Rate = c.IsInsideSubway ? 0f : _snowRate;
-        }
-        if (_showStars && _stars != null)
-            _stars.Position = new Vector3(_starsPlace.X, _starsPlace.Y, z + _starsPlace.Z);
-    }
-
-    // The flames hang from the thruster bone; after the late frame the bones are posed, so follow then.
+    // After the runner has moved this frame, so the weather and the flames sit where it is now.
     protected override void OnLateFrame()
     {
+        var c = _character ??= Character.Instance;
+        if (c != null)
+        {
+            float z = c.Position.Z;
+            if (_snowOn && _activeSnow != null)
+            {
+                _activeSnow.Object.Position = new Vector3(_snowPlace.X, _snowPlace.Y, z + _zOffset);
+                _activeSnow.Rate = c.IsInsideSubway ? 0f : _snowRate;
+            }
+            if (_showStars && _stars != null)
+                _stars.Position = new Vector3(_starsPlace.X, _starsPlace.Y, z + _starsPlace.Z);
+        }
         var bone = _thrusterBone;
-        if (bone == null || _flameOff != null && !_flameOff.IsDone) return;
-        Object.Position = bone.Position;
-        Object.Rotation = bone.Rotation;
+        if (bone != null && (_flameOff == null || _flameOff.IsDone))
+        {
+            Object.Position = bone.Position;
+            Object.Rotation = bone.Rotation;
+        }
     }
 
     public void SetRightAndLeftParticlesActive(bool active)
