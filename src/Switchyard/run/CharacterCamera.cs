@@ -17,8 +17,6 @@ public sealed class CharacterCamera : Component
     public Vector3 target;
     /// <summary>Forward speed of <see cref="position"/>, units per second; 0 when it cannot be measured.</summary>
     public float speed;
-    /// <summary>Backdrop that follows the camera along z, when the scene has one.</summary>
-    public SceneObject? environmentBackground;
     public Camera? _camera;
     private Vector3 diff;
     public Vector3 shake;
@@ -82,9 +80,6 @@ public sealed class CharacterCamera : Component
         speed = float.IsFinite(s) ? s : 0f;
         lastZ = position.Z;
         _measureFresh = false;
-
-        if (environmentBackground != null)
-            environmentBackground.Position = new Vector3(0f, 0f, Object.Position.Z);
     }
 
     /// <summary>The rotation that turns +z towards <paramref name="dir"/> with no roll.</summary>

@@ -48,9 +48,6 @@ public sealed partial class Running
     private Vector3 _cameraStartPosition, _cameraStartOffset, _targetStartOffset;
     private float _transitionElapsed, _transitionLength = 1f;
 
-    /// <summary>The height the camera follows, before its offset (tests and the guard read it).</summary>
-    public float CameraFollowHeight => _ySmooth.value;
-
     private void SetUpCamera(Game game, Character character)
     {
         var cam = game.characterCamera;
