@@ -118,8 +118,10 @@ def train_prefabs():
                 wagons += wagon_meshes(w * 120 + 1, 118, hexc)
             wagons += [box((12, 6, 0.4), (0, 20, 0.6), "#1f2a33"),
                        box((2.4, 1.6, 0.4), (-5, 6, 0.6), "#fff4b0"), box((2.4, 1.6, 0.4), (5, 6, 0.6), "#fff4b0")]
+            # The body's box reaches 12 below the rails: a runner on the ground meets its face at
+            # middle height (a crash), not in the lower third (a hop), which would leave it stuck there.
             body = {"name": "collider", "tag": "HitTrain", "layer": "Hit",
-                    "box": {"center": [0, 13.5, length / 2], "size": [16, 27, length]}, "meshes": wagons}
+                    "box": {"center": [0, 7.5, length / 2], "size": [16, 39, length]}, "meshes": wagons}
             roof = {"name": "roof", "tag": "HitTrain",
                     "box": {"center": [0, 28.5, length / 2], "size": [16, 3, length]},
                     "meshes": [box((15.6, 2.6, length - 1), (0, 28.3, length / 2), "#d9dde2")]}
