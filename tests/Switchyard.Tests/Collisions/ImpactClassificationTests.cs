@@ -51,6 +51,24 @@ public class ImpactClassificationTests
     [Theory]
     [MemberData(nameof(Cases))]
     public void A_contact_becomes(string what, string tag, string layer, bool trigger, string name, int move, float height, float[] box, string outcome)
+        => Check(what, tag, layer, trigger, name, move, height, box, outcome, teleporting: false);
+
+    // With the hoverboard's teleport ability the runner flickers through instead of stumbling; a crash is still a crash.
+    public static readonly TheoryData<string, string, string, bool, string, int, float, float[], string> TeleportCases = new()
+    {
+        { "a train's face", "HitTrain", "Hit", false, "collider", 0, 0f, new[] { -8f, 8f, -12f, 27f, 2f, 122f }, "teleport fx; critical Train" },
+        { "a barrier met in its lower third", "HitBarrier", "HitBounceOnly", false, "blocker_roll", 0, 0f, new[] { -8f, 8f, 10f, 24f, 2f, 4f }, "hop; teleport fx" },
+        { "a train's corner while changing lanes towards it", "HitTrain", "Hit", false, "collider", -1, 0f, new[] { -18f, -2f, -12f, 27f, 1f, 121f }, "turned back" },
+        { "the side of a long train while changing lanes", "HitTrain", "Hit", false, "collider", -1, 0f, new[] { -18f, -2f, -12f, 27f, -100f, 140f },
+            "turned back; stumble Normal Right Middle" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TeleportCases))]
+    public void A_contact_while_teleporting_becomes(string what, string tag, string layer, bool trigger, string name, int move, float height, float[] box, string outcome)
+        => Check(what, tag, layer, trigger, name, move, height, box, outcome, teleporting: true);
+
+    private static void Check(string what, string tag, string layer, bool trigger, string name, int move, float height, float[] box, string outcome, bool teleporting)
     {
         var t = new ContactFixture();
         var c = t.C;
@@ -62,6 +80,7 @@ public class ImpactClassificationTests
             Assert.Equal(move, c.trackMovement);
         }
         if (height != 0f) c.Position += new Vector3(0f, height, 0f);
+        c.isTelehelm = teleporting;
 
         var collider = t.Near(name, tag, layer, trigger, box[0], box[1], box[2], box[3], box[4], box[5]);
         Assert.True(collider.WorldBounds.Intersects(t.Trigger), what + ": the box must touch the trigger");
