@@ -118,8 +118,10 @@ def train_prefabs():
                 wagons += wagon_meshes(w * 120 + 1, 118, hexc)
             wagons += [box((12, 6, 0.4), (0, 20, 0.6), "#1f2a33"),
                        box((2.4, 1.6, 0.4), (-5, 6, 0.6), "#fff4b0"), box((2.4, 1.6, 0.4), (5, 6, 0.6), "#fff4b0")]
+            # The body's box reaches 12 below the rails: a runner on the ground meets its face at
+            # middle height (a crash), not in the lower third (a hop), which would leave it stuck there.
             body = {"name": "collider", "tag": "HitTrain", "layer": "Hit",
-                    "box": {"center": [0, 13.5, length / 2], "size": [16, 27, length]}, "meshes": wagons}
+                    "box": {"center": [0, 7.5, length / 2], "size": [16, 39, length]}, "meshes": wagons}
             roof = {"name": "roof", "tag": "HitTrain",
                     "box": {"center": [0, 28.5, length / 2], "size": [16, 3, length]},
                     "meshes": [box((15.6, 2.6, length - 1), (0, 28.3, length / 2), "#d9dde2")]}
@@ -354,7 +356,8 @@ def lane_item(code, lane_x, rng, colour=None, name=None):
         o = {"prefab": f"platform_{length}", "pos": [lane_x, 0, 0]}
     else:
         raise ValueError(code)
-    if name:
+    # A bush is known by its name, so it keeps it.
+    if name and code != "B":
         o["name"] = name
     return o
 
@@ -461,7 +464,7 @@ def obstacle_rows(length, tier, rng, train_heavy=False, start=70, end_margin=50)
             alt = {"J": "R", "R": "J", "H": "J", "B": "J"}[codes[i]]
             slot = {"name": "slot", "pos": [LANES[i], 0, 0],
                     "components": [{"type": "SelectorOffset"}, {"type": "RandomizerOne"}],
-                    "children": [dict(lane_item(codes[i], 0, rng), name="a"), dict(lane_item(alt, 0, rng), name="b")]}
+                    "children": [lane_item(codes[i], 0, rng, name="a"), lane_item(alt, 0, rng, name="b")]}
             row.children.append(slot)
             free = []
         else:
@@ -472,8 +475,8 @@ def obstacle_rows(length, tier, rng, train_heavy=False, start=70, end_margin=50)
                     # This lane's barrier is a jump or a roll, chosen on each lay.
                     row.children.append({"name": f"slot{i}", "pos": [LANES[i], 0, 0],
                                          "components": [{"type": "RandomizerOne"}],
-                                         "children": [dict(lane_item("J", 0, rng), name="a"),
-                                                      dict(lane_item("R", 0, rng), name="b")]})
+                                         "children": [lane_item("J", 0, rng, name="a"),
+                                                      lane_item("R", 0, rng, name="b")]})
                     continue
                 item = lane_item(c, LANES[i], rng, colour if c.startswith("T") else None, name=f"lane{i}")
                 if c.startswith("TR") and coin_lines < 5:
@@ -508,7 +511,8 @@ def obstacle_rows(length, tier, rng, train_heavy=False, start=70, end_margin=50)
     if barrier_rows and rng.random() < 0.6:
         r = rng.choice(barrier_rows)
         swap = {"barrier_jump": "barrier_roll", "barrier_roll": "barrier_jump", "barrier_high": "barrier_jump", "bush": "barrier_high"}
-        other = [{"prefab": swap[c["prefab"]], "name": c.get("name", "b"), "pos": list(c["pos"])} for c in r.children]
+        other = [{"prefab": swap[c["prefab"]], "name": "b" if c["prefab"] == "bush" else c.get("name", "b"), "pos": list(c["pos"])}
+                 for c in r.children]
         r.children = [{"name": "choice", "components": [{"type": "RandomizerTarget", "Targets": ["./layout_a", "./layout_b"]}],
                        "children": [{"name": "layout_a", "children": r.children}, {"name": "layout_b", "children": other}]}]
     return [r.obj() for r in rows] + extras

@@ -38,6 +38,9 @@ public static class MainScene
 
         // Track: every piece, parked, the two lane markers and the menu idle animation under it.
         var track = buildTrack != null ? buildTrack() : TrackScene.Build();
+        // The tutorial's hints and the trigger that ends it are not built yet; without them a first
+        // run would never end (deaths go back to a checkpoint), so every run starts on normal pieces.
+        track.tutorialTrackPiece = null;
         new SceneObject("TopMenuAnimations", track.Object).AddComponent<TopMenuAnimations>();
 
         BuildCharacter();
@@ -55,7 +58,7 @@ public static class MainScene
         powerups.AddComponent<SuperShoes>();
         powerups.AddComponent<Helmet>();
 
-        new SceneObject("Guard").AddComponent<FollowingGuard>();
+        BuildGuard();
         new SceneObject("Revive").AddComponent<Revive>();
 
         // Camera rig: a pivot at the runner's feet carries the menu and start pans; the camera
@@ -178,5 +181,66 @@ public static class MainScene
         e.StartColor = FlameHot;
         e.EndColor = FlameCool;
         return e;
+    }
+
+    /// <summary>Sideways offsets of the guard and the dog from the runner's lane, so they never hide the runner.</summary>
+    public const float GuardSideOffset = 4f;
+    public const float DogSideOffset = -5f;
+
+    private static void BuildGuard()
+    {
+        var guardObject = new SceneObject("Guard");
+        var guard = guardObject.AddComponent<FollowingGuard>();
+        // The models sit in slots beside the lane: the chase moves the models, the slots keep them apart.
+        var guardSlot = new SceneObject("GuardSlot", guardObject) { LocalPosition = new Vector3(GuardSideOffset, 0f, 0f) };
+        var dogSlot = new SceneObject("DogSlot", guardObject) { LocalPosition = new Vector3(DogSideOffset, 0f, 0f) };
+        var guardModel = GuardModel.Build(guardSlot);
+        var dogModel = DogModel.Build(dogSlot);
+
+        var animation = guardObject.AddComponent<AnimationPlayer>();
+        GuardClips.AddAll(animation, 0);
+        DogClips.AddAll(animation, 1);
+
+        var loop = guardObject.AddComponent<AudioSource>();
+        loop.Clip = new AudioClip("guard_whistle");
+        loop.Loop = true;
+
+        guard.guardAnimation = animation;
+        guard.proximityLoop = loop;
+        guard.enemies = new[] { guardModel.Root, dogModel.Root };
+        // Caught: the guard just behind the runner's shoulder, the dog at the runner's other side.
+        guard.catchStandOffsets = new[] { new Vector3(1.5f, 0f, -3.5f), new Vector3(DogSideOffset, 0f, -1f) };
+        var a = guard.defaultAnimations;
+        a.introGuard = ToArray(GuardClipLists.IntroGuard);
+        a.introDog = ToArray(GuardClipLists.IntroDog);
+        a.runGuard = ToArray(GuardClipLists.RunGuard);
+        a.runDog = ToArray(GuardClipLists.RunDog);
+        a.jumpGuard = ToArray(GuardClipLists.JumpGuard);
+        a.jumpDog = ToArray(GuardClipLists.JumpDog);
+        a.dodgeLeftGuard = ToArray(GuardClipLists.DodgeLeftGuard);
+        a.dodgeLeftDog = ToArray(GuardClipLists.DodgeLeftDog);
+        a.dodgeRigthGuard = ToArray(GuardClipLists.DodgeRightGuard);
+        a.dodgeRightDog = ToArray(GuardClipLists.DodgeRightDog);
+        a.rollGuard = ToArray(GuardClipLists.RollGuard);
+        a.rollDog = ToArray(GuardClipLists.RollDog);
+        a.catchupGuard = ToArray(GuardClipLists.CatchupGuard);
+        var sets = new FollowingGuard.CatchAnimationSet[GuardClipLists.Caught.Count];
+        for (int i = 0; i < sets.Length; i++)
+        {
+            var c = GuardClipLists.Caught[i];
+            sets[i] = new FollowingGuard.CatchAnimationSet
+            {
+                avatar = c.Avatar, guard = c.Guard, dog = c.Dog,
+                catchAvatarAnimationPlayOffset = c.AvatarPlayOffset, waitTimeBeforeScreen = c.WaitBeforeScreen,
+            };
+        }
+        guard.caughtLeft = sets;
+    }
+
+    private static string[] ToArray(IReadOnlyList<string> list)
+    {
+        var a = new string[list.Count];
+        for (int i = 0; i < a.Length; i++) a[i] = list[i];
+        return a;
     }
 }

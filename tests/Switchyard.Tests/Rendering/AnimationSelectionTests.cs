@@ -244,6 +244,8 @@ public class AnimationSelectionTests
     {
         var f = Running();
         for (int i = 0; i < 3; i++) { f.Game.running.HandleSwipe(SwipeDir.Up); f.Seconds(1f); }
+        // Past the stumble every run starts with, and the guard's fall-back after it.
+        f.Seconds(5f);
         int jumps = 0;
         f.Character.OnJump += () => jumps++;
         long before = GC.GetAllocatedBytesForCurrentThread();
