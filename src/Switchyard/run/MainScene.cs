@@ -59,6 +59,7 @@ public static class MainScene
         powerups.AddComponent<Helmet>();
 
         BuildGuard();
+        MenuBackdrop.Build(new SceneObject("MenuBackdrop"));
         new SceneObject("Revive").AddComponent<Revive>();
 
         // Camera rig: a pivot at the runner's feet carries the menu and start pans; the camera
