@@ -134,9 +134,10 @@ public sealed class Autopilot
         Span<float> laneX = stackalloc float[LaneView.Lanes];
         for (int i = 0; i < LaneView.Lanes; i++) laneX[i] = track.GetPosition(track.GetTrackX(i), 0f).X;
         float speed = game.currentSpeed > 0f ? game.currentSpeed : game.speed.min;
-        Sensor.Read(View, feet, speed, laneX, track.GetPosition(0f, 0f).Y);
-
         var controller = c.characterController;
+        var standing = controller != null && controller.IsGrounded ? controller.Ground : null;
+        Sensor.Read(View, feet, speed, laneX, track.GetPosition(0f, 0f).Y, c.trackIndexTarget, standing);
+
         var r = new RunnerSnapshot
         {
             Feet = feet,
@@ -150,6 +151,7 @@ public sealed class Autopilot
             JumpSpeed = c.CalculateJumpVerticalSpeed(),
             Gravity = c.gravity,
             FrameTime = Clock.DeltaTime,
+            RollDuration = RollLength(game),
             LaneChangeLength = c.IsTelehelm ? 20f : game.running.characterChangeTrackLength,
             CanBoard = CanBoard(game),
         };
@@ -193,6 +195,12 @@ public sealed class Autopilot
             sb.Append(']');
         }
         return sb.ToString();
+    }
+
+    private static float RollLength(Game game)
+    {
+        var clip = game.characterAnimation?[game.characterRendering != null ? game.characterRendering.animations.ROLL[0] : "roll"];
+        return clip != null && clip.Length > 0f ? clip.Length : 0.65f;
     }
 
     private static bool CanBoard(Game game)

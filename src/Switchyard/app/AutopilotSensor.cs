@@ -18,7 +18,10 @@ public enum HazardKind
     JumpOnto,
     /// <summary>Neither jumped nor rolled under (train faces, tall solids): leave the lane.</summary>
     Wall,
-    /// <summary>A ramp's flank: walked up from its foot, but a lane change into its side is stopped.</summary>
+    /// <summary>
+    /// Something the lane's own runner walks on or over (a ramp, a roof reached by it) but higher than the runner
+    /// is now: a lane change into its side is stopped.
+    /// </summary>
     Flank,
 }
 
@@ -85,8 +88,8 @@ public sealed class LaneView
         for (int i = 0; i < Count[lane]; i++)
         {
             ref readonly var h = ref list[i];
-            if (h.ZStart > to) break;
-            if (h.ZEnd >= from) return false;
+            // (Flanks are listed where their ramp or roof starts, so the list is not strictly in order.)
+            if (h.ZStart <= to && h.ZEnd >= from) return false;
         }
         return true;
     }
@@ -130,6 +133,7 @@ public sealed class AutopilotSensor
     private readonly float[] _chainEnd = new float[LaneView.Lanes];
     private float _speed = 110f;
     private float _groundY;
+    private float _feetY;
 
     private const int Mask = (1 << TrackLayers.Default) | (1 << TrackLayers.Hit) | (1 << TrackLayers.HitBounceOnly);
 
@@ -137,30 +141,42 @@ public sealed class AutopilotSensor
     /// Fills <paramref name="view"/> for a runner whose feet are at <paramref name="feet"/> (world), running at
     /// <paramref name="speed"/>; <paramref name="laneX"/> are the lanes' world x.
     /// </summary>
-    public void Read(LaneView view, Vector3 feet, float speed, ReadOnlySpan<float> laneX, float groundY = 0f)
+    /// <param name="lane">The runner's lane; <paramref name="standingOn"/> what it stands on there, if it is on the ground.</param>
+    public void Read(LaneView view, Vector3 feet, float speed, ReadOnlySpan<float> laneX, float groundY = 0f, int lane = -1, Collider? standingOn = null)
     {
         var physics = Scene.Current.Physics;
         view.Clear();
         view.RunnerZ = feet.Z;
         _speed = MathF.Max(speed, 1f);
         _groundY = groundY;
+        _feetY = feet.Y;
 
         for (int i = 0; i < LaneView.Lanes; i++)
         {
             view.LaneX[i] = laneX[i];
-            float support = groundY;
-            float end = feet.Z;
-            var origin = new Vector3(laneX[i], feet.Y + 2f, feet.Z);
-            if (physics.Raycast(origin, -Vector3.UnitY, out var hit, 400f, TrackLayers.ControllerMask))
+            float support = groundY, top = groundY, end = feet.Z;
+            if (i == lane && standingOn != null)
             {
-                support = hit.Point.Y;
-                var sb = hit.Collider.WorldBounds;
+                // What the runner stands on: a roof, a platform, the ground, a ramp (which goes on up to its top).
+                var sb = standingOn.WorldBounds;
+                support = feet.Y;
                 end = sb.Max.Z;
-                // On a ramp the lane carries on up to the ramp's top.
-                _chainTop[i] = hit.Collider is RampCollider ? sb.Max.Y : support;
+                top = standingOn is RampCollider ? sb.Max.Y : feet.Y;
             }
-            else _chainTop[i] = support;
+            else if (physics.Raycast(new Vector3(laneX[i], feet.Y + 2f, feet.Z), -Vector3.UnitY, out var hit, 400f, TrackLayers.ControllerMask))
+            {
+                // Beside the runner a ramp is only its flank: nobody walks up one from the side.
+                support = top = hit.Point.Y;
+                end = hit.Collider is RampCollider ? feet.Z : hit.Collider.WorldBounds.Max.Z;
+            }
+            // Standing higher than the lane beside: stepping over means falling from here.
+            if (i != lane && standingOn != null && feet.Y > support + StepOffset)
+            {
+                top = feet.Y;
+                end = feet.Z;
+            }
             view.Support[i] = support;
+            _chainTop[i] = top;
             _chainEnd[i] = end;
         }
 
@@ -226,6 +242,10 @@ public sealed class AutopilotSensor
             {
                 _chainTop[lane] = b.Max.Y;
                 _chainEnd[lane] = b.Max.Z;
+                // From the side it is a wall once it rises above the runner.
+                float rise = (b.Max.Y - b.Min.Y) / MathF.Max(b.Max.Z - b.Min.Z, 1f);
+                float from = b.Min.Z + MathF.Max(0f, _feetY + StepOffset - b.Min.Y) / MathF.Max(rise, 1e-3f);
+                if (from < b.Max.Z) view.Add(lane, new Hazard { ZStart = from, ZEnd = b.Max.Z, Kind = HazardKind.Flank, Bottom = bottom, Top = top });
             }
             else if (b.Max.Z > view.RunnerZ && b.Max.Y > feet + StepOffset)
             {
@@ -244,6 +264,9 @@ public sealed class AutopilotSensor
                     _chainEnd[lane] = MathF.Max(_chainEnd[lane], b.Max.Z);
                     if (b.Max.Y > _chainTop[lane]) _chainTop[lane] = b.Max.Y;
                 }
+                // Up there (a roof, or the body under it) is a wall to a runner coming in from the side down here.
+                if (b.Max.Y > _feetY + StepOffset && b.Max.Z > view.RunnerZ)
+                    view.Add(lane, new Hazard { ZStart = MathF.Max(b.Min.Z, view.RunnerZ), ZEnd = b.Max.Z, Kind = HazardKind.Flank, Bottom = bottom, Top = top });
                 return;
             }
             var kind = top <= HighClear && !falling ? HazardKind.JumpOnto : HazardKind.Wall;

@@ -59,12 +59,15 @@ internal sealed class AutopilotLayouts
         if (!Scene.Current.IsStarted) Scene.Current.Start();
         var view = new LaneView();
         var feet = new Vector3(LaneX[lane], feetY, z);
-        new AutopilotSensor().Read(view, feet, speed, LaneX);
+        // What the feet rest on, as the runner's controller would report it.
+        Collider? standing = null;
+        if (grounded && Scene.Current.Physics.Raycast(feet + Vector3.UnitY, -Vector3.UnitY, out var hit, 2f, TrackLayers.ControllerMask)) standing = hit.Collider;
+        new AutopilotSensor().Read(view, feet, speed, LaneX, 0f, lane, standing);
         var r = new RunnerSnapshot
         {
             Feet = feet, Speed = speed, Lane = lane, ChangingLane = changing, Grounded = grounded, Rolling = rolling,
             Jumping = !grounded, VerticalSpeed = verticalSpeed, JumpSpeed = MathF.Sqrt(2f * 20f * 200f), Gravity = 200f,
-            LaneChangeLength = 30f, FrameTime = 1f / 60f,
+            LaneChangeLength = 30f, FrameTime = 1f / 60f, RollDuration = 0.65f,
         };
         return (planner ?? new AutopilotPlanner()).Decide(r, view);
     }

@@ -14,7 +14,7 @@ public class AutopilotPlannerTests
         { "a low barrier at jumping distance", "1J45", new[] { AutopilotMove.Up } },
         { "a bush at jumping distance", "1B40", new[] { AutopilotMove.Up } },
         { "a roll barrier too far to roll yet", "1R60", new[] { AutopilotMove.None } },
-        { "a roll barrier just ahead", "1R14", new[] { AutopilotMove.Down } },
+        { "a roll barrier just ahead", "1R10", new[] { AutopilotMove.Down } },
         { "a high barrier with both sides free", "1H100", new[] { AutopilotMove.Left, AutopilotMove.Right } },
         { "a high barrier and a train to the left", "1H100 0T60", new[] { AutopilotMove.Right } },
         { "trains in the middle and on the left", "1T100 0T100", new[] { AutopilotMove.Right } },
@@ -66,9 +66,9 @@ public class AutopilotPlannerTests
         f.Jump(1, 45f);
         var planner = new AutopilotPlanner();
         Assert.Equal(AutopilotMove.Up, f.Decide(1, 0f, planner: planner));
-        // Still on the ground the next frame (the jump has not shown yet), and then on the way down over it.
+        // Still on the ground the next frame (the jump has not shown yet), and then at the top of the arc over it.
         Assert.Equal(AutopilotMove.None, f.Decide(1, 2f, planner: planner));
-        Assert.Equal(AutopilotMove.None, f.Decide(1, 40f, feetY: 12f, grounded: false, verticalSpeed: -20f, planner: planner));
+        Assert.Equal(AutopilotMove.None, f.Decide(1, 44f, feetY: 19.5f, grounded: false, verticalSpeed: -3f, planner: planner));
     }
 
     [Theory]
