@@ -24,7 +24,17 @@ public sealed class Autopilot
     /// <summary>Seconds after a death before the runner taps on through the end-of-run screens.</summary>
     public float DeathTapDelay = 1.1f;
 
+    /// <summary>
+    /// Seconds a runner may stand without moving forward before the autopilot ends the run itself (0: never).
+    /// Without the collision rules a runner pressed against a train face would stand there for ever.
+    /// </summary>
+    public float EndStalledRunAfter;
+    /// <summary>Seconds after which a run is ended, so long sessions go round the menu (0: never).</summary>
+    public float EndRunAfter;
+
     // What it did, for the benchmark, the soak run and tests.
+    /// <summary>Runs the autopilot ended itself (stalled or over time), not the game.</summary>
+    public int RunsEnded { get; private set; }
     public int RunsStarted { get; private set; }
     public int Deaths { get; private set; }
     public readonly int[] Swipes = new int[4];
@@ -160,6 +170,15 @@ public sealed class Autopilot
         if (_lastZ == c.z) { StuckFrames++; _stuckRun++; if (_stuckRun > LongestStuck) LongestStuck = _stuckRun; }
         else _stuckRun = 0;
         _lastZ = c.z;
+        bool stalled = EndStalledRunAfter > 0f && _stuckRun * Clock.DeltaTime >= EndStalledRunAfter;
+        bool over = EndRunAfter > 0f && Clock.Time - game.startTime >= EndRunAfter;
+        if (stalled || over)
+        {
+            RunsEnded++;
+            _stuckRun = 0;
+            game.Die();
+            return;
+        }
 
         var move = Planner.Decide(r, View);
         if (move != AutopilotMove.None && OnContact != null) OnContact($"t={Clock.Time:0.00} {move} at z {feet.Z:0.0} y {feet.Y:0.0} lane {r.Lane} changing {r.ChangingLane} grounded {r.Grounded} vy {r.VerticalSpeed:0.0} next {Describe(r.Lane)}");

@@ -47,6 +47,7 @@ public static class AutopilotBench
     public static Result Measure(int frames, bool topSpeed)
     {
         var pilot = Autopilot.Install();
+        pilot.EndStalledRunAfter = 2f;
         if (Environment.GetEnvironmentVariable("SWITCHYARD_AUTOPILOT_TRACE") == "1") pilot.OnContact = Console.WriteLine;
         var ticks = new long[frames];
         var fullTicks = new long[frames];
@@ -153,7 +154,7 @@ public static class AutopilotBench
         var c = CultureInfo.InvariantCulture;
         var p = r.Pilot;
         Console.WriteLine(string.Format(c, "bench: {0} s simulated ({1} frames at 1/60 s), seed {2}, {3:0.00} s wall, {4} cores", seconds, r.Frames, seed, r.WallSeconds, Environment.ProcessorCount));
-        Console.WriteLine(string.Format(c, "runs: {0} started, {1} deaths", r.Runs, r.Deaths));
+        Console.WriteLine(string.Format(c, "runs: {0} started, {1} ended, {2} of them by the autopilot after 2 s without moving forward", r.Runs, r.Deaths, p.RunsEnded));
         Console.WriteLine(string.Format(c, "simulated frames per second: {0:0}", r.SimulatedFps));
         Console.WriteLine(string.Format(c, "mean frame cost: {0:0.0} us", r.MeanMicros));
         Console.WriteLine(string.Format(c, "p99 frame cost: {0:0.0} us", r.P99Micros));
