@@ -49,6 +49,8 @@ public static class AutopilotBench
         var pilot = Autopilot.Install();
         pilot.EndStalledRunAfter = 2f;
         if (Environment.GetEnvironmentVariable("SWITCHYARD_AUTOPILOT_TRACE") == "1") pilot.OnContact = Console.WriteLine;
+        // Debugging aids: every obstacle touched and every gesture, or every frame that allocates.
+        bool traceAlloc = Environment.GetEnvironmentVariable("SWITCHYARD_ALLOC_TRACE") == "1";
         var ticks = new long[frames];
         var fullTicks = new long[frames];
         int full = 0, running = 0, steady = 0;
@@ -69,6 +71,7 @@ public static class AutopilotBench
             FrameLoop.Tick(Step);
             long dt = Stopwatch.GetTimestamp() - t0;
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            if (bytes > 0 && traceAlloc && i > WarmFrames) Console.WriteLine($"frame {i}: {bytes} bytes, phase {Game.Instance?.CurrentPhase}, pieces {Game.Instance?.track.ActiveTrackPieces.Count}");
             ticks[i] = dt;
             if (game == null) continue;
 
