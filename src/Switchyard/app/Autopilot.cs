@@ -163,7 +163,8 @@ public sealed class Autopilot
             FrameTime = Clock.DeltaTime,
             RollDuration = RollLength(game),
             LaneChangeLength = c.IsTelehelm ? 20f : game.running.characterChangeTrackLength,
-            CanBoard = CanBoard(game),
+            // A runner standing at a wall gains nothing from a board that the wall would take at once.
+            CanBoard = _stuckRun == 0 && CanBoard(game),
         };
         Last = r;
 
