@@ -118,8 +118,10 @@ def train_prefabs():
                 wagons += wagon_meshes(w * 120 + 1, 118, hexc)
             wagons += [box((12, 6, 0.4), (0, 20, 0.6), "#1f2a33"),
                        box((2.4, 1.6, 0.4), (-5, 6, 0.6), "#fff4b0"), box((2.4, 1.6, 0.4), (5, 6, 0.6), "#fff4b0")]
+            # The body's box reaches 12 below the rails: a runner on the ground meets its face at
+            # middle height (a crash), not in the lower third (a hop), which would leave it stuck there.
             body = {"name": "collider", "tag": "HitTrain", "layer": "Hit",
-                    "box": {"center": [0, 13.5, length / 2], "size": [16, 27, length]}, "meshes": wagons}
+                    "box": {"center": [0, 7.5, length / 2], "size": [16, 39, length]}, "meshes": wagons}
             roof = {"name": "roof", "tag": "HitTrain",
                     "box": {"center": [0, 28.5, length / 2], "size": [16, 3, length]},
                     "meshes": [box((15.6, 2.6, length - 1), (0, 28.3, length / 2), "#d9dde2")]}
@@ -489,7 +491,8 @@ def lane_item(code, lane_x, rng, colour=None, name=None):
         o = {"prefab": f"platform_{length}", "pos": [lane_x, 0, 0]}
     else:
         raise ValueError(code)
-    if name:
+    # A bush is known by its name, so it keeps it.
+    if name and code != "B":
         o["name"] = name
     return o
 
@@ -601,7 +604,7 @@ def obstacle_rows(length, tier, rng, train_heavy=False, start=70, end_margin=50,
             # A single barrier moves between the lanes from lay to lay; its coins move with it.
             i = filled[0]
             alt = {"J": "R", "R": "J", "H": "J", "B": "J"}[codes[i]]
-            a, b = lane_item(codes[i], 0, rng), lane_item(alt, 0, rng)
+            a, b = lane_item(codes[i], 0, rng, name="a"), lane_item(alt, 0, rng, name="b")
             choice = path.choose(z, ["J"] * 3, taken, before, False, True)
             if choice:
                 approach = choice[2]
@@ -613,7 +616,7 @@ def obstacle_rows(length, tier, rng, train_heavy=False, start=70, end_margin=50,
                 next_z = z + lead_out("J", tier) + 20
             slot = {"name": "slot", "pos": [LANES[i], 0, 0],
                     "components": [{"type": "SelectorOffset"}, {"type": "RandomizerOne"}],
-                    "children": [dict(a, name="a"), dict(b, name="b")]}
+                    "children": [a, b]}
             row.children.append(slot)
         else:
             colour = rng.choice(list(TRAIN_COLOURS))
@@ -629,12 +632,12 @@ def obstacle_rows(length, tier, rng, train_heavy=False, start=70, end_margin=50,
                 c = codes[i]
                 if i in slots:
                     # This lane's barrier is a jump or a roll, chosen on each lay.
-                    a, b = lane_item("J", 0, rng), lane_item("R", 0, rng)
+                    a, b = lane_item("J", 0, rng, name="a"), lane_item("R", 0, rng, name="b")
                     if i == lane:
                         a, b = with_coins(a, "J", approach), with_coins(b, "R", approach)
                     row.children.append({"name": f"slot{i}", "pos": [LANES[i], 0, 0],
                                          "components": [{"type": "RandomizerOne"}],
-                                         "children": [dict(a, name="a"), dict(b, name="b")]})
+                                         "children": [a, b]})
                     continue
                 item = lane_item(c, LANES[i], rng, colour if c.startswith("T") else None, name=f"lane{i}")
                 if i == lane:
@@ -677,7 +680,8 @@ def obstacle_rows(length, tier, rng, train_heavy=False, start=70, end_margin=50,
         swap = {"barrier_jump": "barrier_roll", "barrier_roll": "barrier_jump", "barrier_high": "barrier_jump", "bush": "barrier_high"}
         coins = [c for c in r.children if is_coins(c)]
         items = [c for c in r.children if not is_coins(c)]
-        other = [{"prefab": swap[c["prefab"]], "name": c.get("name", "b"), "pos": list(c["pos"])} for c in items]
+        other = [{"prefab": swap[c["prefab"]], "name": "b" if c["prefab"] == "bush" else c.get("name", "b"), "pos": list(c["pos"])}
+                 for c in items]
         r.children = [{"name": "choice", "components": [{"type": "RandomizerTarget", "Targets": ["./layout_a", "./layout_b"]}],
                        "children": [{"name": "layout_a", "children": items}, {"name": "layout_b", "children": other}]}] + coins
     return [r.obj() for r in rows] + extras

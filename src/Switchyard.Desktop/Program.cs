@@ -35,6 +35,7 @@ public static class Program
             return 2;
         }
         QuitSignal.Install();
+        if (BenchRender.Requested(options)) return BenchRender.Run(options);
         return options.Headless ? HeadlessHost.Run(options) : WindowHost.Run(options);
     }
 }

@@ -68,6 +68,9 @@ public sealed unsafe class Renderer : IDisposable
 
     public int DrawCalls { get; private set; }
 
+    /// <summary>When set, told of every mesh drawn (geometry, the matrix handed to raylib, the colour): the render benchmark's dump.</summary>
+    internal Action<MeshData, Matrix4x4, RlColor>? Capture;
+
     public Renderer()
     {
         _shader = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment);
@@ -220,7 +223,9 @@ public sealed unsafe class Renderer : IDisposable
         if (kind == ShaderKind.Lit || kind == ShaderKind.Unlit) color.A = 1f;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
         if (data.DoubleSided) Rlgl.DisableBackfaceCulling();
-        Raylib.DrawMesh(Upload(data), _material, Matrix4x4.Transpose(world * Mirror));
+        var model = Matrix4x4.Transpose(world * Mirror);
+        Capture?.Invoke(data, model, _material.Maps[(int)MaterialMapIndex.Albedo].Color);
+        Raylib.DrawMesh(Upload(data), _material, model);
         if (data.DoubleSided) Rlgl.EnableBackfaceCulling();
         DrawCalls++;
     }

@@ -9,6 +9,15 @@ using Switchyard.Powerups;
 
 namespace Switchyard.World
 {
+    /// <summary>Stand-in: a tunnel or stair trigger. The stair surface is flat until the real one lands.</summary>
+    public sealed class Tunnel : Component
+    {
+        public enum TunnelType { Tunnel = 0, Upstair = 1, Downstair = 2, None = 3 }
+
+        public TunnelType type = TunnelType.None;
+        public float GetYFromZ(float z) => 0f;
+    }
+
     /// <summary>Stand-in: the power-up spawn selection. It chooses nothing, so spawn points stay empty.</summary>
     public sealed class SpawnUpgradeManager
     {
@@ -33,6 +42,16 @@ namespace Switchyard.World
 
 namespace Switchyard.Progress
 {
+    public enum PerformanceLevel { Low = 0, Medium = 1, High = 2 }
+
+    /// <summary>Stand-in: the device description. A desktop counts as a fast device.</summary>
+    public sealed class DeviceInfo
+    {
+        private static DeviceInfo? _instance;
+        public static DeviceInfo Instance => _instance ??= new DeviceInfo();
+        public PerformanceLevel performanceLevel = PerformanceLevel.High;
+    }
+
     /// <summary>Stand-in: the daily word's letters, until the daily challenges land.</summary>
     public sealed partial class PlayerInfo
     {

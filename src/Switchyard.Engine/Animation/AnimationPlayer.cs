@@ -10,6 +10,7 @@ public sealed class BoneTrack
     public string Bone = "";
     public FloatCurve? RotX, RotY, RotZ, PosX, PosY, PosZ;
 
+    public bool HasRotation => RotX != null || RotY != null || RotZ != null;
     public Vector3 SampleRotation(float t) => new(RotX?.Evaluate(t) ?? 0f, RotY?.Evaluate(t) ?? 0f, RotZ?.Evaluate(t) ?? 0f);
     public Vector3 SamplePosition(float t) => new(PosX?.Evaluate(t) ?? 0f, PosY?.Evaluate(t) ?? 0f, PosZ?.Evaluate(t) ?? 0f);
     public bool HasPosition => PosX != null || PosY != null || PosZ != null;
@@ -56,11 +57,14 @@ public sealed class AnimationClip
         return nt;
     }
 
-    /// <summary>Clip-local time for a playing time, by the wrap mode.</summary>
-    public float WrapTime(float time)
+    /// <summary>Clip-local time for a playing time, by the clip's wrap mode.</summary>
+    public float WrapTime(float time) => WrapTime(time, WrapMode);
+
+    /// <summary>Clip-local time for a playing time, by a given wrap mode (a state's own).</summary>
+    public float WrapTime(float time, WrapMode mode)
     {
         if (Length <= 0f) return 0f;
-        switch (WrapMode)
+        switch (mode)
         {
             case WrapMode.Loop: { float t = time % Length; return t < 0f ? t + Length : t; }
             case WrapMode.PingPong:
@@ -110,9 +114,8 @@ public sealed class AnimationPlayer : Component
     private readonly Dictionary<string, AnimationState> _states = new();
     private readonly List<AnimationState> _stateList = new();
     private readonly List<(string name, float fade, bool playNow)> _queue = new();
-    private readonly Dictionary<string, SceneObject> _bones = new();
+    private readonly Dictionary<string, SceneObject?> _bones = new();
     private readonly Dictionary<SceneObject, (Vector3 pos, Quaternion rot)> _rest = new();
-    private readonly Dictionary<SceneObject, SceneObject?> _boneParents = new();
     private bool _hooked;
 
     /// <summary>Where bones are searched; the owner object when null.</summary>
@@ -143,7 +146,9 @@ public sealed class AnimationPlayer : Component
     public bool IsAnyPlaying { get { foreach (var s in _stateList) if (s.Enabled) return true; return false; } }
 
     /// <summary>Plays a clip at full weight at once, stopping the others of its layer.</summary>
-    public bool Play(string name)
+    public bool Play(string name) => PlayCore(name, clearQueue: true);
+
+    private bool PlayCore(string name, bool clearQueue)
     {
         if (!_states.TryGetValue(name, out var s)) return false;
         foreach (var o in _stateList)
@@ -151,15 +156,20 @@ public sealed class AnimationPlayer : Component
         s.Enabled = true;
         s.Time = s.Speed >= 0f ? 0f : s.Length;
         s.Weight = 1f; s.FadeTarget = 1f; s.FadeSpeed = 0f; s.StopWhenFaded = false;
-        RemoveQueuedOnLayer(s.Layer);
+        if (clearQueue) RemoveQueuedOnLayer(s.Layer);
         return true;
     }
 
-    /// <summary>Fades a clip in over <paramref name="fade"/> seconds and the others of its layer out.</summary>
-    public bool CrossFade(string name, float fade = 0.3f)
+    /// <summary>
+    /// Fades a clip in over <paramref name="fade"/> seconds and the others of its layer out, all
+    /// reaching their targets together.
+    /// </summary>
+    public bool CrossFade(string name, float fade = 0.3f) => CrossFadeCore(name, fade, clearQueue: true);
+
+    private bool CrossFadeCore(string name, float fade, bool clearQueue)
     {
         if (!_states.TryGetValue(name, out var s)) return false;
-        if (fade <= 0f) return Play(name);
+        if (fade <= 0f) return PlayCore(name, clearQueue);
         foreach (var o in _stateList)
         {
             if (o == s || o.Layer != s.Layer || !o.Enabled) continue;
@@ -167,8 +177,8 @@ public sealed class AnimationPlayer : Component
         }
         if (!s.Enabled || s.IsFinished) { s.Time = s.Speed >= 0f ? 0f : s.Length; if (!s.Enabled) s.Weight = 0f; }
         s.Enabled = true;
-        s.FadeTarget = 1f; s.FadeSpeed = 1f / fade; s.StopWhenFaded = false;
-        RemoveQueuedOnLayer(s.Layer);
+        s.FadeTarget = 1f; s.FadeSpeed = MathF.Max(1f - s.Weight, 0.0001f) / fade; s.StopWhenFaded = false;
+        if (clearQueue) RemoveQueuedOnLayer(s.Layer);
         return true;
     }
 
@@ -237,11 +247,13 @@ public sealed class AnimationPlayer : Component
             var (name, fade, now) = _queue[i];
             var q = _states[name];
             bool busy = false;
+            // Entries wait for the ones queued before them on their layer.
+            for (int j = 0; j < i && !busy; j++) if (_states[_queue[j].name].Layer == q.Layer) busy = true;
             foreach (var o in _stateList)
-                if (o != q && o.Layer == q.Layer && o.Enabled && o.WrapMode == WrapMode.Once && !o.IsFinished && o.FadeTarget > 0f) busy = true;
+                if (o.Layer == q.Layer && o.Enabled && o.WrapMode == WrapMode.Once && !o.IsFinished && o.FadeTarget > 0f) busy = true;
             if (busy) continue;
             _queue.RemoveAt(i); i--;
-            if (now) Play(name); else CrossFade(name, fade);
+            if (now) PlayCore(name, clearQueue: false); else CrossFadeCore(name, fade, clearQueue: false);
         }
     }
 
@@ -273,19 +285,22 @@ public sealed class AnimationPlayer : Component
 
     // ---- posing ----
 
-    /// <summary>Forgets the bone lookup, after the model under the player changed.</summary>
-    public void RebindBones() { _bones.Clear(); _rest.Clear(); _boneParents.Clear(); }
+    /// <summary>Puts the bones found so far back at rest and forgets them, after the model under the player changed.</summary>
+    public void RebindBones()
+    {
+        foreach (var kv in _rest) { kv.Key.LocalPosition = kv.Value.pos; kv.Key.LocalRotation = kv.Value.rot; }
+        _bones.Clear();
+        _rest.Clear();
+    }
 
+    // Bones are looked up once by name; a name the model lacks is remembered as missing.
     private SceneObject? Bone(string name)
     {
         if (_bones.TryGetValue(name, out var b)) return b;
         var root = Root ?? Object;
         b = root.Name == name ? root : root.FindDeep(name);
-        if (b != null)
-        {
-            _bones[name] = b;
-            _rest[b] = (b.LocalPosition, b.LocalRotation);
-        }
+        _bones[name] = b;
+        if (b != null && !_rest.ContainsKey(b)) _rest[b] = (b.LocalPosition, b.LocalRotation);
         return b;
     }
 
@@ -301,72 +316,81 @@ public sealed class AnimationPlayer : Component
         return false;
     }
 
-    private readonly Dictionary<SceneObject, (Vector3 rot, Vector3 pos, float w)> _poseScratch = new();
+    private static BoneTrack? TrackOf(AnimationClip clip, string bone)
+    {
+        var tracks = clip.Tracks;
+        for (int i = 0; i < tracks.Count; i++) if (tracks[i].Bone == bone) return tracks[i];
+        return null;
+    }
+
+    private readonly List<SceneObject> _poseBones = new();
+    private readonly List<(Vector3 rot, Vector3 pos)> _poseValues = new();
+    private readonly HashSet<SceneObject> _poseSeen = new();
     private readonly List<int> _layerScratch = new();
 
-    /// <summary>Poses bones from the enabled states: layers from low to high, each over the ones below by its weight.</summary>
+    /// <summary>
+    /// Poses bones from the enabled states: layers from low to high, each laid over the ones below by
+    /// its weight. A state moves only the bones it has tracks for (and its mask allows); within a
+    /// layer those are averaged by weight.
+    /// </summary>
     public void Pose()
     {
         _layerScratch.Clear();
-        foreach (var s in _stateList)
+        for (int i = 0; i < _stateList.Count; i++)
+        {
+            var s = _stateList[i];
             if (s.Enabled && s.Weight > 0f && !_layerScratch.Contains(s.Layer)) _layerScratch.Add(s.Layer);
+        }
         if (_layerScratch.Count == 0) return;
         _layerScratch.Sort();
 
-        // Start from the rest pose of every bone any state moves.
-        var result = _poseScratch;
-        result.Clear();
-        foreach (var s in _stateList)
+        // Every bone any playing state moves, starting from its rest pose.
+        _poseBones.Clear(); _poseValues.Clear(); _poseSeen.Clear();
+        for (int i = 0; i < _stateList.Count; i++)
         {
+            var s = _stateList[i];
             if (!s.Enabled || s.Weight <= 0f) continue;
-            foreach (var tr in s.Clip.Tracks)
+            var tracks = s.Clip.Tracks;
+            for (int k = 0; k < tracks.Count; k++)
             {
-                var b = Bone(tr.Bone);
-                if (b != null && !result.ContainsKey(b)) result[b] = (Vector3.Zero, Vector3.Zero, 0f);
+                var b = Bone(tracks[k].Bone);
+                if (b != null && _poseSeen.Add(b)) { _poseBones.Add(b); _poseValues.Add((Vector3.Zero, Vector3.Zero)); }
             }
         }
 
-        foreach (int layer in _layerScratch)
+        for (int li = 0; li < _layerScratch.Count; li++)
         {
-            // Weighted sum of this layer's states, per bone.
-            foreach (var bone in result.Keys.ToArrayCached(ref _boneArray))
+            int layer = _layerScratch[li];
+            for (int bi = 0; bi < _poseBones.Count; bi++)
             {
-                Vector3 rot = Vector3.Zero, pos = Vector3.Zero; float wsum = 0f;
-                foreach (var s in _stateList)
+                var bone = _poseBones[bi];
+                Vector3 rot = Vector3.Zero, pos = Vector3.Zero; float rotW = 0f, posW = 0f;
+                for (int i = 0; i < _stateList.Count; i++)
                 {
-                    if (!s.Enabled || s.Weight <= 0f || s.Layer != layer || !InMask(s, bone)) continue;
-                    BoneTrack? track = null;
-                    foreach (var tr in s.Clip.Tracks) if (tr.Bone == bone.Name) { track = tr; break; }
-                    float t = s.Clip.WrapTime(s.Time);
-                    if (track != null) { rot += track.SampleRotation(t) * s.Weight; pos += track.SamplePosition(t) * s.Weight; }
-                    wsum += s.Weight;
+                    var s = _stateList[i];
+                    if (!s.Enabled || s.Weight <= 0f || s.Layer != layer) continue;
+                    var track = TrackOf(s.Clip, bone.Name);
+                    if (track == null || !InMask(s, bone)) continue;
+                    float t = s.Clip.WrapTime(s.Time, s.WrapMode);
+                    if (track.HasRotation) { rot += track.SampleRotation(t) * s.Weight; rotW += s.Weight; }
+                    if (track.HasPosition) { pos += track.SamplePosition(t) * s.Weight; posW += s.Weight; }
                 }
-                if (wsum <= 0f) continue;
-                float layerWeight = MathF.Min(1f, wsum);
-                rot /= wsum; pos /= wsum;
-                var prev = result[bone];
-                result[bone] = (Vector3.Lerp(prev.rot, rot, layerWeight), Vector3.Lerp(prev.pos, pos, layerWeight), 1f);
+                if (rotW <= 0f && posW <= 0f) continue;
+                var prev = _poseValues[bi];
+                var nextRot = rotW > 0f ? Vector3.Lerp(prev.rot, rot / rotW, MathF.Min(1f, rotW)) : prev.rot;
+                var nextPos = posW > 0f ? Vector3.Lerp(prev.pos, pos / posW, MathF.Min(1f, posW)) : prev.pos;
+                _poseValues[bi] = (nextRot, nextPos);
             }
         }
 
-        foreach (var kv in result)
+        for (int bi = 0; bi < _poseBones.Count; bi++)
         {
-            var (restPos, restRot) = _rest[kv.Key];
-            kv.Key.LocalRotation = restRot * MathX.Euler(kv.Value.rot);
-            kv.Key.LocalPosition = restPos + kv.Value.pos;
+            var bone = _poseBones[bi];
+            var (restPos, restRot) = _rest[bone];
+            var (rot, pos) = _poseValues[bi];
+            bone.LocalRotation = restRot * MathX.Euler(rot);
+            bone.LocalPosition = restPos + pos;
         }
     }
-
-    private SceneObject[]? _boneArray;
 }
 
-internal static class DictionaryKeysExtensions
-{
-    /// <summary>Copies the keys into a reused array (resized when too small), so posing does not allocate each frame.</summary>
-    public static ArraySegment<SceneObject> ToArrayCached<TV>(this Dictionary<SceneObject, TV>.KeyCollection keys, ref SceneObject[]? cache)
-    {
-        if (cache == null || cache.Length < keys.Count) cache = new SceneObject[Math.Max(8, keys.Count * 2)];
-        keys.CopyTo(cache, 0);
-        return new ArraySegment<SceneObject>(cache, 0, keys.Count);
-    }
-}

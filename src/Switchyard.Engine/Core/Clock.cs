@@ -5,10 +5,12 @@ public static class Clock
 {
     /// <summary>Game-clock seconds of the current frame (0 while the time scale is 0).</summary>
     public static float DeltaTime { get; private set; }
+    // Summed in double: a float sum of 1/60 steps drifts visibly after a few hours.
+    private static double _time, _realTime;
     /// <summary>Game-clock seconds since start; stops while the time scale is 0.</summary>
-    public static float Time { get; private set; }
+    public static float Time => (float)_time;
     /// <summary>Real seconds since start; runs whatever the time scale.</summary>
-    public static float RealTime { get; private set; }
+    public static float RealTime => (float)_realTime;
     public static float RealDeltaTime { get; private set; }
     public static int FrameCount { get; private set; }
 
@@ -16,7 +18,7 @@ public static class Clock
     public static float TimeScale
     {
         get => _timeScale;
-        set => _timeScale = value < 0f ? 0f : value;
+        set => _timeScale = value > 0f ? value : 0f; // negative and NaN stop the clock
     }
 
     /// <summary>Advances both clocks by one frame of <paramref name="realDelta"/> real seconds.</summary>
@@ -24,14 +26,14 @@ public static class Clock
     {
         if (realDelta < 0f || float.IsNaN(realDelta)) realDelta = 0f;
         RealDeltaTime = realDelta;
-        RealTime += realDelta;
+        _realTime += realDelta;
         DeltaTime = realDelta * _timeScale;
-        Time += DeltaTime;
+        _time += DeltaTime;
         FrameCount++;
     }
 
     public static void Reset()
     {
-        DeltaTime = 0f; Time = 0f; RealTime = 0f; RealDeltaTime = 0f; FrameCount = 0; _timeScale = 1f;
+        DeltaTime = 0f; _time = 0; _realTime = 0; RealDeltaTime = 0f; FrameCount = 0; _timeScale = 1f;
     }
 }

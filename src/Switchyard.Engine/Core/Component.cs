@@ -84,8 +84,19 @@ public abstract class Component
         routine.Finish();
     }
 
+    /// <summary>
+    /// Calls <paramref name="action"/> once, <paramref name="seconds"/> of game clock from now. It counts as one of
+    /// this component's routines (it stops with them) but allocates nothing: pass a cached delegate.
+    /// </summary>
+    public void CallAfter(float seconds, Action action)
+    {
+        if (_object == null || !_object.ActiveInHierarchy || _destroyed) return;
+        Scene.AddDelayed(this, seconds, action);
+    }
+
     public void StopAllRoutines()
     {
+        _object?.Scene.CancelDelayed(this);
         for (int i = _routines.Count - 1; i >= 0; i--)
         {
             if (i >= _routines.Count) continue;

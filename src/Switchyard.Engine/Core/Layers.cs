@@ -44,4 +44,8 @@ public static class Layers
     }
 
     public const int Everything = ~0;
+
+    // Tests borrow layer names and give the table back as it was.
+    internal static string?[] Snapshot() => (string?[])Names.Clone();
+    internal static void Restore(string?[] names) => Array.Copy(names, Names, Names.Length);
 }

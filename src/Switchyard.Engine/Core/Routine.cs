@@ -5,7 +5,8 @@ namespace Switchyard.Engine;
 /// <summary>
 /// What a routine may yield: null waits one frame; <see cref="Wait.Seconds"/> and
 /// <see cref="Wait.Realtime"/> wait on the game or real clock; a <see cref="Routine"/> waits until it ends;
-/// an <see cref="IEnumerator"/> is started as a nested routine of the same owner and waited for.
+/// an <see cref="IEnumerator"/> is started as a nested routine of the same owner, waited for, and
+/// stopped with its parent. A routine that waits for another goes on in the frame that one ends.
 /// </summary>
 public static class Wait
 {
@@ -42,6 +43,10 @@ public sealed class Routine
     private bool _waitReal;
     private bool _waitingTime;
     private Routine? _waitFor;
+    // The routine running an enumerator this one yielded: it is part of this one and stops with it.
+    private Routine? _nested;
+    // Someone waits for this routine, so its end resumes them at once.
+    private bool _hasWaiters;
     private int _lastStepFrame = -1;
     private bool _stepping;
 
@@ -54,6 +59,9 @@ public sealed class Routine
         if (IsDone) return;
         IsDone = true;
         Owner.ForgetRoutine(this);
+        var nested = _nested;
+        _nested = null;
+        nested?.Finish();
     }
 
     /// <summary>Runs one step when its wait is over. Called once per frame by the scene.</summary>
@@ -77,59 +85,109 @@ public sealed class Routine
     internal void Step()
     {
         if (IsDone || _stepping) return;
-        _stepping = true;
         _lastStepFrame = Clock.FrameCount;
-        bool more;
-        try { more = _body.MoveNext(); }
-        catch
+        // Loops only when a yielded enumerator ended within its first step: the parent goes on at once.
+        while (true)
         {
-            Finish();
+            _stepping = true;
+            bool more;
+            try { more = _body.MoveNext(); }
+            catch
+            {
+                Finish();
+                _stepping = false;
+                throw;
+            }
             _stepping = false;
-            throw;
+            if (IsDone) return;
+            if (!more) { Finish(); ResumeWaiters(); return; }
+            switch (_body.Current)
+            {
+                case null: return;
+                case Wait.WaitTime w:
+                    _waitReal = w.Real;
+                    _resumeAt = (w.Real ? Clock.RealTime : Clock.Time) + w.Duration;
+                    _waitingTime = true;
+                    Wait.Release(w);
+                    return;
+                case Routine other:
+                    if (!other.IsDone) { _waitFor = other; other._hasWaiters = true; }
+                    return;
+                case IEnumerator nested:
+                    var child = Owner.StartRoutine(nested);
+                    if (IsDone) return;
+                    if (child.IsDone) continue;
+                    _waitFor = child; child._hasWaiters = true;
+                    _nested = child;
+                    return;
+                default: return;
+            }
         }
-        _stepping = false;
-        if (IsDone) return;
-        if (!more) { Finish(); return; }
-        switch (_body.Current)
+    }
+
+    // A routine that ends in a later frame than it was waited for lets its waiters go on in the
+    // same frame, so chains of nested routines do not lose a frame per level.
+    private void ResumeWaiters()
+    {
+        if (!_hasWaiters) return;
+        _hasWaiters = false;
+        var list = Owner.Scene.Routines;
+        for (int i = 0; i < list.Count; i++)
         {
-            case null: break;
-            case Wait.WaitTime w:
-                _waitReal = w.Real;
-                _resumeAt = (w.Real ? Clock.RealTime : Clock.Time) + w.Duration;
-                _waitingTime = true;
-                Wait.Release(w);
-                break;
-            case Routine other:
-                if (!other.IsDone) _waitFor = other;
-                break;
-            case IEnumerator nested:
-                var child = Owner.StartRoutine(nested);
-                if (!child.IsDone) _waitFor = child;
-                break;
+            var r = list[i];
+            if (r._waitFor != this || r.IsDone) continue;
+            r._waitFor = null;
+            if (r._nested == this) r._nested = null;
+            if (r._waitingTime || r._lastStepFrame == Clock.FrameCount) continue;
+            r.Step();
         }
     }
 }
 
 /// <summary>
-/// A routine stepped by hand, once per call of <see cref="Step"/>. Any wait it yields lasts one step.
+/// A routine stepped by hand, once per call of <see cref="Step"/>. Any wait it yields lasts one step;
+/// an <see cref="IEnumerator"/> it yields runs inside it, one step per call, starting at once;
+/// a <see cref="Routine"/> it yields is waited for.
 /// The run controller keeps its current phase in one of these.
 /// </summary>
 public sealed class SteppedRoutine
 {
-    private readonly IEnumerator _body;
+    private readonly Stack<IEnumerator> _stack = new();
+    private Routine? _waitFor;
     public bool IsDone { get; private set; }
     public string Label { get; }
 
     public SteppedRoutine(IEnumerator body, string label = "")
     {
-        _body = body;
+        _stack.Push(body);
         Label = label;
     }
 
     public void Step()
     {
         if (IsDone) return;
-        if (!_body.MoveNext()) { IsDone = true; return; }
-        if (_body.Current is Wait.WaitTime w) Wait.Release(w);
+        if (_waitFor != null)
+        {
+            if (!_waitFor.IsDone) return;
+            _waitFor = null;
+        }
+        while (_stack.Count > 0)
+        {
+            var top = _stack.Peek();
+            if (!top.MoveNext())
+            {
+                // The nested body ended: its parent goes on in this same step.
+                _stack.Pop();
+                continue;
+            }
+            switch (top.Current)
+            {
+                case Wait.WaitTime w: Wait.Release(w); return;
+                case Routine r: if (!r.IsDone) _waitFor = r; return;
+                case IEnumerator nested: _stack.Push(nested); continue;
+                default: return;
+            }
+        }
+        IsDone = true;
     }
 }

@@ -146,8 +146,7 @@ public sealed class Scene
             for (int i = 0; i < _startBatch.Count; i++)
             {
                 var c = _startBatch[i];
-                // One that is no longer live is queued again when it next goes live (OnComponentLive), not
-                // carried over here: hidden objects would otherwise be looked at every frame.
+                // One that is not live now is queued again when it next goes live.
                 if (c._live) c.RunStart();
             }
             _startBatch.Clear();
@@ -161,6 +160,7 @@ public sealed class Scene
         }
 
         StepRoutines();
+        if (_delayed.Count > 0) StepDelayed();
 
         Physics.Step();
 
@@ -174,6 +174,50 @@ public sealed class Scene
         OnAfterLateFrame?.Invoke();
 
         if (_needsCompaction) Compact();
+    }
+
+    private struct DelayedCall
+    {
+        public Component? Owner;
+        public Action Action;
+        public float At;
+    }
+
+    private readonly List<DelayedCall> _delayed = new();
+
+    internal void AddDelayed(Component owner, float seconds, Action action)
+        => _delayed.Add(new DelayedCall { Owner = owner, Action = action, At = Clock.Time + seconds });
+
+    internal void CancelDelayed(Component owner)
+    {
+        for (int i = 0; i < _delayed.Count; i++)
+        {
+            if (_delayed[i].Owner != owner) continue;
+            var d = _delayed[i]; d.Owner = null; _delayed[i] = d;
+        }
+    }
+
+    public int DelayedCallCount
+    {
+        get { int n = 0; foreach (var d in _delayed) if (d.Owner != null) n++; return n; }
+    }
+
+    // Due calls run after the routines of the frame, in the order they were asked for.
+    private void StepDelayed()
+    {
+        int n = _delayed.Count;
+        float now = Clock.Time;
+        for (int i = 0; i < n; i++)
+        {
+            var d = _delayed[i];
+            if (d.Owner == null || now < d.At) continue;
+            d.Owner = null; _delayed[i] = d;
+            d.Action();
+        }
+        int w = 0;
+        for (int i = 0; i < _delayed.Count; i++)
+            if (_delayed[i].Owner != null) _delayed[w++] = _delayed[i];
+        if (w < _delayed.Count) _delayed.RemoveRange(w, _delayed.Count - w);
     }
 
     private void StepRoutines()

@@ -164,10 +164,14 @@ public sealed class SceneObject
 
     public void Translate(Vector3 delta) => Position += delta;
 
+    // Live colliders of this object in the physics' query list: a move makes the next query re-sort.
+    internal int _queryColliders;
+
     private void MarkDirty()
     {
         _worldDirty = true;
         TransformVersion++;
+        if (_queryColliders > 0) Scene.Physics.NoteMoved();
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 

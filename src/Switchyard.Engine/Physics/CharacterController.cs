@@ -4,7 +4,8 @@ namespace Switchyard.Engine;
 
 /// <summary>
 /// A capsule body moved by hand. <see cref="Move"/> stops against solid colliders, slides along them,
-/// steps up small ledges and walks up ramps, and reports what it touched. Solids are met by their
+/// steps up ledges no higher than <see cref="StepOffset"/> and walks up ramps entered from their low
+/// end (a ramp's side or high end is a wall), and reports what it touched. Solids are met by their
 /// world boxes (ramps by their slope), which is what axis-aligned track needs.
 /// </summary>
 public sealed class CharacterController : Collider
@@ -85,43 +86,74 @@ public sealed class CharacterController : Collider
         return box.Min.Y < top - Skin && box.Max.Y > b.Min.Y + Skin;
     }
 
+    private bool OverFootprint(in Bounds box, Collider c)
+    {
+        var b = c.CachedBounds;
+        return box.Min.X < b.Max.X - Skin && box.Max.X > b.Min.X + Skin && box.Min.Z < b.Max.Z - Skin && box.Max.Z > b.Min.Z + Skin;
+    }
+
+    // One axis at a time. Solids met at the target are climbed when their top is within the step
+    // offset (a ramp: when the capsule is already over it) and the head stays clear up there;
+    // anything else is a wall that stops the move at its face.
     private Vector3 MoveHorizontal(Vector3 pos, Vector3 step, ref CollisionFlags flags)
     {
         if (step.X == 0f && step.Z == 0f) return pos;
         var target = pos + step;
-        for (int i = 0; i < _solids.Count; i++)
+        var cur = BoxAt(pos);
+        for (int pass = 0; pass < 3; pass++)
         {
-            var c = _solids[i];
             var box = BoxAt(target);
-            if (!Overlaps(box, c, out float top)) continue;
-            float rise = top - box.Min.Y;
-            if (c is RampCollider || rise <= StepOffset)
+            float lift = 0f;
+            bool stopped = false;
+            for (int i = 0; i < _solids.Count; i++)
             {
-                // Walk up onto it, unless that would put the head into something.
-                var raised = target + new Vector3(0, rise + Skin, 0);
-                if (!BlockedAt(raised, c)) { target = raised; continue; }
+                var c = _solids[i];
+                if (!Overlaps(box, c, out float top)) continue;
+                float rise = top - box.Min.Y;
+                bool climbable = rise <= StepOffset || (c is RampCollider && OverFootprint(cur, c));
+                if (climbable) { if (rise > lift) lift = rise; }
+                else
+                {
+                    var before = target;
+                    target = StopAt(pos, cur, target, step, c, ref flags);
+                    stopped |= target != before;
+                }
             }
-            var b = c.CachedBounds;
-            var cur = BoxAt(pos);
-            if (step.X > 0f) target.X = MathF.Min(target.X, pos.X + MathF.Max(0f, b.Min.X - cur.Max.X - Skin));
-            else if (step.X < 0f) target.X = MathF.Max(target.X, pos.X - MathF.Max(0f, cur.Min.X - b.Max.X - Skin));
-            if (step.Z > 0f) target.Z = MathF.Min(target.Z, pos.Z + MathF.Max(0f, b.Min.Z - cur.Max.Z - Skin));
-            else if (step.Z < 0f) target.Z = MathF.Max(target.Z, pos.Z - MathF.Max(0f, cur.Min.Z - b.Max.Z - Skin));
+            if (stopped) continue; // look again from where the walls left it
+            if (lift <= 0f) break;
+            var raised = target + new Vector3(0, lift + Skin, 0);
+            if (!BlockedAt(raised)) { target = raised; break; }
+            // No headroom up there: what would have been climbed stops the move instead.
+            for (int i = 0; i < _solids.Count; i++)
+                if (Overlaps(box, _solids[i], out _)) target = StopAt(pos, cur, target, step, _solids[i], ref flags);
+        }
+        return target;
+    }
+
+    // Clamps the move along its axis at the near face of a solid ahead. A solid the capsule already
+    // reaches into stops any move further in, but not a move out of it.
+    private Vector3 StopAt(Vector3 pos, in Bounds cur, Vector3 target, Vector3 step, Collider c, ref CollisionFlags flags)
+    {
+        var b = c.CachedBounds;
+        var bc = b.Center; var cc = cur.Center;
+        bool stopped = false;
+        if (step.X > 0f && bc.X > cc.X) { target.X = MathF.Min(target.X, pos.X + MathF.Max(0f, b.Min.X - cur.Max.X - Skin)); stopped = true; }
+        else if (step.X < 0f && bc.X < cc.X) { target.X = MathF.Max(target.X, pos.X - MathF.Max(0f, cur.Min.X - b.Max.X - Skin)); stopped = true; }
+        if (step.Z > 0f && bc.Z > cc.Z) { target.Z = MathF.Min(target.Z, pos.Z + MathF.Max(0f, b.Min.Z - cur.Max.Z - Skin)); stopped = true; }
+        else if (step.Z < 0f && bc.Z < cc.Z) { target.Z = MathF.Max(target.Z, pos.Z - MathF.Max(0f, cur.Min.Z - b.Max.Z - Skin)); stopped = true; }
+        if (stopped)
+        {
             flags |= CollisionFlags.Sides;
             SideHit = c;
         }
         return target;
     }
 
-    private bool BlockedAt(Vector3 pos, Collider except)
+    private bool BlockedAt(Vector3 pos)
     {
         var box = BoxAt(pos);
         for (int i = 0; i < _solids.Count; i++)
-        {
-            var c = _solids[i];
-            if (c == except) continue;
-            if (Overlaps(box, c, out _)) return true;
-        }
+            if (Overlaps(box, _solids[i], out _)) return true;
         return false;
     }
 

@@ -47,8 +47,13 @@ public abstract class Collider : Component
         }
     }
 
-    /// <summary>Set when the local shape changed, so the world box is recomputed.</summary>
-    protected internal bool ShapeDirty = true;
+    private bool _shapeDirty = true;
+    /// <summary>Set when the local shape changed, so the world box is recomputed (and queries re-sort).</summary>
+    protected internal bool ShapeDirty
+    {
+        get => _shapeDirty;
+        set { _shapeDirty = value; if (value && InSorted) Object.Scene.Physics.NoteMoved(); }
+    }
 
     protected abstract Bounds ComputeBounds(in Matrix4x4 world);
 

@@ -4,86 +4,107 @@ namespace Switchyard.Engine;
 
 /// <summary>
 /// Collision queries and contact events of a scene. Live colliders are kept sorted along z, so a
-/// query only looks at the stretch of track it covers.
+/// query only looks at the stretch of track it covers; every query sees the transforms as they are.
 /// Contact rules: a sensor (<see cref="Collider.DetectsContacts"/>) meets every other live collider,
-/// trigger or solid. A collider that is disabled, deactivated or moved away raises its exit on the
-/// next physics step, so counts of zones entered always come back down.
+/// trigger or solid, but not other sensors or character controllers. A collider that is disabled,
+/// deactivated, destroyed or moved away raises its exit on the next physics step, and so does a
+/// sensor that is switched off, so counts of zones entered always come back down. A sensor that
+/// moves further in one step than a thin collider is deep still touches it (enter, then exit on the
+/// next step), unless it jumped further than <see cref="MaxSweepDistance"/> (a teleport).
+/// Order: a step raises each sensor's exits in the order the colliders were created, then its
+/// enters in z order.
 /// </summary>
 public sealed class Physics
 {
+    private sealed class SensorState
+    {
+        public readonly List<Collider> Contacts = new();
+        public Bounds Last;
+        public bool HasLast;
+    }
+
     private readonly Scene _scene;
     private readonly List<Collider> _sorted = new();
     private readonly List<Collider> _sensors = new();
-    private readonly Dictionary<Collider, List<Collider>> _contacts = new();
+    private readonly List<Collider> _sensorScratch = new();
+    private readonly Dictionary<Collider, SensorState> _states = new();
     private readonly List<Collider> _overlapScratch = new();
     private readonly List<Collider> _exitScratch = new();
     private readonly List<Component> _callbackScratch = new();
     private float _maxDepth = 1f; // largest z extent among sorted colliders
     private bool _sortedDirty;
+    private bool _moved;
     private int _mark;
-    private int _refreshedFrame = -1;
 
     public static float DefaultGravity = -9.81f;
+
+    /// <summary>A sensor that moved further than this in one step was put there: it sweeps nothing on the way.</summary>
+    public float MaxSweepDistance = 30f;
 
     internal Physics(Scene scene) { _scene = scene; }
 
     public int ColliderCount => _sorted.Count;
     public int SensorCount => _sensors.Count;
 
+    internal void NoteMoved() => _moved = true;
+
+    private void AddSorted(Collider c)
+    {
+        if (c.InSorted) return;
+        c.InSorted = true;
+        _sorted.Add(c);
+        c.Object._queryColliders++;
+        _sortedDirty = true;
+    }
+
+    private void RemoveSorted(Collider c)
+    {
+        if (!c.InSorted) return;
+        c.InSorted = false;
+        _sorted.Remove(c);
+        c.Object._queryColliders--;
+    }
+
     internal void OnColliderLive(Collider c, bool live)
     {
         if (c is CharacterController) return; // controllers are moved by hand, not queried
-        if (live)
+        if (live && c.DetectsContacts)
         {
-            if (c.DetectsContacts)
-            {
-                if (!_sensors.Contains(c)) _sensors.Add(c);
-                if (!_contacts.ContainsKey(c)) _contacts[c] = new List<Collider>();
-                if (c.InSorted) { _sorted.Remove(c); c.InSorted = false; }
-            }
-            else if (!c.InSorted)
-            {
-                c.InSorted = true;
-                _sorted.Add(c);
-                _sortedDirty = true;
-            }
+            if (!_states.ContainsKey(c)) _states[c] = new SensorState();
+            if (!_sensors.Contains(c)) _sensors.Add(c);
+            RemoveSorted(c);
         }
-        else
-        {
-            if (c.InSorted) { _sorted.Remove(c); c.InSorted = false; }
-            // Sensors keep their contact list so their exits are raised on the next step.
-            if (_sensors.Contains(c) && !_contacts.ContainsKey(c)) _contacts[c] = new List<Collider>();
-        }
+        else if (live) AddSorted(c);
+        else RemoveSorted(c);
+        // A sensor that is switched off stays listed until its exits are raised on the next step.
     }
 
     internal void Forget(Component c)
     {
         if (c is not Collider col) return;
-        if (col.InSorted) { _sorted.Remove(col); col.InSorted = false; }
-        _sensors.Remove(col);
-        _contacts.Remove(col);
+        RemoveSorted(col);
+        // A destroyed sensor keeps its contacts until the next step raises their exits.
+        if (_states.TryGetValue(col, out var st) && st.Contacts.Count == 0)
+        {
+            _sensors.Remove(col);
+            _states.Remove(col);
+        }
     }
 
-    /// <summary>Re-sorts by the near edge along z; nearly sorted lists cost one pass.</summary>
+    /// <summary>Updates boxes and re-sorts by the near edge along z when anything moved; nearly sorted lists cost one pass.</summary>
     private void RefreshSorted()
     {
-        // Once a frame, unless the set of colliders changed; SyncTransforms forces it.
-        if (!_sortedDirty && _refreshedFrame == Clock.FrameCount) return;
-        _refreshedFrame = Clock.FrameCount;
+        if (!_sortedDirty && !_moved) return;
+        _sortedDirty = false;
+        _moved = false;
         float maxDepth = 1f;
-        bool moved = _sortedDirty;
         for (int i = 0; i < _sorted.Count; i++)
         {
-            var c = _sorted[i];
-            int v = c.Object.TransformVersion;
-            if (c.SeenVersion != v || c.ShapeDirty) moved = true;
-            var b = c.WorldBounds;
+            var b = _sorted[i].WorldBounds;
             float d = b.Max.Z - b.Min.Z;
             if (d > maxDepth) maxDepth = d;
         }
         _maxDepth = maxDepth;
-        if (!moved) return;
-        _sortedDirty = false;
         // Insertion sort: stable and linear when little has moved.
         for (int i = 1; i < _sorted.Count; i++)
         {
@@ -95,7 +116,7 @@ public sealed class Physics
         }
     }
 
-    /// <summary>Makes queries see transforms changed earlier in this frame.</summary>
+    /// <summary>Re-reads every collider's box now. Queries already see moves as they happen; this only forces the pass.</summary>
     public void SyncTransforms()
     {
         _sortedDirty = true;
@@ -113,7 +134,7 @@ public sealed class Physics
         return lo;
     }
 
-    /// <summary>Live colliders whose boxes touch <paramref name="box"/>, in z order.</summary>
+    /// <summary>Live colliders (not sensors or controllers) whose boxes touch <paramref name="box"/>, in z order.</summary>
     public void OverlapBox(in Bounds box, List<Collider> results, int layerMask = Layers.Everything, bool includeTriggers = true)
     {
         RefreshSorted();
@@ -194,6 +215,7 @@ public sealed class Physics
         t = tMin;
         if (axisHit >= 0)
             normal = axisHit == 0 ? new Vector3(signHit, 0, 0) : axisHit == 1 ? new Vector3(0, signHit, 0) : new Vector3(0, 0, signHit);
+        else normal = -d; // starts on or in the box (feet on the ground): facing the ray
         return true;
     }
 
@@ -202,56 +224,110 @@ public sealed class Physics
     {
         if (_sensors.Count == 0) return;
         RefreshSorted();
-        for (int s = 0; s < _sensors.Count; s++)
+        // Callbacks may add, remove or switch sensors: walk a copy.
+        _sensorScratch.Clear();
+        _sensorScratch.AddRange(_sensors);
+        for (int s = 0; s < _sensorScratch.Count; s++)
         {
-            var sensor = _sensors[s];
-            var contacts = _contacts[sensor];
+            var sensor = _sensorScratch[s];
+            if (!_states.TryGetValue(sensor, out var state)) continue;
+            var contacts = state.Contacts;
+            bool active = sensor.IsLiveCollider && sensor.DetectsContacts;
+
+            // Old contacts carry this stamp, so the sweep below only adds colliders passed through.
+            int old = ++_mark;
+            for (int i = 0; i < contacts.Count; i++) contacts[i].ContactMark = old;
+
             _overlapScratch.Clear();
-            if (sensor.IsLiveCollider)
+            if (active)
             {
+                RefreshSorted(); // an earlier sensor's callbacks may have moved things
                 var box = sensor.WorldBounds;
-                CollectBox(box, _overlapScratch, Layers.Everything, true);
-                // The box test is coarse; keep only true overlaps of the sensor's shape.
+                bool sweep = false;
+                Vector3 from = default, to = default, reach = default;
+                if (state.HasLast)
+                {
+                    from = state.Last.Center; to = box.Center;
+                    float dist = Vector3.Distance(from, to);
+                    sweep = dist > 1e-4f && dist <= MaxSweepDistance;
+                    reach = Vector3.Max(state.Last.Extents, box.Extents);
+                }
+                var query = box;
+                if (sweep) query.Encapsulate(state.Last);
+                CollectBox(query, _overlapScratch, Layers.Everything, true);
+                // The box test is coarse; keep true overlaps of the sensor's shape, and what it passed through.
                 int w = 0;
                 for (int i = 0; i < _overlapScratch.Count; i++)
                 {
                     var c = _overlapScratch[i];
                     if (c == sensor || c.Object == sensor.Object) continue;
-                    if (sensor.DistanceToBox(c.CachedBounds) > 0f) continue;
-                    _overlapScratch[w++] = c;
+                    bool touch = sensor.DistanceToBox(c.CachedBounds) <= 0f
+                        || (sweep && c.ContactMark != old && SegmentHitsBox(from, to, new Bounds(c.CachedBounds.Min - reach, c.CachedBounds.Max + reach)));
+                    if (touch) _overlapScratch[w++] = c;
                 }
                 _overlapScratch.RemoveRange(w, _overlapScratch.Count - w);
+                state.Last = box;
+                state.HasLast = true;
             }
+            else state.HasLast = false;
 
             // Exits: in the old contacts, not in the new overlaps.
-            _mark++;
-            for (int i = 0; i < _overlapScratch.Count; i++) _overlapScratch[i].ContactMark = _mark;
+            int now = ++_mark;
+            for (int i = 0; i < _overlapScratch.Count; i++) _overlapScratch[i].ContactMark = now;
             _exitScratch.Clear();
             for (int i = 0; i < contacts.Count; i++)
-                if (contacts[i].ContactMark != _mark) _exitScratch.Add(contacts[i]);
-            // Enters: in the new overlaps, not in the old contacts (marked with a second stamp).
-            _mark++;
-            for (int i = 0; i < contacts.Count; i++) contacts[i].ContactMark = _mark;
+                if (contacts[i].ContactMark != now) _exitScratch.Add(contacts[i]);
+            // Enters: in the new overlaps, not in the old contacts.
+            int kept = ++_mark;
+            for (int i = 0; i < contacts.Count; i++) contacts[i].ContactMark = kept;
             int firstNew = _exitScratch.Count;
             for (int i = 0; i < _overlapScratch.Count; i++)
-                if (_overlapScratch[i].ContactMark != _mark) _exitScratch.Add(_overlapScratch[i]);
+                if (_overlapScratch[i].ContactMark != kept) _exitScratch.Add(_overlapScratch[i]);
 
             // The new contact list, then the callbacks (which may move, enable or disable anything).
             contacts.Clear();
             contacts.AddRange(_overlapScratch);
             _overlapScratch.Clear();
 
-            // Stable order: exits by id, then enters by z order of the sorted list.
             SortById(_exitScratch, 0, firstNew);
             for (int i = 0; i < _exitScratch.Count; i++)
-            {
-                var other = _exitScratch[i];
-                bool enter = i >= firstNew;
-                Dispatch(sensor, other, enter);
-                if (_sensors.Count <= s || _sensors[s] != sensor) break;
-            }
+                Dispatch(sensor, _exitScratch[i], i >= firstNew);
             _exitScratch.Clear();
+
+            // A sensor that is off and has said all its goodbyes leaves the list until it comes back.
+            if (contacts.Count == 0 && !(sensor.IsLiveCollider && sensor.DetectsContacts))
+            {
+                _sensors.Remove(sensor);
+                if (sensor.IsDestroyed) _states.Remove(sensor);
+                else state.HasLast = false;
+            }
         }
+        _sensorScratch.Clear();
+    }
+
+    // Whether the segment from a to b meets the box (slab test).
+    private static bool SegmentHitsBox(Vector3 a, Vector3 b, in Bounds box)
+    {
+        var d = b - a;
+        float t0 = 0f, t1 = 1f;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float o = axis == 0 ? a.X : axis == 1 ? a.Y : a.Z;
+            float v = axis == 0 ? d.X : axis == 1 ? d.Y : d.Z;
+            float mn = axis == 0 ? box.Min.X : axis == 1 ? box.Min.Y : box.Min.Z;
+            float mx = axis == 0 ? box.Max.X : axis == 1 ? box.Max.Y : box.Max.Z;
+            if (MathF.Abs(v) < 1e-9f)
+            {
+                if (o < mn || o > mx) return false;
+                continue;
+            }
+            float ta = (mn - o) / v, tb = (mx - o) / v;
+            if (ta > tb) (ta, tb) = (tb, ta);
+            if (ta > t0) t0 = ta;
+            if (tb < t1) t1 = tb;
+            if (t0 > t1) return false;
+        }
+        return true;
     }
 
     private static void SortById(List<Collider> list, int from, int to)
@@ -287,7 +363,7 @@ public sealed class Physics
     }
 
     /// <summary>The contacts a sensor has right now (since the last step).</summary>
-    public int ContactCount(Collider sensor) => _contacts.TryGetValue(sensor, out var l) ? l.Count : 0;
+    public int ContactCount(Collider sensor) => _states.TryGetValue(sensor, out var st) ? st.Contacts.Count : 0;
 
     // ---- solids for character controllers ----
 

@@ -6,8 +6,8 @@ public static class AppPaths
     public const string DataDirEnvironmentVariable = "SWITCHYARD_DATA_DIR";
     public const string ContentDirEnvironmentVariable = "SWITCHYARD_CONTENT_DIR";
 
-    private static string? _dataFolder;
-    private static string? _contentFolder;
+    internal static string? _dataFolder;
+    internal static string? _contentFolder;
 
     /// <summary>
     /// The persistent data folder: the one given on the command line, else the environment variable,

@@ -17,7 +17,7 @@ public static class Preferences
 
     private static string FilePath => Path.Combine(AppPaths.DataFolder, FileName);
 
-    // One line a key: escaped key, tab, type letter, escaped value.
+    // One line a key: escaped key, tab, escaped value (escaping keeps tabs and line breaks out).
     private static Dictionary<string, string> Load()
     {
         var d = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -27,7 +27,7 @@ public static class Preferences
             foreach (var line in File.ReadAllLines(FilePath))
             {
                 int tab = line.IndexOf('\t');
-                if (tab <= 0) continue;
+                if (tab < 0) continue;
                 d[Unescape(line[..tab])] = Unescape(line[(tab + 1)..]);
             }
         }

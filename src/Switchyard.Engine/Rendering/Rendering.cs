@@ -161,8 +161,19 @@ public sealed class Camera : Component
     public readonly float[] LayerCullDistances = new float[32];
 
     private static Camera? _main;
-    /// <summary>The camera the host draws through: the last one enabled.</summary>
-    public static Camera? Main => _main != null && _main.IsActiveAndEnabled ? _main : null;
+    /// <summary>
+    /// The camera the host draws through: the last one enabled in the current scene, or another
+    /// enabled one there when that one is off.
+    /// </summary>
+    public static Camera? Main
+    {
+        get
+        {
+            var m = _main;
+            if (m != null && m.IsActiveAndEnabled && m.Scene == Scene.Current) return m;
+            return _main = Scene.Current.FindObjectOfType<Camera>();
+        }
+    }
 
     public float Aspect => Screen.Aspect;
 

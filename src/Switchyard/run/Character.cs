@@ -188,6 +188,7 @@ public sealed partial class Character : Component
             characterColliderHeight = characterCollider.Height;
         }
         OnLanding += TasksManager.Instance.OnChangeIsCharacterOnGround;
+        InitializeCollisions();
     }
 
     private void DelegateIsInGame(bool inGame)
@@ -653,101 +654,6 @@ public sealed partial class Character : Component
     {
         onewayColliders.Clear();
         isInOneway = false;
-    }
-
-    // ---- stumbles ----
-
-    public void HandleStumble(StumbleType stumbleType, StumbleHorizontalHit horizontal, StumbleVerticalHit vertical, string colliderName)
-    {
-        if (_game.IsInFlypackMode || _game.IsInSpringJumpMode) return;
-        OnStumble?.Invoke(stumbleType, horizontal, vertical, colliderName);
-        StartStumble();
-    }
-
-    public void StartStumble()
-    {
-        isStumbling = true;
-        if (_guard == null) return;
-        if (!_track.IsRunningOnTutorialTrack) _guard.CatchUp();
-        // The decay belongs to the guard, so it stops with the guard's routines.
-        _guard.StartRoutine(StumbleDecay());
-    }
-
-    public IEnumerator StumbleDecay()
-    {
-        yield return Wait.Seconds(stumbleDecayTime);
-        StopStumble();
-    }
-
-    public void StopStumble()
-    {
-        _guard?.ResetCatchUp();
-        isStumbling = false;
-    }
-
-    /// <summary>Tells the run controller about a fatal hit, named by the tag of what was hit.</summary>
-    public void NotifyCriticalHit()
-    {
-        if (OnCriticalHit == null) return;
-        var hitType = lastHitTag switch
-        {
-            "HitTrain" => CriticalHitType.Train,
-            "HitBarrier" => CriticalHitType.Barrier,
-            "HitMovingTrain" => CriticalHitType.MovingTrain,
-            "FallIntoWater" => CriticalHitType.FallIntoWater,
-            _ => CriticalHitType.None,
-        };
-        OnCriticalHit(hitType);
-    }
-
-    // ---- zones entered through the trigger ----
-
-    /// <summary>
-    /// What the trigger capsule meets. Zone markers are handled here; obstacles, pickups and
-    /// markers for passed obstacles belong to the collision rules, which are added separately.
-    /// </summary>
-    public void OnCharacterColliderEnter(Collider collider)
-    {
-        hitPoistionDistance = z;
-        if (!_game.IsInGame.Value) return;
-        var tag = collider.Tag;
-        if (tag == "Underpass")
-        {
-            underpassColliders.Add(collider);
-            isInsideUnderpass = underpassColliders.Count > 0;
-        }
-        else if (tag == "Subway")
-        {
-            subwayColliders.Add(collider);
-            isInsideSubway = subwayColliders.Count > 0;
-            subwayMaxY = collider.WorldBounds.Max.Y - 3f;
-        }
-        else if (tag == "OneWay" && !_game.IsInFlypackMode)
-        {
-            onewayColliders.Add(collider);
-            isInOneway = onewayColliders.Count > 0;
-            onewayId = (int)MathF.Floor(collider.WorldBounds.Center.X / 20f) + 1;
-        }
-    }
-
-    public void OnCharacterColliderExit(Collider collider)
-    {
-        var tag = collider.Tag;
-        if (tag == "Underpass")
-        {
-            underpassColliders.Remove(collider);
-            isInsideUnderpass = underpassColliders.Count > 0;
-        }
-        else if (tag == "Subway")
-        {
-            subwayColliders.Remove(collider);
-            isInsideSubway = subwayColliders.Count > 0;
-        }
-        else if (tag == "OneWay")
-        {
-            onewayColliders.Remove(collider);
-            isInOneway = onewayColliders.Count > 0;
-        }
     }
 
     // Raised by the collision rules; declared here with the character's other events.

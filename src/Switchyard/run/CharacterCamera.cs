@@ -6,7 +6,8 @@ namespace Switchyard.Run;
 
 /// <summary>
 /// The follow camera: the states write where it should be and what it looks at; after all updates
-/// it goes there, plus any shake.
+/// it goes there, plus any shake. It also measures how fast it moves forward (the jetpack's flames
+/// trail by it) and can punch the field of view.
 /// </summary>
 public sealed class CharacterCamera : Component
 {
@@ -14,6 +15,7 @@ public sealed class CharacterCamera : Component
 
     public Vector3 position;
     public Vector3 target;
+    /// <summary>Forward speed of <see cref="position"/>, units per second; 0 when it cannot be measured.</summary>
     public float speed;
     public Camera? _camera;
     private Vector3 diff;
@@ -21,18 +23,63 @@ public sealed class CharacterCamera : Component
     public bool fovGipping;
     private float lastZ;
 
+    /// <summary>
+    /// When the follow takes over from the menu or the start pan, the view eases from where the
+    /// camera was to the followed view over this long, instead of jumping.
+    /// </summary>
+    public float takeOverDuration = 0.35f;
+
+    private bool _measureFresh = true;
+    private float _takeOverLeft;
+    private Vector3 _takeOverPosition;
+    private Quaternion _takeOverRotation;
+
+    private const float ShakeDuration = 0.3f;
+    private readonly Action<float> _shakeStep;
+    private readonly Action<float> _fovStep;
+    private float _fovStart, _fovMultiplier;
+
+    public CharacterCamera()
+    {
+        _shakeStep = ShakeStep;
+        _fovStep = FovStep;
+    }
+
     protected override void OnCreated() => _camera ??= GetComponent<Camera>();
+
+    protected override void OnEnabled()
+    {
+        _measureFresh = true;
+        if (takeOverDuration > 0f)
+        {
+            _takeOverLeft = takeOverDuration;
+            _takeOverPosition = Object.Position;
+            _takeOverRotation = Object.Rotation;
+        }
+    }
 
     protected override void OnLateFrame()
     {
         var from = position + shake;
         var dir = target + shake - from;
-        Object.Position = from;
-        if (dir.LengthSquared() > 1e-8f) Object.Rotation = LookRotation(dir);
+        var rotation = dir.LengthSquared() > 1e-8f ? LookRotation(dir) : Object.Rotation;
         float dt = Clock.DeltaTime;
-        float s = dt > 0f ? (position.Z - lastZ) / dt : 0f;
-        speed = float.IsNaN(s) || float.IsInfinity(s) ? 0f : s;
+        if (_takeOverLeft > 0f)
+        {
+            _takeOverLeft -= dt;
+            float u = 1f - MathX.Clamp01(_takeOverLeft / takeOverDuration);
+            u = u * u * (3f - 2f * u);
+            from = Vector3.Lerp(_takeOverPosition, from, u);
+            rotation = Quaternion.Slerp(_takeOverRotation, rotation, u);
+        }
+        Object.Position = from;
+        Object.Rotation = rotation;
+
+        // The frame time is 0 while paused: 0/0 and x/0 are both possible and neither is a speed.
+        float s = _measureFresh ? 0f : (position.Z - lastZ) / dt;
+        speed = float.IsFinite(s) ? s : 0f;
         lastZ = position.Z;
+        _measureFresh = false;
     }
 
     /// <summary>The rotation that turns +z towards <paramref name="dir"/> with no roll.</summary>
@@ -44,48 +91,41 @@ public sealed class CharacterCamera : Component
         return MathX.Euler(pitch, yaw, 0f);
     }
 
-    public void Shake() => StartRoutine(ShakeRoutine());
-
-    private IEnumerator ShakeRoutine()
+    /// <summary>A short shake that fades out: a random walk scaled down over 0.3 s (stumbles, crashes).</summary>
+    public void Shake()
     {
         diff = Vector3.Zero;
-        const float duration = 0.3f;
-        float t0 = Clock.Time;
-        while (true)
-        {
-            float t = MathX.Clamp01((Clock.Time - t0) / duration);
-            diff += RandomInUnitSphere();
-            shake = diff * (1f - t) * 100f * Clock.DeltaTime;
-            if (t >= 1f) break;
-            yield return null;
-        }
-        shake = Vector3.Zero;
+        StartRoutine(myTween.To(ShakeDuration, _shakeStep));
     }
 
+    private void ShakeStep(float t)
+    {
+        diff += RandomInUnitSphere();
+        shake = diff * (1f - t) * 100f * Clock.DeltaTime;
+    }
+
+    /// <summary>A jitter for this frame only; callers repeat it every frame they want it.</summary>
     public void Shake(float intensity) => shake = RandomInUnitSphere() * intensity * Clock.DeltaTime;
 
     public void ResetShake() => shake = Vector3.Zero;
 
+    /// <summary>Widens the view by <paramref name="multiplier"/> and back over <paramref name="time"/> seconds; ignored while one runs.</summary>
     public void FOVGip(float time, float multiplier)
     {
         if (fovGipping || _camera == null) return;
-        StartRoutine(FovGipRoutine(time, multiplier));
+        fovGipping = true;
+        _fovStart = _camera.FieldOfView;
+        _fovMultiplier = multiplier;
+        StartRoutine(myTween.To(time, _fovStep));
     }
 
-    private IEnumerator FovGipRoutine(float time, float multiplier)
+    private void FovStep(float t)
     {
-        fovGipping = true;
-        var cam = _camera!;
-        float f = cam.FieldOfView;
-        float t0 = Clock.Time;
-        while (true)
-        {
-            float t = time <= 0f ? 1f : MathX.Clamp01((Clock.Time - t0) / time);
-            cam.FieldOfView = t < 0.5f ? MathX.Lerp(f, f * multiplier, 2f * t) : MathX.Lerp(f * multiplier, f, 2f * t - 1f);
-            if (t >= 1f) break;
-            yield return null;
-        }
-        fovGipping = false;
+        var cam = _camera;
+        if (cam == null) { fovGipping = false; return; }
+        float f = _fovStart, peak = _fovStart * _fovMultiplier;
+        cam.FieldOfView = t < 0.5f ? MathX.Lerp(f, peak, 2f * t) : MathX.Lerp(peak, f, 2f * t - 1f);
+        if (t >= 1f) fovGipping = false;
     }
 
     private static Vector3 RandomInUnitSphere()

@@ -2,6 +2,7 @@ using System.Numerics;
 using Switchyard.App;
 using Switchyard.Engine;
 using Switchyard.Powerups;
+using Switchyard.Run.Models;
 using Switchyard.World;
 using Switchyard.World.Content;
 
@@ -17,8 +18,12 @@ public static class MainScene
     public const float LeftLaneX = -20f;
     public const float RightLaneX = 20f;
 
-    public static readonly Vector3 CameraOffset = new(0f, 36f, -80f);
-    public const float CameraAimOffset = 16f;
+    /// <summary>
+    /// Behind and above the runner: the runner sits in the lower third, the lanes ahead fill the
+    /// middle and the horizon stays in view.
+    /// </summary>
+    public static readonly Vector3 CameraOffset = new(0f, 30f, -60f);
+    public const float CameraAimOffset = 18f;
 
     /// <param name="dev">Turns on the developer keys (wallet and power-up cheats).</param>
     /// <param name="buildTrack">Builds the track; the authored track when null (tests pass a plain one).</param>
@@ -33,6 +38,9 @@ public static class MainScene
 
         // Track: every piece, parked, the two lane markers and the menu idle animation under it.
         var track = buildTrack != null ? buildTrack() : TrackScene.Build();
+        // The tutorial's hints and the trigger that ends it are not built yet; without them a first
+        // run would never end (deaths go back to a checkpoint), so every run starts on normal pieces.
+        track.tutorialTrackPiece = null;
         new SceneObject("TopMenuAnimations", track.Object).AddComponent<TopMenuAnimations>();
         CoinPool.Build();
 
@@ -51,15 +59,17 @@ public static class MainScene
         powerups.AddComponent<SuperShoes>();
         powerups.AddComponent<Helmet>();
 
-        new SceneObject("Guard").AddComponent<FollowingGuard>();
+        BuildGuard();
+        MenuBackdrop.Build(new SceneObject("MenuBackdrop"));
         new SceneObject("Revive").AddComponent<Revive>();
 
-        // Camera rig: the rig carries the menu and intro pans, the camera follows the runner.
+        // Camera rig: a pivot at the runner's feet carries the menu and start pans; the camera
+        // hangs from it and, while running, follows the runner on its own.
         var rig = new SceneObject("CameraRig");
-        var rigAnimation = rig.AddComponent<AnimationPlayer>();
-        rigAnimation.AddClip("menuIdle", 1f, WrapMode.Loop);
-        rigAnimation.AddClip("startPan", 1f);
-        var cameraObject = new SceneObject("MainCamera", rig)
+        var pivot = new SceneObject(ClipNames.CameraRigBone, rig);
+        var rigAnimation = pivot.AddComponent<AnimationPlayer>();
+        CameraRigClips.AddAll(rigAnimation);
+        var cameraObject = new SceneObject("MainCamera", pivot)
         {
             LocalPosition = CameraOffset + new Vector3(0f, 0.68f, 0f),
             LocalRotation = MathX.Euler(21.5f, 0f, 0f),
@@ -107,12 +117,133 @@ public static class MainScene
         var forward = triggerObject.AddComponent<OnTriggerObject>();
 
         var root = new SceneObject("CharacterRoot", characterObject);
-        root.AddComponent<CharacterRendering>().characterModel = RunnerFigure.Build(root);
+        var runner = RunnerModel.Build(root, RunnerLook.Street);
+        var player = runner.Root.AddComponent<AnimationPlayer>();
+        RunnerClips.AddAll(player);
+        var rendering = root.AddComponent<CharacterRendering>();
+        rendering.characterModel = CharacterModel.Of(runner, player);
+        rendering.defaultAnimations = AnimationClipLists.FromRunner();
+        rendering.effects = BuildEffects();
+        // A runner hit by a train is thrown towards the camera, down to the ground.
+        rendering.hitByTrainDropBelowCamera = CameraOffset.Y;
+        characterObject.AddComponent<CharacterAudio>();
 
         var character = characterObject.AddComponent<Character>();
         character.characterController = controller;
         character.characterCollider = trigger;
         character.characterColliderTrigger = forward;
         character.characterRoot = root;
+    }
+
+    private static readonly Color FlameHot = new(1f, 0.85f, 0.35f);
+    private static readonly Color FlameCool = new(1f, 0.35f, 0.05f, 0f);
+
+    /// <summary>The jetpack's flames and glow, and the weather that travels with the runner.</summary>
+    private static CharacterRenderingEffects BuildEffects()
+    {
+        var o = new SceneObject("CharacterEffects");
+        var fx = o.AddComponent<CharacterRenderingEffects>();
+        fx._flameLeft = Flame(o, -0.55f);
+        fx._flameRight = Flame(o, 0.55f);
+        var thruster = new SceneObject("Thruster", o);
+        var glow = thruster.AddComponent<MeshRenderer>();
+        glow.Mesh = MeshKind.Cone;
+        glow.Material = new Material(FlameHot, ShaderKind.Glow);
+        glow.MeshOffset = new Vector3(0f, -0.6f, 0f);
+        glow.MeshScale = new Vector3(1.6f, 1.2f, 0.8f);
+        glow.MeshRotation = MathX.Euler(180f, 0f, 0f);
+        fx._thruster = thruster;
+
+        var snow = new SceneObject("Snow") { LocalPosition = new Vector3(0f, 70f, 0f) };
+        var flakes = snow.AddComponent<ParticleEmitter>();
+        flakes.Rate = 120f;
+        flakes.Lifetime = 2.5f;
+        flakes.Speed = 18f;
+        flakes.Direction = -Vector3.UnitY;
+        flakes.Spread = 0.3f;
+        flakes.SpawnBox = new Vector3(160f, 4f, 260f);
+        flakes.StartSize = flakes.EndSize = 0.6f;
+        flakes.StartColor = Color.White;
+        flakes.EndColor = Color.White.WithAlpha(0.6f);
+        fx._snow = flakes;
+        fx._showSnow = false;
+        return fx;
+    }
+
+    private static ParticleEmitter Flame(SceneObject parent, float x)
+    {
+        var o = new SceneObject(x < 0f ? "FlameLeft" : "FlameRight", parent) { LocalPosition = new Vector3(x, 0f, 0f) };
+        var e = o.AddComponent<ParticleEmitter>();
+        e.Rate = 90f;
+        e.Lifetime = 0.3f;
+        e.Speed = 30f;
+        e.Direction = new Vector3(0f, -1f, -0.4f);
+        e.Spread = 0.15f;
+        e.StartSize = 1.1f;
+        e.EndSize = 0.2f;
+        e.StartColor = FlameHot;
+        e.EndColor = FlameCool;
+        return e;
+    }
+
+    /// <summary>Sideways offsets of the guard and the dog from the runner's lane, so they never hide the runner.</summary>
+    public const float GuardSideOffset = 4f;
+    public const float DogSideOffset = -5f;
+
+    private static void BuildGuard()
+    {
+        var guardObject = new SceneObject("Guard");
+        var guard = guardObject.AddComponent<FollowingGuard>();
+        // The models sit in slots beside the lane: the chase moves the models, the slots keep them apart.
+        var guardSlot = new SceneObject("GuardSlot", guardObject) { LocalPosition = new Vector3(GuardSideOffset, 0f, 0f) };
+        var dogSlot = new SceneObject("DogSlot", guardObject) { LocalPosition = new Vector3(DogSideOffset, 0f, 0f) };
+        var guardModel = GuardModel.Build(guardSlot);
+        var dogModel = DogModel.Build(dogSlot);
+
+        var animation = guardObject.AddComponent<AnimationPlayer>();
+        GuardClips.AddAll(animation, 0);
+        DogClips.AddAll(animation, 1);
+
+        var loop = guardObject.AddComponent<AudioSource>();
+        loop.Clip = new AudioClip("guard_whistle");
+        loop.Loop = true;
+
+        guard.guardAnimation = animation;
+        guard.proximityLoop = loop;
+        guard.enemies = new[] { guardModel.Root, dogModel.Root };
+        // Caught: the guard just behind the runner's shoulder, the dog at the runner's other side.
+        guard.catchStandOffsets = new[] { new Vector3(1.5f, 0f, -3.5f), new Vector3(DogSideOffset, 0f, -1f) };
+        var a = guard.defaultAnimations;
+        a.introGuard = ToArray(GuardClipLists.IntroGuard);
+        a.introDog = ToArray(GuardClipLists.IntroDog);
+        a.runGuard = ToArray(GuardClipLists.RunGuard);
+        a.runDog = ToArray(GuardClipLists.RunDog);
+        a.jumpGuard = ToArray(GuardClipLists.JumpGuard);
+        a.jumpDog = ToArray(GuardClipLists.JumpDog);
+        a.dodgeLeftGuard = ToArray(GuardClipLists.DodgeLeftGuard);
+        a.dodgeLeftDog = ToArray(GuardClipLists.DodgeLeftDog);
+        a.dodgeRigthGuard = ToArray(GuardClipLists.DodgeRightGuard);
+        a.dodgeRightDog = ToArray(GuardClipLists.DodgeRightDog);
+        a.rollGuard = ToArray(GuardClipLists.RollGuard);
+        a.rollDog = ToArray(GuardClipLists.RollDog);
+        a.catchupGuard = ToArray(GuardClipLists.CatchupGuard);
+        var sets = new FollowingGuard.CatchAnimationSet[GuardClipLists.Caught.Count];
+        for (int i = 0; i < sets.Length; i++)
+        {
+            var c = GuardClipLists.Caught[i];
+            sets[i] = new FollowingGuard.CatchAnimationSet
+            {
+                avatar = c.Avatar, guard = c.Guard, dog = c.Dog,
+                catchAvatarAnimationPlayOffset = c.AvatarPlayOffset, waitTimeBeforeScreen = c.WaitBeforeScreen,
+            };
+        }
+        guard.caughtLeft = sets;
+    }
+
+    private static string[] ToArray(IReadOnlyList<string> list)
+    {
+        var a = new string[list.Count];
+        for (int i = 0; i < a.Length; i++) a[i] = list[i];
+        return a;
     }
 }

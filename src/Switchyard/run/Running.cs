@@ -10,7 +10,7 @@ namespace Switchyard.Run;
 /// The state of normal play: each frame it lays track, reads gestures, moves the character and
 /// keeps the camera behind it; swipes become jumps, rolls and lane changes.
 /// </summary>
-public sealed class Running : CharacterState
+public sealed partial class Running : CharacterState
 {
     public enum RunPositions { ground = 0, station = 1, train = 2, movingTrain = 3, air = 4 }
 
@@ -23,24 +23,6 @@ public sealed class Running : CharacterState
     public bool transitionFromHeight;
     public bool transitionFromPogostick;
     private bool _rollTransition;
-    public bool inStair;
-    public object? tunnel;
-    public float tunnelStartZ;
-    public Curve offsetDeltaCurve = new();
-
-    // ---- camera ----
-    public Vector3 cameraOffset = Vector3.Zero;
-    public float cameraOffsetSmoothDuration = 0.5f;
-    public float cameraAimOffset = 20f;
-    public float cameraFOV = 60f;
-    public float smoothCameraXDuration = 0.05f;
-    public float ySmoothDuration = 0.1f;
-    public float ySmoothDurationPogostick = 0.1f;
-    public float transitionTimeFlypack = 1f;
-    public float transitionTimeMax = 1f;
-
-    private SmoothDampVector3? _offsetSmooth;
-    private SmoothDampFloat? _xSmooth, _aimSmooth, _ySmooth;
 
     private Game _game = null!;
     private Character _character = null!;
@@ -115,6 +97,7 @@ public sealed class Running : CharacterState
             transitionFromPogostick = false;
             _rollTransition = false;
             character.ForceLeaveSubway();
+            EndHeightTransition(character);
         }
     }
 
@@ -227,41 +210,5 @@ public sealed class Running : CharacterState
             case RunPositions.train:
             case RunPositions.movingTrain: stats.metersRunTrain += d; break;
         }
-    }
-
-    // ---- camera: a plain follow, three quarters of the lane offset, steady over jumps ----
-
-    private void SetUpCamera(Game game, Character character)
-    {
-        var cam = game.characterCamera;
-        float camX = cam != null ? cam.Object.Position.X : 0f;
-        _offsetSmooth = new SmoothDampVector3(cameraOffset, cameraOffsetSmoothDuration);
-        _xSmooth = new SmoothDampFloat(camX, smoothCameraXDuration);
-        _aimSmooth = new SmoothDampFloat(cameraAimOffset, cameraOffsetSmoothDuration);
-        _ySmooth = new SmoothDampFloat(character.Position.Y, transitionFromHeight ? ySmoothDurationPogostick : ySmoothDuration);
-    }
-
-    private void UpdateCamera(Game game, Character character)
-    {
-        var cam = game.characterCamera;
-        if (cam == null || _ySmooth == null || _offsetSmooth == null || _xSmooth == null || _aimSmooth == null) return;
-        var p = character.Position;
-        var controller = character.characterController;
-        bool grounded = controller != null && controller.IsGrounded;
-
-        if (grounded) _ySmooth.target = character.lastGroundedY;
-        else if (p.Y < character.lastGroundedY) _ySmooth.target = p.Y;
-
-        float y = _ySmooth.Update();
-        _offsetSmooth.target = cameraOffset;
-        var offset = _offsetSmooth.Update();
-        _aimSmooth.target = cameraAimOffset;
-        float aim = _aimSmooth.Update();
-        _xSmooth.target = 0.75f * p.X;
-        float camX = _xSmooth.Update();
-
-        var follow = new Vector3(camX, y, p.Z);
-        cam.position = follow + offset;
-        cam.target = follow + Vector3.UnitY * aim;
     }
 }

@@ -39,7 +39,8 @@ public class RunLifecycleTests
         var f = new RunFixture();
         f.StartRunning();
         f.Game.running.HandleSwipe(SwipeDir.Right);
-        f.Seconds(4f);
+        // Past the stumble every run starts with and its fall-back: the guard is gone and does not catch.
+        f.Seconds(8.5f);
         var screens = UIScreenController.Instance!;
         int gameOvers = screens.GameOverCount;
 
@@ -214,7 +215,8 @@ public class RunLifecycleTests
     {
         var f = new RunFixture();
         f.StartRunning();
-        f.Seconds(2f);
+        // Past the start stumble's decay, whose fall-back is a one-off routine.
+        f.Seconds(6f);
         long before = GC.GetAllocatedBytesForCurrentThread();
         f.Tick(600);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;

@@ -14,7 +14,8 @@ public sealed class SaveMeTests : IDisposable
     private static void DieAndWaitForTheOffer(RunFixture f)
     {
         f.Game.Die();
-        f.Seconds(3f);
+        // Once the guard has caught the runner every death pauses 3 s; a little more covers the fall.
+        f.Seconds(3.5f);
     }
 
     [Fact]

@@ -1,0 +1,190 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using Switchyard.App;
+using Switchyard.Engine;
+using RlColor = Raylib_cs.Color;
+
+namespace Switchyard.Desktop;
+
+/// <summary>
+/// The render benchmark (--bench-render N): the autopilot plays a few seconds at a fixed step, then the game
+/// stands still and the window draws that frame N times as fast as it can. Prints the frame rate and the draw
+/// calls per frame; with --bench-dump FILE it also writes the frame's meshes, matrices and colours, which the
+/// bare raylib program in bench/BareRaylib draws the same way for comparison.
+/// </summary>
+public static class BenchRender
+{
+    public const float PlaySeconds = 6f;
+
+    public static bool Requested(LaunchOptions options) => options.Has(AutopilotModule.BenchRenderOption);
+
+    public static int Run(LaunchOptions options)
+    {
+        int frames = Math.Max(1, options.GetInt(AutopilotModule.BenchRenderOption, AutopilotModule.DefaultRenderFrames));
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The game window's flags, without the frame cap.
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(WindowHost.Width, WindowHost.Height, WindowHost.Title + " (render benchmark)");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Could not open a window (no display?). Run under xvfb-run.");
+            return 1;
+        }
+        Raylib.SetTargetFPS(0);
+        Screen.Width = Raylib.GetScreenWidth();
+        Screen.Height = Raylib.GetScreenHeight();
+
+        var renderer = new Renderer();
+        // Play into a run; the runner is on the track, the pieces around it are laid.
+        var pilot = Autopilot.Current;
+        float played = 0f;
+        while (played < PlaySeconds + 30f)
+        {
+            FrameLoop.Tick(HeadlessHost.Step);
+            var g = Switchyard.Run.Game.Instance;
+            if (g != null && g.characterState != null && g.characterState == g.running) played += HeadlessHost.Step;
+            if (played >= PlaySeconds) break;
+        }
+        pilot?.Uninstall();
+
+        // A few frames to upload meshes and settle the driver, then the measured ones.
+        for (int i = 0; i < 30; i++) DrawOne(renderer);
+        var times = new double[frames];
+        long start = Stopwatch.GetTimestamp();
+        for (int i = 0; i < frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            DrawOne(renderer);
+            times[i] = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+        }
+        double wall = (Stopwatch.GetTimestamp() - start) / (double)Stopwatch.Frequency;
+        Array.Sort(times);
+        double mean = 0;
+        foreach (var t in times) mean += t;
+        mean /= frames;
+        var c = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Format(c, "render: {0} frames of one game frame in {1:0.00} s, {2:0.0} frames per second", frames, wall, frames / wall));
+        Console.WriteLine(string.Format(c, "frame time: mean {0:0.000} ms, median {1:0.000} ms, p99 {2:0.000} ms", mean, times[frames / 2], times[Math.Min(frames - 1, (int)(frames * 0.99))]));
+        Console.WriteLine(string.Format(c, "draw calls per frame: {0} ({1} renderers drawn, {2} culled)", renderer.DrawCalls, RenderStats.RenderersDrawn, RenderStats.RenderersCulled));
+
+        var dump = options.Get(AutopilotModule.BenchDumpOption);
+        int result = 0;
+        if (!string.IsNullOrEmpty(dump))
+        {
+            var writer = new DumpWriter();
+            renderer.Capture = writer.Add;
+            Raylib.BeginDrawing();
+            renderer.Draw();
+            Raylib.EndDrawing();
+            renderer.Capture = null;
+            if (writer.Write(dump, Camera.Main)) Console.WriteLine($"dump: {writer.Count} meshes drawn, {writer.MeshCount} shapes, written to {Path.GetFullPath(dump)}");
+            else result = 1;
+        }
+        AppEvents.RaiseQuit();
+        renderer.Dispose();
+        Raylib.CloseWindow();
+        return result;
+    }
+
+    private static void DrawOne(Renderer renderer)
+    {
+        Raylib.BeginDrawing();
+        renderer.Draw();
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>
+    /// The frame as plain data: the camera raylib was given, each distinct mesh once (positions, normals,
+    /// colours, indices), then every draw (mesh, matrix as handed to raylib, colour).
+    /// </summary>
+    private sealed class DumpWriter
+    {
+        private readonly Dictionary<MeshData, int> _ids = new();
+        private readonly List<MeshData> _meshes = new();
+        private readonly List<(int mesh, Matrix4x4 model, RlColor color, bool twoSided)> _draws = new();
+
+        public int Count => _draws.Count;
+        public int MeshCount => _meshes.Count;
+
+        public void Add(MeshData mesh, Matrix4x4 model, RlColor color)
+        {
+            if (!_ids.TryGetValue(mesh, out int id))
+            {
+                id = _meshes.Count;
+                _ids[mesh] = id;
+                _meshes.Add(mesh);
+            }
+            _draws.Add((id, model, color, mesh.DoubleSided));
+        }
+
+        public bool Write(string path, Camera? cam)
+        {
+            try
+            {
+                var full = Path.GetFullPath(path);
+                var dir = Path.GetDirectoryName(full);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                using var w = new BinaryWriter(File.Create(full), Encoding.UTF8);
+                w.Write("SYRD1");
+                var pos = cam != null ? cam.Object.Position : Vector3.Zero;
+                var rot = cam != null ? cam.Object.Rotation : Quaternion.Identity;
+                var forward = Vector3.Transform(Vector3.UnitZ, rot);
+                var up = Vector3.Transform(Vector3.UnitY, rot);
+                Vec(w, Renderer.MirrorPoint(pos));
+                Vec(w, Renderer.MirrorPoint(pos + forward));
+                Vec(w, Renderer.MirrorPoint(up));
+                w.Write(cam?.FieldOfView ?? 60f);
+                w.Write(cam?.Near ?? 0.5f);
+                w.Write(cam?.Far ?? 1500f);
+                var clear = Renderer.ToRl(cam != null ? cam.ClearColor : new Switchyard.Engine.Color(0.55f, 0.75f, 0.95f));
+                w.Write(clear.R); w.Write(clear.G); w.Write(clear.B); w.Write(clear.A);
+                w.Write(Shaders.Vertex);
+                w.Write(Shaders.Fragment);
+                w.Write(_meshes.Count);
+                foreach (var m in _meshes)
+                {
+                    w.Write(m.VertexCount);
+                    foreach (var p in m.Positions) Vec(w, p);
+                    foreach (var n in m.Normals) Vec(w, n);
+                    foreach (var col in m.Colors)
+                    {
+                        var rc = Renderer.ToRl(col);
+                        w.Write(rc.R); w.Write(rc.G); w.Write(rc.B); w.Write(rc.A);
+                    }
+                    w.Write(m.Indices.Length);
+                    foreach (var i in m.Indices) w.Write(i);
+                }
+                w.Write(_draws.Count);
+                foreach (var (mesh, model, color, twoSided) in _draws)
+                {
+                    w.Write(mesh);
+                    w.Write(model.M11); w.Write(model.M12); w.Write(model.M13); w.Write(model.M14);
+                    w.Write(model.M21); w.Write(model.M22); w.Write(model.M23); w.Write(model.M24);
+                    w.Write(model.M31); w.Write(model.M32); w.Write(model.M33); w.Write(model.M34);
+                    w.Write(model.M41); w.Write(model.M42); w.Write(model.M43); w.Write(model.M44);
+                    w.Write(color.R); w.Write(color.G); w.Write(color.B); w.Write(color.A);
+                    w.Write(twoSided);
+                }
+                return true;
+            }
+            catch (IOException e)
+            {
+                Console.Error.WriteLine($"Could not write the dump to {path}: {e.Message}");
+                return false;
+            }
+            catch (UnauthorizedAccessException e)
+            {
+                Console.Error.WriteLine($"Could not write the dump to {path}: {e.Message}");
+                return false;
+            }
+        }
+
+        private static void Vec(BinaryWriter w, Vector3 v)
+        {
+            w.Write(v.X); w.Write(v.Y); w.Write(v.Z);
+        }
+    }
+}

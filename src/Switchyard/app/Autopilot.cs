@@ -1,0 +1,245 @@
+using Switchyard.Engine;
+using Switchyard.Powerups;
+using Switchyard.Progress;
+using Switchyard.Run;
+using Switchyard.World;
+
+namespace Switchyard.App;
+
+/// <summary>
+/// Plays the game: starts runs from the menu, reads the lanes ahead each frame and sends the running
+/// state the gestures a player would (swipes and the double tap), and after a death lets the game go back
+/// to the menu. It plays before the scene's frame, so what it sends is handled in that frame.
+/// </summary>
+public sealed class Autopilot
+{
+    public static Autopilot? Current { get; private set; }
+
+    public readonly AutopilotSensor Sensor = new();
+    public readonly AutopilotPlanner Planner = new();
+    public readonly LaneView View = new();
+
+    /// <summary>Seconds in the menu before the next run starts.</summary>
+    public float MenuDelay = 0.5f;
+    /// <summary>Seconds after a death before the runner taps on through the end-of-run screens.</summary>
+    public float DeathTapDelay = 1.1f;
+
+    /// <summary>
+    /// Seconds a runner may stand without moving forward before the autopilot ends the run itself (0: never).
+    /// Without the collision rules a runner pressed against a train face would stand there for ever.
+    /// </summary>
+    public float EndStalledRunAfter;
+    /// <summary>Seconds after which a run is ended, so long sessions go round the menu (0: never).</summary>
+    public float EndRunAfter;
+
+    // What it did, for the benchmark, the soak run and tests.
+    /// <summary>Runs the autopilot ended itself (stalled or over time), not the game.</summary>
+    public int RunsEnded { get; private set; }
+    public int RunsStarted { get; private set; }
+    public int Deaths { get; private set; }
+    public readonly int[] Swipes = new int[4];
+    public int DoubleTaps { get; private set; }
+    /// <summary>Frames of the running state in which the runner did not move forward.</summary>
+    public int StuckFrames { get; private set; }
+    /// <summary>The longest the runner has gone without moving forward, in frames.</summary>
+    public int LongestStuck { get; private set; }
+    /// <summary>Touches of the runner's trigger with obstacles (barriers, train bodies, bushes): stumbles or crashes.</summary>
+    public int ObstacleContacts { get; private set; }
+    /// <summary>When set, each obstacle contact is described here (a debugging aid; it allocates).</summary>
+    public Action<string>? OnContact;
+    public RunnerSnapshot Last;
+
+    private readonly Action _step;
+    private readonly Action<Collider> _contact;
+    private OnTriggerObject? _trigger;
+    private Key _held = Key.None;
+    private float _phaseSince;
+    private int _phase = -1;
+    private float _lastTap;
+    private bool _wasDead;
+    private bool _wasInGame;
+    private float _lastZ = float.NaN;
+    private int _stuckRun;
+
+    public Autopilot()
+    {
+        _step = Step;
+        _contact = Contact;
+    }
+
+    /// <summary>Starts playing from the next frame; one autopilot at a time.</summary>
+    public static Autopilot Install()
+    {
+        Current?.Uninstall();
+        var a = new Autopilot();
+        FrameLoop.BeforeFrame += a._step;
+        Current = a;
+        return a;
+    }
+
+    public void Uninstall()
+    {
+        FrameLoop.BeforeFrame -= _step;
+        if (_trigger != null) _trigger.OnEnter -= _contact;
+        _trigger = null;
+        if (_held != Key.None) { Input.ReleaseKey(_held); _held = Key.None; }
+        if (Current == this) Current = null;
+    }
+
+    private const int InMenu = 0, Dead = 1, Running = 2, Other = 3;
+
+    /// <summary>One frame of play.</summary>
+    public void Step()
+    {
+        if (_held != Key.None) { Input.ReleaseKey(_held); _held = Key.None; }
+        var game = Game.Instance;
+        if (game == null || !game.awakeDone) return;
+
+        bool inGame = game.IsInGame.Value;
+        if (inGame && !_wasInGame) { RunsStarted++; Planner.Reset(); _lastZ = float.NaN; }
+        _wasInGame = inGame;
+        if (game.isDead && !_wasDead) Deaths++;
+        _wasDead = game.isDead;
+
+        int phase = !inGame && game.IsInTopMenu.Value && game.characterState == null ? InMenu
+            : game.isDead ? Dead
+            : game.characterState != null && game.characterState == game.running ? Running
+            : Other;
+        if (phase != _phase) { _phase = phase; _phaseSince = Clock.Time; _lastTap = float.NegativeInfinity; }
+
+        switch (phase)
+        {
+            case InMenu:
+                // The play key, as often as it takes.
+                if (Clock.Time - _phaseSince >= MenuDelay && Clock.Time - _lastTap >= MenuDelay) Tap(Key.Enter);
+                break;
+            case Dead:
+                // Skip the wait and turn down the save-me offer; the run ends as it would for a player.
+                if (Clock.Time - _phaseSince >= DeathTapDelay && Clock.Time - _lastTap >= DeathTapDelay) Tap(Key.Enter);
+                break;
+            case Running:
+                Drive(game);
+                break;
+        }
+    }
+
+    private void Tap(Key key)
+    {
+        Input.PressKey(key);
+        _held = key;
+        _lastTap = Clock.Time;
+    }
+
+    private void Drive(Game game)
+    {
+        var c = game.character;
+        var track = game.track;
+        if (_trigger != c.characterColliderTrigger)
+        {
+            if (_trigger != null) _trigger.OnEnter -= _contact;
+            _trigger = c.characterColliderTrigger;
+            if (_trigger != null) _trigger.OnEnter += _contact;
+        }
+        var feet = c.Position;
+        Span<float> laneX = stackalloc float[LaneView.Lanes];
+        for (int i = 0; i < LaneView.Lanes; i++) laneX[i] = track.GetPosition(track.GetTrackX(i), 0f).X;
+        float speed = game.currentSpeed > 0f ? game.currentSpeed : game.speed.min;
+        var controller = c.characterController;
+        var standing = controller != null && controller.IsGrounded ? controller.Ground : null;
+        Sensor.Read(View, feet, speed, laneX, track.GetPosition(0f, 0f).Y, c.trackIndexTarget, standing);
+
+        var r = new RunnerSnapshot
+        {
+            Feet = feet,
+            Speed = speed,
+            Lane = c.trackIndexTarget,
+            ChangingLane = c.trackMovement != 0,
+            Grounded = controller != null && controller.IsGrounded,
+            Rolling = c.isRolling,
+            Jumping = c.isJumping,
+            VerticalSpeed = c.verticalSpeed,
+            JumpSpeed = c.CalculateJumpVerticalSpeed(),
+            Gravity = c.gravity,
+            FrameTime = Clock.DeltaTime,
+            RollDuration = RollLength(game),
+            LaneChangeLength = c.IsTelehelm ? 20f : game.running.characterChangeTrackLength,
+            // A runner standing at a wall gains nothing from a board that the wall would take at once.
+            CanBoard = _stuckRun == 0 && CanBoard(game),
+        };
+        Last = r;
+
+        if (_lastZ == c.z) { StuckFrames++; _stuckRun++; if (_stuckRun > LongestStuck) LongestStuck = _stuckRun; }
+        else _stuckRun = 0;
+        _lastZ = c.z;
+        bool stalled = EndStalledRunAfter > 0f && _stuckRun * Clock.DeltaTime >= EndStalledRunAfter;
+        bool over = EndRunAfter > 0f && Clock.Time - game.startTime >= EndRunAfter;
+        if (stalled || over)
+        {
+            RunsEnded++;
+            _stuckRun = 0;
+            game.Die();
+            return;
+        }
+
+        var move = Planner.Decide(r, View);
+        if (move != AutopilotMove.None && OnContact != null) OnContact($"t={Clock.Time:0.00} {move} at z {feet.Z:0.0} y {feet.Y:0.0} lane {r.Lane} changing {r.ChangingLane} grounded {r.Grounded} vy {r.VerticalSpeed:0.0} next {Describe(r.Lane)}");
+        Send(game, move);
+    }
+
+    private void Contact(Collider other)
+    {
+        var game = Game.Instance;
+        if (game == null || game.characterState != game.running) return;
+        var o = other.Object;
+        bool obstacle = o.Layer == TrackLayers.HitBounceOnly
+            || (o.Layer == TrackLayers.Hit && o.Tag != TrackTags.HitLeftBoundSide && o.Tag != TrackTags.HitRightBoundSide);
+        if (!obstacle) return;
+        ObstacleContacts++;
+        if (OnContact == null) return;
+        var b = other.WorldBounds;
+        var c = game.character;
+        OnContact($"t={Clock.Time:0.00} hit {o.Name} ({o.Tag}, layer {o.Layer}) box y {b.Min.Y:0.0}..{b.Max.Y:0.0} z {b.Min.Z:0.0}..{b.Max.Z:0.0} x {b.Min.X:0.0}..{b.Max.X:0.0}; runner {c.Position} lane {c.trackIndex}->{c.trackIndexTarget} move {c.trackMovement} vy {c.verticalSpeed:0.0} rolling {c.isRolling} speed {game.currentSpeed:0}");
+    }
+
+    private string Describe(int lane)
+    {
+        var sb = new System.Text.StringBuilder();
+        for (int l = 0; l < LaneView.Lanes; l++)
+        {
+            sb.Append(l == lane ? " [*" : " [").Append(l).Append(':');
+            for (int i = 0; i < View.Count[l] && i < 4; i++)
+            {
+                var h = View.Hazards[l][i];
+                sb.Append(' ').Append(h.Kind).Append('@').Append((h.ZStart - View.RunnerZ).ToString("0")).Append("..").Append((h.ZEnd - View.RunnerZ).ToString("0"));
+            }
+            sb.Append(']');
+        }
+        return sb.ToString();
+    }
+
+    private static float RollLength(Game game)
+    {
+        var clip = game.characterAnimation?[game.characterRendering != null ? game.characterRendering.animations.ROLL[0] : "roll"];
+        return clip != null && clip.Length > 0f ? clip.Length : 0.65f;
+    }
+
+    private static bool CanBoard(Game game)
+    {
+        var helmet = game.attachment.Helmet;
+        return helmet != null && !game.attachment.IsActive(helmet) && PlayerInfo.Instance.GetUpgradeAmount(PropType.helmet) >= 1;
+    }
+
+    private void Send(Game game, AutopilotMove move)
+    {
+        var state = game.characterState;
+        if (state == null) return;
+        switch (move)
+        {
+            case AutopilotMove.Up: state.HandleSwipe(SwipeDir.Up); Swipes[(int)SwipeDir.Up]++; break;
+            case AutopilotMove.Down: state.HandleSwipe(SwipeDir.Down); Swipes[(int)SwipeDir.Down]++; break;
+            case AutopilotMove.Left: state.HandleSwipe(SwipeDir.Left); Swipes[(int)SwipeDir.Left]++; break;
+            case AutopilotMove.Right: state.HandleSwipe(SwipeDir.Right); Swipes[(int)SwipeDir.Right]++; break;
+            case AutopilotMove.DoubleTap: state.HandleDoubleTap(); DoubleTaps++; break;
+        }
+    }
+}

@@ -1,0 +1,180 @@
+using System.Diagnostics;
+using System.Globalization;
+using Switchyard.Engine;
+using Switchyard.Run;
+using Switchyard.World;
+
+namespace Switchyard.App;
+
+/// <summary>
+/// The headless benchmark: the game's main scene, a fixed seed and a fixed step, played by the autopilot
+/// for a number of simulated seconds. Prints one line per figure.
+/// </summary>
+public static class AutopilotBench
+{
+    public const float Step = 1f / 60f;
+    /// <summary>Frames before the allocation count starts: pools, caches and lists have grown by then.</summary>
+    public const int WarmFrames = 1200;
+
+    public sealed class Result
+    {
+        public int Frames, FullSpeedFrames, RunningFrames;
+        public double WallSeconds;
+        public double MeanMicros, P99Micros, FullSpeedMeanMicros, FullSpeedP99Micros;
+        public double SimulatedFps, FullSpeedFps;
+        public double BytesPerFrameRunning, BytesPerFrameAfterWarmUp;
+        public int SteadyFrames;
+        public int Gen0, Gen1, Gen2;
+        public long PeakWorkingSet;
+        public int PiecesLaid, Runs, Deaths;
+        public Autopilot Pilot = null!;
+    }
+
+    public static int Run(LaunchOptions options)
+    {
+        int seconds = Math.Max(1, options.GetInt(AutopilotModule.BenchOption, AutopilotModule.DefaultBenchSeconds));
+        int seed = options.Seed ?? 1;
+        AutopilotModule.UseScratchProfile(options);
+        FrameLoop.ResetAll(seed);
+        MainScene.Build(dev: false);
+        var result = Measure(seconds * 60, options.Has(AutopilotModule.BenchTopSpeedOption));
+        Print(result, seconds, seed);
+        AppEvents.RaiseQuit();
+        return 0;
+    }
+
+    /// <summary>Plays <paramref name="frames"/> frames of the scene just built and measures them.</summary>
+    public static Result Measure(int frames, bool topSpeed)
+    {
+        var pilot = Autopilot.Install();
+        pilot.EndStalledRunAfter = 2f;
+        if (Environment.GetEnvironmentVariable("SWITCHYARD_AUTOPILOT_TRACE") == "1") pilot.OnContact = Console.WriteLine;
+        // Debugging aids: every obstacle touched and every gesture, or every frame that allocates.
+        bool traceAlloc = Environment.GetEnvironmentVariable("SWITCHYARD_ALLOC_TRACE") == "1";
+        var ticks = new long[frames];
+        var fullTicks = new long[frames];
+        int full = 0, running = 0, steady = 0;
+        long steadyBytes = 0;
+        long afterWarm = 0;
+        int pieces = 0;
+        float lastPieceZ = float.NegativeInfinity;
+        bool wasInGame = false, sped = false;
+        long wall = Stopwatch.GetTimestamp();
+        int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+
+        for (int i = 0; i < frames; i++)
+        {
+            var game = Game.Instance;
+            if (i == WarmFrames) afterWarm = GC.GetAllocatedBytesForCurrentThread();
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            FrameLoop.Tick(Step);
+            long dt = Stopwatch.GetTimestamp() - t0;
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            if (bytes > 0 && traceAlloc && i > WarmFrames) Console.WriteLine($"frame {i}: {bytes} bytes, phase {Game.Instance?.CurrentPhase}, pieces {Game.Instance?.track.ActiveTrackPieces.Count}");
+            ticks[i] = dt;
+            if (game == null) continue;
+
+            bool inGame = game.IsInGame.Value;
+            if (inGame && !wasInGame) sped = false;
+            wasInGame = inGame;
+
+            if (game.characterState != null && game.characterState == game.running && !game.isDead)
+            {
+                if (topSpeed && !sped) { game.ChangeCurrentSpeed(game.speed.rampUpDuration); sped = true; }
+                running++;
+                // Steady state: running, past the warm-up and the first seconds of a run (its first pieces).
+                if (i >= WarmFrames && Clock.Time - game.startTime > 5f) { steady++; steadyBytes += bytes; }
+                if (game.currentSpeed >= game.speed.max - 0.01f) fullTicks[full++] = dt;
+            }
+            pieces += CountNewPieces(game.track, ref lastPieceZ);
+        }
+
+        var r = new Result
+        {
+            Frames = frames,
+            WallSeconds = (Stopwatch.GetTimestamp() - wall) / (double)Stopwatch.Frequency,
+            Gen0 = GC.CollectionCount(0) - gen0,
+            Gen1 = GC.CollectionCount(1) - gen1,
+            Gen2 = GC.CollectionCount(2) - gen2,
+            FullSpeedFrames = full,
+            RunningFrames = running,
+            SteadyFrames = steady,
+            PiecesLaid = pieces,
+            Runs = pilot.RunsStarted,
+            Deaths = pilot.Deaths,
+            Pilot = pilot,
+        };
+        long total = 0;
+        for (int i = 0; i < frames; i++) total += ticks[i];
+        r.MeanMicros = Micros(total) / frames;
+        r.SimulatedFps = frames / (Micros(total) / 1e6);
+        r.P99Micros = Micros(Percentile(ticks, frames, 0.99));
+        if (full > 0)
+        {
+            long ft = 0;
+            for (int i = 0; i < full; i++) ft += fullTicks[i];
+            r.FullSpeedMeanMicros = Micros(ft) / full;
+            r.FullSpeedFps = full / (Micros(ft) / 1e6);
+            r.FullSpeedP99Micros = Micros(Percentile(fullTicks, full, 0.99));
+        }
+        r.BytesPerFrameRunning = steady > 0 ? steadyBytes / (double)steady : double.NaN;
+        if (frames > WarmFrames) r.BytesPerFrameAfterWarmUp = (GC.GetAllocatedBytesForCurrentThread() - afterWarm) / (double)(frames - WarmFrames);
+        using (var p = Process.GetCurrentProcess()) r.PeakWorkingSet = p.PeakWorkingSet64;
+        pilot.Uninstall();
+        return r;
+    }
+
+    // Pieces are laid at growing z within a run; a restart begins again near 0.
+    private static int CountNewPieces(Track track, ref float lastZ)
+    {
+        var list = track.ActiveTrackPieces;
+        int n = 0;
+        float max = float.NegativeInfinity;
+        for (int i = 0; i < list.Count; i++)
+        {
+            float z = list[i].Z;
+            if (z > max) max = z;
+        }
+        if (max < lastZ - 1f) lastZ = float.NegativeInfinity; // a new run
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].Z > lastZ + 0.5f) n++;
+        if (max > lastZ) lastZ = max;
+        return n;
+    }
+
+    private static double Micros(long ticks) => ticks * 1e6 / Stopwatch.Frequency;
+
+    private static long Percentile(long[] values, int count, double q)
+    {
+        Array.Sort(values, 0, count);
+        int i = Math.Clamp((int)Math.Ceiling(q * count) - 1, 0, count - 1);
+        return values[i];
+    }
+
+    private static void Print(Result r, int seconds, int seed)
+    {
+        var c = CultureInfo.InvariantCulture;
+        var p = r.Pilot;
+        Console.WriteLine(string.Format(c, "bench: {0} s simulated ({1} frames at 1/60 s), seed {2}, {3:0.00} s wall, {4} cores", seconds, r.Frames, seed, r.WallSeconds, Environment.ProcessorCount));
+        Console.WriteLine(string.Format(c, "runs: {0} started, {1} ended, {2} of them by the autopilot after 2 s without moving forward", r.Runs, r.Deaths, p.RunsEnded));
+        Console.WriteLine(string.Format(c, "simulated frames per second: {0:0}", r.SimulatedFps));
+        Console.WriteLine(string.Format(c, "mean frame cost: {0:0.0} us", r.MeanMicros));
+        Console.WriteLine(string.Format(c, "p99 frame cost: {0:0.0} us", r.P99Micros));
+        if (r.FullSpeedFrames > 0)
+        {
+            Console.WriteLine(string.Format(c, "simulated frames per second at full speed: {0:0} ({1} frames)", r.FullSpeedFps, r.FullSpeedFrames));
+            Console.WriteLine(string.Format(c, "mean frame cost at full speed: {0:0.0} us", r.FullSpeedMeanMicros));
+            Console.WriteLine(string.Format(c, "p99 frame cost at full speed: {0:0.0} us", r.FullSpeedP99Micros));
+        }
+        else Console.WriteLine("full speed: not reached (use a longer bench or --bench-top-speed)");
+        Console.WriteLine(string.Format(c, "bytes allocated per frame in steady state: {0:0.0} ({1} running frames)", r.BytesPerFrameRunning, r.SteadyFrames));
+        Console.WriteLine(string.Format(c, "bytes allocated per frame after warm-up, menus and deaths included: {0:0.0}", r.BytesPerFrameAfterWarmUp));
+        Console.WriteLine(string.Format(c, "gen-0 collections: {0} (gen-1 {1}, gen-2 {2})", r.Gen0, r.Gen1, r.Gen2));
+        Console.WriteLine(string.Format(c, "peak working set: {0:0.0} MB", r.PeakWorkingSet / (1024.0 * 1024.0)));
+        Console.WriteLine(string.Format(c, "pieces laid: {0}", r.PiecesLaid));
+        Console.WriteLine(string.Format(c, "obstacle contacts: {0} ({1:0.0} per simulated minute of running)", p.ObstacleContacts, p.ObstacleContacts / Math.Max(r.RunningFrames / 3600.0, 1e-9)));
+        Console.WriteLine(string.Format(c, "autopilot: {0} up, {1} down, {2} left, {3} right, {4} double taps; {5} frames without moving forward, longest {6}",
+            p.Swipes[0], p.Swipes[1], p.Swipes[2], p.Swipes[3], p.DoubleTaps, p.StuckFrames, p.LongestStuck));
+    }
+}

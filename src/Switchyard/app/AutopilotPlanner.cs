@@ -1,0 +1,420 @@
+using System.Numerics;
+
+namespace Switchyard.App;
+
+/// <summary>A gesture the autopilot sends, as a player would make it.</summary>
+public enum AutopilotMove { None, Up, Down, Left, Right, DoubleTap }
+
+/// <summary>What the planner needs to know about the runner this frame.</summary>
+public struct RunnerSnapshot
+{
+    /// <summary>World position of the feet.</summary>
+    public Vector3 Feet;
+    public float Speed;
+    /// <summary>The lane the runner is in or moving to.</summary>
+    public int Lane;
+    public bool ChangingLane;
+    public bool Grounded;
+    public bool Rolling;
+    public bool Jumping;
+    public float VerticalSpeed;
+    /// <summary>Take-off speed of a jump and the gravity, which give the jump's arc.</summary>
+    public float JumpSpeed;
+    public float Gravity;
+    /// <summary>Length along the track of one lane change.</summary>
+    public float LaneChangeLength;
+    /// <summary>How long a roll lasts, in seconds.</summary>
+    public float RollDuration;
+    /// <summary>Seconds per frame.</summary>
+    public float FrameTime;
+    /// <summary>A hoverboard can be started (one is owned and none is running).</summary>
+    public bool CanBoard;
+}
+
+/// <summary>
+/// Chooses the gesture for this frame from the lanes ahead: first which lane to be in (the one whose
+/// first wall is farthest, with fewer hurdles and more coins, entered only when the way across is clear),
+/// then, in that lane, a jump timed to have the arc's top over the obstacle or a roll just before it.
+/// </summary>
+public sealed class AutopilotPlanner
+{
+    /// <summary>How much better another lane must look before the runner moves there.</summary>
+    public float SwitchMargin = 20f;
+    /// <summary>Margin kept clear before and after a lane change in the lane entered.</summary>
+    public float EntryBefore = 4f, EntryAfter = 8f;
+
+    private const int WallKinds = 1 << (int)HazardKind.Wall;
+    private const int SoftWallKinds = WallKinds | (1 << (int)HazardKind.High);
+
+    // The hazard a jump was last asked for, so one obstacle gets one jump.
+    private int _jumpLane = -1;
+    private float _jumpZ = float.NaN;
+
+    // Per lane: where the first hurdle lies that cannot be jumped or rolled in time after the ones before it.
+    private readonly float[] _blocked = new float[LaneView.Lanes];
+
+    public void Reset()
+    {
+        _jumpLane = -1;
+        _jumpZ = float.NaN;
+    }
+
+    public AutopilotMove Decide(in RunnerSnapshot r, LaneView view)
+    {
+        float speed = MathF.Max(r.Speed, 1f);
+        float z = r.Feet.Z;
+        float reach = MathF.Min(speed * 1.6f + 120f, 420f);
+        int lane = r.Lane;
+
+        if (!r.ChangingLane && CanLeave(r, view))
+        {
+            Reachability(r, view, speed);
+            FillGrid(view, z, r.LaneChangeLength, reach);
+            // First how far each choice lets the runner get (taking later lane changes into account),
+            // then, among those that get as far, the lane that looks best.
+            int best = lane;
+            float bestReach = StayReach(lane, z);
+            float bestScore = Score(view, lane, reach, _blocked[lane] - z) + SwitchMargin;
+            int k = Steps(r.LaneChangeLength);
+            // A lane that has to be left some time is left now, rather than at the last moment the grid
+            // allows: a jump or a roll on the way could close that moment off.
+            bool pressed = OwnWall(lane) < reach - Cell;
+            for (int step = -1; step <= 1; step += 2)
+            {
+                int next = lane + step;
+                if ((uint)next >= LaneView.Lanes || !CanEnter(view, next, z, r.LaneChangeLength)) continue;
+                float far = _reach[next, Math.Min(k, Cells)];
+                float s = Score(view, next, reach, _blocked[next] - z);
+                bool asFar = far >= bestReach - 0.5f * Cell;
+                if (far > bestReach + Cell || (asFar && pressed && best == lane && far > z + OwnWall(lane) + Cell) || (asFar && s > bestScore))
+                {
+                    best = next;
+                    bestReach = MathF.Max(far, bestReach);
+                    bestScore = s;
+                }
+            }
+            if (best != lane) return best < lane ? AutopilotMove.Left : AutopilotMove.Right;
+        }
+
+        int i = view.Next(lane, AutopilotSensor.HalfWidth);
+        if (i < 0) return AutopilotMove.None;
+        var h = view.Hazards[lane][i];
+        float dist = h.ZStart - z;
+        float tApex = r.JumpSpeed / MathF.Max(r.Gravity, 1f);
+        switch (h.Kind)
+        {
+            case HazardKind.JumpOnto:
+            {
+                // Onto a block: its front reached while still rising.
+                if (dist - speed * tApex * 0.7f > 0f || dist < -AutopilotSensor.HalfWidth) return AutopilotMove.None;
+                return JumpFor(r, lane, h);
+            }
+            case HazardKind.Jump:
+            case HazardKind.High:
+            {
+                if (dist < -AutopilotSensor.HalfWidth) return AutopilotMove.None;
+                float takeOff = TakeOff(r, view, lane, i, speed, z);
+                if (z < takeOff - 0.5f * speed / 60f) return AutopilotMove.None;
+                return JumpFor(r, lane, h);
+            }
+            case HazardKind.Roll:
+            {
+                if (r.Rolling) return AutopilotMove.None;
+                // In the air a roll slams down first: start it early enough to be on the ground under the bar;
+                // on the ground, just before it, so the roll lasts past it.
+                float land = SlamTime(r, r.Feet.Y - view.Support[lane]);
+                float start = speed * (land + 0.05f) + AutopilotSensor.HalfWidth + 4f;
+                // A second bar too close to roll again for: one roll for both, started as late as that allows.
+                // (The roll's clip fades out a little before its end.)
+                float rollLength = speed * (r.RollDuration - 0.12f);
+                for (int k = i + 1; k < view.Count[lane]; k++)
+                {
+                    ref readonly var n = ref view.Hazards[lane][k];
+                    if (n.Kind == HazardKind.Flank) continue;
+                    if (n.Kind != HazardKind.Roll || n.ZStart > h.ZStart + rollLength + speed * 0.1f) break;
+                    float both = n.ZEnd + AutopilotSensor.HalfWidth + 2f - rollLength;
+                    start = MathF.Min(start, h.ZStart - both);
+                }
+                // The bar must be a frame or more away: contacts sweep from where the tall shape was.
+                start = MathF.Max(start, RollLead(r, speed));
+                return dist <= start ? AutopilotMove.Down : AutopilotMove.None;
+            }
+            case HazardKind.Wall:
+                // Too close to leave the lane: only a hoverboard can take the hit.
+                if (r.CanBoard && dist < speed * 0.1f + 4f) return AutopilotMove.DoubleTap;
+                return AutopilotMove.None;
+        }
+        return AutopilotMove.None;
+    }
+
+    private AutopilotMove JumpFor(in RunnerSnapshot r, int lane, in Hazard h)
+    {
+        // In the air a jump would wait for the landing: press it on the ground, when the timing is known.
+        if (!r.Grounded) return AutopilotMove.None;
+        if (_jumpLane == lane && _jumpZ == h.ZStart) return AutopilotMove.None;
+        _jumpLane = lane;
+        _jumpZ = h.ZStart;
+        return AutopilotMove.Up;
+    }
+
+    // When the arc clears a height: the times after take-off between which the trigger's bottom is above it.
+    private static bool Window(in RunnerSnapshot r, float top, out float t1, out float t2)
+    {
+        // The game steps the arc once per frame, gravity first, which loses half a frame's fall each frame.
+        float g = MathF.Max(r.Gravity, 1f);
+        float v = r.JumpSpeed - 0.5f * g * r.FrameTime;
+        float clear = top - 1f + 1f;
+        float disc = v * v - 2f * g * clear;
+        if (disc <= 0f) { t1 = t2 = v / g; return false; }
+        float root = MathF.Sqrt(disc);
+        t1 = (v - root) / g;
+        t2 = (v + root) / g;
+        return true;
+    }
+
+    /// <summary>
+    /// Where to take off for hazard <paramref name="first"/> of the lane: with the arc centred over it, or over it
+    /// and the barriers after it that come too soon for a jump of their own, and early enough to land before the
+    /// next one needs its own take-off.
+    /// </summary>
+    private static float TakeOff(in RunnerSnapshot r, LaneView view, int lane, int first, float speed, float now)
+    {
+        const float W = AutopilotSensor.HalfWidth;
+        var list = view.Hazards[lane];
+        float flight = 2f * r.JumpSpeed / MathF.Max(r.Gravity, 1f);
+        Window(r, list[first].Top, out float w1, out float w2);
+        float lo = list[first].ZStart - W, hi = list[first].ZEnd + W;
+        float latestForNext = float.PositiveInfinity;
+        for (int k = first + 1; k < view.Count[lane]; k++)
+        {
+            ref readonly var n = ref list[k];
+            if (n.Kind == HazardKind.Flank) continue;
+            if (n.Kind is not (HazardKind.Jump or HazardKind.High)) break;
+            Window(r, n.Top, out float n1, out float n2);
+            float nLo = n.ZStart - W, nHi = n.ZEnd + W;
+            // Either a jump of its own, taken after landing from this one, or the same arc over both:
+            // whichever leaves more room for error.
+            float ownLatest = nLo - speed * n1;
+            // (No take-off can be earlier than now.)
+            float apart = ownLatest - speed * flight - 1f - MathF.Max(hi - speed * w2, now);
+            float g1 = MathF.Max(w1, n1), g2 = MathF.Min(w2, n2);
+            float together = (lo - speed * g1) - MathF.Max(MathF.Max(hi, nHi) - speed * g2, now);
+            if (apart >= together)
+            {
+                latestForNext = ownLatest - speed * flight - 1f;
+                break;
+            }
+            hi = MathF.Max(hi, nHi);
+            w1 = g1;
+            w2 = g2;
+        }
+        float earliest = hi - speed * w2;
+        float latest = MathF.Min(lo - speed * w1, latestForNext);
+        return latest >= earliest ? 0.5f * (earliest + latest) : latest;
+    }
+
+    // The lanes ahead in cells along z: what stops a runner in the lane, and what is in the way of entering it;
+    // and, worked back from the far end, how far a runner in lane l at cell i can get with lane changes.
+    private const float Cell = 5f;
+    private const int Cells = 90;
+    private readonly bool[,] _wall = new bool[LaneView.Lanes, Cells + 1];
+    private readonly bool[,] _busy = new bool[LaneView.Lanes, Cells + 1];
+    private readonly float[,] _reach = new float[LaneView.Lanes, Cells + 1];
+
+    private static int Steps(float length) => (int)MathF.Ceiling(length / Cell);
+
+    private void FillGrid(LaneView view, float z, float laneChange, float reach)
+    {
+        const float W = AutopilotSensor.HalfWidth;
+        int cells = Math.Min(Cells, (int)(reach / Cell));
+        for (int l = 0; l < LaneView.Lanes; l++)
+        {
+            for (int i = 0; i <= Cells; i++) { _wall[l, i] = false; _busy[l, i] = false; }
+            var list = view.Hazards[l];
+            for (int n = 0; n < view.Count[l]; n++)
+            {
+                ref readonly var h = ref list[n];
+                if (h.ZEnd < z - W) continue;
+                int a = Math.Max(0, (int)MathF.Floor((h.ZStart - W - z) / Cell));
+                int b = Math.Min(Cells, (int)MathF.Floor((h.ZEnd + W - z) / Cell));
+                bool stops = h.Kind == HazardKind.Wall || (h.Kind != HazardKind.Flank && h.ZStart >= _blocked[l]);
+                for (int i = a; i <= b; i++)
+                {
+                    _busy[l, i] = true;
+                    if (stops) _wall[l, i] = true;
+                }
+            }
+        }
+        int exit = Steps(0.6f * laneChange + W + 2f);
+        int enter = Steps(laneChange + EntryAfter);
+        int k = Steps(laneChange);
+        for (int l = 0; l < LaneView.Lanes; l++) _reach[l, cells] = z + cells * Cell;
+        for (int i = cells - 1; i >= 0; i--)
+        {
+            for (int l = 0; l < LaneView.Lanes; l++)
+            {
+                float best = _wall[l, i] ? z + i * Cell : _reach[l, i + 1];
+                for (int step = -1; step <= 1; step += 2)
+                {
+                    int m = l + step;
+                    if ((uint)m >= LaneView.Lanes || i + k > cells || _wall[l, i]) continue;
+                    bool clear = true;
+                    for (int j = i; j <= Math.Min(i + exit, cells) && clear; j++) clear = !_wall[l, j];
+                    for (int j = Math.Max(i - 1, 0); j <= Math.Min(i + enter, cells) && clear; j++) clear = !_busy[m, j];
+                    if (clear && _reach[m, i + k] > best) best = _reach[m, i + k];
+                }
+                _reach[l, i] = best;
+            }
+        }
+    }
+
+    // Distance to the first cell of the lane that stops a runner who stays in it.
+    private float OwnWall(int lane)
+    {
+        for (int i = 0; i <= Cells; i++) if (_wall[lane, i]) return i * Cell;
+        return float.PositiveInfinity;
+    }
+
+    private float StayReach(int lane, float z) => _wall[lane, 0] ? z : _reach[lane, 1];
+
+    // How far before a bar a roll must start: the contact test sweeps from where the tall shape was last frame.
+    private static float RollLead(in RunnerSnapshot r, float speed)
+        => AutopilotSensor.HalfWidth + 2.6f * speed * MathF.Max(r.FrameTime, 1f / 60f);
+
+    private static float SlamTime(in RunnerSnapshot r, float height)
+    {
+        if (height <= 0.5f) return 0f;
+        float v = r.JumpSpeed, g = 0.5f * MathF.Max(r.Gravity, 1f);
+        return (-v + MathF.Sqrt(v * v + 4f * g * height)) / (2f * g);
+    }
+
+    /// <summary>The distance ahead of the first hurdle in each lane that the runner could not clear in time.</summary>
+    public float Blocked(int lane) => _blocked[lane] - _blockedFrom;
+    private float _blockedFrom;
+
+    // Plays each lane's hurdles through in order, as if the runner were in that lane now: every jump taken as
+    // early as its obstacle allows after the last landing, rolls from the ground. The first hurdle that cannot
+    // be made counts as a wall, so a lane of barriers spaced just wrong for the speed is left for another.
+    private void Reachability(in RunnerSnapshot r, LaneView view, float speed)
+    {
+        const float W = AutopilotSensor.HalfWidth;
+        float z = r.Feet.Z;
+        _blockedFrom = z;
+        float g = MathF.Max(r.Gravity, 1f);
+        float flight = 2f * (r.JumpSpeed - 0.5f * g * r.FrameTime) / g;
+        for (int lane = 0; lane < LaneView.Lanes; lane++)
+        {
+            _blocked[lane] = float.PositiveInfinity;
+            // Still in the air: where this arc comes down, and how high it is on the way.
+            float height = MathF.Max(0f, r.Feet.Y - view.Support[lane]);
+            float vy = r.Grounded ? 0f : r.VerticalSpeed;
+            float airborne = 0f;
+            if (height > 0.5f || vy > 0f)
+            {
+                float disc = vy * vy + 2f * g * height;
+                airborne = (vy + MathF.Sqrt(MathF.Max(disc, 0f))) / g;
+            }
+            float ready = z + speed * airborne;
+            float take = float.NaN; // take-off of the planned arc
+            float rollEnd = r.Rolling ? z + speed * 0.2f : float.NegativeInfinity;
+            var list = view.Hazards[lane];
+            for (int k = 0; k < view.Count[lane]; k++)
+            {
+                ref readonly var h = ref list[k];
+                if (h.ZEnd < z - W || h.Kind == HazardKind.Flank) continue;
+                float lo = h.ZStart - W, hi = h.ZEnd + W;
+                bool ok = true;
+                switch (h.Kind)
+                {
+                    case HazardKind.Wall:
+                        ok = false;
+                        break;
+                    case HazardKind.Jump:
+                    case HazardKind.High:
+                    {
+                        if (!Window(r, h.Top, out float t1, out float t2)) { ok = false; break; }
+                        // Over it already on the arc in the air, or on the arc planned for the one before?
+                        if (ready > lo && AboveAt(r, height, vy, (lo - z) / speed, (hi - z) / speed, h.Top)) break;
+                        if (!float.IsNaN(take) && take + speed * t1 <= lo && take + speed * t2 >= hi) break;
+                        float earliest = hi - speed * t2, latest = lo - speed * t1;
+                        if (latest < ready) { ok = false; break; }
+                        take = MathF.Max(earliest, ready);
+                        ready = take + speed * flight + 1f;
+                        break;
+                    }
+                    case HazardKind.JumpOnto:
+                        if (lo - speed * 0.1f < ready) ok = false;
+                        else { ready = lo; take = float.NaN; }
+                        break;
+                    case HazardKind.Roll:
+                    {
+                        // Under the roll still going? A roll cannot be started again before it ends.
+                        if (hi <= rollEnd) break;
+                        float begin = lo - RollLead(r, speed);
+                        if (begin < rollEnd) { ok = false; break; }
+                        // From the top of an arc the slam takes a moment; a roll from there must be down in time.
+                        float slam = SlamTime(r, 20f);
+                        if (lo < ready - speed * (0.9f * flight - slam - 0.05f) && lo < ready) ok = false;
+                        rollEnd = begin + speed * (r.RollDuration - 0.12f);
+                        ready = MathF.Max(ready, hi);
+                        take = float.NaN;
+                        break;
+                    }
+                }
+                if (!ok) { _blocked[lane] = h.ZStart; break; }
+            }
+        }
+    }
+
+    // Whether the arc in the air keeps the trigger above a height between two times from now.
+    private static bool AboveAt(in RunnerSnapshot r, float height, float vy, float ta, float tb, float top)
+    {
+        float g = MathF.Max(r.Gravity, 1f);
+        float clear = top - 1f + 1f;
+        ta = MathF.Max(ta, 0f);
+        if (tb < ta) return true;
+        float ya = height + vy * ta - 0.5f * g * ta * ta;
+        float yb = height + vy * tb - 0.5f * g * tb * tb;
+        return ya > clear && yb > clear;
+    }
+
+    /// <summary>How good a lane looks: room before its first wall, fewer hurdles, more coins, the middle slightly.</summary>
+    public static float Score(LaneView view, int lane, float reach, float blocked = float.PositiveInfinity)
+    {
+        float soft = MathF.Min(view.DistanceTo(lane, SoftWallKinds, reach), MathF.Max(0f, blocked));
+        float hard = view.DistanceTo(lane, WallKinds, reach);
+        float s = soft + 0.25f * (hard - soft);
+        s -= 12f * view.Hurdles(lane, MathF.Min(soft, 200f));
+        s += 3f * MathF.Min(view.Coins[lane], 10);
+        if (lane == 1) s += 4f;
+        return s;
+    }
+
+    /// <summary>
+    /// Whether the runner can leave its lane now: it stays within the lane's width for the first half of the
+    /// change, so anything it would meet there must already be rolled under or jumped over.
+    /// </summary>
+    public bool CanLeave(in RunnerSnapshot r, LaneView view)
+    {
+        float z = r.Feet.Z;
+        float exit = 0.6f * r.LaneChangeLength + AutopilotSensor.HalfWidth + 2f;
+        var list = view.Hazards[r.Lane];
+        for (int i = 0; i < view.Count[r.Lane]; i++)
+        {
+            ref readonly var h = ref list[i];
+            if (h.ZStart > z + exit || h.ZEnd < z - AutopilotSensor.HalfWidth || h.Kind == HazardKind.Flank) continue;
+            bool handled = h.Kind switch
+            {
+                // A lane change ends a roll (the dodge takes over), so a bar ahead is rolled under first.
+                HazardKind.Jump or HazardKind.High => r.Feet.Y - view.Support[r.Lane] > h.Top,
+                _ => false,
+            };
+            if (!handled && h.Kind != HazardKind.Wall) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Whether a lane change that starts now can cross into <paramref name="lane"/> without meeting anything there.</summary>
+    public bool CanEnter(LaneView view, int lane, float z, float laneChangeLength)
+        => view.IsFree(lane, z - EntryBefore, z + laneChangeLength + EntryAfter);
+}

@@ -1,0 +1,293 @@
+using System.Numerics;
+using Switchyard.Engine;
+using Switchyard.Powerups;
+using Switchyard.World;
+
+namespace Switchyard.App;
+
+/// <summary>What an obstacle in a lane asks of the runner.</summary>
+public enum HazardKind
+{
+    /// <summary>Low enough to jump over (low barriers, bushes).</summary>
+    Jump,
+    /// <summary>Hangs over the lane with a gap below: roll under it.</summary>
+    Roll,
+    /// <summary>Jumpable only with little margin (high barriers): change lane when one is free.</summary>
+    High,
+    /// <summary>A solid block low enough to jump up onto (platforms).</summary>
+    JumpOnto,
+    /// <summary>Neither jumped nor rolled under (train faces, tall solids): leave the lane.</summary>
+    Wall,
+    /// <summary>
+    /// Something the lane's own runner walks on or over (a ramp, a roof reached by it) but higher than the runner
+    /// is now: a lane change into its side is stopped.
+    /// </summary>
+    Flank,
+}
+
+/// <summary>One obstacle met in a lane: its stretch of world z and what it asks for.</summary>
+public struct Hazard
+{
+    public float ZStart, ZEnd;
+    public HazardKind Kind;
+    /// <summary>Its bottom and top above the feet the runner will have there.</summary>
+    public float Bottom, Top;
+}
+
+/// <summary>The three lanes ahead of the runner as the autopilot sees them.</summary>
+public sealed class LaneView
+{
+    public const int Lanes = 3;
+    public const int MaxHazards = 48;
+
+    public readonly Hazard[][] Hazards = { new Hazard[MaxHazards], new Hazard[MaxHazards], new Hazard[MaxHazards] };
+    public readonly int[] Count = new int[Lanes];
+    /// <summary>Pickups that can still be collected, per lane, within the look-ahead.</summary>
+    public readonly int[] Coins = new int[Lanes];
+    /// <summary>Height of what the runner would stand on in each lane right now.</summary>
+    public readonly float[] Support = new float[Lanes];
+    public readonly float[] LaneX = new float[Lanes];
+    public float RunnerZ;
+
+    public void Clear()
+    {
+        for (int i = 0; i < Lanes; i++) { Count[i] = 0; Coins[i] = 0; }
+    }
+
+    public void Add(int lane, in Hazard h)
+    {
+        if (Count[lane] < MaxHazards) Hazards[lane][Count[lane]++] = h;
+    }
+
+    /// <summary>The first hazard of the lane that is not yet behind the runner's back, or -1.</summary>
+    public int Next(int lane, float behind)
+    {
+        var list = Hazards[lane];
+        for (int i = 0; i < Count[lane]; i++)
+            if (list[i].ZEnd > RunnerZ - behind && list[i].Kind != HazardKind.Flank) return i;
+        return -1;
+    }
+
+    /// <summary>Distance ahead to the first hazard of one of the kinds (a bit mask of kinds), or <paramref name="none"/>.</summary>
+    public float DistanceTo(int lane, int kinds, float none)
+    {
+        var list = Hazards[lane];
+        for (int i = 0; i < Count[lane]; i++)
+        {
+            ref readonly var h = ref list[i];
+            if ((kinds & (1 << (int)h.Kind)) == 0 || h.ZEnd < RunnerZ) continue;
+            return MathF.Max(0f, h.ZStart - RunnerZ);
+        }
+        return none;
+    }
+
+    /// <summary>Whether nothing of the lane overlaps world z from <paramref name="from"/> to <paramref name="to"/>.</summary>
+    public bool IsFree(int lane, float from, float to)
+    {
+        var list = Hazards[lane];
+        for (int i = 0; i < Count[lane]; i++)
+        {
+            ref readonly var h = ref list[i];
+            // (Flanks are listed where their ramp or roof starts, so the list is not strictly in order.)
+            if (h.ZStart <= to && h.ZEnd >= from) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Hazards that need a jump or a roll before <paramref name="ahead"/> units.</summary>
+    public int Hurdles(int lane, float ahead)
+    {
+        int n = 0;
+        var list = Hazards[lane];
+        for (int i = 0; i < Count[lane]; i++)
+        {
+            ref readonly var h = ref list[i];
+            if (h.ZStart > RunnerZ + ahead) break;
+            if (h.ZEnd >= RunnerZ && h.Kind is HazardKind.Jump or HazardKind.Roll or HazardKind.JumpOnto) n++;
+        }
+        return n;
+    }
+}
+
+/// <summary>
+/// Reads the track's colliders ahead, lane by lane, by layer, tag, shape and height, into a
+/// <see cref="LaneView"/>. Heights are taken above the surface the runner will be on there: the ground,
+/// a platform, or a roof reached by a ramp, so a train entered from its ramp is no wall and a barrier
+/// under a roof is no hazard.
+/// </summary>
+public sealed class AutopilotSensor
+{
+    // The runner's shapes (the scene's): the trigger spans 1..15 above the feet standing, 2..6 rolled.
+    public const float HalfWidth = 2.5f;
+    public const float StandingTop = 15f;
+    public const float RolledTop = 6f;
+    public const float JumpClear = 11f;
+    public const float HighClear = 17f;
+    public const float StepOffset = 3f;
+
+    public float LookAhead = 420f;
+    public float LookBehind = 8f;
+
+    private readonly List<Collider> _hits = new(256);
+    private readonly float[] _chainTop = new float[LaneView.Lanes];
+    private readonly float[] _chainEnd = new float[LaneView.Lanes];
+    private float _speed = 110f;
+    private float _groundY;
+    private float _feetY;
+
+    private const int Mask = (1 << TrackLayers.Default) | (1 << TrackLayers.Hit) | (1 << TrackLayers.HitBounceOnly);
+
+    /// <summary>
+    /// Fills <paramref name="view"/> for a runner whose feet are at <paramref name="feet"/> (world), running at
+    /// <paramref name="speed"/>; <paramref name="laneX"/> are the lanes' world x.
+    /// </summary>
+    /// <param name="lane">The runner's lane; <paramref name="standingOn"/> what it stands on there, if it is on the ground.</param>
+    public void Read(LaneView view, Vector3 feet, float speed, ReadOnlySpan<float> laneX, float groundY = 0f, int lane = -1, Collider? standingOn = null)
+    {
+        var physics = Scene.Current.Physics;
+        view.Clear();
+        view.RunnerZ = feet.Z;
+        _speed = MathF.Max(speed, 1f);
+        _groundY = groundY;
+        _feetY = feet.Y;
+
+        for (int i = 0; i < LaneView.Lanes; i++)
+        {
+            view.LaneX[i] = laneX[i];
+            float support = groundY, top = groundY, end = feet.Z;
+            if (i == lane && standingOn != null)
+            {
+                // What the runner stands on: a roof, a platform, the ground, a ramp (which goes on up to its top).
+                var sb = standingOn.WorldBounds;
+                support = feet.Y;
+                end = sb.Max.Z;
+                top = standingOn is RampCollider ? sb.Max.Y : feet.Y;
+            }
+            else if (physics.Raycast(new Vector3(laneX[i], feet.Y + 2f, feet.Z), -Vector3.UnitY, out var hit, 400f, TrackLayers.ControllerMask))
+            {
+                // Beside the runner a ramp is only its flank: nobody walks up one from the side.
+                support = top = hit.Point.Y;
+                end = hit.Collider is RampCollider ? feet.Z : hit.Collider.WorldBounds.Max.Z;
+            }
+            // Standing higher than the lane beside: stepping over means falling from here.
+            if (i != lane && standingOn != null && feet.Y > support + StepOffset)
+            {
+                top = feet.Y;
+                end = feet.Z;
+            }
+            view.Support[i] = support;
+            _chainTop[i] = top;
+            _chainEnd[i] = end;
+        }
+
+        float minX = MathF.Min(laneX[0], laneX[LaneView.Lanes - 1]) - HalfWidth;
+        float maxX = MathF.Max(laneX[0], laneX[LaneView.Lanes - 1]) + HalfWidth;
+        var box = new Bounds(new Vector3(minX, MathF.Min(feet.Y, groundY) - 2f, feet.Z - LookBehind),
+            new Vector3(maxX, MathF.Max(feet.Y, groundY) + 60f, feet.Z + LookAhead));
+        _hits.Clear();
+        physics.OverlapBox(box, _hits, Mask, includeTriggers: true);
+
+        // The physics lists colliders nearest first, so each lane's surfaces chain up in order.
+        for (int n = 0; n < _hits.Count; n++)
+        {
+            var c = _hits[n];
+            var o = c.Object;
+            string tag = o.Tag;
+            if (tag == TrackTags.HitLeftBoundSide || tag == TrackTags.HitRightBoundSide) continue;
+            var b = c.WorldBounds;
+            bool pickup = c.IsTrigger && o.Layer != TrackLayers.Hit && o.Layer != TrackLayers.HitBounceOnly;
+            for (int i = 0; i < LaneView.Lanes; i++)
+            {
+                float x = view.LaneX[i];
+                if (b.Max.X <= x - HalfWidth || b.Min.X >= x + HalfWidth) continue;
+                if (pickup)
+                {
+                    // Obstacle markers and zones are triggers too; only what can still be picked up counts.
+                    if (b.Max.Z >= feet.Z && o.GetComponent<IPickup>() is { canPickup: true }) view.Coins[i]++;
+                    continue;
+                }
+                Classify(view, i, c, b);
+            }
+        }
+        _hits.Clear();
+    }
+
+    // The feet the runner will have at world z in a lane: on the chained surface, else falling from its end.
+    private float FeetAt(int lane, float z) => FeetAt(lane, z, out _);
+
+    private float FeetAt(int lane, float z, out bool falling)
+    {
+        falling = false;
+        float top = _chainTop[lane], end = _chainEnd[lane];
+        if (z <= end + 4f || top <= _groundY) return top;
+        float t = (z - end) / _speed;
+        float y = top - 100f * t * t;
+        if (y <= _groundY) return _groundY;
+        falling = true;
+        return y;
+    }
+
+    private void Classify(LaneView view, int lane, Collider c, in Bounds b)
+    {
+        int layer = c.Object.Layer;
+        bool solid = !c.IsTrigger && (layer == TrackLayers.Default || layer == TrackLayers.Hit);
+        // Nothing can be jumped in the middle of a fall.
+        float feet = FeetAt(lane, b.Min.Z, out bool falling);
+        float bottom = b.Min.Y - feet, top = b.Max.Y - feet;
+
+        if (c is RampCollider)
+        {
+            // Walked up from its foot; a runner already past the foot meets its flank.
+            if (b.Min.Z <= _chainEnd[lane] + 4f && b.Min.Y <= _chainTop[lane] + StepOffset && b.Min.Z >= view.RunnerZ - 1f)
+            {
+                _chainTop[lane] = b.Max.Y;
+                _chainEnd[lane] = b.Max.Z;
+                // From the side it is a wall once it rises above the runner.
+                float rise = (b.Max.Y - b.Min.Y) / MathF.Max(b.Max.Z - b.Min.Z, 1f);
+                float from = b.Min.Z + MathF.Max(0f, _feetY + StepOffset - b.Min.Y) / MathF.Max(rise, 1e-3f);
+                if (from < b.Max.Z) view.Add(lane, new Hazard { ZStart = from, ZEnd = b.Max.Z, Kind = HazardKind.Flank, Bottom = bottom, Top = top });
+            }
+            else if (b.Max.Z > view.RunnerZ && b.Max.Y > feet + StepOffset)
+            {
+                view.Add(lane, new Hazard { ZStart = MathF.Max(b.Min.Z, view.RunnerZ), ZEnd = b.Max.Z, Kind = HazardKind.Flank, Bottom = bottom, Top = top });
+            }
+            return;
+        }
+
+        if (solid)
+        {
+            if (top <= StepOffset + 0.5f)
+            {
+                // A surface at the height the runner is on (or a step up): the lane carries on over it.
+                if (b.Min.Z <= _chainEnd[lane] + 4f && b.Max.Y >= _chainTop[lane] - 1f)
+                {
+                    _chainEnd[lane] = MathF.Max(_chainEnd[lane], b.Max.Z);
+                    if (b.Max.Y > _chainTop[lane]) _chainTop[lane] = b.Max.Y;
+                }
+                // Up there (a roof, or the body under it) is a wall to a runner coming in from the side down here.
+                if (b.Max.Y > _feetY + StepOffset && b.Max.Z > view.RunnerZ)
+                    view.Add(lane, new Hazard { ZStart = MathF.Max(b.Min.Z, view.RunnerZ), ZEnd = b.Max.Z, Kind = HazardKind.Flank, Bottom = bottom, Top = top });
+                return;
+            }
+            var kind = top <= HighClear && !falling ? HazardKind.JumpOnto : HazardKind.Wall;
+            view.Add(lane, new Hazard { ZStart = b.Min.Z, ZEnd = b.Max.Z, Kind = kind, Bottom = bottom, Top = top });
+            if (kind == HazardKind.JumpOnto)
+            {
+                // Once up there, the lane goes on at its top.
+                _chainTop[lane] = b.Max.Y;
+                _chainEnd[lane] = b.Max.Z;
+            }
+            return;
+        }
+
+        // Barriers and the triggers the runner's trigger meets (bushes, water).
+        if (top <= 0.5f || bottom >= StandingTop + 0.5f) return;
+        HazardKind k;
+        if (bottom >= RolledTop + 0.5f) k = HazardKind.Roll;
+        else if (falling) k = HazardKind.Wall;
+        else if (top <= JumpClear) k = HazardKind.Jump;
+        else if (top <= HighClear) k = HazardKind.High;
+        else k = HazardKind.Wall;
+        view.Add(lane, new Hazard { ZStart = b.Min.Z, ZEnd = b.Max.Z, Kind = k, Bottom = bottom, Top = top });
+    }
+}

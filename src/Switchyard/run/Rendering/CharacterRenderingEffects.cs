@@ -1,0 +1,179 @@
+using System.Collections;
+using System.Numerics;
+using Switchyard.Engine;
+using Switchyard.Progress;
+
+namespace Switchyard.Run;
+
+/// <summary>
+/// Particles that travel with the runner: the jetpack's flames and thruster glow, and the weather
+/// (snow by the device's performance, a star field).
+/// </summary>
+public sealed class CharacterRenderingEffects : Component
+{
+    // ---- scene ----
+    public bool _showSnow;
+    public bool _showStars;
+    public float _zOffset = 120f;
+    public ParticleEmitter? _snow;
+    public ParticleEmitter? _snowLow;
+    public SceneObject? _stars;
+    public ParticleEmitter? _flameLeft;
+    public ParticleEmitter? _flameRight;
+    /// <summary>The glow under the jetpack's nozzles.</summary>
+    public SceneObject? _thruster;
+
+    private ParticleEmitter? _activeSnow;
+    private float _snowRate;
+    private Vector3 _snowPlace;
+    private Vector3 _starsPlace;
+    private bool _snowOn;
+    private SceneObject? _thrusterBone;
+    private Vector3 _flameLeftRest, _flameRightRest;
+    private Routine? _flameOff;
+    private Character? _character;
+
+    protected override void OnCreated()
+    {
+        ChooseWeather();
+        if (_flameLeft != null) _flameLeftRest = _flameLeft.Object.LocalPosition;
+        if (_flameRight != null) _flameRightRest = _flameRight.Object.LocalPosition;
+        ShowFlames(false);
+        _thruster?.SetActive(false);
+    }
+
+    /// <summary>Picks the snow system by the device's performance and the scene's wish, and the star field.</summary>
+    public void ChooseWeather()
+    {
+        var level = DeviceInfo.Instance.performanceLevel;
+        _activeSnow = null;
+        if (_showSnow && level == PerformanceLevel.Low)
+        {
+            _activeSnow = _snowLow;
+            _snow?.Object.SetActive(false);
+        }
+        else if (_showSnow && level == PerformanceLevel.High)
+        {
+            _activeSnow = _snow;
+            _snowLow?.Object.SetActive(false);
+        }
+        else
+        {
+            _snow?.Object.SetActive(false);
+            _snowLow?.Object.SetActive(false);
+        }
+        if (_activeSnow != null)
+        {
+            _snowRate = _activeSnow.Rate;
+            _snowPlace = _activeSnow.Object.Position;
+        }
+        if (_stars != null)
+        {
+            if (_showStars) _starsPlace = _stars.Position;
+            else _stars.SetActive(false);
+        }
+    }
+
+    /// <summary>The snow system in use (none when the device or the scene rules it out).</summary>
+    public ParticleEmitter? ActiveSnow => _activeSnow;
+    public bool IsSnowing => _snowOn;
+
+    public void Initialize(CharacterModel? model)
+    {
+        var game = Game.Instance;
+        if (game != null)
+        {
+            game.OnIntroRun += ActivateSnow;
+            game.OnStageMenuSequence += DeactivateSnow;
+        }
+        _thrusterBone = model?.flypackThruster;
+        _character = Character.Instance;
+    }
+
+    public void ActivateSnow()
+    {
+        if (_activeSnow == null) return;
+        _snowOn = true;
+        _activeSnow.Object.SetActive(true);
+        _activeSnow.Play();
+    }
+
+    public void DeactivateSnow()
+    {
+        _snowOn = false;
+        if (_activeSnow == null) return;
+        _activeSnow.Stop();
+        _activeSnow.Clear();
+    }
+
+    // After the runner has moved this frame, so the weather and the flames sit where it is now.
+    protected override void OnLateFrame()
+    {
+        var c = _character ??= Character.Instance;
+        if (c != null)
+        {
+            float z = c.Position.Z;
+            if (_snowOn && _activeSnow != null)
+            {
+                _activeSnow.Object.Position = new Vector3(_snowPlace.X, _snowPlace.Y, z + _zOffset);
+                _activeSnow.Rate = c.IsInsideSubway ? 0f : _snowRate;
+            }
+            if (_showStars && _stars != null)
+                _stars.Position = new Vector3(_starsPlace.X, _starsPlace.Y, z + _starsPlace.Z);
+        }
+        var bone = _thrusterBone;
+        if (bone != null && (_flameOff == null || _flameOff.IsDone))
+        {
+            Object.Position = bone.Position;
+            Object.Rotation = bone.Rotation;
+        }
+    }
+
+    public void SetRightAndLeftParticlesActive(bool active)
+    {
+        if (active)
+        {
+            StopRoutine(_flameOff);
+            _flameOff = null;
+            if (_flameLeft != null) _flameLeft.Object.LocalPosition = _flameLeftRest;
+            if (_flameRight != null) _flameRight.Object.LocalPosition = _flameRightRest;
+            ShowFlames(true);
+            _thruster?.SetActive(true);
+            return;
+        }
+        _thruster?.SetActive(false);
+        if (_flameOff == null || _flameOff.IsDone) _flameOff = StartRoutine(FlamesOff());
+    }
+
+    /// <summary>The flames drift back and down with the camera's speed as they die out.</summary>
+    private IEnumerator FlamesOff()
+    {
+        const float duration = 0.15f;
+        float start = Clock.Time;
+        while (true)
+        {
+            float u = MathX.Clamp01((Clock.Time - start) / duration);
+            var cam = CharacterCamera.Instance;
+            float speed = cam != null ? cam.speed : 0f;
+            var step = new Vector3(0f, -0.05f, 0.02f) * speed * u;
+            if (_flameLeft != null) _flameLeft.Object.Position += step;
+            if (_flameRight != null) _flameRight.Object.Position += step;
+            if (u >= 1f) break;
+            yield return null;
+        }
+        ShowFlames(false);
+    }
+
+    private void ShowFlames(bool on)
+    {
+        ShowFlame(_flameLeft, on);
+        ShowFlame(_flameRight, on);
+    }
+
+    private static void ShowFlame(ParticleEmitter? f, bool on)
+    {
+        if (f == null) return;
+        if (on) { f.Object.SetActive(true); f.Play(); }
+        else { f.Stop(); f.Clear(); f.Object.SetActive(false); }
+    }
+}

@@ -1,0 +1,142 @@
+using Switchyard.Engine;
+using Switchyard.Powerups;
+
+namespace Switchyard.Run;
+
+/// <summary>A runner clip and the board clip that goes with it.</summary>
+public sealed class AnimationPair
+{
+    public AnimationClip? characterAnimationClip;
+    public AnimationClip? helmetAnimationClip;
+
+    public AnimationPair() { }
+    public AnimationPair(AnimationClip? character, AnimationClip? helmet) { characterAnimationClip = character; helmetAnimationClip = helmet; }
+}
+
+/// <summary>
+/// A hoverboard's clip sets: per purpose, pairs of a runner clip and a board clip, and sets kept
+/// for boards with special abilities. Installing them replaces the runner's clip lists.
+/// </summary>
+public sealed class HelmetRendering : Component
+{
+    public const int PurposeCount = 10;
+    private const int Run = 0, Land = 1, Jump = 2, Hangtime = 3, Roll = 4, DodgeLeft = 5, DodgeRight = 6, Grind = 7, GrindLand = 8, GetOn = 9;
+
+    public sealed class AbilityAnimationList
+    {
+        public Helmet.HelmAbility ability;
+        public bool priority;
+        public AnimationClip? defaultHelmetAnimation;
+        public AnimationPair[] runAnimations = Array.Empty<AnimationPair>();
+        public AnimationPair[] landAnimations = Array.Empty<AnimationPair>();
+        public AnimationPair[] jumpAnimations = Array.Empty<AnimationPair>();
+        public AnimationPair[] hangtimeAnimations = Array.Empty<AnimationPair>();
+        public AnimationPair[] rollAnimations = Array.Empty<AnimationPair>();
+        public AnimationPair[] dodgeLeftAnimations = Array.Empty<AnimationPair>();
+        public AnimationPair[] dodgeRightAnimations = Array.Empty<AnimationPair>();
+        public AnimationPair[] grindAnimations = Array.Empty<AnimationPair>();
+        public AnimationPair[] grindLandAnimations = Array.Empty<AnimationPair>();
+        public AnimationPair[] getOnHelmAnimations = Array.Empty<AnimationPair>();
+
+        public AnimationPair[] Pairs(int purpose) => purpose switch
+        {
+            Run => runAnimations, Land => landAnimations, Jump => jumpAnimations, Hangtime => hangtimeAnimations,
+            Roll => rollAnimations, DodgeLeft => dodgeLeftAnimations, DodgeRight => dodgeRightAnimations,
+            Grind => grindAnimations, GrindLand => grindLandAnimations, _ => getOnHelmAnimations,
+        };
+
+        public static readonly AbilityAnimationList Empty = new();
+    }
+
+    public AnimationClip? defaultHelmetAnimation;
+    public AnimationPair[] runAnimations = Array.Empty<AnimationPair>();
+    public AnimationPair[] landAnimations = Array.Empty<AnimationPair>();
+    public AnimationPair[] jumpAnimations = Array.Empty<AnimationPair>();
+    public AnimationPair[] hangtimeAnimations = Array.Empty<AnimationPair>();
+    public AnimationPair[] rollAnimations = Array.Empty<AnimationPair>();
+    public AnimationPair[] dodgeLeftAnimations = Array.Empty<AnimationPair>();
+    public AnimationPair[] dodgeRightAnimations = Array.Empty<AnimationPair>();
+    public AnimationPair[] grindAnimations = Array.Empty<AnimationPair>();
+    public AnimationPair[] grindLandAnimations = Array.Empty<AnimationPair>();
+    public AnimationPair[] getOnHelmAnimations = Array.Empty<AnimationPair>();
+    public AbilityAnimationList[] abilityAnimationLists = Array.Empty<AbilityAnimationList>();
+
+    /// <summary>This board's own sets as one list (the fallback other boards use).</summary>
+    public AbilityAnimationList AsAbilityList() => new()
+    {
+        defaultHelmetAnimation = defaultHelmetAnimation,
+        runAnimations = runAnimations, landAnimations = landAnimations, jumpAnimations = jumpAnimations,
+        hangtimeAnimations = hangtimeAnimations, rollAnimations = rollAnimations,
+        dodgeLeftAnimations = dodgeLeftAnimations, dodgeRightAnimations = dodgeRightAnimations,
+        grindAnimations = grindAnimations, grindLandAnimations = grindLandAnimations, getOnHelmAnimations = getOnHelmAnimations,
+    };
+
+    /// <summary>
+    /// Registers the chosen pairs' clips on the two players and puts the runner's side of them into
+    /// <paramref name="animations"/>. Per purpose the pairs are the ability set's, else the board's own,
+    /// else the default board's.
+    /// </summary>
+    public void Initialize(AnimationPlayer avatarAnimation, AnimationPlayer? helmetAnimation,
+        AbilityAnimationList defaultAbilityAnimationLists, Helmet.HelmAbility[] abilities, CharacterRendering.Animations animations)
+    {
+        if (jumpAnimations.Length != hangtimeAnimations.Length)
+            Log.Error("Lists of helmet jumps and helmet hangtime animations does not have the same length");
+        var chosen = ChooseAbilitySet(abilities);
+        var own = AsAbilityList();
+        for (int purpose = 0; purpose < PurposeCount; purpose++)
+        {
+            var pairs = chosen.Pairs(purpose);
+            if (pairs.Length == 0) pairs = own.Pairs(purpose);
+            if (pairs.Length == 0) pairs = defaultAbilityAnimationLists.Pairs(purpose);
+            if (pairs.Length == 0) continue;
+            var names = new string[pairs.Length];
+            for (int i = 0; i < pairs.Length; i++)
+            {
+                var pair = pairs[i];
+                if (pair.characterAnimationClip == null) throw new InvalidOperationException("character cannot be null.");
+                Register(avatarAnimation, pair.characterAnimationClip);
+                if (helmetAnimation != null && pair.helmetAnimationClip != null) Register(helmetAnimation, pair.helmetAnimationClip);
+                names[i] = pair.characterAnimationClip.Name;
+            }
+            switch (purpose)
+            {
+                case Run: animations.RUN = names; break;
+                case Land: animations.LAND = names; break;
+                case Jump: animations.JUMP = names; break;
+                case Hangtime: animations.HANGTIME = names; break;
+                case Roll: animations.ROLL = names; break;
+                case DodgeLeft: animations.DODGE_LEFT = names; break;
+                case DodgeRight: animations.DODGE_RIGHT = names; break;
+                case Grind: animations.GRIND = names; break;
+                case GetOn: animations.GET_ON_BOARD = names; break;
+                // The grind landings are played by name: the grind clip's name and "_land".
+            }
+        }
+        var boardDefault = chosen.defaultHelmetAnimation ?? defaultHelmetAnimation ?? defaultAbilityAnimationLists.defaultHelmetAnimation;
+        if (boardDefault != null)
+        {
+            if (helmetAnimation != null) Register(helmetAnimation, boardDefault);
+            animations.DEFAULT_HELMET_ANIMATION = boardDefault.Name;
+        }
+    }
+
+    /// <summary>
+    /// One set: chosen when its ability is the board's. Several: the last that has priority and an
+    /// ability of the board's, or that is for no ability.
+    /// </summary>
+    public AbilityAnimationList ChooseAbilitySet(Helmet.HelmAbility[] abilities)
+    {
+        var lists = abilityAnimationLists;
+        if (lists.Length == 1) return Array.IndexOf(abilities, lists[0].ability) >= 0 ? lists[0] : AbilityAnimationList.Empty;
+        var chosen = AbilityAnimationList.Empty;
+        foreach (var e in lists)
+            if ((e.priority && Array.IndexOf(abilities, e.ability) >= 0) || e.ability == Helmet.HelmAbility.None) chosen = e;
+        return chosen;
+    }
+
+    /// <summary>Each clip is added to a player once; a second add would reset its layer set-up.</summary>
+    private static void Register(AnimationPlayer player, AnimationClip clip)
+    {
+        if (!player.HasClip(clip.Name)) player.AddClip(clip);
+    }
+}

@@ -1,0 +1,131 @@
+using Switchyard.App;
+
+namespace Switchyard.Tests.App;
+
+public class AutopilotPlannerTests
+{
+    // Layouts ahead of a runner on the ground in the middle lane at z 0 and 110 units per second.
+    // Each letter is one obstacle: lane digit, kind, distance ("1J45" = a jump barrier in lane 1, 45 ahead).
+    //   J jump barrier, R roll barrier, H high barrier, B bush, P platform, T train, A train with a ramp.
+    public static TheoryData<string, string, AutopilotMove[]> Layouts => new()
+    {
+        { "nothing ahead", "", new[] { AutopilotMove.None } },
+        { "a low barrier far off is no reason to act yet", "1J200", new[] { AutopilotMove.None } },
+        { "a low barrier at jumping distance", "1J45", new[] { AutopilotMove.Up } },
+        { "a bush at jumping distance", "1B40", new[] { AutopilotMove.Up } },
+        { "a roll barrier too far to roll yet", "1R60", new[] { AutopilotMove.None } },
+        { "a roll barrier just ahead", "1R10", new[] { AutopilotMove.Down } },
+        { "a high barrier with both sides free", "1H100", new[] { AutopilotMove.Left, AutopilotMove.Right } },
+        { "a high barrier and a train to the left", "1H100 0T60", new[] { AutopilotMove.Right } },
+        { "trains in the middle and on the left", "1T100 0T100", new[] { AutopilotMove.Right } },
+        { "trains in the middle and on the right", "1T100 2T100", new[] { AutopilotMove.Left } },
+        { "trains in every lane, the right one with a ramp", "0T150 1T150 2A150", new[] { AutopilotMove.Right } },
+        { "a train with a ramp ahead in the middle is no wall", "1A150", new[] { AutopilotMove.None } },
+        { "a train alongside on the left keeps the runner from crossing it", "0T-50 1T60", new[] { AutopilotMove.Right } },
+        { "trains alongside on both sides, the middle free", "0T-50 2T-50", new[] { AutopilotMove.None } },
+        { "standing at a train face, the left lane free", "1T0.5 2T-40", new[] { AutopilotMove.Left } },
+        { "a roll barrier right ahead is rolled under before leaving for a wall further on", "1R12 1T150", new[] { AutopilotMove.Down } },
+        { "a platform still out of reach", "1P60", new[] { AutopilotMove.None } },
+        { "a platform at jumping distance", "1P30", new[] { AutopilotMove.Up } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void The_autopilot_chooses_the_gesture_for_what_lies_ahead(string why, string layout, AutopilotMove[] expected)
+    {
+        var f = new AutopilotLayouts();
+        Build(f, layout);
+        var move = f.Decide(lane: 1, z: 0f);
+        Assert.True(Array.IndexOf(expected, move) >= 0, $"{why}: got {move}, expected {string.Join(" or ", expected)}");
+    }
+
+    [Fact]
+    public void On_a_roof_a_barrier_on_the_ground_below_is_no_hazard()
+    {
+        var f = new AutopilotLayouts();
+        f.Train(1, -60f, 240f);
+        f.Roll(1, 60f);
+        f.Jump(1, 40f);
+        Assert.Equal(AutopilotMove.None, f.Decide(lane: 1, z: 0f, feetY: 30f));
+    }
+
+    [Fact]
+    public void Falling_off_the_end_of_a_roof_towards_two_trains_it_crosses_to_the_free_lane()
+    {
+        var f = new AutopilotLayouts();
+        f.Train(0, -120f);
+        f.Train(0, 71f);
+        f.Train(1, 71f);
+        Assert.Equal(AutopilotMove.Right, f.Decide(lane: 0, z: 0f, speed: 190f, feetY: 30f));
+    }
+
+    [Fact]
+    public void One_barrier_gets_one_jump()
+    {
+        var f = new AutopilotLayouts();
+        f.Jump(1, 45f);
+        var planner = new AutopilotPlanner();
+        Assert.Equal(AutopilotMove.Up, f.Decide(1, 0f, planner: planner));
+        // Still on the ground the next frame (the jump has not shown yet), and then at the top of the arc over it.
+        Assert.Equal(AutopilotMove.None, f.Decide(1, 2f, planner: planner));
+        Assert.Equal(AutopilotMove.None, f.Decide(1, 44f, feetY: 19.5f, grounded: false, verticalSpeed: -3f, planner: planner));
+    }
+
+    [Theory]
+    [InlineData(110f, 60f)]
+    [InlineData(178f, 100f)]
+    [InlineData(220f, 60f)]
+    [InlineData(220f, 130f)]
+    [InlineData(150f, 240f)]
+    public void Barriers_in_a_row_are_all_cleared_by_the_jumps_it_times(float speed, float gap)
+    {
+        // Trains on both sides: jumping is the only way through.
+        var f = new AutopilotLayouts();
+        float[] barriers = { 150f, 150f + gap, 150f + 2f * gap };
+        foreach (var b in barriers) f.Jump(1, b);
+        f.Train(0, -50f, 800f);
+        f.Train(2, -50f, 800f);
+        var planner = new AutopilotPlanner();
+
+        // The runner's arc, frame by frame: take-off speed sqrt(2 * 20 * 200), gravity 200.
+        float y = 0f, vy = 0f, dt = 1f / 60f;
+        var lowest = barriers.ToDictionary(b => b, _ => float.PositiveInfinity);
+        for (float z = 0f; z < barriers[^1] + 20f; z += speed * dt)
+        {
+            bool grounded = y <= 0f;
+            var move = f.Decide(1, z, speed, feetY: y, grounded: grounded, verticalSpeed: vy, planner: planner);
+            if (move == AutopilotMove.Up && grounded) vy = MathF.Sqrt(2f * 20f * 200f);
+            Assert.NotEqual(AutopilotMove.Left, move);
+            Assert.NotEqual(AutopilotMove.Right, move);
+            vy -= 200f * dt;
+            y = MathF.Max(0f, y + vy * dt);
+            if (y <= 0f) vy = 0f;
+            // Forward and up move in the same step: the trigger meets the barrier where both have gone.
+            float ahead = z + speed * dt;
+            foreach (var b in barriers)
+                if (MathF.Abs(ahead - b) <= 1f + AutopilotSensor.HalfWidth) lowest[b] = MathF.Min(lowest[b], y);
+        }
+        // The trigger's bottom (feet + 1) passes over each 10-unit barrier.
+        foreach (var (b, low) in lowest) Assert.True(low + 1f > 10f, $"barrier at {b}: feet at {low:0.0}");
+    }
+
+    private static void Build(AutopilotLayouts f, string layout)
+    {
+        foreach (var item in layout.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            int lane = item[0] - '0';
+            float z = float.Parse(item[2..], System.Globalization.CultureInfo.InvariantCulture);
+            switch (item[1])
+            {
+                case 'J': f.Jump(lane, z); break;
+                case 'R': f.Roll(lane, z); break;
+                case 'H': f.High(lane, z); break;
+                case 'B': f.Bush(lane, z); break;
+                case 'P': f.Platform(lane, z); break;
+                case 'T': f.Train(lane, z); break;
+                case 'A': f.Train(lane, z, ramp: true); break;
+                default: throw new ArgumentException(item);
+            }
+        }
+    }
+}
