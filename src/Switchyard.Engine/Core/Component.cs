@@ -63,9 +63,24 @@ public abstract class Component
     // ---- routines ----
 
     /// <summary>Starts a routine owned by this component. Its first step runs before this call returns.</summary>
-    public Routine StartRoutine(IEnumerator body)
+    public Routine StartRoutine(IEnumerator body) => Begin(new Routine(this, body));
+
+    /// <summary>
+    /// Starts <paramref name="body"/> like <see cref="StartRoutine(IEnumerator)"/>, in <paramref name="reuse"/> when that
+    /// is a routine of this component that has ended, has been dropped by the scene and was never handed to another
+    /// routine to wait for; else in a new one. Keep the result and pass it the next time: with a body object that is
+    /// reset for each start, a routine started again and again allocates nothing. The caller's own reference is the only
+    /// one that sees the routine run again, so it never points at someone else's routine.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator body, Routine? reuse)
     {
-        var r = new Routine(this, body);
+        if (reuse == null || reuse.Owner != this || !reuse.Reusable) return StartRoutine(body);
+        reuse.Restart(body);
+        return Begin(reuse);
+    }
+
+    private Routine Begin(Routine r)
+    {
         if (_object == null || !_object.ActiveInHierarchy || _destroyed)
         {
             // An inactive owner cannot run routines.
@@ -74,6 +89,7 @@ public abstract class Component
         }
         _routines.Add(r);
         Scene.Routines.Add(r);
+        r.InScene = true;
         r.Step();
         return r;
     }

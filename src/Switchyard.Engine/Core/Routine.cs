@@ -38,7 +38,11 @@ public static class Wait
 public sealed class Routine
 {
     public Component Owner { get; }
-    private readonly IEnumerator _body;
+    private IEnumerator _body;
+    // Listed in the scene's routines (which drops it the frame after it ends).
+    internal bool InScene;
+    // Handed to another routine to wait for: that one may still look at it, so it is never started again.
+    internal bool Shared;
     private float _resumeAt;
     private bool _waitReal;
     private bool _waitingTime;
@@ -53,6 +57,20 @@ public sealed class Routine
     public bool IsDone { get; private set; }
 
     internal Routine(Component owner, IEnumerator body) { Owner = owner; _body = body; }
+
+    /// <summary>Whether it can run a new body: ended, dropped by the scene and never waited for.</summary>
+    internal bool Reusable => IsDone && !InScene && !Shared && !_hasWaiters && !_stepping;
+
+    internal void Restart(IEnumerator body)
+    {
+        _body = body;
+        _resumeAt = 0f;
+        _waitReal = _waitingTime = false;
+        _waitFor = null;
+        _nested = null;
+        _lastStepFrame = -1;
+        IsDone = false;
+    }
 
     internal void Finish()
     {
@@ -111,6 +129,7 @@ public sealed class Routine
                     Wait.Release(w);
                     return;
                 case Routine other:
+                    other.Shared = true;
                     if (!other.IsDone) { _waitFor = other; other._hasWaiters = true; }
                     return;
                 case IEnumerator nested:
@@ -183,7 +202,7 @@ public sealed class SteppedRoutine
             switch (top.Current)
             {
                 case Wait.WaitTime w: Wait.Release(w); return;
-                case Routine r: if (!r.IsDone) _waitFor = r; return;
+                case Routine r: r.Shared = true; if (!r.IsDone) _waitFor = r; return;
                 case IEnumerator nested: _stack.Push(nested); continue;
                 default: return;
             }

@@ -234,6 +234,7 @@ public sealed class Scene
         {
             var r = Routines[i];
             if (!r.IsDone) Routines[w++] = r;
+            else r.InScene = false;
         }
         if (w < Routines.Count) Routines.RemoveRange(w, Routines.Count - w);
     }

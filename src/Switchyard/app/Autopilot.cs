@@ -47,7 +47,25 @@ public sealed class Autopilot
     public int ObstacleContacts { get; private set; }
     /// <summary>When set, each obstacle contact is described here (a debugging aid; it allocates).</summary>
     public Action<string>? OnContact;
+    /// <summary>Times between which every frame is described, not only the gestures.</summary>
+    public float TraceFrom = float.PositiveInfinity, TraceTo = float.NegativeInfinity;
     public RunnerSnapshot Last;
+
+    /// <summary>How runs ended: a fatal hit, a second stumble within the stumble's time, or the autopilot.</summary>
+    public int CrashDeaths { get; private set; }
+    public int StumbleDeaths { get; private set; }
+    /// <summary>Runs that reached full speed, and the length in seconds of each run that ended, in order.</summary>
+    public int FullSpeedRuns { get; private set; }
+    public readonly List<float> RunLengths = new(256);
+    /// <summary>What ended the last run (a collider's name, or the autopilot's reason).</summary>
+    public string LastCause { get; private set; } = "";
+
+    private readonly Action<Character.CriticalHitType> _critical;
+    private readonly Action<Character.StumbleType, Character.StumbleHorizontalHit, Character.StumbleVerticalHit, string> _stumble;
+    private Character? _character;
+    private bool _causeTaken, _reachedFull;
+    private int _stumbleFrame = -1;
+    private string _stumbleName = "";
 
     private readonly Action _step;
     private readonly Action<Collider> _contact;
@@ -65,6 +83,8 @@ public sealed class Autopilot
     {
         _step = Step;
         _contact = Contact;
+        _critical = Critical;
+        _stumble = Stumble;
     }
 
     /// <summary>Starts playing from the next frame; one autopilot at a time.</summary>
@@ -82,6 +102,7 @@ public sealed class Autopilot
         FrameLoop.BeforeFrame -= _step;
         if (_trigger != null) _trigger.OnEnter -= _contact;
         _trigger = null;
+        Watch(null);
         if (_held != Key.None) { Input.ReleaseKey(_held); _held = Key.None; }
         if (Current == this) Current = null;
     }
@@ -96,9 +117,11 @@ public sealed class Autopilot
         if (game == null || !game.awakeDone) return;
 
         bool inGame = game.IsInGame.Value;
-        if (inGame && !_wasInGame) { RunsStarted++; Planner.Reset(); _lastZ = float.NaN; }
+        if (inGame && !_wasInGame) { RunsStarted++; Planner.Reset(); _lastZ = float.NaN; _causeTaken = false; _reachedFull = false; }
         _wasInGame = inGame;
-        if (game.isDead && !_wasDead) Deaths++;
+        Watch(game.character);
+        if (inGame && !game.isDead && !_reachedFull && game.currentSpeed >= game.speed.max - 0.01f) { _reachedFull = true; FullSpeedRuns++; }
+        if (game.isDead && !_wasDead) { Deaths++; RunLengths.Add(Clock.Time - game.startTime); }
         _wasDead = game.isDead;
 
         int phase = !inGame && game.IsInTopMenu.Value && game.characterState == null ? InMenu
@@ -176,13 +199,14 @@ public sealed class Autopilot
         if (stalled || over)
         {
             RunsEnded++;
+            Cause(stalled ? "autopilot: stalled" : "autopilot: over time");
             _stuckRun = 0;
             game.Die();
             return;
         }
 
         var move = Planner.Decide(r, View);
-        if (move != AutopilotMove.None && OnContact != null) OnContact($"t={Clock.Time:0.00} {move} at z {feet.Z:0.0} y {feet.Y:0.0} lane {r.Lane} changing {r.ChangingLane} grounded {r.Grounded} vy {r.VerticalSpeed:0.0} next {Describe(r.Lane)}");
+        if ((move != AutopilotMove.None || (Clock.Time >= TraceFrom && Clock.Time <= TraceTo)) && OnContact != null) OnContact($"t={Clock.Time:0.00} {move} at z {feet.Z:0.0} y {feet.Y:0.0} lane {r.Lane} changing {r.ChangingLane} grounded {r.Grounded} vy {r.VerticalSpeed:0.0} next {Describe(r.Lane)}");
         Send(game, move);
     }
 
@@ -199,6 +223,44 @@ public sealed class Autopilot
         var b = other.WorldBounds;
         var c = game.character;
         OnContact($"t={Clock.Time:0.00} hit {o.Name} ({o.Tag}, layer {o.Layer}) box y {b.Min.Y:0.0}..{b.Max.Y:0.0} z {b.Min.Z:0.0}..{b.Max.Z:0.0} x {b.Min.X:0.0}..{b.Max.X:0.0}; runner {c.Position} lane {c.trackIndex}->{c.trackIndexTarget} move {c.trackMovement} vy {c.verticalSpeed:0.0} rolling {c.isRolling} speed {game.currentSpeed:0}");
+    }
+
+    private void Watch(Character? c)
+    {
+        if (c == _character) return;
+        if (_character != null) { _character.OnCriticalHit -= _critical; _character.OnStumble -= _stumble; }
+        _character = c;
+        if (c != null) { c.OnCriticalHit += _critical; c.OnStumble += _stumble; }
+    }
+
+    // The first fatal event of a run names its end; what follows (the fall, the guard) does not.
+    private void Cause(string cause)
+    {
+        if (_causeTaken) return;
+        _causeTaken = true;
+        LastCause = cause;
+        OnContact?.Invoke($"t={Clock.Time:0.00} run ends: {cause}");
+    }
+
+    private void Critical(Character.CriticalHitType type)
+    {
+        var game = Game.Instance;
+        // (The game has already taken the hit: it is dead by now.)
+        if (game == null || _causeTaken || _character == null) return;
+        CrashDeaths++;
+        Cause(_stumbleFrame == Clock.FrameCount ? _character.lastHitTag + " " + _stumbleName : _character.lastHitTag);
+    }
+
+    private void Stumble(Character.StumbleType type, Character.StumbleHorizontalHit h, Character.StumbleVerticalHit v, string name)
+    {
+        var game = Game.Instance;
+        _stumbleFrame = Clock.FrameCount;
+        _stumbleName = name;
+        OnContact?.Invoke($"t={Clock.Time:0.00} stumble {type} {h} {v} on {name}{(_character != null && _character.IsStumbling ? " while stumbling" : "")}");
+        if (game == null || game.isDead || _character == null || !_character.IsStumbling) return;
+        if (game.IsInFlypackMode || game.IsInSpringJumpMode) return;
+        StumbleDeaths++;
+        Cause("second stumble: " + name);
     }
 
     private string Describe(int lane)

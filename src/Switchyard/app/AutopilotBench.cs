@@ -49,6 +49,11 @@ public static class AutopilotBench
         var pilot = Autopilot.Install();
         pilot.EndStalledRunAfter = 2f;
         if (Environment.GetEnvironmentVariable("SWITCHYARD_AUTOPILOT_TRACE") == "1") pilot.OnContact = Console.WriteLine;
+        if (float.TryParse(Environment.GetEnvironmentVariable("SWITCHYARD_AUTOPILOT_TRACE_FROM"), NumberStyles.Float, CultureInfo.InvariantCulture, out float from))
+        {
+            pilot.TraceFrom = from;
+            pilot.TraceTo = from + 3f;
+        }
         // Debugging aids: every obstacle touched and every gesture, or every frame that allocates.
         bool traceAlloc = Environment.GetEnvironmentVariable("SWITCHYARD_ALLOC_TRACE") == "1";
         var ticks = new long[frames];
@@ -158,6 +163,14 @@ public static class AutopilotBench
         var p = r.Pilot;
         Console.WriteLine(string.Format(c, "bench: {0} s simulated ({1} frames at 1/60 s), seed {2}, {3:0.00} s wall, {4} cores", seconds, r.Frames, seed, r.WallSeconds, Environment.ProcessorCount));
         Console.WriteLine(string.Format(c, "runs: {0} started, {1} ended, {2} of them by the autopilot after 2 s without moving forward", r.Runs, r.Deaths, p.RunsEnded));
+        Console.WriteLine(string.Format(c, "run ends: {0} fatal hits, {1} second stumbles; {2} runs reached full speed", p.CrashDeaths, p.StumbleDeaths, p.FullSpeedRuns));
+        if (p.RunLengths.Count > 0)
+        {
+            var lengths = new System.Text.StringBuilder();
+            int past = 0;
+            foreach (float s in p.RunLengths) { lengths.Append(lengths.Length > 0 ? ", " : "").Append(s.ToString("0", c)); if (s > 200f) past++; }
+            Console.WriteLine(string.Format(c, "run lengths (s): {0}; {1} of {2} past 200 s", lengths, past, p.RunLengths.Count));
+        }
         Console.WriteLine(string.Format(c, "simulated frames per second: {0:0}", r.SimulatedFps));
         Console.WriteLine(string.Format(c, "mean frame cost: {0:0.0} us", r.MeanMicros));
         Console.WriteLine(string.Format(c, "p99 frame cost: {0:0.0} us", r.P99Micros));

@@ -124,19 +124,26 @@ public sealed class AutopilotPlanner
                 // on the ground, just before it, so the roll lasts past it.
                 float land = SlamTime(r, r.Feet.Y - view.Support[lane]);
                 float start = speed * (land + 0.05f) + AutopilotSensor.HalfWidth + 4f;
-                // A second bar too close to roll again for: one roll for both, started as late as that allows.
-                // (The roll's clip fades out a little before its end.)
+                // The bar must be a frame or more away: contacts sweep from where the tall shape was.
+                // (From the air, also after the slam down.)
+                float latest = MathF.Max(RollLead(r, speed), land > 0f ? start : 0f);
+                start = MathF.Max(start, latest);
+                // The roll's clip fades out a little before its end.
                 float rollLength = speed * (r.RollDuration - 0.12f);
                 for (int k = i + 1; k < view.Count[lane]; k++)
                 {
                     ref readonly var n = ref view.Hazards[lane][k];
                     if (n.Kind == HazardKind.Flank) continue;
-                    if (n.Kind != HazardKind.Roll || n.ZStart > h.ZStart + rollLength + speed * 0.1f) break;
-                    float both = n.ZEnd + AutopilotSensor.HalfWidth + 2f - rollLength;
-                    start = MathF.Min(start, h.ZStart - both);
+                    if (n.Kind != HazardKind.Roll || n.ZStart > h.ZStart + speed * r.RollDuration + 2f * start) break;
+                    // A second bar too close to roll again for: one roll for both, started as late as that allows,
+                    // if it can start in time for the first.
+                    float both = h.ZStart - (n.ZEnd + AutopilotSensor.HalfWidth + 2f - rollLength);
+                    if (n.ZStart <= h.ZStart + rollLength + speed * 0.1f && both >= latest) { start = MathF.Min(start, both); break; }
+                    // Else the first roll as early as still covers the first bar, so it ends in time for another.
+                    float early = rollLength - (h.ZEnd - h.ZStart) - AutopilotSensor.HalfWidth - 2f;
+                    start = MathF.Max(start, early);
+                    break;
                 }
-                // The bar must be a frame or more away: contacts sweep from where the tall shape was.
-                start = MathF.Max(start, RollLead(r, speed));
                 return dist <= start ? AutopilotMove.Down : AutopilotMove.None;
             }
             case HazardKind.Wall:
@@ -314,7 +321,9 @@ public sealed class AutopilotPlanner
                 float disc = vy * vy + 2f * g * height;
                 airborne = (vy + MathF.Sqrt(MathF.Max(disc, 0f))) / g;
             }
-            float ready = z + speed * airborne;
+            // A take-off waits for the frame the landing is seen in, and the next.
+            float slack = 2f * speed * MathF.Max(r.FrameTime, 1f / 60f);
+            float ready = z + speed * airborne + (airborne > 0f ? slack : 0f);
             float take = float.NaN; // take-off of the planned arc
             float rollEnd = r.Rolling ? z + speed * 0.2f : float.NegativeInfinity;
             var list = view.Hazards[lane];
@@ -339,7 +348,7 @@ public sealed class AutopilotPlanner
                         float earliest = hi - speed * t2, latest = lo - speed * t1;
                         if (latest < ready) { ok = false; break; }
                         take = MathF.Max(earliest, ready);
-                        ready = take + speed * flight + 1f;
+                        ready = take + speed * flight + slack;
                         break;
                     }
                     case HazardKind.JumpOnto:

@@ -495,7 +495,7 @@ public sealed partial class Character : Component
     {
         StopAllRoutines();
         IsBeingCarried = false;
-        _laneChange = StartRoutine(ChangeTrackRoutine(movement, duration));
+        _laneChange = StartLaneChange(movement, duration);
         if (IsTelehelm && !_game.IsInSpringJumpMode && !_game.IsInFlypackMode)
             StartRoutine(TeleportRoutine(movement < 0 ? new Vector3(-20f, 0f, 1f) : new Vector3(20f, 0f, 1f)));
     }
@@ -508,53 +508,118 @@ public sealed partial class Character : Component
         OnTelehelmEnd?.Invoke(d, _game.NormalizedGameSpeed);
     }
 
-    private IEnumerator ChangeTrackRoutine(int move, float duration)
+    // A lane change, one step per frame; two bodies and two routines taken in turn, so a change started while
+    // another is being stopped (or from inside its step) never shares their state, and neither allocates.
+    private readonly LaneChange[] _laneChangeBodies = new LaneChange[2];
+    private readonly Routine?[] _laneChangeRoutines = new Routine?[2];
+    private int _laneChangeTurn;
+
+    private Routine StartLaneChange(int move, float duration)
     {
-        while (true)
+        int slot = -1;
+        for (int i = 0; i < 2 && slot < 0; i++)
         {
-            if (isInOneway)
+            int k = (_laneChangeTurn + i) & 1;
+            var r = _laneChangeRoutines[k];
+            if ((r == null || r.IsDone) && (_laneChangeBodies[k] == null || !_laneChangeBodies[k].Busy)) slot = k;
+        }
+        if (slot < 0) slot = _laneChangeTurn & 1;
+        _laneChangeTurn = slot + 1;
+        var body = _laneChangeBodies[slot] ??= new LaneChange(this);
+        // A body still stepping (this start comes from inside it) is left alone: a fresh one takes the change.
+        if (body.Busy) body = _laneChangeBodies[slot] = new LaneChange(this);
+        body.Begin(move, duration);
+        return _laneChangeRoutines[slot] = StartRoutine(body, _laneChangeRoutines[slot]);
+    }
+
+    private sealed class LaneChange : IEnumerator
+    {
+        private readonly Character _c;
+        private int _move, _newTrackIndex, _state;
+        private float _duration, _startPosition, _startX, _endX, _startTilt, _tiltSign, _length, _t0;
+        public bool Busy;
+
+        public LaneChange(Character c) => _c = c;
+
+        public void Begin(int move, float duration)
+        {
+            _move = move;
+            _duration = duration;
+            _state = 0;
+        }
+
+        public object? Current => null;
+        public void Reset() { }
+
+        public bool MoveNext()
+        {
+            Busy = true;
+            try { return Step(); }
+            finally { Busy = false; }
+        }
+
+        private bool Step()
+        {
+            var c = _c;
+            while (true)
             {
-                if (trackIndexTarget > onewayId) SideStumble(StumbleHorizontalHit.Right);
-                else if (trackIndexTarget < onewayId) SideStumble(StumbleHorizontalHit.Left);
-                yield break;
+                if (_state == 0)
+                {
+                    if (c.isInOneway)
+                    {
+                        if (c.trackIndexTarget > c.onewayId) c.SideStumble(StumbleHorizontalHit.Right);
+                        else if (c.trackIndexTarget < c.onewayId) c.SideStumble(StumbleHorizontalHit.Left);
+                        return Done();
+                    }
+
+                    c.trackMovement = _move;
+                    c.trackMovementNext = 0;
+                    _newTrackIndex = c.trackIndexTarget + _move;
+                    if (_newTrackIndex < 0 || _newTrackIndex >= c._track.numberOfTracks)
+                    {
+                        // Off the road: no movement, so nothing is in progress any more.
+                        c.trackMovement = 0;
+                        c.SideStumble(_newTrackIndex < 0 ? StumbleHorizontalHit.Left : StumbleHorizontalHit.Right);
+                        return Done();
+                    }
+
+                    c.OnChangeTrack?.Invoke(_move < 0 ? OnChangeTrackDirection.Left : OnChangeTrackDirection.Right);
+                    _tiltSign = MathF.Sign(_newTrackIndex - c.trackIndexTarget);
+                    c.trackIndexTarget = _newTrackIndex;
+                    _startPosition = c.trackIndexPosition;
+                    _startX = c.x;
+                    _startTilt = c.characterRotation;
+                    _endX = c._track.GetTrackX(_newTrackIndex);
+                    _length = MathF.Abs(_newTrackIndex - _startPosition) * _duration;
+
+                    // A tween: the start value now, one value per frame, the end value when the time is up.
+                    _t0 = Clock.Time;
+                    c.StepLaneChange(0f, _startPosition, _newTrackIndex, _startX, _endX, _startTilt, _tiltSign);
+                    if (Clock.Time - _t0 < _length) { _state = 1; return true; }
+                }
+                else
+                {
+                    float elapsed = Clock.Time - _t0;
+                    if (elapsed < _length)
+                    {
+                        c.StepLaneChange(MathX.Clamp01(elapsed / _length), _startPosition, _newTrackIndex, _startX, _endX, _startTilt, _tiltSign);
+                        if (Clock.Time - _t0 < _length) return true;
+                    }
+                }
+                c.StepLaneChange(1f, _startPosition, _newTrackIndex, _startX, _endX, _startTilt, _tiltSign);
+
+                c.trackIndex = _newTrackIndex;
+                c.trackMovement = 0;
+                if (c.trackMovementNext == 0) return Done();
+                _move = c.trackMovementNext;
+                _state = 0;
             }
+        }
 
-            trackMovement = move;
-            trackMovementNext = 0;
-            int newTrackIndex = trackIndexTarget + move;
-            if (newTrackIndex < 0 || newTrackIndex >= _track.numberOfTracks)
-            {
-                // Off the road: no movement, so nothing is in progress any more.
-                trackMovement = 0;
-                SideStumble(newTrackIndex < 0 ? StumbleHorizontalHit.Left : StumbleHorizontalHit.Right);
-                yield break;
-            }
-
-            OnChangeTrack?.Invoke(move < 0 ? OnChangeTrackDirection.Left : OnChangeTrackDirection.Right);
-            float tiltSign = MathF.Sign(newTrackIndex - trackIndexTarget);
-            trackIndexTarget = newTrackIndex;
-            float startPosition = trackIndexPosition;
-            float startX = x;
-            float startTilt = characterRotation;
-            float endX = _track.GetTrackX(newTrackIndex);
-            float length = MathF.Abs(newTrackIndex - startPosition) * duration;
-
-            // A tween: the start value now, one value per frame, the end value when the time is up.
-            float t0 = Clock.Time;
-            StepLaneChange(0f, startPosition, newTrackIndex, startX, endX, startTilt, tiltSign);
-            while (Clock.Time - t0 < length)
-            {
-                yield return null;
-                float elapsed = Clock.Time - t0;
-                if (elapsed >= length) break;
-                StepLaneChange(MathX.Clamp01(elapsed / length), startPosition, newTrackIndex, startX, endX, startTilt, tiltSign);
-            }
-            StepLaneChange(1f, startPosition, newTrackIndex, startX, endX, startTilt, tiltSign);
-
-            trackIndex = newTrackIndex;
-            trackMovement = 0;
-            if (trackMovementNext == 0) yield break;
-            move = trackMovementNext;
+        private bool Done()
+        {
+            _state = 2;
+            return false;
         }
     }
 

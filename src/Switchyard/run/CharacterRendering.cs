@@ -329,7 +329,7 @@ public sealed class CharacterRendering : Component
         }
         StopRoutine(_rollRoutine);
         _rollWatch.Begin(characterAnimation?[roll]);
-        _rollRoutine = StartRoutine(_rollWatch);
+        _rollRoutine = StartRoutine(_rollWatch, _rollRoutine);
     }
 
     /// <summary>Ends the roll, on the character too.</summary>

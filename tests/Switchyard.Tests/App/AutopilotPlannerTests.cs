@@ -109,6 +109,63 @@ public class AutopilotPlannerTests
         foreach (var (b, low) in lowest) Assert.True(low + 1f > 10f, $"barrier at {b}: feet at {low:0.0}");
     }
 
+    // Runs the runner through the lane frame by frame as the game would: a jump from the ground, a roll that
+    // lasts its clip and slams down from the air, and the planner's gesture each frame. Returns, per obstacle,
+    // whether the runner's trigger cleared it.
+    private static List<string> RunThrough(AutopilotLayouts f, float speed, float[] jumps, float[] rolls)
+    {
+        f.Train(0, -50f, 1200f);
+        f.Train(2, -50f, 1200f);
+        var planner = new AutopilotPlanner();
+        const float dt = 1f / 60f, g = 200f, rollTime = 0.65f;
+        float v0 = MathF.Sqrt(2f * 20f * g);
+        float y = 0f, vy = 0f, rollLeft = 0f;
+        var faults = new List<string>();
+        float end = MathF.Max(jumps.Length > 0 ? jumps.Max() : 0f, rolls.Length > 0 ? rolls.Max() : 0f) + 20f;
+        var seen = new HashSet<float>();
+        for (float z = 0f; z < end; z += speed * dt)
+        {
+            bool grounded = y <= 0f;
+            var move = f.Decide(1, z, speed, feetY: y, grounded: grounded, rolling: rollLeft > 0f, verticalSpeed: vy, planner: planner);
+            if (move == AutopilotMove.Up && grounded) { vy = v0; rollLeft = 0f; }
+            if (move == AutopilotMove.Down && rollLeft <= 0f) { rollLeft = rollTime; if (!grounded) vy = -v0; }
+            if (move is AutopilotMove.Left or AutopilotMove.Right) faults.Add($"left the lane at {z:0}");
+            vy -= g * dt;
+            y = MathF.Max(0f, y + vy * dt);
+            if (y <= 0f) vy = 0f;
+            rollLeft -= dt;
+            float ahead = z + speed * dt;
+            foreach (var b in jumps)
+                if (MathF.Abs(ahead - b) <= 1f + AutopilotSensor.HalfWidth && y + 1f <= 10f && seen.Add(b)) faults.Add($"jump barrier at {b}: feet at {y:0.0}");
+            // Rolled, the trigger's top is 6 above the feet; the bar hangs from 10.
+            foreach (var b in rolls)
+                if (MathF.Abs(ahead - b) <= 1f + AutopilotSensor.HalfWidth && (rollLeft <= 0f || y + 6f >= 10f) && seen.Add(b))
+                    faults.Add($"roll barrier at {b}: {(rollLeft > 0f ? "rolling" : "standing")}, feet at {y:0.0}");
+        }
+        return faults;
+    }
+
+    // Bars closer than a roll and a half, at the speeds where the roll's length and the slam from a jump matter.
+    [Theory]
+    [InlineData("two bars a roll's length apart, on the ground", 192f, "", "80 208")]
+    [InlineData("two bars a little more than a roll apart", 220f, "", "80 230")]
+    [InlineData("two bars close enough for one roll", 220f, "", "80 150")]
+    [InlineData("two bars after a jump, the first before the landing", 220f, "60", "148 255")]
+    [InlineData("a bar just after a jump's landing", 220f, "60", "290")]
+    [InlineData("three bars in a row", 178f, "", "80 190 300")]
+    public void Bars_in_a_row_are_all_rolled_under(string why, float speed, string jumps, string rolls)
+    {
+        var f = new AutopilotLayouts();
+        float[] j = Parse(jumps), r = Parse(rolls);
+        foreach (var b in j) f.Jump(1, b);
+        foreach (var b in r) f.Roll(1, b);
+        var faults = RunThrough(f, speed, j, r);
+        Assert.True(faults.Count == 0, $"{why}: {string.Join("; ", faults)}");
+    }
+
+    private static float[] Parse(string list)
+        => list.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(x => float.Parse(x, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+
     private static void Build(AutopilotLayouts f, string layout)
     {
         foreach (var item in layout.Split(' ', StringSplitOptions.RemoveEmptyEntries))
