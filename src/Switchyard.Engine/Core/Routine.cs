@@ -61,6 +61,9 @@ public sealed class Routine
     /// <summary>Whether it can run a new body: ended, dropped by the scene and never waited for.</summary>
     internal bool Reusable => IsDone && !InScene && !Shared && !_hasWaiters && !_stepping;
 
+    /// <summary>Whether passing this routine to <c>StartRoutine(body, reuse)</c> runs it again instead of allocating a new one.</summary>
+    public bool CanRestart => Reusable;
+
     internal void Restart(IEnumerator body)
     {
         _body = body;

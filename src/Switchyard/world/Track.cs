@@ -154,7 +154,24 @@ public sealed class Track : Component
         return landingZ - characterZ;
     }
 
-    public void LayTrackPiece(TrackPiece piece) => StartRoutine(LayTrackPieceAsync(piece));
+    // Laying bodies are reused, each with its own routine, so laying a piece allocates nothing once warm.
+    private readonly List<PieceLaying> _layings = new(8);
+
+    public void LayTrackPiece(TrackPiece piece)
+    {
+        // A laying may start another from inside its first step (an environment's end and start pieces),
+        // so take one that is not running; prefer one whose routine can be run again.
+        PieceLaying? free = null;
+        for (int i = 0; i < _layings.Count; i++)
+        {
+            var l = _layings[i];
+            if (l.IsRunning) continue;
+            if (l.CanReuseRoutine) { free = l; break; }
+            free ??= l;
+        }
+        if (free == null) { free = new PieceLaying(this); _layings.Add(free); }
+        free.Start(piece);
+    }
 
     public float LayStartPieces(int index, bool hasTrain) => LayPair(hasTrain ? trainpairs : pairs, index, true);
     public float LayEndPieces(int index, bool hasTrain) => LayPair(hasTrain ? trainpairs : pairs, index, false);
@@ -168,36 +185,89 @@ public sealed class Track : Component
         return piece.zSize;
     }
 
-    private IEnumerator LayTrackPieceAsync(TrackPiece piece)
+    /// <summary>
+    /// Lays one piece over several frames: takes it off the track if it still lies somewhere (the 501st draw,
+    /// a jetpack piece of an earlier flight, the tutorial piece kept through recycling) so it stands in the list
+    /// once and is activated once; places it; runs the randomizer pass (first step at once, then four
+    /// activations a frame); then switches its track objects on, one a frame.
+    /// </summary>
+    private sealed class PieceLaying : IEnumerator
     {
-        // A piece that still lies somewhere (the 501st draw, a jetpack piece of an earlier flight, the tutorial
-        // piece kept through recycling) is taken off first, so it stands in the list once and is activated once.
-        int old = activeTrackPieces.IndexOf(piece);
-        if (old >= 0) activeTrackPieces.RemoveAt(old);
-        if (piece.IsLaid) piece.Deactivate();
+        private readonly Track _track;
+        private readonly RandomizerPass _pass = new();
+        private TrackPiece? _piece;
+        private Routine? _routine;
+        private int _phase, _index;
 
-        piece.Object.Position = new Vector3(0f, 0f, trackPieceZ);
-        trackPieceZ += piece.zSize;
-        activeTrackPieces.Add(piece);
-        piece.IsLaid = true;
-        if (piece.zMaximum == -1f)
-        {
-            flypack?.PlacePickups(piece.Z);
-            EnvironmentSet.offset += piece.zSize;
-        }
-        piece.RestoreHiddenObstacles();
-        yield return PerformRecursiveRandomizer(piece.Object, true);
+        public PieceLaying(Track track) { _track = track; }
 
-        var objects = piece.objects;
-        Array.Sort(objects, TrackObjectByZ);
-        for (int i = 0; i < objects.Length; i++)
+        public bool IsRunning => _routine != null && !_routine.IsDone;
+        public bool CanReuseRoutine => _routine == null || _routine.CanRestart;
+        public object? Current => null;
+        public void Reset() { }
+
+        public void Start(TrackPiece piece)
         {
-            var t = objects[i];
-            if (t.IsDestroyed || !t.Object.ActiveInHierarchy) continue;
-            t.Activate();
-            yield return null;
+            _piece = piece;
+            _phase = 0;
+            _index = 0;
+            _routine = _track.StartRoutine(this, _routine);
         }
-        piece.GetComponent<Bridge>()?.Reset();
+
+        public bool MoveNext()
+        {
+            var piece = _piece!;
+            var track = _track;
+            switch (_phase)
+            {
+                case 0:
+                {
+                    int old = track.activeTrackPieces.IndexOf(piece);
+                    if (old >= 0) track.activeTrackPieces.RemoveAt(old);
+                    if (piece.IsLaid) piece.Deactivate();
+
+                    piece.Object.Position = new Vector3(0f, 0f, track.trackPieceZ);
+                    track.trackPieceZ += piece.zSize;
+                    track.activeTrackPieces.Add(piece);
+                    piece.IsLaid = true;
+                    if (piece.zMaximum == -1f)
+                    {
+                        track.flypack?.PlacePickups(piece.Z);
+                        EnvironmentSet.offset += piece.zSize;
+                    }
+                    piece.RestoreHiddenObstacles();
+                    _pass.Clear();
+                    Visit(_pass, piece.Object, true);
+                    _phase = 1;
+                    _index = 0;
+                    goto case 1;
+                }
+                case 1:
+                    if (ActivateSome(_pass, ref _index)) return true;
+                    ActivateSpawnPoints(_pass);
+                    _pass.Clear();
+                    Array.Sort(piece.objects, TrackObjectByZ);
+                    _phase = 2;
+                    _index = 0;
+                    goto case 2;
+                case 2:
+                {
+                    var objects = piece.objects;
+                    while (_index < objects.Length)
+                    {
+                        var t = objects[_index++];
+                        if (t.IsDestroyed || !t.Object.ActiveInHierarchy) continue;
+                        t.Activate();
+                        return true;
+                    }
+                    piece.GetComponent<Bridge>()?.Reset();
+                    _phase = 3;
+                    return false;
+                }
+                default:
+                    return false;
+            }
+        }
     }
 
     // Cached delegates: sorting with them allocates nothing.
@@ -214,6 +284,16 @@ public sealed class Track : Component
     public IEnumerator PerformRecursiveRandomizer(SceneObject parent, bool sortSpawnUpgrades)
     {
         var pass = RandomizerPass.Rent();
+        Visit(pass, parent, sortSpawnUpgrades);
+        int index = 0;
+        while (ActivateSome(pass, ref index)) yield return null;
+        ActivateSpawnPoints(pass);
+        RandomizerPass.Return(pass);
+    }
+
+    /// <summary>The breadth-first visit: randomizers choose, and what was visited is put in activation order.</summary>
+    private static void Visit(RandomizerPass pass, SceneObject parent, bool sortSpawnUpgrades)
+    {
         var visit = pass.objectsToVisit;
         visit.Add(parent);
         for (int head = 0; head < visit.Count; head++)
@@ -249,23 +329,30 @@ public sealed class Track : Component
         low.Sort(ActivationRecord.ByZ);
         order.AddRange(low);
         low.Clear();
+    }
 
-        for (int i = 0; i < order.Count; i++)
+    /// <summary>Switches visited objects on from <paramref name="index"/>, four a frame; true while more are left for a later frame.</summary>
+    private static bool ActivateSome(RandomizerPass pass, ref int index)
+    {
+        var order = pass.objectsToActivate;
+        while (index < order.Count)
         {
-            var o = order[i].Object;
+            var o = order[index++].Object;
             if (!o.IsDestroyed) o.SetActive(true);
-            if ((i + 1) % 4 == 0) yield return null;
+            if (index % 4 == 0) return true;
         }
+        return false;
+    }
 
+    private static void ActivateSpawnPoints(RandomizerPass pass)
+    {
         var spawns = pass.spawnPoints;
-        if (spawns.Count > 0)
-        {
-            spawns.Sort(SpawnRecord.ByZ);
-            visit.Clear();
-            for (int i = 0; i < spawns.Count; i++) spawns[i].Spawn.PerformRandomizer(visit);
-            for (int i = 0; i < visit.Count; i++) if (!visit[i].IsDestroyed) visit[i].SetActive(true);
-        }
-        RandomizerPass.Return(pass);
+        if (spawns.Count == 0) return;
+        var visit = pass.objectsToVisit;
+        spawns.Sort(SpawnRecord.ByZ);
+        visit.Clear();
+        for (int i = 0; i < spawns.Count; i++) spawns[i].Spawn.PerformRandomizer(visit);
+        for (int i = 0; i < visit.Count; i++) if (!visit[i].IsDestroyed) visit[i].SetActive(true);
     }
 
     // ---- recycling and clearing ----
@@ -344,10 +431,15 @@ internal sealed class RandomizerPass
 
     public static void Return(RandomizerPass p)
     {
-        p.objectsToVisit.Clear();
-        p.objectsToActivate.Clear();
-        p.lowPriority.Clear();
-        p.spawnPoints.Clear();
+        p.Clear();
         Pool.Push(p);
+    }
+
+    public void Clear()
+    {
+        objectsToVisit.Clear();
+        objectsToActivate.Clear();
+        lowPriority.Clear();
+        spawnPoints.Clear();
     }
 }
