@@ -175,9 +175,6 @@ def pickup_prefabs():
         children.append({"name": name, "pos": [0, 6, 0], "meshes": [mesh(shape, size, (0, 0, 0), col)]})
         comp[name] = "./" + name
     prefab("spawn_point", {"name": "spawn", "components": [comp], "children": children})
-    prefab("coins", {"name": "coins", "components": [{"type": "TrackObject"}, {"type": "CoinLine", "length": 100, "coinSpacing": 15}]})
-    prefab("coins_long", {"name": "coins", "components": [{"type": "TrackObject"}, {"type": "CoinLine", "length": 190, "coinSpacing": 15}]})
-    prefab("coin_arc", {"name": "coin_arc", "components": [{"type": "TrackObject"}, {"type": "CoinJumpCurve", "coinSpacing": 15}]})
 
 
 def scenery_prefabs():
@@ -314,6 +311,144 @@ def piece(name, length, fields, children, root_components=None):
     return {"name": name, "components": comps, "children": children}
 
 
+# ---------------------------------------------------------------- coins
+#
+# Coins come from the game's pool; pieces hold only layouts: lines (CoinLine, along the object's forward
+# direction), arcs that follow the runner's jump at the current speed (CoinJumpCurve) and single coins.
+# A coin's root stands where the runner's feet are when it collects it; its model floats 5 above.
+
+COIN_SPACING = 15
+DECK_Y = 8.8      # platform decks are 8 high
+ROOF_Y = 29       # train roofs are 30 high
+HIGH_Y = 90       # top-level lines: hidden unless the runner is up there (the pogo stick's bounce)
+ARC_BACK = 60     # an arc starts this far before a barrier: its top is over the barrier at every speed
+ROOF_ARC_BACK = 30  # ...and this far before a roof's end, to jump off it
+RAMP_PITCH = -math.degrees(math.atan2(30, 80))
+RAMP_LENGTH = math.hypot(30, 80)
+STEPS_PITCH = -math.degrees(math.atan2(8, 24))
+STEPS_LENGTH = math.hypot(8, 24)
+# The longest jump: at the top speed, 220 (jump 20 high, gravity 200: 0.894 x speed). A head start or a
+# hoverboard can bring the top speed to any piece, so every piece leaves room for it.
+JUMP_MAX = 200
+
+
+def coin_line(x, y, z, length, pitch=0.0, name="coins"):
+    o = {"name": name, "pos": [x, round(y, 2), round(z, 1)],
+         "components": [{"type": "TrackObject"}, {"type": "CoinLine", "length": round(length, 1), "coinSpacing": COIN_SPACING}]}
+    if pitch:
+        o["rot"] = [round(pitch, 2), 0, 0]
+    return o
+
+
+def coin_arc(x, y, z, name="coin_arc"):
+    return {"name": name, "pos": [x, y, round(z, 1)],
+            "components": [{"type": "TrackObject"}, {"type": "CoinJumpCurve", "coinSpacing": COIN_SPACING}]}
+
+
+def is_coins(o):
+    return o.get("name", "").startswith("coin")
+
+
+def lead_in(code):
+    """How far before an obstacle's front its coins begin (the take-off, the ramp's or the steps' foot)."""
+    if code in ("J", "H"):
+        return ARC_BACK
+    if code.startswith("TR"):
+        return 80
+    if code.startswith("P"):
+        return 24
+    return 0
+
+
+def lead_out(code, tier):
+    """How far past an obstacle's front its coins (and the runner following them) reach."""
+    if code in ("J", "H"):
+        return JUMP_MAX - ARC_BACK
+    if code.startswith("TR"):
+        return train_length(code) - ROOF_ARC_BACK + JUMP_MAX
+    if code.startswith("P"):
+        return train_length(code)
+    return 25
+
+
+def obstacle_coins(code, approach, off_arc=True):
+    """The coins that lead through one obstacle, in its frame (front at z 0); approach: free ground before them."""
+    out = []
+    start = -lead_in(code)
+    if approach >= 30 and code != "R":
+        out.append(coin_line(0, 0, start - approach, approach - 10, name="coins_in"))
+    if code in ("J", "H"):
+        out.append(coin_arc(0, 0, -ARC_BACK))
+    elif code == "R":
+        # Along the ground and under the bar: roll through.
+        out.append(coin_line(0, 0, -approach, approach + 25))
+    elif code.startswith("TR"):
+        length = train_length(code)
+        out.append(coin_line(0, 0, -80, RAMP_LENGTH, RAMP_PITCH, name="coins_ramp"))
+        out.append(coin_line(0, ROOF_Y, 10, length - (ROOF_ARC_BACK + 20 if off_arc else 20), name="coins_roof"))
+        if off_arc:
+            out.append(coin_arc(0, 30, length - ROOF_ARC_BACK, name="coin_arc_off"))
+    elif code.startswith("P"):
+        length = train_length(code)
+        out.append(coin_line(0, 0, -24, STEPS_LENGTH, STEPS_PITCH, name="coins_steps"))
+        out.append(coin_line(0, DECK_Y, 6, length - 16, name="coins_deck"))
+    return out
+
+
+def with_coins(item, code, approach, off_arc=True):
+    item = dict(item)
+    item["children"] = list(item.get("children", [])) + obstacle_coins(code, approach, off_arc)
+    return item
+
+
+def roof_line(code):
+    """A line along a plain train's roof, for a runner crossing over from a neighbouring roof."""
+    return coin_line(0, ROOF_Y, 20, train_length(code) - 40, name="coins_roof")
+
+
+class CoinPath:
+    """The way the coins lead through a piece: one lane per row, each row's coins clear of the last row's."""
+
+    def __init__(self, rng, tier):
+        self.rng = rng
+        self.tier = tier
+        self.lane = 1
+        self.known = True  # false when the last row's lane depends on its randomizers
+        self.free_from = 10.0  # z from which the path's lane is free of the last row's coins
+        self.last_row = -100.0  # the last row's barriers stand here, in any lane
+
+    def choose(self, z, codes, taken, busy, mirror, movable):
+        """The lane (or None) for the row at z, with the free ground before its coins."""
+        options = []
+        for i in range(3):
+            c = codes[i]
+            if taken[i] or not passable(c) or c == "B" or (c.startswith("T") and not c.startswith("TR")):
+                continue
+            # Lanes it may end up in: itself, its mirror, or (a barrier that moves) any.
+            lanes = [0, 1, 2] if movable else ([i, 2 - i] if mirror else [i])
+            change = (max(abs(k - self.lane) for k in lanes) if self.known else 2) * 40
+            start = max(self.free_from + change, max(busy[k] for k in lanes) + 20, self.last_row + 12)
+            room = z - lead_in(c) - 10 - start
+            if room < (0 if c == "." else 5):
+                continue
+            weight = (1 if c == "." else 3) + (2 if i == self.lane else 0)
+            options.append((i, c, min(room, 110), weight))
+        if not options:
+            return None
+        total = sum(o[3] for o in options)
+        pick = self.rng.uniform(0, total)
+        for o in options:
+            pick -= o[3]
+            if pick <= 0:
+                return o
+        return options[-1]
+
+    def passed(self, lane, code, z, mirror, movable):
+        self.lane = lane
+        self.known = not (movable or mirror)
+        self.free_from = z + lead_out(code, self.tier)
+
+
 # ---------------------------------------------------------------- obstacle rows
 
 OBST = {"J": "barrier_jump", "R": "barrier_roll", "H": "barrier_high", "B": "bush"}
@@ -413,22 +548,28 @@ def parse_pattern(p):
     return out
 
 
-def obstacle_rows(length, tier, rng, train_heavy=False, start=70, end_margin=50):
-    """Rows of obstacles with the randomizers that vary them from lay to lay."""
+def obstacle_rows(length, tier, rng, train_heavy=False, start=70, end_margin=50, coin_rng=None):
+    """Rows of obstacles with the randomizers that vary them from lay to lay, and the coins that lead through them."""
     spacing = {0: (150, 185), 1: (115, 150), 2: (95, 125), 3: (85, 110)}[tier]
     busy = [0.0, 0.0, 0.0]  # z up to which a lane is taken by a train or platform
     rows, extras = [], []
+    path = CoinPath(coin_rng or random.Random(length * 31 + tier), tier)
     z = start + rng.uniform(0, 30)
     index = 0
-    coin_lines = 0
     while z < length - end_margin:
         pats = PATTERNS[tier]
         if train_heavy:
             pats = pats + ["TR.T", "PT.", "T.P", ".TRT", "PLTT"] if tier > 0 else pats + ["P..", "..P", "T.P", ".TR."]
         pat = rng.choice(pats)
         if pat == "C":
+            # A long line of coins; the rows keep its lane free while it runs.
             lane = rng.randrange(3)
-            extras.append({"prefab": "coins_long", "pos": [LANES[lane], 3, round(z, 1)]})
+            begin = max(z, path.free_from + (abs(lane - path.lane) if path.known else 2) * 40, busy[lane] + 20)
+            run = min(190, length - 20 - begin)
+            if run >= 60:
+                extras.append(coin_line(LANES[lane], 0, begin, run, name="coins_long"))
+                busy[lane] = max(busy[lane], begin + run - 40)
+                path.passed(lane, ".", begin + run - 20, False, False)
             z += rng.uniform(*spacing)
             continue
         codes = parse_pattern(pat)
@@ -457,64 +598,92 @@ def obstacle_rows(length, tier, rng, train_heavy=False, start=70, end_margin=50)
         row = Row(index, z)
         index += 1
         filled = [i for i in range(3) if codes[i] != "."]
-        mirrored = False
+        before = list(busy)
+        next_z = 0.0
         if len(filled) == 1 and codes[filled[0]] in OBST and not any(taken):
-            # A single barrier moves between the lanes from lay to lay.
+            # A single barrier moves between the lanes from lay to lay; its coins move with it.
             i = filled[0]
             alt = {"J": "R", "R": "J", "H": "J", "B": "J"}[codes[i]]
+            a, b = lane_item(codes[i], 0, rng, name="a"), lane_item(alt, 0, rng, name="b")
+            choice = path.choose(z, ["J"] * 3, taken, before, False, True)
+            if choice:
+                approach = choice[2]
+                if codes[i] != "B":
+                    a = with_coins(a, codes[i], approach)
+                b = with_coins(b, alt, approach)
+                path.passed(i, "J", z, False, True)
+                # The barrier may stand in any lane: the next row waits until a runner over it is down again.
+                next_z = z + lead_out("J", tier) + 20
             slot = {"name": "slot", "pos": [LANES[i], 0, 0],
                     "components": [{"type": "SelectorOffset"}, {"type": "RandomizerOne"}],
-                    "children": [lane_item(codes[i], 0, rng, name="a"), lane_item(alt, 0, rng, name="b")]}
+                    "children": [a, b]}
             row.children.append(slot)
-            free = []
         else:
             colour = rng.choice(list(TRAIN_COLOURS))
-            for i in filled:
-                c = codes[i]
-                if c in ("J", "R") and rng.random() < 0.35:
-                    # This lane's barrier is a jump or a roll, chosen on each lay.
-                    row.children.append({"name": f"slot{i}", "pos": [LANES[i], 0, 0],
-                                         "components": [{"type": "RandomizerOne"}],
-                                         "children": [lane_item("J", 0, rng, name="a"),
-                                                      lane_item("R", 0, rng, name="b")]})
-                    continue
-                item = lane_item(c, LANES[i], rng, colour if c.startswith("T") else None, name=f"lane{i}")
-                if c.startswith("TR") and coin_lines < 5:
-                    # Coins on the roof ride with the train (and hide with it).
-                    item["children"] = [{"prefab": "coins", "pos": [0, 31, 10]}]
-                    coin_lines += 1
-                elif c == "J" and rng.random() < 0.3:
-                    item["children"] = [{"prefab": "coin_arc", "pos": [0, 3, -45]}]
-                row.children.append(item)
             # Trains and platforms keep their lane taken; a mirrored row may take either outer lane.
             can_mirror = codes[0] != codes[2] and not taken[0] and not taken[2]
-            if can_mirror and rng.random() < 0.5:
+            mirrored = can_mirror and rng.random() < 0.5
+            slots = {i for i in filled if codes[i] in ("J", "R") and rng.random() < 0.35}
+            # A lane whose barrier is chosen on each lay is led through as a jump (a roll takes the same way).
+            path_codes = ["J" if i in slots else codes[i] for i in range(3)]
+            choice = path.choose(z, path_codes, taken, before, mirrored, False)
+            lane, approach = (choice[0], choice[2]) if choice else (None, 0)
+            for i in filled:
+                c = codes[i]
+                if i in slots:
+                    # This lane's barrier is a jump or a roll, chosen on each lay.
+                    a, b = lane_item("J", 0, rng, name="a"), lane_item("R", 0, rng, name="b")
+                    if i == lane:
+                        a, b = with_coins(a, "J", approach), with_coins(b, "R", approach)
+                    row.children.append({"name": f"slot{i}", "pos": [LANES[i], 0, 0],
+                                         "components": [{"type": "RandomizerOne"}],
+                                         "children": [a, b]})
+                    continue
+                item = lane_item(c, LANES[i], rng, colour if c.startswith("T") else None, name=f"lane{i}")
+                if i == lane:
+                    # The coins ride with their obstacle (mirrored and hidden with it).
+                    item = with_coins(item, c, approach)
+                elif c.startswith("T") and not c.startswith("TR") and any(
+                        codes[k].startswith("TR") and abs(k - i) == 1 and train_length(codes[k]) >= train_length(c) for k in filled):
+                    # A roof next to a ramped one: a line for crossing over.
+                    item["children"] = [roof_line(c)]
+                row.children.append(item)
+            if lane is not None and codes[lane] == ".":
+                row.children.append(coin_line(LANES[lane], 0, -approach, approach + 20, name="coins"))
+            if mirrored:
                 row.components = [{"type": "TrackObject"}, {"type": "Mirror"}]
-                mirrored = True
             for i in filled:
                 if codes[i][0] in "TP":
                     end_z = z + train_length(codes[i])
+                    if i == lane and codes[i].startswith("TR"):
+                        # The runner leaves the roof with a jump and comes down far ahead: keep that clear too.
+                        end_z += JUMP_MAX + 60
                     busy[i] = max(busy[i], end_z)
                     if mirrored:
                         busy[2 - i] = max(busy[2 - i], end_z)
-            free = [i for i in range(3) if codes[i] == "." and not taken[i] and (not mirrored or codes[2 - i] == ".")]
-        # A line of coins in a lane that stays free.
-        if free and coin_lines < 4 and rng.random() < 0.6:
-            lane = rng.choice(free)
-            extras.append({"prefab": "coins", "pos": [LANES[lane], 3, round(z - 20, 1)]})
-            coin_lines += 1
+            if lane is not None:
+                path.passed(lane, path_codes[lane], z, mirrored, False)
+                if path_codes[lane] in ("J", "H"):
+                    # Nothing in the lane where a runner following the arc is still in the air.
+                    for k in ([lane, 2 - lane] if mirrored else [lane]):
+                        busy[k] = max(busy[k], z + lead_out("J", tier) - 40)
         row.codes = codes
+        path.last_row = z
         rows.append(row)
-        z += rng.uniform(*spacing)
-    # One row somewhere has a second layout with the same lanes taken by other barriers.
-    barrier_rows = [r for r in rows if r.children and all(c.get("prefab") in OBST.values() for c in r.children)]
+        z = max(z + rng.uniform(*spacing), next_z)
+    # One row somewhere has a second layout with the same lanes taken by other barriers (its coins, in a
+    # free lane, stay as they are).
+    barrier_rows = [r for r in rows if r.children and any(not is_coins(c) for c in r.children)
+                    and all(is_coins(c) or (c.get("prefab") in OBST.values() and not c.get("children")) for c in r.children)]
     if barrier_rows and rng.random() < 0.6:
         r = rng.choice(barrier_rows)
         swap = {"barrier_jump": "barrier_roll", "barrier_roll": "barrier_jump", "barrier_high": "barrier_jump", "bush": "barrier_high"}
+        coins = [c for c in r.children if is_coins(c)]
+        items = [c for c in r.children if not is_coins(c)]
         other = [{"prefab": swap[c["prefab"]], "name": "b" if c["prefab"] == "bush" else c.get("name", "b"), "pos": list(c["pos"])}
-                 for c in r.children]
+                 for c in items]
         r.children = [{"name": "choice", "components": [{"type": "RandomizerTarget", "Targets": ["./layout_a", "./layout_b"]}],
-                       "children": [{"name": "layout_a", "children": r.children}, {"name": "layout_b", "children": other}]}]
+                       "children": [{"name": "layout_a", "children": items}, {"name": "layout_b", "children": other}]}] + coins
     return [r.obj() for r in rows] + extras
 
 
@@ -533,7 +702,11 @@ def catalogue_piece(name, tier, seed, z_min, z_max, probability, train):
     fields = {"probability": probability, "zMinimum": z_min, "isTrain": train}
     if z_max is not None:
         fields.update({"zMaximumActive": True, "zMaximum": z_max})
-    children = [hold(length, rng)] + ground(length) + obstacle_rows(length, tier, rng, train_heavy=train)
+    coin_rng = random.Random(seed * 7 + 3)
+    children = [hold(length, rng)] + ground(length) + obstacle_rows(length, tier, rng, train_heavy=train, coin_rng=coin_rng)
+    if tier > 0 and coin_rng.random() < 0.3:
+        # High over the track, for a pogo bounce: hidden while the runner is on the ground.
+        children.append(coin_line(coin_rng.choice(LANES), HIGH_Y, round(length * 0.5 - 90, 1), 180, name="coins_high"))
     if rng.random() < 0.5:
         lane = rng.randrange(3)
         children.append({"prefab": "spawn_point", "pos": [LANES[lane], 0, round(rng.uniform(30, length - 30), 1)]})
@@ -547,31 +720,32 @@ def special_piece(name, e, seed, train):
     base = [fixed_scenery(e, length, rng, 60)] + ground(length, fixed_env=e)
     children = []
     if e == 0:  # freight yard: grey freights either side, a ramp train up the middle
-        children += [train_obj("T", 240, "grey", -20, 80, "freight_left"), train_obj("TR", 240, "grey", 0, 130, "freight_mid"),
-                     train_obj("T", 240, "grey", 20, 60, "freight_right"),
-                     {"prefab": "coins_long", "pos": [0, 31, 140]}, {"prefab": "barrier_jump", "pos": [-20, 0, 400]},
+        children += [dict(train_obj("T", 240, "grey", -20, 80, "freight_left"), children=[roof_line("TL")]),
+                     with_coins(train_obj("TR", 240, "grey", 0, 130, "freight_mid"), "TRL", 60),
+                     dict(train_obj("T", 240, "grey", 20, 60, "freight_right"), children=[roof_line("TL")]),
+                     {"prefab": "barrier_jump", "pos": [-20, 0, 400]},
                      {"prefab": "barrier_roll", "pos": [20, 0, 420]}]
     elif e == 1:  # downtown overpass: a bridge above, barriers under it
         children += [{"name": "overpass", "pos": [0, 0, 200], "meshes": [
             box((8, 44, 30), (-44, 22, 0), env["detail"]), box((8, 44, 30), (44, 22, 0), env["detail"]),
             box((100, 8, 30), (0, 48, 0), env["b2"]), box((100, 3, 2), (0, 53.5, -14), env["accent"])]},
                      {"prefab": "barrier_roll", "pos": [-20, 0, 200]}, {"prefab": "barrier_roll", "pos": [0, 0, 200]},
-                     {"prefab": "barrier_jump", "pos": [20, 0, 200]}, {"prefab": "coins", "pos": [20, 3, 230]},
+                     with_coins({"prefab": "barrier_jump", "pos": [20, 0, 200]}, "J", 60),
                      train_obj("T", 120, "blue", 0, 320, "tram")]
     elif e == 2:  # canyon arch: rock arch, bushes of the desert and a high barrier
         children += [{"name": "arch", "pos": [0, 0, 160], "meshes": [
             box((20, 70, 40), (-50, 35, 0), env["b1"]), box((20, 70, 40), (50, 35, 0), env["b1"]),
             box((120, 16, 44), (0, 72, 0), env["b2"])]},
-                     {"prefab": "bush", "pos": [-20, 0, 150]}, {"prefab": "barrier_high", "pos": [0, 0, 170]},
+                     {"prefab": "bush", "pos": [-20, 0, 150]}, with_coins({"prefab": "barrier_high", "pos": [0, 0, 170]}, "H", 60),
                      {"prefab": "bush", "pos": [20, 0, 190]}, {"prefab": "barrier_jump", "pos": [0, 0, 330]},
-                     train_obj("TR", 120, "orange", -20, 340, "ore_train"), {"prefab": "coins", "pos": [-20, 31, 350]}]
+                     with_coins(train_obj("TR", 120, "orange", -20, 340, "ore_train"), "TR", 0)]
     else:  # pine crossing: a level crossing and snowbanks that stumble
         children += [{"name": "crossing", "pos": [0, 0, 240], "meshes": [
             box((80, 0.4, 14), (0, 0.2, 0), env["detail"]), box((1.5, 14, 1.5), (-32, 7, -9), "#f4f1ea"),
             box((1.5, 14, 1.5), (32, 7, 9), "#f4f1ea")]},
-                     {"prefab": "barrier_jump", "pos": [-20, 0, 240]}, {"prefab": "barrier_jump", "pos": [0, 0, 240]},
+                     {"prefab": "barrier_jump", "pos": [-20, 0, 240]}, with_coins({"prefab": "barrier_jump", "pos": [0, 0, 240]}, "J", 40),
                      {"prefab": "barrier_jump", "pos": [20, 0, 240]}, {"prefab": "bush", "name": "bush", "pos": [0, 0, 120]},
-                     {"prefab": "bush", "pos": [20, 0, 380]}, {"prefab": "coin_arc", "pos": [0, 3, 195]}]
+                     {"prefab": "bush", "pos": [20, 0, 380]}]
     if train:
         children += [train_obj("T", 120, "green", -20, -40, "siding_left")]
     for c in children:
@@ -593,14 +767,15 @@ def transition_piece(name, e, start, train, seed):
     if train:
         if start:
             children += [train_obj("T", 120, "green", -20, 100, "arrival_left"), train_obj("T", 120, "red", 20, 110, "arrival_right"),
-                         {"prefab": "coins", "pos": [0, 3, 110]}]
+                         coin_line(0, 0, 100, 100)]
         else:
-            children += [train_obj("T", 120, "grey", 20, 40, "departure"), {"prefab": "platform_160", "pos": [-20, 0, 50]},
-                         {"prefab": "coins", "pos": [-20, 11, 60]}]
+            children += [train_obj("T", 120, "grey", 20, 40, "departure"),
+                         with_coins({"prefab": "platform_160", "pos": [-20, 0, 50]}, "P", 0)]
     else:
-        children += [{"prefab": "coins", "pos": [0, 3, 60]}]
+        # Down the middle; a barrier at the end is jumped where it stands (in the middle, the line leads into its arc).
+        children += [coin_line(0, 0, 40, 80)]
         if start:
-            children.append({"prefab": "barrier_jump", "pos": [rng.choice(LANES), 0, 190]})
+            children.append(with_coins({"prefab": "barrier_jump", "pos": [rng.choice(LANES), 0, 190]}, "J", 0))
     fields = {"noRandom": True}
     write_piece(piece(name, length, fields, children))
 
@@ -626,12 +801,14 @@ def landing_piece(name, train, seed):
     rng = random.Random(seed)
     length = 500
     children = [hold(length, rng)] + ground(length)
-    children += [{"prefab": "coins_long", "pos": [x, 3, 60]} for x in LANES]
+    # Whatever lane the flight ends in, the runner comes down onto coins.
+    # (The left lane's ends before the ramp of the train variant.)
+    children += [coin_line(x, 0, 60, 140 if train and x < 0 else 190, name="coins_long") for x in LANES]
     if train:
-        children += [train_obj("TR", 120, "green", -20, 300, "roof_left"), train_obj("T", 120, "blue", 20, 320, "side_right"),
-                     {"prefab": "coins", "pos": [-20, 31, 310]}]
+        children += [with_coins(train_obj("TR", 120, "green", -20, 300, "roof_left"), "TR", 0),
+                     train_obj("T", 120, "blue", 20, 320, "side_right")]
     else:
-        children += [{"prefab": "barrier_jump", "pos": [0, 0, 360]}, {"prefab": "coins", "pos": [20, 3, 340]}]
+        children += [with_coins({"prefab": "barrier_jump", "pos": [0, 0, 360]}, "J", 40), coin_line(20, 0, 300, 100)]
     write_piece(piece(name, length, {"noRandom": True}, children))
 
 
@@ -641,19 +818,23 @@ def tutorial_piece():
     children = [hold(length, rng)] + ground(length)
     lessons = [
         # jump: every lane barred low
-        [{"prefab": "barrier_jump", "pos": [x, 0, 250]} for x in LANES] + [{"prefab": "coin_arc", "pos": [0, 3, 205]}],
+        [with_coins({"prefab": "barrier_jump", "pos": [x, 0, 250]}, "J", 100) if x == 0 else {"prefab": "barrier_jump", "pos": [x, 0, 250]}
+         for x in LANES],
         # roll: every lane barred high
-        [{"prefab": "barrier_roll", "pos": [x, 0, 600]} for x in LANES],
+        [with_coins({"prefab": "barrier_roll", "pos": [x, 0, 600]}, "R", 100) if x == 0 else {"prefab": "barrier_roll", "pos": [x, 0, 600]}
+         for x in LANES],
         # change lanes: trains ahead in the middle and the right lane, then in the left and the middle
         [train_obj("T", 120, "green", 0, 850, "lesson3_mid"), train_obj("T", 120, "green", 20, 850, "lesson3_right"),
-         {"prefab": "coins", "pos": [-20, 3, 850]},
+         coin_line(-20, 0, 800, 170),
          train_obj("T", 120, "orange", -20, 1100, "lesson4_left"), train_obj("T", 120, "orange", 0, 1100, "lesson4_mid"),
-         {"prefab": "coins", "pos": [20, 3, 1100]}],
+         coin_line(20, 0, 1040, 180)],
         # onto the roofs: the middle train has a ramp, its neighbours none
-        [train_obj("T", 240, "blue", -20, 1420, "lesson5_left"), train_obj("TR", 240, "blue", 0, 1440, "lesson5_mid"),
-         train_obj("T", 240, "blue", 20, 1420, "lesson5_right"), {"prefab": "coins_long", "pos": [0, 31, 1460]}],
-        # high barriers and a bush to finish
-        [{"prefab": "barrier_high", "pos": [x, 0, 1850]} for x in LANES] + [{"prefab": "bush", "pos": [0, 0, 1950]}],
+        [dict(train_obj("T", 240, "blue", -20, 1420, "lesson5_left"), children=[roof_line("TL")]),
+         with_coins(train_obj("TR", 240, "blue", 0, 1440, "lesson5_mid"), "TRL", 60, off_arc=False),
+         dict(train_obj("T", 240, "blue", 20, 1420, "lesson5_right"), children=[roof_line("TL")])],
+        # high barriers and a bush to finish (the coins lead round it)
+        [with_coins({"prefab": "barrier_high", "pos": [x, 0, 1850]}, "H", 0) if x == 0 else {"prefab": "barrier_high", "pos": [x, 0, 1850]}
+         for x in LANES] + [{"prefab": "bush", "pos": [0, 0, 1950]}, coin_line(-20, 0, 1910, 80)],
     ]
     for lesson in lessons:
         children += lesson

@@ -38,13 +38,6 @@ namespace Switchyard.World
     {
         public static void ActivateAutoPilot() { }
     }
-
-    /// <summary>Stand-in: the coin pool, until coins are placed from it.</summary>
-    public class CoinPool : Component
-    {
-        public static CoinPool? Instance => null;
-        public List<PickupRotate> ActiveRotatingPickups { get; } = new();
-    }
 }
 
 namespace Switchyard.Progress

@@ -126,6 +126,8 @@ public sealed class Scene
     }
 
     public int ComponentCount => _all.Count;
+    /// <summary>Components waiting for their first frame.</summary>
+    internal int PendingStartCount => _toStart.Count;
     public int RoutineCount => Routines.Count;
 
     // ---- the frame ----

@@ -288,6 +288,8 @@ public sealed partial class Game : Component
         attachment.CancelAll();
         attachment.Update();
         stats.ClearPowerups();
+        InAirCoinsManager.Instance?.ReleaseCoins();
+        SpringJumpCoinsManager.Instance?.ReleaseCoins();
         StageMenuSequence();
         cameraAnimation?.CrossFade("menuIdle", 0.1f);
         OnMenuScreenShown?.Invoke();

@@ -42,6 +42,7 @@ public static class MainScene
         // run would never end (deaths go back to a checkpoint), so every run starts on normal pieces.
         track.tutorialTrackPiece = null;
         new SceneObject("TopMenuAnimations", track.Object).AddComponent<TopMenuAnimations>();
+        CoinPool.Build();
 
         var magnetParts = BuildCharacter();
 
@@ -90,6 +91,7 @@ public static class MainScene
         label.Centered = true;
         label.Color = Color.White;
         hint.AddComponent<MenuHint>().label = label;
+        new SceneObject("InRunReadout").AddComponent<InRunReadout>();
 
         // The controller last: its creation looks up everything above.
         var game = new SceneObject("Game").AddComponent<Game>();

@@ -98,8 +98,12 @@ public class TrackContentLoaderTests : IDisposable
             }, "pieces/start0.json", "start0/scenery", "must not hold a RandomizerHold" },
         { "activator without its track object", c => c.AddChild("n1", Obj("m", ("components", Comps(new JsonObject { ["type"] = "Mirror" })))),
             "pieces/n1.json", "n1/m", "Mirror requires a TrackObject" },
-        { "planned component with a bad field", c => c.AddChild("n1", Obj("coins", ("components", Comps(new JsonObject { ["type"] = "TrackObject" }, new JsonObject { ["type"] = "CoinLine", ["length"] = "far" })))),
-            "pieces/n1.json", "n1/coins", "CoinLine.length must be float" },
+        { "planned component with a bad field", c => c.AddChild("n1", Obj("hint", ("components", Comps(new JsonObject { ["type"] = "Tutorial", ["time"] = "soon" })))),
+            "pieces/n1.json", "n1/hint", "Tutorial.time must be float" },
+        { "coin line with a bad field", c => c.AddChild("n1", Obj("coins", ("components", Comps(new JsonObject { ["type"] = "TrackObject" }, new JsonObject { ["type"] = "CoinLine", ["length"] = "far" })))),
+            "pieces/n1.json", "n1/coins", "CoinLine.length must be a number" },
+        { "coin placeholder without its track object", c => c.AddChild("n1", Obj("coin", ("components", Comps(new JsonObject { ["type"] = "CoinPlaceholder" })))),
+            "pieces/n1.json", "n1/coin", "CoinPlaceholder requires a TrackObject" },
         { "unknown prefab", c => c.AddChild("n5", new JsonObject { ["prefab"] = "crate" }), "pieces/n5.json", "n5/?", "unknown prefab" },
         { "fault inside a prefab", c =>
             {

@@ -36,7 +36,7 @@ internal static class ComponentCatalog
     /// <summary>Components that hook themselves to the track object of their own object.</summary>
     public static readonly HashSet<string> NeedTrackObject = new()
     {
-        nameof(RendererActivator), nameof(TrainRendererActivator), nameof(Mirror), "CoinLine", "CoinJumpCurve",
+        nameof(RendererActivator), nameof(TrainRendererActivator), nameof(Mirror), "CoinLine", "CoinJumpCurve", "CoinPlaceholder",
     };
 
     public static Type? Find(string name)

@@ -81,6 +81,7 @@ public static class PiecePreview
     public static bool Build(string pieceName, int environment = 0)
     {
         var track = TrackScene.Build();
+        CoinPool.Build();
         var content = TrackScene.LastContent!;
         if (!content.Pieces.TryGetValue(pieceName, out var piece))
         {

@@ -1,0 +1,49 @@
+using Switchyard.Engine;
+
+namespace Switchyard.World;
+
+/// <summary>One coin at the object's place, from the pool while its piece is laid.</summary>
+public sealed class CoinPlaceholder : Component
+{
+    [RuntimeState] public SceneObject? coin;
+    [RuntimeState] public CoinPool? coinPool;
+
+    private TrackObject? _trackObject;
+
+    protected override void OnCreated()
+    {
+        _trackObject = TrackObject.On(Object);
+        _trackObject.OnActivate += OnActivate;
+        _trackObject.OnDeactivate += OnDeactivate;
+        coinPool = CoinPool.Instance;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_trackObject == null) return;
+        _trackObject.OnActivate -= OnActivate;
+        _trackObject.OnDeactivate -= OnDeactivate;
+    }
+
+    public void OnActivate()
+    {
+        var pool = coinPool != null && !coinPool.IsDestroyed ? coinPool : coinPool = CoinPool.Instance;
+        if (pool == null) { CoinLayouts.WarnNoPool(); return; }
+        // Activated again without a recycle in between: the coin it holds is reused, not lost to the pool.
+        var c = coin != null && !coin.IsDestroyed ? coin : pool.GetCoin();
+        coin = c;
+        c.SetParent(Object, true);
+        c.Position = Object.Position;
+        CoinLayouts.Activate(c);
+    }
+
+    public void OnDeactivate()
+    {
+        var c = coin;
+        if (c == null) return;
+        coin = null;
+        if (c.IsDestroyed) return;
+        CoinLayouts.Deactivate(c);
+        (coinPool ?? CoinPool.Instance)?.Put(c);
+    }
+}
