@@ -52,8 +52,8 @@ public sealed class Flypack : CharacterState
     /// <summary>Where the flight's track starts and the landing piece begins, in character z.</summary>
     public float flightStartZ, landingZ;
 
-    /// <summary>Lays and takes back the trail of coins in the air; set by the scene with the coin pool.</summary>
-    public IFlightCoins? coinsManager;
+    /// <summary>Lays and takes back the trail of coins in the air.</summary>
+    public IFlightCoins? coinsManager = FlightCoins.Instance;
 
     public override bool PauseActiveModifiers => true;
 
