@@ -50,17 +50,18 @@ public sealed class CoinMagnet : TimedAttachment
     /// <summary>Coins on their way now.</summary>
     public int PullCount => _pulls.Count;
 
+    // The scene may set the volume after the component was created: look again until it is there.
     private void Look()
     {
-        if (_looked) return;
+        _character ??= Character.Instance;
+        _game ??= Game.Instance;
+        _rendering ??= CharacterRendering.Instance;
+        if (_looked || coinMagnetCollider == null) return;
         _looked = true;
-        _character = Character.Instance;
-        _game = Game.Instance;
-        _rendering = CharacterRendering.Instance;
-        _volume = coinMagnetCollider?.GetComponent<Collider>();
-        if (_volume != null) _volume.Enabled = false;
-        if (coinMagnetCollider != null) coinMagnetCollider.OnEnter += _onCoinEnter;
-        magnetModel?.SetActive(false);
+        _volume = coinMagnetCollider.GetComponent<Collider>();
+        if (_volume != null && !isActive) _volume.Enabled = false;
+        coinMagnetCollider.OnEnter += _onCoinEnter;
+        if (!isActive) magnetModel?.SetActive(false);
     }
 
     protected override void OnCreated() => Look();
@@ -124,8 +125,11 @@ public sealed class CoinMagnet : TimedAttachment
 
     private SceneObject? CoinEffect => Particles?.CoinEFX;
 
-    /// <summary>Height bands: below the track, running and jumping, jetpack altitude.</summary>
-    public static int Band(float y) => y >= 70f ? 2 : y >= 0f ? 1 : 0;
+    /// <summary>
+    /// Height bands: below the track, running and jumping, jetpack altitude. Feet on the rails sit a hair
+    /// below 0 after a controller move, so the lowest band starts half a unit down.
+    /// </summary>
+    public static int Band(float y) => y >= 70f ? 2 : y >= -0.5f ? 1 : 0;
 
     /// <summary>The volume met something: a coin still in play, in the runner's height band, starts its flight.</summary>
     public void CoinTriggerHit(Collider collider)
