@@ -6,8 +6,11 @@ using Switchyard.World;
 
 namespace Switchyard.Tests.Attachments;
 
-public class CoinMagnetTests
+public class CoinMagnetTests : IDisposable
 {
+    // The run ledger lives for the process; leave a fresh one to whoever runs next.
+    public void Dispose() => GameStats.ResetInstance();
+
     private static CoinScene StartWithMagnet()
     {
         var s = new CoinScene();
