@@ -175,6 +175,14 @@ def pickup_prefabs():
         children.append({"name": name, "pos": [0, 6, 0], "meshes": [mesh(shape, size, (0, 0, 0), col)]})
         comp[name] = "./" + name
     prefab("spawn_point", {"name": "spawn", "components": [comp], "children": children})
+    # A jetpack that is always there: a few pieces carry one until the spawn selection decides.
+    prefab("jetpack_pickup", {"name": "jetpack", "components": [{"type": "TrackObject"}, {"type": "FlypackPickup"}],
+                              "box": {"center": [0, 6, 0], "size": [8, 11, 5], "trigger": True},
+                              "meshes": [mesh("Box", (4.5, 6, 2.4), (0, 6.5, 0), "#8a8f96"),
+                                         mesh("Cylinder", (1.8, 6.5, 1.8), (-1.6, 6.5, -1.6), "#c0392b"),
+                                         mesh("Cylinder", (1.8, 6.5, 1.8), (1.6, 6.5, -1.6), "#c0392b"),
+                                         mesh("Cone", (1.6, 1.6, 1.6), (-1.6, 2.6, -1.6), "#f39c12"),
+                                         mesh("Cone", (1.6, 1.6, 1.6), (1.6, 2.6, -1.6), "#f39c12")]})
 
 
 def scenery_prefabs():
@@ -709,8 +717,14 @@ def catalogue_piece(name, tier, seed, z_min, z_max, probability, train):
         children.append(coin_line(coin_rng.choice(LANES), HIGH_Y, round(length * 0.5 - 90, 1), 180, name="coins_high"))
     if rng.random() < 0.5:
         lane = rng.randrange(3)
-        children.append({"prefab": "spawn_point", "pos": [LANES[lane], 0, round(rng.uniform(30, length - 30), 1)]})
+        spot = [LANES[lane], 0, round(rng.uniform(30, length - 30), 1)]
+        # The few pieces with a fixed jetpack have it where their spawn point is, in place of the spawn point.
+        children.append({"prefab": "jetpack_pickup" if name in JETPACK_PIECES else "spawn_point", "pos": spot})
     write_piece(piece(name, length, fields, children))
+
+
+# Catalogue pieces that carry a fixed jetpack pickup (each has a spawn point to stand in for).
+JETPACK_PIECES = {"n0_03", "n0_06", "n1_01", "n2_04", "n3_02"}
 
 
 def special_piece(name, e, seed, train):

@@ -157,9 +157,13 @@ public sealed class CharacterRendering : Component
             revive.OnSwitchToRunning += SwitchToRunning;
         }
         var jetpack = Flypack.Instance;
-        if (jetpack != null) jetpack.OnStop += HandleJetpackStop;
-        // The jetpack's start, the pogo, the super shoes and the hoverboard raise their events when
-        // they land; their handlers are below (HandleJetpackStart, HandlePogo*, HandleSwitchToSuperShoes,
+        if (jetpack != null)
+        {
+            jetpack.OnStart += HandleJetpackStart;
+            jetpack.OnStop += HandleJetpackStop;
+        }
+        // The pogo, the super shoes and the hoverboard raise their events when
+        // they land; their handlers are below (HandlePogo*, HandleSwitchToSuperShoes,
         // HandleSuperShoesStop, HandleSwitchToHelmet, HandleEndHelmet, HandleHelmetRun).
 
         if (defaultHelmetRendering != null) defaultHelmetAnimationList = defaultHelmetRendering.AsAbilityList();

@@ -184,6 +184,7 @@ public sealed partial class Game
             stats.coinMagnetsPickups += 1;
             attachment.Add(attachment.CoinMagnet);
         }
+        if (Input.GetKeyDown(Key.J) && !IsInFlypackMode) PickupFlypack();
         if (Input.GetKeyDown(Key.X)) attachment.StopAll();
     }
 }

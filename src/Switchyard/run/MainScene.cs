@@ -44,7 +44,7 @@ public static class MainScene
         new SceneObject("TopMenuAnimations", track.Object).AddComponent<TopMenuAnimations>();
         CoinPool.Build();
 
-        BuildCharacter();
+        var magnetParts = BuildCharacter();
 
         // Character states and power-ups.
         var states = new SceneObject("CharacterStates");
@@ -54,7 +54,9 @@ public static class MainScene
         states.AddComponent<Flypack>();
         states.AddComponent<SpringJump>();
         var powerups = new SceneObject("Powerups");
-        powerups.AddComponent<CoinMagnet>();
+        var magnet = powerups.AddComponent<CoinMagnet>();
+        magnet.coinMagnetCollider = magnetParts.volume;
+        magnet.magnetModel = magnetParts.model;
         powerups.AddComponent<DoubleScoreMultiplier>();
         powerups.AddComponent<SuperShoes>();
         powerups.AddComponent<Helmet>();
@@ -96,7 +98,11 @@ public static class MainScene
         game.devControls = dev;
     }
 
-    private static void BuildCharacter()
+    /// <summary>The coin magnet's volume around the runner: the three lanes wide from any lane, a little behind to well ahead.</summary>
+    public static readonly Vector3 MagnetVolumeSize = new(100f, 40f, 110f);
+    public static readonly Vector3 MagnetVolumeCenter = new(0f, 10f, 30f);
+
+    private static (OnTriggerObject volume, SceneObject model) BuildCharacter()
     {
         var characterObject = new SceneObject("Character") { LocalPosition = new Vector3(0f, 0.68f, 0f) };
         var controller = characterObject.AddComponent<CharacterController>();
@@ -133,6 +139,17 @@ public static class MainScene
         character.characterCollider = trigger;
         character.characterColliderTrigger = forward;
         character.characterRoot = root;
+
+        var magnetVolume = new SceneObject("CoinMagnetCollider", characterObject);
+        var box = magnetVolume.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.DetectsContacts = true;
+        box.Size = MagnetVolumeSize;
+        box.Center = MagnetVolumeCenter;
+        box.Enabled = false;
+        var magnetTrigger = magnetVolume.AddComponent<OnTriggerObject>();
+        var hand = runner.Root.FindDeep(RunnerBones.RightHand) ?? root;
+        return (magnetTrigger, MagnetModel.Build(hand));
     }
 
     private static readonly Color FlameHot = new(1f, 0.85f, 0.35f);

@@ -1,16 +1,25 @@
+using System.Collections;
 using Switchyard.Engine;
 
 namespace Switchyard.Powerups;
 
-/// <summary>The running attachments, advanced once per frame in the order they were started.</summary>
+/// <summary>
+/// The running attachments, advanced once per frame in the order they were started. Nothing else steps
+/// their routines: <see cref="Add"/> only creates one, so its first step runs at the next update.
+/// </summary>
 public sealed class CharacterAttachmentCollection
 {
     private readonly CoinMagnet? coinMagnet;
     private readonly DoubleScoreMultiplier? doubleScoreMultiplier;
     private readonly SuperShoes? superShoes;
     private readonly Helmet? helmet;
-    private readonly List<CharacterAttachment> modifiers = new();
-    private readonly List<CharacterAttachment> finished = new();
+    private readonly List<CharacterAttachment> modifiers = new(8);
+    private readonly List<CharacterAttachment> finished = new(8);
+    // The routine that ended, next to its attachment in `finished`: an attachment started again during
+    // the update has a new routine and must stay.
+    private readonly List<IEnumerator?> finishedRoutines = new(8);
+    // What the update walks: attachments added or removed meanwhile neither shift it nor throw.
+    private readonly List<CharacterAttachment> snapshot = new(8);
 
     public CharacterAttachmentCollection()
     {
@@ -27,6 +36,10 @@ public sealed class CharacterAttachmentCollection
     public Helmet? Helmet => helmet;
     public int Count => modifiers.Count;
 
+    /// <summary>The running attachments in the order they were started.</summary>
+    public IReadOnlyList<CharacterAttachment> Running => modifiers;
+
+    /// <summary>Starts a power-up; one already running drops its routine, undoes its effect and starts afresh.</summary>
     public void Add(CharacterAttachment modifier)
     {
         if (modifiers.Contains(modifier)) modifier.Reset();
@@ -40,16 +53,33 @@ public sealed class CharacterAttachmentCollection
     {
         if (modifiers.Count == 0) return;
         finished.Clear();
-        for (int i = 0; i < modifiers.Count; i++)
+        finishedRoutines.Clear();
+        snapshot.Clear();
+        snapshot.AddRange(modifiers);
+        for (int i = 0; i < snapshot.Count; i++)
         {
-            var m = modifiers[i];
+            var m = snapshot[i];
+            // Dropped by an earlier step of this update.
+            if (!modifiers.Contains(m)) continue;
             if (m.paused) continue;
-            if (m.current == null || !m.current.MoveNext()) finished.Add(m);
+            var routine = m.current;
+            if (routine == null || !routine.MoveNext())
+            {
+                finished.Add(m);
+                finishedRoutines.Add(routine);
+            }
         }
-        for (int i = 0; i < finished.Count; i++) modifiers.Remove(finished[i]);
+        for (int i = 0; i < finished.Count; i++)
+        {
+            var m = finished[i];
+            if (ReferenceEquals(m.current, finishedRoutines[i])) modifiers.Remove(m);
+        }
         finished.Clear();
+        finishedRoutines.Clear();
+        snapshot.Clear();
     }
 
+    /// <summary>Pauses what is useless in the air (shoes, board); the rest keeps running.</summary>
     public void PauseInFlypackMode()
     {
         for (int i = 0; i < modifiers.Count; i++)
@@ -61,11 +91,13 @@ public sealed class CharacterAttachmentCollection
         for (int i = 0; i < modifiers.Count; i++) modifiers[i].Resume();
     }
 
+    /// <summary>A new run: every routine ends at its next step, with its crash effects.</summary>
     public void StopAll()
     {
         for (int i = 0; i < modifiers.Count; i++) modifiers[i].stop = CharacterAttachment.StopFlag.Stop;
     }
 
+    /// <summary>Back to the menu: every routine ends at its next step, quietly.</summary>
     public void CancelAll()
     {
         for (int i = 0; i < modifiers.Count; i++) modifiers[i].stop = CharacterAttachment.StopFlag.Cancel;

@@ -94,7 +94,7 @@ public sealed class LiveRunContext : IRunContext
     public bool HasDoubleCoins => PlayerInfo.Instance.hasDoubleCoins;
     public int ScoreMultiplier => PlayerInfo.Instance.scoreMultiplier;
     public int RawMultiplier => PlayerInfo.Instance.rawMultiplier;
-    public float GetPowerupDuration(PropType type) => PlayerInfo.Instance.GetPowerupDuration(type);
+    public float GetPowerupDuration(PropType type) => PowerupTuning.Duration(type);
     public float GetHelmCoolDown() => PlayerInfo.Instance.GetHelmCoolDown();
     public void TriggerOnScoreMultiplierChanged() => PlayerInfo.Instance.TriggerOnScoreMultiplierChanged();
     public void AddSaveGemToUnlock() => PlayerInfo.Instance.AddSaveGemToUnlock();

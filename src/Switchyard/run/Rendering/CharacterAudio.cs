@@ -28,7 +28,11 @@ public sealed class CharacterAudio : Component
         var game = Game.Instance;
         if (game != null) game.OnTurboHeadstartInput += HandleTurboHeadstart;
         var jetpack = Flypack.Instance;
-        if (jetpack != null) jetpack.OnStop += HandleJetpackStop;
+        if (jetpack != null)
+        {
+            jetpack.OnStart += HandleJetpackStart;
+            jetpack.OnStop += HandleJetpackStop;
+        }
         // The score booster's use and the jetpack's start call their handlers when they land.
     }
 
