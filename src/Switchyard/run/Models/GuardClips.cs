@@ -11,25 +11,13 @@ public static class GuardClips
     private static Rig R => Rig.Guard;
 
     /// <summary>Registers every guard clip on a player of its own.</summary>
-    public static void AddAll(AnimationPlayer player)
-    {
-        foreach (var clip in CreateAll()) player.AddClip(clip);
-    }
+    public static void AddAll(AnimationPlayer player) => SharedPlayer.Add(player, CreateAll());
 
     /// <summary>
     /// Registers the clips on a player shared with the dog: on <paramref name="layer"/> and limited to
     /// the guard's bones, so the dog's clips on another layer do not stop or bend them.
     /// </summary>
-    public static void AddAll(AnimationPlayer player, int layer)
-    {
-        foreach (var clip in CreateAll())
-        {
-            player.AddClip(clip);
-            var s = player[clip.Name]!;
-            s.Layer = layer;
-            s.AddMixingTransform(GuardBones.Hips);
-        }
-    }
+    public static void AddAll(AnimationPlayer player, int layer) => SharedPlayer.Add(player, CreateAll(), layer, GuardBones.Hips);
 
     public static List<AnimationClip> CreateAll() => new()
     {
@@ -152,22 +140,10 @@ public static class DogClips
     private static Vector3 V(float x, float y = 0f, float z = 0f) => new(x, y, z);
 
     /// <summary>Registers every dog clip on a player of its own.</summary>
-    public static void AddAll(AnimationPlayer player)
-    {
-        foreach (var clip in CreateAll()) player.AddClip(clip);
-    }
+    public static void AddAll(AnimationPlayer player) => SharedPlayer.Add(player, CreateAll());
 
     /// <summary>Registers the clips on a player shared with the guard, on their own layer and limited to the dog's bones.</summary>
-    public static void AddAll(AnimationPlayer player, int layer)
-    {
-        foreach (var clip in CreateAll())
-        {
-            player.AddClip(clip);
-            var s = player[clip.Name]!;
-            s.Layer = layer;
-            s.AddMixingTransform(DogBones.Body);
-        }
-    }
+    public static void AddAll(AnimationPlayer player, int layer) => SharedPlayer.Add(player, CreateAll(), layer, DogBones.Body);
 
     public static List<AnimationClip> CreateAll() => new()
     {
@@ -309,5 +285,21 @@ public static class CameraRigClips
             .P(b, 0f, Vector3.Zero).P(b, 0.35f, new Vector3(0f, 2f, 0f)).P(b, 1f, Vector3.Zero)
             .Build();
         return new List<AnimationClip> { idle, pan };
+    }
+}
+
+/// <summary>Guard and dog share one player: each figure's clips on a layer of its own, masked to its own bones.</summary>
+internal static class SharedPlayer
+{
+    public static void Add(AnimationPlayer player, List<AnimationClip> clips, int layer = 0, string? rootBone = null)
+    {
+        foreach (var clip in clips)
+        {
+            player.AddClip(clip);
+            if (rootBone == null) continue;
+            var s = player[clip.Name]!;
+            s.Layer = layer;
+            s.AddMixingTransform(rootBone);
+        }
     }
 }
