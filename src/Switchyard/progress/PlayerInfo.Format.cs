@@ -264,27 +264,19 @@ public sealed partial class PlayerInfo
     }
 
     /// <summary>name,True,name,False. Keys without a member name cannot be read back and are left out.</summary>
-    internal static string BoolMap<E>(Dictionary<E, bool> map) where E : struct, Enum
-    {
-        var sb = new StringBuilder();
-        foreach (var kv in map)
-        {
-            if (!NameForSave(kv.Key, out var name)) continue;
-            if (sb.Length > 0) sb.Append(',');
-            sb.Append(name).Append(',').Append(Bool(kv.Value));
-        }
-        return sb.ToString();
-    }
+    internal static string BoolMap<E>(Dictionary<E, bool> map) where E : struct, Enum => Map(map, static v => Bool(v));
 
     /// <summary>name,2,name,1.</summary>
-    internal static string IntMap<E>(Dictionary<E, int> map) where E : struct, Enum
+    internal static string IntMap<E>(Dictionary<E, int> map) where E : struct, Enum => Map(map, static v => Int(v));
+
+    private static string Map<E, V>(Dictionary<E, V> map, Func<V, string> text) where E : struct, Enum
     {
         var sb = new StringBuilder();
         foreach (var kv in map)
         {
             if (!NameForSave(kv.Key, out var name)) continue;
             if (sb.Length > 0) sb.Append(',');
-            sb.Append(name).Append(',').Append(Int(kv.Value));
+            sb.Append(name).Append(',').Append(text(kv.Value));
         }
         return sb.ToString();
     }
