@@ -111,12 +111,32 @@ public sealed class InputMapper
             if (Raylib.IsKeyPressed(rk)) Input.PressKey(k);
             if (Raylib.IsKeyReleased(rk)) Input.ReleaseKey(k);
         }
+        PollGamepad();
         _mouse.Update(
             Raylib.IsMouseButtonPressed(MouseButton.Left),
             Raylib.IsMouseButtonDown(MouseButton.Left),
             Raylib.IsMouseButtonReleased(MouseButton.Left),
             Raylib.GetMousePosition(),
             Screen.Height);
+    }
+
+    // The first gamepad: the pad's arrows as the arrow keys, the lower face button as the board.
+    private static readonly (GamepadButton button, Key key)[] PadPairs =
+    {
+        (GamepadButton.LeftFaceUp, Key.Up), (GamepadButton.LeftFaceDown, Key.Down),
+        (GamepadButton.LeftFaceLeft, Key.Left), (GamepadButton.LeftFaceRight, Key.Right),
+        (GamepadButton.RightFaceDown, Key.PadBoard), (GamepadButton.MiddleRight, Key.Enter),
+    };
+
+    private static void PollGamepad()
+    {
+        if (!Raylib.IsGamepadAvailable(0)) return;
+        for (int i = 0; i < PadPairs.Length; i++)
+        {
+            var (b, k) = PadPairs[i];
+            if (Raylib.IsGamepadButtonPressed(0, b)) Input.PressKey(k);
+            if (Raylib.IsGamepadButtonReleased(0, b)) Input.ReleaseKey(k);
+        }
     }
 
     public void FocusLost()

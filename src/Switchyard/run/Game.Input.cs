@@ -137,7 +137,26 @@ public sealed partial class Game
         if (Input.GetKeyDown(Key.Down) || (Input.GetKeyDown(Key.S) && !(devControls && Shift))) state.HandleSwipe(SwipeDir.Down);
         if (Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.A)) state.HandleSwipe(SwipeDir.Left);
         if (Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.D)) state.HandleSwipe(SwipeDir.Right);
-        if (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.F12)) state.HandleDoubleTap();
+        if (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.F12) || Input.GetKeyDown(Key.PadBoard)) state.HandleDoubleTap();
+    }
+
+    // ---- the hoverboard button of the in-run display ----
+
+    /// <summary>Whether the display's board button can start a board now: in a run, an item owned, none riding.</summary>
+    public bool CanStartHoverboard
+    {
+        get
+        {
+            var helmet = attachment?.Helmet;
+            return IsInGame.Value && !isDead && characterState == running && helmet != null && helmet.isAllowed
+                && !helmet.IsRunning(attachment!) && PlayerInfo.Instance.GetUpgradeAmount(PropType.helmet) >= 1;
+        }
+    }
+
+    /// <summary>The display's board button: the same as a double tap.</summary>
+    public void PressHoverboardButton()
+    {
+        if (!_paused) characterState?.HandleDoubleTap();
     }
 
     /// <summary>Escape pauses only a live run; in the menu and after death it is the exit key.</summary>

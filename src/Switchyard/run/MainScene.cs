@@ -52,14 +52,16 @@ public static class MainScene
         running.cameraOffset = CameraOffset;
         running.cameraAimOffset = CameraAimOffset;
         states.AddComponent<Flypack>();
-        states.AddComponent<SpringJump>();
+        var pogo = states.AddComponent<SpringJump>();
+        pogo.stickModel = SpringJump.BuildStick(magnetParts.boardMount);
         var powerups = new SceneObject("Powerups");
         var magnet = powerups.AddComponent<CoinMagnet>();
         magnet.coinMagnetCollider = magnetParts.volume;
         magnet.magnetModel = magnetParts.model;
         powerups.AddComponent<DoubleScoreMultiplier>();
         powerups.AddComponent<SuperShoes>();
-        powerups.AddComponent<Helmet>();
+        var board = powerups.AddComponent<Helmet>();
+        board.crashParticles = HoverboardModels.BuildCrashBurst(new SceneObject("HoverboardEffects"));
 
         BuildGuard();
         MenuBackdrop.Build(new SceneObject("MenuBackdrop"));
@@ -102,7 +104,7 @@ public static class MainScene
     public static readonly Vector3 MagnetVolumeSize = new(100f, 40f, 110f);
     public static readonly Vector3 MagnetVolumeCenter = new(0f, 10f, 30f);
 
-    private static (OnTriggerObject volume, SceneObject model) BuildCharacter()
+    private static (OnTriggerObject volume, SceneObject model, SceneObject boardMount) BuildCharacter()
     {
         var characterObject = new SceneObject("Character") { LocalPosition = new Vector3(0f, 0.68f, 0f) };
         var controller = characterObject.AddComponent<CharacterController>();
@@ -149,7 +151,7 @@ public static class MainScene
         box.Enabled = false;
         var magnetTrigger = magnetVolume.AddComponent<OnTriggerObject>();
         var hand = runner.Root.FindDeep(RunnerBones.RightHand) ?? root;
-        return (magnetTrigger, MagnetModel.Build(hand));
+        return (magnetTrigger, MagnetModel.Build(hand), runner.BoardMount);
     }
 
     private static readonly Color FlameHot = new(1f, 0.85f, 0.35f);
