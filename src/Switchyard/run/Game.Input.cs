@@ -204,6 +204,7 @@ public sealed partial class Game
             attachment.Add(attachment.CoinMagnet);
         }
         if (Input.GetKeyDown(Key.J) && !IsInFlypackMode) PickupFlypack();
+        if (Input.GetKeyDown(Key.P) && !IsInFlypackMode && !IsInSpringJumpMode) PickupPogostick(true);
         if (Input.GetKeyDown(Key.X)) attachment.StopAll();
     }
 }

@@ -38,9 +38,6 @@ public static class MainScene
 
         // Track: every piece, parked, the two lane markers and the menu idle animation under it.
         var track = buildTrack != null ? buildTrack() : TrackScene.Build();
-        // The tutorial's hints and the trigger that ends it are not built yet; without them a first
-        // run would never end (deaths go back to a checkpoint), so every run starts on normal pieces.
-        track.tutorialTrackPiece = null;
         new SceneObject("TopMenuAnimations", track.Object).AddComponent<TopMenuAnimations>();
         CoinPool.Build();
 
@@ -86,6 +83,7 @@ public static class MainScene
         camera.FogEnd = 1100f;
         var follow = cameraObject.AddComponent<CharacterCamera>();
         follow._camera = camera;
+        BuildTutorialArrow(cameraObject);
 
         var hint = new SceneObject("MenuHint");
         var label = hint.AddComponent<TextLabel>();
@@ -94,10 +92,29 @@ public static class MainScene
         label.Color = Color.White;
         hint.AddComponent<MenuHint>().label = label;
         new SceneObject("InRunReadout").AddComponent<InRunReadout>();
+        new SceneObject("TutorialHints").AddComponent<TutorialHintPanel>();
 
         // The controller last: its creation looks up everything above.
         var game = new SceneObject("Game").AddComponent<Game>();
         game.devControls = dev;
+    }
+
+    /// <summary>The tutorial's arrow in front of the camera: a glowing shaft and head pointing up, hidden until a hint shows it.</summary>
+    private static void BuildTutorialArrow(SceneObject cameraObject)
+    {
+        var arrow = new SceneObject(Tutorial.ArrowName, cameraObject) { LocalPosition = Tutorial.ArrowRest };
+        var colour = new Material(new Color(1f, 0.85f, 0.2f), ShaderKind.Glow);
+        var shaft = new SceneObject("Shaft", arrow).AddComponent<MeshRenderer>();
+        shaft.Mesh = MeshKind.Box;
+        shaft.Material = colour;
+        shaft.MeshOffset = new Vector3(0f, -0.7f, 0f);
+        shaft.MeshScale = new Vector3(0.7f, 2f, 0.2f);
+        var head = new SceneObject("Head", arrow).AddComponent<MeshRenderer>();
+        head.Mesh = MeshKind.Cone;
+        head.Material = colour;
+        head.MeshOffset = new Vector3(0f, 0.9f, 0f);
+        head.MeshScale = new Vector3(2f, 1.4f, 0.4f);
+        arrow.SetActive(false);
     }
 
     /// <summary>The coin magnet's volume around the runner: the three lanes wide from any lane, a little behind to well ahead.</summary>
