@@ -120,12 +120,12 @@ public sealed class InputMapper
             Screen.Height);
     }
 
-    // The first gamepad: the pad's arrows as the arrow keys, the lower face button as the board.
+    // The first gamepad: the pad's arrows as the arrow keys, the lower face button as the board's key.
     private static readonly (GamepadButton button, Key key)[] PadPairs =
     {
         (GamepadButton.LeftFaceUp, Key.Up), (GamepadButton.LeftFaceDown, Key.Down),
         (GamepadButton.LeftFaceLeft, Key.Left), (GamepadButton.LeftFaceRight, Key.Right),
-        (GamepadButton.RightFaceDown, Key.PadBoard), (GamepadButton.MiddleRight, Key.Enter),
+        (GamepadButton.RightFaceDown, Key.Space), (GamepadButton.MiddleRight, Key.Enter),
     };
 
     private static void PollGamepad()

@@ -137,7 +137,7 @@ public sealed partial class Game
         if (Input.GetKeyDown(Key.Down) || (Input.GetKeyDown(Key.S) && !(devControls && Shift))) state.HandleSwipe(SwipeDir.Down);
         if (Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.A)) state.HandleSwipe(SwipeDir.Left);
         if (Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.D)) state.HandleSwipe(SwipeDir.Right);
-        if (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.F12) || Input.GetKeyDown(Key.PadBoard)) state.HandleDoubleTap();
+        if (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.F12)) state.HandleDoubleTap();
     }
 
     // ---- the hoverboard button of the in-run display ----
