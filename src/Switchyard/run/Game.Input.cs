@@ -193,7 +193,8 @@ public sealed partial class Game
         if (Input.GetKeyDown(Key.Q)) profile.amountOfKeys += 100;
         if (Input.GetKeyDown(Key.E)) profile.amountOfCoins += 10000;
         if (Input.GetKeyUp(Key.N)) Megaheadstart();
-        if (Input.GetKeyDown(Key.S) && Shift && attachment.SuperShoes != null)
+        // Shift+S, or U where a held Shift cannot be sent (scripted keys press one key at a time).
+        if ((Input.GetKeyDown(Key.U) || (Input.GetKeyDown(Key.S) && Shift)) && attachment.SuperShoes != null)
         {
             stats.superShoesPickups += 1;
             attachment.Add(attachment.SuperShoes);

@@ -138,6 +138,7 @@ public sealed class Helmet : CharacterAttachment
 
         // The crash: the burst, a moment for it, then clear track and a small hop back into the run.
         CrashesAbsorbed++;
+        Log.Info("Hoverboard: a crash absorbed at " + Clock.Time.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " s");
         IfExplose(game);
         float until = Clock.Time + WaitForParticlesDelay;
         while (Clock.Time < until) yield return null;

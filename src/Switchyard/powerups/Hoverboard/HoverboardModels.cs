@@ -55,7 +55,7 @@ public static class HoverboardModels
         var board = new SceneObject("Hoverboard", mount) { LocalPosition = new Vector3(0f, 0.9f, 0f) };
         var deck = new Material(deckColour);
         var stripe = new Material(stripeColour);
-        var pad = new Material(new Color(0.4f, 0.95f, 1f), ShaderKind.Glow);
+        var pad = new Material(new Color(0.4f, 0.95f, 1f), ShaderKind.Unlit);
         Part(board, "Deck", deck, new Vector3(0f, 0f, 0f), new Vector3(4.4f, 0.5f, 10f), Quaternion.Identity);
         Part(board, "Nose", deck, new Vector3(0f, 0.45f, 5.6f), new Vector3(4.4f, 0.5f, 2.4f), MathX.Euler(-22f, 0f, 0f));
         Part(board, "Tail", deck, new Vector3(0f, 0.45f, -5.6f), new Vector3(4.4f, 0.5f, 2.4f), MathX.Euler(22f, 0f, 0f));
