@@ -126,7 +126,7 @@ public static class TutorialTexts
         [Roll] = "Swipe down (or press Down) to roll",
         [Left] = "Swipe left (or press Left) to change lanes",
         [Right] = "Swipe right (or press Right) to change lanes",
-        [Hoverboard] = "Double tap (or press Space) for a hoverboard: it takes one crash",
+        [Hoverboard] = "Double tap (or press Space): a hoverboard takes a crash",
         [Done] = "You're ready. Run as far as you can!",
     };
 
