@@ -184,6 +184,16 @@ def pickup_prefabs():
                                          mesh("Cone", (1.6, 1.6, 1.6), (-1.6, 2.6, -1.6), "#f39c12"),
                                          mesh("Cone", (1.6, 1.6, 1.6), (1.6, 2.6, -1.6), "#f39c12")]})
 
+    prefab("shoes_pickup", {"name": "superShoes", "components": [{"type": "TrackObject"}, {"type": "SuperShoesPickup"}],
+                            "box": {"center": [0, 6, 0], "size": [7, 9, 7], "trigger": True},
+                            "meshes": [mesh("Box", (2.8, 0.9, 6), (0, 4, 0.4), "#ffffff"), mesh("Box", (2.6, 2.4, 3.8), (0, 5.6, -0.6), "#ff3399"),
+                                       mesh("Box", (2.5, 1.4, 2), (0, 5.1, 2), "#ff3399"), mesh("Box", (2.4, 1.6, 2), (0, 7.3, -1.3), "#ff3399")]})
+    prefab("pogo_pickup", {"name": "pogoStick", "components": [{"type": "TrackObject"}, {"type": "SpringJumpPickup"}],
+                           "box": {"center": [0, 6, 0], "size": [7, 12, 5], "trigger": True},
+                           "meshes": [mesh("Cylinder", (0.6, 10, 0.6), (0, 6.5, 0), "#26262e"), mesh("Box", (4.2, 0.6, 0.6), (0, 11.2, 0), "#ffd91a"),
+                                      mesh("Box", (3.4, 0.5, 1.2), (0, 4, 0), "#ffd91a"), mesh("Cylinder", (1.6, 1.4, 1.6), (0, 2.4, 0), "#ffd91a"),
+                                      mesh("Sphere", (0.9, 0.9, 0.9), (0, 1.2, 0), "#26262e")]})
+
 
 def scenery_prefabs():
     for e, env in enumerate(ENVS):
@@ -719,12 +729,17 @@ def catalogue_piece(name, tier, seed, z_min, z_max, probability, train):
         lane = rng.randrange(3)
         spot = [LANES[lane], 0, round(rng.uniform(30, length - 30), 1)]
         # The few pieces with a fixed jetpack have it where their spawn point is, in place of the spawn point.
-        children.append({"prefab": "jetpack_pickup" if name in JETPACK_PIECES else "spawn_point", "pos": spot})
+        children.append({"prefab": FIXED_PICKUPS.get(name, "spawn_point"), "pos": spot})
     write_piece(piece(name, length, fields, children))
 
 
 # Catalogue pieces that carry a fixed jetpack pickup (each has a spawn point to stand in for).
 JETPACK_PIECES = {"n0_03", "n0_06", "n1_01", "n2_04", "n3_02"}
+# Likewise a few carry the super shoes or the pogo stick.
+SHOES_PIECES = {"n0_04", "n1_05", "t0_07", "n2_09", "t0_05"}
+POGO_PIECES = {"n0_10", "n1_09", "t1_04", "n2_05"}
+FIXED_PICKUPS = {**{n: "jetpack_pickup" for n in JETPACK_PIECES}, **{n: "shoes_pickup" for n in SHOES_PIECES},
+                 **{n: "pogo_pickup" for n in POGO_PIECES}}
 
 
 def special_piece(name, e, seed, train):

@@ -32,6 +32,8 @@ public sealed class SuperShoes : TimedAttachment
         timeActiveInARow = 0f;
         isActive = true;
         if (game == null) return;
+        // Picked up in the air: they start paused and count from the landing.
+        if (game.IsInFlypackMode || game.IsInSpringJumpMode) paused = true;
         game.character.isJumpingHigher = true;
         game.character.StopStumble();
         game.characterRendering?.characterModel?.ShowSuperShoes(true);
