@@ -160,6 +160,29 @@ public class HoverboardTests : IDisposable
     }
 
     [Fact]
+    public void The_display_button_starts_a_board_as_a_double_tap_and_a_flight_hides_it_with_its_time_standing_still()
+    {
+        var s = Running(boards: 1);
+        var board = Board(s);
+        Assert.True(s.Game.CanStartHoverboard);
+        s.Game.PressHoverboardButton();
+        s.Tick();
+        Assert.True(board.isActive);
+        Assert.False(s.Game.CanStartHoverboard);
+
+        float left = board.Powerup!.timeLeft;
+        s.Game.PickupFlypack();
+        s.Tick(60);
+        Assert.False(board.helm!.ActiveSelf);
+        Assert.Equal(left, board.Powerup.timeLeft, 1);
+        for (int i = 0; i < 3000 && s.Game.characterState != s.Game.running; i++) s.Tick();
+        s.Tick();
+        Assert.True(board.isActive);
+        Assert.True(board.helm!.ActiveSelf);
+        s.Dispose();
+    }
+
+    [Fact]
     public void Staging_the_menu_mid_ride_resets_the_board_and_its_abilities()
     {
         var s = Running(kind: Helmets.HelmType.lowrider);
