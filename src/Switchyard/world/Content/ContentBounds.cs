@@ -28,11 +28,9 @@ public static class ContentBounds
 
     private static readonly Dictionary<string, string[]> Required = new(StringComparer.Ordinal)
     {
-        ["TrackPiece"] = new[] { "zSize", "groundCollider" },
+        ["TrackPiece"] = new[] { "zSize" },
         ["CoinLine"] = new[] { "length", "coinSpacing" },
         ["CoinJumpCurve"] = new[] { "coinSpacing" },
-        ["RandomizerSelector"] = new[] { "tp" },
-        ["RandomizerHold"] = new[] { "tp" },
     };
 
     /// <summary>The fields <paramref name="componentType"/> must set; empty when none are required.</summary>
