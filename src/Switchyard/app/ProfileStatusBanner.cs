@@ -70,7 +70,7 @@ public sealed class ProfileStatusBanner : Component
     protected override void OnLateFrame()
     {
         if (!_label.Enabled) return;
-        _label.ScreenPosition = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.035f);
+        _label.ScreenPosition = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.95f);
         _label.Size = MathF.Max(14f, Screen.Height * 0.028f);
     }
 }
