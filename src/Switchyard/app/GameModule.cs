@@ -22,7 +22,9 @@ public sealed class GameModule : ILaunchModule
         {
             MainScene.Build(o.Dev);
             var profile = new SceneObject("Profile");
-            profile.AddComponent<ProfileAutosave>();
+            var game = Game.Instance;
+            var autosave = profile.AddComponent<ProfileAutosave>();
+            if (game != null) autosave.isInRun = () => game.IsInGame.Value;
             profile.AddComponent<ProfileStatusBanner>();
             HookProfileSaves();
         }, main: true);

@@ -5,9 +5,10 @@ using Switchyard.Run;
 namespace Switchyard.App;
 
 /// <summary>
-/// Keeps what the player earned on disk while the game runs, not only at exit: a save once a run ends and when
-/// the menu comes back, and a periodic save while anything changed. Each save takes its snapshot on the main
-/// thread and writes on a worker thread, so no frame waits on the disk. A failing save is retried.
+/// Keeps what the player earned on disk while the game runs, not only at exit. Between runs (menus, shops, game
+/// over) a change is written on the next frame: a purchase, an unlock, a reward, the coins of a run. During a run a
+/// changed profile is written at most every <see cref="interval"/> seconds. Each save takes its snapshot on the
+/// main thread and writes on a worker thread, so no frame waits on the disk. A failing save is retried.
 /// </summary>
 public sealed class ProfileAutosave : Component
 {
@@ -15,6 +16,9 @@ public sealed class ProfileAutosave : Component
     public float interval = 30f;
     /// <summary>How soon a failed save is tried again (real seconds).</summary>
     public float retryInterval = 10f;
+
+    /// <summary>Whether a run is under way; null means never (no run controller in the scene).</summary>
+    public Func<bool>? isInRun;
 
     private PlayerInfo? _profile;
     private float _lastAttempt;
@@ -60,7 +64,9 @@ public sealed class ProfileAutosave : Component
         if (!p.NeedsSave || p.IsReadOnly) { _soon = false; return; }
         float now = Clock.RealTime;
         float wait = p.LastSaveFailure != null ? retryInterval : interval;
-        if (!_soon && now - _lastAttempt < wait) return;
+        bool betweenRuns = isInRun == null || !isInRun();
+        bool due = p.LastSaveFailure != null ? now - _lastAttempt >= wait : _soon || betweenRuns || now - _lastAttempt >= wait;
+        if (!due) return;
         _soon = false;
         _lastAttempt = now;
         p.BeginBackgroundSave();

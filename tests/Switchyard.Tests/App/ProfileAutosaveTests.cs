@@ -10,12 +10,16 @@ public class ProfileAutosaveTests
 {
     private const float Dt = 1f / 60f;
 
-    private static (ProfileFolder folder, PlayerInfo profile, ProfileAutosave autosave) Start()
+    private static bool _inRun;
+
+    private static (ProfileFolder folder, PlayerInfo profile, ProfileAutosave autosave) Start(bool inRun = true)
     {
         var f = new ProfileFolder();
         var p = f.Open();
         var autosave = new SceneObject("Profile").AddComponent<ProfileAutosave>();
         autosave.Profile = p;
+        _inRun = inRun;
+        autosave.isInRun = () => _inRun;
         FrameLoop.Tick(Dt);
         return (f, p, autosave);
     }
@@ -34,7 +38,7 @@ public class ProfileAutosaveTests
     }
 
     [Fact]
-    public void A_changed_profile_reaches_the_disk_within_the_interval_and_not_every_frame()
+    public void In_a_run_a_changed_profile_reaches_the_disk_within_the_interval_and_not_every_frame()
     {
         var (f, p, _) = Start();
         using var _f = f;
@@ -51,6 +55,16 @@ public class ProfileAutosaveTests
         Run(p, 40f);
         Assert.Equal(new[] { 0, 1 }, f.Slots());
         Assert.Equal(stamp, File.GetLastWriteTimeUtc(f.Slot(1)));
+    }
+
+    [Fact]
+    public void Between_runs_a_change_is_written_on_the_next_frame()
+    {
+        var (f, p, _) = Start(inRun: false);
+        using var _f = f;
+        p.amountOfCoins = 300; // a purchase, a reward, the coins of a run
+        Run(p, Dt);
+        Assert.Equal(300, CoinsOnDisk(f));
     }
 
     [Fact]
