@@ -241,6 +241,15 @@ public class SaveFailureTests
     }
 
     [Fact]
+    public void The_folder_of_a_renamed_copy_can_be_synced_here()
+    {
+        using var f = new ProfileFolder();
+        // The call behind every durable rename: it must really reach the system where there is one to reach.
+        Assert.Equal(!OperatingSystem.IsWindows(), DirectorySync.Flush(f.Dir));
+        Assert.False(DirectorySync.Flush(Path.Combine(f.Dir, "missing")));
+    }
+
+    [Fact]
     public void Another_copy_is_named_as_such()
     {
         using var f = new ProfileFolder();
