@@ -862,26 +862,26 @@ def tutorial_piece():
     children = [hold(length, rng)] + ground(length)
     lessons = [
         # jump: every lane barred low
-        [hint("hint_jump", 80, "TutorialSwipeUp", arrow=0)]
+        [hint("hint_jump", 80, "TUTORIAL_SWIPE_UP", arrow=0)]
         + [with_coins({"prefab": "barrier_jump", "pos": [x, 0, 330]}, "J", 100) if x == 0 else {"prefab": "barrier_jump", "pos": [x, 0, 330]}
            for x in LANES],
         # roll: every lane barred high
-        [hint("hint_roll", 480, "TutorialSwipeDown", arrow=180)]
+        [hint("hint_roll", 480, "TUTORIAL_SWIPE_DOWN", arrow=180)]
         + [with_coins({"prefab": "barrier_roll", "pos": [x, 0, 730]}, "R", 100) if x == 0 else {"prefab": "barrier_roll", "pos": [x, 0, 730]}
            for x in LANES],
         # left: trains ahead in the middle and the right lane
-        [hint("hint_left", 880, "TutorialSwipeLeft", arrow=90),
+        [hint("hint_left", 880, "TUTORIAL_SWIPE_LEFT", arrow=90),
          train_obj("T", 120, "green", 0, 1080, "lesson_left_mid"), train_obj("T", 120, "green", 20, 1080, "lesson_left_right"),
          coin_line(-20, 0, 1000, 200)],
         # right: from the middle, trains in the left and the middle lane
-        [hint("hint_right", 1300, "TutorialSwipeRight", arrow=270),
+        [hint("hint_right", 1300, "TUTORIAL_SWIPE_RIGHT", arrow=270),
          train_obj("T", 120, "orange", -20, 1500, "lesson_right_left"), train_obj("T", 120, "orange", 0, 1500, "lesson_right_mid"),
          coin_line(20, 0, 1420, 200)],
         # the hoverboard: allowed from here on; high barriers in every lane, a board takes the crash
-        [hint("hint_board", 1720, "TutorialDoubleTap", allow_board=True),
+        [hint("hint_board", 1720, "TUTORIAL_DOUBLE_TAP", allow_board=True),
          coin_line(0, 0, 1760, 160)]
         + [{"prefab": "barrier_high", "pos": [x, 0, 2000]} for x in LANES],
-        [hint("hint_end", 2200, "TutorialDone", allow_board=True, end=True)],
+        [hint("hint_end", 2200, "TUTORIAL_DONE", allow_board=True, end=True)],
     ]
     for lesson in lessons:
         children += lesson

@@ -158,7 +158,8 @@ public class JumpPowerupsTests : IDisposable
         s.Game.springJumpsLeft = 3;
         s.Game.StartTopMenu();
         s.Tick(10);
-        s.StartRunning();
+        s.Game.StartNewRun(false);
+        Until(s, () => s.Game.characterState == s.Game.running, 600);
         Assert.Equal(0, s.Game.springJumpsLeft);
         s.Dispose();
     }

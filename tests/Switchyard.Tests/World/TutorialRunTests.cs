@@ -1,5 +1,6 @@
 using System.Numerics;
 using Switchyard.App;
+using Switchyard.App.UI;
 using Switchyard.Engine;
 using Switchyard.Powerups;
 using Switchyard.Progress;
@@ -65,7 +66,7 @@ public class TutorialRunTests : IDisposable
     public void A_new_player_learns_on_the_tutorial_piece_is_put_back_after_a_fatal_hit_and_completes_it_at_the_end()
     {
         var s = TutorialScene(out var piece);
-        var panel = Scene.Current.FindObjectOfType<TutorialHintPanel>()!;
+        var panel = UIScreenController.Instance!.MessagePanel;
         var board = s.Game.attachment.Helmet!;
         var arrow = Camera.Main!.Object.Find(Tutorial.ArrowName)!;
         Assert.Same(piece, s.Track.activeTrackPieces[0]);
@@ -75,7 +76,8 @@ public class TutorialRunTests : IDisposable
         // The first hint: its text slides in and its arrow sweeps in front of the camera.
         Until(s, () => s.Character.z > 104f);
         s.Tick(20);
-        Assert.Equal(TutorialTexts.English(TutorialTexts.Jump), panel.Showing);
+        Assert.Equal(Strings.Get(TutorialTexts.Jump), panel.Current);
+        Assert.NotEqual(TutorialTexts.Jump, panel.Current);
         Assert.True(arrow.ActiveSelf);
         // The next one forbids the board.
         Until(s, () => s.Character.z > 304f);
