@@ -61,6 +61,9 @@ public static class MainScene
         states.AddComponent<Flypack>();
         var pogo = states.AddComponent<SpringJump>();
         pogo.stickModel = SpringJump.BuildStick(magnetParts.boardMount);
+        // Coin rows along the arc at the four inner fifths of the bounce.
+        pogo.startRowPosition = 0;
+        pogo.endRowPosition = 5;
         var powerups = new SceneObject("Powerups");
         var magnet = powerups.AddComponent<CoinMagnet>();
         magnet.coinMagnetCollider = magnetParts.volume;

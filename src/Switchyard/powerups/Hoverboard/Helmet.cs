@@ -372,14 +372,19 @@ public sealed class Helmet : CharacterAttachment
     /// <summary>Flights hide the board; landing shows it again.</summary>
     public override void Pause()
     {
+        bool was = paused;
         base.Pause();
         if (helm != null) helm.SetActive(false);
+        // A speed board's speed is of no use in the air.
+        if (!was && isActive && (isSpeedHelm || isHighSpeedHelm)) Game.Instance?.DeactivateHighSpeed();
     }
 
     public override void Resume()
     {
+        bool was = paused;
         base.Resume();
         if (helm != null && !helm.IsDestroyed && isActive) helm.SetActive(true);
+        if (was && isActive && (isSpeedHelm || isHighSpeedHelm)) Game.Instance?.ActivateHighSpeed(isHighSpeedHelm ? "highSpeedhelm" : "speedhelm");
     }
 
     /// <summary>The menu is staged: no ride, no cool-down, allowed, every ability off.</summary>

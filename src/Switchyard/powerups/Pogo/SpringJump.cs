@@ -63,6 +63,7 @@ public sealed class SpringJump : CharacterState
     private float _speed, _startHeight, _startCamHeight;
     private Vector3 _startOffset, _startPosMinusTarget;
     private Game? _game;
+    private Routine? _removePickups;
 
     protected override void OnStarted() => coinsManager ??= SpringJumpCoinsManager.Instance;
 
@@ -78,6 +79,8 @@ public sealed class SpringJump : CharacterState
         // ---- start ----
         isActive = true;
         endedWithRoll = false;
+        // The high coin lines show while the runner is up there.
+        CoinLineManager.Instance?.ToggleLines(true);
         reachedHangtime = false;
         game.characterRendering?.characterModel?.shadow?.SetActive(false);
         game.enemies.Restart(true);
@@ -100,7 +103,9 @@ public sealed class SpringJump : CharacterState
         startZ = character.z;
         endZ = startZ + jumpDistance;
         _startHeight = start.Y;
-        StartRoutine(RemovePickups(endZ));
+        // One clean-up for a chain: an earlier bounce's would take this bounce's rows away before they are reached.
+        StopRoutine(_removePickups);
+        _removePickups = StartRoutine(RemovePickups(endZ));
 
         _speed = game.currentSpeed > 0f ? game.currentSpeed : game.speed.min;
         if (cam != null)
@@ -172,6 +177,7 @@ public sealed class SpringJump : CharacterState
         if (game.springJumpsLeft == 0)
         {
             if (powerDownSound != null) App.SoundManager.Instance?.PlayAudioClip(powerDownSound);
+            CoinLineManager.Instance?.ToggleLines(false);
             OnStop?.Invoke();
         }
         if (character.characterController != null) character.characterController.Enabled = true;
@@ -194,6 +200,7 @@ public sealed class SpringJump : CharacterState
             game.springJumpsLeft = 0;
             if (game.character.characterController != null) game.character.characterController.Enabled = true;
         }
+        CoinLineManager.Instance?.ToggleLines(false);
         OnStop?.Invoke();
     }
 

@@ -16,6 +16,7 @@ public sealed class SuperShoes : TimedAttachment
     public bool isActive;
     /// <summary>Seconds the shoes have run unpaused since they started.</summary>
     public float timeActiveInARow;
+    private bool _waitsLogged;
 
     public event Action? OnSwitchToSuperShoes;
     public event Action? SuperShoesOnStop;
@@ -38,6 +39,11 @@ public sealed class SuperShoes : TimedAttachment
         game.character.StopStumble();
         game.characterRendering?.characterModel?.ShowSuperShoes(true);
         OnSwitchToSuperShoes?.Invoke();
+        if (!_waitsLogged)
+        {
+            _waitsLogged = true;
+            Log.Info("Super shoes: the long-range magnet that comes with them is not there yet");
+        }
     }
 
     protected override void Tick()
