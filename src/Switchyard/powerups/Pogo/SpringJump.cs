@@ -244,8 +244,9 @@ public sealed class SpringJump : CharacterState
         Part(stick, MeshKind.Cylinder, metal, new Vector3(0f, 4f, 1.6f), new Vector3(0.6f, 9f, 0.6f));
         Part(stick, MeshKind.Box, grip, new Vector3(0f, 8.4f, 1.6f), new Vector3(4f, 0.6f, 0.6f));
         Part(stick, MeshKind.Box, metal, new Vector3(0f, 0.4f, 1.6f), new Vector3(4.2f, 0.4f, 1.2f));
-        Part(stick, MeshKind.Cylinder, spring, new Vector3(0f, -1.2f, 1.6f), new Vector3(1.2f, 2.6f, 1.2f));
-        Part(stick, MeshKind.Sphere, grip, new Vector3(0f, -2.7f, 1.6f), new Vector3(1.1f, 0.8f, 1.1f));
+        Part(stick, MeshKind.Cylinder, spring, new Vector3(0f, -2f, 1.6f), new Vector3(1.6f, 4f, 1.6f));
+        Part(stick, MeshKind.Cylinder, metal, new Vector3(0f, -4.6f, 1.6f), new Vector3(0.6f, 1.6f, 0.6f));
+        Part(stick, MeshKind.Sphere, grip, new Vector3(0f, -5.6f, 1.6f), new Vector3(1.3f, 1f, 1.3f));
         stick.SetActive(false);
         return stick;
     }
