@@ -69,7 +69,7 @@ public static class MainScene
         magnet.coinMagnetCollider = magnetParts.volume;
         magnet.magnetModel = magnetParts.model;
         powerups.AddComponent<DoubleScoreMultiplier>();
-        powerups.AddComponent<SuperShoes>();
+        powerups.AddComponent<SuperShoes>().sparks = BuildShoeSparks(magnetParts.boardMount);
         var board = powerups.AddComponent<Helmet>();
         board.crashParticles = HoverboardModels.BuildCrashBurst(new SceneObject("HoverboardEffects"));
 
@@ -105,6 +105,24 @@ public static class MainScene
         // The controller last: its creation looks up everything above.
         var game = new SceneObject("Game").AddComponent<Game>();
         game.devControls = dev;
+    }
+
+    /// <summary>Green sparks that fall from the runner's feet while the super shoes are on.</summary>
+    private static ParticleEmitter BuildShoeSparks(SceneObject feet)
+    {
+        var o = new SceneObject("ShoeSparks", feet) { LocalPosition = new Vector3(0f, 0.6f, 0f) };
+        var e = o.AddComponent<ParticleEmitter>();
+        e.Rate = 40f;
+        e.Lifetime = 0.4f;
+        e.Speed = 6f;
+        e.Spread = 0.8f;
+        e.Direction = new Vector3(0f, 0.3f, -1f);
+        e.SpawnBox = new Vector3(3f, 0.5f, 2f);
+        e.StartSize = 0.7f;
+        e.EndSize = 0.1f;
+        e.StartColor = new Color(0.62f, 0.94f, 0.1f);
+        e.EndColor = new Color(0.9f, 1f, 0.5f, 0f);
+        return e;
     }
 
     /// <summary>The tutorial's arrow in front of the camera: a glowing shaft and head pointing up, hidden until a hint shows it.</summary>

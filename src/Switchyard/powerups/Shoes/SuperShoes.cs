@@ -12,6 +12,8 @@ public sealed class SuperShoes : TimedAttachment
     public static SuperShoes? Instance => InstanceCache<SuperShoes>.Get();
 
     public AudioClip? powerDownSound = new("powerup_down");
+    /// <summary>Sparks at the runner's feet while the shoes are on.</summary>
+    public ParticleEmitter? sparks;
 
     public bool isActive;
     /// <summary>Seconds the shoes have run unpaused since they started.</summary>
@@ -38,6 +40,7 @@ public sealed class SuperShoes : TimedAttachment
         game.character.isJumpingHigher = true;
         game.character.StopStumble();
         game.characterRendering?.characterModel?.ShowSuperShoes(true);
+        sparks?.Play();
         OnSwitchToSuperShoes?.Invoke();
         if (!_waitsLogged)
         {
@@ -57,6 +60,7 @@ public sealed class SuperShoes : TimedAttachment
     {
         timeActiveInARow = 0f;
         isActive = false;
+        sparks?.Stop();
         var game = Game.Instance;
         if (TimedOut) PlayPowerDown(powerDownSound);
         if (game == null) return;
@@ -76,6 +80,7 @@ public sealed class SuperShoes : TimedAttachment
     {
         stop = StopFlag.Cancel;
         isActive = false;
+        sparks?.Stop();
         Game.Instance?.characterRendering?.characterModel?.ShowSuperShoes(false);
     }
 }
