@@ -1,8 +1,11 @@
+using Switchyard.App;
+using Switchyard.App.UI;
 using Switchyard.Engine;
 using Switchyard.Powerups;
 using Switchyard.Progress;
 using Switchyard.Run;
 using Switchyard.Tests.Coins;
+using Switchyard.Tests.Run;
 using Switchyard.World;
 
 namespace Switchyard.Tests.Powerups;
@@ -180,6 +183,24 @@ public class HoverboardTests : IDisposable
         Assert.True(board.isActive);
         Assert.True(board.helm!.ActiveSelf);
         s.Dispose();
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void A_click_on_the_display_board_button_starts_a_board_only_with_an_item(int boards, bool rides)
+    {
+        var f = new RunFixture();
+        PlayerInfo.Instance.SetUpgradeAmount(PropType.helmet, boards);
+        f.StartRunning();
+        var hud = (IngameScreen)UIScreenController.Instance!.GetScreenFromCache(UIScreenController.IngameUI)!;
+        f.Tick();
+        Assert.Equal(rides, hud.BoardButton.Enabled);
+        f.Click(hud.BoardButton.Rect.Center);
+        f.Tick();
+        Assert.Equal(rides, f.Game.attachment.Helmet!.isActive);
+        Assert.Equal(0, PlayerInfo.Instance.GetUpgradeAmount(PropType.helmet));
+        Assert.False(hud.BoardButton.Enabled);
     }
 
     [Fact]
