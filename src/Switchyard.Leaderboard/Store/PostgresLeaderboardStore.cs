@@ -62,7 +62,9 @@ public sealed class PostgresLeaderboardStore : SqlLeaderboardStore
         Exec(c, tx, "INSERT INTO lb_scores SELECT * FROM lb_bulk_scores ON CONFLICT DO NOTHING");
         AfterBulk(c, tx, seq);
         tx.Commit();
-        Exec(c, null, "ANALYZE lb_scores");
+        // Fresh statistics and visibility map, so counts run as index-only scans at once.
+        Exec(c, null, "VACUUM ANALYZE lb_scores");
+        Exec(c, null, "ANALYZE lb_players");
     }
 
     public override void Dispose() => _source.Dispose();

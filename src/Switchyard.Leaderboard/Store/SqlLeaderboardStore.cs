@@ -118,10 +118,10 @@ SELECT (SELECT COUNT(*) FROM lb_scores WHERE appid = @a AND tag = @t AND period 
         using var c = Open();
         using var cmd = Command(c, null, @"
 SELECT p.country, p.week, p.gold, p.silver, p.bronze, p.nick, s.score, s.uid
-FROM lb_scores s JOIN lb_players p ON p.appid = s.appid AND p.uid = s.uid
-WHERE s.appid = @a AND s.tag = @t AND s.period = @p
-ORDER BY s.score DESC, s.seq ASC
-LIMIT @n OFFSET @o");
+FROM (SELECT uid, score, seq FROM lb_scores WHERE appid = @a AND tag = @t AND period = @p
+      ORDER BY score DESC, seq ASC LIMIT @n OFFSET @o) s
+JOIN lb_players p ON p.appid = @a AND p.uid = s.uid
+ORDER BY s.score DESC, s.seq ASC");
         Add(cmd, "a", appId); Add(cmd, "t", tag); Add(cmd, "p", period);
         Add(cmd, "n", end - start + 1); Add(cmd, "o", start);
         using var r = cmd.ExecuteReader();
