@@ -44,7 +44,7 @@ public sealed class PostgresLeaderboardStore : SqlLeaderboardStore
             foreach (var r in list)
             {
                 w.StartRow();
-                w.Write(appId); w.Write(r.Uid); w.Write(r.Country); w.Write(period);
+                w.Write(appId); w.Write(r.Uid); w.Write(r.Country); w.Write(WeekOf(period));
                 w.Write(0); w.Write(0); w.Write(0); w.Write(r.Nick);
             }
             w.Complete();

@@ -176,7 +176,7 @@ VALUES (@a, @u, @c, @w, 0, 0, 0, @n) ON CONFLICT (appid, uid) DO NOTHING");
         using var score = Command(c, tx, @"INSERT INTO lb_scores (appid, tag, period, uid, score, seq) VALUES (@a, @t, @p, @u, @s, @q)
 ON CONFLICT (appid, tag, period, uid) DO NOTHING");
         var pa = Add(player, "a", appId); var pu = Add(player, "u", ""); var pc = Add(player, "c", "");
-        Add(player, "w", period); var pn = Add(player, "n", "");
+        Add(player, "w", WeekOf(period)); var pn = Add(player, "n", "");
         Add(score, "a", appId); Add(score, "t", tag); Add(score, "p", period);
         var su = Add(score, "u", ""); var ss = Add(score, "s", 0); var sq = Add(score, "q", 0L);
         player.Prepare(); score.Prepare();
@@ -201,6 +201,10 @@ ON CONFLICT (appid, tag, period, uid) DO NOTHING");
 
     protected static PlayerRecord ReadPlayer(DbDataReader r, int at)
         => new(r.GetString(at), r.GetString(at + 1), r.GetInt32(at + 2), r.GetInt32(at + 3), r.GetInt32(at + 4), r.GetString(at + 5));
+
+    /// <summary>The week tag in a board's period ("w:202652" → "202652"); the starting week for other boards.</summary>
+    protected static string WeekOf(string period)
+        => period.StartsWith("w:", StringComparison.Ordinal) ? period[2..] : "201740";
 
     protected static string EscapeLike(string s) => s.Replace("\\", "\\\\").Replace("%", "\\%").Replace("_", "\\_");
 

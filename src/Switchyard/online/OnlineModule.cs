@@ -15,6 +15,16 @@ public sealed class OnlineModule : ILaunchModule
         {
             OnParsed = o => OrlaCloud.ServerOverride = o.Get("leaderboard"),
         });
+        // The game-over screen records the run's best into the profile; until it lands this records one by hand,
+        // through the same setter, so the weekly best goes to the server the way a run's would.
+        Bootstrap.RegisterOption(new LaunchOption("submit-score", "record N as a run's best score when the scene starts (the weekly best is submitted)", "N")
+        {
+            OnSceneBuilt = o =>
+            {
+                int n = o.GetInt("submit-score", 0);
+                if (n > 0) Progress.PlayerInfo.Instance.highestScore = n;
+            },
+        });
         Bootstrap.RegisterOption(new LaunchOption("rank", "open the weekly ranking when the menu is up (screenshots)")
         {
             OnSceneBuilt = _ =>
