@@ -186,8 +186,12 @@ public sealed class TopRunManager : Component
 
     // ---------------------------------------------------------------- registration
 
+    /// <summary>Without a reachable server nothing is asked: the game plays on offline and the rank screen says so.</summary>
     public void GetServerTime(Action<string?> listener)
-        => ResetRequestData(OrlaCloud.RequestCommand.GetServerTime, Cloud.RequestServerSecTime(listener));
+    {
+        if (!Reachable) return;
+        ResetRequestData(OrlaCloud.RequestCommand.GetServerTime, Cloud.RequestServerSecTime(listener));
+    }
 
     public void RequestCloudName(Action<string?>? listener)
         => ResetRequestData(OrlaCloud.RequestCommand.GetUserName, Cloud.RequestCloudName(listener ?? GetUserNameListener));
