@@ -22,4 +22,10 @@ public sealed class UIScreenController : Component
     public void ClosePopup(string name) => _popupQueue.Remove(name);
 
     public void GameOverTriggered() => GameOverCount++;
+
+    // Screens open over the main menu (the rank screen): while one is, the menu's keys belong to it.
+    private readonly List<string> _openScreens = new();
+    public bool IsScreenOpen => _openScreens.Count > 0;
+    public void OpenScreen(string name) { if (!_openScreens.Contains(name)) _openScreens.Add(name); }
+    public void CloseScreen(string name) => _openScreens.Remove(name);
 }

@@ -43,6 +43,12 @@ public sealed class RankScreen : Component
 
     private Action<string?>? _onTable;
 
+    /// <summary>The name change dialog: open, the name typed so far, and why the last try was refused.</summary>
+    public bool NameDialogOpen { get; private set; }
+    public string NameDraft { get; private set; } = "";
+    public string? NameDialogError { get; private set; }
+    public const string NameRuleText = "1 to 16 letters, digits or signs";
+
     /// <summary>Opens the screen once the menu is up (the --rank option).</summary>
     public bool openAtStart;
 
@@ -53,9 +59,12 @@ public sealed class RankScreen : Component
         if (openAtStart && (_game == null || _game.IsInTopMenu.Value)) { openAtStart = false; Open(); }
         var g = _game;
         bool inMenu = g == null || (g.IsInTopMenu.Value && !g.IsInGame.Value);
-        if (Input.GetKeyDown(Key.R) && (inMenu || IsOpen)) { if (IsOpen) Close(); else Open(); }
+        if (!NameDialogOpen && Input.GetKeyDown(Key.R) && (inMenu || IsOpen)) { if (IsOpen) Close(); else Open(); }
+        _ui.UpdateEntry(Object, inMenu && !IsOpen && g != null);
         if (!IsOpen) return;
+        if (NameDialogOpen) { TypeName(); _ui.Update(this, Object); return; }
         if (Input.GetKeyDown(Key.Escape)) { Close(); return; }
+        if (Input.GetKeyDown(Key.N)) OpenNameDialog();
         if (_loading && Clock.RealTime >= _loadingSince + LoadingCloseSeconds)
         {
             // The request was abandoned or never answered: say so instead of waiting on.
@@ -68,6 +77,7 @@ public sealed class RankScreen : Component
     public void Open()
     {
         IsOpen = true;
+        UIScreenController.Instance?.OpenScreen(ScreenName);
         Own = FindOwn();
         if (!OrlaCloud.IsReachable())
         {
@@ -93,6 +103,8 @@ public sealed class RankScreen : Component
     public void Close()
     {
         IsOpen = false;
+        NameDialogOpen = false;
+        UIScreenController.Instance?.CloseScreen(ScreenName);
         CloseLoading();
         _ui.Hide();
     }
@@ -147,6 +159,37 @@ public sealed class RankScreen : Component
 
     private TopRun? FindOwn() => _table.Count > 0 ? _table[0] : null;
 
+    public void OpenNameDialog()
+    {
+        NameDialogOpen = true;
+        NameDraft = Profile.TopRunData.playerName;
+        NameDialogError = null;
+    }
+
+    // Letters, digits, space and backspace from the keyboard; shift for capitals.
+    private void TypeName()
+    {
+        if (Input.GetKeyDown(Key.Escape)) { NameDialogOpen = false; return; }
+        if (Input.GetKeyDown(Key.Enter))
+        {
+            if (TryChangeName(NameDraft)) NameDialogOpen = false;
+            else NameDialogError = NameRuleText;
+            return;
+        }
+        if (Input.GetKeyDown(Key.Backspace) && NameDraft.Length > 0) { NameDraft = NameDraft[..^1]; NameDialogError = null; return; }
+        bool shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
+        char typed = '\0';
+        for (var k = Key.A; k <= Key.Z && typed == '\0'; k++)
+            if (Input.GetKeyDown(k)) typed = (char)((shift ? 'A' : 'a') + (k - Key.A));
+        for (var k = Key.Alpha0; k <= Key.Alpha9 && typed == '\0'; k++)
+            if (Input.GetKeyDown(k)) typed = (char)('0' + (k - Key.Alpha0));
+        if (typed == '\0' && Input.GetKeyDown(Key.Space)) typed = ' ';
+        if (typed == '\0') return;
+        if (NameDraft.Length >= UserInfoText.MaxNameLength) { NameDialogError = NameRuleText; return; }
+        NameDraft += typed;
+        NameDialogError = null;
+    }
+
     /// <summary>The name change dialog's check and send: the server's rule, then the ranking's queue.</summary>
     public bool TryChangeName(string name)
     {
@@ -155,6 +198,15 @@ public sealed class RankScreen : Component
         Profile.TopRunData.playerName = name;
         Profile.TopRunDataHasChanged();
         TopRunManager.Instance.UpdateUserName(name, null);
+        // The table shows the new name at once; the server has it once the change is accepted.
+        var own = Own;
+        if (own != null)
+        {
+            for (int i = 1; i < _table.Count; i++)
+                if (_table[i].rank == own.rank && _table[i].playerName == own.playerName) _table[i].playerName = name;
+            own.playerName = name;
+            TableVersion++;
+        }
         _receivedAt = float.NegativeInfinity; // the next opening pulls the table again
         return true;
     }
@@ -168,20 +220,43 @@ public sealed class RankScreen : Component
     }
 }
 
-/// <summary>The rank screen's labels: title, time left, state, twenty rows and the player's own row.</summary>
+/// <summary>
+/// The rank screen's labels: title, time left, state, twenty rows in columns, the player's own row, the
+/// loading popup, the name change dialog and the menu's entry. Texts are rebuilt only when what they show changes.
+/// </summary>
 public sealed class TopRunUI
 {
-    private TextLabel? _title, _timeLeft, _state, _hint;
-    private readonly TextLabel?[] _rows = new TextLabel?[RankScreen.Rows + 1];
-    private readonly string?[] _rowText = new string?[RankScreen.Rows + 1];
+    private const int Columns = 5; // rank, country, name, score, medals
+    private static readonly float[] ColumnX = { -300f, -240f, -170f, 120f, 170f };
+
+    private TextLabel? _title, _timeLeft, _state, _hint, _entry, _loading, _dialog, _dialogText, _dialogHelp;
+    private readonly TextLabel?[,] _cells = new TextLabel?[RankScreen.Rows + 1, Columns];
     private int _lastSecond = -1;
     private int _version = -1;
+    private string _shownName = "";
+    private string? _shownDialog;
 
     private static TextLabel Label(SceneObject parent, string name, float size, Color color, bool centered = false)
     {
         var l = new SceneObject(name, parent).AddComponent<TextLabel>();
         l.Size = size; l.Color = color; l.Centered = centered; l.OnScreen = true;
         return l;
+    }
+
+    /// <summary>The menu's way in, shown while the screen is closed and the menu is up.</summary>
+    public void UpdateEntry(SceneObject owner, bool show)
+    {
+        if (_entry == null)
+        {
+            if (!show) return;
+            _entry = Label(owner, "MenuEntry", 20, RankScreen.Gold, true);
+            _entry.Text = "R  Weekly ranking";
+        }
+        if (_entry.Enabled != show) _entry.Enabled = show;
+        if (!show) return;
+        float scale = Screen.Height / 720f;
+        _entry.Size = 22 * scale;
+        _entry.ScreenPosition = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.9f);
     }
 
     public void Update(RankScreen screen, SceneObject owner)
@@ -191,10 +266,11 @@ public sealed class TopRunUI
         _timeLeft ??= Label(owner, "TimeLeft", 20, RankScreen.Grey, true);
         _state ??= Label(owner, "State", 30, RankScreen.Red, true);
         _hint ??= Label(owner, "Hint", 16, RankScreen.Grey, true);
-        _title.Enabled = _timeLeft.Enabled = _state.Enabled = _hint.Enabled = true;
+        _loading ??= Label(owner, RankScreen.LoadingPopup, 26, RankScreen.Grey, true);
+        _title.Enabled = _timeLeft.Enabled = _hint.Enabled = true;
         _title.Text = "WEEKLY TOP RUNS";
         _title.Size = 44 * scale;
-        _title.ScreenPosition = new Vector2(w * 0.5f, 24 * scale);
+        _title.ScreenPosition = new Vector2(w * 0.5f, 20 * scale);
 
         int second = (int)Clock.RealTime;
         if (second != _lastSecond)
@@ -205,65 +281,108 @@ public sealed class TopRunUI
             _timeLeft.Text = left.Length == 0 ? "" : "Week ends in " + left.Replace("LEFT", "");
         }
         _timeLeft.Size = 20 * scale;
-        _timeLeft.ScreenPosition = new Vector2(w * 0.5f, 74 * scale);
+        _timeLeft.ScreenPosition = new Vector2(w * 0.5f, 70 * scale);
 
-        _state.Text = screen.State;
-        _state.Color = screen.State == RankScreen.LoadingText ? RankScreen.Grey : RankScreen.Red;
+        bool loading = screen.State == RankScreen.LoadingText;
+        _loading.Enabled = loading;
+        _loading.Text = RankScreen.LoadingText;
+        _loading.Size = 26 * scale;
+        _loading.ScreenPosition = new Vector2(w * 0.5f, h * 0.5f);
+
+        // Errors show over an empty table, or above an old one.
+        _state.Text = loading ? "" : screen.State;
+        _state.Enabled = !loading && screen.State.Length > 0;
         _state.Size = 30 * scale;
-        _state.ScreenPosition = new Vector2(w * 0.5f, h * 0.45f);
-        _state.Enabled = screen.State.Length > 0 && screen.Table.Count <= 1;
+        _state.ScreenPosition = screen.Table.Count <= 1 ? new Vector2(w * 0.5f, h * 0.42f) : new Vector2(w * 0.5f, h - 96 * scale);
 
-        _hint.Text = "R or Esc: back";
+        _hint.Text = "N  change name      R or Esc  back";
         _hint.Size = 16 * scale;
-        _hint.ScreenPosition = new Vector2(w * 0.5f, h - 28 * scale);
+        _hint.ScreenPosition = new Vector2(w * 0.5f, h - 30 * scale);
 
         var table = screen.Table;
         var own = screen.Own;
         bool rebuild = _version != screen.TableVersion;
         _version = screen.TableVersion;
         bool ownShown = false;
-        float rowH = 24 * scale, top = 104 * scale, x = w * 0.5f - 300 * scale;
+        float rowH = 23 * scale, top = 100 * scale, cx = w * 0.5f;
         for (int i = 0; i < RankScreen.Rows; i++)
         {
-            var l = _rows[i] ??= Label(owner, "Row" + i, 20, Color.White);
             int at = i + 1; // row 0 of the table is the player's own
-            if (at >= table.Count) { l.Enabled = false; continue; }
+            if (at >= table.Count) { HideRow(i); continue; }
             var r = table[at];
-            bool mine = own != null && r.rank == own.rank && r.playerName == own.playerName && r.highestScore == own.highestScore;
+            bool mine = own != null && r.rank == own.rank && r.highestScore == own.highestScore && r.playerName == own.playerName;
             ownShown |= mine;
-            SetRow(i, l, r, screen.Medals[at], rebuild, mine, x, top + i * rowH, scale);
+            SetRow(owner, i, r, screen.Medals[at], rebuild, mine, cx, top + i * rowH, scale);
         }
-        var me = _rows[RankScreen.Rows] ??= Label(owner, "OwnRow", 20, RankScreen.Gold);
         if (own != null && !ownShown && table.Count > 0)
-            SetRow(RankScreen.Rows, me, own, screen.Medals[0], rebuild, true, x, top + (RankScreen.Rows + 0.5f) * rowH, scale);
-        else me.Enabled = false;
+            SetRow(owner, RankScreen.Rows, own, screen.Medals[0], rebuild, true, cx, top + (RankScreen.Rows + 0.4f) * rowH, scale);
+        else HideRow(RankScreen.Rows);
+
+        UpdateDialog(screen, owner, w, h, scale);
     }
 
-    private void SetRow(int slot, TextLabel l, TopRun r, (int g, int s, int b) medals, bool rebuild, bool mine, float x, float y, float scale)
+    private void UpdateDialog(RankScreen screen, SceneObject owner, float w, float h, float scale)
     {
-        l.Enabled = true;
-        if (rebuild || _rowText[slot] == null) { _rowText[slot] = Format(r, medals); l.Text = _rowText[slot]!; }
-        l.Color = mine ? RankScreen.Gold : Color.White;
-        l.Size = (mine ? 22 : 20) * scale;
-        l.ScreenPosition = new Vector2(x, y);
+        bool open = screen.NameDialogOpen;
+        if (!open && _dialog == null) return;
+        _dialog ??= Label(owner, "NameDialog", 30, Color.White, true);
+        _dialogText ??= Label(owner, "NameDialogText", 30, RankScreen.Gold, true);
+        _dialogHelp ??= Label(owner, "NameDialogHelp", 18, RankScreen.Grey, true);
+        _dialog.Enabled = _dialogText.Enabled = _dialogHelp.Enabled = open;
+        if (!open) return;
+        _dialog.Text = "Your name";
+        _dialog.Size = 30 * scale;
+        _dialog.ScreenPosition = new Vector2(w * 0.5f, h * 0.36f);
+        if (!ReferenceEquals(_shownName, screen.NameDraft)) { _shownName = screen.NameDraft; _dialogText.Text = screen.NameDraft + "_"; }
+        _dialogText.Size = 34 * scale;
+        _dialogText.ScreenPosition = new Vector2(w * 0.5f, h * 0.44f);
+        var help = screen.NameDialogError ?? "Enter  save      Esc  cancel";
+        if (!ReferenceEquals(_shownDialog, help)) { _shownDialog = help; _dialogHelp.Text = help; }
+        _dialogHelp.Color = screen.NameDialogError != null ? RankScreen.Red : RankScreen.Grey;
+        _dialogHelp.Size = 18 * scale;
+        _dialogHelp.ScreenPosition = new Vector2(w * 0.5f, h * 0.53f);
     }
 
-    // Rows change only when a table arrives; the text is built only then.
-    private static string Format(TopRun r, (int g, int s, int b) m)
+    private void SetRow(SceneObject owner, int slot, TopRun r, (int g, int s, int b) medals, bool rebuild, bool mine, float cx, float y, float scale)
+    {
+        for (int c = 0; c < Columns; c++)
+        {
+            var l = _cells[slot, c];
+            if (l == null)
+            {
+                l = _cells[slot, c] = Label(owner, "Row" + slot + "." + c, 20, Color.White);
+                rebuild = true;
+            }
+            l.Enabled = true;
+            if (rebuild || l.Text.Length == 0) l.Text = Cell(r, medals, c);
+            l.Color = mine ? RankScreen.Gold : c == 4 ? RankScreen.Grey : Color.White;
+            l.Size = (mine ? 21 : 20) * scale;
+            l.ScreenPosition = new Vector2(cx + ColumnX[c] * scale, y);
+        }
+    }
+
+    private static string Cell(TopRun r, (int g, int s, int b) m, int column)
     {
         var inv = CultureInfo.InvariantCulture;
-        string rank = r.rank > 0 ? r.rank.ToString(inv) : "-";
-        string country = r.coutryCode == "NOTSET" ? "  " : r.coutryCode;
-        return rank.PadLeft(3) + "   " + country + "   " + r.playerName.PadRight(18) + r.highestScore.ToString(inv).PadLeft(9)
-            + "   " + RankScreen.MedalText(m.g, m.s, m.b);
+        return column switch
+        {
+            0 => r.rank > 0 ? r.rank.ToString(inv) : "-",
+            1 => r.coutryCode == "NOTSET" ? "" : r.coutryCode,
+            2 => r.playerName,
+            3 => r.highestScore.ToString("N0", inv),
+            _ => RankScreen.MedalText(m.g, m.s, m.b),
+        };
+    }
+
+    private void HideRow(int slot)
+    {
+        for (int c = 0; c < Columns; c++) { var l = _cells[slot, c]; if (l != null && l.Enabled) l.Enabled = false; }
     }
 
     public void Hide()
     {
-        if (_title != null) _title.Enabled = false;
-        if (_timeLeft != null) _timeLeft.Enabled = false;
-        if (_state != null) _state.Enabled = false;
-        if (_hint != null) _hint.Enabled = false;
-        foreach (var l in _rows) if (l != null) l.Enabled = false;
+        foreach (var l in new[] { _title, _timeLeft, _state, _hint, _loading, _dialog, _dialogText, _dialogHelp })
+            if (l != null) l.Enabled = false;
+        for (int i = 0; i <= RankScreen.Rows; i++) HideRow(i);
     }
 }

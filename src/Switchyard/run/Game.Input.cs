@@ -149,6 +149,7 @@ public sealed partial class Game
     {
         if (InMenuPhase)
         {
+            if (App.UIScreenController.Instance?.IsScreenOpen == true) return;
             bool click = Input.GetMouseButtonDown(0)
                 || (Input.TouchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Began);
             if (Input.GetKeyDown(Key.Enter) || click)

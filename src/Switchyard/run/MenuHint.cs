@@ -24,7 +24,7 @@ public sealed class MenuHint : Component
     {
         if (label == null) return;
         var game = _game;
-        bool menu = game != null && game.IsInTopMenu.Value && !game.IsInGame.Value;
+        bool menu = game != null && game.IsInTopMenu.Value && !game.IsInGame.Value && App.UIScreenController.Instance?.IsScreenOpen != true;
         bool paused = game != null && game.isPaused;
         bool saveMe = _saveMe != null && _saveMe.IsOpen;
         string text = menu ? StartText : paused ? PausedText : saveMe ? SaveMeText : "";
