@@ -154,7 +154,10 @@ public sealed class TopRunManager : Component
         }
         else
         {
-            if (!ReferenceEquals(e.routine, routine)) OrlaHttpHelper.Instance.Stop(e.routine);
+            // A newer table pull leaves the older one running: the medal check pulls last week's row while
+            // the rank screen waits for this week's table, and stopping either would leave its caller
+            // without an answer. The older one still ends by the HTTP time limit.
+            if (!ReferenceEquals(e.routine, routine) && cmd != OrlaCloud.RequestCommand.PullList) OrlaHttpHelper.Instance.Stop(e.routine);
             e.routine = routine;
             e.time = Clock.RealTime;
             e.waiting = false;

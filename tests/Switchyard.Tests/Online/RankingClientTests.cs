@@ -101,6 +101,21 @@ public sealed class RankingClientTests : IDisposable
     }
 
     [Fact]
+    public async Task TheMedalChecksPullDoesNotCutOffTheRankScreensPull()
+    {
+        await using var h = await LeaderboardHost.StartAsync();
+        OrlaCloud.ServerOverride = h.Url;
+        var m = Manager();
+        Pump(() => Idle(m) && m.hasRegister);   // registered at start
+        string? screen = null, medals = null;
+        m.PullList(TopRunManager.LeaderBoardsTag, 0, TopRunManager.TopIndex, "", "202652", "", s => screen = s);
+        m.PullList(TopRunManager.LeaderBoardsTag, 0, 1, "", "202651", "", s => medals = s);
+        Pump(() => screen != null && medals != null);
+        Assert.True(UserInfoText.TryRows(screen, out _));
+        Assert.True(UserInfoText.TryRows(medals, out _));
+    }
+
+    [Fact]
     public void AScorePushedOfflineIsNotStored()
     {
         OrlaCloud.ServerOverride = null; // no server configured: offline
