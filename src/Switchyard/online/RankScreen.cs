@@ -97,7 +97,7 @@ public sealed class RankScreen : Component
         _loadingSince = Clock.RealTime;
         UIScreenController.Instance?.QueuePopup(LoadingPopup);
         DateManager.AddServerTimeCallBack("PullList", _onTable ??= OnTable);
-        DateManager.SetRankWeekString(TopRunManager.ReadStoredScore(), false);
+        DateManager.SetRankWeekString();
     }
 
     public void Close()
