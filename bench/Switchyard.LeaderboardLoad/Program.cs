@@ -77,6 +77,20 @@ await app.StartAsync();
 var url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
 Console.WriteLine("serving on " + url);
 
+// The ranking page over the seeded week, through HTTP: the board alone, and with a name search.
+using (var page = new HttpClient { BaseAddress = new Uri(url) })
+{
+    double Page(string path)
+    {
+        page.GetStringAsync(path).GetAwaiter().GetResult();
+        var t = Stopwatch.StartNew();
+        const int n = 10;
+        for (int i = 0; i < n; i++) page.GetStringAsync(path).GetAwaiter().GetResult();
+        return t.Elapsed.TotalMilliseconds / n;
+    }
+    Console.WriteLine($"ranking page /: {Page("/"):F1} ms; with a search (?q=kari): {Page("/?q=kari"):F1} ms");
+}
+
 // The crowd: each player registers, then submits and pulls in turn until the time or the count runs out.
 using var http = new HttpClient { BaseAddress = new Uri(url) };
 var latencies = new List<double>[players];
