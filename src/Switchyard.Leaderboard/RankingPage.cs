@@ -15,7 +15,7 @@ namespace Switchyard.Leaderboard;
 public static class RankingPage
 {
     public const string App = "0", Tag = "Highscores";
-    public const int WeekRows = 100, DayRows = 20, SearchRows = 20, MaxQuery = 16;
+    public const int WeekRows = 100, DayRows = 20, SearchRows = 10, MaxQuery = 16;
 
     public static void Map(WebApplication app)
     {

@@ -35,7 +35,7 @@ public interface ILeaderboardStore : IDisposable
     /// <summary>Rows <paramref name="start"/> to <paramref name="end"/> (0-based, inclusive) of the board.</summary>
     List<RankedRow> GetRows(string appId, string tag, string period, int start, int end);
 
-    /// <summary>Players whose name contains <paramref name="text"/> (case-insensitive), with their rank on the board if any.</summary>
+    /// <summary>Players whose name starts with <paramref name="text"/> (case-insensitive), with their rank on the board if any.</summary>
     List<RankedRow> FindByName(string appId, string tag, string period, string text, int limit);
 
     /// <summary>Number of scores on the board.</summary>

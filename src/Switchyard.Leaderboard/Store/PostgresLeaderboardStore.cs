@@ -39,13 +39,13 @@ public sealed class PostgresLeaderboardStore : SqlLeaderboardStore
         long seq = Convert.ToInt64(Scalar(c, tx, NextSequenceQuery));
         Exec(c, tx, "CREATE TEMP TABLE lb_bulk_players (LIKE lb_players) ON COMMIT DROP");
         Exec(c, tx, "CREATE TEMP TABLE lb_bulk_scores (LIKE lb_scores) ON COMMIT DROP");
-        using (var w = c.BeginBinaryImport("COPY lb_bulk_players (appid, uid, country, week, gold, silver, bronze, nick) FROM STDIN (FORMAT BINARY)"))
+        using (var w = c.BeginBinaryImport("COPY lb_bulk_players (appid, uid, country, week, gold, silver, bronze, nick, nick_key) FROM STDIN (FORMAT BINARY)"))
         {
             foreach (var r in list)
             {
                 w.StartRow();
                 w.Write(appId); w.Write(r.Uid); w.Write(r.Country); w.Write(WeekOf(period));
-                w.Write(0); w.Write(0); w.Write(0); w.Write(r.Nick);
+                w.Write(0); w.Write(0); w.Write(0); w.Write(r.Nick); w.Write(NameKey(r.Nick));
             }
             w.Complete();
         }
@@ -83,6 +83,13 @@ public sealed class PostgresLeaderboardStore : SqlLeaderboardStore
                 PRIMARY KEY (appid, tag, period, uid))",
             "CREATE INDEX lb_scores_rank ON lb_scores (appid, tag, period, score DESC, seq ASC)",
             "CREATE SEQUENCE lb_score_seq",
+        },
+        // The name search: a lower-case copy of the name, in byte order so a prefix is one index range.
+        new[]
+        {
+            "ALTER TABLE lb_players ADD COLUMN nick_key VARCHAR(64) COLLATE \"C\" NOT NULL DEFAULT ''",
+            "UPDATE lb_players SET nick_key = lower(nick)",
+            "CREATE INDEX lb_players_name ON lb_players (appid, nick_key)",
         },
     };
 }

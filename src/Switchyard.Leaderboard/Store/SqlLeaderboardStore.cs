@@ -55,18 +55,18 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore
     {
         using var c = Open();
         using var cmd = Command(c, null, @"
-INSERT INTO lb_players (appid, uid, country, week, gold, silver, bronze, nick)
-VALUES (@a, @u, COALESCE(@c, @dc), COALESCE(@w, @dw), COALESCE(@g, @dg), COALESCE(@s, @ds), COALESCE(@b, @db), COALESCE(@n, @dn))
+INSERT INTO lb_players (appid, uid, country, week, gold, silver, bronze, nick, nick_key)
+VALUES (@a, @u, COALESCE(@c, @dc), COALESCE(@w, @dw), COALESCE(@g, @dg), COALESCE(@s, @ds), COALESCE(@b, @db), COALESCE(@n, @dn), COALESCE(@nk, @dnk))
 ON CONFLICT (appid, uid) DO UPDATE SET
   country = COALESCE(@c, lb_players.country), week = COALESCE(@w, lb_players.week),
   gold = COALESCE(@g, lb_players.gold), silver = COALESCE(@s, lb_players.silver),
-  bronze = COALESCE(@b, lb_players.bronze), nick = COALESCE(@n, lb_players.nick)");
+  bronze = COALESCE(@b, lb_players.bronze), nick = COALESCE(@n, lb_players.nick), nick_key = COALESCE(@nk, lb_players.nick_key)");
         Add(cmd, "a", appId); Add(cmd, "u", uid);
         AddNullable(cmd, "c", u.Country); AddNullable(cmd, "w", u.Week);
         AddNullable(cmd, "g", u.Gold); AddNullable(cmd, "s", u.Silver); AddNullable(cmd, "b", u.Bronze);
-        AddNullable(cmd, "n", u.Nick);
+        AddNullable(cmd, "n", u.Nick); AddNullable(cmd, "nk", u.Nick == null ? null : NameKey(u.Nick));
         Add(cmd, "dc", d.Country); Add(cmd, "dw", d.Week); Add(cmd, "dg", d.Gold); Add(cmd, "ds", d.Silver);
-        Add(cmd, "db", d.Bronze); Add(cmd, "dn", d.Nick);
+        Add(cmd, "db", d.Bronze); Add(cmd, "dn", d.Nick); Add(cmd, "dnk", NameKey(d.Nick));
         cmd.ExecuteNonQuery();
         return GetPlayer(appId, uid)!;
     }
@@ -136,10 +136,13 @@ ORDER BY s.score DESC, s.seq ASC");
         using var c = Open();
         using (var cmd = Command(c, null, @"
 SELECT country, week, gold, silver, bronze, nick, uid FROM lb_players
-WHERE appid = @a AND LOWER(nick) LIKE @pattern ESCAPE '\' ORDER BY nick LIMIT @n"))
+WHERE appid = @a AND nick_key >= @lo AND nick_key < @hi ORDER BY nick_key LIMIT @n"))
         {
+            // Names that start with the text, whatever the case: a range on the name index, not a scan.
+            var key = NameKey(text);
             Add(cmd, "a", appId);
-            Add(cmd, "pattern", "%" + EscapeLike(text.ToLowerInvariant()) + "%");
+            Add(cmd, "lo", key);
+            Add(cmd, "hi", key + "\U0010FFFF");
             Add(cmd, "n", limit);
             using var r = cmd.ExecuteReader();
             while (r.Read()) found.Add((r.GetString(6), ReadPlayer(r, 0)));
@@ -171,19 +174,19 @@ WHERE appid = @a AND LOWER(nick) LIKE @pattern ESCAPE '\' ORDER BY nick LIMIT @n
     {
         using var c = Open();
         using var tx = c.BeginTransaction();
-        using var player = Command(c, tx, @"INSERT INTO lb_players (appid, uid, country, week, gold, silver, bronze, nick)
-VALUES (@a, @u, @c, @w, 0, 0, 0, @n) ON CONFLICT (appid, uid) DO NOTHING");
+        using var player = Command(c, tx, @"INSERT INTO lb_players (appid, uid, country, week, gold, silver, bronze, nick, nick_key)
+VALUES (@a, @u, @c, @w, 0, 0, 0, @n, @nk) ON CONFLICT (appid, uid) DO NOTHING");
         using var score = Command(c, tx, @"INSERT INTO lb_scores (appid, tag, period, uid, score, seq) VALUES (@a, @t, @p, @u, @s, @q)
 ON CONFLICT (appid, tag, period, uid) DO NOTHING");
         var pa = Add(player, "a", appId); var pu = Add(player, "u", ""); var pc = Add(player, "c", "");
-        Add(player, "w", WeekOf(period)); var pn = Add(player, "n", "");
+        Add(player, "w", WeekOf(period)); var pn = Add(player, "n", ""); var pk = Add(player, "nk", "");
         Add(score, "a", appId); Add(score, "t", tag); Add(score, "p", period);
         var su = Add(score, "u", ""); var ss = Add(score, "s", 0); var sq = Add(score, "q", 0L);
         player.Prepare(); score.Prepare();
         long seq = Convert.ToInt64(Scalar(c, tx, NextSequenceQuery));
         foreach (var row in rows)
         {
-            pu.Value = row.Uid; pc.Value = row.Country; pn.Value = row.Nick;
+            pu.Value = row.Uid; pc.Value = row.Country; pn.Value = row.Nick; pk.Value = NameKey(row.Nick);
             player.ExecuteNonQuery();
             su.Value = row.Uid; ss.Value = row.Score; sq.Value = seq++;
             score.ExecuteNonQuery();
@@ -206,7 +209,8 @@ ON CONFLICT (appid, tag, period, uid) DO NOTHING");
     protected static string WeekOf(string period)
         => period.StartsWith("w:", StringComparison.Ordinal) ? period[2..] : "201740";
 
-    protected static string EscapeLike(string s) => s.Replace("\\", "\\\\").Replace("%", "\\%").Replace("_", "\\_");
+    /// <summary>The searchable form of a name.</summary>
+    public static string NameKey(string nick) => nick.ToLowerInvariant();
 
     protected static DbCommand Command(DbConnection c, DbTransaction? tx, string sql)
     {

@@ -63,5 +63,12 @@ public sealed class SqliteLeaderboardStore : SqlLeaderboardStore
             "CREATE TABLE lb_counter (name TEXT PRIMARY KEY, value INTEGER NOT NULL)",
             "INSERT INTO lb_counter (name, value) VALUES ('seq', 0)",
         },
+        // The name search: a lower-case copy of the name under an index.
+        new[]
+        {
+            "ALTER TABLE lb_players ADD COLUMN nick_key TEXT NOT NULL DEFAULT ''",
+            "UPDATE lb_players SET nick_key = lower(nick)",
+            "CREATE INDEX lb_players_name ON lb_players (appid, nick_key)",
+        },
     };
 }
