@@ -38,12 +38,15 @@ public static class DateManager
     /// <summary>At the start of a run: read the server time when it is due, else run what waits for the tag.</summary>
     public static void SetRankWeekString()
     {
+        // Offline nothing is asked and nothing is made: the game plays on without the ranking.
+        if (!OrlaCloud.IsReachable()) return;
         if (CheckForNewCalc()) { Ranking().GetServerTime(GetServerTimeListener); return; }
         RunWaiting(TopRunManager.ReadStoredScore());
     }
 
     public static void SetRankWeekString(int score, bool force)
     {
+        if (!OrlaCloud.IsReachable()) return;
         if ((force && serverTime < 0) || CheckForNewCalc())
         {
             TopRunManager.StoreScore(score);

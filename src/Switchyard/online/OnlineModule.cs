@@ -40,7 +40,10 @@ public sealed class OnlineModule : ILaunchModule
     public static void Build()
     {
         new SceneObject(TopRunManager.ObjectName).AddComponent<TopRunManager>();
-        new SceneObject(RankScreen.ScreenName).AddComponent<RankScreen>();
+        var rank = new SceneObject(RankScreen.ScreenName);
+        var entry = new SceneObject("MenuEntry", rank).AddComponent<TextLabel>();
+        entry.Enabled = false;
+        rank.AddComponent<RankScreen>().menuEntry = entry;
         if (OrlaCloud.ServerAddress.Length == 0)
             Log.Info("Ranking: no leaderboard address configured (SDK configuration 2, or --leaderboard); the game plays offline.");
     }

@@ -49,6 +49,9 @@ public sealed class RankScreen : Component
     public string? NameDialogError { get; private set; }
     public const string NameRuleText = "1 to 16 letters, digits or signs";
 
+    /// <summary>The main menu's way in ("R  Weekly ranking"); the scene builds it.</summary>
+    public TextLabel? menuEntry;
+
     /// <summary>Opens the screen once the menu is up (the --rank option).</summary>
     public bool openAtStart;
 
@@ -60,7 +63,7 @@ public sealed class RankScreen : Component
         var g = _game;
         bool inMenu = g == null || (g.IsInTopMenu.Value && !g.IsInGame.Value);
         if (!NameDialogOpen && Input.GetKeyDown(Key.R) && (inMenu || IsOpen)) { if (IsOpen) Close(); else Open(); }
-        _ui.UpdateEntry(Object, inMenu && !IsOpen && g != null);
+        _ui.UpdateEntry(menuEntry, inMenu && !IsOpen && g != null);
         if (!IsOpen) return;
         if (NameDialogOpen) { TypeName(); _ui.Update(this, Object); return; }
         if (Input.GetKeyDown(Key.Escape)) { Close(); return; }
@@ -229,7 +232,7 @@ public sealed class TopRunUI
     private const int Columns = 5; // rank, country, name, score, medals
     private static readonly float[] ColumnX = { -300f, -240f, -170f, 120f, 170f };
 
-    private TextLabel? _title, _timeLeft, _state, _hint, _entry, _loading, _dialog, _dialogText, _dialogHelp;
+    private TextLabel? _title, _timeLeft, _state, _hint, _loading, _dialog, _dialogText, _dialogHelp;
     private readonly TextLabel?[,] _cells = new TextLabel?[RankScreen.Rows + 1, Columns];
     private int _lastSecond = -1;
     private int _version = -1;
@@ -244,19 +247,21 @@ public sealed class TopRunUI
     }
 
     /// <summary>The menu's way in, shown while the screen is closed and the menu is up.</summary>
-    public void UpdateEntry(SceneObject owner, bool show)
+    public void UpdateEntry(TextLabel? entry, bool show)
     {
-        if (_entry == null)
-        {
-            if (!show) return;
-            _entry = Label(owner, "MenuEntry", 20, RankScreen.Gold, true);
-            _entry.Text = "R  Weekly ranking";
-        }
-        if (_entry.Enabled != show) _entry.Enabled = show;
+        if (entry == null) return;
+        if (entry.Enabled != show) entry.Enabled = show;
         if (!show) return;
+        if (entry.Text.Length == 0)
+        {
+            entry.Text = "R  Weekly ranking";
+            entry.Color = RankScreen.Gold;
+            entry.Centered = true;
+            entry.OnScreen = true;
+        }
         float scale = Screen.Height / 720f;
-        _entry.Size = 22 * scale;
-        _entry.ScreenPosition = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.9f);
+        entry.Size = 22 * scale;
+        entry.ScreenPosition = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.9f);
     }
 
     public void Update(RankScreen screen, SceneObject owner)
