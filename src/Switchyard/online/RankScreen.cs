@@ -296,7 +296,8 @@ public sealed class TopRunUI
 
         // Errors show over an empty table, or above an old one.
         _state.Text = loading ? "" : screen.State;
-        _state.Enabled = !loading && screen.State.Length > 0;
+        bool dialog = screen.NameDialogOpen;
+        _state.Enabled = !loading && !dialog && screen.State.Length > 0;
         _state.Size = 30 * scale;
         _state.ScreenPosition = screen.Table.Count <= 1 ? new Vector2(w * 0.5f, h * 0.42f) : new Vector2(w * 0.5f, h - 96 * scale);
 
@@ -313,13 +314,13 @@ public sealed class TopRunUI
         for (int i = 0; i < RankScreen.Rows; i++)
         {
             int at = i + 1; // row 0 of the table is the player's own
-            if (at >= table.Count) { HideRow(i); continue; }
+            if (at >= table.Count || dialog) { HideRow(i); continue; }
             var r = table[at];
             bool mine = own != null && r.rank == own.rank && r.highestScore == own.highestScore && r.playerName == own.playerName;
             ownShown |= mine;
             SetRow(owner, i, r, screen.Medals[at], rebuild, mine, cx, top + i * rowH, scale);
         }
-        if (own != null && !ownShown && table.Count > 0)
+        if (own != null && !ownShown && table.Count > 0 && !dialog)
             SetRow(owner, RankScreen.Rows, own, screen.Medals[0], rebuild, true, cx, top + (RankScreen.Rows + 0.4f) * rowH, scale);
         else HideRow(RankScreen.Rows);
 

@@ -197,10 +197,16 @@ public sealed class TopRunManager : Component
     }
 
     public void RequestCloudName(Action<string?>? listener)
-        => ResetRequestData(OrlaCloud.RequestCommand.GetUserName, Cloud.RequestCloudName(listener ?? GetUserNameListener));
+    {
+        if (!Reachable) return;
+        ResetRequestData(OrlaCloud.RequestCommand.GetUserName, Cloud.RequestCloudName(listener ?? GetUserNameListener));
+    }
 
     public void Register(string name, Action<string?>? listener)
-        => ResetRequestData(OrlaCloud.RequestCommand.Register, Cloud.RegisterUser(name, Chain(RegisterListener, listener)));
+    {
+        if (!Reachable) return;
+        ResetRequestData(OrlaCloud.RequestCommand.Register, Cloud.RegisterUser(name, Chain(RegisterListener, listener)));
+    }
 
     public void GetUserNameListener(string? s)
     {
@@ -344,6 +350,7 @@ public sealed class TopRunManager : Component
         if (!UserInfoText.IsName(name)) { listener?.Invoke(null); return; }
         Preferences.SetString(UserNameKey, name);
         Preferences.Save();
+        if (!Reachable) return; // kept, and sent at the next start
         if (!hasRegister)
         {
             RequestCloudName(null);
@@ -367,6 +374,7 @@ public sealed class TopRunManager : Component
     {
         Preferences.SetString(UserInfoKey, info);
         Preferences.Save();
+        if (!Reachable) return; // kept, and sent at the next start
         if (!hasRegister)
         {
             RequestCloudName(null);

@@ -169,6 +169,40 @@ public sealed class RankingClientTests : IDisposable
     }
 
     [Theory]
+    [InlineData(null, "Net Error")]
+    [InlineData("{\"status\":0,\"msg\":\"Not registered.\"}", "Not registered.")]
+    [InlineData("[]", "Data Error.")]
+    [InlineData("<html>oops</html>", "Data Error.")]
+    public void TheRankScreenSaysWhyThereIsNoTable(string? reply, string state)
+    {
+        var screen = new SceneObject("RankScreen").AddComponent<RankScreen>();
+        Manager();
+        screen.OnTable(reply);
+        Assert.Equal(state, screen.State);
+        Assert.Empty(screen.Table);
+    }
+
+    [Fact]
+    public void TheRankScreenShowsTheTableAndTakesTheOwnRowsBest()
+    {
+        var screen = new SceneObject("RankScreen").AddComponent<RankScreen>();
+        Manager();
+        string Row(int r, int sc, string nick, string c, int g = 0)
+            => "{\"r\":" + r + ",\"s\":" + sc + ",\"i\":" + System.Text.Json.JsonSerializer.Serialize(UserInfoText.Write(c, "202652", g, 0, 0, nick)) + "}";
+        screen.OnTable("[" + Row(25, 640, "Me", "GB") + "," + Row(1, 9000, "Top", "DE", g: 2) + "," + Row(2, 800, "Bad\u0001Name", "x") + "]");
+        Assert.Equal("", screen.State);
+        Assert.Equal(new[] { (25, "Me", "GB"), (1, "Top", "DE"), (2, "?", "NOTSET") },
+            screen.Table.Select(t => (t.rank, t.playerName, t.coutryCode)).ToArray()); // a bad name or country is not shown
+        Assert.Equal((2, 0, 0), screen.Medals[1]);
+        Assert.Equal(640, _profile.weeklyHighestScore);
+        Assert.Equal(("Me", "GB"), (_profile.TopRunData.playerName, _profile.TopRunData.country));
+        Assert.Equal(3, _profile.TopRunData.pendingTopRun.Count);                          // kept with the profile
+        Assert.True(screen.TryChangeName("New \"Name\""));
+        Assert.False(screen.TryChangeName(new string('x', 17)));
+        Assert.Equal("New \"Name\"", screen.Own!.playerName);
+    }
+
+    [Theory]
     [InlineData(10, 0, 1, 0)]
     [InlineData(3, 1, 0, 0)]
     [InlineData(20, 0, 0, 1)]
