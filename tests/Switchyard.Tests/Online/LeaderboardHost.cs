@@ -29,16 +29,24 @@ public static class Stores
 
     public static (ILeaderboardStore store, Action cleanup) Create(string kind)
     {
+        var (store, cleanup, _) = CreateShared(kind);
+        return (store, cleanup);
+    }
+
+    /// <summary>A store, and a way to open another one on the same data (a second server process).</summary>
+    public static (ILeaderboardStore store, Action cleanup, Func<ILeaderboardStore> another) CreateShared(string kind)
+    {
         if (kind == "sqlite")
         {
             var dir = Path.Combine(Path.GetTempPath(), "switchyard-lb-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(dir);
-            var store = new SqliteLeaderboardStore(Path.Combine(dir, "lb.db"));
+            var file = Path.Combine(dir, "lb.db");
+            var store = new SqliteLeaderboardStore(file);
             return (store, () =>
             {
                 Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
                 try { Directory.Delete(dir, true); } catch (IOException) { }
-            });
+            }, () => new SqliteLeaderboardStore(file));
         }
         var cs = PostgresConnection
             ?? throw new InvalidOperationException($"CI runs the server tests on PostgreSQL too: set {PostgresVariable} (.ci/run starts one).");
@@ -49,15 +57,17 @@ public static class Stores
             using var cmd = new NpgsqlCommand("CREATE SCHEMA " + schema, c);
             cmd.ExecuteNonQuery();
         }
-        var pg = new PostgresLeaderboardStore(new NpgsqlConnectionStringBuilder(cs) { SearchPath = schema }.ToString());
+        var scoped = new NpgsqlConnectionStringBuilder(cs) { SearchPath = schema }.ToString();
+        var pg = new PostgresLeaderboardStore(scoped);
         return (pg, () =>
         {
             pg.Dispose();
+            NpgsqlConnection.ClearAllPools();
             using var c = new NpgsqlConnection(cs);
             c.Open();
             using var cmd = new NpgsqlCommand("DROP SCHEMA " + schema + " CASCADE", c);
             cmd.ExecuteNonQuery();
-        });
+        }, () => new PostgresLeaderboardStore(scoped));
     }
 }
 
@@ -76,9 +86,14 @@ public sealed class LeaderboardHost : IAsyncDisposable
         Http = new HttpClient { BaseAddress = new Uri(url) };
     }
 
-    public static async Task<LeaderboardHost> StartAsync(string kind = "sqlite", Action<LeaderboardSettings>? configure = null)
+    public static Task<LeaderboardHost> StartAsync(string kind = "sqlite", Action<LeaderboardSettings>? configure = null)
     {
         var (store, cleanup) = Stores.Create(kind);
+        return StartAsync(store, cleanup, configure);
+    }
+
+    public static async Task<LeaderboardHost> StartAsync(ILeaderboardStore store, Action cleanup, Action<LeaderboardSettings>? configure = null)
+    {
         var app = LeaderboardServer.Build(new[] { "--urls", "http://127.0.0.1:0" }, s =>
         {
             s.RateWindowSeconds = 3600; // a window that cannot roll over during a test

@@ -263,6 +263,19 @@ public sealed class RankingClockTests
     [InlineData("nick => {broken\n;;", false)]
     public void NameReplies(string reply, bool registered) => Assert.Equal(registered, UserInfoText.TryNameReply(reply, out _));
 
+    [Theory]
+    [InlineData(null, null, "en_GB.UTF-8", "GB")]
+    [InlineData("de_AT.UTF-8", null, "en_GB.UTF-8", "AT")]
+    [InlineData(null, null, "C.UTF-8", "NOTSET")]
+    [InlineData(null, null, null, "NOTSET")]
+    public void TheCountryComesFromTheSystemsRegion(string? lcAll, string? lcMessages, string? lang, string country)
+    {
+        var old = SystemRegion.Env;
+        SystemRegion.Env = n => n switch { "LC_ALL" => lcAll, "LC_MESSAGES" => lcMessages, "LANG" => lang, _ => null };
+        try { Assert.Equal(country, SystemRegion.CountryCode()); }
+        finally { SystemRegion.Env = old; }
+    }
+
     [Fact]
     public void ANameFromTheServerIsCheckedBeforeItIsTaken()
     {
