@@ -80,6 +80,17 @@ public sealed class KeyBindings
         foreach (var a in Actions) Preferences.SetString(prefix + a, _keys[(int)a].ToString());
     }
 
+    /// <summary>The locale key of a key whose name is a word (the arrows, Space), or null for a letter or digit.</summary>
+    public static string? NameKey(Key key) => key switch
+    {
+        Key.Space => "KEY_NAME_SPACE",
+        Key.Left => "KEY_NAME_LEFT",
+        Key.Right => "KEY_NAME_RIGHT",
+        Key.Up => "KEY_NAME_UP",
+        Key.Down => "KEY_NAME_DOWN",
+        _ => null,
+    };
+
     /// <summary>The key's name as the settings show it.</summary>
     public static string KeyName(Key key) => key switch
     {

@@ -63,7 +63,7 @@ public sealed class SettingsScreen : UIBaseScreen
     private void BuildGeneral(UINode page)
     {
         page.Fill(0);
-        float y = 80f;
+        float y = 30f;
         Sound = page.Add(new UIToggle("Sound", "SETTINGS_UI_SOUND"));
         Sound.Place(0f, 0f, 20f, y, 440f, 48f);
         Sound.Changed += on => Store(() => Settings.optionSound = on);
@@ -71,7 +71,7 @@ public sealed class SettingsScreen : UIBaseScreen
         Music = AddSlider(page, "Music", "SETTINGS_UI_MUSIC_VOLUME", y += 64f, v => Settings.MusicVolume = v);
         Effects = AddSlider(page, "Effects", "SETTINGS_UI_EFFECTS_VOLUME", y += 64f, v => Settings.EffectsVolume = v);
 
-        y = 80f;
+        y = 30f;
         var caption = page.Add(UILabel.FromKey("SETTINGS_UI_LANGUAGE", UIStyle.BodySize, bold: true, name: "LanguageCaption"));
         caption.Align = 0f;
         caption.Place(0f, 0f, 530f, y + 4f, 200f, 40f);
@@ -105,7 +105,7 @@ public sealed class SettingsScreen : UIBaseScreen
     private void BuildControls(UINode page)
     {
         page.Fill(0);
-        float y = 74f;
+        float y = 12f;
         for (int i = 0; i < KeyBindings.Actions.Length; i++)
         {
             var action = KeyBindings.Actions[i];
@@ -115,14 +115,14 @@ public sealed class SettingsScreen : UIBaseScreen
             var fixedKey = KeyBindings.FixedFor(action);
             if (fixedKey != Key.None)
             {
-                var alt = page.Add(new UILabel("KeyFixed" + i) { Text = KeyBindings.KeyName(fixedKey), Color = UIStyle.SoftGrey, FontSize = UIStyle.BodySize });
+                var alt = page.Add(new UILabel("KeyFixed" + i) { Key = KeyBindings.NameKey(fixedKey), Color = UIStyle.SoftGrey, FontSize = UIStyle.BodySize });
                 alt.Place(0f, 0f, 700f, y + 4f, 160f, 40f);
             }
             var b = page.Add(new UIButton("Key" + i));
             b.Place(0f, 0f, 480f, y, 200f, UIStyle.ButtonHeight - 6f);
             b.Clicked += _ => BeginCapture(action);
             _keyButtons[i] = b;
-            y += 60f;
+            y += 54f;
         }
         _keyHint = page.Add(UILabel.FromKey("SETTINGS_UI_KEYS_HINT", UIStyle.SmallSize, name: "KeysHint"));
         _keyHint.Color = UIStyle.SoftGrey;
@@ -131,7 +131,7 @@ public sealed class SettingsScreen : UIBaseScreen
         pad.Color = UIStyle.SoftGrey;
         pad.Place(0.5f, 0f, 0, y + 34f, 900f, 26f);
         ResetKeys = page.Add(new UIButton("ResetKeys", "SETTINGS_UI_KEYS_RESET"));
-        ResetKeys.Place(0.5f, 0f, 0, y + 70f, 300f, UIStyle.ButtonHeight - 6f);
+        ResetKeys.Place(0.5f, 0f, 0, y + 66f, 300f, UIStyle.ButtonHeight - 8f);
         ResetKeys.Clicked += _ => { Store(Settings.ResetKeys); Capturing = null; RefreshKeys(); };
     }
 
@@ -227,7 +227,12 @@ public sealed class SettingsScreen : UIBaseScreen
             var action = KeyBindings.Actions[i];
             var b = _keyButtons[i];
             if (Capturing == action) b.Label.Key = "SETTINGS_UI_KEYS_PRESS";
-            else b.Label.Text = KeyBindings.KeyName(Settings.Keys[action]);
+            else
+            {
+                var key = Settings.Keys[action];
+                if (KeyBindings.NameKey(key) is { } nameKey) b.Label.Key = nameKey;
+                else b.Label.Text = KeyBindings.KeyName(key);
+            }
             b.Look = Capturing == action ? UIButtonLook.Primary : UIButtonLook.Secondary;
         }
     }
