@@ -233,6 +233,7 @@ public sealed class TopRunUI
     private TextLabel? _title, _timeLeft, _state, _hint, _loading, _dialog, _dialogText, _dialogHelp;
     private readonly TextLabel?[,] _cells = new TextLabel?[RankScreen.Rows + 1, Columns];
     private int _lastSecond = -1;
+    private int _textVersion = -1, _entryVersion = -1;
     private int _version = -1;
     private string _shownName = "";
     private string? _shownDialog;
@@ -250,9 +251,10 @@ public sealed class TopRunUI
         if (entry == null) return;
         if (entry.Enabled != show) entry.Enabled = show;
         if (!show) return;
-        if (entry.Text.Length == 0)
+        if (entry.Text.Length == 0 || _entryVersion != Strings.Version)
         {
-            entry.Text = "R  Weekly ranking";
+            _entryVersion = Strings.Version;
+            entry.Text = Strings.Get("RANK_UI_ENTRY");
             entry.Color = RankScreen.Gold;
             entry.Centered = true;
             entry.OnScreen = true;
@@ -271,35 +273,37 @@ public sealed class TopRunUI
         _hint ??= Label(owner, "Hint", 16, RankScreen.Grey, true);
         _loading ??= Label(owner, RankScreen.LoadingPopup, 26, RankScreen.Grey, true);
         _title.Enabled = _timeLeft.Enabled = _hint.Enabled = true;
-        _title.Text = "WEEKLY TOP RUNS";
+        _title.Text = Strings.Get("RANK_UI_TITLE");
         _title.Size = 44 * scale;
         _title.ScreenPosition = new Vector2(w * 0.5f, 20 * scale);
 
         int second = (int)Clock.RealTime;
-        if (second != _lastSecond)
+        if (second != _lastSecond || _textVersion != Strings.Version)
         {
             _lastSecond = second;
+            _textVersion = Strings.Version;
             DateManager.CalcRemainTimeToWeekend();
             var left = DateManager.TopRunRemainTimeToString();
-            _timeLeft.Text = left.Length == 0 ? "" : "Week ends in " + left.Replace("LEFT", "");
+            _timeLeft.Text = left.Length == 0 ? "" : Strings.Get("RANK_UI_WEEK_ENDS") + " " + left.Replace("LEFT", "");
         }
         _timeLeft.Size = 20 * scale;
         _timeLeft.ScreenPosition = new Vector2(w * 0.5f, 70 * scale);
 
         bool loading = screen.State == RankScreen.LoadingText;
         _loading.Enabled = loading;
-        _loading.Text = RankScreen.LoadingText;
+        _loading.Text = Strings.Get("RANK_UI_LOADING");
         _loading.Size = 26 * scale;
         _loading.ScreenPosition = new Vector2(w * 0.5f, h * 0.5f);
 
         // Errors show over an empty table, or above an old one.
-        _state.Text = loading ? "" : screen.State;
+        _state.Text = loading ? "" : screen.State == RankScreen.NetError ? Strings.Get("RANK_UI_NET_ERROR")
+            : screen.State == RankScreen.DataError ? Strings.Get("RANK_UI_DATA_ERROR") : screen.State;
         bool dialog = screen.NameDialogOpen;
         _state.Enabled = !loading && !dialog && screen.State.Length > 0;
         _state.Size = 30 * scale;
         _state.ScreenPosition = screen.Table.Count <= 1 ? new Vector2(w * 0.5f, h * 0.42f) : new Vector2(w * 0.5f, h - 96 * scale);
 
-        _hint.Text = "N  change name      R or Esc  back";
+        _hint.Text = Strings.Get("RANK_UI_HINT");
         _hint.Size = 16 * scale;
         _hint.ScreenPosition = new Vector2(w * 0.5f, h - 30 * scale);
 
@@ -334,13 +338,13 @@ public sealed class TopRunUI
         _dialogHelp ??= Label(owner, "NameDialogHelp", 18, RankScreen.Grey, true);
         _dialog.Enabled = _dialogText.Enabled = _dialogHelp.Enabled = open;
         if (!open) return;
-        _dialog.Text = "Your name";
+        _dialog.Text = Strings.Get("RANK_UI_YOUR_NAME");
         _dialog.Size = 30 * scale;
         _dialog.ScreenPosition = new Vector2(w * 0.5f, h * 0.36f);
         if (!ReferenceEquals(_shownName, screen.NameDraft)) { _shownName = screen.NameDraft; _dialogText.Text = screen.NameDraft + "_"; }
         _dialogText.Size = 34 * scale;
         _dialogText.ScreenPosition = new Vector2(w * 0.5f, h * 0.44f);
-        var help = screen.NameDialogError ?? "Enter  save      Esc  cancel";
+        var help = screen.NameDialogError ?? Strings.Get("RANK_UI_NAME_HELP");
         if (!ReferenceEquals(_shownDialog, help)) { _shownDialog = help; _dialogHelp.Text = help; }
         _dialogHelp.Color = screen.NameDialogError != null ? RankScreen.Red : RankScreen.Grey;
         _dialogHelp.Size = 18 * scale;

@@ -10,9 +10,10 @@ namespace Switchyard.Run;
 /// </summary>
 public sealed class MenuHint : Component
 {
-    public const string StartText = "Press Enter to run";
-    public const string PausedText = "Paused - Esc to resume";
-    public const string SaveMeText = "Press Enter to continue";
+    // Locale keys: the hints follow the chosen language.
+    public const string StartText = "MENU_HINT_START";
+    public const string PausedText = "MENU_HINT_PAUSED";
+    public const string SaveMeText = "MENU_HINT_SAVE_ME";
 
     public readonly UILabel label = new("MenuHint") { Bold = true, FontSize = 24f, Shadow = true };
     private Game? _game;
@@ -38,8 +39,8 @@ public sealed class MenuHint : Component
         // The pause screen says it itself.
         bool paused = game != null && game.isPaused && top != UIScreenController.PauseUI && top != UIScreenController.IngameUI;
         bool saveMe = _saveMe != null && _saveMe.IsOpen;
-        string text = saveMe ? SaveMeText : menu ? StartText : paused ? PausedText : "";
-        if (!ReferenceEquals(label.Text, text)) label.Text = text;
-        label.Visible = text.Length > 0;
+        string? key = saveMe ? SaveMeText : menu ? StartText : paused ? PausedText : null;
+        if (!ReferenceEquals(label.Key, key)) { if (key != null) label.Key = key; else label.Text = ""; }
+        label.Visible = key != null;
     }
 }
