@@ -119,7 +119,7 @@ public sealed class SettingsScreen : UIBaseScreen
                 alt.Place(0f, 0f, 700f, y + 4f, 160f, 40f);
             }
             var b = page.Add(new UIButton("Key" + i));
-            b.Place(0f, 0f, 480f, y, 200f, UIStyle.ButtonHeight - 6f);
+            b.Place(0f, 0f, 450f, y, 260f, UIStyle.ButtonHeight - 6f);
             b.Clicked += _ => BeginCapture(action);
             _keyButtons[i] = b;
             y += 54f;
