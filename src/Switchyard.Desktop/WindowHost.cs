@@ -36,6 +36,7 @@ public static class WindowHost
         Settings.OnDisplayChanged += onDisplay;
 
         var output = RaylibSoundOutput.TryOpen();
+        output?.Preload(IngameLoop.RunClip, IngameLoop.RunClip + IngameLoop.FilteredSuffix);
         var mixer = new SoundMixer(output != null ? output : new SilentOutput());
         var renderer = new Renderer();
         var fonts = new UIFonts();

@@ -323,8 +323,8 @@ public sealed class IngameLoop : Component
     {
         InRun = true;
         FilterEnabled = false;
-        _ducking = false;
-        musicVolume = TargetRunVolume;
+        // The run-start stinger plays just before: its duck goes on and comes up to the run's level.
+        if (!_ducking) musicVolume = TargetRunVolume;
         if (hasPlayedIntro || _plain.Clip != _run) { SetClip(_run, _runFiltered); StartBoth(); }
         hasPlayedIntro = true;
         Apply();

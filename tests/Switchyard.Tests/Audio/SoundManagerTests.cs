@@ -25,6 +25,8 @@ public sealed class SoundManagerTests : IDisposable
     public void Dispose()
     {
         ClipLengths.Provider = null;
+        Preferences.DeleteAll();
+        Preferences.Save();
         Settings.Reset();
     }
 
