@@ -35,6 +35,7 @@ public static class MainScene
         services.AddComponent<UIScreenController>();
         services.AddComponent<InitAssets>();
         services.AddComponent<SaveMePopup>();
+        services.AddComponent<MissionRunBinding>();
 
         // Track: every piece, parked, the two lane markers and the menu idle animation under it.
         var track = buildTrack != null ? buildTrack() : TrackScene.Build();

@@ -128,6 +128,14 @@ public static class TasksData
     /// </summary>
     public static TasksCatalogue LoadFiles()
     {
+        var c = ReadFiles();
+        Current = c;
+        return c;
+    }
+
+    /// <summary>Reads and checks the three files without putting them in force.</summary>
+    public static TasksCatalogue ReadFiles()
+    {
         var c = new TasksCatalogue();
         var repeatFile = Read(RepeatableResource, out var repeatText);
         if (repeatText != null) c.repeatableTasks = TasksCatalogue.ParseSets(repeatText, repeatFile);
@@ -136,7 +144,6 @@ public static class TasksData
         var templateFile = Read(TemplatesResource, out var templateText);
         if (templateText != null) c.taskTemplates = TasksCatalogue.ParseTemplates(templateText, templateFile);
         c.CheckComplete(storyFile, repeatFile);
-        Current = c;
         return c;
     }
 
