@@ -136,6 +136,8 @@ public static class MainScene
         characterObject.AddComponent<CharacterAudio>();
 
         var character = characterObject.AddComponent<Character>();
+        // Jumps, rolls, dodges and bumps reach the run ledger, and through it the missions.
+        characterObject.AddComponent<CharacterStats>();
         character.characterController = controller;
         character.characterCollider = trigger;
         character.characterColliderTrigger = forward;

@@ -378,7 +378,9 @@ public sealed class TasksManager
     {
         var profile = playerinfo!;
         var task = _combinedArray[i];
-        if (onTaskComplete != null) onTaskComplete(DescribeShort(task, _templates[i]!));
+        string text = DescribeShort(task, _templates[i]!);
+        Log.Info($"Mission complete (set {currentTaskSet + 1}, slot {i + 1}): {text}");
+        onTaskComplete?.Invoke(text);
         profile.stats[Stat.TaskCompleted] += 1;
         for (int s = 0; s < TasksCatalogue.SetSize; s++)
             if (!IsStoredComplete(s)) { profile.SaveIfDirty(); return; }
@@ -395,6 +397,7 @@ public sealed class TasksManager
             AddReward?.Invoke(CelebrationRewardOrigin.SuperChest);
             if (_currentRunProgress == null) OnChestToShow?.Invoke();
         }
+        Log.Info($"Mission set {finished + 1} finished{(chest ? ", a super mystery box" : "")}; multiplier x{Math.Clamp(NextSet(finished) + 1, 1, 30)}");
         lastFinishedSet = finished;
         lastSetPaidChest = chest;
         int next = NextSet(finished);
