@@ -648,7 +648,7 @@ public sealed partial class PlayerInfo
             if (_taskCompletedSum == 0) _taskCompletedSum = _currentTaskSet + 1;
             return _taskCompletedSum;
         }
-        set { if (_taskCompletedSum != value) { _taskCompletedSum = value; MarkDirty(); } }
+        set => _taskCompletedSum = value;
     }
 
     public TopRunData TopRunData => _topRunData;
