@@ -1,6 +1,6 @@
 #!/usr/bin/env python3
 """Writes the mission content: content/Text/Task/{taskTemplates,storylineTasks,repeatableTasks}.json, and the
-mission texts into the marked block of content/Text/english_locale.txt (when that file exists).
+mission texts (every [TASK_...] entry) at the end of content/Text/english_locale.txt (when that file exists).
 
 Run from the repository root: python3 tools/missions.py
 Each file is the game's catalogue format: JSON whose inner documents are JSON strings.
@@ -105,11 +105,10 @@ def sets(table):
 
 
 def locale_block():
-    lines = ["// missions: written by tools/missions.py"]
+    lines = []
     for t, (_, _, long1, long_single, short, short_single) in TEMPLATES.items():
         for k, v in ((key(t), long1), (key(t, "_1"), long_single), (key(t, "_SHORT"), short), (key(t, "_SHORT_1"), short_single)):
             lines.append(f"[{k}] {v}")
-    lines.append("// end of missions")
     return "\n".join(lines) + "\n"
 
 
@@ -120,10 +119,9 @@ def main():
             json.dump(data, f, indent=1)
             f.write("\n")
     if os.path.exists(LOCALE):
-        text = open(LOCALE).read()
-        block = locale_block()
-        pattern = re.compile(r"// missions: written by tools/missions.py\n.*?// end of missions\n", re.S)
-        text = pattern.sub(lambda _: block, text) if pattern.search(text) else text.rstrip("\n") + "\n\n" + block
+        # The locale format has no comments: the mission texts are every [TASK_...] line, kept at the end.
+        kept = [l for l in open(LOCALE).read().split("\n") if not re.match(r"\[TASK_[A-Z0-9_]+\]", l)]
+        text = "\n".join(kept).rstrip("\n") + "\n\n" + locale_block()
         open(LOCALE, "w").write(text)
 
 
