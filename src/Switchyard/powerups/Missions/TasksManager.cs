@@ -100,6 +100,9 @@ public sealed class TasksManager
         }
     }
 
+    /// <summary>The score multiplier the sets have reached: the set index + 1, at most 30.</summary>
+    public int multiplier => Math.Clamp(currentTaskSet + 1, 1, 30);
+
     /// <summary>The three missions of the current set, or null when there is none.</summary>
     public Task[]? combinedArray
     {
