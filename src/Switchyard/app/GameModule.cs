@@ -1,5 +1,4 @@
 using Switchyard.Engine;
-using Switchyard.Powerups;
 using Switchyard.Progress;
 using Switchyard.Run;
 
@@ -15,19 +14,10 @@ public sealed class GameModule : ILaunchModule
     {
         Bootstrap.RegisterScene(RunSceneName, o =>
         {
-            LoadMissions();
-            MainScene.Build(o.Dev);
+            var init = new SceneObject("GlobalInit").AddComponent<GlobalInit>();
+            MainScene.Build(o.Dev, init: init);
             HookProfileSaves();
         }, main: true);
-    }
-
-    /// <summary>The mission catalogue, once per process. Bad mission data is named in the log and the game runs without missions.</summary>
-    public static void LoadMissions()
-    {
-        if (TasksData.Current.singleuseTasks.Length + TasksData.Current.repeatableTasks.Length > 0) return;
-        try { TasksData.LoadFiles(); }
-        catch (MissionDataException e) { Log.Error(e.Message); }
-        TasksManager.ResetInstance();
     }
 
     /// <summary>Every coin earned reaches the disk: save when the window closes and when it loses the focus.</summary>

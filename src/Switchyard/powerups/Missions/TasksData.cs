@@ -147,6 +147,13 @@ public static class TasksData
         return c;
     }
 
+    /// <summary>Start-up: reads the files and hands them, with the player's profile, to the mission manager.</summary>
+    public static void LoadForGame()
+    {
+        LoadFiles();
+        TasksManager.Instance.UseCatalogue(Current, Progress.PlayerInfo.Instance);
+    }
+
     /// <summary>Puts a catalogue in force (tests, tools).</summary>
     public static void Use(TasksCatalogue catalogue) => Current = catalogue;
 

@@ -51,9 +51,9 @@ public sealed class TasksManager
 
     // ---- state ----
 
-    private readonly TasksCatalogue _catalogue;
-    private readonly PlayerInfo? playerinfo;
-    private readonly Task[][] _tasks;
+    private TasksCatalogue _catalogue = TasksCatalogue.Empty;
+    private PlayerInfo? playerinfo;
+    private Task[][] _tasks = Array.Empty<Task[]>();
     private readonly Task[] _combinedArray = new Task[TasksCatalogue.SetSize];
     private readonly TaskTemplate?[] _templates = new TaskTemplate?[TasksCatalogue.SetSize];
     private int _currentTaskSetLoaded = -1;
@@ -68,7 +68,13 @@ public sealed class TasksManager
     public int lastFinishedSet { get; private set; } = -1;
     public bool lastSetPaidChest { get; private set; }
 
-    public TasksManager(TasksCatalogue catalogue, PlayerInfo? profile)
+    public TasksManager(TasksCatalogue catalogue, PlayerInfo? profile) => UseCatalogue(catalogue, profile);
+
+    /// <summary>
+    /// Puts a catalogue and a profile in force (start-up, once the mission files are read). Listeners stay
+    /// subscribed; a new profile is put on the first set.
+    /// </summary>
+    public void UseCatalogue(TasksCatalogue catalogue, PlayerInfo? profile)
     {
         _catalogue = catalogue;
         playerinfo = profile;
@@ -77,6 +83,9 @@ public sealed class TasksManager
         _tasks = new Task[story.Length + repeat.Length][];
         Array.Copy(story, _tasks, story.Length);
         Array.Copy(repeat, 0, _tasks, story.Length, repeat.Length);
+        _currentTaskSetLoaded = _currentTaskTemplateSetLoaded = -1;
+        _setGeneration++;
+        _missingTemplatesLogged = false;
         if (profile != null && profile.currentTaskSet < 0 && _tasks.Length > 0)
             profile.InitCurrentTaskSet(0, _tasks[0].Length, true);
     }
