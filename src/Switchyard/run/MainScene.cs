@@ -46,6 +46,7 @@ public static class MainScene
         services.AddComponent<InitAssets>();
         services.AddComponent<SaveMePopup>();
         services.AddComponent<MissionRunBinding>();
+        services.AddComponent<App.Missions.MissionNotifications>();
 
         // Track: every piece, parked, the two lane markers and the menu idle animation under it.
         var track = buildTrack != null ? buildTrack() : TrackScene.Build();

@@ -151,7 +151,10 @@ public static class TasksData
     public static void LoadForGame()
     {
         LoadFiles();
-        TasksManager.Instance.UseCatalogue(Current, Progress.PlayerInfo.Instance);
+        var missions = TasksManager.Instance;
+        missions.UseCatalogue(Current, Progress.PlayerInfo.Instance);
+        // A save from before its finished set was advanced (all three complete) moves on now.
+        missions.AdvanceIfSetComplete();
     }
 
     /// <summary>Puts a catalogue in force (tests, tools).</summary>
