@@ -71,6 +71,7 @@ public sealed class MissionPanel : UIPanel
     public float RowFill(int i) => _rows[i].Bar.Value;
     public bool RowComplete(int i) => _rows[i].Complete;
     public string MultiplierText => _multiplier.Text;
+    public UILabel TitleLabel => _title;
 
     public override void Update(float dt) => Refresh();
 

@@ -20,11 +20,12 @@ public sealed class TaskPopup : UIPopupScreen
 
     public override void Init()
     {
-        Build("MISSIONS_TITLE", "MISSIONS_POPUP_TEXT", UIIconKind.List, width: 600f, height: 250f + MissionPanel.Height);
+        Build("MISSIONS_TITLE", "MISSIONS_POPUP_TEXT", UIIconKind.List, width: 600f, height: 310f + MissionPanel.Height);
         Reward = Panel.Add(new UILabel("Reward") { FontSize = UIStyle.BodySize, Bold = true, Color = UIStyle.Gold });
         Reward.Place(0.5f, 0f, 0f, 176f, 540f, 28f);
         Missions = Panel.Add(new MissionPanel(name: "Missions") { FillColor = UIStyle.Navy.WithAlpha(0.6f), DropShadow = false });
         Missions.Place(0.5f, 0f, 0f, 212f, MissionPanel.Width, MissionPanel.Height);
+        Missions.TitleLabel.Visible = false;   // the popup's own title says it
         AddButton(new UIButtonChangeScreen("Ok", "COMMON_OK", ScreenChangeType.ClosePopup, look: UIButtonLook.Primary));
         Back = Root.Add(new BackBtn("Back", ScreenChangeType.ClosePopup) { Visible = false });
     }

@@ -391,7 +391,7 @@ public sealed class TasksManager
         var profile = playerinfo!;
         var task = _combinedArray[i];
         string text = DescribeShort(task, _templates[i]!);
-        Log.Info($"Mission complete (set {currentTaskSet + 1}, slot {i + 1}): {text}");
+        Log.Info($"Mission complete at {Clock.Time:0.00} s (set {currentTaskSet + 1}, slot {i + 1}): {text}");
         onTaskComplete?.Invoke(text);
         profile.stats[Stat.TaskCompleted] += 1;
         for (int s = 0; s < TasksCatalogue.SetSize; s++)
