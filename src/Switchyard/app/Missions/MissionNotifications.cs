@@ -18,6 +18,9 @@ public sealed class MissionNotifications : Component
     private UIScreenController? _screens;
     private Action<string>? _completed, _screenChanged;
     private Action? _setCompleted, _chest;
+    private string _lastScreen = "";
+    // The run was left through the pause screen's main-menu button (the menu replaces the pause screen before the run ends).
+    private bool _leftFromPause;
 
     /// <summary>The set finished last and not yet shown, and clears it (the popup takes it once).</summary>
     public static (int set, int multiplier, bool chest) TakeFinishedSet()
@@ -41,7 +44,7 @@ public sealed class MissionNotifications : Component
         _missions.onTaskComplete += _completed;
         _missions.onTaskSetComplete += _setCompleted;
         _missions.OnChestToShow += _chest;
-        MissionRunBinding.IsPauseScreenOnTop = () => UIScreenController.Instance?.GetTopScreenName() == UIScreenController.PauseUI;
+        MissionRunBinding.IsPauseScreenOnTop = () => _leftFromPause || UIScreenController.Instance?.GetTopScreenName() == UIScreenController.PauseUI;
         if (_screens != null)
         {
             _screenChanged = OnScreenChanged;
@@ -75,6 +78,9 @@ public sealed class MissionNotifications : Component
 
     private void OnScreenChanged(string screen)
     {
+        if (screen == UIScreenController.FrontUI && _lastScreen == UIScreenController.PauseUI) _leftFromPause = true;
+        else if (screen == UIScreenController.IngameUI) _leftFromPause = false;
+        _lastScreen = screen;
         if (screen == UIScreenController.FrontUI && HasFinishedSet) ShowFinishedSet();
     }
 

@@ -116,7 +116,8 @@ public sealed class MissionPanel : UIPanel
                 r.Progress = _info.progress;
                 r.Aim = _info.task.aim;
                 r.Complete = _info.complete;
-                int shown = Math.Min(r.Progress, r.Aim);
+                // An "at most" mission shows how far over it went; the others stop at their goal.
+                int shown = _info.template.completeIfLess ? r.Progress : Math.Min(r.Progress, r.Aim);
                 r.Count.Text = shown.ToString(CultureInfo.InvariantCulture) + " / " + r.Aim.ToString(CultureInfo.InvariantCulture);
                 r.Bar.Value = r.Aim > 0 ? (float)shown / r.Aim : 0f;
                 r.Bar.FillColor = r.Complete ? UIStyle.Green : UIStyle.Gold;
