@@ -395,7 +395,7 @@ public sealed class TasksManager
         onTaskComplete?.Invoke(text);
         profile.stats[Stat.TaskCompleted] += 1;
         for (int s = 0; s < TasksCatalogue.SetSize; s++)
-            if (!IsStoredComplete(s)) { profile.SaveIfDirty(); return; }
+            if (!IsStoredComplete(s)) { SaveOutsideRun(); return; }
 
         int finished = currentTaskSet;
         int generation = _setGeneration;
@@ -416,10 +416,16 @@ public sealed class TasksManager
         profile.taskCompletedSum += 1;
         profile.stats[Stat.TaskSetCompleted] += 1;
         MoveToSet(next);
-        profile.SaveIfDirty();
+        SaveOutsideRun();
         onTaskSetComplete?.Invoke();
         // Counted here once; listeners of the event above must not report it again.
         PlayerDidThis(TaskTarget.ReachTaskSet, 1, -1);
+    }
+
+    // In a run the autosave writes at its own pace, so a completion never stalls a frame on the disk.
+    private void SaveOutsideRun()
+    {
+        if (_currentRunProgress == null) playerinfo?.SaveIfDirty();
     }
 
     private bool IsStoredComplete(int i) => playerinfo!.GetCurrentTaskProgress(i) >= _combinedArray[i].aim;
