@@ -80,6 +80,25 @@ public sealed class MissionCountingTests : MissionFixture
         Assert.Equal(new[] { expected, 0, 0 }, Progress());
     }
 
+    [Fact]
+    public void Counting_reports_into_missions_allocates_nothing()
+    {
+        Start(new[] { Set((TaskType.EarnCoin, 1_000_000), (TaskType.JumpSingleRun, 1_000_000), (TaskType.EarnCoinWithoutTouchingGround, 1_000_000)) }, new[] { Set((TaskType.Jump, 1), (TaskType.Roll, 1), (TaskType.EarnCoin, 1)) });
+        M.EnterRun();
+        void Frame()
+        {
+            Report(TaskTarget.EarnCoin, 2);
+            Report(TaskTarget.Jump);
+            Report(TaskTarget.Score, 30);
+            M.RemoveProgressForThis(TaskTarget.EarnCoinWithoutTouchingGround);
+            M.IsTaskTargetActive(TaskTarget.OneOfEachPowerup);
+        }
+        Frame();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++) Frame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Theory]
     [InlineData(99, false)]
     [InlineData(100, true)]
