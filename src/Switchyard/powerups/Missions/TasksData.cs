@@ -155,6 +155,8 @@ public static class TasksData
         missions.UseCatalogue(Current, Progress.PlayerInfo.Instance);
         // A save from before its finished set was advanced (all three complete) moves on now.
         missions.AdvanceIfSetComplete();
+        var p = Progress.PlayerInfo.Instance;
+        Log.Info($"Missions: {missions.taskSetStoryCount} storyline and {missions.taskSetCount - missions.taskSetStoryCount} repeatable sets; on set {missions.currentTaskSet + 1} at {p.GetCurrentTaskProgress(0)}, {p.GetCurrentTaskProgress(1)}, {p.GetCurrentTaskProgress(2)}");
     }
 
     /// <summary>Puts a catalogue in force (tests, tools).</summary>
