@@ -47,6 +47,7 @@ public static class MainScene
         services.AddComponent<SaveMePopup>();
         services.AddComponent<MissionRunBinding>();
         services.AddComponent<App.Missions.MissionNotifications>();
+        Online.OnlineModule.Build();
 
         // Track: every piece, parked, the two lane markers and the menu idle animation under it.
         var track = buildTrack != null ? buildTrack() : TrackScene.Build();
