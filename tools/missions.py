@@ -44,6 +44,8 @@ TEMPLATES = {
     "CollectCoinsLeftLane": ("CollectCoinsLeftLane", False, "Collect {0} coins in the left lane", "Collect a coin in the left lane", "{0} coins on the left", "A coin on the left"),
     "CollectCoinsCenterLane": ("CollectCoinsCenterLane", False, "Collect {0} coins in the middle lane", "Collect a coin in the middle lane", "{0} coins in the middle", "A coin in the middle"),
     "CollectCoinsRightLane": ("CollectCoinsRightLane", False, "Collect {0} coins in the right lane", "Collect a coin in the right lane", "{0} coins on the right", "A coin on the right"),
+    "Helmet": ("Helmet", False, "Ride a hoverboard {0} times (Space)", "Ride a hoverboard (Space)", "{0} hoverboard rides", "A hoverboard ride"),
+    "HelmetExpire": ("HelmetExpire", False, "Ride {0} hoverboards until their time runs out", "Ride a hoverboard until its time runs out", "{0} full rides", "A full ride"),
     "StayInOneLane": ("StayInOneLane", False, "Stay in one lane for {0} seconds", "Stay in one lane for a second", "{0} s in one lane", "A second in one lane"),
     "GuardJump": ("GuardJump", False, "Jump {0} times with the guard right behind you", "Jump with the guard right behind you", "{0} close jumps", "A close jump"),
     "BumpBarrier": ("BumpBarrier", False, "Stumble on {0} barriers", "Stumble on a barrier", "{0} stumbles", "A stumble"),
@@ -61,7 +63,7 @@ STORY = [
     [("RollUnderBarriers", 10), ("JumpBarriers", 10), ("TimeDeath", 45)],
     [("JumpTrain", 3), ("LandOnTrainInRow", 2), ("JumpSingleRun", 25)],  # trains
     [("Jetpack", 1), ("CoinsWithJetpack", 30), ("EarnCoin", 300)],        # the jetpack
-    [("CollectCoinsLeftLane", 50), ("CollectCoinsRightLane", 50), ("StayInOneLane", 20)],
+    [("CollectCoinsLeftLane", 50), ("CollectCoinsRightLane", 50), ("Helmet", 1)],            # lanes, the hoverboard
     [("GuardJump", 3), ("ScoreSingleRun", 5000), ("RollSingleRun", 15)],
     [("Magnets", 1), ("CoinsWithMagnet", 50), ("Powerups", 3)],           # the coin magnet
     [("SuperSneakers", 1), ("NoCoinsWithoutScore", 1500), ("DodgeBarriersSingleRun", 25)],  # super shoes
@@ -71,7 +73,7 @@ STORY = [
 # Played in a cycle for ever after the storyline; each pays a super mystery box.
 REPEAT = [
     [("EarnCoinSingleRun", 250), ("JumpTrainSingleRun", 5), ("RollLeft", 20)],
-    [("ScoreSingleRun", 20000), ("Powerups", 5), ("JumpBarriers", 40)],
+    [("ScoreSingleRun", 20000), ("HelmetExpire", 2), ("JumpBarriers", 40)],
     [("EarnCoin", 1500), ("NoJumpsWithoutScore", 3000), ("RollRight", 20)],
     [("CoinsWithJetpack", 150), ("DodgeBarriersSingleRun", 50), ("CollectCoinsCenterLane", 200)],
     [("JetpackSingleRun", 2), ("StayInOneLane", 45), ("NoRollsWithoutScore", 4000)],
