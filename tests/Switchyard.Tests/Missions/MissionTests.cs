@@ -268,6 +268,16 @@ public sealed class MissionSetTests : MissionFixture
     }
 
     [Fact]
+    public void A_save_on_a_set_the_content_no_longer_has_carries_on_in_the_repeatable_cycle()
+    {
+        Start(Story, Repeat);
+        Profile.InitCurrentTaskSet(6, 3, true);   // content that once had seven sets
+        Reopen();
+        Assert.Equal(2, M.currentTaskSet);        // story 1 + (6 - 1) % 2
+        Assert.Equal(3, Info(0).task.aim);
+    }
+
+    [Fact]
     public void A_report_that_finishes_a_set_is_not_applied_to_the_next_set()
     {
         Start(new[]

@@ -86,8 +86,16 @@ public sealed class TasksManager
         _currentTaskSetLoaded = _currentTaskTemplateSetLoaded = -1;
         _setGeneration++;
         _missingTemplatesLogged = false;
-        if (profile != null && profile.currentTaskSet < 0 && _tasks.Length > 0)
-            profile.InitCurrentTaskSet(0, _tasks[0].Length, true);
+        if (profile == null || _tasks.Length == 0) return;
+        int set = profile.currentTaskSet;
+        if (set < 0) profile.InitCurrentTaskSet(0, _tasks[0].Length, true);
+        else if (set >= _tasks.Length && catalogue.repeatableTasks.Length > 0)
+        {
+            // A save from content with more sets: carry on in the repeatable cycle rather than with no missions at all.
+            int next = taskSetStoryCount + Math.Max(0, set - taskSetStoryCount) % catalogue.repeatableTasks.Length;
+            Log.Warning($"Mission set {set + 1} is not in the content (it has {_tasks.Length}); continuing with set {next + 1}");
+            profile.InitCurrentTaskSet(next, _tasks[next].Length, true);
+        }
     }
 
     // ---- the sets ----
