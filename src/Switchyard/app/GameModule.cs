@@ -25,7 +25,17 @@ public sealed class GameModule : ILaunchModule
     {
         if (_hooked) return;
         _hooked = true;
-        AppEvents.OnQuit += () => PlayerInfo.SaveIfLoaded();
-        AppEvents.OnFocusChanged += focused => { if (!focused) PlayerInfo.SaveIfLoaded(); };
+        AppEvents.OnQuit += () =>
+        {
+            PlayerInfo.SaveIfLoaded();
+            GlobalInit.OnApplicationQuit();
+        };
+        AppEvents.OnFocusChanged += focused =>
+        {
+            if (focused) return;
+            // Going to the background brings the last-play date up to date (once start-up has made the profile).
+            if (GlobalInit.hasExcuted) GlobalInit.UpdateLastPlayDate(PlayerInfo.Instance, GlobalInit.Now());
+            PlayerInfo.SaveIfLoaded();
+        };
     }
 }
