@@ -117,7 +117,12 @@ public sealed class SoundManager : Component
 
     public static readonly AudioClip UIClick = new("ui_click");
 
-    private void HandleUIClick(UIButton _) => PlayAudioClip(UIClick, AudioRolloffMode.Linear, 0.6f, 0.6f, 1f, 1f, Position);
+    private void HandleUIClick(UIButton _)
+    {
+        // A manager of a scene that was replaced without being destroyed lets go of the class-wide event.
+        if (IsDestroyed || Scene != Scene.Current) { UIButton.AnyClicked -= HandleUIClick; return; }
+        PlayAudioClip(UIClick, AudioRolloffMode.Linear, 0.6f, 0.6f, 1f, 1f, Position);
+    }
 
     public void SetLoopState(LoopType loop) => currentSound = loop;
 
@@ -400,7 +405,11 @@ public sealed class IngameLoop : Component
     }
 
     // The position is kept over a pause of the application and taken up again after it.
-    private void HandleFocus(bool focused) => HandleAppPause(!focused);
+    private void HandleFocus(bool focused)
+    {
+        if (IsDestroyed || Scene != Scene.Current) { AppEvents.OnFocusChanged -= HandleFocus; return; }
+        HandleAppPause(!focused);
+    }
 
     public void HandleAppPause(bool paused)
     {

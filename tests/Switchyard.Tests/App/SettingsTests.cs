@@ -12,16 +12,13 @@ public sealed class SettingsTests : IDisposable
 {
     public SettingsTests()
     {
-        Preferences.DeleteAll();
-        Settings.Reset();
+        SettingsPrefs.Forget();
         Strings.Reset();
     }
 
     public void Dispose()
     {
-        Preferences.DeleteAll();
-        Preferences.Save();
-        Settings.Reset();
+        SettingsPrefs.Forget();
         Strings.Reset();
         Strings.Language = Strings.DefaultLanguage;
     }

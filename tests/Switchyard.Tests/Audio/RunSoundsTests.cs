@@ -1,5 +1,6 @@
 using Switchyard.App;
 using Switchyard.Engine;
+using Switchyard.Tests.App;
 using Switchyard.Tests.Run;
 
 namespace Switchyard.Tests.Audio;
@@ -7,7 +8,7 @@ namespace Switchyard.Tests.Audio;
 /// <summary>In the game scene, the moves of a run reach the sound pool and the music follows menu and run.</summary>
 public sealed class RunSoundsTests
 {
-    public RunSoundsTests() { Preferences.DeleteAll(); Settings.Reset(); }
+    public RunSoundsTests() { SettingsPrefs.Forget(); }
 
     private static bool Sounding(SoundManager sound, string clip)
     {

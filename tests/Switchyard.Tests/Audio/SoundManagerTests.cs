@@ -1,5 +1,6 @@
 using Switchyard.App;
 using Switchyard.Engine;
+using Switchyard.Tests.App;
 
 namespace Switchyard.Tests.Audio;
 
@@ -12,8 +13,7 @@ public sealed class SoundManagerTests : IDisposable
     public SoundManagerTests()
     {
         FrameLoop.ResetAll();
-        Preferences.DeleteAll();
-        Settings.Reset();
+        SettingsPrefs.Forget();
         ClipLengths.Provider = _ => 0.5f;
         var o = new SceneObject("Services");
         _sound = o.AddComponent<SoundManager>();
@@ -25,9 +25,7 @@ public sealed class SoundManagerTests : IDisposable
     public void Dispose()
     {
         ClipLengths.Provider = null;
-        Preferences.DeleteAll();
-        Preferences.Save();
-        Settings.Reset();
+        SettingsPrefs.Forget();
     }
 
     private static void Run(float seconds) { for (float t = 0; t < seconds; t += Dt) FrameLoop.Tick(Dt); }

@@ -2,6 +2,7 @@ using Raylib_cs;
 using Switchyard.App;
 using Switchyard.Desktop;
 using Switchyard.Engine;
+using Switchyard.Tests.App;
 using Switchyard.Run;
 using Switchyard.Tests.Run;
 
@@ -25,9 +26,9 @@ public sealed class GamepadTests : IDisposable
     private RunFixture _f = null!;
     private RecordingState _state = null!;
 
-    public GamepadTests() { Preferences.DeleteAll(); Settings.Reset(); }
+    public GamepadTests() { SettingsPrefs.Forget(); }
 
-    public void Dispose() { Preferences.DeleteAll(); Preferences.Save(); Settings.Reset(); }
+    public void Dispose() { SettingsPrefs.Forget(); }
 
     private void Start()
     {
