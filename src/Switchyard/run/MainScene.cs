@@ -113,7 +113,8 @@ public static class MainScene
         // Ground, platforms, roofs, ramps and train bodies stop it; barriers only meet the trigger.
         controller.CollisionMask = TrackLayers.ControllerMask;
 
-        var triggerObject = new SceneObject("CharacterCollider", characterObject);
+        // Tagged "Player": tunnels and stairs react to this trigger only.
+        var triggerObject = new SceneObject("CharacterCollider", characterObject) { Tag = "Player" };
         var trigger = triggerObject.AddComponent<CapsuleCollider>();
         trigger.IsTrigger = true;
         trigger.DetectsContacts = true;

@@ -126,6 +126,7 @@ public static class TrackContentLoader
                 LoadPieces();
                 LoadManifest();
                 CatalogueChecks.Run(Content);
+                WorldObjectChecks.Run(Content);
             }
             finally
             {
