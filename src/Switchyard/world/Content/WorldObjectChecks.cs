@@ -14,7 +14,7 @@ internal static class WorldObjectChecks
             piece.Object.GetComponentsInChildren(trains, includeInactive: true);
             foreach (var t in trains)
             {
-                if (t.train == null) Add(t.Object, "a moving train needs its model as the first child");
+                if (t.Object.ChildCount == 0) Add(t.Object, "a moving train needs its model as the first child");
                 if (t.GetComponent<TrackObject>() == null) Add(t.Object, "a moving train needs a TrackObject on its object");
                 if (t.speed < 0f) Add(t.Object, "a moving train's speed must not be negative");
                 if (t.willStop && t.distanceWhenStop < 0) Add(t.Object, "a stopping train's distanceWhenStop must not be negative");
