@@ -1000,6 +1000,9 @@ def water_ground(length, gaps):
                      "box": {"center": [0, -14, (a + b) / 2], "size": [76, 12, b - a], "trigger": True},
                      "meshes": [box((320, 1, b - a), (0, -9, (a + b) / 2), "#2f7fb8"),
                                 box((320, 0.4, b - a - 6), (0, -8.4, (a + b) / 2), "#4f9fd6")]})
+        # The bed of the river and a bank up at its far side: a hoverboard that takes the fall rides out.
+        objs.append({"name": f"riverbed_{n}", "tag": "Ground", "box": {"center": [0, -22, (a + b - 40) / 2], "size": [76, 4, b - 40 - a]}})
+        objs.append({"name": f"bank_{n}", "tag": "Ground", "ramp": {"center": [0, -10, b - 20], "size": [76, 20, 40]}})
 
     def bed(e):
         env = ENVS[e]

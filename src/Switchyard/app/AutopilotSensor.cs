@@ -182,7 +182,8 @@ public sealed class AutopilotSensor
 
         float minX = MathF.Min(laneX[0], laneX[LaneView.Lanes - 1]) - HalfWidth;
         float maxX = MathF.Max(laneX[0], laneX[LaneView.Lanes - 1]) + HalfWidth;
-        var box = new Bounds(new Vector3(minX, MathF.Min(feet.Y, groundY) - 2f, feet.Z - LookBehind),
+        // Low enough to see the water of a crossing below the rails.
+        var box = new Bounds(new Vector3(minX, MathF.Min(feet.Y, groundY) - 25f, feet.Z - LookBehind),
             new Vector3(maxX, MathF.Max(feet.Y, groundY) + 60f, feet.Z + LookAhead));
         _hits.Clear();
         physics.OverlapBox(box, _hits, Mask, includeTriggers: true);
