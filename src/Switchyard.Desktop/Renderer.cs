@@ -61,10 +61,8 @@ public sealed unsafe class Renderer : IDisposable
     private Vector4 _distort = new(float.NaN);
     private Vector4 _globalDistort;
 
-    // Frustum of this frame.
-    private Matrix4x4 _worldToCamera;
-    private float _tanV, _tanH, _near, _far;
-    private Camera? _camera;
+    // Frustum of this frame, bent as the shader bends the world.
+    private readonly ViewVolume _view = new();
 
     public int DrawCalls { get; private set; }
 
@@ -94,7 +92,6 @@ public sealed unsafe class Renderer : IDisposable
         DrawCalls = 0;
         int drawn = 0, culled = 0;
         var cam = Camera.Main;
-        _camera = cam;
         Raylib.ClearBackground(ToRl(cam != null ? cam.ClearColor : new EColor(0.55f, 0.75f, 0.95f)));
         if (_libraryVersion != MeshLibrary.Version) ForgetReplacedMeshes();
 
@@ -163,11 +160,6 @@ public sealed unsafe class Renderer : IDisposable
         Rlgl.SetClipPlanes(cam.Near, cam.Far);
         Raylib.BeginMode3D(c3);
 
-        Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos), out _worldToCamera);
-        _tanV = MathF.Tan(cam.FieldOfView * 0.5f * MathX.Deg2Rad);
-        _tanH = _tanV * Screen.Aspect;
-        _near = cam.Near;
-        _far = cam.Far;
 
         var sun = ShaderGlobals.GetVector("_SunDirection", DefaultSun);
         var sunDir = Vector3.Normalize(MirrorPoint(new Vector3(sun.X, sun.Y, sun.Z)));
@@ -179,24 +171,10 @@ public sealed unsafe class Renderer : IDisposable
         var range = new Vector2(cam.FogStart, cam.FogEnd);
         Raylib.SetShaderValue(_shader, _locFogRange, &range, ShaderUniformDataType.Vec2);
         _globalDistort = ShaderGlobals.GetVector("_Distort");
+        _view.Set(pos, rot, cam.FieldOfView, Screen.Aspect, cam.Near, cam.Far, Xyz(_globalDistort), cam.LayerCullDistances);
     }
 
-    /// <summary>A conservative test of a world box against the view, the far plane and the layer's cull distance.</summary>
-    private bool InView(in Bounds b, int layer, out float depth)
-    {
-        var c = Vector3.Transform(b.Center, _worldToCamera);
-        float r = b.Extents.Length();
-        depth = c.Z;
-        float far = _far;
-        var cam = _camera!;
-        if ((uint)layer < (uint)cam.LayerCullDistances.Length && cam.LayerCullDistances[layer] > 0f)
-            far = MathF.Min(far, cam.LayerCullDistances[layer]);
-        if (c.Z + r < _near || c.Z - r > far) return false;
-        float z = MathF.Max(c.Z, _near);
-        if (MathF.Abs(c.X) - r > z * _tanH + r) return false;
-        if (MathF.Abs(c.Y) - r > z * _tanV + r) return false;
-        return true;
-    }
+    private bool InView(in Bounds b, int layer, out float depth) => _view.InView(b, layer, out depth);
 
     private static void Push(ref Item[] items, ref int count, MeshRenderer r, MeshData mesh, in Matrix4x4 world, float depth)
     {

@@ -84,6 +84,10 @@ public static class MainScene
         camera.FogEnd = 1100f;
         var follow = cameraObject.AddComponent<CharacterCamera>();
         follow._camera = camera;
+        // Glows and effects are a pixel beyond 450; the world bends away towards the horizon.
+        var culling = cameraObject.AddComponent<CameraCulling>();
+        culling.distances[CameraCulling.TransparentFXLayer] = 450f;
+        cameraObject.AddComponent<Distort>();
 
         var hint = new SceneObject("MenuHint");
         var label = hint.AddComponent<TextLabel>();
