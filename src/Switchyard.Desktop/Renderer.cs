@@ -93,6 +93,7 @@ public sealed unsafe class Renderer : IDisposable
         int drawn = 0, culled = 0;
         var cam = Camera.Main;
         Raylib.ClearBackground(ToRl(cam != null ? cam.ClearColor : new EColor(0.55f, 0.75f, 0.95f)));
+        if (cam != null) DrawSky(cam);
         if (_libraryVersion != MeshLibrary.Version) ForgetReplacedMeshes();
 
         if (cam != null)
@@ -150,6 +151,34 @@ public sealed unsafe class Renderer : IDisposable
         RenderStats.FramesDrawn++;
     }
 
+    private static readonly Vector4 NoColor = new(float.NaN);
+
+    /// <summary>
+    /// The sky: the environment's gradient from its top colour at the top of the screen to its bottom colour a
+    /// little below the horizon (the offset moves the blend down), the bottom colour under that. Both fade with
+    /// the light in tunnels and on stairs.
+    /// </summary>
+    private void DrawSky(Camera cam)
+    {
+        var top = ShaderGlobals.GetVector("_SkyGradientTopColor", NoColor);
+        if (float.IsNaN(top.X)) return;
+        var bottom = ShaderGlobals.GetVector("_SkyGradientBottomColor", top);
+        float offset = ShaderGlobals.GetFloat("_SkyGradientOffset");
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var forward = Vector3.Transform(Vector3.UnitZ, cam.Object.Rotation);
+        float pitch = MathF.Asin(Math.Clamp(-forward.Y, -1f, 1f));
+        float tanV = MathF.Tan(cam.FieldOfView * 0.5f * MathX.Deg2Rad);
+        float horizon = h * 0.5f - MathF.Tan(pitch) / MathF.Max(tanV, 1e-3f) * h * 0.5f;
+        int band = Math.Clamp((int)(horizon + offset * h), 1, h);
+        var rlTop = Opaque(top);
+        var rlBottom = Opaque(bottom);
+        Raylib.DrawRectangleGradientV(0, 0, w, band, rlTop, rlBottom);
+        if (band < h) Raylib.DrawRectangle(0, band, w, h - band, rlBottom);
+        DrawCalls += 2;
+    }
+
+    private static RlColor Opaque(Vector4 c) => ToRl(new EColor(c.X, c.Y, c.Z, 1f));
+
     private void BeginCamera(Camera cam)
     {
         var pos = cam.Object.Position;
@@ -167,7 +196,9 @@ public sealed unsafe class Renderer : IDisposable
         SetVec3(_locSunColor, Xyz(ShaderGlobals.GetVector("_SunColor", DefaultSunColor)));
         SetVec3(_locAmbient, Xyz(ShaderGlobals.GetVector("_AmbientColor", DefaultAmbient)));
         SetVec3(_locViewPos, MirrorPoint(pos));
-        SetVec3(_locFogColor, new Vector3(cam.FogColor.R, cam.FogColor.G, cam.FogColor.B));
+        // Far things fade into the environment's silhouette colour (darker in tunnels), else the camera's fog.
+        var silhouette = ShaderGlobals.GetVector("_FogSilhouetteColor", new Vector4(cam.FogColor.R, cam.FogColor.G, cam.FogColor.B, 1f));
+        SetVec3(_locFogColor, Xyz(silhouette));
         var range = new Vector2(cam.FogStart, cam.FogEnd);
         Raylib.SetShaderValue(_shader, _locFogRange, &range, ShaderUniformDataType.Vec2);
         _globalDistort = ShaderGlobals.GetVector("_Distort");

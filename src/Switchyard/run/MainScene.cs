@@ -34,6 +34,7 @@ public static class MainScene
         services.AddComponent<SoundManager>();
         services.AddComponent<UIScreenController>();
         services.AddComponent<InitAssets>();
+        services.AddComponent<TunnelLight>();
         services.AddComponent<SaveMePopup>();
 
         // Track: every piece, parked, the two lane markers and the menu idle animation under it.

@@ -160,7 +160,8 @@ public class TunnelAndBridgeTests
         var t = o.AddComponent<Tunnel>();
         t.type = Tunnel.TunnelType.None;
         var events = new List<bool>();
-        Tunnel.OnTunnelChange += (_, inside) => events.Add(inside);
+        Action<Tunnel, bool> record = (_, inside) => events.Add(inside);
+        Tunnel.OnTunnelChange += record;
         var player = new SceneObject("CharacterCollider") { Tag = "Player", LocalPosition = new Vector3(0f, 0f, -50f) };
         var sensor = player.AddComponent<CapsuleCollider>();
         sensor.IsTrigger = true;
@@ -178,6 +179,7 @@ public class TunnelAndBridgeTests
             FrameLoop.Tick(1f / 60f);
             if (z > 20f && z < 180f) Assert.True(t.inTunnel);
         }
+        Tunnel.OnTunnelChange -= record;
         Assert.Equal(new[] { true, false }, events);
         Assert.False(t.inTunnel);
     }
