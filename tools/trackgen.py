@@ -1052,8 +1052,82 @@ def bridge_piece(name, seed, train, z_min, z_max):
                       [{"type": "Bridge", "bridges": ["./bridge_a", "./bridge_b"]}]))
 
 
+
+def stair(name, kind, z0, z1, y0, y1, fade_z):
+    """A stair trigger from (z0, y0) to (z1, y1); the sky fades between its start (or end) and fade_z."""
+    return {"name": name, "layer": "KeepOnHelmet",
+            "components": [{"type": "Tunnel", "@type": kind, "start": "./start", "end": "./end", "fadeInOut": "./fade"}],
+            "box": {"center": [0, (y0 + y1) / 2 + 20, (z0 + z1) / 2], "size": [76, abs(y1 - y0) + 40, z1 - z0], "trigger": True},
+            "children": [{"name": "start", "pos": [0, y0, z0]}, {"name": "end", "pos": [0, y1, z1]},
+                         {"name": "fade", "pos": [0, 0, fade_z]}]}
+
+
+def subway_piece(name, seed, train, z_min, z_max):
+    """Down a stair into a covered cutting 40 below the track, barriers down there, and up again."""
+    rng = random.Random(seed)
+    length, deep = 880, -40
+    d0, d1, u0, u1 = 80, 240, 640, 800  # the two stairs
+    env = ENVS[seed % 4]
+    children = [hold(length, rng)]
+    # Ground: the flat ends, the floor of the cutting, and the two ramps (the first turned round, so it falls).
+    children += [{"name": "ground", "tag": "Ground", "box": {"center": [0, -2, d0 / 2], "size": [76, 4, d0]}},
+                 {"name": "ground_end", "tag": "Ground", "box": {"center": [0, -2, (u1 + length) / 2], "size": [76, 4, length - u1]}},
+                 {"name": "floor", "tag": "Ground", "box": {"center": [0, deep - 2, (d1 + u0) / 2], "size": [76, 4, u0 - d1]}},
+                 {"name": "stairs_down", "tag": "Ground", "pos": [0, 0, (d0 + d1) / 2], "rot": [0, 180, 0],
+                  "ramp": {"center": [0, deep / 2, 0], "size": [76, -deep, d1 - d0]}},
+                 {"name": "stairs_up", "tag": "Ground", "ramp": {"center": [0, deep / 2, (u0 + u1) / 2], "size": [76, -deep, u1 - u0]}}]
+    for side, tag in ((-1, "HitLeftBoundSide"), (1, "HitRightBoundSide")):
+        children.append({"name": "bound_left" if side < 0 else "bound_right", "tag": tag, "layer": "Hit",
+                         "box": {"center": [side * 34, (deep + 10) / 2, length / 2], "size": [2, 10 - deep, length]}})
+    slope = math.degrees(math.atan2(-deep, d1 - d0))
+    slab = math.hypot(-deep, d1 - d0)
+    concrete, tile = "#8d8f93", "#b9b2a4"
+    meshes = [box((76, 1.2, slab), (0, deep / 2 - 0.6, (d0 + d1) / 2), concrete, (slope, 0, 0)),
+              box((76, 1.2, slab), (0, deep / 2 - 0.6, (u0 + u1) / 2), concrete, (-slope, 0, 0)),
+              box((76, 1, u0 - d1), (0, deep - 0.5, (d1 + u0) / 2), tile)]
+    # Steps drawn across the stairs.
+    for a, b, up in ((d0, d1, False), (u0, u1, True)):
+        for k in range(1, 16):
+            z = a + (b - a) * k / 16
+            y = (deep * (1 - k / 16) if up else deep * k / 16)
+            meshes.append(box((76, 0.6, 1.2), (0, y + 0.1, z), "#6f7176"))
+    # The cutting's walls and, over the middle, a roof at track level: a subway.
+    meshes += [box((6, -deep + 2, u1 - d0), (side * 40, deep / 2, (d0 + u1) / 2), "#6a6c70") for side in (-1, 1)]
+    meshes += [box((86, 5, 320), (0, 2.5, 440), "#55575b"), box((86, 1, 322), (0, 5.2, 440), env["side"])]
+    lamps = [mesh("Box", (1.2, 2.4, 5), (side * 36.8, deep + 26, z), "#ffe9a8", shader="Unlit")
+             for side in (-1, 1) for z in range(300, 600, 40)]
+    rails = []
+    for x in LANES:
+        rails += [box((0.8, 1, u0 - d1), (x - 4.5, deep + 0.6, (d1 + u0) / 2), "#c9ccd1"),
+                  box((0.8, 1, u0 - d1), (x + 4.5, deep + 0.6, (d1 + u0) / 2), "#c9ccd1")]
+        for a, b in ((0, d0), (u1, length)):
+            rails += [box((0.8, 1, b - a), (x - 4.5, 0.6, (a + b) / 2), "#c9ccd1"), box((0.8, 1, b - a), (x + 4.5, 0.6, (a + b) / 2), "#c9ccd1")]
+    children.append({"name": "subway_shell", "meshes": meshes + lamps + rails})
+    beds = []
+    for e in range(4):
+        en = ENVS[e]
+        beds.append({"name": f"env{e}", "layer": "TrackBed", "meshes": [
+            box((120, 1, length), (-100, -0.6, length / 2), en["side"]), box((120, 1, length), (100, -0.6, length / 2), en["side"]),
+            box((76, 1, d0), (0, -0.6, d0 / 2), en["ballast"]), box((76, 1, length - u1), (0, -0.6, (u1 + length) / 2), en["ballast"])]})
+    children.append({"name": "bed", "layer": "TrackBed",
+                     "components": [{"type": "RandomizerSelector", "tp": ".", "selected": [f"./env{e}" for e in range(4)]}],
+                     "children": beds})
+    children += [stair("downstair", "Downstair", d0, d1, 0, deep, d1), stair("upstair", "Upstair", u0, u1, deep, 0, u0),
+                 {"name": "subway", "layer": "KeepOnHelmet", "components": [{"type": "Tunnel", "@type": "Tunnel"}],
+                  "box": {"center": [0, deep + 22, 440], "size": [76, 44, 320], "trigger": True}}]
+    lanes = [0, 1, 2]
+    rng.shuffle(lanes)
+    children += [{"prefab": "barrier_jump", "pos": [LANES[lanes[0]], deep, 430]}, {"prefab": "barrier_roll", "pos": [LANES[lanes[1]], deep, 430]},
+                 {"prefab": "barrier_jump", "pos": [LANES[lanes[2]], deep, 540]}]
+    children.append(coin_line(LANES[lanes[2]], deep, 300, 180, name="coins_subway"))
+    fields = {"probability": 2, "zMinimum": z_min, "isTrain": train}
+    if z_max is not None:
+        fields.update({"zMaximumActive": True, "zMaximum": z_max})
+    write_piece(piece(name, length, fields, children))
+
+
 def living_world_pieces():
-    """Pieces with head-on trains, tunnels and water crossings, in both catalogues (every environment: their scenery holds)."""
+    """Pieces with head-on trains, tunnels, stairs down to a subway and water crossings, in both catalogues (every environment: their scenery holds)."""
     for i, (tier, z_min, z_max) in enumerate([(0, 1500, 9000), (1, 4000, 30000), (1, 6000, None), (2, 16000, None), (3, 28000, None)]):
         moving_piece(f"m{tier}_{i + 1:02d}", 6000 + i, tier, False, z_min, z_max)
         moving_piece(f"mt{tier}_{i + 1:02d}", 6100 + i, tier, True, z_min, z_max)
@@ -1063,6 +1137,8 @@ def living_world_pieces():
     for i, (z_min, z_max) in enumerate([(2500, None), (10000, None)]):
         bridge_piece(f"bridge_{i + 1:02d}", 6400 + i, False, z_min, z_max)
         bridge_piece(f"bridge_train_{i + 1:02d}", 6500 + i, True, z_min, z_max)
+    subway_piece("subway_01", 6600, False, 3000, None)
+    subway_piece("subway_train_01", 6601, True, 3000, None)
 
 
 # ---------------------------------------------------------------- output
