@@ -938,9 +938,13 @@ def moving_piece(name, seed, tier, train, z_min, z_max):
         children.append(train_obj("T", 120, rng.choice(list(TRAIN_COLOURS)), LANES[blocked], anchor - 40, "standing"))
     else:
         children.append({"prefab": "barrier_jump", "pos": [LANES[blocked], 0, round(anchor - 20, 1)]})
-    children.append(coin_line(LANES[free], 0, 40, length - 80, name="coins_way"))
     if tier >= 2:
-        children.append(with_coins({"prefab": "barrier_jump", "pos": [LANES[free], 0, round(anchor + 60, 1)]}, "J", 0))
+        # The way has a barrier too: its coins lead up to the jump's arc and stop there.
+        jump_z = round(anchor + 60, 1)
+        children.append(coin_line(LANES[free], 0, 40, jump_z - ARC_BACK - 50, name="coins_way"))
+        children.append(with_coins({"prefab": "barrier_jump", "pos": [LANES[free], 0, jump_z]}, "J", 0))
+    else:
+        children.append(coin_line(LANES[free], 0, 40, length - 80, name="coins_way"))
     fields = {"probability": 2, "zMinimum": z_min, "isTrain": train}
     if z_max is not None:
         fields.update({"zMaximumActive": True, "zMaximum": z_max})
