@@ -1116,9 +1116,8 @@ def subway_piece(name, seed, train, z_min, z_max):
     children.append({"name": "bed", "layer": "TrackBed",
                      "components": [{"type": "RandomizerSelector", "tp": ".", "selected": [f"./env{e}" for e in range(4)]}],
                      "children": beds})
-    children += [stair("downstair", "Downstair", d0, d1, 0, deep, d1), stair("upstair", "Upstair", u0, u1, deep, 0, u0),
-                 {"name": "subway", "layer": "KeepOnHelmet", "components": [{"type": "Tunnel", "@type": "Tunnel"}],
-                  "box": {"center": [0, deep + 22, 440], "size": [76, 44, 320], "trigger": True}}]
+    # No tunnel trigger under the roof: its camera dip is for tunnels at track level.
+    children += [stair("downstair", "Downstair", d0, d1, 0, deep, d1), stair("upstair", "Upstair", u0, u1, deep, 0, u0)]
     lanes = [0, 1, 2]
     rng.shuffle(lanes)
     children += [{"prefab": "barrier_jump", "pos": [LANES[lanes[0]], deep, 430]}, {"prefab": "barrier_roll", "pos": [LANES[lanes[1]], deep, 430]},

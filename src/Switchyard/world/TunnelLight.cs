@@ -6,7 +6,8 @@ namespace Switchyard.World;
 
 /// <summary>
 /// The light inside a tunnel: while the runner is in one, sun and ambient light dim and the sky and fog colours
-/// fade to the tunnel's rate; they come back on the way out. The lamps along the walls are unlit, so they shine.
+/// fade to the tunnel's rate; they come back on the way out. Down a stair the light dims until the runner climbs
+/// the next one (the stair fades the sky itself). The lamps along the walls are unlit, so they shine.
 /// </summary>
 public sealed class TunnelLight : Component
 {
@@ -19,6 +20,7 @@ public sealed class TunnelLight : Component
 
     [RuntimeState] public float rate = 1f;
     [RuntimeState] public int tunnelsInside;
+    [RuntimeState] public bool belowGround;
 
     private Action<Tunnel, bool>? _handler;
     private int _frames;
@@ -49,18 +51,23 @@ public sealed class TunnelLight : Component
 
     public void HandleTunnel(Tunnel t, bool inside)
     {
-        if (t.type != Tunnel.TunnelType.Tunnel) return;
-        tunnelsInside = Math.Max(0, tunnelsInside + (inside ? 1 : -1));
+        switch (t.type)
+        {
+            case Tunnel.TunnelType.Tunnel: tunnelsInside = Math.Max(0, tunnelsInside + (inside ? 1 : -1)); break;
+            case Tunnel.TunnelType.Downstair: if (inside) belowGround = true; break;
+            case Tunnel.TunnelType.Upstair: if (inside) belowGround = false; break;
+        }
     }
 
     /// <summary>Back to daylight at once (a new run, the menu).</summary>
     public void ResetLight()
     {
         tunnelsInside = 0;
+        belowGround = false;
         Apply(1f, sky: true);
     }
 
-    public float Target => tunnelsInside > 0 ? insideRate : 1f;
+    public float Target => tunnelsInside > 0 || belowGround ? insideRate : 1f;
 
     protected override void OnFrame()
     {
@@ -69,7 +76,7 @@ public sealed class TunnelLight : Component
         float step = fadeTime > 0f ? Clock.DeltaTime * (1f - insideRate) / fadeTime : 1f;
         float next = MathX.MoveTowards(rate, target, step);
         // The sky colours are touched every fifth frame, and on the last step.
-        bool sky = ++_frames % Tunnel.FadeEveryFrames == 0 || next == target;
+        bool sky = (++_frames % Tunnel.FadeEveryFrames == 0 || next == target) && !belowGround;
         Apply(next, sky);
     }
 
