@@ -40,6 +40,7 @@ public sealed class MovingTrain : Component
     [RuntimeState] public SceneObject? train;
     [RuntimeState] public BoxCollider? trainCollider;
     [RuntimeState] public AudioSource? trainPassSource;
+    [RuntimeState] public AudioSource? hornSource;
     [RuntimeState] public bool autoPilot;
     /// <summary>The horn has sounded for this approach.</summary>
     [RuntimeState] public bool hornSounded;
@@ -95,9 +96,18 @@ public sealed class MovingTrain : Component
         }
         _onPause = HandleOnPauseChange;
 
-        trainPassSource = Object.AddComponent<AudioSource>();
+        // On the model, so the rumble comes from where the train is, not from its meeting point.
+        trainPassSource = (train ?? Object).AddComponent<AudioSource>();
         trainPassSource.Loop = true;
         trainPassSource.Clip = trianPassClip;
+        trainPassSource.SpatialBlend = 1f;
+        trainPassSource.MinDistance = 10f;
+        trainPassSource.MaxDistance = 100f;
+        // The horn carries much further than the rumble: it warns while the train is still far.
+        hornSource = (train ?? Object).AddComponent<AudioSource>();
+        hornSource.SpatialBlend = 0.6f;
+        hornSource.MinDistance = 50f;
+        hornSource.MaxDistance = 900f;
     }
 
     protected override void OnDestroyed()
@@ -206,7 +216,7 @@ public sealed class MovingTrain : Component
         float gap = ahead * (1f + curSpeed);
         if (gap > runnerSpeed * hornLeadTime) return;
         hornSounded = true;
-        if (hornClip != null) trainPassSource?.PlayOneShot(hornClip);
+        if (hornClip != null) hornSource?.PlayOneShot(hornClip);
         OnHorn?.Invoke(this);
     }
 

@@ -110,6 +110,30 @@ public class MovingTrainTests
     }
 }
 
+public class TrainSoundTests
+{
+    [Theory]
+    [InlineData(5f, 1f)]
+    [InlineData(55f, 0.5f)]
+    [InlineData(100f, 0f)]
+    [InlineData(400f, 0f)]
+    public void The_passing_train_is_heard_fully_within_10_and_not_beyond_100(float distance, float gain)
+    {
+        FrameLoop.ResetAll(1);
+        Log.WriteToConsole = false;
+        var t = new SceneObject("anchor");
+        new SceneObject("train", t);
+        t.AddComponent<TrackObject>();
+        var train = t.AddComponent<MovingTrain>();
+        Scene.Current.Start();
+        var src = train.trainPassSource!;
+        Assert.Same(train.train, src.Object); // it rides on the model
+        Assert.Equal(gain, src.GainAt(src.WorldPosition + new Vector3(0f, 0f, distance)), 3);
+        // The horn reaches much further.
+        Assert.True(train.hornSource!.GainAt(src.WorldPosition + new Vector3(0f, 0f, 400f)) > 0.5f);
+    }
+}
+
 public class TunnelAndBridgeTests
 {
     [Theory]
