@@ -53,3 +53,58 @@ public sealed class CameraCulling : Component
         Array.Copy(distances, cam.LayerCullDistances, Math.Min(distances.Length, cam.LayerCullDistances.Length));
     }
 }
+
+/// <summary>Keeps the sky's scenery (the clouds) level with the follow camera along z.</summary>
+public sealed class EnvironmentBackground : Component
+{
+    public SceneObject? characterCamera;
+
+    protected override void OnLateFrame()
+    {
+        var cam = characterCamera;
+        if (cam == null || cam.IsDestroyed) return;
+        Object.Position = new Vector3(0f, 0f, cam.Position.Z);
+    }
+}
+
+/// <summary>
+/// Clouds over the track: copies of a template 200 from the track's axis, spread over 1700 along it at random
+/// angles up to 45° either side of straight up. They ride on the background anchor, so they stay in the sky.
+/// </summary>
+public sealed class Clouds : Component
+{
+    public float skyLength = 1700f;
+    public float cloudDistance = 200f;
+    public int numberOfClouds = 10;
+    public float cloudSize = 50f;
+    /// <summary>Builds one cloud under the given object.</summary>
+    public Action<SceneObject>? cloudTemplate;
+    public SceneObject? cameraTransform;
+
+    protected override void OnStarted()
+    {
+        if (cloudTemplate == null) return;
+        // A generator of its own: the sky must not change what a seeded run deals.
+        var random = new Random(Rand.Seed * 31 + 7);
+        for (int i = 0; i < numberOfClouds; i++)
+        {
+            float r = (float)(random.NextDouble() * 90.0 - 45.0);
+            var at = Vector3.Transform(Vector3.UnitY * cloudDistance + Vector3.UnitZ * (i * skyLength / numberOfClouds), MathX.Euler(0f, 0f, r));
+            var o = new SceneObject("cloud", Object) { LocalPosition = at, LocalScale = Vector3.One * cloudSize };
+            cloudTemplate(o);
+            o.AddComponent<Cloud>().cameraTransform = cameraTransform;
+        }
+    }
+}
+
+/// <summary>A cloud turns to face the camera.</summary>
+public sealed class Cloud : Component
+{
+    public SceneObject? cameraTransform;
+
+    protected override void OnLateFrame()
+    {
+        var cam = cameraTransform;
+        if (cam != null && !cam.IsDestroyed) Object.Rotation = cam.Rotation;
+    }
+}
