@@ -118,7 +118,8 @@ public sealed class MovingTrain : Component
 
     public void Init()
     {
-        if (characterController == null || characterController.IsDestroyed)
+        // Shared by the trains of one scene: a body left from another scene is taken afresh.
+        if (characterController == null || characterController.IsDestroyed || characterController.Scene != Object.Scene)
         {
             var c = Character.Instance;
             characterController = c?.characterController?.Object ?? c?.Object;
@@ -133,6 +134,8 @@ public sealed class MovingTrain : Component
 
     public void OnActivate()
     {
+        for (int i = activeTrains.Count - 1; i >= 0; i--)
+            if (activeTrains[i].IsDestroyed || activeTrains[i].Object.Scene != Object.Scene) activeTrains.RemoveAt(i);
         if (!activeTrains.Contains(this)) activeTrains.Add(this);
         Enabled = true;
         autoPilot = false;
@@ -142,7 +145,7 @@ public sealed class MovingTrain : Component
             game.OnPauseChange -= _onPause;
             game.OnPauseChange += _onPause;
         }
-        if (!isInitialized) Init();
+        Init();
         if (train != null) train.LocalPosition = new Vector3(0f, 0f, speed * (Delta - distanceWhenStop));
         startSound = true;
         hasStopped = false;
