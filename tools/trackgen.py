@@ -760,7 +760,7 @@ def special_piece(name, e, seed, train):
             box((100, 8, 30), (0, 48, 0), env["b2"]), box((100, 3, 2), (0, 53.5, -14), env["accent"])]},
                      {"prefab": "barrier_roll", "pos": [-20, 0, 200]}, {"prefab": "barrier_roll", "pos": [0, 0, 200]},
                      with_coins({"prefab": "barrier_jump", "pos": [20, 0, 200]}, "J", 60),
-                     train_obj("T", 120, "blue", 0, 320, "tram")]
+                     moving_train(120, "blue", 0, 320, 0.5, "tram")]
     elif e == 2:  # canyon arch: rock arch, bushes of the desert and a high barrier
         children += [{"name": "arch", "pos": [0, 0, 160], "meshes": [
             box((20, 70, 40), (-50, 35, 0), env["b1"]), box((20, 70, 40), (50, 35, 0), env["b1"]),
@@ -795,7 +795,8 @@ def transition_piece(name, e, start, train, seed):
     children.append({"prefab": f"env{e}_portal", "pos": [0, 0, 30 if start else length - 30]})
     if train:
         if start:
-            children += [train_obj("T", 120, "green", -20, 100, "arrival_left"), train_obj("T", 120, "red", 20, 110, "arrival_right"),
+            # Trains pulling into the station: they brake and stand at their places before the runner comes by.
+            children += [arriving_train(120, "red", -20, 100, 150, "arrival_left"), arriving_train(120, "orange", 20, 110, 180, "arrival_right"),
                          coin_line(0, 0, 100, 100)]
         else:
             children += [train_obj("T", 120, "grey", 20, 40, "departure"),
@@ -932,6 +933,13 @@ def moving_train(length, colour, x, z, speed=1.0, name="moving_train"):
             # The anchor's volume: where obstacle clearing and the dying runner look for the train.
             "box": {"center": [0, 14, length / 2], "size": [16, 28, length], "trigger": True},
             "children": [{"prefab": f"moving_train_{length}_{colour}"}]}
+
+
+def arriving_train(length, colour, x, z, stop_short, name):
+    """A train that drives in and stops at its anchor while the runner is still stop_short away."""
+    o = moving_train(length, colour, x, z, 1.0, name)
+    o["components"][2].update({"willStop": True, "distanceWhenStop": stop_short})
+    return o
 
 
 def tunnel_structure(z0, length, env):

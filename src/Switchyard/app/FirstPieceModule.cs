@@ -23,6 +23,9 @@ public sealed class FirstPieceModule : ILaunchModule
                 var track = InstanceCache<Track>.Get();
                 var content = TrackScene.LastContent;
                 if (track == null || name == null || content == null) return;
+                // The profile may have been loaded afresh since the option was read: the tutorial stays done.
+                Progress.PlayerInfo.Instance.tutorialCompleted = true;
+                track.tutorial = false;
                 if (content.Pieces.TryGetValue(name, out var piece)) track.firstPiece = piece;
                 else Log.Error("No track piece named " + name);
             },
