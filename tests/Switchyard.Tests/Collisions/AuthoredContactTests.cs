@@ -79,7 +79,7 @@ public class AuthoredContactTests
         t.PastTheStartStumble();
         Scratch.Clear();
         content.Container!.GetComponentsInChildren(Scratch, includeInactive: true);
-        var anchor = Scratch.Select(c => c.Object).First(o => o.GetComponent<MovingTrain>() is { speed: 1f });
+        var anchor = Scratch.Select(c => c.Object).First(o => o.GetComponent<MovingTrain>() is { speed: 1f, willStop: false });
         anchor.SetParent(null, keepWorldPosition: false);
         float meet = t.C.Position.Z + 400f;
         anchor.LocalPosition = new Vector3(t.C.Position.X, 0f, meet);
