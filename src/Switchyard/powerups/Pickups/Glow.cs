@@ -38,8 +38,9 @@ public sealed class Glow : Component
 
     public void SetVisible(bool visible)
     {
+        // The halo has no work of its own to switch off: only its renderer is toggled, which costs nothing per
+        // pickup shown (switching the component too would go through the scene's bookkeeping every time).
         if (glowRenderer == null || glowRenderer.IsDestroyed) return;
         glowRenderer.Enabled = visible;
-        Enabled = visible;
     }
 }
