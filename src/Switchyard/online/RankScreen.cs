@@ -54,6 +54,7 @@ public sealed class RankScreen : UIBaseScreen
     private UIPanel _board = null!;
     private UILabel _hours = null!, _minutes = null!, _seconds = null!;
     private UINode _timeLeft = null!;
+    private const float ListHeight = 466f;
     private int _shownVersion = -1, _shownSecond = -1;
     private string? _shownState;
     private int _unitsVersion = -1;
@@ -79,9 +80,9 @@ public sealed class RankScreen : UIBaseScreen
         caption.Color = UIStyle.SoftGrey;
         caption.Shadow = true;
         caption.Place(0f, 0f, 0f, 0f, 170f, 28f);
-        _hours = TimePart("Hours", 170f);
-        _minutes = TimePart("Minutes", 232f);
-        _seconds = TimePart("Seconds", 284f);
+        _hours = TimePart("Hours", 130f);
+        _minutes = TimePart("Minutes", 184f);
+        _seconds = TimePart("Seconds", 230f);
 
         _board = Root.Add(new UIPanel("Board"));
         _board.Place(0.5f, 0f, 0f, 112f, 900f, 520f);
@@ -89,7 +90,7 @@ public sealed class RankScreen : UIBaseScreen
         var head = _board.Add(new TopRunUI("Heading", heading: true));
         head.Place(0f, 0f, 16f, 10f, 868f, 30f);
         List = _board.Add(new UIScrollList("Rows") { RowHeight = 40f, Spacing = 4f, Padding = 6f });
-        List.Place(0f, 0f, 10f, 44f, 880f, 396f);
+        List.Place(0f, 0f, 10f, 44f, 880f, ListHeight);
         for (int i = 0; i < Rows; i++) _rows.Add(new TopRunUI("Row" + i.ToString(CultureInfo.InvariantCulture)));
         OwnRow = _board.Add(new TopRunUI("OwnRow"));
         OwnRow.Place(0f, 1f, 16f, -12f, 868f, 40f);
@@ -275,7 +276,7 @@ public sealed class RankScreen : UIBaseScreen
         OwnRow.Visible = pin;
         if (pin) OwnRow.Set(own!, _medals[0], true);
         // The list leaves room for the pinned row.
-        List.Size = new Vector2(List.Size.X, pin ? 396f - 52f : 396f);
+        List.Size = new Vector2(List.Size.X, pin ? ListHeight - 56f : ListHeight);
         List.Scroll = 0f;
     }
 
@@ -389,7 +390,7 @@ public sealed class TopRunUI : UIPanel
         var inv = CultureInfo.InvariantCulture;
         IsOwn = own;
         Rank.Text = r.rank > 0 ? r.rank.ToString(inv) : "-";
-        Rank.Color = r.rank == 1 ? UIStyle.Gold : r.rank == 2 ? Silver : r.rank == 3 ? Bronze : UIStyle.White;
+        Rank.Color = r.rank == 1 || own ? UIStyle.Gold : r.rank == 2 ? Silver : r.rank == 3 ? Bronze : UIStyle.White;
         Country.Text = r.coutryCode == "NOTSET" ? "" : r.coutryCode;
         PlayerName.Text = r.playerName;
         Score.Text = r.highestScore.ToString("N0", inv);
