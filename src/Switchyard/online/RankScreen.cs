@@ -118,6 +118,13 @@ public sealed class RankScreen : UIBaseScreen
 
     public override void Hide() => CloseLoading();
 
+    // The loading popup took the focus with it: give it back, or Enter would press the first button (Back).
+    public override void GainFocus()
+    {
+        var focus = Controller.UI.Focus;
+        if (focus.Focused == null || !UIRoot.IsInside(focus.Focused, Root)) focus.Set(ChangeName, focus.ShowRing);
+    }
+
     public override void Update(float dt)
     {
         if (_loading && Clock.RealTime >= _loadingSince + LoadingCloseSeconds)

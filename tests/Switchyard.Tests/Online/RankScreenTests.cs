@@ -99,6 +99,14 @@ public sealed class RankScreenTests : IDisposable
         Assert.NotNull(Screens.UI.DrawList.FindText("10,000"));
         Assert.Null(Screens.UI.DrawList.FindText("Other24")); // below the fold: the list scrolls to it
 
+        // The focus came back from the loading popup: Enter changes the name, Escape closes the dialog.
+        game.Press(Key.Enter);
+        game.Tick();
+        Assert.Equal(RankNamePopup.Name, Screens.GetCurrentPopupName());
+        game.Press(Key.Escape);
+        game.Tick();
+        Assert.Equal(RankScreen.Name, Screens.GetTopScreenName());
+
         game.Press(Key.Escape);
         game.Tick();
         Assert.Equal(UIScreenController.FrontUI, Screens.GetTopScreenName());
