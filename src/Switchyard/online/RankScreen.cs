@@ -58,7 +58,7 @@ public sealed class RankScreen : UIBaseScreen
     private int _shownVersion = -1, _shownSecond = -1;
     private string? _shownState;
     private int _unitsVersion = -1;
-    private static string[] _hourTexts = Array.Empty<string>(), _minuteTexts = Array.Empty<string>(), _secondTexts = Array.Empty<string>();
+    private string[] _hourTexts = Array.Empty<string>(), _minuteTexts = Array.Empty<string>(), _secondTexts = Array.Empty<string>();
 
     public override UINode? DefaultFocus => ChangeName;
 
@@ -319,14 +319,6 @@ public sealed class RankScreen : UIBaseScreen
             _minuteTexts[i] = string.Format(inv, m, i.ToString("00", inv));
             _secondTexts[i] = string.Format(inv, s, i.ToString("00", inv));
         }
-    }
-
-    /// <summary>The medals of a row, as plain text (the ranking page and logs).</summary>
-    internal static string MedalText(int g, int s, int b)
-    {
-        if (g == 0 && s == 0 && b == 0) return "";
-        var inv = CultureInfo.InvariantCulture;
-        return "G" + g.ToString(inv) + " S" + s.ToString(inv) + " B" + b.ToString(inv);
     }
 }
 

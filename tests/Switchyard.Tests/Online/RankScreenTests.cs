@@ -64,8 +64,8 @@ public sealed class RankScreenTests : IDisposable
         h.Store.BulkInsert("0", TopRunManager.LeaderBoardsTag, LeaderboardServer.WeekPrefix + week,
             Enumerable.Range(0, others).Select(i => ("o" + i, "Other" + i, i % 2 == 0 ? "DE" : "FR", 10_000 - 10 * i)).ToArray());
         m.PushScore(ownScore, "", week, "", null);
-        Assert.True(Preferences.HasKey(TopRunManager.WeekKey));
-        Pump(() => !Preferences.HasKey(TopRunManager.WeekKey));
+        var uid = OrlaCloud.Instance.GetUid();
+        Pump(() => h.Store.GetRank("0", TopRunManager.LeaderBoardsTag, LeaderboardServer.WeekPrefix + week, uid)?.Score == ownScore);
         return (h, game);
     }
 
@@ -196,9 +196,14 @@ public sealed class RankScreenTests : IDisposable
         game.Tick();
         var profile = Rank.Profile;
         profile.TopRunData.playerName = "Ann";
-        Rank.OnTable("[{\"r\":30,\"s\":5,\"i\":" + System.Text.Json.JsonSerializer.Serialize(UserInfoText.Write("GB", "202652", 0, 0, 0, "Ann")) + "}]");
+        string Row(int r, string nick, int g, int b)
+            => "{\"r\":" + r + ",\"s\":5,\"i\":" + System.Text.Json.JsonSerializer.Serialize(UserInfoText.Write("GB", "202652", g, 0, b, nick)) + "}";
+        Rank.OnTable("[" + Row(30, "Ann", 0, 0) + "," + Row(1, "Top", 2, 1) + "]");
         game.Tick();
         Assert.Equal("Ann", Rank.OwnRow.PlayerName.Text);
+        var top = Rank.RowViews[0];
+        Assert.Equal(("Top", "2", "1"), (top.PlayerName.Text, top.MedalCounts[0].Text, top.MedalCounts[2].Text));
+        Assert.Equal(new[] { true, false, true }, top.MedalCounts.Select(l => l.Visible).ToArray()); // no silver: no silver shown
 
         game.Click(Rank.ChangeName.Rect.Center * Screens.UI.ScaleFactor);
         var dialog = (RankNamePopup)Screens.GetScreenFromCache(RankNamePopup.Name)!;
