@@ -25,6 +25,11 @@ public sealed class RankScreenTests : IDisposable
 
     public void Dispose()
     {
+        // Nothing of this game's requests may answer into the next test's frames: past the 30 s every
+        // outstanding request is given up, then each one has finished.
+        Seconds(31f);
+        foreach (var r in OrlaHttpHelper.Instance.InFlight.ToArray()) r.Completion.Wait(TimeSpan.FromSeconds(20));
+        FrameLoop.Tick(0f);
         OrlaCloud.ServerOverride = null;
         OrlaCloud.ReadConfig = id => Switchyard.App.KeelSdk.Instance.GetConfig(id.ToString());
         _folder.Dispose();
