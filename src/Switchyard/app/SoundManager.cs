@@ -461,6 +461,12 @@ public sealed class SoundLoop : Component
         else if (!looping) music.MusicFader(fadeUpTime, pauseTime);
     }
 
+    // A loop follows the effects setting while it plays.
+    protected override void OnFrame()
+    {
+        if (_source.IsPlaying) _source.Volume = volume * Settings.EffectsVolume;
+    }
+
     public void Stop()
     {
         bool was = _source.IsPlaying;

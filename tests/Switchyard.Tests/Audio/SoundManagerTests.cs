@@ -190,6 +190,21 @@ public sealed class SoundManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_second_manager_leaves_the_first_in_charge_and_loops_follow_the_effects_setting()
+    {
+        var second = new SceneObject("More").AddComponent<SoundManager>();
+        FrameLoop.Tick(Dt);
+        Assert.True(second.IsDestroyed);
+        Assert.Same(_sound, SoundManager.Instance);
+
+        _sound.SetLoopState(LoopType.magnet);
+        _sound.BackgroundSoundChange(false);
+        Settings.EffectsVolume = 0.5f;
+        FrameLoop.Tick(Dt);
+        Assert.Equal(0.2f, _sound.magnet!.Source.Volume, 4);
+    }
+
+    [Fact]
     public void A_button_click_plays_the_click()
     {
         var button = new Switchyard.App.UI.UIButton("B", "COMMON_OK");
