@@ -16,6 +16,7 @@ public sealed class IngameScreen : UIBaseScreen
     private static readonly string[] Seconds = { "0", "1", "2", "3" };
 
     public UIButtonChangeScreen PauseButton { get; private set; } = null!;
+    public HoverboardButton BoardButton { get; private set; } = null!;
     private UILabel _countdownTitle = null!, _countdownNumber = null!;
     private float _countdownSeconds;
     private bool _countingDown;
@@ -34,6 +35,7 @@ public sealed class IngameScreen : UIBaseScreen
         PauseButton.Focusable = false;
         PauseButton.Place(0f, 0f, UIStyle.OuterMargin, UIStyle.OuterMargin, 64f, 64f);
         Back = Root.Add(new BackBtn("Back", ScreenChangeType.PushScreen, UIScreenController.PauseUI) { Visible = false });
+        BoardButton = Root.Add(new HoverboardButton(() => Controller.RunController));
 
         _countdownTitle = Root.Add(UILabel.FromKey("INGAME_UI_COUNTDOWN_STARTING", UIStyle.HeadingSize, bold: true, name: "CountdownTitle"));
         _countdownTitle.Shadow = true;
