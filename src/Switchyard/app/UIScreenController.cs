@@ -22,4 +22,7 @@ public sealed class UIScreenController : Component
     public void ClosePopup(string name) => _popupQueue.Remove(name);
 
     public void GameOverTriggered() => GameOverCount++;
+
+    /// <summary>The desktop's adverts are our own cards, drawn locally: they need no network.</summary>
+    public bool CheckNetwork() => true;
 }

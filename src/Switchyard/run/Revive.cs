@@ -12,6 +12,8 @@ public sealed class Revive : Component
 
     public float WaitForParticlesDelay = 0.144f;
     public float RemoveObstaclesDistance = 250f;
+    /// <summary>Game seconds after a revive in which no hit is fatal (a train arriving on the lane, say).</summary>
+    public float InvulnerableSeconds = 1.5f;
     public ParticleEmitter? reviveParticle;
 
     public event Action? OnRevive;
@@ -51,7 +53,15 @@ public sealed class Revive : Component
         character.IsFalling = false;
         character.verticalSpeed = character.CalculateJumpVerticalSpeed(15f);
         if (reviveParticle != null) reviveParticle.Object.SetActive(false);
+
+        character.immuneToCriticalHit = true;
+        float until = Clock.Time + InvulnerableSeconds;
+        while (Clock.Time < until && !game.isDead) yield return null;
+        character.immuneToCriticalHit = false;
     }
+
+    /// <summary>True while the revived runner cannot die yet.</summary>
+    public bool IsProtecting => Character.Instance is { immuneToCriticalHit: true } && !(Game.Instance?.isDead ?? true);
 
     public void SendSkipRevive()
     {
