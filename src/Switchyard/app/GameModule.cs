@@ -13,6 +13,7 @@ public sealed class GameModule : ILaunchModule
     {
         Bootstrap.RegisterScene(RunSceneName, o =>
         {
+            KeelSdk.Instance.Init();
             MainScene.Build(o.Dev);
             HookProfileSaves();
         }, main: true);

@@ -1,4 +1,5 @@
 using Switchyard.Engine;
+using Switchyard.Progress;
 
 namespace Switchyard.App;
 
@@ -21,7 +22,35 @@ public sealed class UIScreenController : Component
 
     public void ClosePopup(string name) => _popupQueue.Remove(name);
 
-    public void GameOverTriggered() => GameOverCount++;
+    /// <summary>The run has ended: the profile counts it and the game-over screen opens (no celebration yet).</summary>
+    public void GameOverTriggered()
+    {
+        GameOverCount++;
+        var gameOver = GameOver;
+        if (gameOver == null || gameOver.IsOpen) return;
+        PlayerInfo.Instance.RunCompleted();
+        gameOver.Open();
+    }
+
+    /// <summary>True while the game-over screen is up: the menu's start key belongs to it then.</summary>
+    public bool IsGameOverShown
+    {
+        get
+        {
+            var gameOver = GameOver;
+            return gameOver != null && gameOver.IsOpen;
+        }
+    }
+
+    private GameOverScreen? _gameOver;
+    private GameOverScreen? GameOver
+    {
+        get
+        {
+            if (_gameOver == null || _gameOver.IsDestroyed) _gameOver = Scene.FindObjectOfType<GameOverScreen>(includeInactive: true);
+            return _gameOver;
+        }
+    }
 
     /// <summary>The desktop's adverts are our own cards, drawn locally: they need no network.</summary>
     public bool CheckNetwork() => true;

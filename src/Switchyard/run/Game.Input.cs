@@ -1,4 +1,5 @@
 using System.Numerics;
+using Switchyard.App;
 using Switchyard.Engine;
 using Switchyard.Powerups;
 using Switchyard.Progress;
@@ -149,6 +150,8 @@ public sealed partial class Game
     {
         if (InMenuPhase)
         {
+            // The game-over screen has its own "Play again".
+            if (UIScreenController.Instance is { IsGameOverShown: true }) return;
             bool click = Input.GetMouseButtonDown(0)
                 || (Input.TouchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Began);
             if (Input.GetKeyDown(Key.Enter) || click)

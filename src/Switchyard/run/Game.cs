@@ -694,7 +694,7 @@ public sealed partial class Game : Component
             case 1: if (KeelSdk.Instance.ClaimReward(id)) FreeRewardManager.SetFreeRewardType(FreeRewardType.viewkeys); break;
             case SaveMeManager.ReviveRewardId:
                 // Once per request, and only while the offer it was asked for is still open.
-                if (!KeelSdk.Instance.ClaimReward(id) || !canRevive || !isDead) return;
+                if (!canRevive || !isDead || !KeelSdk.Instance.ClaimReward(id)) return;
                 SaveMeButton.ReviveGameSuc(keysPaid: 0);
                 KeelSdk.Instance.UM_onEvent("ReviveGameNum", "UseADS");
                 break;

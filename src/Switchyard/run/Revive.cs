@@ -44,6 +44,7 @@ public sealed class Revive : Component
 
         track.LayEmptyPieces(character.z, RemoveObstaclesDistance * game.NormalizedGameSpeed);
         if (game.HitType == Character.CriticalHitType.FallIntoWater) character.MoveCharacterToRevivePosition();
+        character.immuneToCriticalHit = true;
         OnRevive?.Invoke();
         game.Revive();
         OnSwitchToRunning?.Invoke();
@@ -54,14 +55,10 @@ public sealed class Revive : Component
         character.verticalSpeed = character.CalculateJumpVerticalSpeed(15f);
         if (reviveParticle != null) reviveParticle.Object.SetActive(false);
 
-        character.immuneToCriticalHit = true;
         float until = Clock.Time + InvulnerableSeconds;
         while (Clock.Time < until && !game.isDead) yield return null;
         character.immuneToCriticalHit = false;
     }
-
-    /// <summary>True while the revived runner cannot die yet.</summary>
-    public bool IsProtecting => Character.Instance is { immuneToCriticalHit: true } && !(Game.Instance?.isDead ?? true);
 
     public void SendSkipRevive()
     {

@@ -40,6 +40,7 @@ public sealed class SaveMePopup : Component
     public float timeLeft;
     private bool _open;
     private int _focus;
+    private bool _wasTop;
 
     public bool IsOpen => _open;
     public SaveMeOptions Options { get; private set; }
@@ -55,7 +56,7 @@ public sealed class SaveMePopup : Component
     protected override void OnFrame()
     {
         var screens = UIScreenController.Instance;
-        bool queued = screens != null && Contains(screens.PopupQueue, PopupName);
+        bool queued = screens != null && PopupQueue.Contains(screens, PopupName);
         if (!queued)
         {
             if (_open) SetOpen(false);
@@ -67,7 +68,11 @@ public sealed class SaveMePopup : Component
         if (sdk.Adverts.IsShowing) return;
 
         timeLeft -= Clock.DeltaTime;
-        bool choosing = timeLeft < Duration - ChoiceGrace;
+        // Keys belong to a popup above this one (too few keys, no network) while it is up, and in
+        // the frame it closes.
+        bool top = PopupQueue.IsTop(screens!, PopupName);
+        bool choosing = top && _wasTop && timeLeft < Duration - ChoiceGrace;
+        _wasTop = top;
         if (choosing) HandleKeys();
         if (!_open) return;
         if (timeLeft > -0.2f) return;
@@ -79,6 +84,7 @@ public sealed class SaveMePopup : Component
         timeLeft = Duration;
         Options = SaveMeOptions.For(SaveMeManager.GetNumberOfKeysToSaveMe(), KeelSdk.Instance.HasRewardAd());
         _focus = Options.Advert ? 0 : 1;
+        _wasTop = false;
         SetOpen(true);
     }
 
@@ -116,11 +122,5 @@ public sealed class SaveMePopup : Component
         SetOpen(false);
         UIScreenController.Instance?.ClosePopup(PopupName);
         Revive.Instance?.SendSkipRevive();
-    }
-
-    private static bool Contains(IReadOnlyList<string> names, string name)
-    {
-        for (int i = 0; i < names.Count; i++) if (names[i] == name) return true;
-        return false;
     }
 }

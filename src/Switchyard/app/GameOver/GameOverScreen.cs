@@ -143,8 +143,79 @@ public sealed class GameOverScreen : Component
     /// <summary>A tap during the count: the final values at once.</summary>
     public void StopCoinsCountUp() => CountUp.Skip();
 
+    // ---- open, close, the two ways on ----
+
+    public bool IsOpen => Enabled;
+
+    /// <summary>Raised when the player leaves the screen: true for another run, false for the menu.</summary>
+    public event Action<bool>? OnLeft;
+
+    /// <summary>What the screen stack does with "GameoverUI" when a run has ended and no celebration waits.</summary>
+    public void Open()
+    {
+        Enabled = true;
+        Show();
+        SetupAfterChest();
+        _inputFree = false;
+    }
+
+    /// <summary>"Play again": the next run at once, at a fresh save-me price.</summary>
+    public void PlayAgain()
+    {
+        Enabled = false;
+        OnLeft?.Invoke(true);
+        SaveMeManager.ResetSaveMeForNewRun();
+        Game.Instance?.StartNewRun(false);
+    }
+
+    /// <summary>"Menu": back to the main menu (the run controller is already there).</summary>
+    public void BackToMenu()
+    {
+        Enabled = false;
+        OnLeft?.Invoke(false);
+    }
+
+    private bool _inputFree;
+
+    /// <summary>
+    /// Enter (or a click outside the buttons) skips the count-up, then plays again; Escape goes to the
+    /// menu; D asks for the double coins. Keys wait while a popup or an advert is up, and for the frame
+    /// after it goes.
+    /// </summary>
+    private void HandleKeys()
+    {
+        var screens = UIScreenController.Instance;
+        bool free = !KeelSdk.Instance.Adverts.IsShowing && (screens == null || screens.PopupQueue.Count == 0);
+        bool take = free && _inputFree;
+        _inputFree = free;
+        if (!take) return;
+        bool enter = Input.GetKeyDown(Key.Enter);
+        if (IsCountingUpCoins())
+        {
+            if (enter || Input.GetKeyDown(Key.Escape) || (Input.GetMouseButtonDown(0) && ButtonAt == null)) StopCoinsCountUp();
+            return;
+        }
+        if (enter) { PlayAgain(); return; }
+        if (Input.GetKeyDown(Key.Escape)) { BackToMenu(); return; }
+        if (Input.GetKeyDown(Key.D)) DoubleOnClick();
+    }
+
+    /// <summary>The view tells which button a click hit: 0 play again, 1 menu, 2 double coins, -1 none.</summary>
+    public Func<System.Numerics.Vector2, int>? ButtonAt;
+
+    /// <summary>A click on one of the view's buttons.</summary>
+    public void Click(int button)
+    {
+        if (IsCountingUpCoins()) { StopCoinsCountUp(); return; }
+        if (button == 0) PlayAgain();
+        else if (button == 1) BackToMenu();
+        else if (button == 2) DoubleOnClick();
+    }
+
     protected override void OnFrame()
     {
+        HandleKeys();
+        if (!Enabled) return;
         CountUp.Advance(Clock.RealDeltaTime);
         countingUpCoins = CountUp.IsCountingUpCoins;
         if (CountUp.DoubleButtonEnabled && !CoinsDoubled && !KeelSdk.Instance.IsRewardPending(DoubleCoinsRewardId))
