@@ -687,7 +687,7 @@ public sealed partial class Game : Component
 
     private void OnFreeReward(AdEventType adEvent, int id, string tag, string adType)
     {
-        if (adEvent != AdEventType.RewardAdShowFinished) return;
+        if (adEvent != AdEventType.RewardAdShowFinished || Scene != Scene.Current) return;
         switch (id)
         {
             case 0: if (KeelSdk.Instance.ClaimReward(id)) FreeRewardManager.SetFreeRewardType(FreeRewardType.viewcoins); break;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Switchyard.App;
 using Switchyard.Engine;
 
 namespace Switchyard.Run;
@@ -9,6 +10,7 @@ public sealed class MenuHint : Component
     public const string StartText = "Press Enter to run";
     public const string PausedText = "Paused - Esc to resume";
     public const string SaveMeText = "Press Enter to continue";
+
 
     public TextLabel? label;
     private Game? _game;
@@ -24,7 +26,8 @@ public sealed class MenuHint : Component
     {
         if (label == null) return;
         var game = _game;
-        bool menu = game != null && game.IsInTopMenu.Value && !game.IsInGame.Value;
+        bool menu = game != null && game.IsInTopMenu.Value && !game.IsInGame.Value
+            && UIScreenController.Instance is not { IsGameOverShown: true };
         bool paused = game != null && game.isPaused;
         bool saveMe = _saveMe != null && _saveMe.IsOpen;
         string text = menu ? StartText : paused ? PausedText : saveMe ? SaveMeText : "";

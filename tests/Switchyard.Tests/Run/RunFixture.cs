@@ -13,7 +13,8 @@ internal sealed class RunFixture
     public Game Game { get; }
     public Character Character { get; }
 
-    public RunFixture(bool dev = false)
+    /// <param name="saveMe">Offers the save-me on death (the profile's switch).</param>
+    public RunFixture(bool dev = false, bool saveMe = false)
     {
         FrameLoop.ResetAll();
         Log.WriteToConsole = false;
@@ -21,6 +22,8 @@ internal sealed class RunFixture
         Screen.Height = 720;
         DesktopPointer.Reset();
         SaveMeManager.ResetSaveMeForNewRun();
+        // A finished run turns the save-me on in the profile; each scene sets it for itself.
+        Switchyard.Progress.PlayerInfo.Instance.isSaveMePopupEnabled = saveMe;
         MainScene.Build(dev, PlainTrack);
         Tick();
         Game = Game.Instance!;
@@ -61,6 +64,15 @@ internal sealed class RunFixture
         for (int i = 0; i < 600 && Game.characterState != Game.running; i++) Tick();
         Assert.Same(Game.running, Game.characterState);
         Tick(); // the state's first step
+    }
+
+    /// <summary>Leaves the game-over screen for the menu, as Escape does once the count-up is over.</summary>
+    public void LeaveGameOver()
+    {
+        var gameOver = Scene.Current.FindObjectOfType<Switchyard.App.GameOverScreen>(includeInactive: true);
+        Assert.True(gameOver is { IsOpen: true }, "the game-over screen is up");
+        gameOver!.BackToMenu();
+        Tick();
     }
 
     /// <summary>Ticks until the condition holds; fails after the given number of frames.</summary>

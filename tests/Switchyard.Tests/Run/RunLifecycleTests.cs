@@ -53,6 +53,7 @@ public class RunLifecycleTests
         f.Tick(2);
         Assert.Equal(gameOvers + 1, screens.GameOverCount);
         Assert.False(f.Game.IsInGame.Value);
+        f.LeaveGameOver();
         Assert.Contains(RenderRegistry.Labels, l => l.Text == MenuHint.StartText);
 
         f.StartRunning();

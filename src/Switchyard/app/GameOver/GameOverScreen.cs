@@ -247,7 +247,7 @@ public sealed class GameOverScreen : Component
     /// <summary>A finished double-coins advert pays the run's coins a second time, once per request.</summary>
     public void RewardAdSuc(AdEventType type, int id, string tag, string adType)
     {
-        if (id != DoubleCoinsRewardId) return;
+        if (id != DoubleCoinsRewardId || Scene != Scene.Current || !IsOpen) return;
         if (type == AdEventType.RewardAdShowFailed) { doubleCoinsEnabled = !CoinsDoubled; return; }
         if (type != AdEventType.RewardAdShowFinished || CoinsDoubled) return;
         if (!KeelSdk.Instance.ClaimReward(id)) return;
