@@ -52,7 +52,13 @@ public sealed class InRunReadout : Component
         SetShown(false);
     }
 
-    protected override void OnStarted() => _game = Game.Instance;
+    private IngameScreen? _screen;
+
+    protected override void OnStarted()
+    {
+        _game = Game.Instance;
+        _screen = Scene.FindObjectOfType<IngameScreen>();
+    }
 
     private TextLabel MakeLabel(string name, Color color, bool centered)
     {
@@ -71,8 +77,8 @@ public sealed class InRunReadout : Component
         if (inRun != _shown) SetShown(inRun);
         if (!inRun) return;
 
+        // The display's logic has scored this frame already (it runs first).
         var stats = GameStats.Instance;
-        stats.CalculateScore();
         int score = stats.score, coins = stats.coins, multiplier = RunContext.Current.ScoreMultiplier;
         if (score != _shownScore) { _shownScore = score; Write(_scoreDigits, score, ScoreMinDigits); }
         if (coins != _shownCoins) { _shownCoins = coins; Write(_coinDigits, coins, 1); }

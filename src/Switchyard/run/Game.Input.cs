@@ -162,7 +162,21 @@ public sealed partial class Game
             }
             return;
         }
-        if (Input.GetKeyDown(Key.Escape) && CanPauseFromKeyboard) TriggerPause(!_paused);
+        if (Input.GetKeyDown(Key.Escape) && CanPauseFromKeyboard)
+        {
+            if (!_paused) TriggerPause(true);
+            else RequestResume();
+        }
+    }
+
+    /// <summary>The in-run display answers a resume with its countdown; without one the run goes on at once.</summary>
+    public event Action? OnResumeRequested;
+
+    public void RequestResume()
+    {
+        if (!_paused) return;
+        if (OnResumeRequested != null) OnResumeRequested();
+        else TriggerPause(false);
     }
 
     /// <summary>

@@ -96,7 +96,9 @@ public static class MainScene
         label.Centered = true;
         label.Color = Color.White;
         hint.AddComponent<MenuHint>().label = label;
-        new SceneObject("InRunReadout").AddComponent<InRunReadout>();
+        var hud = new SceneObject("IngameUI");
+        hud.AddComponent<IngameScreen>();
+        hud.AddComponent<InRunReadout>();
 
         // The controller last: its creation looks up everything above.
         var game = new SceneObject("Game").AddComponent<Game>();

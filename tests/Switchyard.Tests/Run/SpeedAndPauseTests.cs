@@ -70,8 +70,13 @@ public class SpeedAndPauseTests
         Assert.Equal(time, Clock.Time);
         Assert.Equal(1, f.Character.trackIndexTarget);
 
+        // Resuming counts down 3 at 1.75 times real time first, the game clock still standing.
         f.Press(Key.Escape);
-        Assert.False(f.Game.isPaused);
+        Assert.True(f.Game.isPaused);
+        float real = Clock.RealTime;
+        f.TickUntil(() => !f.Game.isPaused, 200);
+        Assert.InRange(Clock.RealTime - real, 1.68f, 1.76f);
+        Assert.Equal(time, Clock.Time);
         Assert.Equal(1f, Clock.TimeScale);
         f.Seconds(1f);
         Assert.True(f.Character.z > z + 100f);
