@@ -1,3 +1,4 @@
+using Switchyard.Engine;
 using Switchyard.Progress;
 using Switchyard.Run;
 
@@ -13,8 +14,8 @@ public sealed class GameModule : ILaunchModule
     {
         Bootstrap.RegisterScene(RunSceneName, o =>
         {
-            KeelSdk.Instance.Init();
-            MainScene.Build(o.Dev);
+            var init = new SceneObject("GlobalInit").AddComponent<GlobalInit>();
+            MainScene.Build(o.Dev, init: init);
             HookProfileSaves();
         }, main: true);
     }

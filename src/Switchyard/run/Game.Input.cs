@@ -146,12 +146,14 @@ public sealed partial class Game
 
     private bool InMenuPhase => IsInTopMenu.Value && !IsInGame.Value && characterState == null;
 
+    /// <summary>Set by the screen controller: its menus start runs and pause them, so the bare keys stay out of it.</summary>
+    public bool menusOnScreen;
+
     private void HandleDesktopMenuAndPause()
     {
+        if (menusOnScreen) return;
         if (InMenuPhase)
         {
-            // The game-over screen has its own "Play again".
-            if (UIScreenController.Instance is { IsGameOverShown: true }) return;
             bool click = Input.GetMouseButtonDown(0)
                 || (Input.TouchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Began);
             if (Input.GetKeyDown(Key.Enter) || click)
@@ -162,21 +164,7 @@ public sealed partial class Game
             }
             return;
         }
-        if (Input.GetKeyDown(Key.Escape) && CanPauseFromKeyboard)
-        {
-            if (!_paused) TriggerPause(true);
-            else RequestResume();
-        }
-    }
-
-    /// <summary>The in-run display answers a resume with its countdown; without one the run goes on at once.</summary>
-    public event Action? OnResumeRequested;
-
-    public void RequestResume()
-    {
-        if (!_paused) return;
-        if (OnResumeRequested != null) OnResumeRequested();
-        else TriggerPause(false);
+        if (Input.GetKeyDown(Key.Escape) && CanPauseFromKeyboard) TriggerPause(!_paused);
     }
 
     /// <summary>

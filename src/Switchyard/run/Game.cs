@@ -229,7 +229,7 @@ public sealed partial class Game : Component
         // Escape is the desktop's pause key during a run (above); elsewhere it and Home run the exit flow.
         // Not while the save-me is up (Escape declines it there) or an advert card is (Escape closes it).
         bool escapeIsBack = canRevive || KeelSdk.Instance.Adverts.IsShowing;
-        if (Input.GetKeyDown(Key.Home) || (Input.GetKeyDown(Key.Escape) && !CanPauseFromKeyboard && !escapeIsBack))
+        if (!menusOnScreen && (Input.GetKeyDown(Key.Home) || (Input.GetKeyDown(Key.Escape) && !CanPauseFromKeyboard && !escapeIsBack)))
             KeelSdk.Instance.OnExit();
     }
 

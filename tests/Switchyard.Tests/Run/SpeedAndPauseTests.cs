@@ -49,7 +49,7 @@ public class SpeedAndPauseTests
     }
 
     [Fact]
-    public void Escape_pauses_a_run_freezing_clock_speed_and_controls_and_resumes_it()
+    public void Escape_pauses_a_run_freezing_clock_speed_and_controls_and_resumes_it_after_the_countdown()
     {
         var f = new RunFixture();
         f.StartRunning();
@@ -70,13 +70,14 @@ public class SpeedAndPauseTests
         Assert.Equal(time, Clock.Time);
         Assert.Equal(1, f.Character.trackIndexTarget);
 
-        // Resuming counts down 3 at 1.75 times real time first, the game clock still standing.
+        // Escape again leaves the pause screen; the run stands still through the 3 s countdown at 1.75x.
         f.Press(Key.Escape);
         Assert.True(f.Game.isPaused);
-        float real = Clock.RealTime;
-        f.TickUntil(() => !f.Game.isPaused, 200);
-        Assert.InRange(Clock.RealTime - real, 1.68f, 1.76f);
-        Assert.Equal(time, Clock.Time);
+        f.Seconds(1.6f);
+        Assert.True(f.Game.isPaused);
+        Assert.Equal(z, f.Character.z);
+        f.Seconds(0.2f);
+        Assert.False(f.Game.isPaused);
         Assert.Equal(1f, Clock.TimeScale);
         f.Seconds(1f);
         Assert.True(f.Character.z > z + 100f);

@@ -6,14 +6,13 @@ using Switchyard.Run;
 namespace Switchyard.App;
 
 /// <summary>
-/// The head-up display's logic ("IngameUI"): it advances the distance score every frame, keeps the
-/// numbers shown, blends the multiplier's colour while a score booster runs, runs the resume countdown
-/// after a pause, offers the pre-run power-ups, and times a bar for each running power-up. Nothing
-/// here allocates once a run is under way; the view reads the state below.
+/// The head-up display's run logic ("IngameUI" draws it): it blends the multiplier's colour while a
+/// score booster runs, offers the pre-run power-ups, and times a bar for each running power-up. The
+/// readout scores the distance each frame before this runs. Nothing here allocates once a run is under
+/// way; the screen reads the state below.
 /// </summary>
-public sealed class IngameScreen : Component
+public sealed class IngameDisplay : Component
 {
-    public const string ScreenName = "IngameUI";
     public const int MaxBars = 6;
     public const float SlideinAutoHide = 5f;
 
@@ -35,7 +34,6 @@ public sealed class IngameScreen : Component
     public float lerpFactor;
     public Color multiplierColor = MULTIPLIER_LABEL_ORIGINAL_COLOR;
 
-    public ResumeCountdown Countdown { get; } = new();
     public bool IsShown { get; private set; }
     public bool PauseButtonVisible { get; private set; } = true;
 
@@ -56,54 +54,16 @@ public sealed class IngameScreen : Component
     private Game? _game;
     private SaveMePopup? _saveMe;
     private bool _boostBlendDone;
-    private static bool _missionsModeLogged;
-
-    protected override void OnCreated() => Countdown.OnFinished += EndCountdown;
 
     protected override void OnStarted()
     {
         _game = Game.Instance;
         if (_game == null) { Log.Error("You must be running the wrong scene"); return; }
-        _game.OnResumeRequested += Show;
         _saveMe = Scene.FindObjectOfType<SaveMePopup>();
         if (_saveMe != null) _saveMe.OnOpenChanged += open => SetPauseButtonVisibility(!open);
     }
 
-    /// <summary>
-    /// The display comes (back) up: after a pause the resume countdown starts, otherwise missions are
-    /// in run mode and the multiplier takes its normal colour.
-    /// </summary>
-    public void Show()
-    {
-        IsShown = true;
-        var game = _game;
-        if (game != null && game.isPaused && AppEvents.HasFocus)
-        {
-            if (!Countdown.IsRunning) Countdown.Start();
-        }
-        else
-        {
-            if (!_missionsModeLogged)
-            {
-                _missionsModeLogged = true;
-                Log.Info("In-run display: the missions' in-run mode waits for the missions to land");
-            }
-            multiplierColor = MULTIPLIER_LABEL_ORIGINAL_COLOR;
-        }
-        SetPauseButtonVisibility(true);
-    }
-
-    public void Hide() => IsShown = false;
-
     public void SetPauseButtonVisibility(bool visible) => PauseButtonVisible = visible;
-
-    private void EndCountdown()
-    {
-        var game = _game;
-        if (game == null) return;
-        game.TriggerPause(false);
-        game.character.sameLaneTimeStamp = Clock.Time;
-    }
 
     protected override void OnLateFrame()
     {
@@ -111,14 +71,12 @@ public sealed class IngameScreen : Component
         bool inRun = game != null && !game.IsDestroyed && game.IsInGame.Value;
         if (inRun != IsShown)
         {
-            if (inRun) { Show(); ResetShown(); }
-            else Hide();
+            IsShown = inRun;
+            if (inRun) ResetShown();
         }
         if (!inRun) return;
 
-        Countdown.Tick(Clock.RealDeltaTime, AppEvents.HasFocus);
         var stats = GameStats.Instance;
-        stats.CalculateScore();
         score = stats.score;
         coins = stats.coins;
         UpdateMultiplier(stats);
