@@ -46,11 +46,6 @@ public static class MainScene
         services.AddComponent<InitAssets>();
         services.AddComponent<SaveMePopup>();
         services.AddComponent<AdvertCard>();
-        services.AddComponent<AdvertCard>();
-        services.AddComponent<RatingPopup>();
-        services.AddComponent<NotEnoughCurrencyPopup>();
-        // Opened by the screen stack when a run ends.
-        services.AddComponent<GameOverScreen>().Enabled = false;
 
         // Track: every piece, parked, the two lane markers and the menu idle animation under it.
         var track = buildTrack != null ? buildTrack() : TrackScene.Build();

@@ -1,4 +1,5 @@
 using Switchyard.App;
+using Switchyard.App.UI;
 using Switchyard.Engine;
 using Switchyard.Powerups;
 using Switchyard.Progress;
@@ -47,7 +48,8 @@ public static class SaveMeButton
         if (profile.amountOfKeys < price)
         {
             OnNotEnoughKeys?.Invoke(price, profile.amountOfKeys);
-            UIScreenController.Instance?.QueuePopup(NotEnoughPopupName);
+            // Over the offer, which stays underneath with its clock running.
+            UIScreenController.Instance?.PushPopup(NotEnoughPopupName);
             return false;
         }
         profile.amountOfKeys -= price;
@@ -62,7 +64,7 @@ public static class SaveMeButton
         var screens = UIScreenController.Instance;
         if (screens != null && !screens.CheckNetwork())
         {
-            screens.QueuePopup(NoNetworkPopupName);
+            screens.PushPopup(NoNetworkPopupName);
             return;
         }
         KeelSdk.Instance.ShowRewardAd(SaveMeManager.ReviveRewardId);
@@ -72,8 +74,12 @@ public static class SaveMeButton
     /// A paid or watched save-me: revive, raise the price, close the popup. Missions hear of the keys
     /// actually paid (none for an advert), not of the next price.
     /// </summary>
+    /// <summary>A save-me was granted (paid or watched); the popup closes for it, not as a decline.</summary>
+    public static event Action? OnReviveGranted;
+
     public static void ReviveGameSuc(int keysPaid = 0)
     {
+        OnReviveGranted?.Invoke();
         Revive.Instance?.SendRevive();
         SaveMeManager.IncrementNumberOfUsedKeys();
         UIScreenController.Instance?.ClosePopup(SaveMePopup.PopupName);

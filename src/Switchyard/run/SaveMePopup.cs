@@ -23,10 +23,10 @@ public readonly record struct SaveMeOptions(bool Advert, bool Keys, Vector2 Adve
 }
 
 /// <summary>
-/// The save-me offer while its popup is up: the 10-second clock, the buttons, the decline. The popup
-/// is queued by the run controller; this notices it, runs the clock and applies the choice. The clock
+/// The save-me offer while its popup is up: the 10-second clock, the buttons' choice, the decline. The
+/// run controller queues the popup; this notices it, runs the clock and applies the choice. The clock
 /// stands still while an advert card covers the window, as the phone's clock does while its advert
-/// plays. Keys: Left/Right choose a button, Enter takes it, Escape (after the first second) declines.
+/// plays. A popup closed by the back key (after the first second) is a decline.
 /// </summary>
 public sealed class SaveMePopup : Component
 {
@@ -34,18 +34,13 @@ public sealed class SaveMePopup : Component
     public const float Duration = 10f;
     /// <summary>The decline works once the clock is below this (after the first second).</summary>
     public const float CancelBelow = Duration - 1f;
-    /// <summary>Presses this soon after the popup opens are taken as the player still steering, not a choice.</summary>
-    public const float ChoiceGrace = 0.4f;
 
     public float timeLeft;
     private bool _open;
-    private int _focus;
-    private bool _wasTop;
+    private bool _granted;
 
     public bool IsOpen => _open;
     public SaveMeOptions Options { get; private set; }
-    /// <summary>0 the advert button, 1 the keys button.</summary>
-    public int Focus => _focus;
     /// <summary>The clock's fill, 1 full to 0 empty.</summary>
     public float ClockFill => Math.Clamp(timeLeft / Duration, 0f, 1f);
     public bool CanDecline => timeLeft < CancelBelow;
@@ -53,28 +48,28 @@ public sealed class SaveMePopup : Component
     /// <summary>The offer opened (the in-run pause button hides) or ended (it shows again).</summary>
     public event Action<bool>? OnOpenChanged;
 
+    protected override void OnCreated() => SaveMeButton.OnReviveGranted += Granted;
+    protected override void OnDestroyed() => SaveMeButton.OnReviveGranted -= Granted;
+
+    private void Granted() { if (_open) _granted = true; }
+
     protected override void OnFrame()
     {
         var screens = UIScreenController.Instance;
-        bool queued = screens != null && PopupQueue.Contains(screens, PopupName);
+        bool queued = screens != null && screens.IsPopupAlreadyQueued(PopupName);
         if (!queued)
         {
-            if (_open) SetOpen(false);
+            if (!_open) return;
+            // Closed from outside: the back key's decline, unless a revive closed it.
+            bool granted = _granted;
+            SetOpen(false);
+            if (!granted) Revive.Instance?.SendSkipRevive();
             return;
         }
         if (!_open) Open();
 
-        var sdk = KeelSdk.Instance;
-        if (sdk.Adverts.IsShowing) return;
-
+        if (KeelSdk.Instance.Adverts.IsShowing) return;
         timeLeft -= Clock.DeltaTime;
-        // Keys belong to a popup above this one (too few keys, no network) while it is up, and in
-        // the frame it closes.
-        bool top = PopupQueue.IsTop(screens!, PopupName);
-        bool choosing = top && _wasTop && timeLeft < Duration - ChoiceGrace;
-        _wasTop = top;
-        if (choosing) HandleKeys();
-        if (!_open) return;
         if (timeLeft > -0.2f) return;
         Decline();
     }
@@ -82,9 +77,8 @@ public sealed class SaveMePopup : Component
     private void Open()
     {
         timeLeft = Duration;
+        _granted = false;
         Options = SaveMeOptions.For(SaveMeManager.GetNumberOfKeysToSaveMe(), KeelSdk.Instance.HasRewardAd());
-        _focus = Options.Advert ? 0 : 1;
-        _wasTop = false;
         SetOpen(true);
     }
 
@@ -96,26 +90,15 @@ public sealed class SaveMePopup : Component
         OnOpenChanged?.Invoke(open);
     }
 
-    private void HandleKeys()
-    {
-        if (Options.Advert && Options.Keys)
-        {
-            if (Input.GetKeyDown(Key.Left)) _focus = 0;
-            if (Input.GetKeyDown(Key.Right)) _focus = 1;
-        }
-        if (Input.GetKeyDown(Key.Enter)) Choose(_focus);
-        else if (Input.GetKeyDown(Key.Escape) && CanDecline) Decline();
-    }
-
     /// <summary>Takes a button: 0 watches the advert, 1 pays with keys. A button not shown does nothing.</summary>
     public void Choose(int button)
     {
-        if (!_open) return;
+        if (!_open || KeelSdk.Instance.Adverts.IsShowing) return;
         if (button == 0 && Options.Advert) SaveMeButton.WatchVideoOnClick();
         else if (button == 1 && Options.Keys) SaveMeButton.OnClick();
     }
 
-    /// <summary>The cancel button, the back key or the clock: no revive, and the price starts over.</summary>
+    /// <summary>The cancel button or the clock: no revive, and the price starts over.</summary>
     public void Decline()
     {
         if (!_open) return;
