@@ -74,6 +74,13 @@ public sealed class SaveMePopup : Component
         Decline();
     }
 
+    /// <summary>Opens the offer now if its popup is queued (the popup's screen asks as it shows).</summary>
+    public void OpenIfQueued()
+    {
+        var screens = UIScreenController.Instance;
+        if (!_open && screens != null && screens.IsPopupAlreadyQueued(PopupName)) Open();
+    }
+
     private void Open()
     {
         timeLeft = Duration;

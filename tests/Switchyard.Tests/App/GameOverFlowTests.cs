@@ -1,4 +1,5 @@
 using Switchyard.App;
+using Switchyard.App.UI;
 using Switchyard.Engine;
 using Switchyard.Powerups;
 using Switchyard.Progress;
@@ -28,7 +29,7 @@ public sealed class GameOverFlowTests : IDisposable
         _folder.Dispose();
     }
 
-    private GameOverScreen Screen => Scene.Current.FindObjectOfType<GameOverScreen>(includeInactive: true)!;
+    private GameOverScreen Screen => _f.GameOver!;
 
     /// <summary>Plays a short run that picks up the given coins and dies; returns when the game-over screen is up.</summary>
     private void RunToGameOver(int coins)
@@ -37,7 +38,7 @@ public sealed class GameOverFlowTests : IDisposable
         _f.Seconds(1f);
         GameStats.Instance.AddCoins(coins);
         _f.Game.Die();
-        _f.TickUntil(() => Screen.IsOpen, 400);
+        _f.TickUntil(() => _f.GameOverShown, 400);
     }
 
     private void CloseAdverts()
@@ -70,7 +71,7 @@ public sealed class GameOverFlowTests : IDisposable
         _f.Press(Key.Enter); // skips
         Assert.Equal(120, Screen.ShownCoins);
         Assert.Equal(final, Screen.CountUp.ShownScore);
-        Assert.True(Screen.IsOpen);
+        Assert.True(_f.GameOverShown);
     }
 
     [Fact]
@@ -82,31 +83,31 @@ public sealed class GameOverFlowTests : IDisposable
         _f.Seconds(3f);
         Assert.Equal(AdvertKind.Interstitial, KeelSdk.Instance.Adverts.Kind);
         Assert.True(KeelSdk.Instance.Adverts.IsShowing);
-        Assert.DoesNotContain(RatingPopup.PopupName, screens.PopupQueue);
+        Assert.DoesNotContain(GameOverScreen.RatingPopupName, screens.PopupQueue);
         CloseAdverts();
         _f.Tick(2);
         _f.Press(Key.Enter); // play again
 
-        Assert.False(Screen.IsOpen);
+        Assert.False(_f.GameOverShown);
         Assert.True(_f.Game.IsInGame.Value);
         _f.TickUntil(() => _f.Game.characterState == _f.Game.running, 600);
         _f.Seconds(1f);
         PlayerInfo.Instance.isSaveMePopupEnabled = false; // a finished run turns the save-me on
         _f.Game.Die();
-        _f.TickUntil(() => Screen.IsOpen, 400);
+        _f.TickUntil(() => _f.GameOverShown, 400);
         _f.Seconds(3f);
         Assert.Equal(2, PlayerInfo.Instance.numberOfRuns);
-        Assert.Contains(RatingPopup.PopupName, screens.PopupQueue);
+        Assert.Contains(GameOverScreen.RatingPopupName, screens.PopupQueue);
         Assert.False(KeelSdk.Instance.Adverts.IsShowing);
 
         _f.Press(Key.Alpha4);
         _f.Press(Key.Enter); // sends the stars, not "play again"
-        Assert.DoesNotContain(RatingPopup.PopupName, screens.PopupQueue);
+        Assert.DoesNotContain(GameOverScreen.RatingPopupName, screens.PopupQueue);
         Assert.True(PlayerInfo.Instance.neverAskForRating);
-        Assert.True(Screen.IsOpen);
+        Assert.True(_f.GameOverShown);
         _f.Tick(2);
         _f.Press(Key.Escape);
-        Assert.False(Screen.IsOpen);
+        Assert.False(_f.GameOverShown);
         Assert.True(_f.Game.IsInTopMenu.Value);
     }
 
@@ -123,7 +124,7 @@ public sealed class GameOverFlowTests : IDisposable
         _f.Tick(2);
         Assert.True(Screen.doubleCoinsEnabled);
 
-        _f.Press(Key.D);
+        Screen.DoubleButton.Activate();
         Assert.False(Screen.doubleCoinsEnabled);
         _f.TickUntil(() => !KeelSdk.Instance.Adverts.IsShowing, 400);
         Assert.Equal(paid + 50, profile.amountOfCoins);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Switchyard.App;
+using Switchyard.App.UI;
 using Switchyard.Engine;
 using Switchyard.Powerups;
 using Switchyard.Progress;
@@ -38,7 +39,7 @@ public sealed class ReviveOfferTests : IDisposable
     {
         _f.Game.Die();
         _f.TickUntil(() => Popup.IsOpen, 400);
-        _f.Seconds(SaveMePopup.ChoiceGrace + 0.1f);
+        _f.Seconds(0.5f);
     }
 
     private void WaitForRunning() => _f.TickUntil(() => _f.Game.characterState == _f.Game.running && !_f.Game.isDead, 120);
@@ -83,7 +84,7 @@ public sealed class ReviveOfferTests : IDisposable
         DieAndWaitForTheOffer();
         _f.Press(Key.Enter);
         var screens = UIScreenController.Instance!;
-        Assert.Equal(new[] { SaveMePopup.PopupName, NotEnoughCurrencyPopup.PopupName }, screens.PopupQueue);
+        Assert.Equal(new[] { SaveMeButton.NotEnoughPopupName, SaveMePopup.PopupName }, screens.PopupQueue);
         Assert.True(_f.Game.isDead);
         _f.Tick();
         _f.Press(Key.Enter); // closes only the popup on top

@@ -76,12 +76,17 @@ internal sealed class RunFixture
         Tick(); // the state's first step
     }
 
-    /// <summary>Leaves the game-over screen for the menu, as Escape does once the count-up is over.</summary>
+    /// <summary>The game-over screen once it has been shown (null before).</summary>
+    public Switchyard.App.GameOverScreen? GameOver
+        => Switchyard.App.UIScreenController.Instance?.GetScreenFromCache(Switchyard.App.UIScreenController.GameoverUI) as Switchyard.App.GameOverScreen;
+
+    public bool GameOverShown => GameOver is { isActive: true };
+
+    /// <summary>Leaves the game-over screen for the main menu, as its Menu button does.</summary>
     public void LeaveGameOver()
     {
-        var gameOver = Scene.Current.FindObjectOfType<Switchyard.App.GameOverScreen>(includeInactive: true);
-        Assert.True(gameOver is { IsOpen: true }, "the game-over screen is up");
-        gameOver!.BackToMenu();
+        Assert.True(GameOverShown, "the game-over screen is up");
+        GameOver!.BackToMenu();
         Tick();
     }
 

@@ -153,6 +153,8 @@ public sealed class GameOverScreen : UIBaseScreen, IGameOverScreen
     {
         var stats = GameStats.Instance;
         var profile = PlayerInfo.Instance;
+        // What the screen stack does at the end of a run, before this screen: the profile counts it.
+        profile.RunCompleted();
         FinalScore = stats.score + stats.CoinToScoreConversion(stats.coins);
         PreviousBest = profile.highestScore;
         profile.highestScore = FinalScore;
@@ -263,7 +265,8 @@ public sealed class GameOverScreen : UIBaseScreen, IGameOverScreen
     /// <summary>A finished double-coins advert pays the run's coins a second time, once per request.</summary>
     public void RewardAdSuc(AdEventType type, int id, string tag, string adType)
     {
-        if (id != DoubleCoinsRewardId || !isActive) return;
+        // Only the screen of the live scene answers (a scene left behind keeps its subscriptions).
+        if (id != DoubleCoinsRewardId || !isActive || !ReferenceEquals(Controller, UIScreenController.Instance)) return;
         if (type == AdEventType.RewardAdShowFailed) { doubleCoinsEnabled = !CoinsDoubled; return; }
         if (type != AdEventType.RewardAdShowFinished || CoinsDoubled) return;
         if (!KeelSdk.Instance.ClaimReward(id)) return;

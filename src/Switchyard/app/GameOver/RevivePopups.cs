@@ -21,7 +21,7 @@ public sealed class SaveMePopupScreen : UIPopupScreen
     private ClockRing _clock = null!;
     private SaveMePopup? _offer;
 
-    public override UINode? DefaultFocus => WatchButton.Visible ? WatchButton : KeysButton;
+    public override UINode? DefaultFocus => Offer is { Options.Advert: true } ? WatchButton : KeysButton;
 
     public override void Init()
     {
@@ -51,7 +51,9 @@ public sealed class SaveMePopupScreen : UIPopupScreen
     public override void Show()
     {
         _offer = null;
+        Offer?.OpenIfQueued();
         Layout();
+        Controller.UI.Focus.Set(DefaultFocus, showRing: Controller.UI.Focus.ShowRing);
     }
 
     private void Layout()

@@ -17,7 +17,7 @@ public sealed class IngameDisplay : Component
     public const float SlideinAutoHide = 5f;
 
     public static readonly Color SCOREBOOSTER_ACTIVE_COLOR = new(0.35f, 0.8f, 1f);
-    public static readonly Color MULTIPLIER_LABEL_ORIGINAL_COLOR = new(1f, 1f, 1f);
+    public static readonly Color MULTIPLIER_LABEL_ORIGINAL_COLOR = new(0.55f, 0.85f, 1f);
     public static readonly Color SCOREBOOSTER_ELECTRICBLUE = new(0.2f, 0.55f, 1f);
     public static readonly Color SCOREBOOSTER_WHITE = new(1f, 1f, 1f);
 
@@ -53,6 +53,7 @@ public sealed class IngameDisplay : Component
 
     private Game? _game;
     private SaveMePopup? _saveMe;
+    private InRunReadout? _readout;
     private bool _boostBlendDone;
 
     protected override void OnStarted()
@@ -60,6 +61,7 @@ public sealed class IngameDisplay : Component
         _game = Game.Instance;
         if (_game == null) { Log.Error("You must be running the wrong scene"); return; }
         _saveMe = Scene.FindObjectOfType<SaveMePopup>();
+        _readout = Scene.FindObjectOfType<InRunReadout>();
         if (_saveMe != null) _saveMe.OnOpenChanged += open => SetPauseButtonVisibility(!open);
     }
 
@@ -80,6 +82,7 @@ public sealed class IngameDisplay : Component
         score = stats.score;
         coins = stats.coins;
         UpdateMultiplier(stats);
+        if (_readout != null) _readout.multiplierColor = multiplierColor;
         UpdateSlidein(game!);
         UpdateBars(stats);
     }
