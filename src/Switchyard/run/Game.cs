@@ -561,6 +561,7 @@ public sealed partial class Game : Component
             return;
         }
 
+        if (Log.MinimumLevel <= LogLevel.Debug) Log.Debug($"Death at game time {Clock.Time:0.00} s, z {character.z:0}");
         canRevive = true;
         stats.PAUSEPOWERUPS = true;
         isDead = true;
