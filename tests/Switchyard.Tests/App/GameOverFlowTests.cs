@@ -17,9 +17,8 @@ public sealed class GameOverFlowTests : IDisposable
 
     public GameOverFlowTests()
     {
-        KeelSdk.Reset();
-        KeelSdk.Instance.Init(_folder.Dir, _ => null);
         _f = new RunFixture();
+        KeelSdk.Instance.Init(_folder.Dir, _ => null);
         PlayerInfo.Instance.isSaveMePopupEnabled = false;
     }
 

@@ -54,6 +54,8 @@ public abstract class PowerupsFixture : IDisposable
     protected PowerupsFixture()
     {
         FrameLoop.ResetAll();
+        // The bridge lives for the process: a start-up elsewhere must not leave it bound (an advert card up, analytics written).
+        Switchyard.App.KeelSdk.Reset();
         Log.WriteToConsole = false;
         GameStats.ResetInstance();
         TasksManager.ResetInstance();

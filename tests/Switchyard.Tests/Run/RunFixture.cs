@@ -17,6 +17,8 @@ internal sealed class RunFixture
     public RunFixture(bool dev = false, bool saveMe = false)
     {
         FrameLoop.ResetAll();
+        // The bridge lives for the process: a start-up elsewhere must not leave it bound (an advert card up, analytics written).
+        Switchyard.App.KeelSdk.Reset();
         Log.WriteToConsole = false;
         Screen.Width = 1280;
         Screen.Height = 720;
