@@ -18,10 +18,8 @@ public sealed class ReviveOfferTests : IDisposable
 
     public ReviveOfferTests()
     {
-        KeelSdk.Reset();
-        TasksManager.ResetInstance();
-        TasksManager.Instance.OnReport += (t, n) => _reports.Add((t, n));
         _f = new RunFixture();
+        TasksManager.Instance.OnReport += (t, n) => _reports.Add((t, n));
         PlayerInfo.Instance.isSaveMePopupEnabled = true;
     }
 
