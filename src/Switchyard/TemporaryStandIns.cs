@@ -18,15 +18,6 @@ namespace Switchyard.World
         public float GetYFromZ(float z) => 0f;
     }
 
-    /// <summary>Stand-in: the power-up spawn selection. It chooses nothing, so spawn points stay empty.</summary>
-    public sealed class SpawnUpgradeManager
-    {
-        private static SpawnUpgradeManager? _instance;
-        public static SpawnUpgradeManager Instance => _instance ??= new SpawnUpgradeManager();
-        public void Restart() { }
-        public void PerformSelection(SpawnUpgrade spawn, List<SceneObject> objectsToVisit) { }
-    }
-
     /// <summary>Stand-in: the bridge checkpoints of pieces with water crossings.</summary>
     public sealed class Bridge : Component
     {
@@ -89,30 +80,11 @@ namespace Switchyard.Progress
         public int price;
     }
 
-    /// <summary>Stand-in: the upgrades catalogue, absent until it is loaded.</summary>
-    public static class Upgrades
-    {
-        public static Dictionary<PropType, Upgrade>? upgrades;
-    }
-
-    public sealed class Upgrade
-    {
-        public int numberOfTiers;
-        public List<float>? durations;
-        public float speed;
-        public float landSpeed;
-    }
-
     public enum FreeRewardType { viewcoins, viewkeys }
 
     public static class FreeRewardManager
     {
         public static void SetFreeRewardType(FreeRewardType type, Action? callback = null) { }
-    }
-
-    public static class RewardManager
-    {
-        public static void AddRewardToUnlock(CelebrationRewardOrigin origin) { }
     }
 }
 
