@@ -36,9 +36,19 @@ public static class AutopilotBench
         int seed = options.Seed ?? 1;
         AutopilotModule.UseScratchProfile(options);
         FrameLoop.ResetAll(seed);
+        GameModule.LoadCatalogues();
         MainScene.Build(dev: false);
+        var spawns = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        SpawnUpgradeManager.Instance.OnSpawned += (kind, _) =>
+        {
+            var name = kind.ToString();
+            spawns[name] = spawns.TryGetValue(name, out var n) ? n + 1 : 1;
+        };
         var result = Measure(seconds * 60, options.Has(AutopilotModule.BenchTopSpeedOption));
         Print(result, seconds, seed);
+        var line = new System.Text.StringBuilder();
+        foreach (var kv in spawns) line.Append(line.Length > 0 ? ", " : "").Append(kv.Key).Append(' ').Append(kv.Value);
+        Console.WriteLine("power-up spawns: " + (line.Length > 0 ? line.ToString() : "none"));
         AppEvents.RaiseQuit();
         return 0;
     }

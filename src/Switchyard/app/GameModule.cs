@@ -13,9 +13,17 @@ public sealed class GameModule : ILaunchModule
     {
         Bootstrap.RegisterScene(RunSceneName, o =>
         {
+            LoadCatalogues();
             MainScene.Build(o.Dev);
             HookProfileSaves();
         }, main: true);
+    }
+
+    /// <summary>The economy's catalogues, read once before any menu or run.</summary>
+    public static void LoadCatalogues()
+    {
+        Upgrades.LoadFile();
+        Chest.LoadFile();
     }
 
     /// <summary>Every coin earned reaches the disk: save when the window closes and when it loses the focus.</summary>

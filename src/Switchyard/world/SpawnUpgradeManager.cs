@@ -22,6 +22,8 @@ public sealed class SpawnUpgradeManager
         public float spawnDistanceMin;
         /// <summary>This kind may appear only beyond this z.</summary>
         public float spawnZ = float.MinValue;
+        /// <summary>False when the catalogue has no entry for the kind: it never spawns.</summary>
+        public bool inCatalogue;
 
         public PickupType(PropType kind, Func<SpawnUpgrade, SceneObject?> extractor)
         {
@@ -82,17 +84,20 @@ public sealed class SpawnUpgradeManager
             var p = pickups[i];
             if (catalogue != null && catalogue.TryGetValue(p.catalogueKind, out var entry))
             {
+                p.inCatalogue = true;
                 p.spawnProbability = entry.spawnProbability;
                 p.spawnDistanceMin = perMeter * entry.minimumMeters;
             }
             else
             {
+                // Without an entry a kind has no weight nor spacing to go by: it is left out.
+                p.inCatalogue = false;
                 p.spawnProbability = 0;
                 p.spawnDistanceMin = 0f;
                 if (!_warnedMissing)
                 {
                     _warnedMissing = true;
-                    Log.Warning("Power-up spawns: the upgrades catalogue has no entry for " + p.catalogueKind + "; it spawns with weight 0");
+                    Log.Warning("Power-up spawns: the upgrades catalogue has no entry for " + p.catalogueKind + "; it never spawns");
                 }
             }
         }
@@ -127,6 +132,8 @@ public sealed class SpawnUpgradeManager
         }
     }
 
+    private static bool IsCandidate(PickupType p, float z) => p.inCatalogue && p.spawnZ < z;
+
     /// <summary>The kind a spawn point at <paramref name="z"/> shows, or null; advances the spacing when one is chosen.</summary>
     public PickupType? Choose(float z)
     {
@@ -135,7 +142,7 @@ public sealed class SpawnUpgradeManager
         bool any = false;
         for (int i = 0; i < pickups.Length; i++)
         {
-            if (!(pickups[i].spawnZ < z)) continue;
+            if (!IsCandidate(pickups[i], z)) continue;
             any = true;
             total += Math.Max(0, pickups[i].spawnProbability);
         }
@@ -147,7 +154,7 @@ public sealed class SpawnUpgradeManager
         for (int i = 0; i < pickups.Length; i++)
         {
             var p = pickups[i];
-            if (!(p.spawnZ < z)) continue;
+            if (!IsCandidate(p, z)) continue;
             sum += Math.Max(0, p.spawnProbability);
             if (sum >= r) { chosen = p; break; }
         }
