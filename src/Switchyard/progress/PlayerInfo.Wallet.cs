@@ -167,6 +167,9 @@ public sealed partial class PlayerInfo
     /// <summary>Count held for <paramref name="type"/>; a type the inventory does not hold is a lookup failure.</summary>
     public int GetUpgradeAmount(PropType type) => _upgradeAmounts[type];
 
+    /// <summary>Whether the inventory counts <paramref name="type"/> at all.</summary>
+    public bool HoldsUpgradeAmount(PropType type) => _upgradeAmounts.ContainsKey(type);
+
     public void SetUpgradeAmount(PropType type, int n)
     {
         if (!Enum.IsDefined(type))
