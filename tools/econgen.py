@@ -5,8 +5,9 @@ Run it from anywhere:  python3 tools/econgen.py
 
 Balance, in short
 -----------------
-* Income. A new player's run lasts about a minute and picks up roughly 100-250 coins; the first mystery box
-  always gives 1000 coins. So the cheapest level (500) is within reach after two to four runs, or at once after
+* Income. Runs pick up about two coins a second (the autopilot bench, `--bench 1800`, collects 300-600
+  coins in runs of 155-215 s); a new player's run lasts about a minute, so 100-150 coins, and the first
+  mystery box always gives 1000 coins. So the cheapest level (500) is within reach after two to four runs, or at once after
   the first box, and every further level roughly doubles: 500, 1000, 2000, 4000, 8000 coins for levels 1-5,
   15 500 coins for a whole power-up, about 62 000 for all four timed ones. That is weeks of casual play,
   never a wall: each level is only twice the last, and a longer run earns more.

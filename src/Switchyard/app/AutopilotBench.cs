@@ -30,6 +30,9 @@ public static class AutopilotBench
         public Autopilot Pilot = null!;
     }
 
+    /// <summary>Coins picked up by each run that ended (for the economy's balance).</summary>
+    public static readonly List<int> RunCoins = new();
+
     public static int Run(LaunchOptions options)
     {
         int seconds = Math.Max(1, options.GetInt(AutopilotModule.BenchOption, AutopilotModule.DefaultBenchSeconds));
@@ -49,6 +52,7 @@ public static class AutopilotBench
         var line = new System.Text.StringBuilder();
         foreach (var kv in spawns) line.Append(line.Length > 0 ? ", " : "").Append(kv.Key).Append(' ').Append(kv.Value);
         Console.WriteLine("power-up spawns: " + (line.Length > 0 ? line.ToString() : "none"));
+        Console.WriteLine("coins per ended run: " + (RunCoins.Count > 0 ? string.Join(", ", RunCoins) : "none"));
         AppEvents.RaiseQuit();
         return 0;
     }
@@ -92,6 +96,7 @@ public static class AutopilotBench
 
             bool inGame = game.IsInGame.Value;
             if (inGame && !wasInGame) sped = false;
+            if (!inGame && wasInGame) RunCoins.Add(Switchyard.Powerups.GameStats.Instance.coins);
             wasInGame = inGame;
 
             if (game.characterState != null && game.characterState == game.running && !game.isDead)
