@@ -7,8 +7,8 @@ Balance, in short
 -----------------
 * Income. Runs pick up about two coins a second (the autopilot bench, `--bench 1800`, collects 300-600
   coins in runs of 155-215 s); a new player's run lasts about a minute, so 100-150 coins, and the first
-  mystery box always gives 1000 coins. So the cheapest level (500) is within reach after two to four runs, or at once after
-  the first box, and every further level roughly doubles: 500, 1000, 2000, 4000, 8000 coins for levels 1-5,
+  mystery box always gives 1000 coins. So the cheapest level (500) is within reach after four or five
+  runs, or at once after the first box, and every further level doubles: 500, 1000, 2000, 4000, 8000 coins for levels 1-5,
   15 500 coins for a whole power-up, about 62 000 for all four timed ones. That is weeks of casual play,
   never a wall: each level is only twice the last, and a longer run earns more.
 * What a level buys. Timed power-ups last 10 s at level 0 and 2 s more per level, 20 s at level 5: twice the
