@@ -1,3 +1,4 @@
+using Switchyard.Engine;
 using Switchyard.Progress;
 using Switchyard.Run;
 
@@ -13,17 +14,17 @@ public sealed class GameModule : ILaunchModule
     {
         Bootstrap.RegisterScene(RunSceneName, o =>
         {
-            LoadCatalogues();
-            MainScene.Build(o.Dev);
+            var init = new SceneObject("GlobalInit").AddComponent<GlobalInit>();
+            MainScene.Build(o.Dev, init: init);
             HookProfileSaves();
         }, main: true);
     }
 
-    /// <summary>The economy's catalogues, read once before any menu or run.</summary>
+    /// <summary>The economy's catalogues, for runs that skip start-up (the bench).</summary>
     public static void LoadCatalogues()
     {
-        Upgrades.LoadFile();
-        Chest.LoadFile();
+        GlobalInit.CatalogueLoaders[Catalogue.Upgrades]?.Invoke();
+        GlobalInit.CatalogueLoaders[Catalogue.Chest]?.Invoke();
     }
 
     /// <summary>Every coin earned reaches the disk: save when the window closes and when it loses the focus.</summary>

@@ -145,8 +145,12 @@ public sealed partial class Game
 
     private bool InMenuPhase => IsInTopMenu.Value && !IsInGame.Value && characterState == null;
 
+    /// <summary>Set by the screen controller: its menus start runs and pause them, so the bare keys stay out of it.</summary>
+    public bool menusOnScreen;
+
     private void HandleDesktopMenuAndPause()
     {
+        if (menusOnScreen) return;
         if (InMenuPhase)
         {
             bool click = Input.GetMouseButtonDown(0)

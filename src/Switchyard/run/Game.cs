@@ -227,7 +227,7 @@ public sealed partial class Game : Component
         stats.UpdatePowerupTimes(Clock.DeltaTime);
 
         // Escape is the desktop's pause key during a run (above); elsewhere it and Home run the exit flow.
-        if (Input.GetKeyDown(Key.Home) || (Input.GetKeyDown(Key.Escape) && !CanPauseFromKeyboard))
+        if (!menusOnScreen && (Input.GetKeyDown(Key.Home) || (Input.GetKeyDown(Key.Escape) && !CanPauseFromKeyboard)))
             KeelSdk.Instance.OnExit();
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Switchyard.App;
+using Switchyard.App.UI;
 using Switchyard.Engine;
 using Switchyard.Powerups;
 using Switchyard.Run.Models;
@@ -27,12 +28,21 @@ public static class MainScene
 
     /// <param name="dev">Turns on the developer keys (wallet and power-up cheats).</param>
     /// <param name="buildTrack">Builds the track; the authored track when null (tests pass a plain one).</param>
-    public static void Build(bool dev, Func<Track>? buildTrack = null)
+    /// <param name="init">The start-up set-up the loading screen runs; none in tests (loading then ends at once).</param>
+    public static void Build(bool dev, Func<Track>? buildTrack = null, GlobalInit? init = null)
     {
         // App services.
         var services = new SceneObject("Services");
         services.AddComponent<SoundManager>();
-        services.AddComponent<UIScreenController>();
+        services.AddComponent<MessageCenter>();
+        var screens = services.AddComponent<UIScreenController>();
+        if (init != null)
+        {
+            var loading = services.AddComponent<LoadScene>();
+            loading.screen = screens.UI.OverlayLayer.Add(new LoadingScreen(screens.UI.Tweens));
+            loading.init = init;
+        }
+        else LoadScene.SkipLoading();
         services.AddComponent<InitAssets>();
         services.AddComponent<SaveMePopup>();
 
@@ -85,12 +95,7 @@ public static class MainScene
         var follow = cameraObject.AddComponent<CharacterCamera>();
         follow._camera = camera;
 
-        var hint = new SceneObject("MenuHint");
-        var label = hint.AddComponent<TextLabel>();
-        label.OnScreen = true;
-        label.Centered = true;
-        label.Color = Color.White;
-        hint.AddComponent<MenuHint>().label = label;
+        new SceneObject("MenuHint").AddComponent<MenuHint>();
         new SceneObject("InRunReadout").AddComponent<InRunReadout>();
 
         // The controller last: its creation looks up everything above.
