@@ -172,11 +172,12 @@ public sealed partial class Game
     /// </summary>
     public void HandleDebugControls()
     {
-        // Only inside a live run: a head start from the menu would skip the intro.
-        if (!IsInGame.Value || characterState == null) return;
+        // The wallet keys work in the menus too (the shop is there); the rest only inside a live run, as a
+        // head start from the menu would skip the intro.
         var profile = PlayerInfo.Instance;
         if (Input.GetKeyDown(Key.Q)) profile.amountOfKeys += 100;
         if (Input.GetKeyDown(Key.E)) profile.amountOfCoins += 10000;
+        if (!IsInGame.Value || characterState == null) return;
         if (Input.GetKeyUp(Key.N)) Megaheadstart();
         if (Input.GetKeyDown(Key.S) && Shift && attachment.SuperShoes != null)
         {
