@@ -97,6 +97,10 @@ public sealed class UpgradeCard : UIPanel
         BuyButton.Visible = !(Row.permanent && Row.isTopLevel) && Row.price >= 0;
         BuyButton.SetPrice(Row.price);
         BuyButton.Enabled = Row.canAfford;
+        // While the button is dimmed the card itself takes the focus and the click, to say what is missing.
+        Focusable = BuyButton.Visible && !Row.canAfford;
+        // The focus stays on the card when its button dims under it (after the last affordable purchase).
+        if (Focusable && BuyButton.IsFocused) Owner?.Focus.Set(this, Owner.Focus.ShowRing);
     }
 }
 
