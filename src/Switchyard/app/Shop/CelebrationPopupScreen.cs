@@ -45,7 +45,7 @@ public sealed class UIMysteryBox : UINode
         l.Rect(new UIRect(body.X, body.Y + body.H * 0.18f, body.W, body.H * 0.12f), new Color(0f, 0f, 0f, 0.18f * a));
         l.Rect(new UIRect(c.X - w * 0.09f, body.Y, w * 0.18f, body.H), Band.WithAlpha(a), 3f * k);
         // The question mark on the front.
-        l.Text(new UIRect(body.X, body.Y + body.H * 0.28f, body.W, body.H * 0.6f), "?", 64f * k, UIStyle.White.WithAlpha(a), true);
+        if (Open < 0.5f) l.Text(new UIRect(body.X, body.Y + body.H * 0.28f, body.W, body.H * 0.6f), "?", 64f * k, UIStyle.White.WithAlpha(a * (1f - Open * 2f)), true);
 
         if (Burst > 0f)
         {
