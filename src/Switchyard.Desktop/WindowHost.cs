@@ -20,7 +20,10 @@ public static class WindowHost
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (!capture) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Width, Height, Title);
+        var size = App.UI.UIModule.WindowSize(options) ?? (Width, Height);
+        if (options.Get("window") != null && App.UI.UIModule.WindowSize(options) == null)
+            Console.Error.WriteLine($"--window {options.Get("window")}: give the size as WxH, e.g. 2560x1440; opening {Width}x{Height}");
+        Raylib.InitWindow(size.w, size.h, Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Could not open a window (no display?). Use --headless, or xvfb-run for a screenshot.");

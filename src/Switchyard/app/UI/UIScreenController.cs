@@ -127,6 +127,9 @@ public sealed class UIScreenController : Component
     /// <summary>Adds or replaces a screen by name (tests, screens built in code).</summary>
     public void RegisterScreen(string name, Func<UIBaseScreen> make, bool popup = false) => _factories[name] = (make, popup);
 
+    public IEnumerable<string> ScreenNames => _factories.Keys;
+    public bool IsPopup(string name) => _factories.TryGetValue(name, out var f) && f.popup;
+
     /// <summary>A screen of this name can be shown (an entry for it may appear in the menus).</summary>
     public bool HasScreen(string name) => _factories.ContainsKey(name);
 
