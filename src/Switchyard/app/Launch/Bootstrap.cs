@@ -119,7 +119,15 @@ public static class Bootstrap
             return false;
         }
         FrameLoop.ResetAll(options.EffectiveSeed);
-        build(options);
+        try
+        {
+            build(options);
+        }
+        catch (World.Content.ContentErrorsException e)
+        {
+            error = e.Message;
+            return false;
+        }
         foreach (var o in ExtraOptions)
             if (options.Has(o.Name)) o.OnSceneBuilt?.Invoke(options);
         error = "";
