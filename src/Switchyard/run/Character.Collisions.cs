@@ -310,7 +310,8 @@ public sealed partial class Character
     /// <summary>Tells the run controller about a fatal hit, named by the tag of what was hit.</summary>
     public void NotifyCriticalHit()
     {
-        if (OnCriticalHit == null) return;
+        // Being carried to a checkpoint, or just revived: nothing is fatal.
+        if (OnCriticalHit == null || immuneToCriticalHit) return;
         var hitType = lastHitTag switch
         {
             TrackTags.HitTrain => CriticalHitType.Train,

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Switchyard.App;
 using Switchyard.Engine;
 using Switchyard.Powerups;
 using Switchyard.Progress;

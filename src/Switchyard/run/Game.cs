@@ -227,7 +227,9 @@ public sealed partial class Game : Component
         stats.UpdatePowerupTimes(Clock.DeltaTime);
 
         // Escape is the desktop's pause key during a run (above); elsewhere it and Home run the exit flow.
-        if (!menusOnScreen && (Input.GetKeyDown(Key.Home) || (Input.GetKeyDown(Key.Escape) && !CanPauseFromKeyboard)))
+        // Not while the save-me is up (Escape declines it there) or an advert card is (Escape closes it).
+        bool escapeIsBack = canRevive || KeelSdk.Instance.Adverts.IsShowing;
+        if (!menusOnScreen && (Input.GetKeyDown(Key.Home) || (Input.GetKeyDown(Key.Escape) && !CanPauseFromKeyboard && !escapeIsBack)))
             KeelSdk.Instance.OnExit();
     }
 
@@ -685,13 +687,15 @@ public sealed partial class Game : Component
 
     private void OnFreeReward(AdEventType adEvent, int id, string tag, string adType)
     {
-        if (adEvent != AdEventType.RewardAdShowFinished) return;
+        if (adEvent != AdEventType.RewardAdShowFinished || Scene != Scene.Current) return;
         switch (id)
         {
-            case 0: FreeRewardManager.SetFreeRewardType(FreeRewardType.viewcoins); break;
-            case 1: FreeRewardManager.SetFreeRewardType(FreeRewardType.viewkeys); break;
-            case 2:
-                SaveMeButton.ReviveGameSuc();
+            case 0: if (KeelSdk.Instance.ClaimReward(id)) FreeRewardManager.SetFreeRewardType(FreeRewardType.viewcoins); break;
+            case 1: if (KeelSdk.Instance.ClaimReward(id)) FreeRewardManager.SetFreeRewardType(FreeRewardType.viewkeys); break;
+            case SaveMeManager.ReviveRewardId:
+                // Once per request, and only while the offer it was asked for is still open.
+                if (!canRevive || !isDead || !KeelSdk.Instance.ClaimReward(id)) return;
+                SaveMeButton.ReviveGameSuc(keysPaid: 0);
                 KeelSdk.Instance.UM_onEvent("ReviveGameNum", "UseADS");
                 break;
         }

@@ -45,6 +45,7 @@ public static class MainScene
         else LoadScene.SkipLoading();
         services.AddComponent<InitAssets>();
         services.AddComponent<SaveMePopup>();
+        services.AddComponent<AdvertCard>();
 
         // Track: every piece, parked, the two lane markers and the menu idle animation under it.
         var track = buildTrack != null ? buildTrack() : TrackScene.Build();
@@ -96,7 +97,10 @@ public static class MainScene
         follow._camera = camera;
 
         new SceneObject("MenuHint").AddComponent<MenuHint>();
-        new SceneObject("InRunReadout").AddComponent<InRunReadout>();
+        var hud = new SceneObject("InRunReadout");
+        hud.AddComponent<InRunReadout>();
+        // After the readout, which scores the frame's distance.
+        hud.AddComponent<IngameDisplay>();
 
         // The controller last: its creation looks up everything above.
         var game = new SceneObject("Game").AddComponent<Game>();

@@ -43,6 +43,8 @@ public class ReadoutAndCollectionTests
         // The contact handling hands a touched pickup the character's effects; here the test does that part.
         var particles = s.Character.Object.AddComponent<PickupParticles>();
         s.StartRunning();
+        // The lane counters live for the process (a run's start does not clear them): count from here.
+        int centreBefore = stats.coinsCollectedOnCenterTrack;
         float lineZ = MathF.Round(s.Character.z) + 200f;
         s.Lay(piece, lineZ);
         var pending = new List<Coin>(line.activeCoins);
@@ -64,7 +66,7 @@ public class ReadoutAndCollectionTests
         Assert.Equal(7, flashes);
         Assert.Equal(7, stats.coins);
         Assert.All(line.activeCoins, c => { Assert.False(CoinScene.Shows(c)); Assert.False(c.canPickup); });
-        Assert.Equal(7, stats.coinsCollectedOnCenterTrack);
+        Assert.Equal(7, stats.coinsCollectedOnCenterTrack - centreBefore);
         var (score, coins, multiplier) = readout.Shown;
         Assert.Equal(stats.score, score);
         Assert.Equal(stats.meters * multiplier, score);

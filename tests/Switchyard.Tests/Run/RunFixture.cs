@@ -13,7 +13,8 @@ internal sealed class RunFixture
     public Game Game { get; }
     public Character Character { get; }
 
-    public RunFixture(bool dev = false)
+    /// <param name="saveMe">Offers the save-me on death (the profile's switch).</param>
+    public RunFixture(bool dev = false, bool saveMe = false)
     {
         FrameLoop.ResetAll();
         Log.WriteToConsole = false;
@@ -21,6 +22,8 @@ internal sealed class RunFixture
         Screen.Height = 720;
         DesktopPointer.Reset();
         SaveMeManager.ResetSaveMeForNewRun();
+        // A finished run turns the save-me on in the profile; each scene sets it for itself.
+        Switchyard.Progress.PlayerInfo.Instance.isSaveMePopupEnabled = saveMe;
         MainScene.Build(dev, PlainTrack);
         Tick();
         Game = Game.Instance!;
@@ -71,6 +74,20 @@ internal sealed class RunFixture
         for (int i = 0; i < 600 && Game.characterState != Game.running; i++) Tick();
         Assert.Same(Game.running, Game.characterState);
         Tick(); // the state's first step
+    }
+
+    /// <summary>The game-over screen once it has been shown (null before).</summary>
+    public Switchyard.App.GameOverScreen? GameOver
+        => Switchyard.App.UIScreenController.Instance?.GetScreenFromCache(Switchyard.App.UIScreenController.GameoverUI) as Switchyard.App.GameOverScreen;
+
+    public bool GameOverShown => GameOver is { isActive: true };
+
+    /// <summary>Leaves the game-over screen for the main menu, as its Menu button does.</summary>
+    public void LeaveGameOver()
+    {
+        Assert.True(GameOverShown, "the game-over screen is up");
+        GameOver!.BackToMenu();
+        Tick();
     }
 
     /// <summary>Ticks until the condition holds; fails after the given number of frames.</summary>
