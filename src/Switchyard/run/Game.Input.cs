@@ -192,5 +192,11 @@ public sealed partial class Game
         }
         if (Input.GetKeyDown(Key.J) && !IsInFlypackMode) PickupFlypack();
         if (Input.GetKeyDown(Key.X)) attachment.StopAll();
+        if (Input.GetKeyDown(Key.C))
+        {
+            // A mystery box as if picked up: it opens at game over.
+            stats.chestPickups += 1;
+            RewardManager.AddRewardToUnlock(CelebrationRewardOrigin.Chest);
+        }
     }
 }

@@ -104,7 +104,7 @@ public sealed class CelebrationPopupScreen : UIBaseScreen
         Root.Add(new UIBackdrop { Dim = 0.7f });
         // A click anywhere hurries the box or moves on, like Enter.
         Root.Add(new UIClickCatcher(() => Sequence.Continue()));
-        _panel = Root.Add(new UIPanel("Panel"));
+        _panel = Root.Add(new UIPanel("Panel") { FillColor = UIStyle.Navy.WithAlpha(0.97f) });
         _panel.Place(0.5f, 0.5f, 0f, 0f, 620f, 560f);
         _panel.Pivot = new Vector2(0.5f, 0.5f);
         Heading = _panel.Add(UILabel.FromKey("CELEBRATION_BOX_TITLE", UIStyle.TitleSize, bold: true, name: "Heading"));

@@ -74,7 +74,7 @@ public sealed class UpgradesQuickScreen : UIPopupScreen
     private void Purchased(UpgradeCard card, PurchaseOutcome outcome)
     {
         if (outcome == PurchaseOutcome.NotEnoughCoins)
-            NotEnoughCurrencyScreen.Open(Controller, NotEnoughCurrencyScreen.Currency.Coins, card.Row.price, PlayerInfo.Instance.amountOfCoins);
+            NotEnoughCurrencyPopup.Open(Controller, NotEnoughCurrencyPopup.Currency.Coins, card.Row.price, PlayerInfo.Instance.amountOfCoins);
         foreach (var c in _cards) c.Redraw();
     }
 

@@ -184,7 +184,7 @@ public sealed class UpgradesShopScreen : UIBaseScreen
     private void Purchased(UpgradeCard card, PurchaseOutcome outcome)
     {
         if (outcome == PurchaseOutcome.NotEnoughCoins)
-            NotEnoughCurrencyScreen.Open(Controller, NotEnoughCurrencyScreen.Currency.Coins, card.Row.price, PlayerInfo.Instance.amountOfCoins);
+            NotEnoughCurrencyPopup.Open(Controller, NotEnoughCurrencyPopup.Currency.Coins, card.Row.price, PlayerInfo.Instance.amountOfCoins);
         RedrawAll();
     }
 
