@@ -82,9 +82,18 @@ internal sealed class RunFixture
 
     public bool GameOverShown => GameOver is { isActive: true };
 
-    /// <summary>Leaves the game-over screen for the main menu, as its Menu button does.</summary>
+    /// <summary>While the celebration popup is up (a new best score, boxes from the run), Escape opens everything at once.</summary>
+    public void SkipCelebrations()
+    {
+        var screens = Switchyard.App.UIScreenController.Instance;
+        for (int i = 0; i < 5 && screens != null && screens.GetCurrentPopupName() == Switchyard.App.UIScreenController.CelebrationPopup; i++)
+            Press(Key.Escape);
+    }
+
+    /// <summary>Leaves the game-over screen for the main menu, as its Menu button does (after the celebrations).</summary>
     public void LeaveGameOver()
     {
+        SkipCelebrations();
         Assert.True(GameOverShown, "the game-over screen is up");
         GameOver!.BackToMenu();
         Tick();
