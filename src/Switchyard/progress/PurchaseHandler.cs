@@ -169,17 +169,24 @@ public sealed class PurchaseHandler
         return outcome;
     }
 
-    private PurchaseOutcome TryPurchaseHelmet(int number)
+    /// <summary>The price of a pack of <paramref name="number"/> hoverboards, or -1 when there is none.</summary>
+    public int HelmetPackPrice(int number)
     {
         var catalogue = _catalogue();
-        if (number < 1 || catalogue == null || !catalogue.TryGetValue(PropType.helmet, out var entry)) return PurchaseOutcome.NoPrice;
+        if (number < 1 || catalogue == null || !catalogue.TryGetValue(PropType.helmet, out var entry)) return -1;
         int one = entry.getPrice(0);
-        if (one < 0) return PurchaseOutcome.NoPrice;
         long price = (long)one * number;
+        return one < 0 || price > int.MaxValue ? -1 : (int)price;
+    }
+
+    private PurchaseOutcome TryPurchaseHelmet(int number)
+    {
+        int price = HelmetPackPrice(number);
+        if (price < 0) return PurchaseOutcome.NoPrice;
         var profile = _profile();
         if (profile.amountOfCoins < price) return PurchaseOutcome.NotEnoughCoins;
-        Report(TaskTarget.SpendCoin, (int)price, -1);
-        profile.amountOfCoins -= (int)price;
+        Report(TaskTarget.SpendCoin, price, -1);
+        profile.amountOfCoins -= price;
         profile.IncreaseUpgradeAmount(PropType.helmet, number);
         profile.SaveIfDirty();
         return PurchaseOutcome.Bought;

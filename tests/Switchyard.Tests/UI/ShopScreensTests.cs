@@ -76,6 +76,10 @@ public sealed class ShopScreensTests : IDisposable
         shop.Tabs.Select(1);
         _ui.Tick(5);
         var box = shop.Cards.First(c => c.Row.type == PropType.chest);
+        // The box is the last item: scrolled into view as the wheel would.
+        var list = (UIScrollList)box.Parent!;
+        list.Scroll = list.MaxScroll;
+        _ui.Tick(2);
         Click(box.BuyButton);
         Assert.Equal(UIScreenController.CelebrationPopup, _ui.Screens.GetCurrentPopupName());
         var popup = (CelebrationPopupScreen)_ui.Screens.GetScreenFromCache(UIScreenController.CelebrationPopup)!;

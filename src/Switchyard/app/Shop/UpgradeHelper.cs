@@ -11,6 +11,8 @@ public sealed class UpgradeHelper
 {
     public readonly PropType type;
     public readonly bool permanent;
+    /// <summary>Hoverboards bought several at once (0: one item per purchase).</summary>
+    public readonly int packSize;
 
     /// <summary>Levels reached (level marks lit) and the marks drawn (levels above 0).</summary>
     public int level;
@@ -31,10 +33,11 @@ public sealed class UpgradeHelper
     private readonly Func<PlayerInfo> _profile;
     private readonly PurchaseHandler _shop;
 
-    private UpgradeHelper(PropType type, bool permanent, Func<PlayerInfo> profile, PurchaseHandler shop)
+    private UpgradeHelper(PropType type, bool permanent, Func<PlayerInfo> profile, PurchaseHandler shop, int packSize = 0)
     {
         this.type = type;
         this.permanent = permanent;
+        this.packSize = packSize;
         _profile = profile;
         _shop = shop;
     }
@@ -49,6 +52,14 @@ public sealed class UpgradeHelper
     public static UpgradeHelper InitSingle(PropType type, Func<PlayerInfo> profile, PurchaseHandler shop)
     {
         var row = new UpgradeHelper(type, false, profile, shop);
+        row.RefreshUpgrade();
+        return row;
+    }
+
+    /// <summary>A pack of <paramref name="number"/> hoverboards at that many times the price of one.</summary>
+    public static UpgradeHelper InitHelmetPack(int number, Func<PlayerInfo> profile, PurchaseHandler shop)
+    {
+        var row = new UpgradeHelper(PropType.helmet, false, profile, shop, number);
         row.RefreshUpgrade();
         return row;
     }
@@ -78,14 +89,14 @@ public sealed class UpgradeHelper
             owned = ShowsOwned && profile.HoldsUpgradeAmount(type) ? profile.GetUpgradeAmount(type) : 0;
             currentDuration = entry?.DurationAt(0) ?? 0f;
         }
-        price = _shop.NextPrice(type);
+        price = packSize > 0 ? _shop.HelmetPackPrice(packSize) : _shop.NextPrice(type);
         canAfford = price >= 0 && profile.amountOfCoins >= price;
     }
 
     /// <summary>The buy button: the purchase, then the row redrawn.</summary>
     public PurchaseOutcome Buy(IPurchaseSender? sender = null)
     {
-        var outcome = _shop.PurchaseUpgrade(type, sender);
+        var outcome = packSize > 0 ? _shop.PurchaseHelmet(packSize, sender) : _shop.PurchaseUpgrade(type, sender);
         RefreshUpgrade();
         return outcome;
     }

@@ -69,8 +69,16 @@ public sealed class UpgradeCard : UIPanel
     public void Redraw()
     {
         Row.RefreshUpgrade();
-        Title.Key = Row.nameKey.Length > 0 ? Row.nameKey : null;
-        if (Row.nameKey.Length == 0) Title.Text = Row.type.ToString();
+        if (Row.packSize > 0)
+        {
+            if (Title.Key != null || Title.Text.Length == 0)
+                Title.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, Strings.Get("SHOP_UI_BOARD_PACK"), Row.packSize);
+        }
+        else
+        {
+            Title.Key = Row.nameKey.Length > 0 ? Row.nameKey : null;
+            if (Row.nameKey.Length == 0) Title.Text = Row.type.ToString();
+        }
         Pips.Visible = Row.permanent;
         Pips.Slots = Row.slots;
         Pips.Lit = Row.level;
@@ -115,6 +123,8 @@ public sealed class UpgradesShopScreen : UIBaseScreen
 
     public static readonly PropType[] PowerUps = { PropType.coinmagnet, PropType.supershoes, PropType.flypack, PropType.doubleMultiplier };
     public static readonly PropType[] Items = { PropType.helmet, PropType.headstart500, PropType.headstart2000, PropType.scorebooster, PropType.chest };
+    /// <summary>The pack of hoverboards sold beside the single one.</summary>
+    public const int HelmetPack = 3;
 
     public UIWallet Wallet { get; private set; } = null!;
     public UITabs Tabs { get; private set; } = null!;
@@ -152,11 +162,17 @@ public sealed class UpgradesShopScreen : UIBaseScreen
         {
             if (Upgrades.upgrades == null || !Upgrades.upgrades.ContainsKey(kind)) continue;
             var row = permanent ? UpgradeHelper.InitPermanent(kind, () => PlayerInfo.Instance, shop) : UpgradeHelper.InitSingle(kind, () => PlayerInfo.Instance, shop);
-            var card = list.AddRow(new UpgradeCard(row));
-            card.OnPurchase += Purchased;
-            _cards.Add(card);
+            AddCard(list, row);
+            if (kind == PropType.helmet && !permanent) AddCard(list, UpgradeHelper.InitHelmetPack(HelmetPack, () => PlayerInfo.Instance, shop));
         }
         return list;
+    }
+
+    private void AddCard(UIScrollList list, UpgradeHelper row)
+    {
+        var card = list.AddRow(new UpgradeCard(row));
+        card.OnPurchase += Purchased;
+        _cards.Add(card);
     }
 
     private void FocusFirstCard()
