@@ -176,7 +176,8 @@ def pickup_prefabs():
               [mesh("Sphere", (6, 6, 6), (0, 0, 0), "#8e44ad"), mesh("Box", (4.2, 1.2, 6.4), (0, 0, 0), "#f1c40f")]),
              ("flypackPickup", "FlypackPickup", jetpack),
              ("superShoes", "SuperShoesPickup",
-              [mesh("Box", (4, 3, 7), (0, -0.5, 0), "#27ae60"), mesh("Box", (4.4, 1, 7.6), (0, -2.4, 0), "#f5f5f5")]),
+              [mesh("Box", (2.8, 0.9, 6), (0, -2, 0.4), "#ffffff"), mesh("Box", (2.6, 2.4, 3.8), (0, -0.4, -0.6), "#ff3399"),
+               mesh("Box", (2.5, 1.4, 2), (0, -0.9, 2), "#ff3399"), mesh("Box", (2.4, 1.6, 2), (0, 1.3, -1.3), "#ff3399")]),
              ("magnetBooster", "CoinMagnetPickup",
               [mesh("Box", (2, 6, 2), (-2.2, 0.5, 0), "#e74c3c"), mesh("Box", (2, 6, 2), (2.2, 0.5, 0), "#e74c3c"),
                mesh("Box", (6.4, 2, 2), (0, 3.5, 0), "#e74c3c"), mesh("Box", (2.1, 1.4, 2.1), (-2.2, -3, 0), "#d5d8dc"),
@@ -191,6 +192,13 @@ def pickup_prefabs():
                          "box": {"center": [0, 0, 0], "size": [8, 11, 6], "trigger": True}, "meshes": meshes})
         comp[name] = "./" + name
     prefab("spawn_point", {"name": "spawn", "components": [comp], "children": children})
+
+    # The pogo stick is not one of the spawn selection's kinds: a few pieces carry one.
+    prefab("pogo_pickup", {"name": "pogoStick", "components": [{"type": "TrackObject"}, {"type": "SpringJumpPickup"}],
+                           "box": {"center": [0, 6, 0], "size": [7, 12, 5], "trigger": True},
+                           "meshes": [mesh("Cylinder", (0.6, 10, 0.6), (0, 6.5, 0), "#26262e"), mesh("Box", (4.2, 0.6, 0.6), (0, 11.2, 0), "#ffd91a"),
+                                      mesh("Box", (3.4, 0.5, 1.2), (0, 4, 0), "#ffd91a"), mesh("Cylinder", (1.6, 1.4, 1.6), (0, 2.4, 0), "#ffd91a"),
+                                      mesh("Sphere", (0.9, 0.9, 0.9), (0, 1.2, 0), "#26262e")]})
 
 
 def scenery_prefabs():
@@ -726,8 +734,14 @@ def catalogue_piece(name, tier, seed, z_min, z_max, probability, train):
     if rng.random() < 0.5:
         lane = rng.randrange(3)
         spot = [LANES[lane], 0, round(rng.uniform(30, length - 30), 1)]
-        children.append({"prefab": "spawn_point", "pos": spot})
+        # The spawn selection decides what a spawn point shows; a few pieces carry a pogo stick in its place.
+        children.append({"prefab": POGO_PICKUPS.get(name, "spawn_point"), "pos": spot})
     write_piece(piece(name, length, fields, children))
+
+
+# Catalogue pieces that carry a fixed pogo stick (each has a spawn point to stand in for).
+POGO_PIECES = {"n0_10", "n1_09", "t1_04", "n2_05"}
+POGO_PICKUPS = {n: "pogo_pickup" for n in POGO_PIECES}
 
 
 def special_piece(name, e, seed, train):
@@ -829,33 +843,51 @@ def landing_piece(name, train, seed):
     write_piece(piece(name, length, {"noRandom": True}, children))
 
 
+def hint(name, z, text=None, arrow=None, allow_board=False, end=False):
+    """A hint volume across the three lanes: passing it shows its text and arrow (0 up, 90 left, 180 down, 270 right)."""
+    comp = {"type": "Tutorial", "allowHelmet": allow_board}
+    if text:
+        comp.update({"displayText": True, "text": text})
+    if arrow is not None:
+        comp.update({"displayMesh": True, "meshDir": arrow, "time": 1.2})
+    if end:
+        comp["endTutorial"] = True
+    return {"name": name, "layer": "KeepOnHelmet", "pos": [0, 0, z],
+            "box": {"center": [0, 15, 0], "size": [72, 40, 4], "trigger": True}, "components": [comp]}
+
+
 def tutorial_piece():
+    """One move at a time, each announced by a hint well before the obstacles that need it, each with a checkpoint
+    before its hint: jump, roll, left, right, then the hoverboard (allowed only from its own hint on)."""
     rng = random.Random(77)
-    length = 2000
+    length = 2400
     children = [hold(length, rng)] + ground(length)
     lessons = [
         # jump: every lane barred low
-        [with_coins({"prefab": "barrier_jump", "pos": [x, 0, 250]}, "J", 100) if x == 0 else {"prefab": "barrier_jump", "pos": [x, 0, 250]}
-         for x in LANES],
+        [hint("hint_jump", 80, "TUTORIAL_SWIPE_UP", arrow=0)]
+        + [with_coins({"prefab": "barrier_jump", "pos": [x, 0, 330]}, "J", 100) if x == 0 else {"prefab": "barrier_jump", "pos": [x, 0, 330]}
+           for x in LANES],
         # roll: every lane barred high
-        [with_coins({"prefab": "barrier_roll", "pos": [x, 0, 600]}, "R", 100) if x == 0 else {"prefab": "barrier_roll", "pos": [x, 0, 600]}
-         for x in LANES],
-        # change lanes: trains ahead in the middle and the right lane, then in the left and the middle
-        [train_obj("T", 120, "green", 0, 850, "lesson3_mid"), train_obj("T", 120, "green", 20, 850, "lesson3_right"),
-         coin_line(-20, 0, 800, 170),
-         train_obj("T", 120, "orange", -20, 1100, "lesson4_left"), train_obj("T", 120, "orange", 0, 1100, "lesson4_mid"),
-         coin_line(20, 0, 1040, 180)],
-        # onto the roofs: the middle train has a ramp, its neighbours none
-        [dict(train_obj("T", 240, "blue", -20, 1420, "lesson5_left"), children=[roof_line("TL")]),
-         with_coins(train_obj("TR", 240, "blue", 0, 1440, "lesson5_mid"), "TRL", 60, off_arc=False),
-         dict(train_obj("T", 240, "blue", 20, 1420, "lesson5_right"), children=[roof_line("TL")])],
-        # high barriers and a bush to finish (the coins lead round it)
-        [with_coins({"prefab": "barrier_high", "pos": [x, 0, 1850]}, "H", 0) if x == 0 else {"prefab": "barrier_high", "pos": [x, 0, 1850]}
-         for x in LANES] + [{"prefab": "bush", "pos": [0, 0, 1950]}, coin_line(-20, 0, 1910, 80)],
+        [hint("hint_roll", 480, "TUTORIAL_SWIPE_DOWN", arrow=180)]
+        + [with_coins({"prefab": "barrier_roll", "pos": [x, 0, 730]}, "R", 100) if x == 0 else {"prefab": "barrier_roll", "pos": [x, 0, 730]}
+           for x in LANES],
+        # left: trains ahead in the middle and the right lane
+        [hint("hint_left", 880, "TUTORIAL_SWIPE_LEFT", arrow=90),
+         train_obj("T", 120, "green", 0, 1080, "lesson_left_mid"), train_obj("T", 120, "green", 20, 1080, "lesson_left_right"),
+         coin_line(-20, 0, 1000, 200)],
+        # right: from the middle, trains in the left and the middle lane
+        [hint("hint_right", 1300, "TUTORIAL_SWIPE_RIGHT", arrow=270),
+         train_obj("T", 120, "orange", -20, 1500, "lesson_right_left"), train_obj("T", 120, "orange", 0, 1500, "lesson_right_mid"),
+         coin_line(20, 0, 1420, 200)],
+        # the hoverboard: allowed from here on; high barriers in every lane, a board takes the crash
+        [hint("hint_board", 1720, "TUTORIAL_DOUBLE_TAP", allow_board=True),
+         coin_line(0, 0, 1760, 160)]
+        + [{"prefab": "barrier_high", "pos": [x, 0, 2000]} for x in LANES],
+        [hint("hint_end", 2200, "TUTORIAL_DONE", allow_board=True, end=True)],
     ]
     for lesson in lessons:
         children += lesson
-    checkpoints = [{"TrackNumber": 1, "Z": z} for z in (0, 400, 750, 1000, 1300, 1750)]
+    checkpoints = [{"TrackNumber": 1, "Z": z} for z in (0, 430, 830, 1250, 1670)]
     fields = {"noRandom": True, "isTutorial": True, "CheckPoints": checkpoints}
     write_piece(piece("tutorial", length, fields, children))
 

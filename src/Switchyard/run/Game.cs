@@ -363,6 +363,9 @@ public sealed partial class Game : Component
         stats.Reset();
         attachment.StopAll();
         attachment.Update();
+        // Bounces left over from the last run must not start one on this run's first landing.
+        springJumpsLeft = 0;
+        springJump.NewChain();
         var sound = SoundManager.Instance;
         if (sound != null)
         {
@@ -466,6 +469,7 @@ public sealed partial class Game : Component
     public void PickupPogostick(bool willShowPickup)
     {
         springJumpsLeft = springLevel;
+        springJump.NewChain();
         StartSpringJump(willShowPickup);
         stats.powerJumperPickups += 1;
     }
@@ -544,7 +548,7 @@ public sealed partial class Game : Component
     public void Die()
     {
         var helmet = attachment.Helmet;
-        if (helmet != null && attachment.IsActive(helmet))
+        if (helmet != null && helmet.IsRunning(attachment))
         {
             enemies.Restart(true);
             helmet.stop = CharacterAttachment.StopFlag.Stop;

@@ -30,6 +30,8 @@ public class ReadoutAndCollectionTests
     {
         TrackPiece piece = null!;
         CoinLine line = null!;
+        // The per-lane counters outlive a run's reset: start from a fresh ledger, whatever ran before.
+        GameStats.ResetInstance();
         var s = new CoinScene(c =>
         {
             piece = c.Piece("coins", 200f, noRandom: true);

@@ -24,6 +24,7 @@ public sealed class IngameScreen : UIBaseScreen
     public readonly PowerupBar[] Bars = new PowerupBar[IngameDisplay.MaxBars];
     public readonly UIButton[] SlideinButtons = new UIButton[2];
     private IngameDisplay? _display;
+    public HoverboardButton BoardButton { get; private set; } = null!;
     private UILabel _countdownTitle = null!, _countdownNumber = null!;
     public ResumeCountdown Countdown { get; } = new();
 
@@ -41,6 +42,7 @@ public sealed class IngameScreen : UIBaseScreen
         PauseButton.Focusable = false;
         PauseButton.Place(0f, 0f, UIStyle.OuterMargin, UIStyle.OuterMargin, 64f, 64f);
         Back = Root.Add(new BackBtn("Back", ScreenChangeType.PushScreen, UIScreenController.PauseUI) { Visible = false });
+        BoardButton = Root.Add(new HoverboardButton(() => Controller.RunController));
 
         LeftColumn = Root.Add(new UINode("LeftColumn"));
         LeftColumn.Place(0f, 0f, UIStyle.OuterMargin, UIStyle.OuterMargin + 76f, 260f, 420f);
