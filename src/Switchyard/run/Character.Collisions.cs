@@ -310,8 +310,9 @@ public sealed partial class Character
     /// <summary>Tells the run controller about a fatal hit, named by the tag of what was hit.</summary>
     public void NotifyCriticalHit()
     {
-        // Being carried to a checkpoint, or just revived: nothing is fatal.
-        if (OnCriticalHit == null || immuneToCriticalHit) return;
+        // Being carried to a checkpoint, or just revived: nothing is fatal. On the board the hit still goes
+        // through, for the board to take it.
+        if (OnCriticalHit == null || (immuneToCriticalHit && !HelmetIsActive)) return;
         var hitType = lastHitTag switch
         {
             TrackTags.HitTrain => CriticalHitType.Train,
