@@ -310,9 +310,7 @@ public sealed partial class Character
     /// <summary>Tells the run controller about a fatal hit, named by the tag of what was hit.</summary>
     public void NotifyCriticalHit()
     {
-        // Being carried to a checkpoint, or just revived: nothing is fatal. On the board the hit still goes
-        // through, for the board to take it.
-        if (OnCriticalHit == null || (immuneToCriticalHit && !HelmetIsActive)) return;
+        if (OnCriticalHit == null) return;
         var hitType = lastHitTag switch
         {
             TrackTags.HitTrain => CriticalHitType.Train,

@@ -361,6 +361,7 @@ public sealed partial class Game : Component
     private IEnumerator Intro()
     {
         stats.Reset();
+        reviveProtectedUntil = float.MinValue;
         attachment.StopAll();
         attachment.Update();
         // Bounces left over from the last run must not start one on this run's first landing.
@@ -530,16 +531,20 @@ public sealed partial class Game : Component
     {
         currentSpeed = speed.min;
         yield return Wait.Seconds(0.2f);
-        if (!IsInFlypackMode && !IsInSpringJumpMode && IsInGame.Value)
+        if (!IsInFlypackMode && !IsInSpringJumpMode && IsInGame.Value && !IsReviveProtected)
         {
             characterAnimation?.CrossFade("stumble", 0.2f);
             characterState?.HandleCriticalHit(true);
         }
     }
 
+    /// <summary>Game time until which a revived runner cannot die (a train arriving on its lane, say).</summary>
+    public float reviveProtectedUntil = float.MinValue;
+    public bool IsReviveProtected => Clock.Time < reviveProtectedUntil;
+
     private void OnCriticalHit(Character.CriticalHitType hitType)
     {
-        if (characterState == null) return;
+        if (characterState == null || IsReviveProtected) return;
         type = hitType;
         if (DieSound != null) SoundManager.Instance?.PlayAudioClip(DieSound);
         characterState.HandleCriticalHit(hitType != Character.CriticalHitType.FallIntoWater);
@@ -565,6 +570,7 @@ public sealed partial class Game : Component
             return;
         }
 
+        if (Log.MinimumLevel <= LogLevel.Debug) Log.Debug($"Death at game time {Clock.Time:0.00} s, z {character.z:0}");
         canRevive = true;
         stats.PAUSEPOWERUPS = true;
         isDead = true;

@@ -46,6 +46,7 @@ public static class MainScene
         services.AddComponent<InitAssets>();
         services.AddComponent<SaveMePopup>();
         services.AddComponent<AdvertCard>();
+        Online.OnlineModule.Build();
 
         // Track: every piece, parked, the two lane markers and the menu idle animation under it.
         var track = buildTrack != null ? buildTrack() : TrackScene.Build();

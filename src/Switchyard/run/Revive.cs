@@ -44,7 +44,7 @@ public sealed class Revive : Component
 
         track.LayEmptyPieces(character.z, RemoveObstaclesDistance * game.NormalizedGameSpeed);
         if (game.HitType == Character.CriticalHitType.FallIntoWater) character.MoveCharacterToRevivePosition();
-        character.immuneToCriticalHit = true;
+        game.reviveProtectedUntil = Clock.Time + InvulnerableSeconds;
         OnRevive?.Invoke();
         game.Revive();
         OnSwitchToRunning?.Invoke();
@@ -54,10 +54,6 @@ public sealed class Revive : Component
         character.IsFalling = false;
         character.verticalSpeed = character.CalculateJumpVerticalSpeed(15f);
         if (reviveParticle != null) reviveParticle.Object.SetActive(false);
-
-        float until = Clock.Time + InvulnerableSeconds;
-        while (Clock.Time < until && !game.isDead) yield return null;
-        character.immuneToCriticalHit = false;
     }
 
     public void SendSkipRevive()

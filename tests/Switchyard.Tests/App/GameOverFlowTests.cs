@@ -148,4 +148,14 @@ public sealed class GameOverFlowTests : IDisposable
         KeelSdk.Instance.Adverts.Update(10f);
         Assert.Equal(paid + 50, profile.amountOfCoins);
     }
+
+    [Fact]
+    public void The_bridge_exit_flow_opens_the_quit_confirmation_and_rate_the_rating_popup()
+    {
+        var screens = UIScreenController.Instance!;
+        KeelSdk.Instance.OnExit();
+        KeelSdk.Instance.Rate();
+        KeelSdk.Instance.Rate();
+        Assert.Equal(new[] { QuitPopup.Name, GameOverScreen.RatingPopupName }, screens.PopupQueue);
+    }
 }

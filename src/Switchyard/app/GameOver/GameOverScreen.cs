@@ -55,6 +55,7 @@ public sealed class GameOverScreen : UIBaseScreen, IGameOverScreen
     private UINode _catcher = null!;
     private int _shownScore = int.MinValue, _shownCoins = int.MinValue;
     private float _celebrate;
+    private bool _bestShowsFinal;
 
     public override UINode? DefaultFocus => PlayAgainButton;
 
@@ -303,7 +304,13 @@ public sealed class GameOverScreen : UIBaseScreen, IGameOverScreen
         _newBest.Visible = IsNewHighScore && finals;
         _newBest.Scale = 1f + 0.08f * MathF.Sin(_celebrate * 6f);
         _best.Visible = !_newBest.Visible;
-        if (force) _best.Text = Strings.Get("GAMEOVER_UI_BEST") + "  " + Math.Max(PreviousBest, FinalScore).ToString("N0", CultureInfo.InvariantCulture);
+        // The best before this run while counting, so a new best is news when the count ends.
+        if (force || finals != _bestShowsFinal)
+        {
+            _bestShowsFinal = finals;
+            int best = finals ? Math.Max(PreviousBest, FinalScore) : PreviousBest;
+            _best.Text = Strings.Get("GAMEOVER_UI_BEST") + "  " + best.ToString("N0", CultureInfo.InvariantCulture);
+        }
         _score.Color = IsNewHighScore && finals ? UIStyle.Gold : UIStyle.White;
         _foot.Translate = new Vector2(0f, -CountUp.FooterOffset);
         _catcher.Visible = CountUp.IsCountingUpCoins;

@@ -39,7 +39,7 @@ public sealed class SaveMePopupScreen : UIPopupScreen
         KeysButton.WithIcon(UIIconKind.Key);
         KeysButton.Clicked += _ => Offer?.Choose(1);
         _price = KeysButton.Label;
-        var cancel = Panel.Add(new UIButton("NoThanks", "SAVE_ME_NO_THANKS", UIButtonLook.Round));
+        var cancel = Panel.Add(new UIButton("NoThanks", null, UIButtonLook.Round));
         cancel.WithIcon(UIIconKind.Close);
         cancel.Place(1f, 0f, -14f, 14f, 48f, 48f);
         cancel.Clicked += _ => { if (Offer is { CanDecline: true } o) o.Decline(); };
@@ -62,7 +62,7 @@ public sealed class SaveMePopupScreen : UIPopupScreen
         WatchButton.Visible = o.Advert;
         KeysButton.Visible = o.Keys;
         _price.Text = o.Price.ToString(CultureInfo.InvariantCulture);
-        Place(WatchButton, o.AdvertPosition, o.Keys ? 200f : 260f);
+        Place(WatchButton, o.AdvertPosition, o.Keys ? 230f : 260f);
         Place(KeysButton, o.KeysPosition, o.Advert ? 170f : 220f);
     }
 

@@ -25,8 +25,6 @@ public sealed class IngameDisplay : Component
     public static readonly PropType[] SlideinTypes = { PropType.scorebooster, PropType.headstart2000 };
 
     public static event Action? OnScoreBoostActivated;
-    /// <summary>The in-run hoverboard button was pressed (the hoverboard owner starts it).</summary>
-    public static event Action? OnThemeButtonClicked;
 
     public int score = -1;
     public int coins = -1;
@@ -192,15 +190,6 @@ public sealed class IngameDisplay : Component
         }
         profile.UseUpgrade(type);
         profile.SaveIfDirty();
-    }
-
-    /// <summary>The in-run hoverboard button; the hoverboard's owner answers <see cref="OnThemeButtonClicked"/>.</summary>
-    public void ThemeBtnClick()
-    {
-        var game = _game;
-        if (game == null || game.characterState != game.running) return;
-        if (PlayerInfo.Instance.GetUpgradeAmount(PropType.helmet) < 1) return;
-        OnThemeButtonClicked?.Invoke();
     }
 
     // ---- power-up bars ----

@@ -5,15 +5,40 @@ using Switchyard.Engine;
 namespace Switchyard.App;
 
 /// <summary>
-/// Runs the desktop's advert card in the scene: its countdown on the real clock, and its popup over
-/// everything while it is up (so nothing under it takes keys or clicks).
+/// The desktop SDK's part in the scene: the advert card's countdown on the real clock and its popup over
+/// everything while it is up (so nothing under it takes keys or clicks); the exit flow opens the quit
+/// confirmation and the rating flow the rating popup.
 /// </summary>
 public sealed class AdvertCard : Component
 {
     public const string PopupName = "AdvertCard";
 
+    private KeelSdk? _sdk;
+
+    protected override void OnStarted() => Hook(KeelSdk.Instance);
+
+    protected override void OnDestroyed() => Hook(null);
+
+    private void Hook(KeelSdk? sdk)
+    {
+        if (_sdk != null) { _sdk.OnExitRequested -= OpenQuit; _sdk.OnRateRequested -= OpenRating; }
+        _sdk = sdk;
+        if (sdk != null) { sdk.OnExitRequested += OpenQuit; sdk.OnRateRequested += OpenRating; }
+    }
+
+    private static void Open(string popup)
+    {
+        var screens = UIScreenController.Instance;
+        if (screens != null && !screens.IsPopupAlreadyQueued(popup)) screens.QueuePopup(popup);
+    }
+
+    private void OpenQuit() => Open(QuitPopup.Name);
+    private void OpenRating() => Open(GameOverScreen.RatingPopupName);
+
     protected override void OnFrame()
     {
+        // The bridge may have been bound anew (a fresh start): follow it.
+        if (!ReferenceEquals(_sdk, KeelSdk.Instance)) Hook(KeelSdk.Instance);
         var adverts = KeelSdk.Instance.Adverts;
         var screens = UIScreenController.Instance;
         if (screens != null)
