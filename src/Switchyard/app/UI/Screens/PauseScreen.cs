@@ -12,7 +12,7 @@ public sealed class PauseScreen : UIBaseScreen
 {
     public const string SettingsScreen = "SettingsUI";
     /// <summary>How long after opening a second resume is ignored (a double Escape does not skip the pause).</summary>
-    public const float WaitAfterShow = 0.3f;
+    public const float WaitAfterShow = 0.2f;
 
     public UIButtonChangeScreen Resume { get; private set; } = null!;
     public UIButtonMessageCenter MainMenu { get; private set; } = null!;
