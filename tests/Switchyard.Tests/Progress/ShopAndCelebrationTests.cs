@@ -121,6 +121,18 @@ public sealed class ShopAndCelebrationTests : IDisposable
         Assert.Empty(p.pendingRewards);
     }
 
+    [Fact]
+    public void The_quick_offer_is_the_cheapest_next_level_then_the_items()
+    {
+        var shop = _e.Shop();
+        var p = _e.Profile;
+        p.IncreasePowerupTier(PropType.coinmagnet);
+        Assert.Equal(new[] { PropType.supershoes, PropType.helmet, PropType.headstart2000 }, UpgradesQuickScreen.Offers(shop));
+        foreach (var kind in UpgradesShopScreen.PowerUps)
+            while (!shop.IsAtTopLevel(kind)) p.IncreasePowerupTier(kind);
+        Assert.Equal(new[] { PropType.helmet, PropType.headstart2000 }, UpgradesQuickScreen.Offers(shop));
+    }
+
     [Theory]
     [InlineData(CelebrationRewardOrigin.Chest, 100000, true)]
     [InlineData(CelebrationRewardOrigin.Chest, 99999, false)]

@@ -32,6 +32,12 @@ public sealed class UpgradesCatalogueTests : IDisposable
         foreach (var (kind, price) in new[] { (PropType.helmet, 300), (PropType.headstart2000, 2000), (PropType.scorebooster, 1500), (PropType.chest, 750) })
             Assert.Equal(price, map![kind].getPrice(0, 0));
         Assert.True(map![PropType.gem].spawnProbability > 0);
+
+        // Every text the shop shows has a text in the reference language.
+        Switchyard.App.Strings.Language = Switchyard.App.Strings.DefaultLanguage;
+        foreach (var (kind, u) in map!)
+            foreach (var key in new[] { u.name, u.nameTwoLines, u.description, u.mysteryBoxDescription })
+                Assert.True(key.Length == 0 || Switchyard.App.Strings.Exists(key), $"{kind}: no text for {key}");
     }
 
     [Fact]
