@@ -81,8 +81,11 @@ public static class Chest
     internal static PrizeEntry[][]? _prizeTables;
     public static Dictionary<Characters.CharacterType, int> characterSymbolWeight = new();
 
-    /// <summary>The generator of every box roll.</summary>
-    public static Random Random = new();
+    /// <summary>The generator of the box rolls; null uses the engine's seeded one, so a seeded game rolls the same prizes.</summary>
+    public static Random? Random;
+
+    private static double NextDouble() => Random?.NextDouble() ?? Rand.Value;
+    private static int Next(int min, int max) => Random?.Next(min, max) ?? Rand.Range(min, max);
 
     // Seams: the mission reports and the characters catalogue reload.
     internal static Action<TaskTarget, int> ReportMission = (t, n) => TasksManager.Instance.PlayerDidThis(t, n, -1);
@@ -203,7 +206,7 @@ public static class Chest
         if (table == null || table.Count == 0) return null;
         float total = 0f;
         for (int i = 0; i < table.Count; i++) total += table[i].weight;
-        float target = total * (float)Random.NextDouble();
+        float target = total * (float)NextDouble();
         float sum = 0f;
         for (int i = 0; i < table.Count; i++)
         {
@@ -226,7 +229,7 @@ public static class Chest
     {
         int total = 0;
         for (int i = 0; i < valid.Count; i++) total += characterSymbolWeight.TryGetValue(valid[i], out var w) ? w : 0;
-        int r = 1 + (total > 0 ? Random.Next(0, total) : 0);
+        int r = 1 + (total > 0 ? Next(0, total) : 0);
         int sum = 0;
         for (int i = 0; i < valid.Count; i++)
         {
@@ -288,7 +291,7 @@ public static class Chest
         }
         if (entry == null) return Prize(CelebrationRewardType.coins, FallbackCoins[Math.Clamp((int)t, 0, FallbackCoins.Length - 1)]);
 
-        int amount = entry.max <= entry.min ? entry.min : Random.Next(entry.min, entry.max);
+        int amount = entry.max <= entry.min ? entry.min : Next(entry.min, entry.max);
         switch (entry.itemType)
         {
             case CelebrationRewardType.coins:

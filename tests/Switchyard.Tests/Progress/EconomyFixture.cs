@@ -16,7 +16,7 @@ public sealed class EconomyFixture : IDisposable
     private readonly Dictionary<PropType, Upgrade>? _upgrades = Upgrades.upgrades;
     private readonly Chest.PrizeEntry[][]? _tables = Chest._prizeTables;
     private readonly Dictionary<Characters.CharacterType, int> _weights = Chest.characterSymbolWeight;
-    private readonly Random _random = Chest.Random;
+    private readonly Random? _random = Chest.Random;
     private readonly Func<int> _taskSet = Upgrade.CurrentTaskSet;
     private readonly Action<TaskTarget, int> _report = Chest.ReportMission;
     private readonly Action<string, int, double> _purchase = PlayerInfo.ReportPurchase;

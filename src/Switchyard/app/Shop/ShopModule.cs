@@ -1,4 +1,5 @@
 using Switchyard.App.UI;
+using Switchyard.Engine;
 
 namespace Switchyard.App.Shop;
 
@@ -24,10 +25,33 @@ public sealed class ShopModule : ILaunchModule
         var extras = over.Extras;
         foreach (var c in extras.Children)
             if (c.Name == QuickOfferButtonName) return null;
-        var button = extras.Add(new UIButtonChangeScreen(QuickOfferButtonName, "GAMEOVER_UI_QUICK_SHOP", ScreenChangeType.QueuePopup, UpgradesQuickScreen.Name));
-        button.WithIcon(UIIconKind.Cart);
-        button.Label.FontSize = UIStyle.BodySize;
+        var button = extras.Add(new QuickOfferButton(over));
         button.Place(0.5f, 1f, 0f, -6f, 240f, 42f);
         return button;
+    }
+
+    /// <summary>
+    /// The quick offer's button. It takes no keyboard focus, so Enter stays "play again"; U opens the offer while the
+    /// game-over screen is on top with no popup.
+    /// </summary>
+    public sealed class QuickOfferButton : UIButtonChangeScreen
+    {
+        private readonly GameOverScreen _over;
+
+        public QuickOfferButton(GameOverScreen over)
+            : base(QuickOfferButtonName, "GAMEOVER_UI_QUICK_SHOP", ScreenChangeType.QueuePopup, UpgradesQuickScreen.Name)
+        {
+            _over = over;
+            Focusable = false;
+            WithIcon(UIIconKind.Cart);
+            Label.FontSize = UIStyle.BodySize;
+        }
+
+        public override void Update(float dt)
+        {
+            var screens = _over.Controller;
+            if (screens == null || !_over.isActive || !screens.IsPopupQueueEmpty()) return;
+            if (Input.GetKeyDown(Key.U)) screens.QueuePopup(UpgradesQuickScreen.Name);
+        }
     }
 }

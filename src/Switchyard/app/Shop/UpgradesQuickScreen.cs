@@ -78,6 +78,12 @@ public sealed class UpgradesQuickScreen : UIPopupScreen
         foreach (var c in _cards) c.Redraw();
     }
 
+    /// <summary>Back from the not-enough popup: the focus returns to Close, so Enter never buys by accident.</summary>
+    public override void GainFocus()
+    {
+        if (Buttons.Count > 0) Controller.UI.Focus.Set(Buttons[0], Controller.UI.Focus.ShowRing);
+    }
+
     public override void Update(float dt)
     {
         if (PlayerInfo.Instance.amountOfCoins == _shownCoins) return;
