@@ -26,7 +26,12 @@ public sealed class GlobalInit : Component
     /// </summary>
     public static readonly SortedDictionary<Catalogue, Action?> CatalogueLoaders = new()
     {
-        [Catalogue.Missions] = null,
+        [Catalogue.Missions] = () =>
+        {
+            Powerups.TasksData.LoadForGame();
+            // Prices rise per completed set up to the story's length.
+            Upgrade.TaskSetStoryCount = Powerups.TasksManager.Instance.taskSetStoryCount;
+        },
         [Catalogue.Upgrades] = () => Upgrades.LoadFile(),
         [Catalogue.Characters] = null,
         [Catalogue.Chest] = Chest.LoadFile,

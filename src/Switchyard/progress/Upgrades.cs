@@ -103,7 +103,7 @@ public sealed class Upgrade
     public string iconName = "";
     public int weight;
 
-    /// <summary>How many mission sets the missions' story has; prices stop rising beyond it. The missions set it when they load.</summary>
+    /// <summary>How many mission sets the missions' story has; prices stop rising beyond it. Start-up sets it once the missions load.</summary>
     public static int TaskSetStoryCount = 20;
 
     /// <summary>The player's current mission set (the profile's until tests hand another in).</summary>

@@ -28,6 +28,8 @@ internal sealed class CoinScene
     public CoinScene(Action<CoinScene>? pieces = null, int prepared = -1, int seed = 1)
     {
         FrameLoop.ResetAll(seed);
+        // The ledger lives for the process; a run's lane counters are never cleared, so start from a fresh one.
+        GameStats.ResetInstance();
         Log.WriteToConsole = false;
         Screen.Width = 1280;
         Screen.Height = 720;
