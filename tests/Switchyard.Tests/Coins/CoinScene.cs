@@ -28,6 +28,9 @@ internal sealed class CoinScene
     public CoinScene(Action<CoinScene>? pieces = null, int prepared = -1, int seed = 1)
     {
         FrameLoop.ResetAll(seed);
+        // Without the economy's catalogue another test may have loaded: no power-ups spawn on this track.
+        Switchyard.Progress.Upgrades.upgrades = null;
+        Switchyard.World.SpawnUpgradeManager.ResetInstance();
         // The ledger lives for the process; a run's lane counters are never cleared, so start from a fresh one.
         GameStats.ResetInstance();
         Log.WriteToConsole = false;

@@ -17,6 +17,9 @@ internal sealed class RunFixture
     public RunFixture(bool dev = false, bool saveMe = false)
     {
         FrameLoop.ResetAll();
+        // Without the economy's catalogue another test may have loaded: no power-ups spawn on this track.
+        Switchyard.Progress.Upgrades.upgrades = null;
+        Switchyard.World.SpawnUpgradeManager.ResetInstance();
         Log.WriteToConsole = false;
         Screen.Width = 1280;
         Screen.Height = 720;
