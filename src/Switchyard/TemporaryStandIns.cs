@@ -6,30 +6,6 @@ using System.Numerics;
 using Switchyard.Engine;
 using Switchyard.Powerups;
 
-namespace Switchyard.World
-{
-    /// <summary>Stand-in: a tunnel or stair trigger. The stair surface is flat until the real one lands.</summary>
-    public sealed class Tunnel : Component
-    {
-        public enum TunnelType { Tunnel = 0, Upstair = 1, Downstair = 2, None = 3 }
-
-        public TunnelType type = TunnelType.None;
-        public float GetYFromZ(float z) => 0f;
-    }
-
-    /// <summary>Stand-in: the bridge checkpoints of pieces with water crossings.</summary>
-    public sealed class Bridge : Component
-    {
-        public void Reset() { }
-    }
-
-    /// <summary>Stand-in: moving trains, until they land.</summary>
-    public static class MovingTrain
-    {
-        public static void ActivateAutoPilot() { }
-    }
-}
-
 namespace Switchyard.Progress
 {
     public enum PerformanceLevel { Low = 0, Medium = 1, High = 2 }

@@ -51,6 +51,8 @@ public class ReadoutAndCollectionTests
         s.Lay(piece, lineZ);
         var pending = new List<Coin>(line.activeCoins);
         var flashes = 0;
+        // The per-lane counters live for the process (a run only adds to them): count this run's share.
+        int centreBefore = stats.coinsCollectedOnCenterTrack;
         for (int i = 0; i < 600 && pending.Count > 0; i++)
         {
             s.Tick();
