@@ -45,8 +45,6 @@ public class ReadoutAndCollectionTests
         // The contact handling hands a touched pickup the character's effects; here the test does that part.
         var particles = s.Character.Object.AddComponent<PickupParticles>();
         s.StartRunning();
-        // The lane counters live for the process (a run's start does not clear them): count from here.
-        int centreBefore = stats.coinsCollectedOnCenterTrack;
         float lineZ = MathF.Round(s.Character.z) + 200f;
         s.Lay(piece, lineZ);
         var pending = new List<Coin>(line.activeCoins);
