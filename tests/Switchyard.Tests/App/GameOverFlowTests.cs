@@ -31,13 +31,15 @@ public sealed class GameOverFlowTests : IDisposable
     private GameOverScreen Screen => _f.GameOver!;
 
     /// <summary>Plays a short run that picks up the given coins and dies; returns when the game-over screen is up.</summary>
-    private void RunToGameOver(int coins)
+    private void RunToGameOver(int coins, bool skipCelebration = true)
     {
         _f.StartRunning();
         _f.Seconds(1f);
         GameStats.Instance.AddCoins(coins);
         _f.Game.Die();
         _f.TickUntil(() => _f.GameOverShown, 400);
+        // A first run is a new best: its celebration comes before the coins are paid.
+        if (skipCelebration) _f.SkipCelebrations();
     }
 
     private void CloseAdverts()
@@ -50,14 +52,21 @@ public sealed class GameOverFlowTests : IDisposable
     {
         var profile = PlayerInfo.Instance;
         int before = profile.amountOfCoins;
-        RunToGameOver(120);
+        RunToGameOver(120, skipCelebration: false);
+        // The new best is celebrated first; the run's coins wait for the popup to close.
+        var screens = UIScreenController.Instance!;
+        Assert.Equal(UIScreenController.CelebrationPopup, screens.GetCurrentPopupName());
+        var celebration = (Switchyard.App.Shop.CelebrationPopupScreen)screens.GetScreenFromCache(UIScreenController.CelebrationPopup)!;
+        Assert.Equal(CelebrationRewardOrigin.NewHighScore, celebration.Sequence.Current!.CelebrationRewardOrigin);
+        Assert.Equal(before, profile.amountOfCoins);
+        _f.SkipCelebrations();
+        Assert.DoesNotContain(profile.pendingRewards, r => r.CelebrationRewardOrigin == CelebrationRewardOrigin.NewHighScore);
         var stats = GameStats.Instance;
         int final = stats.score + stats.CoinToScoreConversion(120);
         Assert.Equal(before + 120, profile.amountOfCoins);
         Assert.Equal(final, Screen.FinalScore);
         Assert.Equal(final, profile.highestScore);
         Assert.True(Screen.IsNewHighScore);
-        Assert.Contains(profile.pendingRewards, r => r.CelebrationRewardOrigin == CelebrationRewardOrigin.NewHighScore);
         Assert.Equal(0, Screen.ShownCoins);
 
         // Shown again for the same run (as after a popup): nothing more is paid.
@@ -94,6 +103,7 @@ public sealed class GameOverFlowTests : IDisposable
         PlayerInfo.Instance.isSaveMePopupEnabled = false; // a finished run turns the save-me on
         _f.Game.Die();
         _f.TickUntil(() => _f.GameOverShown, 400);
+        _f.SkipCelebrations();
         _f.Seconds(3f);
         Assert.Equal(2, PlayerInfo.Instance.numberOfRuns);
         Assert.Contains(GameOverScreen.RatingPopupName, screens.PopupQueue);

@@ -34,6 +34,9 @@ internal sealed class CoinScene
         Switchyard.Powerups.TasksData.Unload();
         Switchyard.Powerups.TasksManager.ResetInstance();
         Switchyard.App.Missions.MissionNotifications.TakeFinishedSet();
+        // Without the economy's catalogue another test may have loaded: no power-ups spawn on this track.
+        Switchyard.Progress.Upgrades.upgrades = null;
+        Switchyard.World.SpawnUpgradeManager.ResetInstance();
         // The ledger lives for the process; a run's lane counters are never cleared, so start from a fresh one.
         GameStats.ResetInstance();
         Log.WriteToConsole = false;

@@ -23,6 +23,9 @@ internal sealed class RunFixture
         Switchyard.Powerups.TasksData.Unload();
         Switchyard.Powerups.TasksManager.ResetInstance();
         Switchyard.App.Missions.MissionNotifications.TakeFinishedSet();
+        // Without the economy's catalogue another test may have loaded: no power-ups spawn on this track.
+        Switchyard.Progress.Upgrades.upgrades = null;
+        Switchyard.World.SpawnUpgradeManager.ResetInstance();
         Log.WriteToConsole = false;
         Screen.Width = 1280;
         Screen.Height = 720;
@@ -88,9 +91,18 @@ internal sealed class RunFixture
 
     public bool GameOverShown => GameOver is { isActive: true };
 
-    /// <summary>Leaves the game-over screen for the main menu, as its Menu button does.</summary>
+    /// <summary>While the celebration popup is up (a new best score, boxes from the run), Escape opens everything at once.</summary>
+    public void SkipCelebrations()
+    {
+        var screens = Switchyard.App.UIScreenController.Instance;
+        for (int i = 0; i < 5 && screens != null && screens.GetCurrentPopupName() == Switchyard.App.UIScreenController.CelebrationPopup; i++)
+            Press(Key.Escape);
+    }
+
+    /// <summary>Leaves the game-over screen for the main menu, as its Menu button does (after the celebrations).</summary>
     public void LeaveGameOver()
     {
+        SkipCelebrations();
         Assert.True(GameOverShown, "the game-over screen is up");
         GameOver!.BackToMenu();
         Tick();

@@ -110,14 +110,34 @@ public sealed class SaveMePopupScreen : UIPopupScreen
     }
 }
 
-/// <summary>"NotEnoughCurencyPopup": too few keys for the save-me; it says how many are needed and held.</summary>
+/// <summary>
+/// "NotEnoughCurencyPopup": too few keys for the save-me, or too few coins for something in the shop; it says
+/// how many are needed and held. Nothing is sold for real money on the desktop, so it sends the player back to
+/// the runs.
+/// </summary>
 [UIScreen(SaveMeButton.NotEnoughPopupName, popup: true)]
 public sealed class NotEnoughCurrencyPopup : UIPopupScreen
 {
+    public enum Currency { Keys, Coins }
+
     private static int _needed, _held;
+    private static Currency _currency = Currency.Keys;
     private UILabel _line = null!;
 
-    static NotEnoughCurrencyPopup() => SaveMeButton.OnNotEnoughKeys += (needed, held) => { _needed = needed; _held = held; };
+    static NotEnoughCurrencyPopup() => SaveMeButton.OnNotEnoughKeys += (needed, held) => { _currency = Currency.Keys; _needed = needed; _held = held; };
+
+    /// <summary>What the popup shows when it opens: the currency, the amount asked for and the amount held.</summary>
+    public static (Currency currency, int needed, int held) Request => (_currency, _needed, _held);
+
+    /// <summary>A shortfall found elsewhere (the shop): remember it and put the popup in front.</summary>
+    public static void Open(UIScreenController? screens, Currency currency, int needed, int held)
+    {
+        _currency = currency;
+        _needed = needed;
+        _held = held;
+        if (screens == null || screens.GetCurrentPopupName() == SaveMeButton.NotEnoughPopupName) return;
+        screens.PushPopup(SaveMeButton.NotEnoughPopupName);
+    }
 
     public override void Init()
     {
@@ -129,8 +149,14 @@ public sealed class NotEnoughCurrencyPopup : UIPopupScreen
     }
 
     public override void Show()
-        => _line.Text = Strings.Get("NOT_ENOUGH_POPUP_NEED") + " " + _needed.ToString(CultureInfo.InvariantCulture)
-            + "   ·   " + Strings.Get("NOT_ENOUGH_POPUP_HAVE") + " " + _held.ToString(CultureInfo.InvariantCulture);
+    {
+        bool coins = _currency == Currency.Coins;
+        Title.Key = coins ? "NOT_ENOUGH_COINS_TITLE" : "NOT_ENOUGH_POPUP_TITLE";
+        Body.Key = coins ? "NOT_ENOUGH_COINS_TEXT" : "NOT_ENOUGH_POPUP_TEXT";
+        if (Icon != null) Icon.Kind = coins ? UIIconKind.Coin : UIIconKind.Key;
+        _line.Text = Strings.Get("NOT_ENOUGH_POPUP_NEED") + " " + _needed.ToString("N0", CultureInfo.InvariantCulture)
+            + "   ·   " + Strings.Get("NOT_ENOUGH_POPUP_HAVE") + " " + _held.ToString("N0", CultureInfo.InvariantCulture);
+    }
 }
 
 /// <summary>
