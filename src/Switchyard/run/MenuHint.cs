@@ -13,11 +13,9 @@ public sealed class MenuHint : Component
     // Locale keys: the hints follow the chosen language.
     public const string StartText = "MENU_HINT_START";
     public const string PausedText = "MENU_HINT_PAUSED";
-    public const string SaveMeText = "MENU_HINT_SAVE_ME";
 
     public readonly UILabel label = new("MenuHint") { Bold = true, FontSize = 24f, Shadow = true };
     private Game? _game;
-    private SaveMePopup? _saveMe;
     private UIScreenController? _screens;
 
     protected override void OnCreated() => label.Place(0.5f, 1f, 0f, -214f, 700f, 36f);
@@ -25,7 +23,6 @@ public sealed class MenuHint : Component
     protected override void OnStarted()
     {
         _game = Game.Instance;
-        _saveMe = Scene.FindObjectOfType<SaveMePopup>();
         _screens = UIScreenController.Instance;
         _screens?.UI.OverlayLayer.Add(label);
     }
@@ -38,8 +35,8 @@ public sealed class MenuHint : Component
         bool menu = game != null && game.IsInTopMenu.Value && !game.IsInGame.Value && top == UIScreenController.FrontUI && screens!.IsPopupQueueEmpty();
         // The pause screen says it itself.
         bool paused = game != null && game.isPaused && top != UIScreenController.PauseUI && top != UIScreenController.IngameUI;
-        bool saveMe = _saveMe != null && _saveMe.IsOpen;
-        string? key = saveMe ? SaveMeText : menu ? StartText : paused ? PausedText : null;
+        // The save-me popup says what to do itself.
+        string? key = menu ? StartText : paused ? PausedText : null;
         if (!ReferenceEquals(label.Key, key)) { if (key != null) label.Key = key; else label.Text = ""; }
         label.Visible = key != null;
     }
