@@ -103,7 +103,6 @@ public sealed class SoundManager : Component
 
         Settings.LoadOptionsIfNeeded();
         UIButton.AnyClicked += HandleUIClick;
-        Log.Debug("Sound: the mystery-box opening and reveal and the unlock stingers wait for the celebration popup to play them");
     }
 
     protected override void OnDestroyed() => UIButton.AnyClicked -= HandleUIClick;
