@@ -56,9 +56,20 @@ public sealed partial class Character
 
     // ---- impact classification, on the boxes of the trigger (A) and the other collider (B) ----
 
+    // The trigger's box where the contact began, not where this frame's step ended: at speed a step
+    // carries it past the front face of a thin barrier, which would read as a side touch.
+    private Bounds TriggerAtContact()
+        => characterCollider != null ? characterCollider.ContactBounds : new Bounds(Position, Position);
+
+    // The runner's z where the contact began.
+    private float ZAtContact()
+        => characterCollider != null
+            ? Position.Z + (characterCollider.ContactBounds.Center.Z - characterCollider.WorldBounds.Center.Z)
+            : Position.Z;
+
     public ImpactX GetImpactX(Collider collider)
     {
-        var a = characterCollider != null ? characterCollider.WorldBounds : new Bounds(Position, Position);
+        var a = TriggerAtContact();
         var b = collider.WorldBounds;
         // In double precision: a lane-wide box against the 0.33 split must not flip on rounding.
         double lo = Math.Max(a.Min.X, b.Min.X);
@@ -73,7 +84,7 @@ public sealed partial class Character
 
     public ImpactY GetImpactY(Collider collider)
     {
-        var a = characterCollider != null ? characterCollider.WorldBounds : new Bounds(Position, Position);
+        var a = TriggerAtContact();
         var b = collider.WorldBounds;
         float lo = MathF.Max(a.Min.Y, b.Min.Y);
         float hi = MathF.Min(a.Max.Y, b.Max.Y);
@@ -87,7 +98,7 @@ public sealed partial class Character
     public ImpactZ GetImpactZ(Collider collider)
     {
         var b = collider.WorldBounds;
-        float z = Position.Z;
+        float z = ZAtContact();
         float depth = b.Max.Z - b.Min.Z;
         float margin = depth > 30f ? stumbleCornerTolerance : depth * 0.5f;
         if (z > b.Max.Z - margin) return ImpactZ.After;
@@ -202,10 +213,10 @@ public sealed partial class Character
         var ix = GetImpactX(collider);
         var iy = GetImpactY(collider);
         var iz = GetImpactZ(collider);
-        var a = characterCollider != null ? characterCollider.WorldBounds : new Bounds(Position, Position);
+        var a = TriggerAtContact();
         var b = collider.WorldBounds;
         float centreX = b.Center.X;
-        float ownX = Position.X;
+        float ownX = Position.X + (a.Center.X - (characterCollider != null ? characterCollider.WorldBounds.Center.X : Position.X));
         bool towards = ownX < centreX ? trackMovement == 1 : ownX > centreX ? trackMovement == -1 : true;
         bool ahead = a.Center.Z < b.Min.Z;
         bool changing = IsChangingLane;
