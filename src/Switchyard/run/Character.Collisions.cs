@@ -208,8 +208,24 @@ public sealed partial class Character
 
     private static int Band(float y) => y >= 70f ? 2 : y >= 0f ? 1 : 0;
 
+    // The obstacle that last turned a lane change back, while that turn-back lasts. The capsule is held
+    // at its face as it slides back, so the rounded trigger can leave and meet it again: that is still
+    // the one contact, already answered with one stumble.
+    private Collider? _turnedBackBy;
+    private Routine? _turnBack;
+
+    private bool IsTurningBackFrom(Collider collider)
+        => collider == _turnedBackBy && _laneChange == _turnBack && IsChangingLane;
+
+    private void TurnedBackBy(Collider collider)
+    {
+        _turnedBackBy = collider;
+        _turnBack = _laneChange;
+    }
+
     private void ClassifyObstacle(Collider collider, string name, string tag, int layer)
     {
+        if (IsTurningBackFrom(collider)) return;
         var ix = GetImpactX(collider);
         var iy = GetImpactY(collider);
         var iz = GetImpactZ(collider);
@@ -226,7 +242,11 @@ public sealed partial class Character
         // Along its side: bounce back to the lane it came from.
         if (iz == ImpactZ.Middle || (iz == ImpactZ.Before && !ahead && towards))
         {
-            if (changing) ChangeTrack(-trackMovement, _track.IsRunningOnTutorialTrack ? 0.2f : 0.5f);
+            if (changing)
+            {
+                ChangeTrack(-trackMovement, _track.IsRunningOnTutorialTrack ? 0.2f : 0.5f);
+                TurnedBackBy(collider);
+            }
             if (ix == ImpactX.Right) HandleStumble(StumbleType.Normal, StumbleHorizontalHit.Right, StumbleVerticalHit.Middle, name);
             else if (ix == ImpactX.Left) HandleStumble(StumbleType.Normal, StumbleHorizontalHit.Left, StumbleVerticalHit.Middle, name);
             return;
@@ -268,11 +288,13 @@ public sealed partial class Character
             else
             {
                 ForceChangeTrack(-trackMovement, 0.5f);
+                TurnedBackBy(collider);
             }
         }
         else if (bounceOnly)
         {
             ForceChangeTrack(-trackMovement, 0.5f);
+            TurnedBackBy(collider);
         }
         if (isTelehelm) return;
         if (ix == ImpactX.Right) HandleStumble(StumbleType.Normal, StumbleHorizontalHit.RightCorner, StumbleVerticalHit.Middle, name);

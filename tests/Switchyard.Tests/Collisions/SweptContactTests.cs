@@ -57,4 +57,38 @@ public class SweptContactTests
             }
         Assert.Empty(through);
     }
+
+    private static readonly List<Collider> Scratch = new();
+
+    [Fact]
+    public void A_late_lane_change_into_a_standing_train_s_corner_stumbles_once_and_turns_back()
+    {
+        // The authored train, so the capsule meets the real corner; 50 approach distances from a side
+        // touch through corner clips to a change that lands head-on in front of it.
+        var wrong = new List<string>();
+        int corners = 0;
+        for (int d = 10; d < 60; d++)
+        {
+            var t = new ContactFixture();
+            var content = TrackContentLoader.Load(Scene.Current);
+            t.C.StopStumble();
+            Scratch.Clear();
+            content.Container!.GetComponentsInChildren(Scratch, includeInactive: true);
+            var body = Scratch.Find(c => c.Object.Name == TrackTags.TrainBodyName)!;
+            var train = body.Object.Parent!;
+            train.SetParent(null, keepWorldPosition: false);
+            train.LocalPosition = new Vector3(t.C.Position.X + 20f, 0f, t.C.Position.Z + d);
+            train.SetActive(true);
+            Scene.Current.Physics.SyncTransforms();
+            t.Game.running.HandleSwipe(SwipeDir.Right);
+            t.F.Seconds(2f);
+            var stumbles = t.Events.FindAll(e => e.StartsWith("stumble", StringComparison.Ordinal));
+            bool corner = stumbles.Count > 0 && stumbles[0].Contains("Corner", StringComparison.Ordinal);
+            if (corner) corners++;
+            if (stumbles.Count != 1 || (corner && (t.Game.isDead || t.C.trackIndex != 1)))
+                wrong.Add($"{d}: {string.Join(", ", stumbles)}{(t.Game.isDead ? ", dead" : "")} in lane {t.C.trackIndex}");
+        }
+        Assert.Empty(wrong);
+        Assert.True(corners >= 5, "the sweep crosses the corner");
+    }
 }
