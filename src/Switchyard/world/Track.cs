@@ -201,7 +201,11 @@ public sealed class Track : Component
 
         public PieceLaying(Track track) { _track = track; }
 
-        public bool IsRunning => _routine != null && !_routine.IsDone;
+        // Set from the start until the routine is recorded: its first step runs inside the start, and a
+        // piece laid from there (an environment's end and start) must not be handed this laying.
+        private bool _starting;
+
+        public bool IsRunning => _starting || (_routine != null && !_routine.IsDone);
         public bool CanReuseRoutine => _routine == null || _routine.CanRestart;
         public object? Current => null;
         public void Reset() { }
@@ -211,7 +215,9 @@ public sealed class Track : Component
             _piece = piece;
             _phase = 0;
             _index = 0;
-            _routine = _track.StartRoutine(this, _routine);
+            _starting = true;
+            try { _routine = _track.StartRoutine(this, _routine); }
+            finally { _starting = false; }
         }
 
         public bool MoveNext()
