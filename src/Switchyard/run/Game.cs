@@ -356,6 +356,9 @@ public sealed partial class Game : Component
 
     private static readonly Action<float> IgnoreTweenValue = _ => { };
 
+    /// <summary>How far ahead of the start the pieces are shown whole from the intro's first frame.</summary>
+    public float introViewDistance = 600f;
+
     private IEnumerator Intro()
     {
         stats.Reset();
@@ -380,7 +383,10 @@ public sealed partial class Game : Component
         character.Restart();
         SpawnUpgradeManager.Instance.Restart();
         track.Restart();
+        track.LayStartBackdrop();
         track.LayTrackPieces(0f);
+        // The intro's camera looks back past the start and ahead of it from its first frame.
+        track.CompleteLayingsBefore(introViewDistance);
         if (cameraAnimation != null)
         {
             var pan = cameraAnimation["startPan"];

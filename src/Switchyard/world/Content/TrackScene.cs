@@ -37,6 +37,7 @@ public static class TrackScene
         track.jetpackLandingPiece = Piece(content, m.jetpackLandingPiece);
         track.trainJetpackLandingPiece = Piece(content, m.trainJetpackLandingPiece);
         track.tutorialTrackPiece = Piece(content, m.tutorialTrackPiece);
+        track.startBackdropPiece = Piece(content, m.startBackdropPiece);
         track.pairs = Pairs(content, m.pairs);
         track.trainpairs = Pairs(content, m.trainpairs);
 
