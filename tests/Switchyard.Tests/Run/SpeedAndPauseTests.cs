@@ -1,3 +1,4 @@
+using Switchyard.App;
 using Switchyard.Engine;
 using Switchyard.Run;
 
@@ -77,5 +78,72 @@ public class SpeedAndPauseTests
         Assert.True(f.Character.z > z + 100f);
         Assert.True(f.Game.currentLevelSpeed > speed);
         Assert.Equal(new[] { true, false }, paused);
+    }
+
+    /// <summary>How a run answers the window losing the focus and getting it back.</summary>
+    [Theory]
+    [InlineData("running", true)]
+    [InlineData("paused by the player", false)]
+    [InlineData("menu", false)]
+    [InlineData("dead", false)]
+    public void Losing_the_focus_pauses_a_live_run_and_getting_it_back_resumes_it(string when, bool pausesAndResumes)
+    {
+        var f = new RunFixture();
+        if (when != "menu") f.StartRunning();
+        if (when == "paused by the player") f.Press(Key.Escape);
+        if (when == "dead") { f.Game.Die(); f.Tick(); }
+        bool pausedBefore = f.Game.isPaused;
+        try
+        {
+            AppEvents.RaiseFocusChanged(false);
+            f.Tick();
+            float z = f.Character.z;
+            f.Seconds(2f);
+            Assert.Equal(pausesAndResumes || pausedBefore, f.Game.isPaused);
+            if (pausesAndResumes)
+            {
+                Assert.Equal(z, f.Character.z);
+                Assert.Equal(0f, Clock.TimeScale);
+            }
+
+            AppEvents.RaiseFocusChanged(true);
+            f.Tick();
+            // Back from the focus, a run the player had paused is still paused.
+            Assert.Equal(pausedBefore, f.Game.isPaused);
+            if (pausesAndResumes)
+            {
+                f.Seconds(1f);
+                Assert.True(f.Character.z > z + 100f, "the run goes on");
+            }
+        }
+        finally { AppEvents.RaiseFocusChanged(true); }
+    }
+
+    [Fact]
+    public void A_resume_listener_owns_the_resume_after_a_focus_pause()
+    {
+        var f = new RunFixture();
+        f.StartRunning();
+        int paused = 0, asked = 0;
+        f.Game.OnFocusLostPause += () => paused++;
+        f.Game.OnResumeRequested += () => asked++;
+        try
+        {
+            AppEvents.RaiseFocusChanged(false);
+            f.Tick();
+            AppEvents.RaiseFocusChanged(true);
+            f.Tick();
+            Assert.Equal((1, 1), (paused, asked));
+            Assert.True(f.Game.isPaused, "the countdown has not run yet");
+            f.Game.TriggerPause(false);
+            Assert.False(f.Game.IsPausedByFocusLoss);
+
+            // A second focus loss pauses again.
+            AppEvents.RaiseFocusChanged(false);
+            f.Tick();
+            Assert.True(f.Game.isPaused);
+            Assert.Equal(2, paused);
+        }
+        finally { AppEvents.RaiseFocusChanged(true); }
     }
 }
