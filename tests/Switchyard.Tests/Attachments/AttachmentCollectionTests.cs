@@ -193,7 +193,8 @@ public class TimedAttachmentTests : PowerupsFixture
         var doubler = new SceneObject("d").AddComponent<DoubleScoreMultiplier>();
         Run.Durations[PropType.doubleMultiplier] = 10f;
         int changes = 0;
-        PlayerInfo.Instance.onScoreMultiplierChanged += () => changes++;
+        Action changed = () => changes++;
+        PlayerInfo.Instance.onScoreMultiplierChanged += changed;
         try
         {
             all.Add(doubler);
@@ -211,6 +212,7 @@ public class TimedAttachmentTests : PowerupsFixture
         }
         finally
         {
+            PlayerInfo.Instance.onScoreMultiplierChanged -= changed;
             all.CancelAll();
             all.Update();
         }

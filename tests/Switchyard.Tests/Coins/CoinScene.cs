@@ -28,6 +28,10 @@ internal sealed class CoinScene
     public CoinScene(Action<CoinScene>? pieces = null, int prepared = -1, int seed = 1)
     {
         FrameLoop.ResetAll(seed);
+        RunFixture.FreshRunManagers();
+        // The log's listeners are process-wide: a scene that was never disposed stops listening here.
+        _listening?.Dispose();
+        _listening = this;
         Log.WriteToConsole = false;
         Screen.Width = 1280;
         Screen.Height = 720;
@@ -56,8 +60,14 @@ internal sealed class CoinScene
         if (level >= LogLevel.Warning) Warnings.Add(message);
     }
 
+    private static CoinScene? _listening;
+
     /// <summary>Stops recording log messages (the log's listeners are process-wide).</summary>
-    public void Dispose() => Log.OnMessage -= Record;
+    public void Dispose()
+    {
+        Log.OnMessage -= Record;
+        if (_listening == this) _listening = null;
+    }
 
     public void Tick(int frames = 1)
     {

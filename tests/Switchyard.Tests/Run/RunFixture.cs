@@ -1,5 +1,6 @@
 using System.Numerics;
 using Switchyard.Engine;
+using Switchyard.Powerups;
 using Switchyard.Run;
 using Switchyard.World;
 
@@ -16,6 +17,7 @@ internal sealed class RunFixture
     public RunFixture(bool dev = false)
     {
         FrameLoop.ResetAll();
+        FreshRunManagers();
         Log.WriteToConsole = false;
         Screen.Width = 1280;
         Screen.Height = 720;
@@ -25,6 +27,17 @@ internal sealed class RunFixture
         Tick();
         Game = Game.Instance!;
         Character = Character.Instance!;
+    }
+
+    /// <summary>
+    /// The run's ledger and the mission reporter live for the process, unlike the scene: a test that starts
+    /// from what another one left (counters the run start keeps, listeners never removed that grow their
+    /// lists with every report) passes or fails by the order the tests happen to run in.
+    /// </summary>
+    public static void FreshRunManagers()
+    {
+        GameStats.ResetInstance();
+        TasksManager.ResetInstance();
     }
 
     /// <summary>A track with its lane markers and no pieces, over a plain endless floor.</summary>

@@ -136,7 +136,8 @@ public class TrackStreamingTests
         var track = f.Start();
         var log = new List<string>();
         Log.MinimumLevel = LogLevel.Debug;
-        Log.OnMessage += (_, m) => log.Add(m);
+        Action<LogLevel, string> listen = (_, m) => log.Add(m);
+        Log.OnMessage += listen;
         try
         {
             track.Restart();
@@ -154,6 +155,7 @@ public class TrackStreamingTests
         }
         finally
         {
+            Log.OnMessage -= listen;
             Log.MinimumLevel = LogLevel.Info;
         }
     }
