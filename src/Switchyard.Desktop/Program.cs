@@ -23,6 +23,11 @@ public static class Program
         if (options.Dev) Log.MinimumLevel = LogLevel.Debug;
         // The command line wins over the environment variable, which AppPaths reads itself.
         if (options.DataDir != null) AppPaths.DataFolder = options.DataDir;
+        if (!AppPaths.CheckDataFolder(AppPaths.DataFolderPath, out var folderProblem))
+        {
+            Console.Error.WriteLine(folderProblem);
+            return 2;
+        }
         Log.Info($"Seed {options.EffectiveSeed}");
 
         Bootstrap.ApplyParsed(options);
@@ -36,6 +41,7 @@ public static class Program
         }
         QuitSignal.Install();
         if (BenchRender.Requested(options)) return BenchRender.Run(options);
-        return options.Headless ? HeadlessHost.Run(options) : WindowHost.Run(options);
+        int result = options.Headless ? HeadlessHost.Run(options) : WindowHost.Run(options);
+        return GameModule.ExitCode(result);
     }
 }

@@ -6,6 +6,13 @@ using Switchyard.SaveCrashChild;
 // Usage: Switchyard.SaveCrashChild <data folder> [saves]
 // Loads the profile, prints "ready N" (N = its state), then saves states N+1, N+2, … printing "saved K" after
 // each save returns. Without a count it runs until killed; with one it prints the mean save time and exits.
+// Switchyard.SaveCrashChild play <data folder> <seed>: the real game played until killed (see PlayingChild).
+if (args.Length == 3 && args[0] == "play")
+{
+    Log.WriteToConsole = false;
+    Log.OnMessage += (level, msg) => { if (level >= LogLevel.Error) Console.WriteLine("log " + level + " " + msg); };
+    return PlayingChild.Run(args[1], int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
+}
 if (args.Length < 1)
 {
     Console.Error.WriteLine("usage: Switchyard.SaveCrashChild <data folder> [saves]");

@@ -17,6 +17,18 @@ public static class AppPaths
     {
         get
         {
+            var folder = DataFolderPath;
+            Directory.CreateDirectory(folder);
+            return folder;
+        }
+        set => _dataFolder = Path.GetFullPath(value);
+    }
+
+    /// <summary>The data folder's path, without creating it.</summary>
+    public static string DataFolderPath
+    {
+        get
+        {
             if (_dataFolder == null)
             {
                 var env = Environment.GetEnvironmentVariable(DataDirEnvironmentVariable);
@@ -29,10 +41,42 @@ public static class AppPaths
                     _dataFolder = Path.Combine(xdg, "switchyard");
                 }
             }
-            Directory.CreateDirectory(_dataFolder);
             return _dataFolder;
         }
-        set => _dataFolder = Path.GetFullPath(value);
+    }
+
+    /// <summary>
+    /// Whether <paramref name="folder"/> can serve as the data folder: it is a folder or can be made one, and no part
+    /// of its path is a file. On failure <paramref name="problem"/> is one line a player can act on.
+    /// </summary>
+    public static bool CheckDataFolder(string folder, out string problem)
+    {
+        var full = Path.GetFullPath(folder);
+        if (File.Exists(full))
+        {
+            problem = $"The data folder {full} is a file, not a folder. Move it away or choose another folder with --data-dir.";
+            return false;
+        }
+        for (var up = Path.GetDirectoryName(full); !string.IsNullOrEmpty(up); up = Path.GetDirectoryName(up))
+        {
+            if (Directory.Exists(up)) break;
+            if (File.Exists(up))
+            {
+                problem = $"The data folder {full} cannot be created: {up} is a file. Choose another folder with --data-dir.";
+                return false;
+            }
+        }
+        try
+        {
+            Directory.CreateDirectory(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            problem = $"The data folder {full} cannot be created: {e.Message} Choose another folder with --data-dir.";
+            return false;
+        }
+        problem = "";
+        return true;
     }
 
     /// <summary>The folder holding the game's data files ("content"), next to the program or above it.</summary>

@@ -14,6 +14,7 @@ public static class AtomicFile
             fs.Flush(flushToDisk: true);
         }
         File.Move(tmp, path, overwrite: true);
+        if (!string.IsNullOrEmpty(dir)) DirectorySync.Flush(dir);
     }
 
     public static void WriteAllText(string path, string text)

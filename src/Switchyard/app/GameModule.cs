@@ -1,3 +1,4 @@
+using Switchyard.Engine;
 using Switchyard.Progress;
 using Switchyard.Run;
 
@@ -7,6 +8,12 @@ namespace Switchyard.App;
 public sealed class GameModule : ILaunchModule
 {
     public const string RunSceneName = "run";
+
+    /// <summary>Exit code when the game closes with progress it could not save.</summary>
+    public const int UnsavedProgressExitCode = 3;
+
+    /// <summary>The exit code the host returns: <paramref name="hostCode"/>, or one that says progress was lost.</summary>
+    public static int ExitCode(int hostCode) => hostCode != 0 ? hostCode : PlayerInfo.HasUnsavedFailure ? UnsavedProgressExitCode : 0;
     private static bool _hooked;
 
     public void Register()
@@ -14,6 +21,11 @@ public sealed class GameModule : ILaunchModule
         Bootstrap.RegisterScene(RunSceneName, o =>
         {
             MainScene.Build(o.Dev);
+            var profile = new SceneObject("Profile");
+            var game = Game.Instance;
+            var autosave = profile.AddComponent<ProfileAutosave>();
+            if (game != null) autosave.isInRun = () => game.IsInGame.Value;
+            profile.AddComponent<ProfileStatusBanner>();
             HookProfileSaves();
         }, main: true);
     }
@@ -23,7 +35,11 @@ public sealed class GameModule : ILaunchModule
     {
         if (_hooked) return;
         _hooked = true;
-        AppEvents.OnQuit += () => PlayerInfo.SaveIfLoaded();
+        AppEvents.OnQuit += () =>
+        {
+            if (!PlayerInfo.SaveIfLoaded() && PlayerInfo.HasUnsavedFailure)
+                Log.Error("The last progress could not be saved before closing.");
+        };
         AppEvents.OnFocusChanged += focused => { if (!focused) PlayerInfo.SaveIfLoaded(); };
     }
 }

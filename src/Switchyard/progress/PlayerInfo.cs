@@ -18,6 +18,23 @@ public enum ProfileLoadOutcome
     LoadedOlderCopy,
     /// <summary>Saves existed but none could be used. They are kept aside; a new profile is in memory.</summary>
     Unusable,
+    /// <summary>
+    /// Saves exist that could not be read at all (permission, I/O error). They are left where they are, a new profile
+    /// is in memory, and nothing is saved over them.
+    /// </summary>
+    Unreadable,
+}
+
+/// <summary>Why this copy of the game does not write the save.</summary>
+public enum ProfileWriteBlock
+{
+    None,
+    /// <summary>Another copy of the game holds the data folder.</summary>
+    OtherCopyRunning,
+    /// <summary>The data folder cannot be written (permission, read-only file system).</summary>
+    FolderNotWritable,
+    /// <summary>A newer save could not be read; writing would bury it.</summary>
+    UnreadableSaves,
 }
 
 /// <summary>
@@ -49,9 +66,23 @@ public sealed partial class PlayerInfo
     private readonly string _folder;
     private FileStream? _lock;
     private bool _readOnlyWarned;
+    private ProfileWriteBlock _lockBlock;
+    private bool _unreadableSaves;
 
-    /// <summary>Another copy of the game owns the data folder: this one never writes the save.</summary>
-    public bool IsReadOnly => _lock == null;
+    /// <summary>This copy never writes the save; <see cref="WriteBlock"/> says why.</summary>
+    public bool IsReadOnly => WriteBlock != ProfileWriteBlock.None;
+
+    public ProfileWriteBlock WriteBlock =>
+        _lock == null ? _lockBlock : _unreadableSaves ? ProfileWriteBlock.UnreadableSaves : ProfileWriteBlock.None;
+
+    /// <summary>Why nothing will be saved, in words for the player; empty while saving works.</summary>
+    public string ReadOnlyReason => WriteBlock switch
+    {
+        ProfileWriteBlock.OtherCopyRunning => "Another copy of the game is running: progress made here will not be saved.",
+        ProfileWriteBlock.FolderNotWritable => "The data folder " + _folder + " cannot be written: progress will not be saved.",
+        ProfileWriteBlock.UnreadableSaves => "Your saved progress in " + _folder + " could not be read: nothing will be saved over it.",
+        _ => "",
+    };
 
     public ProfileLoadOutcome LoadOutcome { get; private set; }
 
@@ -89,8 +120,13 @@ public sealed partial class PlayerInfo
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _lock = null;
-            Log.Error("Another copy of the game is using the data folder " + _folder
-                + ". This copy will not save any progress.");
+            // A held lock is a sharing error on a file we could open; anything else means the folder itself is the problem.
+            bool otherCopy = e is IOException and not DirectoryNotFoundException && File.Exists(path)
+                && SaveFailedException.Classify(e) == SaveFailureCause.Other;
+            _lockBlock = otherCopy ? ProfileWriteBlock.OtherCopyRunning : ProfileWriteBlock.FolderNotWritable;
+            Log.Error(otherCopy
+                ? "Another copy of the game is using the data folder " + _folder + ". This copy will not save any progress."
+                : "The data folder " + _folder + " cannot be written (" + e.Message + "). This copy will not save any progress.");
         }
     }
 
@@ -132,12 +168,21 @@ public sealed partial class PlayerInfo
     public void Load()
     {
         var damaged = new List<string>();
+        var unreadable = new List<string>();
         bool anyCandidate = false;
         LoadedFrom = null;
+        _unreadableSaves = false;
 
         foreach (var c in FileUtil.ReadCandidates(GetSavePath(), ProfileSettings.IntegrityKey))
         {
             anyCandidate = true;
+            if (c.Status == FileUtil.LoadStatus.Unreadable)
+            {
+                // Maybe perfectly good: never moved aside, never written over.
+                Log.Error("Save copy " + c.Path + " could not be read: " + c.Error);
+                unreadable.Add(c.Path);
+                continue;
+            }
             if (c.Payload == null)
             {
                 Log.Warning("Save copy " + Path.GetFileName(c.Path) + " is damaged or unreadable.");
@@ -153,22 +198,25 @@ public sealed partial class PlayerInfo
             damaged.Add(c.Path);
         }
 
+        // A copy newer than the one loaded that could not be read may hold more progress than what is in memory.
+        _unreadableSaves = unreadable.Count > 0;
         if (LoadedFrom == null)
         {
             InitNew();
-            LoadOutcome = anyCandidate ? ProfileLoadOutcome.Unusable : ProfileLoadOutcome.NewPlayer;
+            LoadOutcome = _unreadableSaves ? ProfileLoadOutcome.Unreadable
+                : anyCandidate ? ProfileLoadOutcome.Unusable : ProfileLoadOutcome.NewPlayer;
         }
-        else LoadOutcome = damaged.Count > 0 ? ProfileLoadOutcome.LoadedOlderCopy : ProfileLoadOutcome.Loaded;
+        else LoadOutcome = damaged.Count > 0 || _unreadableSaves ? ProfileLoadOutcome.LoadedOlderCopy : ProfileLoadOutcome.Loaded;
+        if (_unreadableSaves)
+            Log.Error("Saved progress in " + _folder + " could not be read (see above). This copy will not save, so nothing is written over it; "
+                + "fix the files' permissions and start the game again.");
 
         if (damaged.Count > 0 && !IsReadOnly) SetAside(damaged);
         if (LoadOutcome == ProfileLoadOutcome.Unusable)
             Log.Error("No saved copy of the profile could be read; starting a new profile. The damaged copies are kept in "
                 + DamagedFolder);
 
-        _dirty = false;
-        _stats.dirty = false;
-        _helmetUserData.IsDirty = false;
-        _collectCoinsDummyData.IsDirty = false;
+        ClearDirtyFlags();
         onCoinsChanged?.Invoke();
         onKeysChanged?.Invoke();
     }
@@ -214,26 +262,37 @@ public sealed partial class PlayerInfo
     {
         if (IsReadOnly)
         {
-            if (!_readOnlyWarned) Log.Warning("Profile not saved: another copy of the game owns the data folder " + _folder);
+            if (!_readOnlyWarned) Log.Warning("Profile not saved: " + ReadOnlyReason);
             _readOnlyWarned = true;
             return false;
         }
+        FinishBackgroundSave(wait: true);
+        byte[] buffer;
+        int length;
         try
         {
-            var (buffer, length) = BuildPayload();
-            FileUtil.Save(GetSavePath(), buffer, ProfileSettings.IntegrityKey, 0, length, SaveRedundancy, SaveSlots, null, 0, 0);
+            (buffer, length) = BuildPayload();
         }
         catch (Exception e)
         {
-            // Still dirty: the next trigger tries again.
-            Log.Error("Error saving player info: " + e.Message);
+            Log.Error("Error saving player info: " + e);
+            ReportSaveResult(e);
             return false;
         }
+        ClearDirtyFlags();
+        var error = WriteSnapshot(buffer, length);
+        // Still dirty after a failure: the next trigger, or the autosave, tries again.
+        if (error != null) _dirty = true;
+        ReportSaveResult(error);
+        return error == null;
+    }
+
+    private void ClearDirtyFlags()
+    {
         _dirty = false;
         _stats.dirty = false;
         _helmetUserData.IsDirty = false;
         _collectCoinsDummyData.IsDirty = false;
-        return true;
     }
 
     /// <summary>Saves when anything changed since the last successful save. False only when a needed save failed.</summary>
@@ -243,7 +302,15 @@ public sealed partial class PlayerInfo
     /// For the window closing and losing focus: saves the profile if one was loaded and changed, and never
     /// creates one just to save it.
     /// </summary>
-    public static bool SaveIfLoaded() => _instance == null || _instance.SaveIfDirty();
+    public static bool SaveIfLoaded()
+    {
+        if (_instance == null) return true;
+        _instance.FinishBackgroundSave(wait: true);
+        return _instance.SaveIfDirty();
+    }
+
+    /// <summary>The loaded profile's last save failed and has not been written since (for the exit code).</summary>
+    public static bool HasUnsavedFailure => _instance != null && _instance.LastSaveFailure != null && !_instance.IsReadOnly;
 
     // ---------------------------------------------------------------- logging
 

@@ -24,7 +24,13 @@ public class SaveCrashTests
 
         private Child(Process proc) { _proc = proc; }
 
-        public static Child Start(string dataDir, int? saves = null)
+        public static Child Start(string dataDir, int? saves = null) => Start(saves != null
+            ? new[] { dataDir, saves.Value.ToString(CultureInfo.InvariantCulture) } : new[] { dataDir });
+
+        /// <summary>The real game played by the autopilot on <paramref name="dataDir"/> until it is killed.</summary>
+        public static Child StartPlaying(string dataDir, int seed) => Start(new[] { "play", dataDir, seed.ToString(CultureInfo.InvariantCulture) });
+
+        private static Child Start(string[] args)
         {
             var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
             {
@@ -33,8 +39,7 @@ public class SaveCrashTests
                 UseShellExecute = false,
             };
             psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Switchyard.SaveCrashChild.dll"));
-            psi.ArgumentList.Add(dataDir);
-            if (saves != null) psi.ArgumentList.Add(saves.Value.ToString(CultureInfo.InvariantCulture));
+            foreach (var a in args) psi.ArgumentList.Add(a);
             var proc = new Process { StartInfo = psi };
             var child = new Child(proc);
             proc.OutputDataReceived += (_, e) => { if (e.Data != null) child._lines.Add(e.Data); };
@@ -282,4 +287,66 @@ public class SaveCrashTests
                        $"median {times[saves / 2]:F2} ms, mean {times.Average():F2} ms, 99th percentile {times[saves * 99 / 100]:F2} ms; " +
                        $"building the payload alone {buildUs:F0} us");
     }
+
+    /// <summary>
+    /// Kills of a game in play, at random moments: the progress on disk afterwards is never more than one autosave
+    /// interval behind what the game had, and every load is a state the game really had. The count is small here
+    /// to keep the suite quick; SWITCHYARD_KILL_TRIAL=N runs a longer trial.
+    /// </summary>
+    [Fact]
+    public void A_game_killed_while_playing_loses_at_most_the_last_autosave_interval()
+    {
+        int kills = int.TryParse(Environment.GetEnvironmentVariable("SWITCHYARD_KILL_TRIAL"), out var k0) && k0 > 0 ? k0 : 12;
+        using var f = new ProfileFolder();
+        int seed = Environment.TickCount;
+        var rng = new Random(seed);
+        var clock = Stopwatch.StartNew();
+        int state = 0;
+        double worstLost = 0, totalPlayed = 0;
+        int worstCoins = 0;
+
+        for (int k = 0; k < kills; k++)
+        {
+            var printed = new List<(int coins, double t)>();
+            using (var child = Child.StartPlaying(f.Dir, rng.Next(1, 1000)))
+            {
+                var ready = child.NextLine(60);
+                Assert.True(ready.StartsWith("ready ", StringComparison.Ordinal), ready + " | " + string.Join(" | ", child.All));
+                Assert.Equal(state, int.Parse(ready[6..], CultureInfo.InvariantCulture));
+                Thread.Sleep(300 + rng.Next(2700));
+                child.Kill();
+                foreach (var l in child.All)
+                {
+                    if (!l.StartsWith("coins ", StringComparison.Ordinal)) continue;
+                    var parts = l.Split(' ');
+                    printed.Add((int.Parse(parts[1], CultureInfo.InvariantCulture), double.Parse(parts[2], CultureInfo.InvariantCulture)));
+                }
+                var bad = child.All.Where(l => l.StartsWith("log ", StringComparison.Ordinal) || l.StartsWith("stderr ", StringComparison.Ordinal)).ToList();
+                Assert.True(bad.Count == 0, $"kill {k} (seed {seed}): " + string.Join(" | ", bad));
+            }
+
+            var p = f.Open();
+            int onDisk = p.amountOfCoins;
+            f.Close(p);
+            Assert.Empty(f.DamagedFiles);
+            if (printed.Count == 0) { Assert.Equal(state, onDisk); continue; }
+            // The state on disk is one the game had: the start, or a printed one.
+            int at = onDisk == state ? -1 : printed.FindIndex(e => e.coins == onDisk);
+            Assert.True(onDisk == state || at >= 0, $"kill {k} (seed {seed}): {onDisk} on disk was never the game's state");
+            var last = printed[^1];
+            double savedAt = at >= 0 ? printed[at].t : 0;
+            double lost = last.t - savedAt;
+            worstLost = Math.Max(worstLost, lost);
+            worstCoins = Math.Max(worstCoins, last.coins - onDisk);
+            totalPlayed += last.t;
+            // One interval, plus the time a write takes while the game plays on at many times real speed: bounded by two.
+            Assert.True(lost <= 2 * ProfileAutosaveInterval, $"kill {k} (seed {seed}): {lost:F1} s of play lost ({last.coins - onDisk} coins)");
+            state = onDisk;
+        }
+
+        _out.WriteLine($"{kills} kills of a game in play in {clock.Elapsed.TotalSeconds:F0} s (seed {seed}), {totalPlayed:F0} s played: " +
+                       $"at most {worstLost:F1} s of play lost ({worstCoins} coins); every load was a state the game had");
+    }
+
+    private static readonly float ProfileAutosaveInterval = new Switchyard.App.ProfileAutosave().interval;
 }

@@ -229,10 +229,13 @@ public class SlotFileTests
         FileUtil.Save(f.SavePath, data, Key);
         Assert.Equal(data, FileUtil.Load(f.SavePath, Key));
         Assert.True(f.LoggedContaining("playerdata.1"));
+        // The ring moves on to the next slot that can be written: still two copies.
+        Assert.Equal(data, FileUtil.TryLoadFile(f.Slot(0), System.Text.Encoding.UTF8.GetBytes(Key)));
+        Assert.Equal(data, FileUtil.TryLoadFile(f.Slot(2), System.Text.Encoding.UTF8.GetBytes(Key)));
 
         var blocker = Path.Combine(f.Dir, "not-a-folder");
         File.WriteAllText(blocker, "x");
-        var e = Assert.Throws<IOException>(() => FileUtil.Save(Path.Combine(blocker, "playerdata"), data, Key));
+        var e = Assert.Throws<SaveFailedException>(() => FileUtil.Save(Path.Combine(blocker, "playerdata"), data, Key));
         Assert.Equal("All attempts to write failed", e.Message);
     }
 

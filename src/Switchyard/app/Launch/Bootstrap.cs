@@ -128,7 +128,15 @@ public static class Bootstrap
             return false;
         }
         FrameLoop.ResetAll(options.EffectiveSeed);
-        var failed = build(options);
+        string? failed;
+        try
+        {
+            failed = build(options);
+        }
+        catch (World.Content.ContentErrorsException e)
+        {
+            failed = e.Message;
+        }
         if (failed != null)
         {
             error = failed;

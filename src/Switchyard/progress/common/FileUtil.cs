@@ -18,8 +18,22 @@ public static class FileUtil
     private const int HeaderLength = 4 + CheckEncoding.SHA1Length + 4;
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
-    /// <summary>One load candidate and its payload; <see cref="Payload"/> is null when the file is damaged or unreadable.</summary>
-    public readonly record struct Candidate(string Path, byte[]? Payload);
+    /// <summary>What reading one slot file gave.</summary>
+    public enum LoadStatus
+    {
+        /// <summary>The digest matched: the payload is good.</summary>
+        Ok,
+        /// <summary>The file was read and is not a valid copy (torn, edited, truncated).</summary>
+        Damaged,
+        /// <summary>The file could not be read at all (permission, I/O error): it may well be good.</summary>
+        Unreadable,
+    }
+
+    /// <summary>
+    /// One load candidate and its payload; <see cref="Payload"/> is null unless <see cref="Status"/> is
+    /// <see cref="LoadStatus.Ok"/>. <see cref="Error"/> says why a file could not be read.
+    /// </summary>
+    public readonly record struct Candidate(string Path, byte[]? Payload, LoadStatus Status = LoadStatus.Ok, string? Error = null);
 
     // ---------------------------------------------------------------- writing
 
@@ -49,18 +63,26 @@ public static class FileUtil
         BinaryPrimitives.WriteInt32LittleEndian(image.AsSpan(4 + digest.Length), length);
         payload.CopyTo(image.AsSpan(HeaderLength));
 
-        int written = WriteCopies(path, image, redundancy, slots);
-        if (!string.IsNullOrEmpty(alternatePath)) written += WriteCopies(alternatePath, image, alternateRedundancy, alternateSlots);
-        if (written == 0) throw new IOException("All attempts to write failed");
+        Exception? lastError = null;
+        int written = WriteCopies(path, image, redundancy, slots, ref lastError);
+        if (!string.IsNullOrEmpty(alternatePath)) written += WriteCopies(alternatePath, image, alternateRedundancy, alternateSlots, ref lastError);
+        if (written == 0) throw new SaveFailedException(lastError);
     }
 
-    private static int WriteCopies(string path, byte[] image, int redundancy, int slots)
+    /// <summary>
+    /// Writes redundancy+1 copies into the slots after the newest one. A slot that cannot be written is passed
+    /// over for the next one in the ring, so a single bad slot never costs a copy; the newest copy's own slot
+    /// is only reused once a newer copy stands.
+    /// </summary>
+    private static int WriteCopies(string path, byte[] image, int redundancy, int slots, ref Exception? lastError)
     {
-        var targets = new List<string>(redundancy + 1);
+        var targets = new List<string>(Math.Max(slots, 1));
+        int newest = -1;
         if (redundancy > 0 || slots >= 1)
         {
-            int s = GetMostRecentSlot(path, fixTimestamps: true);
-            for (int i = 0; i <= redundancy; i++)
+            newest = GetMostRecentSlot(path, fixTimestamps: true);
+            int s = newest;
+            for (int i = 0; i < slots; i++)
             {
                 s++;
                 if (s >= slots) s = 0;
@@ -68,6 +90,8 @@ public static class FileUtil
             }
         }
         else targets.Add(path);
+        int wanted = Math.Min(redundancy + 1, targets.Count);
+        string? newestSlot = newest >= 0 ? path + "." + newest.ToString(CultureInfo.InvariantCulture) : null;
 
         // The newest copy is found by its time stamp: every copy must be stamped later than all before it,
         // even when the file system's clock is too coarse to tell two quick writes apart.
@@ -81,6 +105,8 @@ public static class FileUtil
         int written = 0;
         foreach (var target in targets)
         {
+            if (written >= wanted) break;
+            if (written == 0 && target == newestSlot && targets.Count > 1) continue;
             try
             {
                 after = WriteAtomically(target, image, after);
@@ -88,6 +114,7 @@ public static class FileUtil
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
             {
+                lastError = e;
                 Log.Warning("Could not write " + target + ": " + e.Message);
             }
         }
@@ -121,6 +148,8 @@ public static class FileUtil
             try { File.Delete(tmp); } catch (Exception) { /* nothing more to do */ }
             throw;
         }
+        // The rename lives in the folder: sync it too, or a power loss can undo the write.
+        if (!string.IsNullOrEmpty(dir)) DirectorySync.Flush(dir);
         return stamp;
     }
 
@@ -191,12 +220,23 @@ public static class FileUtil
     {
         var secretBytes = secret == null ? null : Utf8.GetBytes(secret);
         foreach (var f in GetFilesForPath(path, slotsOnly: false))
-            yield return new Candidate(f, TryLoadFile(f, secretBytes));
+        {
+            var payload = TryLoadFile(f, secretBytes, out var status, out var error);
+            yield return new Candidate(f, payload, status, error);
+        }
     }
 
     /// <summary>The payload of one file if its digest matches, else null. Lengths are checked before anything is allocated.</summary>
-    public static byte[]? TryLoadFile(string path, byte[]? secretBytes)
+    public static byte[]? TryLoadFile(string path, byte[]? secretBytes) => TryLoadFile(path, secretBytes, out _, out _);
+
+    /// <summary>
+    /// As <see cref="TryLoadFile(string, byte[])"/>, and tells a damaged file (read, but not a valid copy) from one that
+    /// could not be read at all, which must never be treated as damaged.
+    /// </summary>
+    public static byte[]? TryLoadFile(string path, byte[]? secretBytes, out LoadStatus status, out string? error)
     {
+        status = LoadStatus.Damaged;
+        error = null;
         try
         {
             using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
@@ -217,10 +257,18 @@ public static class FileUtil
             var payload = new byte[(int)Math.Min(payloadLength, available)];
             ReadFully(fs, payload);
             var computed = CheckEncoding.ComputeSHA1(secretBytes, payload);
-            return computed.AsSpan().SequenceEqual(stored) ? payload : null;
+            if (!computed.AsSpan().SequenceEqual(stored)) return null;
+            status = LoadStatus.Ok;
+            return payload;
+        }
+        catch (EndOfStreamException)
+        {
+            return null; // shorter than its own header says: damage
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            status = LoadStatus.Unreadable;
+            error = e.Message;
             return null;
         }
     }

@@ -16,3 +16,15 @@ public sealed class ContentError
 
     public override string ToString() => ObjectPath.Length == 0 ? $"{File}: {Message}" : $"{File}: {ObjectPath}: {Message}";
 }
+
+/// <summary>The content has errors: the game does not start on half-loaded content. <see cref="Errors"/> lists them all.</summary>
+public sealed class ContentErrorsException : Exception
+{
+    public ContentErrorsException(IReadOnlyList<ContentError> errors)
+        : base($"The game's content has {errors.Count} error(s):" + Environment.NewLine + string.Join(Environment.NewLine, errors))
+    {
+        Errors = errors;
+    }
+
+    public IReadOnlyList<ContentError> Errors { get; }
+}

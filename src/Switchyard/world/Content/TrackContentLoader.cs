@@ -380,6 +380,7 @@ public static class TrackContentLoader
             for (int i = 0; i < 3; i++)
                 if (e[i].ValueKind != JsonValueKind.Number) { Error(where, $"'{key}' must hold numbers"); return false; }
             result = new Vector3((float)e[0].GetDouble(), (float)e[1].GetDouble(), (float)e[2].GetDouble());
+            if (!ContentBounds.CheckVector(key, result.X, result.Y, result.Z, out var problem)) { Error(where, problem); return false; }
             return true;
         }
 
@@ -387,6 +388,7 @@ public static class TrackContentLoader
         {
             result = 0f;
             if (v.ValueKind != JsonValueKind.Number) { Error(where, $"'{key}' must be a number"); return false; }
+            if (!ContentBounds.Check(key, v.GetDouble(), out var problem)) { Error(where, problem); return false; }
             result = (float)v.GetDouble();
             return true;
         }
@@ -502,6 +504,8 @@ public static class TrackContentLoader
                 Error(where, $"unknown component '{typeName}'");
                 return null;
             }
+            foreach (var required in ContentBounds.RequiredFields(typeName))
+                if (!el.TryGetProperty(required, out _)) Error(where, $"{typeName}.{required} is missing: it is required");
             var comp = o.AddComponent(type);
             _origin = o;
             foreach (var p in el.EnumerateObject())
@@ -535,15 +539,24 @@ public static class TrackContentLoader
         {
             void Bad(string what) => Error(where, $"{field} must be {what}");
 
+            string problem;
             if (t == typeof(float))
             {
-                if (v.ValueKind == JsonValueKind.Number) assign((float)v.GetDouble());
+                if (v.ValueKind == JsonValueKind.Number)
+                {
+                    if (ContentBounds.Check(field, v.GetDouble(), out problem)) assign((float)v.GetDouble());
+                    else Error(where, problem);
+                }
                 else if (v.ValueKind == JsonValueKind.String && v.GetString() == "max") assign(float.MaxValue);
                 else Bad("a number");
             }
             else if (t == typeof(int))
             {
-                if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i)) assign(i);
+                if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i))
+                {
+                    if (ContentBounds.Check(field, i, out problem)) assign(i);
+                    else Error(where, problem);
+                }
                 else Bad("a whole number");
             }
             else if (t == typeof(bool))

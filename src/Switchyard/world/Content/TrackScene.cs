@@ -11,8 +11,8 @@ public static class TrackScene
 
     /// <summary>
     /// Creates the "Track" object with its markers (trackLeft at x -20, trackRight at x +20) in the current scene
-    /// and loads every piece under "TrackPieces", parked below the world. Content errors are logged; broken
-    /// pieces are left out.
+    /// and loads every piece under "TrackPieces", parked below the world. Content with errors stops here with
+    /// the list of them (<see cref="ContentErrorsException"/>): a game on half its pieces is no game to play.
     /// </summary>
     public static Track Build(string? folder = null)
     {
@@ -20,7 +20,11 @@ public static class TrackScene
         var scene = Scene.Current;
         var content = TrackContentLoader.Load(scene, folder);
         LastContent = content;
-        foreach (var e in content.Errors) Log.Error("Track content: " + e);
+        if (content.Errors.Count > 0)
+        {
+            foreach (var e in content.Errors) Log.Error("Track content: " + e);
+            throw new ContentErrorsException(content.Errors);
+        }
 
         var trackObject = new SceneObject("Track", null, scene);
         trackObject.SetActive(false);
