@@ -184,6 +184,16 @@ def pickup_prefabs():
                                          mesh("Cone", (1.6, 1.6, 1.6), (-1.6, 2.6, -1.6), "#f39c12"),
                                          mesh("Cone", (1.6, 1.6, 1.6), (1.6, 2.6, -1.6), "#f39c12")]})
 
+    prefab("shoes_pickup", {"name": "superShoes", "components": [{"type": "TrackObject"}, {"type": "SuperShoesPickup"}],
+                            "box": {"center": [0, 6, 0], "size": [7, 9, 7], "trigger": True},
+                            "meshes": [mesh("Box", (2.8, 0.9, 6), (0, 4, 0.4), "#ffffff"), mesh("Box", (2.6, 2.4, 3.8), (0, 5.6, -0.6), "#ff3399"),
+                                       mesh("Box", (2.5, 1.4, 2), (0, 5.1, 2), "#ff3399"), mesh("Box", (2.4, 1.6, 2), (0, 7.3, -1.3), "#ff3399")]})
+    prefab("pogo_pickup", {"name": "pogoStick", "components": [{"type": "TrackObject"}, {"type": "SpringJumpPickup"}],
+                           "box": {"center": [0, 6, 0], "size": [7, 12, 5], "trigger": True},
+                           "meshes": [mesh("Cylinder", (0.6, 10, 0.6), (0, 6.5, 0), "#26262e"), mesh("Box", (4.2, 0.6, 0.6), (0, 11.2, 0), "#ffd91a"),
+                                      mesh("Box", (3.4, 0.5, 1.2), (0, 4, 0), "#ffd91a"), mesh("Cylinder", (1.6, 1.4, 1.6), (0, 2.4, 0), "#ffd91a"),
+                                      mesh("Sphere", (0.9, 0.9, 0.9), (0, 1.2, 0), "#26262e")]})
+
 
 def scenery_prefabs():
     for e, env in enumerate(ENVS):
@@ -719,12 +729,17 @@ def catalogue_piece(name, tier, seed, z_min, z_max, probability, train):
         lane = rng.randrange(3)
         spot = [LANES[lane], 0, round(rng.uniform(30, length - 30), 1)]
         # The few pieces with a fixed jetpack have it where their spawn point is, in place of the spawn point.
-        children.append({"prefab": "jetpack_pickup" if name in JETPACK_PIECES else "spawn_point", "pos": spot})
+        children.append({"prefab": FIXED_PICKUPS.get(name, "spawn_point"), "pos": spot})
     write_piece(piece(name, length, fields, children))
 
 
 # Catalogue pieces that carry a fixed jetpack pickup (each has a spawn point to stand in for).
 JETPACK_PIECES = {"n0_03", "n0_06", "n1_01", "n2_04", "n3_02"}
+# Likewise a few carry the super shoes or the pogo stick.
+SHOES_PIECES = {"n0_04", "n1_05", "t0_07", "n2_09", "t0_05"}
+POGO_PIECES = {"n0_10", "n1_09", "t1_04", "n2_05"}
+FIXED_PICKUPS = {**{n: "jetpack_pickup" for n in JETPACK_PIECES}, **{n: "shoes_pickup" for n in SHOES_PIECES},
+                 **{n: "pogo_pickup" for n in POGO_PIECES}}
 
 
 def special_piece(name, e, seed, train):
@@ -837,33 +852,51 @@ def start_backdrop_piece(name, seed):
     write_piece(piece(name, length, {"noRandom": True}, [scenery] + ground(length)))
 
 
+def hint(name, z, text=None, arrow=None, allow_board=False, end=False):
+    """A hint volume across the three lanes: passing it shows its text and arrow (0 up, 90 left, 180 down, 270 right)."""
+    comp = {"type": "Tutorial", "allowHelmet": allow_board}
+    if text:
+        comp.update({"displayText": True, "text": text})
+    if arrow is not None:
+        comp.update({"displayMesh": True, "meshDir": arrow, "time": 1.2})
+    if end:
+        comp["endTutorial"] = True
+    return {"name": name, "layer": "KeepOnHelmet", "pos": [0, 0, z],
+            "box": {"center": [0, 15, 0], "size": [72, 40, 4], "trigger": True}, "components": [comp]}
+
+
 def tutorial_piece():
+    """One move at a time, each announced by a hint well before the obstacles that need it, each with a checkpoint
+    before its hint: jump, roll, left, right, then the hoverboard (allowed only from its own hint on)."""
     rng = random.Random(77)
-    length = 2000
+    length = 2400
     children = [hold(length, rng)] + ground(length)
     lessons = [
         # jump: every lane barred low
-        [with_coins({"prefab": "barrier_jump", "pos": [x, 0, 250]}, "J", 100) if x == 0 else {"prefab": "barrier_jump", "pos": [x, 0, 250]}
-         for x in LANES],
+        [hint("hint_jump", 80, "TUTORIAL_SWIPE_UP", arrow=0)]
+        + [with_coins({"prefab": "barrier_jump", "pos": [x, 0, 330]}, "J", 100) if x == 0 else {"prefab": "barrier_jump", "pos": [x, 0, 330]}
+           for x in LANES],
         # roll: every lane barred high
-        [with_coins({"prefab": "barrier_roll", "pos": [x, 0, 600]}, "R", 100) if x == 0 else {"prefab": "barrier_roll", "pos": [x, 0, 600]}
-         for x in LANES],
-        # change lanes: trains ahead in the middle and the right lane, then in the left and the middle
-        [train_obj("T", 120, "green", 0, 850, "lesson3_mid"), train_obj("T", 120, "green", 20, 850, "lesson3_right"),
-         coin_line(-20, 0, 800, 170),
-         train_obj("T", 120, "orange", -20, 1100, "lesson4_left"), train_obj("T", 120, "orange", 0, 1100, "lesson4_mid"),
-         coin_line(20, 0, 1040, 180)],
-        # onto the roofs: the middle train has a ramp, its neighbours none
-        [dict(train_obj("T", 240, "blue", -20, 1420, "lesson5_left"), children=[roof_line("TL")]),
-         with_coins(train_obj("TR", 240, "blue", 0, 1440, "lesson5_mid"), "TRL", 60, off_arc=False),
-         dict(train_obj("T", 240, "blue", 20, 1420, "lesson5_right"), children=[roof_line("TL")])],
-        # high barriers and a bush to finish (the coins lead round it)
-        [with_coins({"prefab": "barrier_high", "pos": [x, 0, 1850]}, "H", 0) if x == 0 else {"prefab": "barrier_high", "pos": [x, 0, 1850]}
-         for x in LANES] + [{"prefab": "bush", "pos": [0, 0, 1950]}, coin_line(-20, 0, 1910, 80)],
+        [hint("hint_roll", 480, "TUTORIAL_SWIPE_DOWN", arrow=180)]
+        + [with_coins({"prefab": "barrier_roll", "pos": [x, 0, 730]}, "R", 100) if x == 0 else {"prefab": "barrier_roll", "pos": [x, 0, 730]}
+           for x in LANES],
+        # left: trains ahead in the middle and the right lane
+        [hint("hint_left", 880, "TUTORIAL_SWIPE_LEFT", arrow=90),
+         train_obj("T", 120, "green", 0, 1080, "lesson_left_mid"), train_obj("T", 120, "green", 20, 1080, "lesson_left_right"),
+         coin_line(-20, 0, 1000, 200)],
+        # right: from the middle, trains in the left and the middle lane
+        [hint("hint_right", 1300, "TUTORIAL_SWIPE_RIGHT", arrow=270),
+         train_obj("T", 120, "orange", -20, 1500, "lesson_right_left"), train_obj("T", 120, "orange", 0, 1500, "lesson_right_mid"),
+         coin_line(20, 0, 1420, 200)],
+        # the hoverboard: allowed from here on; high barriers in every lane, a board takes the crash
+        [hint("hint_board", 1720, "TUTORIAL_DOUBLE_TAP", allow_board=True),
+         coin_line(0, 0, 1760, 160)]
+        + [{"prefab": "barrier_high", "pos": [x, 0, 2000]} for x in LANES],
+        [hint("hint_end", 2200, "TUTORIAL_DONE", allow_board=True, end=True)],
     ]
     for lesson in lessons:
         children += lesson
-    checkpoints = [{"TrackNumber": 1, "Z": z} for z in (0, 400, 750, 1000, 1300, 1750)]
+    checkpoints = [{"TrackNumber": 1, "Z": z} for z in (0, 430, 830, 1250, 1670)]
     fields = {"noRandom": True, "isTutorial": True, "CheckPoints": checkpoints}
     write_piece(piece("tutorial", length, fields, children))
 

@@ -111,12 +111,51 @@ public sealed class InputMapper
             if (Raylib.IsKeyPressed(rk)) Input.PressKey(k);
             if (Raylib.IsKeyReleased(rk)) Input.ReleaseKey(k);
         }
+        PollGamepad();
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0f) Input.ScrollWheel(wheel);
+        Input.MouseInWindow = Raylib.IsCursorOnScreen();
         _mouse.Update(
             Raylib.IsMouseButtonPressed(MouseButton.Left),
             Raylib.IsMouseButtonDown(MouseButton.Left),
             Raylib.IsMouseButtonReleased(MouseButton.Left),
             Raylib.GetMousePosition(),
             Screen.Height);
+    }
+
+    // The first gamepad drives the same keys: the pad and stick steer and move the focus, A is Enter, B and Start are Escape.
+    private static readonly (GamepadButton button, Key key)[] PadKeys =
+    {
+        (GamepadButton.LeftFaceUp, Key.Up), (GamepadButton.LeftFaceDown, Key.Down),
+        (GamepadButton.LeftFaceLeft, Key.Left), (GamepadButton.LeftFaceRight, Key.Right),
+        (GamepadButton.RightFaceDown, Key.Enter), (GamepadButton.RightFaceRight, Key.Escape),
+        (GamepadButton.MiddleRight, Key.Escape), (GamepadButton.RightFaceUp, Key.Space),
+    };
+    private int _stickX, _stickY;
+
+    private void PollGamepad()
+    {
+        if (!Raylib.IsGamepadAvailable(0)) return;
+        for (int i = 0; i < PadKeys.Length; i++)
+        {
+            var (b, k) = PadKeys[i];
+            if (Raylib.IsGamepadButtonPressed(0, b)) Input.PressKey(k);
+            if (Raylib.IsGamepadButtonReleased(0, b)) Input.ReleaseKey(k);
+        }
+        _stickX = Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), _stickX, Key.Left, Key.Right);
+        _stickY = Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY), _stickY, Key.Up, Key.Down);
+    }
+
+    /// <summary>A stick pushed past half way is a key press, released when it comes back near the middle.</summary>
+    private static int Stick(float value, int was, Key negative, Key positive)
+    {
+        int now = value < -0.5f ? -1 : value > 0.5f ? 1 : Math.Abs(value) < 0.3f ? 0 : was;
+        if (now == was) return was;
+        if (was < 0) Input.ReleaseKey(negative);
+        if (was > 0) Input.ReleaseKey(positive);
+        if (now < 0) Input.PressKey(negative);
+        if (now > 0) Input.PressKey(positive);
+        return now;
     }
 
     public void FocusLost()

@@ -20,7 +20,10 @@ public static class WindowHost
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (!capture) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Width, Height, Title);
+        var size = App.UI.UIModule.WindowSize(options) ?? (Width, Height);
+        if (options.Get("window") != null && App.UI.UIModule.WindowSize(options) == null)
+            Console.Error.WriteLine($"--window {options.Get("window")}: give the size as WxH, e.g. 2560x1440; opening {Width}x{Height}");
+        Raylib.InitWindow(size.w, size.h, Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Could not open a window (no display?). Use --headless, or xvfb-run for a screenshot.");
@@ -32,6 +35,10 @@ public static class WindowHost
         var output = RaylibSoundOutput.TryOpen();
         var mixer = new SoundMixer(output != null ? output : new SilentOutput());
         var renderer = new Renderer();
+        var fonts = new UIFonts();
+        var ui = new UIRenderer(fonts);
+        var measure = new RaylibTextMeasure(fonts);
+        Log.Debug("UI font: " + fonts.Description);
         var input = new InputMapper();
         bool focused = true;
         int frameLimit = options.Frames ?? (capture ? LaunchOptions.DefaultScreenshotFrames : 0);
@@ -41,8 +48,9 @@ public static class WindowHost
         long allocStart = 0;
         const int warm = 60;
 
-        while (!Raylib.WindowShouldClose() && !QuitSignal.Requested)
+        while (!Raylib.WindowShouldClose() && !QuitSignal.Requested && !AppEvents.QuitRequested)
         {
+            if (App.UI.UIRoot.Current is { } uiRoot) uiRoot.TextMeasure = measure;
             Screen.Width = Raylib.GetScreenWidth();
             Screen.Height = Raylib.GetScreenHeight();
             bool nowFocused = Raylib.IsWindowFocused();
@@ -67,6 +75,7 @@ public static class WindowHost
 
             Raylib.BeginDrawing();
             renderer.Draw();
+            if (App.UI.UIRoot.Current is { } root) ui.Draw(root.DrawList);
             frames++;
             bool last = frameLimit > 0 && frames >= frameLimit;
             if (last && capture && !WriteScreenshot(options.Screenshot!)) result = 1;
@@ -79,9 +88,10 @@ public static class WindowHost
         AppEvents.RaiseQuit();
         Console.WriteLine($"window: {frames} frames in {seconds:0.00} s ({frames / Math.Max(seconds, 1e-6):0.0} fps), {renderer.DrawCalls} draw calls in the last frame{alloc}");
         renderer.Dispose();
+        fonts.Dispose();
         mixer.Dispose();
         Raylib.CloseWindow();
-        return result;
+        return result != 0 ? result : AppEvents.RequestedExitCode;
     }
 
     private static bool WriteScreenshot(string path)

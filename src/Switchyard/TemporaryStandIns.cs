@@ -112,6 +112,8 @@ namespace Switchyard.Progress
 
     public static class RewardManager
     {
+        public static int rewardsToUnlockCount => 0;
+        public static bool canShowMultipleQueuedCelebrations;
         public static void AddRewardToUnlock(CelebrationRewardOrigin origin) { }
     }
 }

@@ -36,6 +36,7 @@ public static class Input
     private static readonly bool[] _pendingDown = new bool[(int)Key.Count];
     private static readonly bool[] _pendingUp = new bool[(int)Key.Count];
     private static bool _mouseHeld, _mouseDown, _mouseUp, _pendingMouseDown, _pendingMouseUp;
+    private static float _pendingWheel;
 
     public static int TouchCount => _touchCount;
     public static Touch GetTouch(int index) => (uint)index < (uint)_touchCount ? _touches[index] : default;
@@ -45,6 +46,11 @@ public static class Input
     public static bool GetMouseButton(int button) => button == 0 && _mouseHeld;
     public static bool GetMouseButtonDown(int button) => button == 0 && _mouseDown;
     public static bool GetMouseButtonUp(int button) => button == 0 && _mouseUp;
+
+    /// <summary>Wheel notches of this frame, positive away from the player.</summary>
+    public static float MouseWheel { get; private set; }
+    /// <summary>The pointer is over the window (hosts without a mouse leave it true).</summary>
+    public static bool MouseInWindow { get; set; } = true;
 
     public static bool GetKey(Key k) => _held[(int)k];
     public static bool GetKeyDown(Key k) => _down[(int)k];
@@ -57,6 +63,8 @@ public static class Input
     public static void PressKey(Key k) { _pendingDown[(int)k] = true; }
     public static void ReleaseKey(Key k) { _pendingUp[(int)k] = true; }
     public static void PressMouse() => _pendingMouseDown = true;
+    /// <summary>Adds wheel notches; they show in the next frame's <see cref="MouseWheel"/>.</summary>
+    public static void ScrollWheel(float notches) => _pendingWheel += notches;
     public static void ReleaseMouse() => _pendingMouseUp = true;
 
     /// <summary>Replaces the touches of the frame.</summary>
@@ -88,6 +96,8 @@ public static class Input
         if (_pendingMouseDown) _mouseHeld = true;
         if (_pendingMouseUp) _mouseHeld = false;
         _pendingMouseDown = _pendingMouseUp = false;
+        MouseWheel = _pendingWheel;
+        _pendingWheel = 0f;
     }
 
     public static void Reset()
@@ -95,6 +105,8 @@ public static class Input
         Array.Clear(_held); Array.Clear(_down); Array.Clear(_up); Array.Clear(_pendingDown); Array.Clear(_pendingUp);
         _touchCount = 0; _mouseHeld = _mouseDown = _mouseUp = _pendingMouseDown = _pendingMouseUp = false;
         AnyKeyDown = false;
+        MouseWheel = _pendingWheel = 0f;
+        MouseInWindow = true;
     }
 }
 

@@ -57,6 +57,11 @@ public sealed class Autopilot
     /// <summary>Runs that reached full speed, and the length in seconds of each run that ended, in order.</summary>
     public int FullSpeedRuns { get; private set; }
     public readonly List<float> RunLengths = new(256);
+    /// <summary>Fatal hits that did not end the run: taken by a hoverboard, or sent back to a tutorial checkpoint.</summary>
+    public int AbsorbedHits { get; private set; }
+    public int CheckpointReturns { get; private set; }
+    /// <summary>Seconds into its run at which the tutorial was completed, or -1.</summary>
+    public float TutorialCompletedAt { get; private set; } = -1f;
     /// <summary>What ended the last run (a collider's name, or the autopilot's reason).</summary>
     public string LastCause { get; private set; } = "";
 
@@ -85,7 +90,13 @@ public sealed class Autopilot
         _contact = Contact;
         _critical = Critical;
         _stumble = Stumble;
+        _checkpoint = _ => CheckpointReturns++;
+        _tutorialDone = () => { if (TutorialCompletedAt < 0f) TutorialCompletedAt = Clock.Time - _runStart; };
     }
+
+    private readonly Action<float> _checkpoint;
+    private readonly Action _tutorialDone;
+    private float _runStart;
 
     /// <summary>Starts playing from the next frame; one autopilot at a time.</summary>
     public static Autopilot Install()
@@ -93,6 +104,7 @@ public sealed class Autopilot
         Current?.Uninstall();
         var a = new Autopilot();
         FrameLoop.BeforeFrame += a._step;
+        Tutorial.OnTutorialCompleted += a._tutorialDone;
         Current = a;
         return a;
     }
@@ -100,6 +112,7 @@ public sealed class Autopilot
     public void Uninstall()
     {
         FrameLoop.BeforeFrame -= _step;
+        Tutorial.OnTutorialCompleted -= _tutorialDone;
         if (_trigger != null) _trigger.OnEnter -= _contact;
         _trigger = null;
         Watch(null);
@@ -117,7 +130,7 @@ public sealed class Autopilot
         if (game == null || !game.awakeDone) return;
 
         bool inGame = game.IsInGame.Value;
-        if (inGame && !_wasInGame) { RunsStarted++; Planner.Reset(); _lastZ = float.NaN; _causeTaken = false; _reachedFull = false; }
+        if (inGame && !_wasInGame) { _runStart = Clock.Time; RunsStarted++; Planner.Reset(); _lastZ = float.NaN; _causeTaken = false; _reachedFull = false; }
         _wasInGame = inGame;
         Watch(game.character);
         if (inGame && !game.isDead && !_reachedFull && game.currentSpeed >= game.speed.max - 0.01f) { _reachedFull = true; FullSpeedRuns++; }
@@ -228,9 +241,19 @@ public sealed class Autopilot
     private void Watch(Character? c)
     {
         if (c == _character) return;
-        if (_character != null) { _character.OnCriticalHit -= _critical; _character.OnStumble -= _stumble; }
+        if (_character != null)
+        {
+            _character.OnCriticalHit -= _critical;
+            _character.OnStumble -= _stumble;
+            _character.OnTutorialMoveBackToCheckPoint -= _checkpoint;
+        }
         _character = c;
-        if (c != null) { c.OnCriticalHit += _critical; c.OnStumble += _stumble; }
+        if (c != null)
+        {
+            c.OnCriticalHit += _critical;
+            c.OnStumble += _stumble;
+            c.OnTutorialMoveBackToCheckPoint += _checkpoint;
+        }
     }
 
     // The first fatal event of a run names its end; what follows (the fall, the guard) does not.
@@ -247,6 +270,8 @@ public sealed class Autopilot
         var game = Game.Instance;
         // (The game has already taken the hit: it is dead by now.)
         if (game == null || _causeTaken || _character == null) return;
+        // Taken by the board, or the tutorial puts the runner back: the run goes on.
+        if (!game.isDead) { AbsorbedHits++; return; }
         CrashDeaths++;
         Cause(_stumbleFrame == Clock.FrameCount ? _character.lastHitTag + " " + _stumbleName : _character.lastHitTag);
     }
@@ -288,7 +313,8 @@ public sealed class Autopilot
     private static bool CanBoard(Game game)
     {
         var helmet = game.attachment.Helmet;
-        return helmet != null && !game.attachment.IsActive(helmet) && PlayerInfo.Instance.GetUpgradeAmount(PropType.helmet) >= 1;
+        return helmet != null && helmet.isAllowed && !helmet.isInCooldown && !helmet.IsRunning(game.attachment)
+            && PlayerInfo.Instance.GetUpgradeAmount(PropType.helmet) >= 1;
     }
 
     private void Send(Game game, AutopilotMove move)

@@ -171,6 +171,8 @@ public static class AutopilotBench
             foreach (float s in p.RunLengths) { lengths.Append(lengths.Length > 0 ? ", " : "").Append(s.ToString("0", c)); if (s > 200f) past++; }
             Console.WriteLine(string.Format(c, "run lengths (s): {0}; {1} of {2} past 200 s", lengths, past, p.RunLengths.Count));
         }
+        Console.WriteLine(string.Format(c, "fatal hits survived: {0} (hoverboard or tutorial checkpoint), {1} checkpoint returns; tutorial completed {2}",
+            p.AbsorbedHits, p.CheckpointReturns, p.TutorialCompletedAt >= 0f ? p.TutorialCompletedAt.ToString("0.0", c) + " s into its run" : "no"));
         Console.WriteLine(string.Format(c, "simulated frames per second: {0:0}", r.SimulatedFps));
         Console.WriteLine(string.Format(c, "mean frame cost: {0:0.0} us", r.MeanMicros));
         Console.WriteLine(string.Format(c, "p99 frame cost: {0:0.0} us", r.P99Micros));

@@ -49,7 +49,7 @@ public sealed class AutopilotModule : ILaunchModule
 
     /// <summary>
     /// Points the profile at a fresh folder that is removed when the process ends, unless a folder was
-    /// chosen; the tutorial is marked done there, so play starts on the normal track.
+    /// chosen. A fresh profile starts on the tutorial, which the autopilot plays through like a new player.
     /// </summary>
     public static void UseScratchProfile(LaunchOptions options)
     {
@@ -61,7 +61,6 @@ public sealed class AutopilotModule : ILaunchModule
             AppPaths.DataFolder = _scratchFolder;
             AppDomain.CurrentDomain.ProcessExit += (_, _) => RemoveScratchProfile();
         }
-        PlayerInfo.Instance.tutorialCompleted = true;
     }
 
     private static void RemoveScratchProfile()

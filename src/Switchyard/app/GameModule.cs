@@ -20,7 +20,8 @@ public sealed class GameModule : ILaunchModule
     {
         Bootstrap.RegisterScene(RunSceneName, o =>
         {
-            MainScene.Build(o.Dev);
+            var init = new SceneObject("GlobalInit").AddComponent<GlobalInit>();
+            MainScene.Build(o.Dev, init: init);
             var profile = new SceneObject("Profile");
             var game = Game.Instance;
             var autosave = profile.AddComponent<ProfileAutosave>();

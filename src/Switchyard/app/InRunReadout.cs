@@ -1,4 +1,5 @@
 using System.Numerics;
+using Switchyard.App.UI;
 using Switchyard.Engine;
 using Switchyard.Powerups;
 using Switchyard.Run;
@@ -6,25 +7,30 @@ using Switchyard.Run;
 namespace Switchyard.App;
 
 /// <summary>
-/// The run's score, coins and multiplier in the window's top right corner, and the per-frame step that turns
-/// distance into score. A stand-in for the in-run display: plain labels, no countdown or power-up offer.
-/// Numbers are drawn one digit per label from a fixed set of strings, so counting up builds no text.
+/// The run's score, coins and multiplier in the top right corner, and the per-frame step that turns distance
+/// into score. The numbers are toolkit labels under <see cref="Node"/>, which the head-up display shows; they
+/// are written one digit per label from a fixed set of strings, so counting up builds no text.
 /// </summary>
 public sealed class InRunReadout : Component
 {
     public const int ScoreMinDigits = 6;
     public const int MaxDigits = 10;
+    private const float DigitSlot = 25f, CoinSlot = 20f;
 
     public Color scoreColor = Color.White;
-    public Color coinColor = new(1f, 0.84f, 0.2f);
+    public Color coinColor = UIStyle.Gold;
     public Color multiplierColor = new(0.55f, 0.85f, 1f);
 
     private static readonly string[] DigitText = { "0", "1", "2", "3", "4", "5", "6", "7", "8", "9" };
     private static readonly string[] MultiplierText = BuildMultiplierText(100);
 
-    private readonly TextLabel[] _scoreDigits = new TextLabel[MaxDigits];
-    private readonly TextLabel[] _coinDigits = new TextLabel[MaxDigits];
-    private TextLabel _scoreCaption = null!, _coinCaption = null!, _multiplier = null!;
+    /// <summary>The readout's nodes, anchored to the top right of whatever holds them.</summary>
+    public readonly UINode Node = new("InRunReadout");
+    private readonly UILabel[] _scoreDigits = new UILabel[MaxDigits];
+    private readonly UILabel[] _coinDigits = new UILabel[MaxDigits];
+    private UILabel _scoreCaption = null!, _coinCaption = null!, _multiplier = null!;
+    private UIPanel _back = null!;
+    private UIIcon _coinIcon = null!;
     private Game? _game;
     private int _shownScore = -1, _shownCoins = -1, _shownMultiplier = -1;
     private bool _shown = true;
@@ -39,29 +45,32 @@ public sealed class InRunReadout : Component
 
     protected override void OnCreated()
     {
+        Node.Place(1f, 0f, -UIStyle.OuterMargin, UIStyle.OuterMargin - 8f, 330f, 150f);
+        _back = Node.Add(new UIPanel("ReadoutBack") { FillColor = UIStyle.Navy.WithAlpha(0.45f), DropShadow = false });
+        _back.Fill();
+        _scoreCaption = Node.Add(UILabel.FromKey("INGAME_UI_SCORE", UIStyle.SmallSize, bold: true, name: "scoreCaption"));
+        _scoreCaption.Color = scoreColor.WithAlpha(0.8f);
+        _scoreCaption.Align = 1f;
+        _scoreCaption.Place(1f, 0f, -14f, 8f, 200f, 20f);
+        _coinCaption = Node.Add(UILabel.FromKey("INGAME_UI_COINS", UIStyle.SmallSize, bold: true, name: "coinCaption"));
+        _coinCaption.Color = coinColor.WithAlpha(0.85f);
+        _coinCaption.Align = 1f;
+        _coinCaption.Place(1f, 0f, -14f, 84f, 200f, 20f);
         for (int i = 0; i < MaxDigits; i++)
         {
-            _scoreDigits[i] = MakeLabel("score" + i, scoreColor, centered: true);
-            _coinDigits[i] = MakeLabel("coins" + i, coinColor, centered: true);
+            _scoreDigits[i] = Node.Add(Digit("score" + i, scoreColor, 40f));
+            _scoreDigits[i].Place(1f, 0f, -14f - (MaxDigits - 1 - i) * DigitSlot, 28f, DigitSlot, 50f);
+            _coinDigits[i] = Node.Add(Digit("coins" + i, coinColor, 32f));
+            _coinDigits[i].Place(1f, 0f, -14f - (MaxDigits - 1 - i) * CoinSlot, 104f, CoinSlot, 40f);
         }
-        _scoreCaption = MakeLabel("scoreCaption", scoreColor.WithAlpha(0.8f), centered: false);
-        _scoreCaption.Text = "SCORE";
-        _coinCaption = MakeLabel("coinCaption", coinColor.WithAlpha(0.85f), centered: false);
-        _coinCaption.Text = "COINS";
-        _multiplier = MakeLabel("multiplier", multiplierColor, centered: false);
+        _coinIcon = Node.Add(new UIIcon(UIIconKind.Coin, "coinIcon"));
+        _multiplier = Node.Add(new UILabel("multiplier") { FontSize = 30f, Bold = true, Color = multiplierColor, Shadow = true, Align = 1f });
         SetShown(false);
     }
 
-    protected override void OnStarted() => _game = Game.Instance;
+    private static UILabel Digit(string name, Color color, float size) => new(name) { FontSize = size, Bold = true, Color = color, Shadow = true };
 
-    private TextLabel MakeLabel(string name, Color color, bool centered)
-    {
-        var label = new SceneObject(name, Object).AddComponent<TextLabel>();
-        label.OnScreen = true;
-        label.Centered = centered;
-        label.Color = color;
-        return label;
-    }
+    protected override void OnStarted() => _game = Game.Instance;
 
     // After the state's step: the distance of this frame is scored in this frame.
     protected override void OnLateFrame()
@@ -74,33 +83,28 @@ public sealed class InRunReadout : Component
         var stats = GameStats.Instance;
         stats.CalculateScore();
         int score = stats.score, coins = stats.coins, multiplier = RunContext.Current.ScoreMultiplier;
-        if (score != _shownScore) { _shownScore = score; Write(_scoreDigits, score, ScoreMinDigits); }
-        if (coins != _shownCoins) { _shownCoins = coins; Write(_coinDigits, coins, 1); }
+        if (score != _shownScore) { _shownScore = score; Write(_scoreDigits, score, ScoreMinDigits); PlaceMultiplier(); }
+        if (coins != _shownCoins) { _shownCoins = coins; Write(_coinDigits, coins, 1); PlaceCoinIcon(); }
         if (multiplier != _shownMultiplier)
         {
             _shownMultiplier = multiplier;
             _multiplier.Text = multiplier >= 0 && multiplier < MultiplierText.Length ? MultiplierText[multiplier] : "x" + multiplier;
         }
-        Layout();
     }
+
+    private void PlaceMultiplier() => _multiplier.Place(1f, 0f, -14f - Used(_scoreDigits) * DigitSlot - 10f, 32f, 70f, 44f);
+    private void PlaceCoinIcon() => _coinIcon.Place(1f, 0f, -14f - Used(_coinDigits) * CoinSlot - 8f, 108f, 30f, 30f);
 
     private void SetShown(bool shown)
     {
         _shown = shown;
-        for (int i = 0; i < MaxDigits; i++)
-        {
-            _scoreDigits[i].Enabled = shown;
-            _coinDigits[i].Enabled = shown;
-        }
-        _scoreCaption.Enabled = shown;
-        _coinCaption.Enabled = shown;
-        _multiplier.Enabled = shown;
+        Node.Visible = shown;
         // A new run shows its own numbers from its first frame.
         _shownScore = _shownCoins = _shownMultiplier = -1;
     }
 
     /// <summary>Writes the value right-aligned into the digit labels, with leading zeros up to minDigits; unused labels go blank.</summary>
-    internal static void Write(TextLabel[] digits, int value, int minDigits)
+    internal static void Write(UILabel[] digits, int value, int minDigits)
     {
         if (value < 0) value = 0;
         int v = value;
@@ -114,44 +118,14 @@ public sealed class InRunReadout : Component
         }
     }
 
-    private void Layout()
-    {
-        float h = Screen.Height, w = Screen.Width;
-        float big = MathF.Max(18f, h * 0.06f), small = MathF.Max(12f, h * 0.026f);
-        float slot = big * 0.62f;
-        float right = w - MathF.Max(12f, w * 0.02f);
-        float top = MathF.Max(8f, h * 0.02f);
-        Place(_scoreDigits, right, top + small * 1.2f, big, slot);
-        Place(_coinDigits, right, top + small * 2.4f + big * 1.2f, big * 0.8f, slot * 0.8f);
-
-        float scoreLeft = right - Used(_scoreDigits) * slot;
-        // Captions end at the right edge, like the numbers (a glyph is about 0.7 of the size wide).
-        _scoreCaption.Size = small;
-        _scoreCaption.ScreenPosition = new Vector2(right - _scoreCaption.Text.Length * small * 0.7f, top);
-        _coinCaption.Size = small;
-        _coinCaption.ScreenPosition = new Vector2(right - _coinCaption.Text.Length * small * 0.7f, top + small * 1.2f + big * 1.2f);
-        _multiplier.Size = big * 0.7f;
-        _multiplier.ScreenPosition = new Vector2(scoreLeft - big * 1.9f, top + small * 1.2f + big * 0.15f);
-    }
-
-    private static void Place(TextLabel[] digits, float right, float y, float size, float slot)
-    {
-        for (int i = 0; i < digits.Length; i++)
-        {
-            var d = digits[i];
-            d.Size = size;
-            d.ScreenPosition = new Vector2(right - (digits.Length - i - 0.5f) * slot, y);
-        }
-    }
-
-    private static int Used(TextLabel[] digits)
+    private static int Used(UILabel[] digits)
     {
         int n = 0;
         for (int i = 0; i < digits.Length; i++) if (digits[i].Text.Length > 0) n++;
         return n;
     }
 
-    private static string Join(TextLabel[] digits)
+    private static string Join(UILabel[] digits)
     {
         var s = "";
         for (int i = 0; i < digits.Length; i++) s += digits[i].Text;

@@ -131,6 +131,9 @@ public sealed partial class Character : Component
     private CharacterCamera? _camera;
     private Routine? _laneChange;
     private bool _initialized;
+    private bool _doubleJumped;
+    /// <summary>Share of gravity a glider board feels on the way down.</summary>
+    public float gliderGravityScale = 0.35f;
 
     /// <summary>Set while the character is carried to a checkpoint: the carry alone moves it.</summary>
     public bool IsBeingCarried { get; private set; }
@@ -140,7 +143,9 @@ public sealed partial class Character : Component
     public bool IsFalling { get => isFalling; set => isFalling = value; }
     public bool IsRolling => isRolling;
     public bool IsStumbling => isStumbling;
-    public bool IsJumpingHigher => isJumpingHigher;
+    /// <summary>The shoes' flag, or a jumper board under the runner.</summary>
+    public bool IsJumpingHigher => isJumpingHigher || (_helmet != null && _helmet.IsJumper);
+    public bool IsGliderhelm => isGliderhelm;
     public bool IsTelehelm => isTelehelm;
     public bool IsInsideSubway => isInsideSubway;
     public bool IsAboveGround => Position.Y > 20f;
@@ -301,6 +306,7 @@ public sealed partial class Character : Component
             if (_running.currentRunPosition != Running.RunPositions.air) startedJumpFromGround = false;
             verticalSpeed = 0f;
             IsGrounded.Value = true;
+            _doubleJumped = false;
             if (isJumping || isFalling)
             {
                 isJumping = false;
@@ -319,6 +325,8 @@ public sealed partial class Character : Component
         }
 
         float g = gravity * Clock.DeltaTime;
+        // A glider board sinks slowly once it is past the top of a jump.
+        if (isGliderhelm && verticalSpeed < 0f && !isRolling) g *= gliderGravityScale;
         verticalSpeed -= isFalling && isStairing ? 20f * g : g;
 
         if (!grounded && !isFalling && verticalSpeed < verticalFallSpeedLimit && !isRolling && !isStairing)
@@ -410,6 +418,12 @@ public sealed partial class Character : Component
         bool grounded = characterController != null && characterController.IsGrounded;
         if (grounded || (lateJump && !_running.transitionFromHeight))
         {
+            PerformJump();
+        }
+        else if (isJumping && !_doubleJumped && _helmet != null && _helmet.IsDoubleJump)
+        {
+            // A double-jump board gives one more jump in the air.
+            _doubleJumped = true;
             PerformJump();
         }
         else if (verticalSpeed < 0f)

@@ -162,9 +162,25 @@ public sealed class CharacterRendering : Component
             jetpack.OnStart += HandleJetpackStart;
             jetpack.OnStop += HandleJetpackStop;
         }
-        // The pogo, the super shoes and the hoverboard raise their events when
-        // they land; their handlers are below (HandlePogo*, HandleSwitchToSuperShoes,
-        // HandleSuperShoesStop, HandleSwitchToHelmet, HandleEndHelmet, HandleHelmetRun).
+        var pogo = SpringJump.Instance;
+        if (pogo != null)
+        {
+            pogo.OnStart += HandlePogoStart;
+            pogo.OnHangtime += HandlePogoHangtime;
+            pogo.OnStop += HandlePogoStop;
+        }
+        var shoes = SuperShoes.Instance;
+        if (shoes != null)
+        {
+            shoes.OnSwitchToSuperShoes += HandleSwitchToSuperShoes;
+            shoes.SuperShoesOnStop += HandleSuperShoesStop;
+        }
+        if (_helmet != null)
+        {
+            _helmet.OnSwitchToHelmet += HandleSwitchToHelmet;
+            _helmet.OnEndHelmet += HandleEndHelmet;
+            _helmet.OnRun += _ => HandleHelmetRun();
+        }
 
         if (defaultHelmetRendering != null) defaultHelmetAnimationList = defaultHelmetRendering.AsAbilityList();
         CharacterModelInitialized?.Invoke(characterModel?.helmetBone);

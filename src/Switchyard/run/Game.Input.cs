@@ -140,13 +140,36 @@ public sealed partial class Game
         if (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.F12)) state.HandleDoubleTap();
     }
 
+    // ---- the hoverboard button of the in-run display ----
+
+    /// <summary>Whether the display's board button can start a board now: in a run, an item owned, none riding.</summary>
+    public bool CanStartHoverboard
+    {
+        get
+        {
+            var helmet = attachment?.Helmet;
+            return IsInGame.Value && !isDead && characterState == running && helmet != null && helmet.isAllowed
+                && !helmet.IsRunning(attachment!) && PlayerInfo.Instance.GetUpgradeAmount(PropType.helmet) >= 1;
+        }
+    }
+
+    /// <summary>The display's board button: the same as a double tap.</summary>
+    public void PressHoverboardButton()
+    {
+        if (!_paused) characterState?.HandleDoubleTap();
+    }
+
     /// <summary>Escape pauses only a live run; in the menu and after death it is the exit key.</summary>
     private bool CanPauseFromKeyboard => IsInGame.Value && !isDead;
 
     private bool InMenuPhase => IsInTopMenu.Value && !IsInGame.Value && characterState == null;
 
+    /// <summary>Set by the screen controller: its menus start runs and pause them, so the bare keys stay out of it.</summary>
+    public bool menusOnScreen;
+
     private void HandleDesktopMenuAndPause()
     {
+        if (menusOnScreen) return;
         if (InMenuPhase)
         {
             bool click = Input.GetMouseButtonDown(0)
@@ -174,7 +197,8 @@ public sealed partial class Game
         if (Input.GetKeyDown(Key.Q)) profile.amountOfKeys += 100;
         if (Input.GetKeyDown(Key.E)) profile.amountOfCoins += 10000;
         if (Input.GetKeyUp(Key.N)) Megaheadstart();
-        if (Input.GetKeyDown(Key.S) && Shift && attachment.SuperShoes != null)
+        // Shift+S, or U where a held Shift cannot be sent (scripted keys press one key at a time).
+        if ((Input.GetKeyDown(Key.U) || (Input.GetKeyDown(Key.S) && Shift)) && attachment.SuperShoes != null)
         {
             stats.superShoesPickups += 1;
             attachment.Add(attachment.SuperShoes);
@@ -185,6 +209,7 @@ public sealed partial class Game
             attachment.Add(attachment.CoinMagnet);
         }
         if (Input.GetKeyDown(Key.J) && !IsInFlypackMode) PickupFlypack();
+        if (Input.GetKeyDown(Key.P) && !IsInFlypackMode && !IsInSpringJumpMode) PickupPogostick(true);
         if (Input.GetKeyDown(Key.X)) attachment.StopAll();
     }
 }

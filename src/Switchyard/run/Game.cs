@@ -235,7 +235,7 @@ public sealed partial class Game : Component
         stats.UpdatePowerupTimes(Clock.DeltaTime);
 
         // Escape is the desktop's pause key during a run (above); elsewhere it and Home run the exit flow.
-        if (Input.GetKeyDown(Key.Home) || (Input.GetKeyDown(Key.Escape) && !CanPauseFromKeyboard))
+        if (!menusOnScreen && (Input.GetKeyDown(Key.Home) || (Input.GetKeyDown(Key.Escape) && !CanPauseFromKeyboard)))
             KeelSdk.Instance.OnExit();
     }
 
@@ -372,6 +372,9 @@ public sealed partial class Game : Component
         stats.Reset();
         attachment.StopAll();
         attachment.Update();
+        // Bounces left over from the last run must not start one on this run's first landing.
+        springJumpsLeft = 0;
+        springJump.NewChain();
         var sound = SoundManager.Instance;
         if (sound != null)
         {
@@ -527,6 +530,7 @@ public sealed partial class Game : Component
     public void PickupPogostick(bool willShowPickup)
     {
         springJumpsLeft = springLevel;
+        springJump.NewChain();
         StartSpringJump(willShowPickup);
         stats.powerJumperPickups += 1;
     }
@@ -605,7 +609,7 @@ public sealed partial class Game : Component
     public void Die()
     {
         var helmet = attachment.Helmet;
-        if (helmet != null && attachment.IsActive(helmet))
+        if (helmet != null && helmet.IsRunning(attachment))
         {
             enemies.Restart(true);
             helmet.stop = CharacterAttachment.StopFlag.Stop;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Switchyard.App;
+using Switchyard.App.UI;
 using Switchyard.Engine;
 using Switchyard.Powerups;
 using Switchyard.Run.Models;
@@ -27,20 +28,26 @@ public static class MainScene
 
     /// <param name="dev">Turns on the developer keys (wallet and power-up cheats).</param>
     /// <param name="buildTrack">Builds the track; the authored track when null (tests pass a plain one).</param>
-    public static void Build(bool dev, Func<Track>? buildTrack = null)
+    /// <param name="init">The start-up set-up the loading screen runs; none in tests (loading then ends at once).</param>
+    public static void Build(bool dev, Func<Track>? buildTrack = null, GlobalInit? init = null)
     {
         // App services.
         var services = new SceneObject("Services");
         services.AddComponent<SoundManager>();
-        services.AddComponent<UIScreenController>();
+        services.AddComponent<MessageCenter>();
+        var screens = services.AddComponent<UIScreenController>();
+        if (init != null)
+        {
+            var loading = services.AddComponent<LoadScene>();
+            loading.screen = screens.UI.OverlayLayer.Add(new LoadingScreen(screens.UI.Tweens));
+            loading.init = init;
+        }
+        else LoadScene.SkipLoading();
         services.AddComponent<InitAssets>();
         services.AddComponent<SaveMePopup>();
 
         // Track: every piece, parked, the two lane markers and the menu idle animation under it.
         var track = buildTrack != null ? buildTrack() : TrackScene.Build();
-        // The tutorial's hints and the trigger that ends it are not built yet; without them a first
-        // run would never end (deaths go back to a checkpoint), so every run starts on normal pieces.
-        track.tutorialTrackPiece = null;
         new SceneObject("TopMenuAnimations", track.Object).AddComponent<TopMenuAnimations>();
         CoinPool.Build();
 
@@ -52,14 +59,19 @@ public static class MainScene
         running.cameraOffset = CameraOffset;
         running.cameraAimOffset = CameraAimOffset;
         states.AddComponent<Flypack>();
-        states.AddComponent<SpringJump>();
+        var pogo = states.AddComponent<SpringJump>();
+        pogo.stickModel = SpringJump.BuildStick(magnetParts.boardMount);
+        // Coin rows along the arc at the four inner fifths of the bounce.
+        pogo.startRowPosition = 0;
+        pogo.endRowPosition = 5;
         var powerups = new SceneObject("Powerups");
         var magnet = powerups.AddComponent<CoinMagnet>();
         magnet.coinMagnetCollider = magnetParts.volume;
         magnet.magnetModel = magnetParts.model;
         powerups.AddComponent<DoubleScoreMultiplier>();
-        powerups.AddComponent<SuperShoes>();
-        powerups.AddComponent<Helmet>();
+        powerups.AddComponent<SuperShoes>().sparks = BuildShoeSparks(magnetParts.boardMount);
+        var board = powerups.AddComponent<Helmet>();
+        board.crashParticles = HoverboardModels.BuildCrashBurst(new SceneObject("HoverboardEffects"));
 
         BuildGuard();
         MenuBackdrop.Build(new SceneObject("MenuBackdrop"));
@@ -84,25 +96,58 @@ public static class MainScene
         camera.FogEnd = 1100f;
         var follow = cameraObject.AddComponent<CharacterCamera>();
         follow._camera = camera;
+        BuildTutorialArrow(cameraObject);
 
-        var hint = new SceneObject("MenuHint");
-        var label = hint.AddComponent<TextLabel>();
-        label.OnScreen = true;
-        label.Centered = true;
-        label.Color = Color.White;
-        hint.AddComponent<MenuHint>().label = label;
+        new SceneObject("MenuHint").AddComponent<MenuHint>();
         new SceneObject("InRunReadout").AddComponent<InRunReadout>();
+        new SceneObject("TutorialHints").AddComponent<TutorialHintPanel>();
 
         // The controller last: its creation looks up everything above.
         var game = new SceneObject("Game").AddComponent<Game>();
         game.devControls = dev;
     }
 
+    /// <summary>Green sparks that fall from the runner's feet while the super shoes are on.</summary>
+    private static ParticleEmitter BuildShoeSparks(SceneObject feet)
+    {
+        var o = new SceneObject("ShoeSparks", feet) { LocalPosition = new Vector3(0f, 0.6f, 0f) };
+        var e = o.AddComponent<ParticleEmitter>();
+        e.Rate = 40f;
+        e.Lifetime = 0.4f;
+        e.Speed = 6f;
+        e.Spread = 0.8f;
+        e.Direction = new Vector3(0f, 0.3f, -1f);
+        e.SpawnBox = new Vector3(3f, 0.5f, 2f);
+        e.StartSize = 0.7f;
+        e.EndSize = 0.1f;
+        e.StartColor = new Color(0.62f, 0.94f, 0.1f);
+        e.EndColor = new Color(0.9f, 1f, 0.5f, 0f);
+        return e;
+    }
+
+    /// <summary>The tutorial's arrow in front of the camera: a glowing shaft and head pointing up, hidden until a hint shows it.</summary>
+    private static void BuildTutorialArrow(SceneObject cameraObject)
+    {
+        var arrow = new SceneObject(Tutorial.ArrowName, cameraObject) { LocalPosition = Tutorial.ArrowRest };
+        var colour = new Material(new Color(1f, 0.85f, 0.2f), ShaderKind.Glow);
+        var shaft = new SceneObject("Shaft", arrow).AddComponent<MeshRenderer>();
+        shaft.Mesh = MeshKind.Box;
+        shaft.Material = colour;
+        shaft.MeshOffset = new Vector3(0f, -0.7f, 0f);
+        shaft.MeshScale = new Vector3(0.7f, 2f, 0.2f);
+        var head = new SceneObject("Head", arrow).AddComponent<MeshRenderer>();
+        head.Mesh = MeshKind.Cone;
+        head.Material = colour;
+        head.MeshOffset = new Vector3(0f, 0.9f, 0f);
+        head.MeshScale = new Vector3(2f, 1.4f, 0.4f);
+        arrow.SetActive(false);
+    }
+
     /// <summary>The coin magnet's volume around the runner: the three lanes wide from any lane, a little behind to well ahead.</summary>
     public static readonly Vector3 MagnetVolumeSize = new(100f, 40f, 110f);
     public static readonly Vector3 MagnetVolumeCenter = new(0f, 10f, 30f);
 
-    private static (OnTriggerObject volume, SceneObject model) BuildCharacter()
+    private static (OnTriggerObject volume, SceneObject model, SceneObject boardMount) BuildCharacter()
     {
         var characterObject = new SceneObject("Character") { LocalPosition = new Vector3(0f, 0.68f, 0f) };
         var controller = characterObject.AddComponent<CharacterController>();
@@ -149,7 +194,7 @@ public static class MainScene
         box.Enabled = false;
         var magnetTrigger = magnetVolume.AddComponent<OnTriggerObject>();
         var hand = runner.Root.FindDeep(RunnerBones.RightHand) ?? root;
-        return (magnetTrigger, MagnetModel.Build(hand));
+        return (magnetTrigger, MagnetModel.Build(hand), runner.BoardMount);
     }
 
     private static readonly Color FlameHot = new(1f, 0.85f, 0.35f);

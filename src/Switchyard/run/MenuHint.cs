@@ -1,37 +1,45 @@
-using System.Numerics;
+using Switchyard.App;
+using Switchyard.App.UI;
 using Switchyard.Engine;
 
 namespace Switchyard.Run;
 
-/// <summary>The one-line hints until the menus exist: how to start in the menu, how to resume when paused.</summary>
+/// <summary>
+/// The one-line hints over the menus: how to start from the main menu, how to go on from the save-me offer.
+/// A toolkit label in the overlay layer, placed above the main menu's Play button.
+/// </summary>
 public sealed class MenuHint : Component
 {
     public const string StartText = "Press Enter to run";
     public const string PausedText = "Paused - Esc to resume";
     public const string SaveMeText = "Press Enter to continue";
 
-    public TextLabel? label;
+    public readonly UILabel label = new("MenuHint") { Bold = true, FontSize = 24f, Shadow = true };
     private Game? _game;
     private SaveMePopup? _saveMe;
+    private UIScreenController? _screens;
+
+    protected override void OnCreated() => label.Place(0.5f, 1f, 0f, -214f, 700f, 36f);
 
     protected override void OnStarted()
     {
         _game = Game.Instance;
         _saveMe = Scene.FindObjectOfType<SaveMePopup>();
+        _screens = UIScreenController.Instance;
+        _screens?.UI.OverlayLayer.Add(label);
     }
 
     protected override void OnFrame()
     {
-        if (label == null) return;
         var game = _game;
-        bool menu = game != null && game.IsInTopMenu.Value && !game.IsInGame.Value;
-        bool paused = game != null && game.isPaused;
+        var screens = _screens;
+        string top = screens != null ? screens.GetTopScreenName() : "";
+        bool menu = game != null && game.IsInTopMenu.Value && !game.IsInGame.Value && top == UIScreenController.FrontUI && screens!.IsPopupQueueEmpty();
+        // The pause screen says it itself.
+        bool paused = game != null && game.isPaused && top != UIScreenController.PauseUI && top != UIScreenController.IngameUI;
         bool saveMe = _saveMe != null && _saveMe.IsOpen;
-        string text = menu ? StartText : paused ? PausedText : saveMe ? SaveMeText : "";
+        string text = saveMe ? SaveMeText : menu ? StartText : paused ? PausedText : "";
         if (!ReferenceEquals(label.Text, text)) label.Text = text;
-        bool show = text.Length > 0;
-        if (label.Enabled != show) label.Enabled = show;
-        label.ScreenPosition = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.82f);
-        label.Size = MathF.Max(18f, Screen.Height * 0.045f);
+        label.Visible = text.Length > 0;
     }
 }

@@ -50,7 +50,9 @@ public sealed partial class Running : CharacterState
         if (transitionFromPogostick)
         {
             transitionFromHeight = true;
-            if (height < 155f) _rollTransition = true;
+            // Only a bounce cut short by a roll lands without bouncing again; a bounce that ran its arc
+            // ends on the ground, and the next one of the chain starts there.
+            if (height < 155f && game.springJump.endedWithRoll) _rollTransition = true;
         }
         if (character.characterCollider != null) character.characterCollider.Enabled = true;
         if (game.characterCamera != null) game.characterCamera.Enabled = true;
@@ -133,7 +135,8 @@ public sealed partial class Running : CharacterState
         var attachments = TheGame.attachment;
         var helmet = attachments.Helmet;
         if (helmet == null) return;
-        if (PlayerInfo.Instance.GetUpgradeAmount(PropType.helmet) >= 1 && !attachments.IsActive(helmet))
+        // Asked of the board's own attachment: adding it again mid-crash would drop the crash's recovery.
+        if (PlayerInfo.Instance.GetUpgradeAmount(PropType.helmet) >= 1 && !helmet.IsRunning(attachments))
             attachments.Add(helmet);
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Switchyard.App;
+using Switchyard.App.UI;
 using Switchyard.Engine;
 using Switchyard.Powerups;
 using Switchyard.World;
@@ -17,9 +18,7 @@ public class ReadoutAndCollectionTests
     [InlineData(-3, 1, "0")]
     public void Numbers_are_written_one_digit_per_label_right_aligned(int value, int minDigits, string shown)
     {
-        FrameLoop.ResetAll();
-        Scene.Current.Start();
-        var labels = Enumerable.Range(0, InRunReadout.MaxDigits).Select(_ => new SceneObject("d").AddComponent<TextLabel>()).ToArray();
+        var labels = Enumerable.Range(0, InRunReadout.MaxDigits).Select(_ => new UILabel("d")).ToArray();
         labels[0].Text = "9"; // left over from a longer number
         InRunReadout.Write(labels, value, minDigits);
         Assert.Equal(shown, string.Concat(labels.Select(l => l.Text)));
@@ -31,6 +30,8 @@ public class ReadoutAndCollectionTests
     {
         TrackPiece piece = null!;
         CoinLine line = null!;
+        // The per-lane counters outlive a run's reset: start from a fresh ledger, whatever ran before.
+        GameStats.ResetInstance();
         var s = new CoinScene(c =>
         {
             piece = c.Piece("coins", 200f, noRandom: true);

@@ -67,6 +67,16 @@ internal sealed class RunFixture
         Input.ReleaseKey(key);
     }
 
+    /// <summary>A left click at a point of the 1280x720 window (pixels from the top-left): press one frame, release the next.</summary>
+    public void Click(Vector2 windowPoint)
+    {
+        Input.MousePosition = new Vector2(windowPoint.X, Screen.Height - windowPoint.Y);
+        Input.PressMouse();
+        Tick();
+        Input.ReleaseMouse();
+        Tick();
+    }
+
     /// <summary>Starts a run from the menu and waits until the running state is current.</summary>
     public void StartRunning()
     {

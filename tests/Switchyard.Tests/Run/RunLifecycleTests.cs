@@ -1,5 +1,6 @@
 using System.Numerics;
 using Switchyard.App;
+using Switchyard.App.UI;
 using Switchyard.Engine;
 using Switchyard.Powerups;
 using Switchyard.Run;
@@ -18,19 +19,22 @@ public class RunLifecycleTests
         Assert.Null(f.Game.characterState);
         Assert.Equal(new Vector3(0f, 0.68f, 0f), f.Character.Position);
         Assert.True(f.Game.characterAnimation!.IsPlaying("idle"));
-        Assert.Contains(RenderRegistry.Labels, l => l.Text == MenuHint.StartText);
+        Assert.NotNull(UIScreenController.Instance!.UI.DrawList.FindText(MenuHint.StartText));
         Assert.False(f.Game.characterCamera!.Enabled);
     }
 
     [Fact]
-    public void A_click_in_the_menu_starts_a_run()
+    public void A_click_on_play_in_the_menu_starts_a_run_and_a_click_beside_it_does_not()
     {
         var f = new RunFixture();
-        Input.PressMouse();
-        f.Tick();
-        Input.ReleaseMouse();
+        var front = (FrontScreen)UIScreenController.Instance!.GetScreenFromCache(UIScreenController.FrontUI)!;
+        f.Click(new Vector2(640f, 300f));
+        Assert.False(f.Game.IsInGame.Value);
+
+        f.Click(front.Play.Rect.Center);
         Assert.True(f.Game.IsInGame.Value);
         Assert.Equal("Intro", f.Game.CurrentPhase);
+        Assert.Equal(UIScreenController.IngameUI, UIScreenController.Instance.GetTopScreenName());
     }
 
     [Fact]
@@ -53,7 +57,8 @@ public class RunLifecycleTests
         f.Tick(2);
         Assert.Equal(gameOvers + 1, screens.GameOverCount);
         Assert.False(f.Game.IsInGame.Value);
-        Assert.Contains(RenderRegistry.Labels, l => l.Text == MenuHint.StartText);
+        Assert.Equal(UIScreenController.FrontUI, screens.GetTopScreenName());
+        Assert.NotNull(screens.UI.DrawList.FindText(MenuHint.StartText));
 
         f.StartRunning();
         Assert.False(f.Game.isDead);

@@ -50,7 +50,7 @@ public class SpeedAndPauseTests
     }
 
     [Fact]
-    public void Escape_pauses_a_run_freezing_clock_speed_and_controls_and_resumes_it()
+    public void Escape_pauses_a_run_freezing_clock_speed_and_controls_and_resumes_it_after_the_countdown()
     {
         var f = new RunFixture();
         f.StartRunning();
@@ -71,7 +71,13 @@ public class SpeedAndPauseTests
         Assert.Equal(time, Clock.Time);
         Assert.Equal(1, f.Character.trackIndexTarget);
 
+        // Escape again leaves the pause screen; the run stands still through the 3 s countdown at 1.75x.
         f.Press(Key.Escape);
+        Assert.True(f.Game.isPaused);
+        f.Seconds(1.6f);
+        Assert.True(f.Game.isPaused);
+        Assert.Equal(z, f.Character.z);
+        f.Seconds(0.2f);
         Assert.False(f.Game.isPaused);
         Assert.Equal(1f, Clock.TimeScale);
         f.Seconds(1f);

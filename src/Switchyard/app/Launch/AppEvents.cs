@@ -9,6 +9,16 @@ public static class AppEvents
     public static event Action<bool>? OnFocusChanged;
 
     public static bool HasFocus { get; private set; } = true;
+    /// <summary>The game asked the host to close (the quit confirmation, a start-up that failed).</summary>
+    public static bool QuitRequested { get; private set; }
+    /// <summary>The exit code the game asked for with its quit.</summary>
+    public static int RequestedExitCode { get; private set; }
+
+    public static void RequestQuit(int exitCode = 0)
+    {
+        QuitRequested = true;
+        if (exitCode != 0) RequestedExitCode = exitCode;
+    }
     public static bool IsQuitting { get; private set; }
 
     public static void RaiseQuit()
@@ -28,6 +38,6 @@ public static class AppEvents
 
     internal static void Reset()
     {
-        OnQuit = null; OnFocusChanged = null; HasFocus = true; IsQuitting = false;
+        OnQuit = null; OnFocusChanged = null; HasFocus = true; IsQuitting = false; QuitRequested = false; RequestedExitCode = 0;
     }
 }

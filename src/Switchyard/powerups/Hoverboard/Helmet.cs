@@ -1,8 +1,17 @@
+using System.Collections;
+using Switchyard.App;
 using Switchyard.Engine;
+using Switchyard.Progress;
+using Switchyard.Run;
+using Switchyard.World;
 
 namespace Switchyard.Powerups;
 
-/// <summary>The hoverboard. Its ride, crash and abilities come with the hoverboard power-up.</summary>
+/// <summary>
+/// The hoverboard: a consumable ride started by a double tap. While it lasts the runner stands on a board
+/// whose kind may carry abilities, and it takes one fatal crash: the board bursts, the track ahead is
+/// cleared and the run goes on after a short cool-down.
+/// </summary>
 public sealed class Helmet : CharacterAttachment
 {
     /// <summary>The special abilities a board kind can have.</summary>
@@ -21,27 +30,390 @@ public sealed class Helmet : CharacterAttachment
 
     public static Helmet? Instance => InstanceCache<Helmet>.Get();
 
-    public bool isActive;
-    public bool isInUse;
-    public bool isAllowed = true;
-    public bool isInCooldown;
-    /// <summary>The jumper ability of the board in use.</summary>
-    public bool isJumper;
-    /// <summary>Seconds the crash particles play before the board's cool-down starts.</summary>
+    // ---- settings ----
+    /// <summary>The board kinds this scene knows: model and custom sets per kind.</summary>
+    public HelmetSelection[] HelmetSelector = HoverboardModels.DefaultSelection();
+    public AudioClip? powerDownSound = new("powerup_down");
+    public AudioClip? CrashSound = new("board_crash");
+    public AudioClip? StartSound = new("pickup_powerup");
+    public float cooldownDistance = 50f;
+    /// <summary>Distance after a crash during which the burst stays visible.</summary>
+    public float slowMotionDistance = 90f;
+    public float slowDownToScale = 0.3f;
+    /// <summary>Seconds between the burst and the run going on.</summary>
     public float WaitForParticlesDelay = 1f;
+    /// <summary>Length of obstacle-free track ahead after a crash.</summary>
+    public float RemoveObstaclesDistance = 250f;
+    /// <summary>The burst of board pieces a crash throws out.</summary>
+    public ParticleEmitter? crashParticles;
 
-    /// <summary>A jump out of the water on the board.</summary>
+    // ---- state ----
+    public bool isActive;
+    public bool isInCooldown;
+    public bool isAllowed = true;
+    public ActiveProp? Powerup;
+    /// <summary>The board model on the runner during a ride.</summary>
+    public SceneObject? helm;
+    public bool isDoubleJump, isGlider, isHighSpeedHelm, isJumper, isLowrider, isSpeedHelm, isTeleporter, isVanity;
+
+    public bool IsDoubleJump => isActive && isDoubleJump;
+    public bool IsGlider => isActive && isGlider;
+    public bool IsHighSpeedHelm => isActive && isHighSpeedHelm;
+    public bool IsJumper => isActive && isJumper;
+    public bool IsLowrider => isActive && isLowrider;
+    public bool IsSpeedHelm => isActive && isSpeedHelm;
+    public bool IsTeleporter => isActive && isTeleporter;
+    public bool IsVanity => isActive && isVanity;
+
+    /// <summary>The abilities of the ride in progress, in the order they were set up.</summary>
+    public HelmAbility[] CurrentAbilities { get; private set; } = Array.Empty<HelmAbility>();
+
+    /// <summary>Crashes this board absorbed since the scene was built (for the autopilot and tests).</summary>
+    public int CrashesAbsorbed { get; private set; }
+
+    /// <summary>Which custom sets (1 and 2) the player has equipped on a kind; none until the boards catalogue lands.</summary>
+    public Func<Helmets.HelmType, int, bool> IsCustomSetEquipped = static (_, _) => false;
+
+    public event Action? OnEndHelmet;
+    public event Action? OnJump;
     public event Action? OnJumpFromWater;
+    public event Action<bool>? OnRun;
+    public event Action? OnSpeedEnd;
+    public event Action<bool>? OnSpeedStart;
+    public event Action<SceneObject?, HelmAbility[]>? OnSwitchToHelmet;
+    /// <summary>The board burst in a crash.</summary>
+    public event Action? OnCrash;
 
     public override bool ShouldPauseInFlypack => true;
 
-    /// <summary>Not active, not in use, allowed again.</summary>
-    public void ResetState()
+    private Dictionary<Helmets.HelmType, HelmetSelection>? _byKind;
+    private readonly List<HelmAbility> _abilities = new(4);
+    private readonly List<SceneObject> _addedParts = new(4);
+    private bool _squeezing;
+    private bool _waitsLogged;
+
+    /// <summary>A board is riding or its crash is still being played out.</summary>
+    public bool IsRunning(CharacterAttachmentCollection attachments) => attachments.IsActive(this);
+
+    protected override void OnCreated() => BuildSelection();
+
+    /// <summary>Indexes the selection by kind; a kind listed twice is a scene error.</summary>
+    public void BuildSelection()
+    {
+        var map = new Dictionary<Helmets.HelmType, HelmetSelection>();
+        foreach (var s in HelmetSelector)
+        {
+            if (map.ContainsKey(s.helmType))
+            {
+                Log.Error("There are more helmets assigned to the helmet selection");
+                continue;
+            }
+            map[s.helmType] = s;
+        }
+        _byKind = map;
+    }
+
+    public override IEnumerator Run() => Ride();
+
+    private IEnumerator Ride()
+    {
+        if (!isAllowed || isInCooldown) yield break;
+        var game = Game.Instance;
+        if (game == null) yield break;
+        Prepare(game);
+
+        while (Powerup != null && Powerup.timeLeft > 0f && stop == StopFlag.None) yield return null;
+
+        var how = stop;
+        End(game);
+        if (how == StopFlag.None) DontStopUntil(game);
+        if (how != StopFlag.Stop)
+        {
+            DestroyBoard(game);
+            isActive = false;
+            isInCooldown = false;
+            isAllowed = true;
+            yield break;
+        }
+
+        // The crash: the burst, a moment for it, then clear track and a small hop back into the run.
+        CrashesAbsorbed++;
+        Log.Info("Hoverboard: a crash absorbed at " + Clock.Time.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " s");
+        IfExplose(game);
+        float until = Clock.Time + WaitForParticlesDelay;
+        while (Clock.Time < until) yield return null;
+        var character = game.character;
+        float normalized = game.NormalizedGameSpeed > 0f ? game.NormalizedGameSpeed : 1f;
+        game.track.LayEmptyPieces(character.z, RemoveObstaclesDistance * normalized);
+        character.MoveCharacterToRevivePosition();
+        character.IsJumping = true;
+        character.IsFalling = false;
+        character.verticalSpeed = character.CalculateJumpVerticalSpeed(10f);
+
+        float slow = slowMotionDistance * normalized, cool = cooldownDistance * normalized;
+        while (slow > 0f)
+        {
+            float step = game.currentLevelSpeed * Clock.DeltaTime;
+            slow -= step;
+            cool -= step;
+            yield return null;
+        }
+        if (crashParticles != null) crashParticles.Object.SetActive(false);
+    }
+
+    /// <summary>Uses one board item and puts the runner on the board of the equipped kind.</summary>
+    public void Prepare(Game game)
+    {
+        var profile = PlayerInfo.Instance;
+        profile.UseUpgrade(PropType.helmet);
+        TasksManager.Instance.PlayerDidThis(TaskTarget.Helmet, 1, -1);
+        Powerup = game.stats.RegisterPowerup(PropType.helmet);
+        paused = false;
+        var character = game.character;
+        character.StopStumble();
+        isActive = true;
+        var model = game.characterRendering?.characterModel;
+        var mount = model?.helmetBone;
+        mount?.SetActive(true);
+        var kind = GetCurrentEquippedHelmet();
+        helm = mount != null ? HoverboardModels.Build(kind, mount) : null;
+        CurrentAbilities = SetupAbilitys(game, kind, helm);
+        OnSwitchToHelmet?.Invoke(helm, CurrentAbilities);
+        if (StartSound != null) SoundManager.Instance?.PlayAudioClip(StartSound);
+        character.immuneToCriticalHit = true;
+        stop = StopFlag.None;
+        if (!_waitsLogged)
+        {
+            _waitsLogged = true;
+            Log.Info("Hoverboard: the default board and its kind's abilities; the board kinds and themes catalogue is not there yet");
+        }
+    }
+
+    /// <summary>The kind on the profile; a kind this scene has no board for rides the default board.</summary>
+    public Helmets.HelmType GetCurrentEquippedHelmet()
+    {
+        var kind = PlayerInfo.Instance.currentHelmet;
+        return GetCustomSets(kind).Length > 0 || (_byKind != null && _byKind.ContainsKey(kind)) ? kind : Helmets.HelmType.normal;
+    }
+
+    public HelmetSelection.CustomSet[] GetCustomSets(Helmets.HelmType kind)
+    {
+        if (_byKind == null) BuildSelection();
+        return _byKind!.TryGetValue(kind, out var s) ? s.customSets : Array.Empty<HelmetSelection.CustomSet>();
+    }
+
+    /// <summary>Switches on the abilities of the kind's applying sets, in set order, and returns them.</summary>
+    public HelmAbility[] SetupAbilitys(Game game, Helmets.HelmType kind, SceneObject? board)
+    {
+        ResetFlags();
+        _abilities.Clear();
+        var sets = GetCustomSets(kind);
+        bool set1 = IsCustomSetEquipped(kind, 1) && sets.Length > 1;
+        bool set2 = IsCustomSetEquipped(kind, 2) && sets.Length > 2;
+        bool set0 = sets.Length > 0;
+        if (set1) set0 = sets[1].useDefaultmodel;
+        if (set2) set0 = set0 && sets[2].useDefaultmodel;
+        for (int i = 0; i < sets.Length; i++)
+        {
+            bool applies = i == 0 ? set0 : i == 1 ? set1 : i == 2 && set2;
+            if (applies) Apply(game, sets[i], board);
+        }
+        return _abilities.ToArray();
+    }
+
+    private void Apply(Game game, HelmetSelection.CustomSet set, SceneObject? board)
+    {
+        _abilities.Add(set.ability);
+        if (board != null && set.extraPart != null) _addedParts.Add(set.extraPart(board));
+        var character = game.character;
+        switch (set.ability)
+        {
+            case HelmAbility.Jumper:
+                isJumper = true;
+                var shoes = game.attachment.SuperShoes;
+                if (shoes != null && game.attachment.IsActive(shoes)) shoes.Pause();
+                if (set.useSuperShoes) game.characterRendering?.characterModel?.ShowSuperShoes(true);
+                break;
+            case HelmAbility.Lowrider:
+                isLowrider = true;
+                if (!_squeezing) { character.SqueezeCollider.Add(this); _squeezing = true; }
+                break;
+            case HelmAbility.HighSpeed:
+                OnSpeedStart?.Invoke(true);
+                isHighSpeedHelm = true;
+                game.ActivateHighSpeed("highSpeedhelm");
+                break;
+            case HelmAbility.Speed:
+                OnSpeedStart?.Invoke(false);
+                isSpeedHelm = true;
+                game.ActivateHighSpeed("speedhelm");
+                break;
+            case HelmAbility.DoubleJump:
+                isDoubleJump = true;
+                break;
+            case HelmAbility.Glider:
+                isGlider = true;
+                character.isGliderhelm = true;
+                break;
+            case HelmAbility.Teleport:
+                isTeleporter = true;
+                character.isTelehelm = true;
+                break;
+            case HelmAbility.Vanity:
+                isVanity = true;
+                break;
+        }
+    }
+
+    /// <summary>Undoes every ability of the ride and takes the added board parts off.</summary>
+    public void ResetAbilitys(Game? game)
+    {
+        var character = game?.character ?? Character.Instance;
+        if (isJumper && game != null)
+        {
+            var shoes = game.attachment.SuperShoes;
+            bool shoesOn = shoes != null && game.attachment.IsActive(shoes);
+            if (!shoesOn) game.characterRendering?.characterModel?.ShowSuperShoes(false);
+            if (shoesOn) shoes!.Resume();
+        }
+        if (_squeezing && character != null)
+        {
+            character.SqueezeCollider.Remove(this);
+            _squeezing = false;
+        }
+        if ((isHighSpeedHelm || isSpeedHelm) && game != null)
+        {
+            OnSpeedEnd?.Invoke();
+            game.DeactivateHighSpeed();
+        }
+        if (character != null)
+        {
+            if (isGlider) character.isGliderhelm = false;
+            if (isTeleporter) character.isTelehelm = false;
+        }
+        ResetFlags();
+        for (int i = 0; i < _addedParts.Count; i++)
+            if (!_addedParts[i].IsDestroyed) _addedParts[i].Destroy();
+        _addedParts.Clear();
+        CurrentAbilities = Array.Empty<HelmAbility>();
+    }
+
+    private void ResetFlags()
+        => isDoubleJump = isGlider = isHighSpeedHelm = isJumper = isLowrider = isSpeedHelm = isTeleporter = isVanity = false;
+
+    /// <summary>The ride is over: abilities off, the runner vulnerable again, the board cooling down.</summary>
+    public void End(Game game)
     {
         isActive = false;
-        isInUse = false;
+        ResetAbilitys(game);
+        game.character.immuneToCriticalHit = false;
+        isInCooldown = true;
+        OnEndHelmet?.Invoke();
+    }
+
+    /// <summary>The time ran out: the board goes with a sound and a hop.</summary>
+    public void DontStopUntil(Game game)
+    {
+        TasksManager.Instance.PlayerDidThis(TaskTarget.HelmetExpire, 1, -1);
+        if (powerDownSound != null) SoundManager.Instance?.PlayAudioClip(powerDownSound);
+        var controller = game.character.characterController;
+        bool grounded = controller != null && controller.IsGrounded;
+        if (!grounded)
+        {
+            if (game.HitType == Character.CriticalHitType.FallIntoWater) OnJumpFromWater?.Invoke();
+            else OnJump?.Invoke();
+        }
+        else OnRun?.Invoke(false);
+        DestroyBoard(game);
+    }
+
+    /// <summary>The crash: the board bursts into pieces where it was.</summary>
+    public void IfExplose(Game game)
+    {
+        var p = crashParticles;
+        if (p != null)
+        {
+            p.Object.SetActive(true);
+            p.Object.Position = game.character.Position + new System.Numerics.Vector3(0f, 1.5f, 0f);
+            p.Clear();
+            p.Emit(60);
+        }
+        PlayCrashSound();
+        if (game.HitType == Character.CriticalHitType.FallIntoWater) OnJumpFromWater?.Invoke();
+        else OnJump?.Invoke();
+        DestroyBoard(game);
+        OnCrash?.Invoke();
+    }
+
+    public void PlayCrashSound()
+    {
+        if (CrashSound != null) SoundManager.Instance?.PlayAudioClip(CrashSound);
+    }
+
+    private void DestroyBoard(Game? game)
+    {
+        if (helm != null && !helm.IsDestroyed) helm.Destroy();
+        helm = null;
+    }
+
+    /// <summary>Started again while running: the runner protected again, the burst hidden.</summary>
+    public override void Reset()
+    {
+        var game = Game.Instance;
+        if (game == null) return;
+        var c = game.character;
+        c.immuneToCriticalHit = true;
+        if (c.characterController != null) c.characterController.Enabled = true;
+        if (c.characterCollider != null) c.characterCollider.Enabled = true;
+        Clock.TimeScale = 1f;
+        if (crashParticles != null) crashParticles.Object.SetActive(false);
+    }
+
+    /// <summary>Flights hide the board; landing shows it again.</summary>
+    public override void Pause()
+    {
+        bool was = paused;
+        base.Pause();
+        if (helm != null) helm.SetActive(false);
+        // A speed board's speed is of no use in the air.
+        if (!was && isActive && (isSpeedHelm || isHighSpeedHelm)) Game.Instance?.DeactivateHighSpeed();
+    }
+
+    public override void Resume()
+    {
+        bool was = paused;
+        base.Resume();
+        if (helm != null && !helm.IsDestroyed && isActive) helm.SetActive(true);
+        if (was && isActive && (isSpeedHelm || isHighSpeedHelm)) Game.Instance?.ActivateHighSpeed(isHighSpeedHelm ? "highSpeedhelm" : "speedhelm");
+    }
+
+    /// <summary>The menu is staged: no ride, no cool-down, allowed, every ability off.</summary>
+    public void ResetState()
+    {
+        var game = Game.Instance;
+        if (isActive || _abilities.Count > 0 || _squeezing) ResetAbilitys(game);
+        if (game != null) DestroyBoard(game);
+        isActive = false;
+        isInCooldown = false;
         isAllowed = true;
+        if (crashParticles != null) crashParticles.Object.SetActive(false);
     }
 
     internal void RaiseJumpFromWater() => OnJumpFromWater?.Invoke();
+}
+
+/// <summary>A board kind of this scene: its model and its custom sets (set 0 is the kind's own).</summary>
+public sealed class HelmetSelection
+{
+    public sealed class CustomSet
+    {
+        public Helmet.HelmAbility ability;
+        /// <summary>Builds an extra part on the board, or none.</summary>
+        public Func<SceneObject, SceneObject>? extraPart;
+        public bool useDefaultmodel;
+        public bool useSuperShoes;
+    }
+
+    public Helmets.HelmType helmType;
+    public CustomSet[] customSets = Array.Empty<CustomSet>();
 }

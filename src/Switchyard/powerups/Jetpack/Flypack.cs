@@ -93,6 +93,8 @@ public sealed class Flypack : CharacterState
         Powerup = stats.RegisterPowerup(powerType);
         if (PauseActiveModifiers) game.attachment.PauseInFlypackMode();
         character.StopStumble();
+        // A jetpack picked up mid-bounce ends the pogo and what was left of its chain.
+        if (game.springJump.isActive) game.springJump.Stop();
         game.springJumpsLeft = 0;
         OnStart?.Invoke(headStart);
         coinsManager?.ClearHighLines();

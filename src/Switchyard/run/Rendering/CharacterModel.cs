@@ -46,6 +46,11 @@ public sealed class CharacterModel : Component
         return m;
     }
 
+    public void ShowSuperShoes(bool show)
+    {
+        for (int i = 0; i < meshSuperShoes.Length; i++) meshSuperShoes[i].SetActive(show);
+    }
+
     public void ShowJetpack(bool show)
     {
         meshFlypack?.SetActive(show);
