@@ -92,7 +92,7 @@ public class SpeedAndPauseTests
     [InlineData("paused by the player", false)]
     [InlineData("menu", false)]
     [InlineData("dead", false)]
-    public void Losing_the_focus_pauses_a_live_run_and_getting_it_back_resumes_it(string when, bool pausesAndResumes)
+    public void Losing_the_focus_pauses_a_live_run_which_moves_again_only_through_the_resume_countdown(string when, bool pausesAndResumes)
     {
         var f = new RunFixture();
         if (when != "menu") f.StartRunning();
@@ -113,11 +113,17 @@ public class SpeedAndPauseTests
             }
 
             AppEvents.RaiseFocusChanged(true);
-            f.Tick();
-            // Back from the focus, a run the player had paused is still paused.
-            Assert.Equal(pausedBefore, f.Game.isPaused);
+            f.Seconds(1f);
+            // Back from the focus, nothing runs on by itself: the pause screen waits for the player.
+            Assert.Equal(pausesAndResumes || pausedBefore, f.Game.isPaused);
             if (pausesAndResumes)
             {
+                Assert.Equal(z, f.Character.z);
+                f.Press(Key.Escape);
+                f.Seconds(1.6f);
+                Assert.True(f.Game.isPaused, "the countdown runs first");
+                f.Seconds(0.5f);
+                Assert.False(f.Game.isPaused);
                 f.Seconds(1f);
                 Assert.True(f.Character.z > z + 100f, "the run goes on");
             }
@@ -125,31 +131,32 @@ public class SpeedAndPauseTests
         finally { AppEvents.RaiseFocusChanged(true); }
     }
 
-    [Fact]
-    public void A_resume_listener_owns_the_resume_after_a_focus_pause()
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    public void The_run_controller_s_focus_pause_is_resumed_by_the_countdown_s_owner_or_at_once_without_one(bool countdown, bool pausedByPlayer)
     {
         var f = new RunFixture();
         f.StartRunning();
         int paused = 0, asked = 0;
         f.Game.OnFocusLostPause += () => paused++;
-        f.Game.OnResumeRequested += () => asked++;
-        try
+        if (countdown) f.Game.OnResumeRequested += () => asked++;
+        if (pausedByPlayer) f.Game.TriggerPause(true);
+
+        f.Game.PauseForFocusLoss();
+        Assert.True(f.Game.isPaused);
+        Assert.Equal(pausedByPlayer ? 0 : 1, paused);
+        Assert.Equal(!pausedByPlayer, f.Game.IsPausedByFocusLoss);
+
+        f.Game.ResumeAfterFocusLoss();
+        Assert.Equal(countdown ? 1 : 0, asked);
+        // The player's own pause outlives the focus; a countdown's owner unpauses when it is done.
+        Assert.Equal(countdown || pausedByPlayer, f.Game.isPaused);
+        if (countdown)
         {
-            AppEvents.RaiseFocusChanged(false);
-            f.Tick();
-            AppEvents.RaiseFocusChanged(true);
-            f.Tick();
-            Assert.Equal((1, 1), (paused, asked));
-            Assert.True(f.Game.isPaused, "the countdown has not run yet");
             f.Game.TriggerPause(false);
             Assert.False(f.Game.IsPausedByFocusLoss);
-
-            // A second focus loss pauses again.
-            AppEvents.RaiseFocusChanged(false);
-            f.Tick();
-            Assert.True(f.Game.isPaused);
-            Assert.Equal(2, paused);
         }
-        finally { AppEvents.RaiseFocusChanged(true); }
     }
 }
