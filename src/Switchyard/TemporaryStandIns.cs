@@ -1,5 +1,4 @@
-// TEMPORARY: stand-ins for types whose owners have not landed yet (the track, the catalogues, the
-// ranking clock). Each carries only the members callers use, under their real names, does nothing and
+// TEMPORARY: stand-ins for types whose owners have not landed yet (the track, the catalogues). Each carries only the members callers use, under their real names, does nothing and
 // returns neutral values. The one exception is the track's lane geometry, a plain formula over the two
 // lane markers that nothing can run without. Remove each part when its real type lands.
 #pragma warning disable CS0067, CS0649, CS0414
@@ -115,16 +114,5 @@ namespace Switchyard.Progress
         public static int rewardsToUnlockCount => 0;
         public static bool canShowMultipleQueuedCelebrations;
         public static void AddRewardToUnlock(CelebrationRewardOrigin origin) { }
-    }
-}
-
-namespace Switchyard.Online
-{
-    /// <summary>Stand-in: the ranking clock. Without it no score is submitted.</summary>
-    public static class DateManager
-    {
-        public static void AddServerTimeCallBack(string name, Action<string>? listener) { }
-        public static void SetRankWeekString() { }
-        public static void SetRankWeekString(int score, bool force) { }
     }
 }

@@ -36,6 +36,28 @@ public sealed partial class TopRunData
 
     public string WeekString { get => weekstring; set => weekstring = value ?? ""; }
 
+    /// <summary>The user info text the leaderboard keeps for this player.</summary>
+    public string ToUserInfo()
+        => Online.UserInfoText.Write(country, weekstring, hasGoldMedal, hasSliverMedal, hasBronzeMedal, playerName);
+
+    /// <summary>
+    /// Takes the members the server sent ("c", "w", "g", "s", "b", "nick") when present and valid: a name,
+    /// country or week that breaks the rules is ignored rather than shown or saved. The caller marks the
+    /// ranking data changed.
+    /// </summary>
+    public void PopulateFromJson(System.Text.Json.JsonElement info)
+    {
+        var c = Online.UserInfoText.Str(info, "c");
+        if (Online.UserInfoText.IsCountry(c)) country = c!;
+        var w = Online.UserInfoText.Str(info, "w");
+        if (Online.UserInfoText.IsWeek(w)) weekstring = w!;
+        if (Online.UserInfoText.Int(info, "g") is int g && g >= 0) hasGoldMedal = g;
+        if (Online.UserInfoText.Int(info, "s") is int s && s >= 0) hasSliverMedal = s;
+        if (Online.UserInfoText.Int(info, "b") is int b && b >= 0) hasBronzeMedal = b;
+        var nick = Online.UserInfoText.Str(info, "nick");
+        if (Online.UserInfoText.IsName(nick)) playerName = nick!;
+    }
+
     /// <summary>Rows as name,rank,score,country joined by ";".</summary>
     public static string ListToString(List<TopRun> rows)
     {

@@ -45,6 +45,7 @@ public static class MainScene
         else LoadScene.SkipLoading();
         services.AddComponent<InitAssets>();
         services.AddComponent<SaveMePopup>();
+        Online.OnlineModule.Build();
 
         // Track: every piece, parked, the two lane markers and the menu idle animation under it.
         var track = buildTrack != null ? buildTrack() : TrackScene.Build();

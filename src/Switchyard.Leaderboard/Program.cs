@@ -1,0 +1,4 @@
+using Switchyard.Leaderboard;
+
+var app = LeaderboardServer.Build(args);
+app.Run();
