@@ -47,6 +47,7 @@ public static class WindowHost
         var wall = Stopwatch.StartNew();
         long allocStart = 0;
         const int warm = 60;
+        bool menuShown = false;
 
         while (!Raylib.WindowShouldClose() && !QuitSignal.Requested && !AppEvents.QuitRequested)
         {
@@ -80,6 +81,11 @@ public static class WindowHost
             bool last = frameLimit > 0 && frames >= frameLimit;
             if (last && capture && !WriteScreenshot(options.Screenshot!)) result = 1;
             Raylib.EndDrawing();
+            if (!menuShown && UIScreenController.Instance?.GetTopScreenName() == UIScreenController.FrontUI)
+            {
+                menuShown = true;
+                Console.WriteLine($"main menu: {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds:0.00} s after launch");
+            }
             if (last) break;
         }
 

@@ -1,4 +1,5 @@
 using Switchyard.Engine;
+using Switchyard.Powerups;
 using Switchyard.World.Content;
 
 namespace Switchyard.App;
@@ -31,6 +32,8 @@ public sealed class ContentModule : ILaunchModule
     private static int Validate()
     {
         var errors = ContentValidator.Run();
+        try { TasksData.ReadFiles(); }
+        catch (MissionDataException e) { errors.Add(e.Message); }
         foreach (var e in errors) Console.Error.WriteLine(e);
         Console.WriteLine(errors.Count == 0 ? "content: no errors" : $"content: {errors.Count} error(s)");
         return errors.Count == 0 ? 0 : 1;

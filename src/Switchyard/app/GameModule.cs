@@ -40,7 +40,14 @@ public sealed class GameModule : ILaunchModule
         {
             if (!PlayerInfo.SaveIfLoaded() && PlayerInfo.HasUnsavedFailure)
                 Log.Error("The last progress could not be saved before closing.");
+            GlobalInit.OnApplicationQuit();
         };
-        AppEvents.OnFocusChanged += focused => { if (!focused) PlayerInfo.SaveIfLoaded(); };
+        AppEvents.OnFocusChanged += focused =>
+        {
+            if (focused) return;
+            // Going to the background brings the last-play date up to date (once start-up has made the profile).
+            if (GlobalInit.hasExcuted) GlobalInit.UpdateLastPlayDate(PlayerInfo.Instance, GlobalInit.Now());
+            PlayerInfo.SaveIfLoaded();
+        };
     }
 }

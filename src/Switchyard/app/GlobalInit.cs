@@ -26,7 +26,7 @@ public sealed class GlobalInit : Component
     /// </summary>
     public static readonly SortedDictionary<Catalogue, Action?> CatalogueLoaders = new()
     {
-        [Catalogue.Missions] = null,
+        [Catalogue.Missions] = Powerups.TasksData.LoadForGame,
         [Catalogue.Upgrades] = null,
         [Catalogue.Characters] = null,
         [Catalogue.Chest] = null,

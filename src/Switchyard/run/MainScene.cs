@@ -45,6 +45,8 @@ public static class MainScene
         else LoadScene.SkipLoading();
         services.AddComponent<InitAssets>();
         services.AddComponent<SaveMePopup>();
+        services.AddComponent<MissionRunBinding>();
+        services.AddComponent<App.Missions.MissionNotifications>();
         Online.OnlineModule.Build();
 
         // Track: every piece, parked, the two lane markers and the menu idle animation under it.
@@ -181,6 +183,8 @@ public static class MainScene
         characterObject.AddComponent<CharacterAudio>();
 
         var character = characterObject.AddComponent<Character>();
+        // Jumps, rolls, dodges and bumps reach the run ledger, and through it the missions.
+        characterObject.AddComponent<CharacterStats>();
         character.characterController = controller;
         character.characterCollider = trigger;
         character.characterColliderTrigger = forward;

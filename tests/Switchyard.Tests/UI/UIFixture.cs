@@ -17,7 +17,7 @@ internal sealed class RecordingScreen : UIBaseScreen, IGameOverScreen
         _log.Add("Init:" + ScreenName);
         Button = Root.Add(new UIButton(ScreenName + "Button", null));
         Button.Place(0.5f, 0.5f, 0, 0, 200, 60);
-        Back = Root.Add(new BackBtn("Back", ScreenChangeType.BackToPrevious) { Visible = false });
+        Back = Root.Add(new BackBtn("Back", IsPopup ? ScreenChangeType.ClosePopup : ScreenChangeType.BackToPrevious) { Visible = false });
     }
     public override UINode? DefaultFocus => Button;
     public override void Show() => _log.Add("Show:" + ScreenName);

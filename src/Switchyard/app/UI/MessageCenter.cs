@@ -16,7 +16,7 @@ public sealed class MessageCenter : Component
     {
         get
         {
-            if (_instance != null && !_instance.IsDestroyed) return _instance;
+            if (_instance != null && !_instance.IsDestroyed && _instance.Scene == Scene.Current) return _instance;
             Log.Warning("Instance requested before being instantiated");
             _instance = Scene.Current.FindObjectOfType<MessageCenter>();
             if (_instance == null) Log.Error("MessageCenter not found in the scene.");

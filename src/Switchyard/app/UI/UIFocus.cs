@@ -64,7 +64,7 @@ public sealed class UIFocus
         if (list.Count == 0) return;
 
         var f = Focused;
-        if (f != null && ShowRing)
+        if (f != null)
         {
             // A focused widget may keep some keys (a slider takes left and right).
             if (Input.GetKeyDown(Key.Left) && f.HandleKey(Key.Left)) return;
@@ -105,7 +105,7 @@ public sealed class UIFocus
     /// <summary>To the nearest candidate whose centre lies ahead in the direction, straight lines first.</summary>
     private void Move(IReadOnlyList<UINode> list, Vector2 dir)
     {
-        if (Focused == null || !ShowRing) { Set(Focused ?? list[0]); return; }
+        if (Focused == null) { Set(list[0]); return; }
         var from = Focused.Rect.Center;
         UINode? best = null;
         float bestScore = float.MaxValue;

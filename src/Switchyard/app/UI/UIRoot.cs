@@ -130,8 +130,7 @@ public sealed class UIRoot
 
         if (p.Wheel != 0f && p.Inside)
         {
-            for (var n = HitTestAny(scope, pos); n != null; n = n.Parent)
-                if (n.IsEnabledInTree && n.HandleWheel(p.Wheel)) break;
+            Wheel(scope, pos, p.Wheel);
         }
 
         if (p.Pressed && p.Inside)
@@ -195,18 +194,15 @@ public sealed class UIRoot
         return n.Interactive && n.Rect.Contains(p) ? n : null;
     }
 
-    // The deepest shown node under the point, interactive or not (the wheel scrolls the list under it).
-    private static UINode? HitTestAny(UINode n, Vector2 p)
+    // The wheel goes to the deepest node under the point that uses it, then up through its parents.
+    private static bool Wheel(UINode n, Vector2 p, float notches)
     {
-        if (!n.Visible) return null;
-        if (n.Clipped && !n.ClipRect.Contains(p)) return null;
+        if (!n.Visible || !n.Enabled) return false;
+        if (n.Clipped && !n.ClipRect.Contains(p)) return false;
         var ch = n.Children;
         for (int i = ch.Count - 1; i >= 0; i--)
-        {
-            var h = HitTestAny(ch[i], p);
-            if (h != null) return h;
-        }
-        return n.Rect.Contains(p) ? n : null;
+            if (Wheel(ch[i], p, notches)) return true;
+        return n.Rect.Contains(p) && n.HandleWheel(notches);
     }
 
     /// <summary>Forgets a node that leaves the tree or hides (no stale hover, press or focus).</summary>

@@ -538,6 +538,8 @@ public sealed class UIScreenController : Component
     /// </summary>
     public void OnApplicationFocus(bool focused)
     {
+        // A scene left behind (tests build many) lets go of the process-wide event.
+        if (Scene != Scene.Current) { AppEvents.OnFocusChanged -= OnApplicationFocus; return; }
         if (focused == _gameIsFocused) return;
         _gameIsFocused = focused;
         if (!focused)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Switchyard.App.Missions;
 using Switchyard.Progress;
 
 namespace Switchyard.App.UI;
@@ -28,6 +29,7 @@ public sealed class FrontScreen : UIBaseScreen
 
     public UIButtonGame Play { get; private set; } = null!;
     public UIWallet Wallet { get; private set; } = null!;
+    public MissionPanel Missions { get; private set; } = null!;
     private readonly List<UIButton> _entries = new();
     private UINode _entryRow = null!, _titleBlock = null!;
     private UILabel _best = null!;
@@ -60,6 +62,9 @@ public sealed class FrontScreen : UIBaseScreen
         _best.Place(0f, 0f, 62f, 26f, 180f, 32f);
 
         Wallet = Root.Add(new UIWallet());
+        Missions = Root.Add(new MissionPanel());
+        Missions.Place(1f, 0f, -UIStyle.OuterMargin, 104f, MissionPanel.Width, MissionPanel.Height);
+        Missions.Pivot = new Vector2(1f, 0f);
 
         Play = Root.Add(new UIButtonGame("Play", "FRONT_UI_PLAY"));
         Play.WithIcon(UIIconKind.Play);
@@ -115,6 +120,7 @@ public sealed class FrontScreen : UIBaseScreen
         tweens.SlideIn(Play, new Vector2(0f, 140f), 0.3f);
         tweens.SlideIn(_entryRow, new Vector2(0f, 140f), 0.3f, 0.05f);
         tweens.SlideIn(_titleBlock, new Vector2(-80f, 0f), 0.3f);
+        tweens.SlideIn(Missions, new Vector2(120f, 0f), 0.3f, 0.05f);
     }
 
     public override void Update(float dt)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Switchyard.App.Missions;
 using Switchyard.Powerups;
 
 namespace Switchyard.App.UI;
@@ -12,12 +13,13 @@ public sealed class PauseScreen : UIBaseScreen
 {
     public const string SettingsScreen = "SettingsUI";
     /// <summary>How long after opening a second resume is ignored (a double Escape does not skip the pause).</summary>
-    public const float WaitAfterShow = 0.3f;
+    public const float WaitAfterShow = 0.2f;
 
     public UIButtonChangeScreen Resume { get; private set; } = null!;
     public UIButtonMessageCenter MainMenu { get; private set; } = null!;
     public UIButtonChangeScreen? Settings { get; private set; }
     private UIPanel _panel = null!;
+    public MissionPanel Missions { get; private set; } = null!;
     private UILabel _score = null!;
     private float _shownFor;
 
@@ -29,7 +31,10 @@ public sealed class PauseScreen : UIBaseScreen
     {
         Root.Add(new UIBackdrop { Dim = 0.45f, Interactive = false });
         _panel = Root.Add(new UIPanel("Panel"));
-        _panel.Place(0.5f, 0.5f, 0, 0, 440f, 420f);
+        _panel.Place(0.5f, 0.5f, -270f, 0, 440f, 420f);
+        // The missions beside the pause panel: what this run can still finish.
+        Missions = Root.Add(new MissionPanel());
+        Missions.Place(0.5f, 0.5f, 250f, 0, MissionPanel.Width, MissionPanel.Height);
         _panel.Add(new UIIcon(UIIconKind.Pause, "Icon")).Place(0.5f, 0f, 0, 24f, 48f, 48f);
         _panel.Add(UILabel.FromKey("PAUSE_UI_TITLE", UIStyle.TitleSize, bold: true, name: "Title")).Place(0.5f, 0f, 0, 76f, 400f, 52f);
         var caption = _panel.Add(UILabel.FromKey("PAUSE_UI_SCORE", UIStyle.SmallSize, bold: true, name: "ScoreCaption"));
@@ -71,7 +76,11 @@ public sealed class PauseScreen : UIBaseScreen
         _score.Text = GameStats.Instance.score.ToString("N0", CultureInfo.InvariantCulture);
     }
 
-    public override void PlayShowTransition(UITweens tweens) => tweens.PopIn(_panel);
+    public override void PlayShowTransition(UITweens tweens)
+    {
+        tweens.PopIn(_panel);
+        tweens.PopIn(Missions);
+    }
 
     public override void Update(float dt) => _shownFor += dt;
 }
