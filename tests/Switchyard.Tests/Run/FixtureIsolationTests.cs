@@ -14,26 +14,33 @@ public class FixtureIsolationTests
     [InlineData("coins")]
     public void A_scene_fixture_starts_from_a_fresh_ledger_and_a_reporter_nobody_earlier_listens_to(string fixture)
     {
-        // What an earlier test may leave: a counter the run start keeps, and a listener it never removed.
+        // What an earlier test may leave: a counter the run start keeps, a listener it never removed, and
+        // the missions a start-up loaded, which a new mission manager would count into the shared profile.
         GameStats.Instance.coinsCollectedOnCenterTrack = 29;
         int heard = 0;
         TasksManager.Instance.OnReport += (_, _) => heard++;
-
-        if (fixture == "run")
+        var catalogue = TasksData.Current;
+        TasksData.LoadFiles();
+        try
         {
-            var f = new RunFixture();
-            f.StartRunning();
-            f.Seconds(1f);
-        }
-        else
-        {
-            var s = new CoinScene();
-            s.StartRunning();
-            s.Tick(60);
-            s.Dispose();
-        }
+            if (fixture == "run")
+            {
+                var f = new RunFixture();
+                f.StartRunning();
+                f.Seconds(1f);
+            }
+            else
+            {
+                var s = new CoinScene();
+                s.StartRunning();
+                s.Tick(60);
+                s.Dispose();
+            }
 
-        Assert.Equal(0, GameStats.Instance.coinsCollectedOnCenterTrack);
-        Assert.Equal(0, heard);
+            Assert.Equal(0, GameStats.Instance.coinsCollectedOnCenterTrack);
+            Assert.Equal(0, heard);
+            Assert.Equal(0, TasksManager.Instance.taskSetCount);
+        }
+        finally { TasksData.Use(catalogue); }
     }
 }

@@ -30,14 +30,16 @@ internal sealed class RunFixture
     }
 
     /// <summary>
-    /// The run's ledger and the mission reporter live for the process, unlike the scene: a test that starts
+    /// The run's ledger and the mission manager live for the process, unlike the scene: a test that starts
     /// from what another one left (counters the run start keeps, listeners never removed that grow their
-    /// lists with every report) passes or fails by the order the tests happen to run in.
+    /// lists with every report, missions an earlier start-up loaded over the shared profile) passes or fails
+    /// by the order the tests happen to run in. The fresh manager counts into no missions and no profile;
+    /// a test that wants missions puts them in (<see cref="TasksManager.UseCatalogue"/>).
     /// </summary>
     public static void FreshRunManagers()
     {
         GameStats.ResetInstance();
-        TasksManager.ResetInstance();
+        TasksManager.UseInstance(new TasksManager(TasksCatalogue.Empty, null));
     }
 
     /// <summary>A track with its lane markers and no pieces, over a plain endless floor.</summary>
