@@ -27,8 +27,8 @@ public class SteadyStateTests : PowerupsFixture
         Stats.RegisterPowerup(PropType.coinmagnet);
         Stats.RegisterPowerup(PropType.supershoes);
         Run.ScoreMultiplier = 7;
-        // No one listening: the mission manager is as the game has it.
-        TasksManager.ResetInstance();
+        // No one listening, and no missions an earlier test may have loaded.
+        TasksManager.UseInstance(new TasksManager(TasksCatalogue.Empty, null));
 
         int next = 0;
         float z = 0f;
