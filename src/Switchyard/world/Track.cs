@@ -34,6 +34,8 @@ public sealed class Track : Component
     public TrackPiece? tutorialTrackPiece;
     /// <summary>Ground and scenery laid behind the start of a run: the intro's camera looks back past the runner.</summary>
     public TrackPiece? startBackdropPiece;
+    /// <summary>A piece every run starts on (an author's choice, --first-piece); none in play.</summary>
+    public TrackPiece? firstPiece;
 
     [RuntimeState] public readonly List<TrackPiece> activeTrackPieces = new(16);
     [RuntimeState] public bool firstTrackPiece = true;
@@ -141,6 +143,11 @@ public sealed class Track : Component
                 piece = tutorialTrackPiece;
                 firstTrackPiece = false;
                 if (piece.CheckPoints.Count > 0) IsRunningOnTutorialTrack = true;
+            }
+            else if (firstTrackPiece && firstPiece != null && !isJetpack)
+            {
+                piece = firstPiece;
+                firstTrackPiece = false;
             }
             else if (isJetpack)
             {
