@@ -1,3 +1,4 @@
+using Switchyard.Progress;
 using System.Numerics;
 using Switchyard.Engine;
 using Switchyard.Powerups;
@@ -52,6 +53,9 @@ public class GuardEndingTests
         var t = new ContactFixture();
         t.Game.Die();
         t.F.TickUntil(() => t.Game.IsInTopMenu.Value, 400);
+        t.F.Tick(2);
+        t.F.LeaveGameOver();
+        PlayerInfo.Instance.isSaveMePopupEnabled = false; // the finished run turned the save-me on
 
         t.F.StartRunning();
         t.PastTheStartStumble();
