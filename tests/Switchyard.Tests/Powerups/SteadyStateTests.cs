@@ -28,7 +28,8 @@ public class SteadyStateTests : PowerupsFixture
         Stats.RegisterPowerup(PropType.supershoes);
         Run.ScoreMultiplier = 7;
         // No one listening, and no missions an earlier test may have loaded.
-        TasksManager.UseInstance(new TasksManager(TasksCatalogue.Empty, null));
+        TasksData.Unload();
+        TasksManager.ResetInstance();
 
         int next = 0;
         float z = 0f;

@@ -51,7 +51,8 @@ internal sealed class RunFixture
     public static void FreshRunManagers()
     {
         GameStats.ResetInstance();
-        TasksManager.UseInstance(new TasksManager(TasksCatalogue.Empty, null));
+        TasksData.Unload();
+        TasksManager.ResetInstance();
     }
 
     /// <summary>A track with its lane markers and no pieces, over a plain endless floor.</summary>
