@@ -64,6 +64,8 @@ public sealed class Autopilot
     public float TutorialCompletedAt { get; private set; } = -1f;
     /// <summary>What ended the last run (a collider's name, or the autopilot's reason).</summary>
     public string LastCause { get; private set; } = "";
+    /// <summary>How many runs each cause ended (counted at the death, in the order they came).</summary>
+    public readonly SortedDictionary<string, int> DeathCauses = new(StringComparer.Ordinal);
 
     private readonly Action<Character.CriticalHitType> _critical;
     private readonly Action<Character.StumbleType, Character.StumbleHorizontalHit, Character.StumbleVerticalHit, string> _stumble;
@@ -141,7 +143,11 @@ public sealed class Autopilot
             : game.isDead ? Dead
             : game.characterState != null && game.characterState == game.running ? Running
             : Other;
-        if (phase != _phase) { _phase = phase; _phaseSince = Clock.Time; _lastTap = float.NegativeInfinity; }
+        if (phase != _phase)
+        {
+            _phase = phase; _phaseSince = Clock.Time; _lastTap = float.NegativeInfinity;
+            OnContact?.Invoke($"t={Clock.Time:0.00} phase {phase}, screen {UIScreenController.Instance?.GetTopScreenName()}, popup {UIScreenController.Instance?.GetCurrentPopupName()}");
+        }
 
         switch (phase)
         {
@@ -262,6 +268,7 @@ public sealed class Autopilot
         if (_causeTaken) return;
         _causeTaken = true;
         LastCause = cause;
+        DeathCauses[cause] = DeathCauses.TryGetValue(cause, out int n) ? n + 1 : 1;
         OnContact?.Invoke($"t={Clock.Time:0.00} run ends: {cause}");
     }
 
