@@ -137,6 +137,8 @@ public sealed class Autopilot
         Watch(game.character);
         if (inGame && !game.isDead && !_reachedFull && game.currentSpeed >= game.speed.max - 0.01f) { _reachedFull = true; FullSpeedRuns++; }
         if (game.isDead && !_wasDead) { Deaths++; RunLengths.Add(Clock.Time - game.startTime); }
+        // Revived: the next death of this run gets its own cause.
+        if (!game.isDead && _wasDead) _causeTaken = false;
         _wasDead = game.isDead;
 
         int phase = !inGame && game.IsInTopMenu.Value && game.characterState == null ? InMenu
@@ -217,10 +219,14 @@ public sealed class Autopilot
         bool over = EndRunAfter > 0f && Clock.Time - game.startTime >= EndRunAfter;
         if (stalled || over)
         {
-            RunsEnded++;
-            Cause(stalled ? "autopilot: stalled" : "autopilot: over time");
             _stuckRun = 0;
             game.Die();
+            // A running hoverboard takes the end like any hit, and the run goes on: count only a real end.
+            if (game.isDead)
+            {
+                RunsEnded++;
+                Cause(stalled ? "autopilot: stalled" : "autopilot: over time");
+            }
             return;
         }
 
