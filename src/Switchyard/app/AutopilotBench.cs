@@ -128,6 +128,8 @@ public static class AutopilotBench
             pieces += CountNewPieces(game.track, ref lastPieceZ);
         }
 
+        // Read before the analysis below allocates its own arrays.
+        long endBytes = GC.GetAllocatedBytesForCurrentThread();
         var r = new Result
         {
             Frames = frames,
@@ -181,7 +183,7 @@ public static class AutopilotBench
             r.FullSpeedP99Micros = Micros(Percentile(fullTicks, full, 0.99));
         }
         r.BytesPerFrameRunning = steady > 0 ? steadyBytes / (double)steady : double.NaN;
-        if (frames > WarmFrames) r.BytesPerFrameAfterWarmUp = (GC.GetAllocatedBytesForCurrentThread() - afterWarm) / (double)(frames - WarmFrames);
+        if (frames > WarmFrames) r.BytesPerFrameAfterWarmUp = (endBytes - afterWarm) / (double)(frames - WarmFrames);
         using (var p = Process.GetCurrentProcess()) r.PeakWorkingSet = p.PeakWorkingSet64;
         pilot.Uninstall();
         return r;
