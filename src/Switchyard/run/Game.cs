@@ -94,7 +94,7 @@ public sealed partial class Game : Component
     public int springJumpsLeft;
     public readonly Variable<bool> IsInGame = new(false);
     public readonly Variable<bool> IsInTopMenu = new(false);
-    public AudioClip? DieSound;
+    public AudioClip? DieSound = new("die_crash");
     public bool awakeDone;
     public bool isReadyForSlideinPowerups;
     private bool _paused;

@@ -79,6 +79,7 @@ public sealed class CoinMagnet : TimedAttachment
         if (_volume != null) _volume.Enabled = true;
         isActive = true;
         IsActive = true;
+        App.SoundManager.Instance?.magnet?.Play();
     }
 
     protected override void Tick()
@@ -92,6 +93,7 @@ public sealed class CoinMagnet : TimedAttachment
         if (_volume != null) _volume.Enabled = false;
         isActive = false;
         IsActive = false;
+        App.SoundManager.Instance?.magnet?.Stop();
         magnetModel?.SetActive(false);
         var particles = Particles;
         if (particles?.CoinEFX != null) particles.CoinEFX.LocalPosition = particles.coinEfxOffset;
