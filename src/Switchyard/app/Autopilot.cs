@@ -158,7 +158,8 @@ public sealed class Autopilot
                 if (Clock.Time - _phaseSince >= MenuDelay && Clock.Time - _lastTap >= MenuDelay) Tap(Key.Enter);
                 break;
             case Dead:
-                // Skip the wait and turn down the save-me offer; the run ends as it would for a player.
+                // Enter, as a player would: skips the wait, presses the offer's focused button (the advert where one
+                // is offered, else the keys; too few keys ends the run), and goes on through game over.
                 if (Clock.Time - _phaseSince >= DeathTapDelay && Clock.Time - _lastTap >= DeathTapDelay) Tap(Key.Enter);
                 break;
             case Running:
