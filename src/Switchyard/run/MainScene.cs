@@ -207,7 +207,8 @@ public static class MainScene
         var forward = triggerObject.AddComponent<OnTriggerObject>();
 
         var root = new SceneObject("CharacterRoot", characterObject);
-        var runner = RunnerModel.Build(root, RunnerLook.Street);
+        var profile = Progress.PlayerInfo.Instance;
+        var runner = RunnerModel.Build(root, CharacterLooks.For((Progress.Characters.CharacterType)profile.currentCharacter, profile.currentThemeIndex));
         var player = runner.Root.AddComponent<AnimationPlayer>();
         RunnerClips.AddAll(player);
         var rendering = root.AddComponent<CharacterRendering>();

@@ -53,6 +53,8 @@ public sealed class RosterTests : IDisposable
         Assert.Equal(Characters.PlayableCount, Characters.characterOrder.Count);
         Assert.Equal(Characters.PlayableCount, Characters.characterOrder.Distinct().Count());
         Assert.All(Characters.characterOrder, c => Assert.InRange(CharacterThemes.OutfitCount(c), 2, 3));
+        // Every outfit the shop sells has a model.
+        Assert.All(Characters.characterOrder, c => Assert.Equal(CharacterThemes.OutfitCount(c), Switchyard.Run.Models.CharacterLooks.OutfitCount(c)));
         Assert.Equal(13, Helmets.helmOrder.Count);
         Assert.All(Helmets.helmOrder, k => Assert.True(Helmets.helmData.ContainsKey(k)));
         Switchyard.App.Strings.Load(Switchyard.App.Strings.DefaultLanguage);
