@@ -36,6 +36,12 @@ for i, (t, name, unlock, price, outfits) in enumerate(characters):
                                "unlockDescription": "OUTFIT_UNLOCK_" + ounlock.upper(), "title": tkey,
                                "description": title + " look for " + name, "uiPriority": j}, separators=(",", ":")))
     themes[t] = json.dumps(arr, separators=(",", ":"))
+locale += ["[CHAR_UI_TITLE] Characters", "[CHAR_UI_BUY] Buy", "[CHAR_UI_SELECT] Select", "[CHAR_UI_TRY] Try for one run",
+           "[CHAR_UI_UNLOCKED] Unlocked!", "[CHAR_UI_SELECTED] Running as this one", "[CHAR_UI_OWNED] Owned",
+           "[CHAR_UI_CHARACTER_FIRST] Unlock the character first", "[CHAR_UI_SYMBOLS] Symbols {0} of {1}",
+           "[CHAR_UI_PRICE_COINS] {0} coins", "[CHAR_UI_PRICE_KEYS] {0} keys", "[CHAR_UI_NOT_ENOUGH] Not enough to buy it yet",
+           "[HELM_UI_TITLE] Hoverboards", "[HELM_UI_BUY] Buy", "[HELM_UI_EQUIP] Equip", "[HELM_UI_EQUIPPED] Equipped",
+           "[HELM_UI_SET_ON] On", "[HELM_UI_SET_OFF] Off", "[HELM_UI_SET_KEYS] {0} keys"]
 locale += ["[OUTFIT_UNLOCK_COINS] Buy it with coins", "[OUTFIT_UNLOCK_KEYS] Buy it with keys",
            "[OUTFIT_DEFAULT] Everyday"]
 
