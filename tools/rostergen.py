@@ -98,3 +98,27 @@ if cut >= 0:
     text = text[:cut]
 text = text.rstrip("\n") + "\n\n" + "\n".join(locale) + "\n"
 open(loc, "w").write(text)
+
+# German: the same keys; names stay as they are, the rest is translated.
+german = {
+    "CHAR_UI_TITLE": "Figuren", "CHAR_UI_BUY": "Kaufen", "CHAR_UI_SELECT": "Auswählen", "CHAR_UI_TRY": "Eine Runde testen",
+    "CHAR_UI_UNLOCKED": "Freigeschaltet!", "CHAR_UI_SELECTED": "Läuft mit dieser Figur", "CHAR_UI_OWNED": "Im Besitz",
+    "CHAR_UI_CHARACTER_FIRST": "Erst die Figur freischalten", "CHAR_UI_SYMBOLS": "Symbole {0} von {1}",
+    "CHAR_UI_PRICE_COINS": "{0} Münzen", "CHAR_UI_PRICE_KEYS": "{0} Schlüssel", "CHAR_UI_NOT_ENOUGH": "Noch nicht genug dafür",
+    "HELM_UI_TITLE": "Hoverboards", "HELM_UI_BUY": "Kaufen", "HELM_UI_EQUIP": "Ausrüsten", "HELM_UI_EQUIPPED": "Ausgerüstet",
+    "HELM_UI_SET_ON": "An", "HELM_UI_SET_OFF": "Aus", "HELM_UI_SET_KEYS": "{0} Schlüssel",
+    "OUTFIT_UNLOCK_COINS": "Mit Münzen kaufen", "OUTFIT_UNLOCK_KEYS": "Mit Schlüsseln kaufen", "OUTFIT_DEFAULT": "Alltag",
+}
+gloc = os.path.join(root, "Text", "german_locale.txt")
+if os.path.exists(gloc):
+    gtext = open(gloc).read()
+    gcut = gtext.find("[CHAR_DASH]")
+    if gcut >= 0:
+        gtext = gtext[:gcut]
+    lines = []
+    for line in locale:
+        key, value = line[1:].split("] ", 1)
+        if key.endswith("_DESC") and key.startswith("BOARD_"):
+            value = "Das Hoverboard " + value[len("The "):-len(" hoverboard")]
+        lines.append(f"[{key}] {german.get(key, value)}")
+    open(gloc, "w").write(gtext.rstrip("\n") + "\n\n" + "\n".join(lines) + "\n")

@@ -8,16 +8,6 @@ using Switchyard.Powerups;
 
 namespace Switchyard.Progress
 {
-    public enum PerformanceLevel { Low = 0, Medium = 1, High = 2 }
-
-    /// <summary>Stand-in: the device description. A desktop counts as a fast device.</summary>
-    public sealed class DeviceInfo
-    {
-        private static DeviceInfo? _instance;
-        public static DeviceInfo Instance => _instance ??= new DeviceInfo();
-        public PerformanceLevel performanceLevel = PerformanceLevel.High;
-    }
-
     /// <summary>Stand-in: the daily word's letters, until the daily challenges land.</summary>
     public sealed partial class PlayerInfo
     {
