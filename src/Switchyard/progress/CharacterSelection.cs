@@ -14,6 +14,10 @@ public sealed class CharacterSelection
 
     public CharacterSelection(Func<PlayerInfo> profile) => _profile = profile;
 
+    private static CharacterSelection? _instance;
+    /// <summary>The game's one selection, on the process-wide profile.</summary>
+    public static CharacterSelection Instance => _instance ??= new CharacterSelection(() => PlayerInfo.Instance);
+
     /// <summary>Raised when the run's character should be rebuilt from the profile.</summary>
     public event Action? OnCharacterForPlayChanged;
 

@@ -29,7 +29,7 @@ public sealed class CharacterScreen : UIBaseScreen
 
     public int shownIndex;
     public int shownOutfit;
-    public CharacterSelection Selection = new(() => PlayerInfo.Instance);
+    public CharacterSelection Selection = CharacterSelection.Instance;
     public Func<PlayerInfo> Profile = () => PlayerInfo.Instance;
     public Func<PurchaseHandler> Shop = () => PurchaseHandler.Instance;
 
@@ -139,8 +139,16 @@ public sealed class CharacterScreen : UIBaseScreen
     /// <summary>Starts a run as the character on show; its previous choice comes back when the run ends.</summary>
     public void TryShown()
     {
-        Selection.StartTrial(ShownCharacter, shownOutfit);
+        if (!Selection.StartTrial(ShownCharacter, shownOutfit)) return;
+        GameOverScreen.OnGameOverScreenShown -= EndTrial;
+        GameOverScreen.OnGameOverScreenShown += EndTrial;
         MessageCenter.Instance?.Send("StartNewRun", null);
+    }
+
+    private void EndTrial()
+    {
+        GameOverScreen.OnGameOverScreenShown -= EndTrial;
+        Selection.EndRun();
     }
 
     private void PlayUnlock()
