@@ -15,36 +15,6 @@ namespace Switchyard.Progress
         public char GetNewDailyLetter() => '\0';
     }
 
-    /// <summary>Stand-in: the characters catalogue (models, prices and unlock types), empty until it is loaded.</summary>
-    public static partial class Characters
-    {
-        public enum UnlockType { free = 0, symbols = 1, coins = 2, keys = 3 }
-
-        public sealed class Model
-        {
-            public string modelName = "";
-            public int Price;
-            public UnlockType unlockType;
-            public int order;
-        }
-
-        public static Dictionary<CharacterType, Model> characterData = new();
-    }
-
-    /// <summary>Stand-in: the outfit catalogue, empty until it is loaded.</summary>
-    public static class CharacterThemes
-    {
-        public static Dictionary<Characters.CharacterType, List<CharacterTheme>> characterCustomThemes = new();
-
-        public static List<CharacterTheme>? TryGetCustomThemesForChar(Characters.CharacterType type)
-            => characterCustomThemes.TryGetValue(type, out var list) ? list : null;
-    }
-
-    public sealed class CharacterTheme
-    {
-        public int price;
-    }
-
     public enum FreeRewardType { viewcoins, viewkeys }
 
     public static class FreeRewardManager
