@@ -41,8 +41,17 @@ public sealed partial class PlayerInfo
     {
         FinishBackgroundSave(wait: false);
         if (IsReadOnly || _backgroundWrite != null || !NeedsSave) return false;
-        byte[] buffer;
-        int length;
+        if (!TryTakeSnapshot(out var buffer, out var length)) return false;
+        _backgroundWrite = Task.Run(() => WriteSnapshot(buffer, length));
+        return true;
+    }
+
+    /// <summary>
+    /// The profile as bytes to write, taken on the main thread. The dirty flags clear with it: changes from here on
+    /// mark the profile dirty again, and a failed write marks it dirty too.
+    /// </summary>
+    private bool TryTakeSnapshot(out byte[] buffer, out int length)
+    {
         try
         {
             (buffer, length) = BuildPayload();
@@ -51,11 +60,11 @@ public sealed partial class PlayerInfo
         {
             Log.Error("Error saving player info: " + e);
             ReportSaveResult(e);
+            buffer = Array.Empty<byte>();
+            length = 0;
             return false;
         }
-        // Changes from here on mark the profile dirty again; a failed write marks it dirty below.
         ClearDirtyFlags();
-        _backgroundWrite = Task.Run(() => WriteSnapshot(buffer, length));
         return true;
     }
 

@@ -267,19 +267,7 @@ public sealed partial class PlayerInfo
             return false;
         }
         FinishBackgroundSave(wait: true);
-        byte[] buffer;
-        int length;
-        try
-        {
-            (buffer, length) = BuildPayload();
-        }
-        catch (Exception e)
-        {
-            Log.Error("Error saving player info: " + e);
-            ReportSaveResult(e);
-            return false;
-        }
-        ClearDirtyFlags();
+        if (!TryTakeSnapshot(out var buffer, out var length)) return false;
         var error = WriteSnapshot(buffer, length);
         // Still dirty after a failure: the next trigger, or the autosave, tries again.
         if (error != null) _dirty = true;
