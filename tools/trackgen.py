@@ -184,6 +184,11 @@ def pickup_prefabs():
                                          mesh("Cone", (1.6, 1.6, 1.6), (-1.6, 2.6, -1.6), "#f39c12"),
                                          mesh("Cone", (1.6, 1.6, 1.6), (1.6, 2.6, -1.6), "#f39c12")]})
 
+    # The daily word's letter: shows the next letter still to collect, hidden once the word is complete.
+    prefab("letter_pickup", {"name": "dailyLetter", "components": [{"type": "TrackObject"}, {"type": "DailyLetterPickup"}],
+                             "box": {"center": [0, 6, 0], "size": [8, 9, 5], "trigger": True},
+                             "meshes": [mesh("Box", (6.6, 6.6, 0.8), (0, 6, 0), "#f2c230"),
+                                        mesh("Box", (6, 6, 1.2), (0, 6, 0), "#8c33d9")]})
     prefab("shoes_pickup", {"name": "superShoes", "components": [{"type": "TrackObject"}, {"type": "SuperShoesPickup"}],
                             "box": {"center": [0, 6, 0], "size": [7, 9, 7], "trigger": True},
                             "meshes": [mesh("Box", (2.8, 0.9, 6), (0, 4, 0.4), "#ffffff"), mesh("Box", (2.6, 2.4, 3.8), (0, 5.6, -0.6), "#ff3399"),
@@ -738,8 +743,10 @@ JETPACK_PIECES = {"n0_03", "n0_06", "n1_01", "n2_04", "n3_02"}
 # Likewise a few carry the super shoes or the pogo stick.
 SHOES_PIECES = {"n0_04", "n1_05", "t0_07", "n2_09", "t0_05"}
 POGO_PIECES = {"n0_10", "n1_09", "t1_04", "n2_05"}
+# And some carry a letter of the daily word.
+LETTER_PIECES = {"n0_02", "n0_07", "n1_02", "n1_11", "n2_03", "n2_06", "n3_06", "t0_02", "t1_09", "t1_11"}
 FIXED_PICKUPS = {**{n: "jetpack_pickup" for n in JETPACK_PIECES}, **{n: "shoes_pickup" for n in SHOES_PIECES},
-                 **{n: "pogo_pickup" for n in POGO_PIECES}}
+                 **{n: "pogo_pickup" for n in POGO_PIECES}, **{n: "letter_pickup" for n in LETTER_PIECES}}
 
 
 def special_piece(name, e, seed, train):

@@ -51,13 +51,6 @@ namespace Switchyard.Progress
         public PerformanceLevel performanceLevel = PerformanceLevel.High;
     }
 
-    /// <summary>Stand-in: the daily word's letters, until the daily challenges land.</summary>
-    public sealed partial class PlayerInfo
-    {
-        public void PickedupLetter(char letter) { }
-        public char GetNewDailyLetter() => '\0';
-    }
-
     /// <summary>Stand-in: the characters catalogue (models, prices and unlock types), empty until it is loaded.</summary>
     public static partial class Characters
     {
@@ -102,17 +95,16 @@ namespace Switchyard.Progress
         public float landSpeed;
     }
 
-    public enum FreeRewardType { viewcoins, viewkeys }
-
-    public static class FreeRewardManager
-    {
-        public static void SetFreeRewardType(FreeRewardType type, Action? callback = null) { }
-    }
-
     public static class RewardManager
     {
         public static int rewardsToUnlockCount => 0;
         public static bool canShowMultipleQueuedCelebrations;
-        public static void AddRewardToUnlock(CelebrationRewardOrigin origin) { }
+        private static bool _logged;
+        public static void AddRewardToUnlock(CelebrationRewardOrigin origin)
+        {
+            if (_logged) return;
+            _logged = true;
+            Switchyard.Engine.Log.Info($"A {origin} box waits for the mystery-box rewards: it is not paid yet");
+        }
     }
 }

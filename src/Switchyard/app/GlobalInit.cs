@@ -31,13 +31,13 @@ public sealed class GlobalInit : Component
         [Catalogue.Characters] = null,
         [Catalogue.Chest] = null,
         [Catalogue.CharacterThemes] = null,
-        [Catalogue.DailyLandingAwards] = null,
+        [Catalogue.DailyLandingAwards] = () => DailyLandingAwards.LoadForGame(Strings.Language),
         [Catalogue.Helmets] = null,
         [Catalogue.HelmetThemes] = null,
     };
 
     /// <summary>The clock the dates are taken from (local time; tests fix it).</summary>
-    public static Func<DateTime> Now = () => DateTime.Now;
+    public static Func<DateTime> Now = () => GameClock.Now;
 
     private bool _duplicate;
     public bool IsDuplicate => _duplicate;
@@ -164,6 +164,6 @@ public sealed class GlobalInit : Component
     internal static void ResetForTests()
     {
         hasExcuted = false;
-        Now = () => DateTime.Now;
+        Now = () => GameClock.Now;
     }
 }

@@ -17,6 +17,7 @@ public sealed class IngameScreen : UIBaseScreen
 
     public UIButtonChangeScreen PauseButton { get; private set; } = null!;
     public HoverboardButton BoardButton { get; private set; } = null!;
+    public DailyWordLetters WordLetters { get; private set; } = null!;
     private UILabel _countdownTitle = null!, _countdownNumber = null!;
     private float _countdownSeconds;
     private bool _countingDown;
@@ -36,6 +37,9 @@ public sealed class IngameScreen : UIBaseScreen
         PauseButton.Place(0f, 0f, UIStyle.OuterMargin, UIStyle.OuterMargin, 64f, 64f);
         Back = Root.Add(new BackBtn("Back", ScreenChangeType.PushScreen, UIScreenController.PauseUI) { Visible = false });
         BoardButton = Root.Add(new HoverboardButton(() => Controller.RunController));
+        // The day's word: the letters collected so far light up as they are picked up.
+        WordLetters = Root.Add(new DailyWordLetters { Tile = 30f, Gap = 5f });
+        WordLetters.Place(0.5f, 0f, 0f, UIStyle.OuterMargin, 520f, 40f);
 
         _countdownTitle = Root.Add(UILabel.FromKey("INGAME_UI_COUNTDOWN_STARTING", UIStyle.HeadingSize, bold: true, name: "CountdownTitle"));
         _countdownTitle.Shadow = true;
