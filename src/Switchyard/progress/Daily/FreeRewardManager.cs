@@ -40,6 +40,8 @@ public sealed class FreeRewardManager
     public Func<PlayerInfo> Profile = () => PlayerInfo.Instance;
     /// <summary>The coins of the current run, for "doublecoins".</summary>
     public Func<int> RunCoins = () => GameStats.Instance.coins;
+    /// <summary>Where a box award goes: the mystery-box rewards.</summary>
+    public Action<CelebrationRewardOrigin> AddBox = RewardManager.AddRewardToUnlock;
     /// <summary>Starts a run (a head start or score booster reward).</summary>
     public Action StartRun = () => MessageCenter.Instance?.Send("StartNewRun", null);
 
@@ -75,7 +77,7 @@ public sealed class FreeRewardManager
             case DailyLandingAward.DailyLandingRewardType.Chest:
                 // The box is paid when the reward is taken (a box award would otherwise pay nothing).
                 Fill(d, FreeRewardType.notset, 1, award.chestType == DailyBoxType.Super ? "1 Super Mystery Box Reward" : "1 Mystery Box Reward", false, false, true);
-                d.getCallback = () => { RewardManager.AddRewardToUnlock(BoxOrigin(award.chestType)); callback?.Invoke(); };
+                d.getCallback = () => { AddBox(BoxOrigin(award.chestType)); callback?.Invoke(); };
                 break;
         }
         _popupData = d;

@@ -37,14 +37,16 @@ public sealed partial class PlayerInfo
     public void InitDailyWord(string word, double secondsLeft)
     {
         word ??= "";
-        if (word != _dailyWord)
+        var end = TruncateToSecond(GameClock.UtcNow.AddSeconds(secondsLeft));
+        // A new day starts afresh even when the list brings the same word round again.
+        bool newDay = _dailyWord.Length > 0 && end.ToLocalTime().AddMinutes(-1).Date != dailyWordDay;
+        if (word != _dailyWord || newDay)
         {
             _dailyWord = word;
             _dailyWordPayedOut = false;
             _dailyWordUnlockedMask = 0;
             MarkDirty();
         }
-        var end = TruncateToSecond(GameClock.UtcNow.AddSeconds(secondsLeft));
         if (end != _dailyWordExpireTime)
         {
             _dailyWordExpireTime = end;
