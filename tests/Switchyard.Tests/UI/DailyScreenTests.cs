@@ -33,6 +33,7 @@ public sealed class DailyScreenTests : IDisposable
     }
 
     private DailyRewardsPopup Daily => (DailyRewardsPopup)_screens.GetScreenFromCache(DailyRewardsPopup.Name)!;
+    private FrontScreen Front => (FrontScreen)_screens.GetScreenFromCache(UIScreenController.FrontUI)!;
     private GetFreeRewardPopup Free => (GetFreeRewardPopup)_screens.GetScreenFromCache(FreeRewardManager.PopupName)!;
 
     [Fact]
@@ -55,11 +56,15 @@ public sealed class DailyScreenTests : IDisposable
         _f.Tick(30);
 
         Assert.Equal(coins + 100, p.amountOfCoins);
-        Assert.Equal(DailyRewardsPopup.Name, _screens.GetCurrentPopupName());
-        Assert.False(Daily.CollectButton.Enabled);
+        Assert.Empty(_screens.PopupQueue);
         Assert.False(p.IsDailyLandingDue());
 
-        // Closed and offered again later the same session: nothing more.
+        // Opened again from the menu: today's cell is collected and there is nothing more to collect.
+        var entry = Front.Root.Find("Open" + DailyRewardsPopup.Name)!;
+        _f.Click(entry.Rect.Center);
+        _f.Tick(30);
+        Assert.Equal(DailyRewardsPopup.Name, _screens.GetCurrentPopupName());
+        Assert.False(Daily.CollectButton.Enabled);
         _f.Press(Switchyard.Engine.Key.Escape);
         _f.Tick(30);
         p.shouldShowDailyLandingPopup = true;

@@ -117,7 +117,12 @@ public sealed class DailyRewardsPopup : UIPopupScreen
         _wordHint.Key = p.isDailyWordComplete() ? "DAILY_CHALLENGE_WORD_DONE" : "DAILY_CHALLENGE_WORD_HINT";
     }
 
-    public void Collect() => PlayerInfo.Instance.ReceiveDailyLandingPayout(Refresh);
+    // Once today's award is taken the popup has done its job: it closes, and the menu is the player's again.
+    public void Collect() => PlayerInfo.Instance.ReceiveDailyLandingPayout(() =>
+    {
+        Refresh();
+        Controller.ClosePopup(Name);
+    });
 
     public void WatchAdvert(int rewardId)
     {
