@@ -39,6 +39,8 @@ public sealed class DailyChallenges : Component
             var words = Words();
             if (words != null)
             {
+                // Past midnight in a long session the new day's award is offered too.
+                if (_day != DateTime.MinValue) p.hasShowDailyLandingPopup = false;
                 _day = now.Date;
                 InstallWord(p, words, now);
                 p.SaveIfDirty();
