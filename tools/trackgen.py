@@ -185,10 +185,11 @@ def pickup_prefabs():
                                          mesh("Cone", (1.6, 1.6, 1.6), (1.6, 2.6, -1.6), "#f39c12")]})
 
     # The daily word's letter: shows the next letter still to collect, hidden once the word is complete.
-    prefab("letter_pickup", {"name": "dailyLetter", "components": [{"type": "TrackObject"}, {"type": "DailyLetterPickup"}],
-                             "box": {"center": [0, 6, 0], "size": [8, 9, 5], "trigger": True},
-                             "meshes": [mesh("Box", (6.6, 6.6, 0.8), (0, 6, 0), "#f2c230"),
-                                        mesh("Box", (6, 6, 1.2), (0, 6, 0), "#8c33d9")]})
+    # The pickup sits 6 up, as a spawn point's pickups do; its glyph is made in front of it.
+    prefab("letter_pickup", {"name": "letter", "children": [
+        {"name": "dailyLetter", "pos": [0, 6, 0], "components": [{"type": "TrackObject"}, {"type": "DailyLetterPickup"}],
+         "box": {"center": [0, 0, 0], "size": [8, 9, 5], "trigger": True},
+         "meshes": [mesh("Box", (6.6, 6.6, 0.8), (0, 0, 0), "#f2c230"), mesh("Box", (6, 6, 1.2), (0, 0, 0), "#8c33d9")]}]})
     prefab("shoes_pickup", {"name": "superShoes", "components": [{"type": "TrackObject"}, {"type": "SuperShoesPickup"}],
                             "box": {"center": [0, 6, 0], "size": [7, 9, 7], "trigger": True},
                             "meshes": [mesh("Box", (2.8, 0.9, 6), (0, 4, 0.4), "#ffffff"), mesh("Box", (2.6, 2.4, 3.8), (0, 5.6, -0.6), "#ff3399"),

@@ -95,8 +95,8 @@ public sealed class DailyLetterPickup : IPickup
         LetterMesh ??= GetComponentInChildren<TextLabel>(includeInactive: true);
         if (LetterMesh == null)
         {
-            // A piece's letter from the content carries only its board: the glyph is made here, in front of it.
-            var glyph = new SceneObject("glyph", Object) { LocalPosition = new System.Numerics.Vector3(0f, 6f, -1f) };
+            // A letter from the track content carries only its board: the glyph is made here, just in front of it.
+            var glyph = new SceneObject("glyph", Object) { LocalPosition = new System.Numerics.Vector3(0f, 0f, -1f) };
             LetterMesh = glyph.AddComponent<TextLabel>();
             LetterMesh.OnScreen = false;
             LetterMesh.Centered = true;
