@@ -211,5 +211,11 @@ public sealed partial class Game
         if (Input.GetKeyDown(Key.J) && !IsInFlypackMode) PickupFlypack();
         if (Input.GetKeyDown(Key.P) && !IsInFlypackMode && !IsInSpringJumpMode) PickupPogostick(true);
         if (Input.GetKeyDown(Key.X)) attachment.StopAll();
+        // L collects the daily word's next letter, as a pickup would.
+        if (Input.GetKeyDown(Key.L))
+        {
+            var letters = DailyLetterPickupManager.Instance;
+            if (letters.letter != '\0') letters.Collected(letters.letter, null);
+        }
     }
 }
