@@ -62,6 +62,7 @@ public sealed class DailyChallengeTests : IDisposable
         free.Profile = () => _p;
         free.AddBox = _boxes.Add;
         free.StartRun = () => { };
+        free.ShowPopup = () => { };
         return p;
     }
 

@@ -101,11 +101,15 @@ public sealed class FreeRewardManager
         d.useCloseBtn = useClose;
     }
 
-    private void Show()
+    /// <summary>Puts the popup up: by default on the current scene's screens (none, or a controller left from another scene: nothing).</summary>
+    public Action ShowPopup = static () =>
     {
         var screens = UIScreenController.Instance;
-        if (screens != null && screens.GetCurrentPopupName() != PopupName) screens.PushPopup(PopupName);
-    }
+        if (screens == null || screens.IsDestroyed || screens.Scene != Scene.Current) return;
+        if (screens.GetCurrentPopupName() != PopupName) screens.PushPopup(PopupName);
+    };
+
+    private void Show() => ShowPopup();
 
     /// <summary>The popup's get button: pays the prepared reward once, runs its callback. False when nothing was prepared.</summary>
     public bool TakeReward()
