@@ -768,7 +768,7 @@ def special_piece(name, e, seed, train):
             box((100, 8, 30), (0, 48, 0), env["b2"]), box((100, 3, 2), (0, 53.5, -14), env["accent"])]},
                      {"prefab": "barrier_roll", "pos": [-20, 0, 200]}, {"prefab": "barrier_roll", "pos": [0, 0, 200]},
                      with_coins({"prefab": "barrier_jump", "pos": [20, 0, 200]}, "J", 60),
-                     train_obj("T", 120, "blue", 0, 320, "tram")]
+                     moving_train(120, "blue", 0, 320, 0.5, "tram")]
     elif e == 2:  # canyon arch: rock arch, bushes of the desert and a high barrier
         children += [{"name": "arch", "pos": [0, 0, 160], "meshes": [
             box((20, 70, 40), (-50, 35, 0), env["b1"]), box((20, 70, 40), (50, 35, 0), env["b1"]),
@@ -803,7 +803,8 @@ def transition_piece(name, e, start, train, seed):
     children.append({"prefab": f"env{e}_portal", "pos": [0, 0, 30 if start else length - 30]})
     if train:
         if start:
-            children += [train_obj("T", 120, "green", -20, 100, "arrival_left"), train_obj("T", 120, "red", 20, 110, "arrival_right"),
+            # Trains pulling into the station: they brake and stand at their places before the runner comes by.
+            children += [arriving_train(120, "red", -20, 100, 150, "arrival_left"), arriving_train(120, "orange", 20, 110, 180, "arrival_right"),
                          coin_line(0, 0, 100, 100)]
         else:
             children += [train_obj("T", 120, "grey", 20, 40, "departure"),
@@ -898,6 +899,300 @@ def tutorial_piece():
     write_piece(piece("tutorial", length, fields, children))
 
 
+
+# ---------------------------------------------------------------- the living world: moving trains, tunnels, bridges
+#
+# A moving train's anchor is where it meets the runner (its front stands there when the runner does); the model is
+# the anchor's first child and closes in at `speed` times the runner's speed. A tunnel is a trigger the running
+# state hears; a bridge piece keeps its checkpoints in the lanes its bridges were laid in.
+
+MOVING_COLOURS = {"red": "#c0392b", "blue": "#2e5f9e", "orange": "#d9722b"}
+
+
+def moving_train_prefabs():
+    for colour, hexc in MOVING_COLOURS.items():
+        for length in (120, 240):
+            n = length // 120
+            wagons = []
+            for w in range(n):
+                wagons += wagon_meshes(w * 120 + 1, 118, hexc)
+            # The face: a dark windscreen, a yellow warning band, two big headlights and their beams on the rails.
+            face = [box((14, 7, 0.5), (0, 20, 0.6), "#141b22"), box((16.4, 3, 0.6), (0, 11.5, 0.5), "#f2c230"),
+                    mesh("Sphere", (3.4, 3.4, 1.2), (-5, 6.5, 0.4), "#fffbe0", shader="Unlit"),
+                    mesh("Sphere", (3.4, 3.4, 1.2), (5, 6.5, 0.4), "#fffbe0", shader="Unlit"),
+                    mesh("Sphere", (1.6, 1.6, 0.8), (0, 25, 0.4), "#ff5a3c", shader="Unlit"),
+                    mesh("Box", (13, 0.2, 60), (0, 1.4, -30), "#fff2a838", shader="Transparent")]
+            body = {"name": "collider", "tag": "HitMovingTrain", "layer": "Hit",
+                    "box": {"center": [0, 7.5, length / 2], "size": [16, 39, length]}, "meshes": wagons + face}
+            roof = {"name": "roof", "tag": "HitMovingTrain",
+                    "box": {"center": [0, 28.5, length / 2], "size": [16, 3, length]},
+                    "meshes": [box((15.6, 2.6, length - 1), (0, 28.3, length / 2), "#d9dde2")]}
+            marker = {"name": "marker", "tag": "JumpTrain",
+                      "box": {"center": [0, 40, length / 2], "size": [14, 20, length], "trigger": True}}
+            prefab(f"moving_train_{length}_{colour}", {"name": "train", "children": [body, roof, marker]})
+
+
+def moving_train(length, colour, x, z, speed=1.0, name="moving_train"):
+    """The anchor (where train and runner meet) with the model as its first child."""
+    return {"name": name, "pos": [x, 0, round(z, 1)], "layer": "KeepOnHelmet",
+            "components": [{"type": "FlagObject"}, {"type": "TrackObject"},
+                           {"type": "MovingTrain", "@type": "Alongwith", "speed": speed, "trainCount": length // 120,
+                            "halfLengthOfEachSection": 60}],
+            # The anchor's volume: where obstacle clearing and the dying runner look for the train.
+            "box": {"center": [0, 14, length / 2], "size": [16, 28, length], "trigger": True},
+            "children": [{"prefab": f"moving_train_{length}_{colour}"}]}
+
+
+def arriving_train(length, colour, x, z, stop_short, name):
+    """A train that drives in and stops at its anchor while the runner is still stop_short away."""
+    o = moving_train(length, colour, x, z, 1.0, name)
+    o["components"][2].update({"willStop": True, "distanceWhenStop": stop_short})
+    return o
+
+
+def tunnel_structure(z0, length, env):
+    """Walls, a roof and a lamp every 40 along both walls; the trigger spans the inside."""
+    grey, dark = "#5d5f63", "#3b3d41"
+    meshes = [box((6, 58, length), (-40, 29, z0 + length / 2), grey), box((6, 58, length), (40, 29, z0 + length / 2), grey),
+              box((86, 6, length), (0, 61, z0 + length / 2), dark)]
+    for z in (z0, z0 + length):
+        # The portal faces: a thick frame in the environment's colour.
+        meshes += [box((14, 70, 8), (-44, 35, z), env["b2"]), box((14, 70, 8), (44, 35, z), env["b2"]),
+                   box((102, 12, 8), (0, 68, z), env["b1"]), box((90, 2.5, 8.4), (0, 60, z), env["accent"])]
+    lamps = []
+    z = z0 + 20
+    while z < z0 + length - 10:
+        for side in (-1, 1):
+            lamps += [mesh("Box", (1.2, 2.4, 5), (side * 36.8, 34, z), "#ffe9a8", shader="Unlit"),
+                      box((0.6, 6, 0.6), (side * 36.8, 38, z), "#2b2b2b")]
+        z += 40
+    return [{"name": "tunnel_shell", "meshes": meshes + lamps},
+            {"name": "tunnel", "layer": "KeepOnHelmet", "components": [{"type": "Tunnel", "@type": "Tunnel"}],
+             "box": {"center": [0, 28, z0 + length / 2], "size": [76, 56, length], "trigger": True}}]
+
+
+def moving_piece(name, seed, tier, train, z_min, z_max):
+    """A head-on train in one lane, a standing one or a barrier in another, a way through in the third."""
+    rng = random.Random(seed)
+    length = 440
+    lanes = [0, 1, 2]
+    rng.shuffle(lanes)
+    moving, blocked, free = lanes
+    speed = (0.5, 1.0, 1.0, 1.5)[tier]
+    tl = 240 if tier >= 2 else 120
+    anchor = rng.uniform(250, 320)
+    children = [hold(length, rng)] + ground(length)
+    children.append(moving_train(tl, rng.choice(list(MOVING_COLOURS)), LANES[moving], anchor, speed, "oncoming"))
+    if tier >= 1:
+        children.append(train_obj("T", 120, rng.choice(list(TRAIN_COLOURS)), LANES[blocked], anchor - 40, "standing"))
+    else:
+        children.append({"prefab": "barrier_jump", "pos": [LANES[blocked], 0, round(anchor - 20, 1)]})
+    if tier >= 2:
+        # The way has a barrier too: its coins lead up to the jump's arc and stop there.
+        jump_z = round(anchor + 60, 1)
+        children.append(coin_line(LANES[free], 0, 40, jump_z - ARC_BACK - 50, name="coins_way"))
+        children.append(with_coins({"prefab": "barrier_jump", "pos": [LANES[free], 0, jump_z]}, "J", 0))
+    else:
+        children.append(coin_line(LANES[free], 0, 40, length - 80, name="coins_way"))
+    fields = {"probability": 2, "zMinimum": z_min, "isTrain": train}
+    if z_max is not None:
+        fields.update({"zMaximumActive": True, "zMaximum": z_max})
+    write_piece(piece(name, length, fields, children))
+
+
+def tunnel_piece(name, seed, tier, train, z_min, z_max):
+    """A long tunnel in every environment: barriers inside, and from the second tier a train coming through it."""
+    rng = random.Random(seed)
+    length = 560
+    t0, tlen = 60, 440
+    children = [hold(length, rng)] + ground(length)
+    env = ENVS[seed % 4]
+    children += tunnel_structure(t0, tlen, env)
+    lanes = [0, 1, 2]
+    rng.shuffle(lanes)
+    if tier >= 1:
+        children.append(moving_train(120, rng.choice(list(MOVING_COLOURS)), LANES[lanes[0]], 360, 1.0, "tunnel_train"))
+        rows = [(160, lanes[1], "barrier_roll"), (300, lanes[2], "barrier_jump")]
+    else:
+        rows = [(170, lanes[0], "barrier_jump"), (330, lanes[1], "barrier_roll")]
+    for z, lane, pf in rows:
+        children.append({"prefab": pf, "pos": [LANES[lane], 0, z]})
+    children.append(coin_line(LANES[lanes[2]], 0, 80, 200, name="coins_tunnel"))
+    fields = {"probability": 2, "zMinimum": z_min, "isTrain": train}
+    if z_max is not None:
+        fields.update({"zMaximumActive": True, "zMaximum": z_max})
+    write_piece(piece(name, length, fields, children))
+
+
+def water_ground(length, gaps):
+    """Ground colliders, bounds, rails and beds with the gaps of the water crossings left open."""
+    objs = []
+    edges = [0.0]
+    for a, b in gaps:
+        edges += [a, b]
+    edges.append(float(length))
+    for i in range(0, len(edges), 2):
+        a, b = edges[i], edges[i + 1]
+        objs.append({"name": "ground" if i == 0 else f"ground_{i // 2}", "tag": "Ground",
+                     "box": {"center": [0, -2, round((a + b) / 2, 2)], "size": [76, 4, round(b - a, 2)]}})
+    for side, tag in ((-1, "HitLeftBoundSide"), (1, "HitRightBoundSide")):
+        objs.append({"name": "bound_left" if side < 0 else "bound_right", "tag": tag, "layer": "Hit",
+                     "box": {"center": [side * 34, 5, length / 2], "size": [2, 10, length]},
+                     "meshes": [box((1.2, 4, length), (side * 34, 2, length / 2), "#6b6b6b")]})
+    rails = []
+    for i in range(0, len(edges), 2):
+        a, b = edges[i], edges[i + 1]
+        for x in LANES:
+            rails += [box((0.8, 1, b - a), (x - 4.5, 0.6, (a + b) / 2), "#c9ccd1"),
+                      box((0.8, 1, b - a), (x + 4.5, 0.6, (a + b) / 2), "#c9ccd1"),
+                      box((12, 0.3, b - a), (x, 0.15, (a + b) / 2), "#5a4632")]
+    objs.append({"name": "rails", "meshes": rails})
+    for n, (a, b) in enumerate(gaps):
+        # Falling in is the end of the run; the water lies well below the rails.
+        objs.append({"name": "water", "tag": "FallIntoWater", "layer": "Hit",
+                     "box": {"center": [0, -14, (a + b) / 2], "size": [76, 12, b - a], "trigger": True},
+                     "meshes": [box((320, 1, b - a), (0, -9, (a + b) / 2), "#2f7fb8"),
+                                box((320, 0.4, b - a - 6), (0, -8.4, (a + b) / 2), "#4f9fd6")]})
+        # The bed of the river and a bank up at its far side: a hoverboard that takes the fall rides out.
+        objs.append({"name": f"riverbed_{n}", "tag": "Ground", "box": {"center": [0, -22, (a + b - 40) / 2], "size": [76, 4, b - 40 - a]}})
+        objs.append({"name": f"bank_{n}", "tag": "Ground", "ramp": {"center": [0, -10, b - 20], "size": [76, 20, 40]}})
+
+    def bed(e):
+        env = ENVS[e]
+        meshes = []
+        for i in range(0, len(edges), 2):
+            a, b = edges[i], edges[i + 1]
+            meshes.append(box((320, 1, b - a), (0, -0.6, (a + b) / 2), env["side"]))
+            for x in LANES:
+                meshes.append(box((16, 0.6, b - a), (x, -0.2, (a + b) / 2), env["ballast"]))
+        for a, b in gaps:
+            # Banks either side of the water.
+            meshes += [box((320, 10, 4), (0, -5, a + 2), env["side"]), box((320, 10, 4), (0, -5, b - 2), env["side"])]
+        return {"name": f"env{e}", "layer": "TrackBed", "meshes": meshes}
+
+    objs.append({"name": "bed", "layer": "TrackBed",
+                 "components": [{"type": "RandomizerSelector", "tp": ".", "selected": [f"./env{e}" for e in range(4)]}],
+                 "children": [bed(e) for e in range(4)]})
+    return objs
+
+
+def bridge(name, a, b):
+    """A plank bridge over one gap, in a lane the laying chooses, with its coins."""
+    l = b - a + 16
+    return {"name": name, "pos": [0, 0, a - 8],
+            "components": [{"type": "SelectorOffset"}],
+            "children": [{"name": "deck", "tag": "Ground", "box": {"center": [0, -2, l / 2], "size": [16, 4, l]},
+                          "meshes": [box((16, 1.2, l), (0, -0.6, l / 2), "#8a5a33")] +
+                                    [box((16.4, 0.5, 1.4), (0, 0.15, z), "#6b4226") for z in range(4, int(l), 8)] +
+                                    [box((0.8, 5, l), (-8.2, 2.5, l / 2), "#6b4226"), box((0.8, 5, l), (8.2, 2.5, l / 2), "#6b4226")] +
+                                    [box((1.4, 12, 1.4), (sx * 8.2, -6, z), "#4a2e1a") for sx in (-1, 1) for z in (0, l / 2, l)]},
+                         coin_line(0, 0, 8, l - 16, name="coins_bridge")]}
+
+
+def bridge_piece(name, seed, train, z_min, z_max):
+    """Two water crossings, each with one bridge in a random lane; the checkpoints follow the bridges."""
+    rng = random.Random(seed)
+    length = 520
+    gaps = [(140, 240), (340, 450)]
+    children = [hold(length, rng)] + water_ground(length, gaps)
+    children += [bridge("bridge_a", *gaps[0]), bridge("bridge_b", *gaps[1])]
+    children.append({"prefab": "barrier_jump", "pos": [rng.choice(LANES), 0, 60]})
+    checkpoints = [{"TrackNumber": 1, "Z": a - 20} for a, _ in gaps]
+    fields = {"probability": 2, "zMinimum": z_min, "isTrain": train, "CheckPoints": checkpoints}
+    if z_max is not None:
+        fields.update({"zMaximumActive": True, "zMaximum": z_max})
+    write_piece(piece(name, length, fields, children,
+                      [{"type": "Bridge", "bridges": ["./bridge_a", "./bridge_b"]}]))
+
+
+
+def stair(name, kind, z0, z1, y0, y1, fade_z):
+    """A stair trigger from (z0, y0) to (z1, y1); the sky fades between its start (or end) and fade_z."""
+    return {"name": name, "layer": "KeepOnHelmet",
+            "components": [{"type": "Tunnel", "@type": kind, "start": "./start", "end": "./end", "fadeInOut": "./fade"}],
+            "box": {"center": [0, (y0 + y1) / 2 + 20, (z0 + z1) / 2], "size": [76, abs(y1 - y0) + 40, z1 - z0], "trigger": True},
+            "children": [{"name": "start", "pos": [0, y0, z0]}, {"name": "end", "pos": [0, y1, z1]},
+                         {"name": "fade", "pos": [0, 0, fade_z]}]}
+
+
+def subway_piece(name, seed, train, z_min, z_max):
+    """Down a stair into a covered cutting 40 below the track, barriers down there, and up again."""
+    rng = random.Random(seed)
+    length, deep = 880, -40
+    d0, d1, u0, u1 = 80, 240, 640, 800  # the two stairs
+    env = ENVS[seed % 4]
+    children = [hold(length, rng)]
+    # Ground: the flat ends, the floor of the cutting, and the two ramps (the first turned round, so it falls).
+    children += [{"name": "ground", "tag": "Ground", "box": {"center": [0, -2, d0 / 2], "size": [76, 4, d0]}},
+                 {"name": "ground_end", "tag": "Ground", "box": {"center": [0, -2, (u1 + length) / 2], "size": [76, 4, length - u1]}},
+                 {"name": "floor", "tag": "Ground", "box": {"center": [0, deep - 2, (d1 + u0) / 2], "size": [76, 4, u0 - d1]}},
+                 {"name": "stairs_down", "tag": "Ground", "pos": [0, 0, (d0 + d1) / 2], "rot": [0, 180, 0],
+                  "ramp": {"center": [0, deep / 2, 0], "size": [76, -deep, d1 - d0]}},
+                 {"name": "stairs_up", "tag": "Ground", "ramp": {"center": [0, deep / 2, (u0 + u1) / 2], "size": [76, -deep, u1 - u0]}}]
+    for side, tag in ((-1, "HitLeftBoundSide"), (1, "HitRightBoundSide")):
+        children.append({"name": "bound_left" if side < 0 else "bound_right", "tag": tag, "layer": "Hit",
+                         "box": {"center": [side * 34, (deep + 10) / 2, length / 2], "size": [2, 10 - deep, length]}})
+    slope = math.degrees(math.atan2(-deep, d1 - d0))
+    slab = math.hypot(-deep, d1 - d0)
+    concrete, tile = "#8d8f93", "#b9b2a4"
+    meshes = [box((76, 1.2, slab), (0, deep / 2 - 0.6, (d0 + d1) / 2), concrete, (slope, 0, 0)),
+              box((76, 1.2, slab), (0, deep / 2 - 0.6, (u0 + u1) / 2), concrete, (-slope, 0, 0)),
+              box((76, 1, u0 - d1), (0, deep - 0.5, (d1 + u0) / 2), tile)]
+    # Steps drawn across the stairs.
+    for a, b, up in ((d0, d1, False), (u0, u1, True)):
+        for k in range(1, 16):
+            z = a + (b - a) * k / 16
+            y = (deep * (1 - k / 16) if up else deep * k / 16)
+            meshes.append(box((76, 0.6, 1.2), (0, y + 0.1, z), "#6f7176"))
+    # The cutting's walls and, over the middle, a roof at track level: a subway.
+    meshes += [box((6, -deep + 2, u1 - d0), (side * 40, deep / 2, (d0 + u1) / 2), "#6a6c70") for side in (-1, 1)]
+    meshes += [box((86, 5, 320), (0, 2.5, 440), "#55575b"), box((86, 1, 322), (0, 5.2, 440), env["side"])]
+    lamps = [mesh("Box", (1.2, 2.4, 5), (side * 36.8, deep + 26, z), "#ffe9a8", shader="Unlit")
+             for side in (-1, 1) for z in range(300, 600, 40)]
+    rails = []
+    for x in LANES:
+        rails += [box((0.8, 1, u0 - d1), (x - 4.5, deep + 0.6, (d1 + u0) / 2), "#c9ccd1"),
+                  box((0.8, 1, u0 - d1), (x + 4.5, deep + 0.6, (d1 + u0) / 2), "#c9ccd1")]
+        for a, b in ((0, d0), (u1, length)):
+            rails += [box((0.8, 1, b - a), (x - 4.5, 0.6, (a + b) / 2), "#c9ccd1"), box((0.8, 1, b - a), (x + 4.5, 0.6, (a + b) / 2), "#c9ccd1")]
+    children.append({"name": "subway_shell", "meshes": meshes + lamps + rails})
+    beds = []
+    for e in range(4):
+        en = ENVS[e]
+        beds.append({"name": f"env{e}", "layer": "TrackBed", "meshes": [
+            box((120, 1, length), (-100, -0.6, length / 2), en["side"]), box((120, 1, length), (100, -0.6, length / 2), en["side"]),
+            box((76, 1, d0), (0, -0.6, d0 / 2), en["ballast"]), box((76, 1, length - u1), (0, -0.6, (u1 + length) / 2), en["ballast"])]})
+    children.append({"name": "bed", "layer": "TrackBed",
+                     "components": [{"type": "RandomizerSelector", "tp": ".", "selected": [f"./env{e}" for e in range(4)]}],
+                     "children": beds})
+    # No tunnel trigger under the roof: its camera dip is for tunnels at track level.
+    children += [stair("downstair", "Downstair", d0, d1, 0, deep, d1), stair("upstair", "Upstair", u0, u1, deep, 0, u0)]
+    lanes = [0, 1, 2]
+    rng.shuffle(lanes)
+    children += [{"prefab": "barrier_jump", "pos": [LANES[lanes[0]], deep, 430]}, {"prefab": "barrier_roll", "pos": [LANES[lanes[1]], deep, 430]},
+                 {"prefab": "barrier_jump", "pos": [LANES[lanes[2]], deep, 540]}]
+    children.append(coin_line(LANES[lanes[2]], deep, 300, 180, name="coins_subway"))
+    fields = {"probability": 2, "zMinimum": z_min, "isTrain": train}
+    if z_max is not None:
+        fields.update({"zMaximumActive": True, "zMaximum": z_max})
+    write_piece(piece(name, length, fields, children))
+
+
+def living_world_pieces():
+    """Pieces with head-on trains, tunnels, stairs down to a subway and water crossings, in both catalogues (every environment: their scenery holds)."""
+    for i, (tier, z_min, z_max) in enumerate([(0, 1500, 9000), (1, 4000, 30000), (1, 6000, None), (2, 16000, None), (3, 28000, None)]):
+        moving_piece(f"m{tier}_{i + 1:02d}", 6000 + i, tier, False, z_min, z_max)
+        moving_piece(f"mt{tier}_{i + 1:02d}", 6100 + i, tier, True, z_min, z_max)
+    for i, (tier, z_min, z_max) in enumerate([(0, 800, 12000), (1, 5000, None), (1, 12000, None)]):
+        tunnel_piece(f"tunnel_{i + 1:02d}", 6200 + i, tier, False, z_min, z_max)
+        tunnel_piece(f"tunnel_train_{i + 1:02d}", 6300 + i, tier, True, z_min, z_max)
+    for i, (z_min, z_max) in enumerate([(2500, None), (10000, None)]):
+        bridge_piece(f"bridge_{i + 1:02d}", 6400 + i, False, z_min, z_max)
+        bridge_piece(f"bridge_train_{i + 1:02d}", 6500 + i, True, z_min, z_max)
+    subway_piece("subway_01", 6600, False, 3000, None)
+    subway_piece("subway_train_01", 6601, True, 3000, None)
+
+
 # ---------------------------------------------------------------- output
 
 def fmt_num(v):
@@ -944,6 +1239,7 @@ def main():
     platform_prefabs()
     pickup_prefabs()
     scenery_prefabs()
+    moving_train_prefabs()
 
     # Normal catalogue: four tiers of rising difficulty whose windows overlap, so at every distance at least
     # twelve pieces are eligible (about nine lie on the track at once).
@@ -972,6 +1268,7 @@ def main():
         transition_piece(f"env{e}_train_start", e, True, True, 8300 + e)
         transition_piece(f"env{e}_train_end", e, False, True, 8400 + e)
     tutorial_piece()
+    living_world_pieces()
 
     manifest = {
         "numberOfTracks": 3, "cleanUpDistance": 2000, "aheadDistance": 700, "longestFlight": 18000,

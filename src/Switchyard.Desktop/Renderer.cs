@@ -61,10 +61,8 @@ public sealed unsafe class Renderer : IDisposable
     private Vector4 _distort = new(float.NaN);
     private Vector4 _globalDistort;
 
-    // Frustum of this frame.
-    private Matrix4x4 _worldToCamera;
-    private float _tanV, _tanH, _near, _far;
-    private Camera? _camera;
+    // Frustum of this frame, bent as the shader bends the world.
+    private readonly ViewVolume _view = new();
 
     public int DrawCalls { get; private set; }
 
@@ -94,8 +92,8 @@ public sealed unsafe class Renderer : IDisposable
         DrawCalls = 0;
         int drawn = 0, culled = 0;
         var cam = Camera.Main;
-        _camera = cam;
         Raylib.ClearBackground(ToRl(cam != null ? cam.ClearColor : new EColor(0.55f, 0.75f, 0.95f)));
+        if (cam != null) DrawSky(cam);
         if (_libraryVersion != MeshLibrary.Version) ForgetReplacedMeshes();
 
         if (cam != null)
@@ -153,6 +151,34 @@ public sealed unsafe class Renderer : IDisposable
         RenderStats.FramesDrawn++;
     }
 
+    private static readonly Vector4 NoColor = new(float.NaN);
+
+    /// <summary>
+    /// The sky: the environment's gradient from its top colour at the top of the screen to its bottom colour a
+    /// little below the horizon (the offset moves the blend down), the bottom colour under that. Both fade with
+    /// the light in tunnels and on stairs.
+    /// </summary>
+    private void DrawSky(Camera cam)
+    {
+        var top = ShaderGlobals.GetVector("_SkyGradientTopColor", NoColor);
+        if (float.IsNaN(top.X)) return;
+        var bottom = ShaderGlobals.GetVector("_SkyGradientBottomColor", top);
+        float offset = ShaderGlobals.GetFloat("_SkyGradientOffset");
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var forward = Vector3.Transform(Vector3.UnitZ, cam.Object.Rotation);
+        float pitch = MathF.Asin(Math.Clamp(-forward.Y, -1f, 1f));
+        float tanV = MathF.Tan(cam.FieldOfView * 0.5f * MathX.Deg2Rad);
+        float horizon = h * 0.5f - MathF.Tan(pitch) / MathF.Max(tanV, 1e-3f) * h * 0.5f;
+        int band = Math.Clamp((int)(horizon + offset * h), 1, h);
+        var rlTop = Opaque(top);
+        var rlBottom = Opaque(bottom);
+        Raylib.DrawRectangleGradientV(0, 0, w, band, rlTop, rlBottom);
+        if (band < h) Raylib.DrawRectangle(0, band, w, h - band, rlBottom);
+        DrawCalls += 2;
+    }
+
+    private static RlColor Opaque(Vector4 c) => ToRl(new EColor(c.X, c.Y, c.Z, 1f));
+
     private void BeginCamera(Camera cam)
     {
         var pos = cam.Object.Position;
@@ -163,11 +189,6 @@ public sealed unsafe class Renderer : IDisposable
         Rlgl.SetClipPlanes(cam.Near, cam.Far);
         Raylib.BeginMode3D(c3);
 
-        Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos), out _worldToCamera);
-        _tanV = MathF.Tan(cam.FieldOfView * 0.5f * MathX.Deg2Rad);
-        _tanH = _tanV * Screen.Aspect;
-        _near = cam.Near;
-        _far = cam.Far;
 
         var sun = ShaderGlobals.GetVector("_SunDirection", DefaultSun);
         var sunDir = Vector3.Normalize(MirrorPoint(new Vector3(sun.X, sun.Y, sun.Z)));
@@ -175,28 +196,16 @@ public sealed unsafe class Renderer : IDisposable
         SetVec3(_locSunColor, Xyz(ShaderGlobals.GetVector("_SunColor", DefaultSunColor)));
         SetVec3(_locAmbient, Xyz(ShaderGlobals.GetVector("_AmbientColor", DefaultAmbient)));
         SetVec3(_locViewPos, MirrorPoint(pos));
-        SetVec3(_locFogColor, new Vector3(cam.FogColor.R, cam.FogColor.G, cam.FogColor.B));
+        // Far things fade into the environment's silhouette colour (darker in tunnels), else the camera's fog.
+        var silhouette = ShaderGlobals.GetVector("_FogSilhouetteColor", new Vector4(cam.FogColor.R, cam.FogColor.G, cam.FogColor.B, 1f));
+        SetVec3(_locFogColor, Xyz(silhouette));
         var range = new Vector2(cam.FogStart, cam.FogEnd);
         Raylib.SetShaderValue(_shader, _locFogRange, &range, ShaderUniformDataType.Vec2);
         _globalDistort = ShaderGlobals.GetVector("_Distort");
+        _view.Set(pos, rot, cam.FieldOfView, Screen.Aspect, cam.Near, cam.Far, Xyz(_globalDistort), cam.LayerCullDistances);
     }
 
-    /// <summary>A conservative test of a world box against the view, the far plane and the layer's cull distance.</summary>
-    private bool InView(in Bounds b, int layer, out float depth)
-    {
-        var c = Vector3.Transform(b.Center, _worldToCamera);
-        float r = b.Extents.Length();
-        depth = c.Z;
-        float far = _far;
-        var cam = _camera!;
-        if ((uint)layer < (uint)cam.LayerCullDistances.Length && cam.LayerCullDistances[layer] > 0f)
-            far = MathF.Min(far, cam.LayerCullDistances[layer]);
-        if (c.Z + r < _near || c.Z - r > far) return false;
-        float z = MathF.Max(c.Z, _near);
-        if (MathF.Abs(c.X) - r > z * _tanH + r) return false;
-        if (MathF.Abs(c.Y) - r > z * _tanV + r) return false;
-        return true;
-    }
+    private bool InView(in Bounds b, int layer, out float depth) => _view.InView(b, layer, out depth);
 
     private static void Push(ref Item[] items, ref int count, MeshRenderer r, MeshData mesh, in Matrix4x4 world, float depth)
     {

@@ -8,15 +8,6 @@ using Switchyard.Powerups;
 
 namespace Switchyard.World
 {
-    /// <summary>Stand-in: a tunnel or stair trigger. The stair surface is flat until the real one lands.</summary>
-    public sealed class Tunnel : Component
-    {
-        public enum TunnelType { Tunnel = 0, Upstair = 1, Downstair = 2, None = 3 }
-
-        public TunnelType type = TunnelType.None;
-        public float GetYFromZ(float z) => 0f;
-    }
-
     /// <summary>Stand-in: the power-up spawn selection. It chooses nothing, so spawn points stay empty.</summary>
     public sealed class SpawnUpgradeManager
     {
@@ -24,18 +15,6 @@ namespace Switchyard.World
         public static SpawnUpgradeManager Instance => _instance ??= new SpawnUpgradeManager();
         public void Restart() { }
         public void PerformSelection(SpawnUpgrade spawn, List<SceneObject> objectsToVisit) { }
-    }
-
-    /// <summary>Stand-in: the bridge checkpoints of pieces with water crossings.</summary>
-    public sealed class Bridge : Component
-    {
-        public void Reset() { }
-    }
-
-    /// <summary>Stand-in: moving trains, until they land.</summary>
-    public static class MovingTrain
-    {
-        public static void ActivateAutoPilot() { }
     }
 }
 

@@ -41,9 +41,16 @@ public static class PlayingChild
         profile.onCoinsChanged += () => Console.WriteLine("coins " + profile.amountOfCoins.ToString(CultureInfo.InvariantCulture)
             + " " + Clock.RealTime.ToString("0.000", CultureInfo.InvariantCulture));
         Console.WriteLine("ready " + profile.amountOfCoins.ToString(CultureInfo.InvariantCulture));
+        // "snapshot N": a background save began this frame; N is the wallet before the frame, a floor for what it
+        // holds (coins only ever rise here).
+        bool writing = false;
         for (long frame = 1; ; frame++)
         {
+            int before = profile.amountOfCoins;
             FrameLoop.Tick(1f / 60f);
+            bool nowWriting = profile.IsBackgroundSaveRunning;
+            if (nowWriting && !writing) Console.WriteLine("snapshot " + before.ToString(CultureInfo.InvariantCulture));
+            writing = nowWriting;
             if (frame % 60 == 0) profile.amountOfCoins++;
         }
     }

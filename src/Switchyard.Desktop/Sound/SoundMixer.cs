@@ -1,3 +1,4 @@
+using System.Numerics;
 using Switchyard.Engine;
 
 namespace Switchyard.Desktop.Sound;
@@ -77,19 +78,22 @@ public sealed class SoundMixer : IDisposable
         _frame++;
         float master = Math.Clamp(AudioRegistry.MasterVolume, 0f, 1f);
         var sources = AudioRegistry.Sources;
+        var cam = Camera.Main;
+        var listener = cam != null ? cam.Object.Position : Vector3.Zero;
         for (int i = 0; i < sources.Count; i++)
         {
             var s = sources[i];
             if (!_voices.TryGetValue(s, out var v)) _voices[s] = v = new Voice { PlayCount = s.PlayCount };
             v.SeenFrame = _frame;
-            UpdateSource(s, v, master, realDelta);
+            float gain = cam != null ? s.GainAt(listener) : 1f;
+            UpdateSource(s, v, master * gain, realDelta);
 
             while (s.OneShots.Count > 0)
             {
                 var (clip, scale) = s.OneShots.Dequeue();
                 if (!s.IsActiveAndEnabled) continue;
                 LengthOf(clip);
-                _output.PlayOneShot(clip.Name, Math.Clamp(s.Volume * scale * master, 0f, 1f), s.Pitch);
+                _output.PlayOneShot(clip.Name, Math.Clamp(s.Volume * scale * master * gain, 0f, 1f), s.Pitch);
             }
         }
         if (_voices.Count > sources.Count) ForgetStale();

@@ -40,6 +40,9 @@ public static class Synth
         (new[] { "bark", "dog" }, new Layer[] {
             new(Waveform.Square, 0f, 0.1f, 320f, 200f, 0.3f), new(Waveform.Noise, 0f, 0.1f, 0f, 0f, 0.2f),
             new(Waveform.Square, 0.18f, 0.1f, 320f, 200f, 0.3f), new(Waveform.Noise, 0.18f, 0.1f, 0f, 0f, 0.2f) }),
+        (new[] { "rumble" }, new Layer[] {
+            new(Waveform.Noise, 0f, 1f, 0f, 0f, 0.25f, 0.02f, 0.02f), new(Waveform.Saw, 0f, 1f, 55f, 55f, 0.18f, 0.02f, 0.02f),
+            new(Waveform.Square, 0f, 0.08f, 70f, 60f, 0.2f), new(Waveform.Square, 0.5f, 0.08f, 70f, 60f, 0.2f) }),
         (new[] { "train", "horn" }, new Layer[] {
             new(Waveform.Saw, 0f, 0.9f, 220f, 220f, 0.2f, 0.05f, 0.2f), new(Waveform.Saw, 0f, 0.9f, 277f, 277f, 0.2f, 0.05f, 0.2f),
             new(Waveform.Saw, 0f, 0.9f, 330f, 330f, 0.2f, 0.05f, 0.2f) }),

@@ -39,6 +39,23 @@ public sealed class AudioSource : Component
 
     public Vector3 WorldPosition => Object.Position;
 
+    /// <summary>0: heard the same everywhere; 1: fully placed in the world, fading with the distance to the listener.</summary>
+    public float SpatialBlend;
+    /// <summary>Full volume up to this distance from the listener...</summary>
+    public float MinDistance = 1f;
+    /// <summary>...falling linearly to silence at this one.</summary>
+    public float MaxDistance = 500f;
+
+    /// <summary>The volume factor heard at <paramref name="listener"/>.</summary>
+    public float GainAt(Vector3 listener)
+    {
+        if (SpatialBlend <= 0f) return 1f;
+        float d = Vector3.Distance(listener, WorldPosition);
+        float span = MathF.Max(MaxDistance - MinDistance, 1e-3f);
+        float placed = 1f - Math.Clamp((d - MinDistance) / span, 0f, 1f);
+        return 1f - SpatialBlend + SpatialBlend * placed;
+    }
+
     protected override void OnDisabled() { IsPlaying = false; }
     protected override void OnEnabled() => AudioRegistry.Add(this);
     protected override void OnDestroyed() => AudioRegistry.Remove(this);

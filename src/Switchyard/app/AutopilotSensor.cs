@@ -182,7 +182,8 @@ public sealed class AutopilotSensor
 
         float minX = MathF.Min(laneX[0], laneX[LaneView.Lanes - 1]) - HalfWidth;
         float maxX = MathF.Max(laneX[0], laneX[LaneView.Lanes - 1]) + HalfWidth;
-        var box = new Bounds(new Vector3(minX, MathF.Min(feet.Y, groundY) - 2f, feet.Z - LookBehind),
+        // Low enough to see the water of a crossing below the rails.
+        var box = new Bounds(new Vector3(minX, MathF.Min(feet.Y, groundY) - 25f, feet.Z - LookBehind),
             new Vector3(maxX, MathF.Max(feet.Y, groundY) + 60f, feet.Z + LookAhead));
         _hits.Clear();
         physics.OverlapBox(box, _hits, Mask, includeTriggers: true);
@@ -195,6 +196,7 @@ public sealed class AutopilotSensor
             string tag = o.Tag;
             if (tag == TrackTags.HitLeftBoundSide || tag == TrackTags.HitRightBoundSide) continue;
             var b = c.WorldBounds;
+            if (tag == TrackTags.HitMovingTrain || tag == TrackTags.JumpTrain) b = AsIfStanding(c, b, feet.Z);
             bool pickup = c.IsTrigger && o.Layer != TrackLayers.Hit && o.Layer != TrackLayers.HitBounceOnly;
             for (int i = 0; i < LaneView.Lanes; i++)
             {
@@ -206,10 +208,50 @@ public sealed class AutopilotSensor
                     if (b.Max.Z >= feet.Z && o.GetComponent<IPickup>() is { canPickup: true }) view.Coins[i]++;
                     continue;
                 }
+                if (c.IsTrigger && tag == TrackTags.FallIntoWater)
+                {
+                    // Open water is a wall to go round; a bridge deck over it is ground.
+                    if (b.Max.Z > feet.Z && !IsBridged(physics, x, b, feet.Y))
+                        view.Add(i, new Hazard { ZStart = b.Min.Z, ZEnd = b.Max.Z, Kind = HazardKind.Wall, Bottom = -100f, Top = 100f });
+                    continue;
+                }
                 Classify(view, i, c, b);
             }
         }
         _hits.Clear();
+    }
+
+    /// <summary>
+    /// A train driving towards the runner closes in at (1 + its speed) times the runner's speed: it is met where a
+    /// standing train would be at its distance divided by that factor, and it passes that much quicker.
+    /// </summary>
+    public static Bounds AsIfStanding(Collider c, Bounds b, float runnerZ)
+    {
+        var train = MovingTrainOf(c.Object);
+        if (train == null) return b;
+        float factor = train.ClosingSpeed(1f);
+        if (factor <= 1f) return b;
+        float min = runnerZ + (b.Min.Z - runnerZ) / factor, max = runnerZ + (b.Max.Z - runnerZ) / factor;
+        return new Bounds(new Vector3(b.Min.X, b.Min.Y, min), new Vector3(b.Max.X, b.Max.Y, max));
+    }
+
+    private static MovingTrain? MovingTrainOf(SceneObject o)
+    {
+        // The body, its roof and its marker sit two levels under the anchor.
+        for (var p = o.Parent; p != null; p = p.Parent)
+        {
+            var t = p.GetComponent<MovingTrain>();
+            if (t != null) return t;
+            if (p.GetComponent<TrackPiece>() != null) break;
+        }
+        return null;
+    }
+
+    // Water under a bridge deck in this lane is no hazard.
+    private static bool IsBridged(Physics physics, float x, in Bounds water, float feetY)
+    {
+        var from = new Vector3(x, MathF.Max(feetY, 0f) + 2f, (water.Min.Z + water.Max.Z) * 0.5f);
+        return physics.Raycast(from, -Vector3.UnitY, out var hit, 30f, TrackLayers.ControllerMask) && hit.Point.Y > water.Max.Y + 2f;
     }
 
     // The feet the runner will have at world z in a lane: on the chained surface, else falling from its end.

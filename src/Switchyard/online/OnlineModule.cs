@@ -25,25 +25,12 @@ public sealed class OnlineModule : ILaunchModule
                 if (n > 0) Progress.PlayerInfo.Instance.highestScore = n;
             },
         });
-        Bootstrap.RegisterOption(new LaunchOption("rank", "open the weekly ranking when the menu is up (screenshots)")
-        {
-            OnSceneBuilt = _ =>
-            {
-                var screen = Scene.Current.FindObjectOfType<RankScreen>();
-                if (screen == null) { Log.Warning("--rank: this scene has no rank screen."); return; }
-                screen.openAtStart = true;
-            },
-        });
     }
 
-    /// <summary>The ranking's objects in the game scene: the request manager and the rank screen.</summary>
+    /// <summary>The ranking's object in the game scene: the request manager (the rank screen is a UI screen).</summary>
     public static void Build()
     {
         new SceneObject(TopRunManager.ObjectName).AddComponent<TopRunManager>();
-        var rank = new SceneObject(RankScreen.ScreenName);
-        var entry = new SceneObject("MenuEntry", rank).AddComponent<TextLabel>();
-        entry.Enabled = false;
-        rank.AddComponent<RankScreen>().menuEntry = entry;
         if (OrlaCloud.ServerAddress.Length == 0)
             Log.Info("Ranking: no leaderboard address configured (SDK configuration 2, or --leaderboard); the game plays offline.");
     }

@@ -1,27 +1,25 @@
 using System.Globalization;
 using System.Numerics;
 using Switchyard.App;
+using Switchyard.App.UI;
 using Switchyard.Engine;
 using Switchyard.Progress;
-using Switchyard.Run;
 
 namespace Switchyard.Online;
 
 /// <summary>
-/// The weekly ranking screen: this week's top 20 with medals and countries, the player's own row
-/// highlighted (below the 20 when outside them), the time left in the week, and its error states. It is
-/// drawn with plain screen labels until the screen toolkit lands; R opens and closes it from the main menu.
+/// "RankScreen": this week's top 20 with medals and countries in a scrolling list, the player's own row
+/// highlighted (pinned under the list when outside the 20), the time left in the week, and its error states.
+/// A table pulled less than two minutes ago is shown again without asking the server.
 /// </summary>
-public sealed class RankScreen : Component
+[UIScreen(Name)]
+public sealed class RankScreen : UIBaseScreen
 {
-    public const string ScreenName = "RankScreen", LoadingPopup = "RankLoadingPopup", NoNetworkPopup = "NoNetworkPopup";
+    public const string Name = "RankScreen", LoadingPopup = RankLoadingPopup.Name, NoNetworkPopup = App.UI.NoNetworkPopup.Name;
     public const string NetError = "Net Error", DataError = "Data Error.", LoadingText = "Loading...";
     public const float ReuseTableSeconds = 120f, LoadingCloseSeconds = 25f;
     public const int Rows = TopRunManager.TopIndex + 1;
 
-    public static readonly Color Gold = new(1f, 0.824f, 0.118f), Grey = new(0.9f, 0.925f, 0.95f), Red = new(0.91f, 0.26f, 0.23f);
-
-    public bool IsOpen { get; private set; }
     /// <summary>What the screen says instead of (or above) the table: "", "Loading...", "Net Error", a server message.</summary>
     public string State { get; private set; } = "";
     public IReadOnlyList<TopRun> Table => _table;
@@ -30,64 +28,127 @@ public sealed class RankScreen : Component
     public IReadOnlyList<(int g, int s, int b)> Medals => _medals;
     /// <summary>Goes up whenever the table changes, so the view rebuilds its texts only then.</summary>
     public int TableVersion { get; private set; }
+    public bool IsLoading => _loading;
 
     private readonly List<TopRun> _table = new();
     private readonly List<(int g, int s, int b)> _medals = new();
     private float _receivedAt = float.NegativeInfinity;
     private float _loadingSince;
     private bool _loading;
-    private readonly TopRunUI _ui = new();
-    private Game? _game;
     private PlayerInfo? _profile;
-    private PlayerInfo Profile => _profile ??= TopRunManager.Instance.Profile;
-
+    /// <summary>The profile the table and the name belong to (the ranking manager's unless a test hands one).</summary>
+    public PlayerInfo Profile { get => _profile ??= TopRunManager.Instance.Profile; set => _profile = value; }
     private Action<string?>? _onTable;
 
-    /// <summary>The name change dialog: open, the name typed so far, and why the last try was refused.</summary>
-    public bool NameDialogOpen { get; private set; }
-    public string NameDraft { get; private set; } = "";
-    public string? NameDialogError { get; private set; }
-    public const string NameRuleText = "1 to 16 letters, digits or signs";
+    public const string NameRuleKey = "RANK_UI_NAME_RULE";
 
-    /// <summary>The main menu's way in ("R  Weekly ranking"); the scene builds it.</summary>
-    public TextLabel? menuEntry;
+    // ---- the view ----
+    public UIWallet Wallet { get; private set; } = null!;
+    public UIScrollList List { get; private set; } = null!;
+    public UIButton ChangeName { get; private set; } = null!;
+    /// <summary>The rows of the list (only the filled ones are in it) and the own row pinned below it.</summary>
+    public IReadOnlyList<TopRunUI> RowViews => _rows;
+    public TopRunUI OwnRow { get; private set; } = null!;
+    public UILabel StateLabel { get; private set; } = null!;
+    private readonly List<TopRunUI> _rows = new();
+    private UIPanel _board = null!;
+    private UILabel _hours = null!, _minutes = null!, _seconds = null!;
+    private UINode _timeLeft = null!;
+    private const float ListHeight = 466f;
+    private int _shownVersion = -1, _shownSecond = -1;
+    private string? _shownState;
+    private int _unitsVersion = -1;
+    private string[] _hourTexts = Array.Empty<string>(), _minuteTexts = Array.Empty<string>(), _secondTexts = Array.Empty<string>();
 
-    /// <summary>Opens the screen once the menu is up (the --rank option).</summary>
-    public bool openAtStart;
+    public override UINode? DefaultFocus => ChangeName;
 
-    protected override void OnStarted() => _game = Game.Instance;
-
-    protected override void OnFrame()
+    public override void Init()
     {
-        if (openAtStart && (_game == null || _game.IsInTopMenu.Value)) { openAtStart = false; Open(); }
-        var g = _game;
-        bool inMenu = g == null || (g.IsInTopMenu.Value && !g.IsInGame.Value);
-        if (!NameDialogOpen && Input.GetKeyDown(Key.R) && (inMenu || IsOpen)) { if (IsOpen) Close(); else Open(); }
-        _ui.UpdateEntry(menuEntry, inMenu && !IsOpen && g != null);
-        if (!IsOpen) return;
-        if (NameDialogOpen) { TypeName(); _ui.Update(this, Object); return; }
-        if (Input.GetKeyDown(Key.Escape)) { Close(); return; }
-        if (Input.GetKeyDown(Key.N)) OpenNameDialog();
+        Back = Root.Add(new BackBtn("Back", ScreenChangeType.BackToPrevious));
+        Back.WithIcon(UIIconKind.Back);
+        Back.Place(0f, 0f, UIStyle.OuterMargin, UIStyle.OuterMargin, 64f, 64f);
+        var title = Root.Add(UILabel.FromKey("RANK_UI_TITLE", UIStyle.TitleSize, bold: true, name: "Title"));
+        title.Align = 0f;
+        title.Shadow = true;
+        title.Place(0f, 0f, UIStyle.OuterMargin + 80f, UIStyle.OuterMargin, 560f, 56f);
+        Wallet = Root.Add(new UIWallet());
+
+        _timeLeft = Root.Add(new UINode("TimeLeft"));
+        _timeLeft.Place(0f, 0f, UIStyle.OuterMargin + 82f, UIStyle.OuterMargin + 54f, 520f, 28f);
+        var caption = _timeLeft.Add(UILabel.FromKey("RANK_UI_TIME_LEFT", UIStyle.BodySize, name: "TimeCaption"));
+        caption.Align = 0f;
+        caption.Color = UIStyle.SoftGrey;
+        caption.Shadow = true;
+        caption.Place(0f, 0f, 0f, 0f, 170f, 28f);
+        _hours = TimePart("Hours", 130f);
+        _minutes = TimePart("Minutes", 184f);
+        _seconds = TimePart("Seconds", 230f);
+
+        _board = Root.Add(new UIPanel("Board"));
+        _board.Place(0.5f, 0f, 0f, 112f, 900f, 520f);
+        _board.Pivot = new Vector2(0.5f, 0f);
+        var head = _board.Add(new TopRunUI("Heading", heading: true));
+        head.Place(0f, 0f, 16f, 10f, 868f, 30f);
+        List = _board.Add(new UIScrollList("Rows") { RowHeight = 40f, Spacing = 4f, Padding = 6f });
+        List.Place(0f, 0f, 10f, 44f, 880f, ListHeight);
+        for (int i = 0; i < Rows; i++) _rows.Add(new TopRunUI("Row" + i.ToString(CultureInfo.InvariantCulture)));
+        OwnRow = _board.Add(new TopRunUI("OwnRow"));
+        OwnRow.Place(0f, 1f, 16f, -12f, 868f, 40f);
+        OwnRow.Pivot = new Vector2(0f, 1f);
+        OwnRow.Visible = false;
+        StateLabel = _board.Add(new UILabel("State") { FontSize = UIStyle.HeadingSize, Bold = true, Color = UIStyle.Red, Shadow = true });
+        StateLabel.Place(0.5f, 0.5f, 0f, 0f, 820f, 48f);
+        StateLabel.Pivot = new Vector2(0.5f, 0.5f);
+
+        ChangeName = Root.Add(new UIButton("ChangeName", "RANK_UI_CHANGE_NAME", UIButtonLook.Primary));
+        ChangeName.Label.FontSize = UIStyle.BodySize;
+        ChangeName.Place(1f, 1f, -UIStyle.OuterMargin, -UIStyle.OuterMargin, 240f, UIStyle.ButtonHeight);
+        ChangeName.Pivot = new Vector2(1f, 1f);
+        ChangeName.Clicked += _ => OpenNameDialog();
+    }
+
+    private UILabel TimePart(string name, float x)
+    {
+        var l = _timeLeft.Add(new UILabel(name) { FontSize = UIStyle.BodySize, Bold = true, Color = UIStyle.Gold, Align = 0f, Shadow = true });
+        l.Place(0f, 0f, x, 0f, 60f, 28f);
+        return l;
+    }
+
+    public override void Show() => Open();
+
+    public override void Hide() => CloseLoading();
+
+    // The loading popup took the focus with it: give it back, or Enter would press the first button (Back).
+    public override void GainFocus()
+    {
+        var focus = Controller.UI.Focus;
+        if (focus.Focused == null || !UIRoot.IsInside(focus.Focused, Root)) focus.Set(ChangeName, focus.ShowRing);
+    }
+
+    public override void Update(float dt)
+    {
         if (_loading && Clock.RealTime >= _loadingSince + LoadingCloseSeconds)
         {
             // The request was abandoned or never answered: say so instead of waiting on.
             CloseLoading();
             State = NetError;
         }
-        _ui.Update(this, Object);
+        Refresh();
     }
 
+    /// <summary>What opening the screen does: the table again when fresh, otherwise a pull with the loading popup.</summary>
     public void Open()
     {
-        IsOpen = true;
         Own = FindOwn();
         if (!OrlaCloud.IsReachable())
         {
-            UIScreenController.Instance?.QueuePopup(NoNetworkPopup);
+            Controller?.PushPopup(NoNetworkPopup);
             State = NetError;
+            Refresh();
             return;
         }
-        if (_table.Count > 0 && Clock.RealTime < _receivedAt + ReuseTableSeconds) { State = ""; return; }
+        if (_table.Count > 0 && Clock.RealTime < _receivedAt + ReuseTableSeconds) { State = ""; Refresh(); return; }
+        // The saved table stands in until the reply comes.
         _table.Clear();
         _medals.Clear();
         _table.AddRange(Profile.TopRunData.pendingTopRun);
@@ -97,24 +158,17 @@ public sealed class RankScreen : Component
         State = LoadingText;
         _loading = true;
         _loadingSince = Clock.RealTime;
-        UIScreenController.Instance?.QueuePopup(LoadingPopup);
+        Controller?.PushPopup(LoadingPopup);
         DateManager.AddServerTimeCallBack("PullList", _onTable ??= OnTable);
         DateManager.SetRankWeekString();
-    }
-
-    public void Close()
-    {
-        IsOpen = false;
-        NameDialogOpen = false;
-        CloseLoading();
-        _ui.Hide();
+        Refresh();
     }
 
     private void CloseLoading()
     {
         if (!_loading) return;
         _loading = false;
-        UIScreenController.Instance?.ClosePopup(LoadingPopup);
+        Controller?.ClosePopup(LoadingPopup);
     }
 
     /// <summary>The table's reply: shown, or the state that says why not.</summary>
@@ -160,38 +214,14 @@ public sealed class RankScreen : Component
 
     private TopRun? FindOwn() => _table.Count > 0 ? _table[0] : null;
 
+    /// <summary>The name change popup, with the current name to edit.</summary>
     public void OpenNameDialog()
     {
-        NameDialogOpen = true;
-        NameDraft = Profile.TopRunData.playerName;
-        NameDialogError = null;
+        Controller.PushPopup(RankNamePopup.Name);
+        if (Controller.GetScreenFromCache(RankNamePopup.Name) is RankNamePopup p) p.Begin(Profile.TopRunData.playerName, TryChangeName);
     }
 
-    // Letters, digits, space and backspace from the keyboard; shift for capitals.
-    private void TypeName()
-    {
-        if (Input.GetKeyDown(Key.Escape)) { NameDialogOpen = false; return; }
-        if (Input.GetKeyDown(Key.Enter))
-        {
-            if (TryChangeName(NameDraft)) NameDialogOpen = false;
-            else NameDialogError = NameRuleText;
-            return;
-        }
-        if (Input.GetKeyDown(Key.Backspace) && NameDraft.Length > 0) { NameDraft = NameDraft[..^1]; NameDialogError = null; return; }
-        bool shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
-        char typed = '\0';
-        for (var k = Key.A; k <= Key.Z && typed == '\0'; k++)
-            if (Input.GetKeyDown(k)) typed = (char)((shift ? 'A' : 'a') + (k - Key.A));
-        for (var k = Key.Alpha0; k <= Key.Alpha9 && typed == '\0'; k++)
-            if (Input.GetKeyDown(k)) typed = (char)('0' + (k - Key.Alpha0));
-        if (typed == '\0' && Input.GetKeyDown(Key.Space)) typed = ' ';
-        if (typed == '\0') return;
-        if (NameDraft.Length >= UserInfoText.MaxNameLength) { NameDialogError = NameRuleText; return; }
-        NameDraft += typed;
-        NameDialogError = null;
-    }
-
-    /// <summary>The name change dialog's check and send: the server's rule, then the ranking's queue.</summary>
+    /// <summary>The name change's check and send: the server's rule, then the ranking's queue.</summary>
     public bool TryChangeName(string name)
     {
         name = name.Trim();
@@ -212,181 +242,248 @@ public sealed class RankScreen : Component
         return true;
     }
 
-    /// <summary>The medals of a row: the server keeps them in the row's info, which the saved table does not hold.</summary>
-    internal static string MedalText(int g, int s, int b)
+    // ---- drawing: texts change only when what they show changes ----
+
+    private void Refresh()
     {
-        if (g == 0 && s == 0 && b == 0) return "";
+        if (_rows.Count == 0) return; // not built (a test without the screen controller)
+        if (_shownVersion != TableVersion) { _shownVersion = TableVersion; RebuildRows(); }
+        if (!ReferenceEquals(_shownState, State))
+        {
+            _shownState = State;
+            if (State == LoadingText) StateLabel.Key = "RANK_UI_LOADING";
+            else StateLabel.Text = State;
+            StateLabel.Color = State == LoadingText ? UIStyle.SoftGrey : UIStyle.Red;
+        }
+        // Errors show over an empty table, or in the own row's place under an old one.
+        StateLabel.Visible = State.Length > 0;
+        bool table = _table.Count > 1;
+        StateLabel.Anchor = table ? new Vector2(0.5f, 1f) : new Vector2(0.5f, 0.5f);
+        StateLabel.Offset = table ? new Vector2(0f, -32f) : Vector2.Zero;
+        if (table && State.Length > 0) OwnRow.Visible = false;
+        UpdateTimeLeft();
+    }
+
+    private void RebuildRows()
+    {
+        for (int i = 0; i < _rows.Count; i++) List.Remove(_rows[i]);
+        var own = Own;
+        bool ownShown = false;
+        int shown = 0;
+        for (int at = 1; at < _table.Count && shown < Rows; at++, shown++)
+        {
+            var r = _table[at];
+            bool mine = own != null && r.rank == own.rank && r.highestScore == own.highestScore && r.playerName == own.playerName;
+            ownShown |= mine;
+            var row = _rows[shown];
+            row.Set(r, _medals[at], mine);
+            List.AddRow(row);
+        }
+        bool pin = own != null && !ownShown && _table.Count > 0;
+        OwnRow.Visible = pin;
+        if (pin) OwnRow.Set(own!, _medals[0], true);
+        // The list leaves room for the pinned row.
+        List.Size = new Vector2(List.Size.X, pin ? ListHeight - 56f : ListHeight);
+        List.Scroll = 0f;
+    }
+
+    private void UpdateTimeLeft()
+    {
+        int second = (int)Clock.RealTime;
+        if (second == _shownSecond) return;
+        _shownSecond = second;
+        DateManager.CalcRemainTimeToWeekend();
+        var span = DateManager.span;
+        bool known = span.Ticks >= 0;
+        if (_timeLeft.Visible != known) _timeLeft.Visible = known;
+        if (!known) return;
+        if (_unitsVersion != Strings.Version) BuildUnitTexts();
+        int hours = Math.Min(_hourTexts.Length - 1, span.Days * 24 + span.Hours);
+        _hours.Text = _hourTexts[hours];
+        _minutes.Text = _minuteTexts[span.Minutes];
+        _seconds.Text = _secondTexts[span.Seconds];
+    }
+
+    // A week has at most 168 hours: every time left is one of these texts, made once per language.
+    private void BuildUnitTexts()
+    {
+        _unitsVersion = Strings.Version;
         var inv = CultureInfo.InvariantCulture;
-        return "G" + g.ToString(inv) + " S" + s.ToString(inv) + " B" + b.ToString(inv);
+        string h = Strings.Get("RANK_UI_HOURS"), m = Strings.Get("RANK_UI_MINUTES"), s = Strings.Get("RANK_UI_SECONDS");
+        _hourTexts = new string[24 * 7 + 1];
+        for (int i = 0; i < _hourTexts.Length; i++) _hourTexts[i] = string.Format(inv, h, i);
+        _minuteTexts = new string[60];
+        _secondTexts = new string[60];
+        for (int i = 0; i < 60; i++)
+        {
+            _minuteTexts[i] = string.Format(inv, m, i.ToString("00", inv));
+            _secondTexts[i] = string.Format(inv, s, i.ToString("00", inv));
+        }
     }
 }
 
 /// <summary>
-/// The rank screen's labels: title, time left, state, twenty rows in columns, the player's own row, the
-/// loading popup, the name change dialog and the menu's entry. Texts are rebuilt only when what they show changes.
+/// One row of the ranking: rank (gold, silver and bronze for the first three), country, name, score and the
+/// player's medals; the player's own row in gold. The heading row names the columns.
 /// </summary>
-public sealed class TopRunUI
+public sealed class TopRunUI : UIPanel
 {
-    private const int Columns = 5; // rank, country, name, score, medals
-    private static readonly float[] ColumnX = { -300f, -240f, -170f, 120f, 170f };
+    public readonly UILabel Rank, Country, PlayerName, Score;
+    public readonly UILabel[] MedalCounts = new UILabel[3];
+    private readonly UIIcon[] _medalIcons = new UIIcon[3];
+    public bool IsOwn { get; private set; }
 
-    private TextLabel? _title, _timeLeft, _state, _hint, _loading, _dialog, _dialogText, _dialogHelp;
-    private readonly TextLabel?[,] _cells = new TextLabel?[RankScreen.Rows + 1, Columns];
-    private int _lastSecond = -1;
-    private int _version = -1;
-    private string _shownName = "";
-    private string? _shownDialog;
+    public static readonly Color Silver = Color.FromHex("#C9D3DD"), Bronze = Color.FromHex("#D08A4E");
+    private static readonly Color RowFill = UIStyle.Navy.WithAlpha(0.55f), OwnFill = UIStyle.GoldEdge.WithAlpha(0.55f);
 
-    private static TextLabel Label(SceneObject parent, string name, float size, Color color, bool centered = false)
+    public TopRunUI(string name, bool heading = false) : base(name)
     {
-        var l = new SceneObject(name, parent).AddComponent<TextLabel>();
-        l.Size = size; l.Color = color; l.Centered = centered; l.OnScreen = true;
+        DropShadow = false;
+        TopEdge = false;
+        Radius = 8f;
+        FillColor = heading ? new Color(0f, 0f, 0f, 0f) : RowFill;
+        // Rows take the focus so the arrows (and a gamepad) walk and scroll the list.
+        Interactive = Focusable = !heading;
+        Rank = Cell("Rank", 8f, 64f, 1f, bold: true);
+        Country = Cell("Country", 96f, 60f, 0.5f);
+        PlayerName = Cell("Name", 176f, 320f, 0f, bold: true);
+        Score = Cell("Score", 500f, 150f, 1f, bold: true);
+        for (int i = 0; i < 3; i++)
+        {
+            float x = 680f + i * 60f;
+            if (!heading)
+            {
+                _medalIcons[i] = Add(new UIIcon(UIIconKind.Star, "Medal" + i) { Color = i == 0 ? UIStyle.Gold : i == 1 ? Silver : Bronze });
+                _medalIcons[i].Place(0f, 0.5f, x, 0f, 22f, 22f);
+                _medalIcons[i].Pivot = new Vector2(0f, 0.5f);
+            }
+            MedalCounts[i] = Cell("Medals" + i, x + 24f, 34f, 0f);
+        }
+        if (heading)
+        {
+            Rank.Key = "RANK_UI_COLUMN_RANK";
+            Country.Key = "RANK_UI_COLUMN_COUNTRY";
+            PlayerName.Key = "RANK_UI_COLUMN_NAME";
+            Score.Key = "RANK_UI_COLUMN_SCORE";
+            MedalCounts[0].Key = "RANK_UI_COLUMN_MEDALS";
+            MedalCounts[0].Place(0f, 0.5f, 680f, 0f, 180f, 30f);
+            foreach (var l in new[] { Rank, Country, PlayerName, Score, MedalCounts[0] })
+            {
+                l.FontSize = UIStyle.SmallSize;
+                l.Color = UIStyle.SoftGrey;
+            }
+        }
+    }
+
+    private UILabel Cell(string name, float x, float w, float align, bool bold = false)
+    {
+        var l = Add(new UILabel(name) { FontSize = UIStyle.BodySize, Align = align, Bold = bold });
+        l.Place(0f, 0.5f, x, 0f, w, 30f);
+        l.Pivot = new Vector2(0f, 0.5f);
         return l;
     }
 
-    /// <summary>The menu's way in, shown while the screen is closed and the menu is up.</summary>
-    public void UpdateEntry(TextLabel? entry, bool show)
-    {
-        if (entry == null) return;
-        if (entry.Enabled != show) entry.Enabled = show;
-        if (!show) return;
-        if (entry.Text.Length == 0)
-        {
-            entry.Text = "R  Weekly ranking";
-            entry.Color = RankScreen.Gold;
-            entry.Centered = true;
-            entry.OnScreen = true;
-        }
-        float scale = Screen.Height / 720f;
-        entry.Size = 22 * scale;
-        entry.ScreenPosition = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.9f);
-    }
-
-    public void Update(RankScreen screen, SceneObject owner)
-    {
-        float w = Screen.Width, h = Screen.Height, scale = h / 720f;
-        _title ??= Label(owner, "Title", 44, Color.White, true);
-        _timeLeft ??= Label(owner, "TimeLeft", 20, RankScreen.Grey, true);
-        _state ??= Label(owner, "State", 30, RankScreen.Red, true);
-        _hint ??= Label(owner, "Hint", 16, RankScreen.Grey, true);
-        _loading ??= Label(owner, RankScreen.LoadingPopup, 26, RankScreen.Grey, true);
-        _title.Enabled = _timeLeft.Enabled = _hint.Enabled = true;
-        _title.Text = "WEEKLY TOP RUNS";
-        _title.Size = 44 * scale;
-        _title.ScreenPosition = new Vector2(w * 0.5f, 20 * scale);
-
-        int second = (int)Clock.RealTime;
-        if (second != _lastSecond)
-        {
-            _lastSecond = second;
-            DateManager.CalcRemainTimeToWeekend();
-            var left = DateManager.TopRunRemainTimeToString();
-            _timeLeft.Text = left.Length == 0 ? "" : "Week ends in " + left.Replace("LEFT", "");
-        }
-        _timeLeft.Size = 20 * scale;
-        _timeLeft.ScreenPosition = new Vector2(w * 0.5f, 70 * scale);
-
-        bool loading = screen.State == RankScreen.LoadingText;
-        _loading.Enabled = loading;
-        _loading.Text = RankScreen.LoadingText;
-        _loading.Size = 26 * scale;
-        _loading.ScreenPosition = new Vector2(w * 0.5f, h * 0.5f);
-
-        // Errors show over an empty table, or above an old one.
-        _state.Text = loading ? "" : screen.State;
-        bool dialog = screen.NameDialogOpen;
-        _state.Enabled = !loading && !dialog && screen.State.Length > 0;
-        _state.Size = 30 * scale;
-        _state.ScreenPosition = screen.Table.Count <= 1 ? new Vector2(w * 0.5f, h * 0.42f) : new Vector2(w * 0.5f, h - 96 * scale);
-
-        _hint.Text = "N  change name      R or Esc  back";
-        _hint.Size = 16 * scale;
-        _hint.ScreenPosition = new Vector2(w * 0.5f, h - 30 * scale);
-
-        var table = screen.Table;
-        var own = screen.Own;
-        bool rebuild = _version != screen.TableVersion;
-        _version = screen.TableVersion;
-        bool ownShown = false;
-        float rowH = 23 * scale, top = 100 * scale, cx = w * 0.5f;
-        for (int i = 0; i < RankScreen.Rows; i++)
-        {
-            int at = i + 1; // row 0 of the table is the player's own
-            if (at >= table.Count || dialog) { HideRow(i); continue; }
-            var r = table[at];
-            bool mine = own != null && r.rank == own.rank && r.highestScore == own.highestScore && r.playerName == own.playerName;
-            ownShown |= mine;
-            SetRow(owner, i, r, screen.Medals[at], rebuild, mine, cx, top + i * rowH, scale);
-        }
-        if (own != null && !ownShown && table.Count > 0 && !dialog)
-            SetRow(owner, RankScreen.Rows, own, screen.Medals[0], rebuild, true, cx, top + (RankScreen.Rows + 0.4f) * rowH, scale);
-        else HideRow(RankScreen.Rows);
-
-        UpdateDialog(screen, owner, w, h, scale);
-    }
-
-    private void UpdateDialog(RankScreen screen, SceneObject owner, float w, float h, float scale)
-    {
-        bool open = screen.NameDialogOpen;
-        if (!open && _dialog == null) return;
-        _dialog ??= Label(owner, "NameDialog", 30, Color.White, true);
-        _dialogText ??= Label(owner, "NameDialogText", 30, RankScreen.Gold, true);
-        _dialogHelp ??= Label(owner, "NameDialogHelp", 18, RankScreen.Grey, true);
-        _dialog.Enabled = _dialogText.Enabled = _dialogHelp.Enabled = open;
-        if (!open) return;
-        _dialog.Text = "Your name";
-        _dialog.Size = 30 * scale;
-        _dialog.ScreenPosition = new Vector2(w * 0.5f, h * 0.36f);
-        if (!ReferenceEquals(_shownName, screen.NameDraft)) { _shownName = screen.NameDraft; _dialogText.Text = screen.NameDraft + "_"; }
-        _dialogText.Size = 34 * scale;
-        _dialogText.ScreenPosition = new Vector2(w * 0.5f, h * 0.44f);
-        var help = screen.NameDialogError ?? "Enter  save      Esc  cancel";
-        if (!ReferenceEquals(_shownDialog, help)) { _shownDialog = help; _dialogHelp.Text = help; }
-        _dialogHelp.Color = screen.NameDialogError != null ? RankScreen.Red : RankScreen.Grey;
-        _dialogHelp.Size = 18 * scale;
-        _dialogHelp.ScreenPosition = new Vector2(w * 0.5f, h * 0.53f);
-    }
-
-    private void SetRow(SceneObject owner, int slot, TopRun r, (int g, int s, int b) medals, bool rebuild, bool mine, float cx, float y, float scale)
-    {
-        for (int c = 0; c < Columns; c++)
-        {
-            var l = _cells[slot, c];
-            if (l == null)
-            {
-                l = _cells[slot, c] = Label(owner, "Row" + slot + "." + c, 20, Color.White);
-                rebuild = true;
-            }
-            l.Enabled = true;
-            if (rebuild || l.Text.Length == 0) l.Text = Cell(r, medals, c);
-            l.Color = mine ? RankScreen.Gold : c == 4 ? RankScreen.Grey : Color.White;
-            l.Size = (mine ? 21 : 20) * scale;
-            l.ScreenPosition = new Vector2(cx + ColumnX[c] * scale, y);
-        }
-    }
-
-    private static string Cell(TopRun r, (int g, int s, int b) m, int column)
+    /// <summary>Fills the row from a table entry; called only when the table changed.</summary>
+    public void Set(TopRun r, (int g, int s, int b) medals, bool own)
     {
         var inv = CultureInfo.InvariantCulture;
-        return column switch
-        {
-            0 => r.rank > 0 ? r.rank.ToString(inv) : "-",
-            1 => r.coutryCode == "NOTSET" ? "" : r.coutryCode,
-            2 => r.playerName,
-            3 => r.highestScore.ToString("N0", inv),
-            _ => RankScreen.MedalText(m.g, m.s, m.b),
-        };
+        IsOwn = own;
+        Rank.Text = r.rank > 0 ? r.rank.ToString(inv) : "-";
+        Rank.Color = r.rank == 1 || own ? UIStyle.Gold : r.rank == 2 ? Silver : r.rank == 3 ? Bronze : UIStyle.White;
+        Country.Text = r.coutryCode == "NOTSET" ? "" : r.coutryCode;
+        PlayerName.Text = r.playerName;
+        Score.Text = r.highestScore.ToString("N0", inv);
+        var textColor = own ? UIStyle.Gold : UIStyle.White;
+        PlayerName.Color = Score.Color = textColor;
+        Country.Color = own ? UIStyle.Gold : UIStyle.SoftGrey;
+        FillColor = own ? OwnFill : RowFill;
+        SetMedal(0, medals.g);
+        SetMedal(1, medals.s);
+        SetMedal(2, medals.b);
     }
 
-    private void HideRow(int slot)
+    private void SetMedal(int i, int count)
     {
-        for (int c = 0; c < Columns; c++) { var l = _cells[slot, c]; if (l != null && l.Enabled) l.Enabled = false; }
+        bool any = count > 0;
+        _medalIcons[i].Visible = any;
+        MedalCounts[i].Visible = any;
+        if (any) MedalCounts[i].Text = count.ToString(CultureInfo.InvariantCulture);
+    }
+}
+
+/// <summary>"RankLoadingPopup": shown while the table is on its way; the rank screen closes it (or after 25 s).</summary>
+[UIScreen(Name, popup: true)]
+public sealed class RankLoadingPopup : UIPopupScreen
+{
+    public const string Name = "RankLoadingPopup";
+
+    public override void Init()
+    {
+        Build("RANK_UI_LOADING_TITLE", "RANK_UI_LOADING_TEXT", UIIconKind.Trophy, height: 260f);
+        // Escape only hides it: the table still arrives and shows.
+        Back = Root.Add(new BackBtn("Back", ScreenChangeType.ClosePopup) { Visible = false });
     }
 
-    public void Hide()
+    public override void Update(float dt)
     {
-        foreach (var l in new[] { _title, _timeLeft, _state, _hint, _loading, _dialog, _dialogText, _dialogHelp })
-            if (l != null) l.Enabled = false;
-        for (int i = 0; i <= RankScreen.Rows; i++) HideRow(i);
+        // A slow turn of the icon says it is working.
+        if (Icon != null) Icon.Scale = 0.9f + 0.1f * MathF.Sin(Clock.RealTime * 5f);
+    }
+}
+
+/// <summary>
+/// "RankNamePopup": the player's name in a text field; Enter or Save checks it by the server's rule and sends
+/// it, Escape or Cancel leaves it as it was. A refused name says the rule in red.
+/// </summary>
+[UIScreen(Name, popup: true)]
+public sealed class RankNamePopup : UIPopupScreen
+{
+    public const string Name = "RankNamePopup";
+
+    public UITextField Field { get; private set; } = null!;
+    public UIButton Save { get; private set; } = null!;
+    /// <summary>The last try was refused (the rule shows in red).</summary>
+    public bool Refused { get; private set; }
+    private Func<string, bool>? _submit;
+
+    public override UINode? DefaultFocus => Field;
+
+    public override void Init()
+    {
+        Build("RANK_UI_NAME_TITLE", RankScreen.NameRuleKey, UIIconKind.Person, height: 380f);
+        Field = Panel.Add(new UITextField("NameField") { MaxLength = UserInfoText.MaxNameLength });
+        Field.Place(0.5f, 0f, 0f, 184f, 420f, 64f);
+        Field.Pivot = new Vector2(0.5f, 0f);
+        Field.Submitted += _ => Submit();
+        Field.Refused += _ => ShowRefused(true);
+        Field.Edited += _ => ShowRefused(false);
+        AddButton(new UIButtonChangeScreen("Cancel", "RANK_UI_NAME_CANCEL", ScreenChangeType.ClosePopup, look: UIButtonLook.Secondary));
+        Save = AddButton(new UIButton("Save", "RANK_UI_NAME_SAVE", UIButtonLook.Primary));
+        Save.Clicked += _ => Submit();
+        Back = Root.Add(new BackBtn("Back", ScreenChangeType.ClosePopup) { Visible = false });
+    }
+
+    /// <summary>Starts editing this name; <paramref name="submit"/> checks and takes a name, false when refused.</summary>
+    public void Begin(string name, Func<string, bool> submit)
+    {
+        _submit = submit;
+        Field.Text = name.Length > UserInfoText.MaxNameLength ? "" : name;
+        ShowRefused(false);
+        Controller.UI.Focus.Set(Field, Controller.UI.Focus.ShowRing);
+    }
+
+    public override void Update(float dt) => Field.ReadKeys();
+
+    private void Submit()
+    {
+        if (_submit != null && _submit(Field.Text)) Controller.ClosePopup(Name);
+        else ShowRefused(true);
+    }
+
+    private void ShowRefused(bool refused)
+    {
+        if (Refused == refused) return;
+        Refused = refused;
+        Body.Color = refused ? UIStyle.Red : UIStyle.SoftGrey;
     }
 }

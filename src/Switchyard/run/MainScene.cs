@@ -44,6 +44,7 @@ public static class MainScene
         }
         else LoadScene.SkipLoading();
         services.AddComponent<InitAssets>();
+        services.AddComponent<TunnelLight>();
         services.AddComponent<SaveMePopup>();
         services.AddComponent<MissionRunBinding>();
         services.AddComponent<App.Missions.MissionNotifications>();
@@ -99,6 +100,11 @@ public static class MainScene
         camera.FogEnd = 1100f;
         var follow = cameraObject.AddComponent<CharacterCamera>();
         follow._camera = camera;
+        // Glows and effects are a pixel beyond 450; the world bends away towards the horizon.
+        var culling = cameraObject.AddComponent<CameraCulling>();
+        culling.distances[CameraCulling.TransparentFXLayer] = 450f;
+        cameraObject.AddComponent<Distort>();
+        BuildSky(cameraObject);
         BuildTutorialArrow(cameraObject);
 
         new SceneObject("MenuHint").AddComponent<MenuHint>();
@@ -150,6 +156,31 @@ public static class MainScene
     public static readonly Vector3 MagnetVolumeSize = new(100f, 40f, 110f);
     public static readonly Vector3 MagnetVolumeCenter = new(0f, 10f, 30f);
 
+    private static readonly Color CloudWhite = new(0.97f, 0.98f, 1f);
+
+    /// <summary>Clouds on a background anchor that keeps level with the camera.</summary>
+    private static void BuildSky(SceneObject camera)
+    {
+        var background = new SceneObject("EnvironmentBackground");
+        background.AddComponent<EnvironmentBackground>().characterCamera = camera;
+        var clouds = new SceneObject("Clouds", background).AddComponent<Clouds>();
+        clouds.cameraTransform = camera;
+        clouds.cloudTemplate = o =>
+        {
+            Puff(o, new Vector3(0f, 0f, 0f), new Vector3(1f, 0.42f, 0.3f));
+            Puff(o, new Vector3(-0.35f, 0.12f, 0.02f), new Vector3(0.55f, 0.4f, 0.28f));
+            Puff(o, new Vector3(0.3f, 0.16f, 0.02f), new Vector3(0.6f, 0.45f, 0.28f));
+        };
+    }
+
+    private static void Puff(SceneObject cloud, Vector3 at, Vector3 size)
+    {
+        var r = new SceneObject("puff", cloud) { LocalPosition = at }.AddComponent<MeshRenderer>();
+        r.Mesh = MeshKind.Sphere;
+        r.MeshScale = size;
+        r.Material = new Material(CloudWhite) { Shader = ShaderKind.Unlit, Name = "cloud" };
+    }
+
     private static (OnTriggerObject volume, SceneObject model, SceneObject boardMount) BuildCharacter()
     {
         var characterObject = new SceneObject("Character") { LocalPosition = new Vector3(0f, 0.68f, 0f) };
@@ -161,7 +192,8 @@ public static class MainScene
         // Ground, platforms, roofs, ramps and train bodies stop it; barriers only meet the trigger.
         controller.CollisionMask = TrackLayers.ControllerMask;
 
-        var triggerObject = new SceneObject("CharacterCollider", characterObject);
+        // Tagged "Player": tunnels and stairs react to this trigger only.
+        var triggerObject = new SceneObject("CharacterCollider", characterObject) { Tag = "Player" };
         var trigger = triggerObject.AddComponent<CapsuleCollider>();
         trigger.IsTrigger = true;
         trigger.DetectsContacts = true;

@@ -32,6 +32,8 @@ public sealed class Track : Component
     public EnvironmentPair[] trainpairs = Array.Empty<EnvironmentPair>();
     public bool tutorial;
     public TrackPiece? tutorialTrackPiece;
+    /// <summary>A piece every run starts on (an author's choice, --first-piece); none in play.</summary>
+    public TrackPiece? firstPiece;
 
     [RuntimeState] public readonly List<TrackPiece> activeTrackPieces = new(16);
     [RuntimeState] public bool firstTrackPiece = true;
@@ -124,6 +126,11 @@ public sealed class Track : Component
                 piece = tutorialTrackPiece;
                 firstTrackPiece = false;
                 if (piece.CheckPoints.Count > 0) IsRunningOnTutorialTrack = true;
+            }
+            else if (firstTrackPiece && firstPiece != null && !isJetpack)
+            {
+                piece = firstPiece;
+                firstTrackPiece = false;
             }
             else if (isJetpack)
             {

@@ -82,6 +82,8 @@ public class CoinContentTests
                         if (Vector3.Distance(coins[a].Object.Position, coins[b].Object.Position) < 6f)
                             faults.Add($"{piece.Name} at speed {speed}: coins of {coins[a].Object.Parent?.Path} and {coins[b].Object.Parent?.Path} overlap at {coins[a].Object.Position}");
                 piece.Deactivate();
+                // A scenery hold's environment decision may have laid transition pieces behind it: take them up too.
+                foreach (var laid in track.activeTrackPieces) laid.Deactivate();
                 track.activeTrackPieces.Clear();
             }
         }

@@ -49,6 +49,8 @@ public class ReadoutAndCollectionTests
         s.Lay(piece, lineZ);
         var pending = new List<Coin>(line.activeCoins);
         var flashes = 0;
+        // The per-lane counters live for the process (a run only adds to them): count this run's share.
+        int centreBefore = stats.coinsCollectedOnCenterTrack;
         for (int i = 0; i < 600 && pending.Count > 0; i++)
         {
             s.Tick();
@@ -66,7 +68,7 @@ public class ReadoutAndCollectionTests
         Assert.Equal(7, flashes);
         Assert.Equal(7, stats.coins);
         Assert.All(line.activeCoins, c => { Assert.False(CoinScene.Shows(c)); Assert.False(c.canPickup); });
-        Assert.Equal(7, stats.coinsCollectedOnCenterTrack);
+        Assert.Equal(centreBefore + 7, stats.coinsCollectedOnCenterTrack);
         var (score, coins, multiplier) = readout.Shown;
         Assert.Equal(stats.score, score);
         Assert.Equal(stats.meters * multiplier, score);

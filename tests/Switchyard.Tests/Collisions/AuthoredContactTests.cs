@@ -70,4 +70,32 @@ public class AuthoredContactTests
         Assert.Equal(stumble, t.Events.Find(e => e.StartsWith("stumble", StringComparison.Ordinal)));
         if (!dies) Assert.True(t.C.z > 200f, "the runner gets past it");
     }
+
+    [Fact]
+    public void An_authored_head_on_train_meets_a_runner_who_stays_in_its_lane_at_its_anchor_and_ends_the_run()
+    {
+        var t = new ContactFixture();
+        var content = TrackContentLoader.Load(Scene.Current);
+        t.PastTheStartStumble();
+        Scratch.Clear();
+        content.Container!.GetComponentsInChildren(Scratch, includeInactive: true);
+        var anchor = Scratch.Select(c => c.Object).First(o => o.GetComponent<MovingTrain>() is { speed: 1f, willStop: false });
+        anchor.SetParent(null, keepWorldPosition: false);
+        float meet = t.C.Position.Z + 400f;
+        anchor.LocalPosition = new Vector3(t.C.Position.X, 0f, meet);
+        anchor.SetActive(true);
+        var train = anchor.GetComponent<MovingTrain>()!;
+        train.OnActivate();
+        Scene.Current.Physics.SyncTransforms();
+
+        // Closing at twice the runner's speed, the front starts 800 ahead: it arrives as the runner reaches 400.
+        t.F.Seconds(0.5f);
+        float gap = train.train!.Position.Z - t.C.Position.Z;
+        Assert.InRange(gap, 2f * (meet - t.C.Position.Z) - 2f, 2f * (meet - t.C.Position.Z) + 2f);
+        t.F.Seconds(5f);
+        Assert.True(t.Game.isDead);
+        Assert.Equal(Character.CriticalHitType.MovingTrain, t.Game.HitType);
+        Assert.InRange(t.C.Position.Z, meet - 15f, meet + 1f);
+        Assert.Contains("hit by train", t.Events);
+    }
 }

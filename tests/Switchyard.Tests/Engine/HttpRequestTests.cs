@@ -10,6 +10,8 @@ public sealed class HttpRequestTests : IDisposable
     private readonly HttpListener _listener = new();
     private readonly string _base;
     private readonly List<string> _bodies = new();
+    // "/slow" answers only once the test opens this gate, so "not done yet" holds however busy the machine is.
+    private readonly TaskCompletionSource _slowGate = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public HttpRequestTests()
     {
@@ -34,7 +36,7 @@ public sealed class HttpRequestTests : IDisposable
             using (var r = new StreamReader(ctx.Request.InputStream, Encoding.UTF8)) body = await r.ReadToEndAsync();
             lock (_bodies) _bodies.Add(ctx.Request.HttpMethod + " " + ctx.Request.Url!.AbsolutePath + " " + body + " " + ctx.Request.ContentType);
             var path = ctx.Request.Url.AbsolutePath;
-            if (path == "/slow") await Task.Delay(300);
+            if (path == "/slow") await _slowGate.Task;
             ctx.Response.StatusCode = path == "/missing" ? 404 : 200;
             var bytes = Encoding.UTF8.GetBytes(path == "/missing" ? "no such page" : "hello " + path);
             await ctx.Response.OutputStream.WriteAsync(bytes);
@@ -42,7 +44,7 @@ public sealed class HttpRequestTests : IDisposable
         }
     }
 
-    public void Dispose() { _listener.Stop(); _listener.Close(); }
+    public void Dispose() { _slowGate.TrySetResult(); _listener.Stop(); _listener.Close(); }
 
     private static void Poll(HttpRequest r)
     {
@@ -56,6 +58,7 @@ public sealed class HttpRequestTests : IDisposable
     {
         var slow = HttpRequest.Get(_base + "slow");
         Assert.False(slow.IsDone);   // the call came back before the server answered
+        _slowGate.SetResult();
         Poll(slow);
         Assert.Null(slow.Error);
         Assert.Equal(200, slow.StatusCode);

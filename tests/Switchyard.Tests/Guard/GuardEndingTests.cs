@@ -1,3 +1,4 @@
+using Switchyard.Progress;
 using System.Numerics;
 using Switchyard.Engine;
 using Switchyard.Powerups;
@@ -52,6 +53,8 @@ public class GuardEndingTests
         var t = new ContactFixture();
         t.Game.Die();
         t.F.TickUntil(() => t.Game.IsInTopMenu.Value, 400);
+        // The first finished run turns the save-me offer on; this test is about the plain wait.
+        PlayerInfo.Instance.isSaveMePopupEnabled = false;
 
         t.F.StartRunning();
         t.PastTheStartStumble();

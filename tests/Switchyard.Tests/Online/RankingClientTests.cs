@@ -175,7 +175,7 @@ public sealed class RankingClientTests : IDisposable
     [InlineData("<html>oops</html>", "Data Error.")]
     public void TheRankScreenSaysWhyThereIsNoTable(string? reply, string state)
     {
-        var screen = new SceneObject("RankScreen").AddComponent<RankScreen>();
+        var screen = new RankScreen();
         Manager();
         screen.OnTable(reply);
         Assert.Equal(state, screen.State);
@@ -185,7 +185,7 @@ public sealed class RankingClientTests : IDisposable
     [Fact]
     public void TheRankScreenShowsTheTableAndTakesTheOwnRowsBest()
     {
-        var screen = new SceneObject("RankScreen").AddComponent<RankScreen>();
+        var screen = new RankScreen();
         Manager();
         string Row(int r, int sc, string nick, string c, int g = 0)
             => "{\"r\":" + r + ",\"s\":" + sc + ",\"i\":" + System.Text.Json.JsonSerializer.Serialize(UserInfoText.Write(c, "202652", g, 0, 0, nick)) + "}";

@@ -1,3 +1,4 @@
+using Switchyard.Progress;
 using System.Numerics;
 using Switchyard.Engine;
 using Switchyard.Run;
@@ -13,8 +14,10 @@ internal sealed class RunFixture
     public Game Game { get; }
     public Character Character { get; }
 
-    public RunFixture(bool dev = false)
+    /// <param name="saveMe">Whether a death offers the save-me (the profile turns it on after the first finished run).</param>
+    public RunFixture(bool dev = false, bool saveMe = false)
     {
+        PlayerInfo.Instance.isSaveMePopupEnabled = saveMe;
         FrameLoop.ResetAll();
         Log.WriteToConsole = false;
         Screen.Width = 1280;

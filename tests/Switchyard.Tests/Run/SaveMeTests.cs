@@ -21,7 +21,7 @@ public sealed class SaveMeTests : IDisposable
     [Fact]
     public void Three_save_mes_revive_the_run_and_the_fourth_death_goes_straight_to_game_over()
     {
-        var f = new RunFixture();
+        var f = new RunFixture(saveMe: true);
         var screens = UIScreenController.Instance!;
         f.StartRunning();
         for (int price = 1; price <= 4; price *= 2)
@@ -53,7 +53,7 @@ public sealed class SaveMeTests : IDisposable
     [Fact]
     public void Declining_the_save_me_ends_the_run_and_resets_the_price()
     {
-        var f = new RunFixture();
+        var f = new RunFixture(saveMe: true);
         var screens = UIScreenController.Instance!;
         f.StartRunning();
         DieAndWaitForTheOffer(f);
@@ -76,7 +76,7 @@ public sealed class SaveMeTests : IDisposable
     [InlineData(true, 1.1f)]
     public void An_unanswered_offer_runs_out_and_enter_declines_it_after_the_first_second(bool pressEnter, float seconds)
     {
-        var f = new RunFixture();
+        var f = new RunFixture(saveMe: true);
         f.StartRunning();
         f.Game.Die();
         f.TickUntil(() => UIScreenController.Instance!.PopupQueue.Contains("SaveMePopup"), 200);

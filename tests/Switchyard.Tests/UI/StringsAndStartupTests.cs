@@ -170,7 +170,9 @@ public class StringsAndStartupTests
         FrameLoop.ResetAll();
         Log.WriteToConsole = false;
         GlobalInit.ResetForTests();
-        var saved = GlobalInit.CatalogueLoaders[Catalogue.Upgrades];
+        // The real catalogues stay unloaded: a loaded one would change every later test of the process.
+        var saved = new Dictionary<Catalogue, Action?>(GlobalInit.CatalogueLoaders);
+        foreach (var k in saved.Keys) GlobalInit.CatalogueLoaders[k] = () => { };
         GlobalInit.CatalogueLoaders[Catalogue.Upgrades] = () => throw new InvalidDataException("Text/Upgrades.json: line 4: \"tiers\" is not a number");
         try
         {
@@ -188,7 +190,7 @@ public class StringsAndStartupTests
         }
         finally
         {
-            GlobalInit.CatalogueLoaders[Catalogue.Upgrades] = saved;
+            foreach (var (k, v) in saved) GlobalInit.CatalogueLoaders[k] = v;
             GlobalInit.ResetForTests();
             AppEvents.Reset();
         }

@@ -26,6 +26,7 @@ public abstract class UIBaseScreen
     public UIScreenController Controller { get; internal set; } = null!;
     /// <summary>The back behaviour (a button that may be hidden); null: Escape does nothing on this screen.</summary>
     public BackBtn? Back { get; protected set; }
+    internal void SetBack(BackBtn back) => Back = back;
     /// <summary>Popups only: dim the screen behind and keep the pointer and focus inside.</summary>
     public virtual bool Modal => IsPopup;
     /// <summary>What takes the focus when the screen shows (null: nothing until a key is pressed).</summary>

@@ -450,6 +450,7 @@ public sealed class UIScreenController : Component
     {
         GameOverCount++;
         if (GetTopScreenName() == GameoverUI) return;
+        PlayerInfo.Instance.RunCompleted();
         if (!HasScreen(GameoverUI))
         {
             // Until the game-over screen exists, a finished run goes back to the main menu.
@@ -500,6 +501,29 @@ public sealed class UIScreenController : Component
     /// <summary>Any internet reachable; without a network check on the desktop the answer comes from the host.</summary>
     public Func<bool> NetworkReachable = () => true;
     public bool CheckNetwork() => NetworkReachable();
+
+    /// <summary>Turns a screen's back behaviour (Escape) on or off.</summary>
+    public void EnableBackButton(string screenName, bool enabled)
+    {
+        var back = GetScreenFromCache(screenName)?.Back;
+        if (back != null) back.Enabled = enabled;
+    }
+
+    /// <summary>Gives a screen without one the plain back behaviour: Escape goes back to the previous screen.</summary>
+    public void AddBackButtonBehavior(string screenName)
+    {
+        var s = GetScreenFromCache(screenName);
+        if (s == null || s.Back != null) return;
+        s.SetBack(s.Root.Add(new BackBtn("Back", s.IsPopup ? ScreenChangeType.ClosePopup : ScreenChangeType.BackToPrevious) { Visible = false }));
+    }
+
+    public void AnimateAlpha(UINode node, float from, float to, float seconds) => UI.Tweens.Fade(node, from, to, seconds);
+
+    public void MoveTransform(UINode node, Vector2 from, Vector2 to, float seconds)
+    {
+        UI.Tweens.Start(node, UITweenChannel.TranslateX, from.X, to.X, seconds);
+        UI.Tweens.Start(node, UITweenChannel.TranslateY, from.Y, to.Y, seconds);
+    }
 
     // ---- messages and keys ----
 

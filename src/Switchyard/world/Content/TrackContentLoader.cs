@@ -126,6 +126,7 @@ public static class TrackContentLoader
                 LoadPieces();
                 LoadManifest();
                 CatalogueChecks.Run(Content);
+                WorldObjectChecks.Run(Content);
             }
             finally
             {
@@ -486,6 +487,8 @@ public static class TrackContentLoader
             return true;
         }
 
+        private const string ComponentTypeField = "@type";
+
         /// <summary>Adds one component and sets its fields; returns its type name, or null when unknown.</summary>
         private string? BuildComponent(SceneObject o, JsonElement el, string where, string path)
         {
@@ -509,9 +512,11 @@ public static class TrackContentLoader
             foreach (var p in el.EnumerateObject())
             {
                 if (p.Name == "type") continue;
-                var member = ComponentCatalog.Member(type, p.Name);
+                // "type" names the component, so a component's own field called type is written "@type".
+                string fieldName = p.Name == ComponentTypeField ? "type" : p.Name;
+                var member = ComponentCatalog.Member(type, fieldName);
                 if (member == null) { Error(where, $"{typeName} has no field '{p.Name}'"); continue; }
-                Convert(p.Value, ComponentCatalog.MemberType(member), where, $"{typeName}.{p.Name}", x => ComponentCatalog.Set(member, comp, x));
+                Convert(p.Value, ComponentCatalog.MemberType(member), where, $"{typeName}.{fieldName}", x => ComponentCatalog.Set(member, comp, x));
             }
             return typeName;
         }
