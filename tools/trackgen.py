@@ -164,25 +164,34 @@ def platform_prefabs():
 
 
 def pickup_prefabs():
-    # A spawn point: one pickup per kind; the spawn selection shows one of them (or none).
-    kinds = [("dailyLetter", "Box", (5, 6, 1.2), "#f5f5f5"), ("doubleScoreMultiplier", "Sphere", (6, 6, 6), "#8e44ad"),
-             ("flypackPickup", "Cylinder", (5, 8, 5), "#c0392b"), ("superShoes", "Box", (6, 4, 8), "#27ae60"),
-             ("magnetBooster", "Cone", (6, 7, 6), "#e74c3c"), ("mysteryBox", "Box", (7, 7, 7), "#2d6cdf"),
-             ("gem", "Sphere", (5, 7, 5), "#1abc9c")]
+    # A spawn point: one pickup per kind; the spawn selection shows one of them (or none). Each is a real
+    # pickup (trigger, track object, pickup component) so whichever the selection shows can be collected.
+    jetpack = [mesh("Box", (4.5, 6, 2.4), (0, 0.5, 0), "#8a8f96"),
+               mesh("Cylinder", (1.8, 6.5, 1.8), (-1.6, 0.5, -1.6), "#c0392b"),
+               mesh("Cylinder", (1.8, 6.5, 1.8), (1.6, 0.5, -1.6), "#c0392b"),
+               mesh("Cone", (1.6, 1.6, 1.6), (-1.6, -3.4, -1.6), "#f39c12"),
+               mesh("Cone", (1.6, 1.6, 1.6), (1.6, -3.4, -1.6), "#f39c12")]
+    kinds = [("dailyLetter", "DailyLetterPickup", [mesh("Box", (5, 6, 1.2), (0, 0, 0), "#f5f5f5")]),
+             ("doubleScoreMultiplier", "DoubleScoreMultiplierPickup",
+              [mesh("Sphere", (6, 6, 6), (0, 0, 0), "#8e44ad"), mesh("Box", (4.2, 1.2, 6.4), (0, 0, 0), "#f1c40f")]),
+             ("flypackPickup", "FlypackPickup", jetpack),
+             ("superShoes", "SuperShoesPickup",
+              [mesh("Box", (2.8, 0.9, 6), (0, -2, 0.4), "#ffffff"), mesh("Box", (2.6, 2.4, 3.8), (0, -0.4, -0.6), "#ff3399"),
+               mesh("Box", (2.5, 1.4, 2), (0, -0.9, 2), "#ff3399"), mesh("Box", (2.4, 1.6, 2), (0, 1.3, -1.3), "#ff3399")]),
+             ("magnetBooster", "CoinMagnetPickup",
+              [mesh("Box", (2, 6, 2), (-2.2, 0.5, 0), "#e74c3c"), mesh("Box", (2, 6, 2), (2.2, 0.5, 0), "#e74c3c"),
+               mesh("Box", (6.4, 2, 2), (0, 3.5, 0), "#e74c3c"), mesh("Box", (2.1, 1.4, 2.1), (-2.2, -3, 0), "#d5d8dc"),
+               mesh("Box", (2.1, 1.4, 2.1), (2.2, -3, 0), "#d5d8dc")]),
+             ("mysteryBox", "ChestPickup",
+              [mesh("Box", (7, 7, 7), (0, 0, 0), "#2d6cdf"), mesh("Box", (7.4, 1.2, 7.4), (0, 1.5, 0), "#f1c40f")]),
+             ("gem", "GemPickup", [mesh("Sphere", (5, 7, 5), (0, 0, 0), "#1abc9c")])]
     comp = {"type": "SpawnUpgrade"}
     children = []
-    for name, shape, size, col in kinds:
-        children.append({"name": name, "pos": [0, 6, 0], "meshes": [mesh(shape, size, (0, 0, 0), col)]})
+    for name, pickup, meshes in kinds:
+        children.append({"name": name, "pos": [0, 6, 0], "components": [{"type": "TrackObject"}, {"type": pickup}],
+                         "box": {"center": [0, 0, 0], "size": [8, 11, 6], "trigger": True}, "meshes": meshes})
         comp[name] = "./" + name
     prefab("spawn_point", {"name": "spawn", "components": [comp], "children": children})
-    # A jetpack that is always there: a few pieces carry one until the spawn selection decides.
-    prefab("jetpack_pickup", {"name": "jetpack", "components": [{"type": "TrackObject"}, {"type": "FlypackPickup"}],
-                              "box": {"center": [0, 6, 0], "size": [8, 11, 5], "trigger": True},
-                              "meshes": [mesh("Box", (4.5, 6, 2.4), (0, 6.5, 0), "#8a8f96"),
-                                         mesh("Cylinder", (1.8, 6.5, 1.8), (-1.6, 6.5, -1.6), "#c0392b"),
-                                         mesh("Cylinder", (1.8, 6.5, 1.8), (1.6, 6.5, -1.6), "#c0392b"),
-                                         mesh("Cone", (1.6, 1.6, 1.6), (-1.6, 2.6, -1.6), "#f39c12"),
-                                         mesh("Cone", (1.6, 1.6, 1.6), (1.6, 2.6, -1.6), "#f39c12")]})
 
     # The daily word's letter: shows the next letter still to collect, hidden once the word is complete.
     # The pickup sits 6 up, as a spawn point's pickups do; its glyph is made in front of it.
@@ -190,10 +199,7 @@ def pickup_prefabs():
         {"name": "dailyLetter", "pos": [0, 6, 0], "components": [{"type": "TrackObject"}, {"type": "DailyLetterPickup"}],
          "box": {"center": [0, 0, 0], "size": [8, 9, 5], "trigger": True},
          "meshes": [mesh("Box", (6.6, 6.6, 0.8), (0, 0, 0), "#f2c230"), mesh("Box", (6, 6, 1.2), (0, 0, 0), "#8c33d9")]}]})
-    prefab("shoes_pickup", {"name": "superShoes", "components": [{"type": "TrackObject"}, {"type": "SuperShoesPickup"}],
-                            "box": {"center": [0, 6, 0], "size": [7, 9, 7], "trigger": True},
-                            "meshes": [mesh("Box", (2.8, 0.9, 6), (0, 4, 0.4), "#ffffff"), mesh("Box", (2.6, 2.4, 3.8), (0, 5.6, -0.6), "#ff3399"),
-                                       mesh("Box", (2.5, 1.4, 2), (0, 5.1, 2), "#ff3399"), mesh("Box", (2.4, 1.6, 2), (0, 7.3, -1.3), "#ff3399")]})
+    # The pogo stick is not one of the spawn selection's kinds: a few pieces carry one.
     prefab("pogo_pickup", {"name": "pogoStick", "components": [{"type": "TrackObject"}, {"type": "SpringJumpPickup"}],
                            "box": {"center": [0, 6, 0], "size": [7, 12, 5], "trigger": True},
                            "meshes": [mesh("Cylinder", (0.6, 10, 0.6), (0, 6.5, 0), "#26262e"), mesh("Box", (4.2, 0.6, 0.6), (0, 11.2, 0), "#ffd91a"),
@@ -734,20 +740,17 @@ def catalogue_piece(name, tier, seed, z_min, z_max, probability, train):
     if rng.random() < 0.5:
         lane = rng.randrange(3)
         spot = [LANES[lane], 0, round(rng.uniform(30, length - 30), 1)]
-        # The few pieces with a fixed jetpack have it where their spawn point is, in place of the spawn point.
+        # The spawn selection decides what a spawn point shows; a few pieces carry a pogo stick in its place.
         children.append({"prefab": FIXED_PICKUPS.get(name, "spawn_point"), "pos": spot})
     write_piece(piece(name, length, fields, children))
 
 
-# Catalogue pieces that carry a fixed jetpack pickup (each has a spawn point to stand in for).
-JETPACK_PIECES = {"n0_03", "n0_06", "n1_01", "n2_04", "n3_02"}
-# Likewise a few carry the super shoes or the pogo stick.
-SHOES_PIECES = {"n0_04", "n1_05", "t0_07", "n2_09", "t0_05"}
+# Catalogue pieces that carry a fixed pogo stick (each has a spawn point to stand in for).
 POGO_PIECES = {"n0_10", "n1_09", "t1_04", "n2_05"}
-# And some carry a letter of the daily word.
+POGO_PICKUPS = {n: "pogo_pickup" for n in POGO_PIECES}
+# And some carry a letter of the daily word in place of their spawn point.
 LETTER_PIECES = {"n0_02", "n0_07", "n1_02", "n1_11", "n2_03", "n2_06", "n3_06", "t0_02", "t1_09", "t1_11"}
-FIXED_PICKUPS = {**{n: "jetpack_pickup" for n in JETPACK_PIECES}, **{n: "shoes_pickup" for n in SHOES_PIECES},
-                 **{n: "pogo_pickup" for n in POGO_PIECES}, **{n: "letter_pickup" for n in LETTER_PIECES}}
+FIXED_PICKUPS = {**POGO_PICKUPS, **{n: "letter_pickup" for n in LETTER_PIECES if n not in POGO_PICKUPS}}
 
 
 def special_piece(name, e, seed, train):

@@ -6,18 +6,6 @@ using System.Numerics;
 using Switchyard.Engine;
 using Switchyard.Powerups;
 
-namespace Switchyard.World
-{
-    /// <summary>Stand-in: the power-up spawn selection. It chooses nothing, so spawn points stay empty.</summary>
-    public sealed class SpawnUpgradeManager
-    {
-        private static SpawnUpgradeManager? _instance;
-        public static SpawnUpgradeManager Instance => _instance ??= new SpawnUpgradeManager();
-        public void Restart() { }
-        public void PerformSelection(SpawnUpgrade spawn, List<SceneObject> objectsToVisit) { }
-    }
-}
-
 namespace Switchyard.Progress
 {
     public enum PerformanceLevel { Low = 0, Medium = 1, High = 2 }
@@ -58,32 +46,5 @@ namespace Switchyard.Progress
     public sealed class CharacterTheme
     {
         public int price;
-    }
-
-    /// <summary>Stand-in: the upgrades catalogue, absent until it is loaded.</summary>
-    public static class Upgrades
-    {
-        public static Dictionary<PropType, Upgrade>? upgrades;
-    }
-
-    public sealed class Upgrade
-    {
-        public int numberOfTiers;
-        public List<float>? durations;
-        public float speed;
-        public float landSpeed;
-    }
-
-    public static class RewardManager
-    {
-        public static int rewardsToUnlockCount => 0;
-        public static bool canShowMultipleQueuedCelebrations;
-        private static bool _logged;
-        public static void AddRewardToUnlock(CelebrationRewardOrigin origin)
-        {
-            if (_logged) return;
-            _logged = true;
-            Switchyard.Engine.Log.Info($"A {origin} box waits for the mystery-box rewards: it is not paid yet");
-        }
     }
 }

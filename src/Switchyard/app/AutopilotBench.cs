@@ -30,15 +30,29 @@ public static class AutopilotBench
         public Autopilot Pilot = null!;
     }
 
+    /// <summary>Coins picked up by each run that ended (for the economy's balance).</summary>
+    public static readonly List<int> RunCoins = new();
+
     public static int Run(LaunchOptions options)
     {
         int seconds = Math.Max(1, options.GetInt(AutopilotModule.BenchOption, AutopilotModule.DefaultBenchSeconds));
         int seed = options.Seed ?? 1;
         AutopilotModule.UseScratchProfile(options);
         FrameLoop.ResetAll(seed);
+        GameModule.LoadCatalogues();
         MainScene.Build(dev: false);
+        var spawns = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        SpawnUpgradeManager.Instance.OnSpawned += (kind, _) =>
+        {
+            var name = kind.ToString();
+            spawns[name] = spawns.TryGetValue(name, out var n) ? n + 1 : 1;
+        };
         var result = Measure(seconds * 60, options.Has(AutopilotModule.BenchTopSpeedOption));
         Print(result, seconds, seed);
+        var line = new System.Text.StringBuilder();
+        foreach (var kv in spawns) line.Append(line.Length > 0 ? ", " : "").Append(kv.Key).Append(' ').Append(kv.Value);
+        Console.WriteLine("power-up spawns: " + (line.Length > 0 ? line.ToString() : "none"));
+        Console.WriteLine("coins per ended run: " + (RunCoins.Count > 0 ? string.Join(", ", RunCoins) : "none"));
         AppEvents.RaiseQuit();
         return 0;
     }
@@ -82,6 +96,7 @@ public static class AutopilotBench
 
             bool inGame = game.IsInGame.Value;
             if (inGame && !wasInGame) sped = false;
+            if (!inGame && wasInGame) RunCoins.Add(Switchyard.Powerups.GameStats.Instance.coins);
             wasInGame = inGame;
 
             if (game.characterState != null && game.characterState == game.running && !game.isDead)

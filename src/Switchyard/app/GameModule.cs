@@ -32,6 +32,13 @@ public sealed class GameModule : ILaunchModule
         }, main: true);
     }
 
+    /// <summary>The economy's catalogues, for runs that skip start-up (the bench).</summary>
+    public static void LoadCatalogues()
+    {
+        GlobalInit.CatalogueLoaders[Catalogue.Upgrades]?.Invoke();
+        GlobalInit.CatalogueLoaders[Catalogue.Chest]?.Invoke();
+    }
+
     /// <summary>Every coin earned reaches the disk: save when the window closes and when it loses the focus.</summary>
     public static void HookProfileSaves()
     {

@@ -26,10 +26,15 @@ public sealed class GlobalInit : Component
     /// </summary>
     public static readonly SortedDictionary<Catalogue, Action?> CatalogueLoaders = new()
     {
-        [Catalogue.Missions] = Powerups.TasksData.LoadForGame,
-        [Catalogue.Upgrades] = null,
+        [Catalogue.Missions] = () =>
+        {
+            Powerups.TasksData.LoadForGame();
+            // Prices rise per completed set up to the story's length.
+            Upgrade.TaskSetStoryCount = Powerups.TasksManager.Instance.taskSetStoryCount;
+        },
+        [Catalogue.Upgrades] = () => Upgrades.LoadFile(),
         [Catalogue.Characters] = null,
-        [Catalogue.Chest] = null,
+        [Catalogue.Chest] = Chest.LoadFile,
         [Catalogue.CharacterThemes] = null,
         [Catalogue.DailyLandingAwards] = () => DailyLandingAwards.LoadForGame(Strings.Language),
         [Catalogue.Helmets] = null,

@@ -85,6 +85,7 @@ public sealed class InRunReadout : Component
         int score = stats.score, coins = stats.coins, multiplier = RunContext.Current.ScoreMultiplier;
         if (score != _shownScore) { _shownScore = score; Write(_scoreDigits, score, ScoreMinDigits); PlaceMultiplier(); }
         if (coins != _shownCoins) { _shownCoins = coins; Write(_coinDigits, coins, 1); PlaceCoinIcon(); }
+        _multiplier.Color = multiplierColor;
         if (multiplier != _shownMultiplier)
         {
             _shownMultiplier = multiplier;

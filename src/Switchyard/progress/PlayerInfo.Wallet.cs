@@ -167,6 +167,9 @@ public sealed partial class PlayerInfo
     /// <summary>Count held for <paramref name="type"/>; a type the inventory does not hold is a lookup failure.</summary>
     public int GetUpgradeAmount(PropType type) => _upgradeAmounts[type];
 
+    /// <summary>Whether the inventory counts <paramref name="type"/> at all.</summary>
+    public bool HoldsUpgradeAmount(PropType type) => _upgradeAmounts.ContainsKey(type);
+
     public void SetUpgradeAmount(PropType type, int n)
     {
         if (!Enum.IsDefined(type))
@@ -192,12 +195,20 @@ public sealed partial class PlayerInfo
         onPowerupAmountChanged?.Invoke();
     }
 
-    public void UseUpgrade(PropType type)
+    /// <summary>Uses one item of <paramref name="type"/>; false, with nothing changed, when none is left.</summary>
+    public bool UseUpgrade(PropType type)
     {
-        if (!_upgradeAmounts.TryGetValue(type, out var count)) return;
+        if (!_upgradeAmounts.TryGetValue(type, out var count)) return false;
+        // A count below 0 would be an item used on credit, paid back by the next one earned.
+        if (count <= 0)
+        {
+            Log.Warning("Trying to use a " + type + " with none left");
+            return false;
+        }
         _upgradeAmounts[type] = count - 1;
         MarkDirty();
         onPowerupAmountChanged?.Invoke();
+        return true;
     }
 
     public void ConvertHeadstartsToMegaHeadstarts()
@@ -514,13 +525,8 @@ public sealed partial class PlayerInfo
 
     public void RemovePendingReward(CelebrationReward reward)
     {
+        // Only that reward: taking another box in its place would lose a prize the player never saw.
         int i = _pendingRewards.FindIndex(r => r.Uid == reward.Uid);
-        if (i < 0)
-        {
-            var origin = reward.CelebrationRewardOrigin == CelebrationRewardOrigin.SuperChest
-                ? CelebrationRewardOrigin.SuperChest : CelebrationRewardOrigin.Chest;
-            i = _pendingRewards.FindIndex(r => r.CelebrationRewardOrigin == origin);
-        }
         if (i < 0) return;
         var removed = _pendingRewards[i];
         _pendingRewards.RemoveAt(i);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Switchyard.App;
 using Switchyard.Engine;
 using Switchyard.Powerups;
 using Switchyard.Progress;
@@ -191,11 +192,12 @@ public sealed partial class Game
     /// </summary>
     public void HandleDebugControls()
     {
-        // Only inside a live run: a head start from the menu would skip the intro.
-        if (!IsInGame.Value || characterState == null) return;
+        // The wallet keys work in the menus too (the shop is there); the rest only inside a live run, as a
+        // head start from the menu would skip the intro.
         var profile = PlayerInfo.Instance;
         if (Input.GetKeyDown(Key.Q)) profile.amountOfKeys += 100;
         if (Input.GetKeyDown(Key.E)) profile.amountOfCoins += 10000;
+        if (!IsInGame.Value || characterState == null) return;
         if (Input.GetKeyUp(Key.N)) Megaheadstart();
         // Shift+S, or U where a held Shift cannot be sent (scripted keys press one key at a time).
         if ((Input.GetKeyDown(Key.U) || (Input.GetKeyDown(Key.S) && Shift)) && attachment.SuperShoes != null)
@@ -211,6 +213,12 @@ public sealed partial class Game
         if (Input.GetKeyDown(Key.J) && !IsInFlypackMode) PickupFlypack();
         if (Input.GetKeyDown(Key.P) && !IsInFlypackMode && !IsInSpringJumpMode) PickupPogostick(true);
         if (Input.GetKeyDown(Key.X)) attachment.StopAll();
+        if (Input.GetKeyDown(Key.C))
+        {
+            // A mystery box as if picked up: it opens at game over.
+            stats.chestPickups += 1;
+            RewardManager.AddRewardToUnlock(CelebrationRewardOrigin.Chest);
+        }
         // L collects the daily word's next letter, as a pickup would.
         if (Input.GetKeyDown(Key.L))
         {

@@ -227,7 +227,9 @@ public sealed partial class Game : Component
         stats.UpdatePowerupTimes(Clock.DeltaTime);
 
         // Escape is the desktop's pause key during a run (above); elsewhere it and Home run the exit flow.
-        if (!menusOnScreen && (Input.GetKeyDown(Key.Home) || (Input.GetKeyDown(Key.Escape) && !CanPauseFromKeyboard)))
+        // Not while the save-me is up (Escape declines it there) or an advert card is (Escape closes it).
+        bool escapeIsBack = canRevive || KeelSdk.Instance.Adverts.IsShowing;
+        if (!menusOnScreen && (Input.GetKeyDown(Key.Home) || (Input.GetKeyDown(Key.Escape) && !CanPauseFromKeyboard && !escapeIsBack)))
             KeelSdk.Instance.OnExit();
     }
 
@@ -359,6 +361,7 @@ public sealed partial class Game : Component
     private IEnumerator Intro()
     {
         stats.Reset();
+        reviveProtectedUntil = float.MinValue;
         attachment.StopAll();
         attachment.Update();
         // Bounces left over from the last run must not start one on this run's first landing.
@@ -528,16 +531,20 @@ public sealed partial class Game : Component
     {
         currentSpeed = speed.min;
         yield return Wait.Seconds(0.2f);
-        if (!IsInFlypackMode && !IsInSpringJumpMode && IsInGame.Value)
+        if (!IsInFlypackMode && !IsInSpringJumpMode && IsInGame.Value && !IsReviveProtected)
         {
             characterAnimation?.CrossFade("stumble", 0.2f);
             characterState?.HandleCriticalHit(true);
         }
     }
 
+    /// <summary>Game time until which a revived runner cannot die (a train arriving on its lane, say).</summary>
+    public float reviveProtectedUntil = float.MinValue;
+    public bool IsReviveProtected => Clock.Time < reviveProtectedUntil;
+
     private void OnCriticalHit(Character.CriticalHitType hitType)
     {
-        if (characterState == null) return;
+        if (characterState == null || IsReviveProtected) return;
         type = hitType;
         if (DieSound != null) SoundManager.Instance?.PlayAudioClip(DieSound);
         characterState.HandleCriticalHit(hitType != Character.CriticalHitType.FallIntoWater);
@@ -563,6 +570,7 @@ public sealed partial class Game : Component
             return;
         }
 
+        if (Log.MinimumLevel <= LogLevel.Debug) Log.Debug($"Death at game time {Clock.Time:0.00} s, z {character.z:0}");
         canRevive = true;
         stats.PAUSEPOWERUPS = true;
         isDead = true;
@@ -689,13 +697,15 @@ public sealed partial class Game : Component
 
     private void OnFreeReward(AdEventType adEvent, int id, string tag, string adType)
     {
-        if (adEvent != AdEventType.RewardAdShowFinished) return;
+        if (adEvent != AdEventType.RewardAdShowFinished || Scene != Scene.Current) return;
         switch (id)
         {
-            case 0: FreeRewardManager.SetFreeRewardType(FreeRewardType.viewcoins); break;
-            case 1: FreeRewardManager.SetFreeRewardType(FreeRewardType.viewkeys); break;
-            case 2:
-                SaveMeButton.ReviveGameSuc();
+            case 0: if (KeelSdk.Instance.ClaimReward(id)) FreeRewardManager.SetFreeRewardType(FreeRewardType.viewcoins); break;
+            case 1: if (KeelSdk.Instance.ClaimReward(id)) FreeRewardManager.SetFreeRewardType(FreeRewardType.viewkeys); break;
+            case SaveMeManager.ReviveRewardId:
+                // Once per request, and only while the offer it was asked for is still open.
+                if (!canRevive || !isDead || !KeelSdk.Instance.ClaimReward(id)) return;
+                SaveMeButton.ReviveGameSuc(keysPaid: 0);
                 KeelSdk.Instance.UM_onEvent("ReviveGameNum", "UseADS");
                 break;
         }

@@ -46,6 +46,7 @@ public static class MainScene
         services.AddComponent<InitAssets>();
         services.AddComponent<TunnelLight>();
         services.AddComponent<SaveMePopup>();
+        services.AddComponent<AdvertCard>();
         services.AddComponent<MissionRunBinding>();
         services.AddComponent<App.Missions.MissionNotifications>();
         Online.OnlineModule.Build();
@@ -108,7 +109,10 @@ public static class MainScene
         BuildTutorialArrow(cameraObject);
 
         new SceneObject("MenuHint").AddComponent<MenuHint>();
-        new SceneObject("InRunReadout").AddComponent<InRunReadout>();
+        var hud = new SceneObject("InRunReadout");
+        hud.AddComponent<InRunReadout>();
+        // After the readout, which scores the frame's distance.
+        hud.AddComponent<IngameDisplay>();
         new SceneObject("TutorialHints").AddComponent<TutorialHintPanel>();
 
         // The controller last: its creation looks up everything above.

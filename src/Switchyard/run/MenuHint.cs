@@ -12,11 +12,9 @@ public sealed class MenuHint : Component
 {
     public const string StartText = "Press Enter to run";
     public const string PausedText = "Paused - Esc to resume";
-    public const string SaveMeText = "Press Enter to continue";
 
     public readonly UILabel label = new("MenuHint") { Bold = true, FontSize = 24f, Shadow = true };
     private Game? _game;
-    private SaveMePopup? _saveMe;
     private UIScreenController? _screens;
 
     protected override void OnCreated() => label.Place(0.5f, 1f, 0f, -214f, 700f, 36f);
@@ -24,7 +22,6 @@ public sealed class MenuHint : Component
     protected override void OnStarted()
     {
         _game = Game.Instance;
-        _saveMe = Scene.FindObjectOfType<SaveMePopup>();
         _screens = UIScreenController.Instance;
         _screens?.UI.OverlayLayer.Add(label);
     }
@@ -37,8 +34,8 @@ public sealed class MenuHint : Component
         bool menu = game != null && game.IsInTopMenu.Value && !game.IsInGame.Value && top == UIScreenController.FrontUI && screens!.IsPopupQueueEmpty();
         // The pause screen says it itself.
         bool paused = game != null && game.isPaused && top != UIScreenController.PauseUI && top != UIScreenController.IngameUI;
-        bool saveMe = _saveMe != null && _saveMe.IsOpen;
-        string text = saveMe ? SaveMeText : menu ? StartText : paused ? PausedText : "";
+        // The save-me popup says what to do itself.
+        string text = menu ? StartText : paused ? PausedText : "";
         if (!ReferenceEquals(label.Text, text)) label.Text = text;
         label.Visible = text.Length > 0;
     }

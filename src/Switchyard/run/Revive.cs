@@ -12,6 +12,8 @@ public sealed class Revive : Component
 
     public float WaitForParticlesDelay = 0.144f;
     public float RemoveObstaclesDistance = 250f;
+    /// <summary>Game seconds after a revive in which no hit is fatal (a train arriving on the lane, say).</summary>
+    public float InvulnerableSeconds = 1.5f;
     public ParticleEmitter? reviveParticle;
 
     public event Action? OnRevive;
@@ -42,6 +44,7 @@ public sealed class Revive : Component
 
         track.LayEmptyPieces(character.z, RemoveObstaclesDistance * game.NormalizedGameSpeed);
         if (game.HitType == Character.CriticalHitType.FallIntoWater) character.MoveCharacterToRevivePosition();
+        game.reviveProtectedUntil = Clock.Time + InvulnerableSeconds;
         OnRevive?.Invoke();
         game.Revive();
         OnSwitchToRunning?.Invoke();

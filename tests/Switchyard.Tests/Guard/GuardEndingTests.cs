@@ -53,8 +53,9 @@ public class GuardEndingTests
         var t = new ContactFixture();
         t.Game.Die();
         t.F.TickUntil(() => t.Game.IsInTopMenu.Value, 400);
-        // The first finished run turns the save-me offer on; this test is about the plain wait.
-        PlayerInfo.Instance.isSaveMePopupEnabled = false;
+        t.F.Tick(2);
+        t.F.LeaveGameOver();
+        PlayerInfo.Instance.isSaveMePopupEnabled = false; // the finished run turned the save-me on
 
         t.F.StartRunning();
         t.PastTheStartStumble();

@@ -54,6 +54,12 @@ public abstract class PowerupsFixture : IDisposable
     protected PowerupsFixture()
     {
         FrameLoop.ResetAll();
+        // The bridge lives for the process: a start-up elsewhere must not leave it bound (an advert card up, analytics written).
+        Switchyard.App.KeelSdk.Reset();
+        // Likewise the missions a start-up loaded: these scenes run without missions unless a test puts some in.
+        Switchyard.Powerups.TasksData.Unload();
+        Switchyard.Powerups.TasksManager.ResetInstance();
+        Switchyard.App.Missions.MissionNotifications.TakeFinishedSet();
         Log.WriteToConsole = false;
         GameStats.ResetInstance();
         TasksManager.ResetInstance();

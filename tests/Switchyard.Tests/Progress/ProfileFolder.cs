@@ -19,6 +19,8 @@ public sealed class ProfileFolder : IDisposable
     public ProfileFolder()
     {
         FrameLoop.ResetAll();
+        // The bridge lives for the process: a start-up elsewhere must not leave it bound (an advert card up, analytics written).
+        Switchyard.App.KeelSdk.Reset();
         PlayerInfo.ResetInstance();
         ProfileSettings.ResetIntegrityKey();
         Dir = Path.Combine(Path.GetTempPath(), "switchyard-profile-" + Guid.NewGuid().ToString("N"));

@@ -84,16 +84,21 @@ public sealed class WalletTests : IDisposable
     }
 
     [Fact]
-    public void Single_use_items_count_down_past_zero_and_only_known_kinds_change()
+    public void Single_use_items_never_count_below_zero_and_only_known_kinds_change()
     {
         int events = 0;
         _p.onPowerupAmountChanged += () => events++;
 
-        _p.UseUpgrade(PropType.scorebooster);
-        Assert.Equal(-1, _p.GetUpgradeAmount(PropType.scorebooster));
+        _p.SetUpgradeAmount(PropType.scorebooster, 1);
+        Assert.True(_p.UseUpgrade(PropType.scorebooster));
+        Assert.Equal(0, _p.GetUpgradeAmount(PropType.scorebooster));
+        Assert.Equal(1, events);
+        SaveClean();
+        Assert.False(_p.UseUpgrade(PropType.scorebooster));
+        Assert.Equal(0, _p.GetUpgradeAmount(PropType.scorebooster));
+        Assert.False(_p.dirty);
         Assert.Equal(1, events);
 
-        SaveClean();
         _p.IncreaseUpgradeAmount(PropType.flypack, 1);
         Assert.True(_f.LoggedContaining("Trying to increase upgrade amount for a non-consumable"));
         Assert.Throws<KeyNotFoundException>(() => _p.GetUpgradeAmount(PropType.flypack));
@@ -184,7 +189,7 @@ public sealed class WalletTests : IDisposable
     }
 
     [Fact]
-    public void Removing_an_unknown_reward_takes_the_first_box_of_its_kind()
+    public void Removing_a_reward_removes_that_reward_and_no_other()
     {
         var chest = Reward(1, CelebrationRewardOrigin.Chest);
         var super = Reward(2, CelebrationRewardOrigin.SuperChest);
@@ -193,9 +198,12 @@ public sealed class WalletTests : IDisposable
         _p.AddPendingReward(super);
         _p.AddPendingReward(high);
 
+        // Unknown rewards of a box kind take no other box with them.
         _p.RemovePendingReward(Reward(99, CelebrationRewardOrigin.SuperChest));
-        Assert.Equal(new long[] { 1, 3 }, _p.pendingRewards.Select(r => r.Uid));
-        _p.RemovePendingReward(Reward(98, CelebrationRewardOrigin.Award));
+        _p.RemovePendingReward(Reward(98, CelebrationRewardOrigin.Chest));
+        Assert.Equal(new long[] { 1, 2, 3 }, _p.pendingRewards.Select(r => r.Uid));
+        _p.RemovePendingReward(Reward(2, CelebrationRewardOrigin.Award));
+        _p.RemovePendingReward(chest);
         Assert.Equal(new long[] { 3 }, _p.pendingRewards.Select(r => r.Uid));
         Assert.Same(high, _p.lastAddedReward);
         _p.RemovePendingReward(high);

@@ -1,4 +1,3 @@
-using Switchyard.Progress;
 using System.Numerics;
 using Switchyard.Engine;
 using Switchyard.Run;
@@ -14,16 +13,26 @@ internal sealed class RunFixture
     public Game Game { get; }
     public Character Character { get; }
 
-    /// <param name="saveMe">Whether a death offers the save-me (the profile turns it on after the first finished run).</param>
+    /// <param name="saveMe">Offers the save-me on death (the profile's switch).</param>
     public RunFixture(bool dev = false, bool saveMe = false)
     {
-        PlayerInfo.Instance.isSaveMePopupEnabled = saveMe;
         FrameLoop.ResetAll();
+        // The bridge lives for the process: a start-up elsewhere must not leave it bound (an advert card up, analytics written).
+        Switchyard.App.KeelSdk.Reset();
+        // Likewise the missions a start-up loaded: these scenes run without missions unless a test puts some in.
+        Switchyard.Powerups.TasksData.Unload();
+        Switchyard.Powerups.TasksManager.ResetInstance();
+        Switchyard.App.Missions.MissionNotifications.TakeFinishedSet();
+        // Without the economy's catalogue another test may have loaded: no power-ups spawn on this track.
+        Switchyard.Progress.Upgrades.upgrades = null;
+        Switchyard.World.SpawnUpgradeManager.ResetInstance();
         Log.WriteToConsole = false;
         Screen.Width = 1280;
         Screen.Height = 720;
         DesktopPointer.Reset();
         SaveMeManager.ResetSaveMeForNewRun();
+        // A finished run turns the save-me on in the profile; each scene sets it for itself.
+        Switchyard.Progress.PlayerInfo.Instance.isSaveMePopupEnabled = saveMe;
         MainScene.Build(dev, PlainTrack);
         Tick();
         Game = Game.Instance!;
@@ -74,6 +83,29 @@ internal sealed class RunFixture
         for (int i = 0; i < 600 && Game.characterState != Game.running; i++) Tick();
         Assert.Same(Game.running, Game.characterState);
         Tick(); // the state's first step
+    }
+
+    /// <summary>The game-over screen once it has been shown (null before).</summary>
+    public Switchyard.App.GameOverScreen? GameOver
+        => Switchyard.App.UIScreenController.Instance?.GetScreenFromCache(Switchyard.App.UIScreenController.GameoverUI) as Switchyard.App.GameOverScreen;
+
+    public bool GameOverShown => GameOver is { isActive: true };
+
+    /// <summary>While the celebration popup is up (a new best score, boxes from the run), Escape opens everything at once.</summary>
+    public void SkipCelebrations()
+    {
+        var screens = Switchyard.App.UIScreenController.Instance;
+        for (int i = 0; i < 5 && screens != null && screens.GetCurrentPopupName() == Switchyard.App.UIScreenController.CelebrationPopup; i++)
+            Press(Key.Escape);
+    }
+
+    /// <summary>Leaves the game-over screen for the main menu, as its Menu button does (after the celebrations).</summary>
+    public void LeaveGameOver()
+    {
+        SkipCelebrations();
+        Assert.True(GameOverShown, "the game-over screen is up");
+        GameOver!.BackToMenu();
+        Tick();
     }
 
     /// <summary>Ticks until the condition holds; fails after the given number of frames.</summary>

@@ -57,6 +57,7 @@ public class RunLifecycleTests
         f.Tick(2);
         Assert.Equal(gameOvers + 1, screens.GameOverCount);
         Assert.False(f.Game.IsInGame.Value);
+        f.LeaveGameOver();
         Assert.Equal(UIScreenController.FrontUI, screens.GetTopScreenName());
         Assert.NotNull(screens.UI.DrawList.FindText(MenuHint.StartText));
 

@@ -74,19 +74,19 @@ public sealed class SaveMeTests : IDisposable
     [Theory]
     [InlineData(false, 10.3f)]
     [InlineData(true, 1.1f)]
-    public void An_unanswered_offer_runs_out_and_enter_declines_it_after_the_first_second(bool pressEnter, float seconds)
+    public void An_unanswered_offer_runs_out_and_escape_declines_it_after_the_first_second(bool pressEscape, float seconds)
     {
         var f = new RunFixture(saveMe: true);
         f.StartRunning();
         f.Game.Die();
         f.TickUntil(() => UIScreenController.Instance!.PopupQueue.Contains("SaveMePopup"), 200);
         f.Seconds(0.5f);
-        f.Press(Key.Enter);
+        f.Press(Key.Escape);
         f.Seconds(0.3f);
         Assert.False(f.Game.IsInTopMenu.Value); // too early to decline
 
         f.Seconds(seconds - 0.8f);
-        if (pressEnter) f.Press(Key.Enter);
+        if (pressEscape) f.Press(Key.Escape);
         f.Seconds(0.3f);
         Assert.True(f.Game.IsInTopMenu.Value);
         Assert.DoesNotContain("SaveMePopup", UIScreenController.Instance!.PopupQueue);

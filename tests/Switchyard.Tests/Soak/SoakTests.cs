@@ -18,6 +18,7 @@ public class SoakTests
     public void Half_an_hour_of_autopilot_runs_on_the_authored_track_leaks_nothing()
     {
         using var folder = new ProfileFolder();
+        var catalogue = Upgrades.upgrades;
         var errors = new List<string>();
         Action<LogLevel, string> listen = (level, msg) => { if (level >= LogLevel.Error) errors.Add(msg); };
         Log.OnMessage += listen;
@@ -25,6 +26,9 @@ public class SoakTests
         {
             PlayerInfo.Instance.tutorialCompleted = true;
             FrameLoop.ResetAll(7);
+            // The shipped catalogue, as start-up loads it: power-ups spawn and are collected along the way.
+            GameModule.LoadCatalogues();
+            SpawnUpgradeManager.ResetInstance();
             MainScene.Build(dev: false);
             var pilot = Autopilot.Install();
             // Runs end by a crash, or after two minutes, or when the runner stands still (no collision rules yet).
@@ -73,6 +77,8 @@ public class SoakTests
         }
         finally
         {
+            Upgrades.upgrades = catalogue;
+            SpawnUpgradeManager.ResetInstance();
             Log.OnMessage -= listen;
             Autopilot.Current?.Uninstall();
             FrameLoop.ResetAll();

@@ -39,6 +39,8 @@ internal sealed class ControllerFixture
     public ControllerFixture(params string[] popups)
     {
         FrameLoop.ResetAll();
+        // The bridge lives for the process: a start-up elsewhere must not leave it bound (an advert card up, analytics written).
+        Switchyard.App.KeelSdk.Reset();
         Switchyard.Engine.Log.WriteToConsole = false;
         Screen.Width = 1280;
         Screen.Height = 720;

@@ -80,7 +80,8 @@ public sealed class UIScreenController : Component
     {
         // The menus need their texts before start-up has set the language (scenes built without it).
         if (Strings.Language == null) Strings.Language = Strings.DefaultLanguage;
-        foreach (var (name, entry) in Discovered()) _factories[name] = entry;
+        // A screen registered before start-up (a test's stand-in) keeps its place.
+        foreach (var (name, entry) in Discovered()) _factories.TryAdd(name, entry);
         MessagePanel = UI.OverlayLayer.Add(new UIMessagePanel());
         CollectTexts = UI.OverlayLayer.Add(new UICollectTexts());
         UI.Focus.OnBack += HandleBackKey;

@@ -118,6 +118,9 @@ public static class TasksData
 
     public static TasksCatalogue Current { get; private set; } = TasksCatalogue.Empty;
 
+    /// <summary>Back to no missions (tests: a start-up in one must not put missions in force in the next).</summary>
+    internal static void Unload() => Current = TasksCatalogue.Empty;
+
     public static Dictionary<TaskType, TaskTemplate> taskTemplates => Current.taskTemplates;
     public static Task[][] repeatableTasks => Current.repeatableTasks;
     public static Task[][] singleuseTasks => Current.singleuseTasks;

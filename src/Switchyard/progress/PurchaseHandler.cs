@@ -1,0 +1,196 @@
+using Switchyard.Engine;
+using Switchyard.Powerups;
+
+namespace Switchyard.Progress;
+
+/// <summary>The shop's buy button (or anything else that asks for a purchase) is told how it went.</summary>
+public interface IPurchaseSender
+{
+    void PurchaseSuccessful();
+    void PurchaseFailure();
+}
+
+public enum PurchaseOutcome
+{
+    Bought = 0,
+    NotEnoughCoins = 1,
+    /// <summary>No price for it: the catalogue has no entry, no price list, or a negative price.</summary>
+    NoPrice = 2,
+    /// <summary>A levelled power-up already at its top level: nothing left to buy.</summary>
+    AlreadyOwned = 3,
+    /// <summary>Not something the shop sells (or what it would do is not available yet).</summary>
+    NotForSale = 4,
+}
+
+/// <summary>
+/// The coin purchases of the shop: a power-up's next level, single-use items, mystery boxes and packs of
+/// hoverboards. A purchase is checked before any coin moves, and a bought one is saved at once.
+/// </summary>
+public sealed class PurchaseHandler
+{
+    private static PurchaseHandler? _instance;
+    public static PurchaseHandler Instance => _instance ??= new PurchaseHandler(() => PlayerInfo.Instance, () => Upgrades.upgrades, () => TasksManager.Instance);
+
+    internal static void ResetInstance() => _instance = null;
+
+    private readonly Func<PlayerInfo> _profile;
+    private readonly Func<Dictionary<PropType, Upgrade>?> _catalogue;
+    private readonly Func<TasksManager> _tasks;
+
+    /// <summary>Skips the mission in a slot (0..2) and says whether it did; set by the missions when they load.</summary>
+    public static Func<int, bool>? SkipTask;
+
+    /// <summary>Raised after every successful <see cref="PurchaseUpgrade"/>, with the kind bought.</summary>
+    public event Action<PropType>? _onUpgradePurchase;
+
+    /// <summary>Raised when a bought mystery box has been queued, so the screens can open it.</summary>
+    public event Action? OnChestBought;
+
+    public PurchaseHandler(Func<PlayerInfo> profile, Func<Dictionary<PropType, Upgrade>?> catalogue, Func<TasksManager> tasks)
+    {
+        _profile = profile;
+        _catalogue = catalogue;
+        _tasks = tasks;
+    }
+
+    public void AddOnUpgradePurchase(Action<PropType> action) => _onUpgradePurchase += action;
+    public void RemoveOnUpgradePurchase(Action<PropType> action) => _onUpgradePurchase -= action;
+
+    private static bool IsLevelledKind(PropType t)
+        => t is PropType.flypack or PropType.supershoes or PropType.coinmagnet or PropType.letters or PropType.doubleMultiplier;
+
+    private static bool IsCountedKind(PropType t)
+        => t is PropType.helmet or PropType.headstart500 or PropType.headstart2000 or PropType.scorebooster;
+
+    private static bool IsSkipKind(PropType t) => t is PropType.skiptask1 or PropType.skiptask2 or PropType.skiptask3;
+
+    /// <summary>The price the shop shows and charges for the next purchase of <paramref name="type"/>, or -1 when there is none.</summary>
+    public int NextPrice(PropType type)
+    {
+        var catalogue = _catalogue();
+        if (catalogue == null || !catalogue.TryGetValue(type, out var entry)) return -1;
+        if (!entry.IsLevelled) return entry.getPrice(0);
+        int next = _profile().GetCurrentTier(type) + 1;
+        return next < entry.numberOfTiers ? entry.getPrice(next) : -1;
+    }
+
+    /// <summary>Whether <paramref name="type"/> is a levelled power-up at its top level.</summary>
+    public bool IsAtTopLevel(PropType type)
+    {
+        var catalogue = _catalogue();
+        return catalogue != null && catalogue.TryGetValue(type, out var entry) && entry.IsLevelled
+            && _profile().GetCurrentTier(type) >= entry.numberOfTiers - 1;
+    }
+
+    /// <summary>Buys one level or one item of <paramref name="type"/>.</summary>
+    public PurchaseOutcome PurchaseUpgrade(PropType type, IPurchaseSender? sender)
+    {
+        var outcome = TryPurchase(type);
+        if (outcome != PurchaseOutcome.Bought)
+        {
+            sender?.PurchaseFailure();
+            return outcome;
+        }
+        sender?.PurchaseSuccessful();
+        _onUpgradePurchase?.Invoke(type);
+        return outcome;
+    }
+
+    private PurchaseOutcome TryPurchase(PropType type)
+    {
+        var catalogue = _catalogue();
+        if (catalogue == null || !catalogue.TryGetValue(type, out var entry))
+        {
+            Log.Warning("Purchase: no catalogue entry for " + type);
+            return PurchaseOutcome.NoPrice;
+        }
+        var profile = _profile();
+        bool levelled = IsLevelledKind(type);
+        if (!levelled && !IsCountedKind(type) && type != PropType.chest && !IsSkipKind(type))
+        {
+            // Taking coins for something that gives nothing would be a failure reported as success.
+            Log.Warning("Purchase: " + type + " is not sold in the shop");
+            return PurchaseOutcome.NotForSale;
+        }
+        if (IsSkipKind(type) && SkipTask == null)
+        {
+            Log.Warning("Purchase: skipping a mission waits for the missions");
+            return PurchaseOutcome.NotForSale;
+        }
+        int tier = 0;
+        if (entry.IsLevelled)
+        {
+            tier = profile.GetCurrentTier(type) + 1;
+            if (tier >= entry.numberOfTiers) return PurchaseOutcome.AlreadyOwned;
+        }
+        int price = entry.getPrice(tier);
+        if (price < 0) return PurchaseOutcome.NoPrice;
+        if (profile.amountOfCoins < price) return PurchaseOutcome.NotEnoughCoins;
+
+        if (IsSkipKind(type))
+        {
+            int slot = type - PropType.skiptask1;
+            if (!SkipTask!(slot)) return PurchaseOutcome.NotForSale;
+            Report(TaskTarget.SpendCoin, price, slot);
+        }
+        else if (levelled)
+        {
+            profile.IncreasePowerupTier(type);
+            Report(TaskTarget.SpendCoin, price, -1);
+            Report(TaskTarget.HaveUpgrades, 1, -1);
+        }
+        else if (type == PropType.chest)
+        {
+            Report(TaskTarget.SpendCoin, price, -1);
+            Report(TaskTarget.BuyMysterybox, 1, -1);
+        }
+        else
+        {
+            profile.IncreaseUpgradeAmount(type, 1);
+            Report(TaskTarget.SpendCoin, price, -1);
+            if (type == PropType.headstart2000) Report(TaskTarget.HaveHeadStartLarge, 1, -1);
+        }
+        profile.amountOfCoins -= price;
+        if (type == PropType.chest)
+        {
+            RewardManager.AddRewardToUnlock(CelebrationRewardOrigin.Chest, profile, save: false);
+            OnChestBought?.Invoke();
+        }
+        profile.SaveIfDirty();
+        return PurchaseOutcome.Bought;
+    }
+
+    /// <summary>Buys a pack of <paramref name="number"/> hoverboards at <paramref name="number"/> times the hoverboard's price.</summary>
+    public PurchaseOutcome PurchaseHelmet(int number, IPurchaseSender? sender)
+    {
+        var outcome = TryPurchaseHelmet(number);
+        if (outcome == PurchaseOutcome.Bought) sender?.PurchaseSuccessful();
+        else sender?.PurchaseFailure();
+        return outcome;
+    }
+
+    /// <summary>The price of a pack of <paramref name="number"/> hoverboards, or -1 when there is none.</summary>
+    public int HelmetPackPrice(int number)
+    {
+        var catalogue = _catalogue();
+        if (number < 1 || catalogue == null || !catalogue.TryGetValue(PropType.helmet, out var entry)) return -1;
+        int one = entry.getPrice(0);
+        long price = (long)one * number;
+        return one < 0 || price > int.MaxValue ? -1 : (int)price;
+    }
+
+    private PurchaseOutcome TryPurchaseHelmet(int number)
+    {
+        int price = HelmetPackPrice(number);
+        if (price < 0) return PurchaseOutcome.NoPrice;
+        var profile = _profile();
+        if (profile.amountOfCoins < price) return PurchaseOutcome.NotEnoughCoins;
+        Report(TaskTarget.SpendCoin, price, -1);
+        profile.amountOfCoins -= price;
+        profile.IncreaseUpgradeAmount(PropType.helmet, number);
+        profile.SaveIfDirty();
+        return PurchaseOutcome.Bought;
+    }
+
+    private void Report(TaskTarget target, int magnitude, int taskToIgnore) => _tasks().PlayerDidThis(target, magnitude, taskToIgnore);
+}

@@ -1,0 +1,294 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Ferno.Common;
+using Switchyard.Engine;
+using Switchyard.Powerups;
+
+namespace Switchyard.Progress;
+
+/// <summary>
+/// The power-up and shop catalogue by <see cref="PropType"/>, read once at start-up from "Text/Upgrades"
+/// and read-only afterwards. Absent (null) until <see cref="Load"/> has run.
+/// </summary>
+public static class Upgrades
+{
+    public const string ResourcePath = "Text/Upgrades";
+
+    public static Dictionary<PropType, Upgrade>? upgrades;
+
+    public static Dictionary<PropType, Upgrade>? LoadFile() => Load();
+
+    /// <summary>
+    /// Reads the catalogue into a new map. A missing resource keeps the previous map; an entry that does not
+    /// parse stops the load with an error naming the file and the member (entries before it stay).
+    /// </summary>
+    public static Dictionary<PropType, Upgrade>? Load()
+    {
+        var file = Resources.Locate(ResourcePath);
+        if (file == null)
+        {
+            Log.Warning("Resource not found: " + ResourcePath);
+            return upgrades;
+        }
+        return LoadText(File.ReadAllText(file), file);
+    }
+
+    /// <summary>Parses catalogue text; <paramref name="fileName"/> only names the source in errors.</summary>
+    public static Dictionary<PropType, Upgrade> LoadText(string text, string fileName)
+    {
+        var map = new Dictionary<PropType, Upgrade>();
+        upgrades = map;
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(text); }
+        catch (JsonException e) { throw new InvalidDataException($"{fileName}: not JSON: {e.Message}", e); }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                throw new InvalidDataException($"{fileName}: the catalogue must be one JSON object");
+            foreach (var member in doc.RootElement.EnumerateObject())
+            {
+                if (!EnumText<PropType>.TryParse(member.Name, out var type))
+                    throw new InvalidDataException($"{fileName}: \"{member.Name}\" is not a kind of item (PropType)");
+                if (member.Value.ValueKind != JsonValueKind.String)
+                    throw new InvalidDataException($"{fileName}: {member.Name}: the entry must be a JSON string holding an object");
+                try { map[type] = Upgrade.Parse(member.Value.GetString()!); }
+                catch (FormatException e) { throw new InvalidDataException($"{fileName}: {member.Name}: {e.Message}", e); }
+            }
+        }
+        return map;
+    }
+
+    /// <summary>Authoring: writes the catalogue back as "/Resources/Text/Upgrades.txt" under the data folder.</summary>
+    public static void Save()
+    {
+        if (upgrades == null) return;
+        var sb = new StringBuilder("{\n");
+        bool first = true;
+        foreach (var kv in upgrades)
+        {
+            if (!first) sb.Append(",\n");
+            first = false;
+            sb.Append("  ").Append(JsonSerializer.Serialize(EnumText<PropType>.Name(kv.Key)))
+              .Append(": ").Append(JsonSerializer.Serialize(Upgrade.ToJson(kv.Value)));
+        }
+        sb.Append("\n}\n");
+        var path = Path.Combine(AppPaths.DataFolder, "Resources", "Text", "Upgrades.txt");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, sb.ToString());
+    }
+}
+
+/// <summary>One catalogue entry: texts, durations and speeds by level, spawn weight and spacing, prices.</summary>
+public sealed class Upgrade
+{
+    // Text keys of the locale files; "" is the key of no text.
+    public string name = "";
+    public string nameTwoLines = "";
+    public string description = "";
+    public string mysteryBoxDescription = "";
+    /// <summary>Levels including level 0; 0 for a single-use item.</summary>
+    public int numberOfTiers;
+    /// <summary>Seconds by level; null when the entry gives none.</summary>
+    public List<float>? durations;
+    public float speed;
+    public float landSpeed;
+    public int spawnProbability;
+    public int minimumMeters;
+    public int coinmagnetRange;
+    /// <summary>Base price by level bought (index = level); null when the entry gives none.</summary>
+    public List<int>? pricesRaw;
+    /// <summary>Coins added to every price per completed mission set.</summary>
+    public int levelPriceMultiplyer;
+    public string iconName = "";
+    public int weight;
+
+    /// <summary>How many mission sets the missions' story has; prices stop rising beyond it. Start-up sets it once the missions load.</summary>
+    public static int TaskSetStoryCount = 20;
+
+    /// <summary>The player's current mission set (the profile's until tests hand another in).</summary>
+    internal static Func<int> CurrentTaskSet = () => PlayerInfo.Instance.currentTaskSet;
+
+    public Upgrade() { }
+
+    /// <summary>Copies every scalar and text key; both lists stay absent.</summary>
+    public Upgrade(Upgrade other)
+    {
+        name = other.name;
+        nameTwoLines = other.nameTwoLines;
+        description = other.description;
+        mysteryBoxDescription = other.mysteryBoxDescription;
+        numberOfTiers = other.numberOfTiers;
+        speed = other.speed;
+        landSpeed = other.landSpeed;
+        spawnProbability = other.spawnProbability;
+        minimumMeters = other.minimumMeters;
+        coinmagnetRange = other.coinmagnetRange;
+        levelPriceMultiplyer = other.levelPriceMultiplyer;
+        iconName = other.iconName;
+        weight = other.weight;
+    }
+
+    /// <summary>The two-line name when it has a text, else the name (a key; the screen looks up its text).</summary>
+    public string GetName(Func<string, string> textOf)
+    {
+        var t = nameTwoLines.Length == 0 ? null : textOf(nameTwoLines);
+        return string.IsNullOrEmpty(t) ? name : nameTwoLines;
+    }
+
+    /// <summary>
+    /// The price of <paramref name="tier"/>: its base price plus <see cref="levelPriceMultiplyer"/> per completed
+    /// mission set (up to the story's length); -1 with a warning when the entry has no prices, and -1 for a level
+    /// beyond the list (no such purchase exists).
+    /// </summary>
+    public int getPrice(int tier) => getPrice(tier, CurrentTaskSet());
+
+    public int getPrice(int tier, int currentTaskSet)
+    {
+        if (pricesRaw == null)
+        {
+            Log.Warning("Prices is not initialized");
+            return -1;
+        }
+        if (tier < 0 || tier >= pricesRaw.Count)
+        {
+            Log.Warning("No price for level " + tier);
+            return -1;
+        }
+        int sets = Math.Clamp(currentTaskSet, 0, TaskSetStoryCount);
+        return pricesRaw[tier] + levelPriceMultiplyer * sets;
+    }
+
+    /// <summary>Whether this is a levelled power-up (its levels are bought) rather than a single-use item.</summary>
+    public bool IsLevelled => numberOfTiers > 0;
+
+    /// <summary>Duration at a level, 0 when the entry gives none for it.</summary>
+    public float DurationAt(int tier)
+        => durations != null && tier >= 0 && tier < durations.Count ? durations[tier] : 0f;
+
+    // ------------------------------------------------------------------ text form
+
+    /// <summary>Parses one entry. A member of the wrong kind, or a text key or number that does not read, is a format error naming the member.</summary>
+    public static Upgrade Parse(string json)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json); }
+        catch (JsonException e) { throw new FormatException("the entry is not JSON: " + e.Message, e); }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the entry must be a JSON object");
+            var u = new Upgrade();
+            foreach (var m in root.EnumerateObject())
+            {
+                switch (m.Name)
+                {
+                    case "name": u.name = TextKey(m); break;
+                    case "nameTwoLines": u.nameTwoLines = TextKey(m); break;
+                    case "description": u.description = TextKey(m); break;
+                    case "mysteryBoxDescription": u.mysteryBoxDescription = TextKey(m); break;
+                    case "numberOfTiers": u.numberOfTiers = Int(m); break;
+                    case "durations": u.durations = FloatList(m); break;
+                    case "speed": u.speed = Float(m); break;
+                    case "landSpeed": u.landSpeed = Float(m); break;
+                    case "spawnProbability": u.spawnProbability = Int(m); break;
+                    case "minimumMeters": u.minimumMeters = Int(m); break;
+                    case "coinmagnetRange": u.coinmagnetRange = Int(m); break;
+                    case "pricesRaw": u.pricesRaw = IntList(m); break;
+                    case "levelPriceMultiplyer": u.levelPriceMultiplyer = Int(m); break;
+                    case "iconName": u.iconName = Str(m); break;
+                    case "weight": u.weight = Int(m); break;
+                }
+            }
+            return u;
+        }
+    }
+
+    /// <summary>All fifteen members in field order; lists joined with "-" ("" when absent).</summary>
+    public static string ToJson(Upgrade u)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var sb = new StringBuilder("{");
+        void S(string k, string v, bool last = false) => sb.Append(JsonSerializer.Serialize(k)).Append(':').Append(JsonSerializer.Serialize(v)).Append(last ? "" : ",");
+        void I(string k, int v) => sb.Append(JsonSerializer.Serialize(k)).Append(':').Append(v.ToString(inv)).Append(',');
+        S("name", KeyText(u.name));
+        S("nameTwoLines", KeyText(u.nameTwoLines));
+        S("description", KeyText(u.description));
+        S("mysteryBoxDescription", KeyText(u.mysteryBoxDescription));
+        I("numberOfTiers", u.numberOfTiers);
+        S("durations", u.durations == null ? "" : string.Join("-", u.durations.Select(d => d.ToString("R", inv))));
+        S("speed", u.speed.ToString("R", inv));
+        S("landSpeed", u.landSpeed.ToString("R", inv));
+        I("spawnProbability", u.spawnProbability);
+        I("minimumMeters", u.minimumMeters);
+        I("coinmagnetRange", u.coinmagnetRange);
+        S("pricesRaw", u.pricesRaw == null ? "" : string.Join("-", u.pricesRaw.Select(p => p.ToString(inv))));
+        I("levelPriceMultiplyer", u.levelPriceMultiplyer);
+        S("iconName", u.iconName);
+        sb.Append(JsonSerializer.Serialize("weight")).Append(':').Append(u.weight.ToString(inv));
+        return sb.Append('}').ToString();
+    }
+
+    private static string KeyText(string key) => key.Length == 0 ? NoText : key;
+
+    /// <summary>The name the catalogue writes for "no text".</summary>
+    public const string NoText = "NULL";
+
+    private static string Str(JsonProperty m)
+        => m.Value.ValueKind == JsonValueKind.String ? m.Value.GetString()! : throw new FormatException($"\"{m.Name}\" must be a string");
+
+    /// <summary>A locale key: letters, digits and underscores; "NULL" is the key of no text.</summary>
+    private static string TextKey(JsonProperty m)
+    {
+        var s = Str(m);
+        if (s == NoText) return "";
+        if (s.Length == 0 || !s.All(c => char.IsAsciiLetterOrDigit(c) || c == '_'))
+            throw new FormatException($"\"{m.Name}\": \"{s}\" is not a text key");
+        return s;
+    }
+
+    /// <summary>A JSON integer (no fraction or exponent), read as 64-bit and kept to its low 32 bits.</summary>
+    private static int Int(JsonProperty m)
+    {
+        if (m.Value.ValueKind != JsonValueKind.Number) throw new FormatException($"\"{m.Name}\" must be an integer");
+        var raw = m.Value.GetRawText();
+        if (raw.IndexOfAny(new[] { '.', 'e', 'E' }) >= 0 || !m.Value.TryGetInt64(out var v))
+            throw new FormatException($"\"{m.Name}\": {raw} is not an integer");
+        return unchecked((int)v);
+    }
+
+    private static float Float(JsonProperty m)
+    {
+        var s = Str(m);
+        return float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f)
+            ? f : throw new FormatException($"\"{m.Name}\": \"{s}\" is not a number");
+    }
+
+    private static List<float>? FloatList(JsonProperty m)
+    {
+        var s = Str(m);
+        if (s.Length == 0) return null;
+        var list = new List<float>();
+        foreach (var part in s.Split('-'))
+        {
+            if (!float.TryParse(part, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var f))
+                throw new FormatException($"\"{m.Name}\": \"{part}\" of \"{s}\" is not a number");
+            list.Add(f);
+        }
+        return list;
+    }
+
+    private static List<int>? IntList(JsonProperty m)
+    {
+        var s = Str(m);
+        if (s.Length == 0) return null;
+        var list = new List<int>();
+        foreach (var part in s.Split('-'))
+        {
+            if (!int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out var v))
+                throw new FormatException($"\"{m.Name}\": \"{part}\" of \"{s}\" is not a whole number");
+            list.Add(v);
+        }
+        return list;
+    }
+}
