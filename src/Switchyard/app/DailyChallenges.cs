@@ -70,7 +70,7 @@ public sealed class DailyChallenges : Component
         {
             DailyWord.DailyWordRewardType.Coins => string.Format(System.Globalization.CultureInfo.InvariantCulture, Strings.Get("DAILY_CHALLENGE_COINS"), reward.Amount),
             DailyWord.DailyWordRewardType.Keys => string.Format(System.Globalization.CultureInfo.InvariantCulture, Strings.Get("DAILY_CHALLENGE_KEYS"), reward.Amount),
-            _ => Strings.Get(reward.mysteryBoxType == DailyBoxType.Super ? "DAILY_CHALLENGE_SUPER_BOX" : "DAILY_CHALLENGE_BOX"),
+            _ => Strings.Get(reward.mysteryBoxType == Chest.Type.Super ? "DAILY_CHALLENGE_SUPER_BOX" : "DAILY_CHALLENGE_BOX"),
         };
         screens.ShowMessage(string.Format(System.Globalization.CultureInfo.InvariantCulture, Strings.Get("DAILY_CHALLENGE_WORD_PAID"), what));
     }

@@ -18,13 +18,13 @@ public sealed class DailyChallengeTests : IDisposable
     // Seven word rewards: day n in a row pays 100 * n coins, except day 3 (keys) and day 5 (a box).
     private static readonly DailyWord.DailyWordReward[] WordTable =
     {
-        new(DailyWord.DailyWordRewardType.Coins, 100, DailyBoxType.Normal),
-        new(DailyWord.DailyWordRewardType.Coins, 200, DailyBoxType.Normal),
-        new(DailyWord.DailyWordRewardType.Keys, 3, DailyBoxType.Normal),
-        new(DailyWord.DailyWordRewardType.Coins, 400, DailyBoxType.Normal),
-        new(DailyWord.DailyWordRewardType.Chest, 1, DailyBoxType.Super),
-        new(DailyWord.DailyWordRewardType.Coins, 600, DailyBoxType.Normal),
-        new(DailyWord.DailyWordRewardType.Coins, 700, DailyBoxType.Normal),
+        new(DailyWord.DailyWordRewardType.Coins, 100, Chest.Type.Normal),
+        new(DailyWord.DailyWordRewardType.Coins, 200, Chest.Type.Normal),
+        new(DailyWord.DailyWordRewardType.Keys, 3, Chest.Type.Normal),
+        new(DailyWord.DailyWordRewardType.Coins, 400, Chest.Type.Normal),
+        new(DailyWord.DailyWordRewardType.Chest, 1, Chest.Type.Super),
+        new(DailyWord.DailyWordRewardType.Coins, 600, Chest.Type.Normal),
+        new(DailyWord.DailyWordRewardType.Coins, 700, Chest.Type.Normal),
     };
 
     public DailyChallengeTests()
@@ -334,7 +334,7 @@ public sealed class DailyChallengeTests : IDisposable
     public void A_reward_with_an_unknown_name_keeps_its_defaults_and_logs_it()
     {
         var r = DailyWord.DailyWordReward.Parse("{\"type\":\"Diamonds\",\"Amount\":5,\"mysteryBoxType\":\"Huge\"}");
-        Assert.Equal((DailyWord.DailyWordRewardType.Coins, 5, DailyBoxType.Normal), (r.type, r.Amount, r.mysteryBoxType));
+        Assert.Equal((DailyWord.DailyWordRewardType.Coins, 5, Chest.Type.Normal), (r.type, r.Amount, r.mysteryBoxType));
         var a = DailyLandingAward.Parse("{\"type\":\"Keys\"}");
         Assert.Equal((DailyLandingAward.DailyLandingRewardType.Keys, 1), (a.type, a.Amount));
         Assert.Contains(_f.Logged, l => l.message.EndsWith("Parse Error.", StringComparison.Ordinal));

@@ -26,6 +26,7 @@ public sealed class DailyScreenTests : IDisposable
 
     public void Dispose()
     {
+        KeelSdk.Reset();
         GameClock.Reset();
         FreeRewardManager.ResetForTests();
         DailyLandingAwards.awards = _oldAwards;
@@ -78,23 +79,21 @@ public sealed class DailyScreenTests : IDisposable
         var p = PlayerInfo.Instance;
         _screens.PushPopup(DailyRewardsPopup.Name);
         _f.Tick(30);
-        var shown = new List<int>();
-        Daily.HasRewardAd = () => false;
-        _f.Click(Daily.FreeCoinsButton.Rect.Center);
+        _f.Click(Daily.FreeCoinsButton.Rect.Center);   // no SDK bound: no advert
         Assert.Equal("No advert to watch right now", _screens.MessagePanel.Current);
 
-        Daily.HasRewardAd = () => true;
-        Daily.ShowRewardAd = shown.Add;
-        _f.Click(Daily.FreeCoinsButton.Rect.Center);
-        Assert.Equal(new[] { DailyRewardsPopup.FreeCoinsRewardId }, shown);
-
+        KeelSdk.Instance.Init(_folder.Dir, _ => null);
         int coins = p.amountOfCoins;
-        KeelSdkListener.RaiseAdEvent(AdEventType.RewardAdShowFinished, DailyRewardsPopup.FreeCoinsRewardId, "Default", "");
+        _f.Click(Daily.FreeCoinsButton.Rect.Center);
+        Assert.True(KeelSdk.Instance.Adverts.IsShowing);
+        _f.TickUntil(() => !KeelSdk.Instance.Adverts.IsShowing, 600);
         _f.Tick(30);
         Assert.Equal(FreeRewardManager.PopupName, _screens.GetCurrentPopupName());
         Assert.False(Free.CloseButton.Visible);
         _f.Click(Free.GetButton.Rect.Center);
-        _f.Click(Free.GetButton.Rect.Center);
+        // The same reward arriving again is not paid twice.
+        KeelSdkListener.Receive("onReceiveReward", "0|0|Default|");
+        _f.Tick(30);
         Assert.Equal(coins + FreeRewardManager.AdvertCoins, p.amountOfCoins);
     }
 

@@ -11,7 +11,7 @@ public sealed class DailyLandingAward
 
     public DailyLandingRewardType type = DailyLandingRewardType.Coins;
     public int Amount = 1;
-    public DailyBoxType chestType = DailyBoxType.Normal;
+    public Chest.Type chestType = Chest.Type.Normal;
 
     /// <summary>One award object; every member is optional, an unknown enum name logs the text and keeps the default.</summary>
     public static DailyLandingAward Parse(string json)
@@ -21,7 +21,7 @@ public sealed class DailyLandingAward
         {
             type = DailyParse.Enum(o, "type", DailyLandingRewardType.Coins, json),
             Amount = DailyParse.Int(o, "Amount", 1, json),
-            chestType = DailyParse.Enum(o, "chestType", DailyBoxType.Normal, json),
+            chestType = DailyParse.Enum(o, "chestType", Chest.Type.Normal, json),
         };
     }
 

@@ -6,9 +6,6 @@ using Switchyard.Engine;
 
 namespace Switchyard.Progress;
 
-/// <summary>The kinds of mystery box a daily reward can hold; stored by name ("Normal", "Super", "Mini").</summary>
-public enum DailyBoxType { Normal = 0, Super = 1, Mini = 2 }
-
 /// <summary>The daily word's reward table and the word-list integrity check.</summary>
 public static class DailyWord
 {
@@ -16,7 +13,7 @@ public static class DailyWord
 
     public enum DailyWordRewardType { Coins = 0, Chest = 1, Keys = 2 }
 
-    public readonly record struct DailyWordReward(DailyWordRewardType type, int Amount, DailyBoxType mysteryBoxType)
+    public readonly record struct DailyWordReward(DailyWordRewardType type, int Amount, Chest.Type mysteryBoxType)
     {
         /// <summary>One reward object; a member whose enum name is unknown logs the text and keeps its default.</summary>
         public static DailyWordReward Parse(string json)
@@ -24,7 +21,7 @@ public static class DailyWord
             var o = JsonNode.Parse(json) as JsonObject ?? throw new FormatException("not an object: " + json);
             var type = DailyParse.Enum(o, "type", DailyWordRewardType.Coins, json);
             int amount = DailyParse.Int(o, "Amount", 0, json);
-            var box = DailyParse.Enum(o, "mysteryBoxType", DailyBoxType.Normal, json);
+            var box = DailyParse.Enum(o, "mysteryBoxType", Chest.Type.Normal, json);
             return new DailyWordReward(type, amount, box);
         }
 

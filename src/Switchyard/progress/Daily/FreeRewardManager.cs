@@ -76,7 +76,7 @@ public sealed class FreeRewardManager
             case DailyLandingAward.DailyLandingRewardType.Coins: Fill(d, FreeRewardType.coins, award.Amount, " {0} Coins Reward", false, false, true); break;
             case DailyLandingAward.DailyLandingRewardType.Chest:
                 // The box is paid when the reward is taken (a box award would otherwise pay nothing).
-                Fill(d, FreeRewardType.notset, 1, award.chestType == DailyBoxType.Super ? "1 Super Mystery Box Reward" : "1 Mystery Box Reward", false, false, true);
+                Fill(d, FreeRewardType.notset, 1, award.chestType == Chest.Type.Super ? "1 Super Mystery Box Reward" : "1 Mystery Box Reward", false, false, true);
                 d.getCallback = () => { AddBox(BoxOrigin(award.chestType)); callback?.Invoke(); };
                 break;
         }
@@ -84,10 +84,10 @@ public sealed class FreeRewardManager
         Show();
     }
 
-    internal static CelebrationRewardOrigin BoxOrigin(DailyBoxType box) => box switch
+    internal static CelebrationRewardOrigin BoxOrigin(Chest.Type box) => box switch
     {
-        DailyBoxType.Super => CelebrationRewardOrigin.SuperChest,
-        DailyBoxType.Mini => CelebrationRewardOrigin.ChestMini,
+        Chest.Type.Super => CelebrationRewardOrigin.SuperChest,
+        Chest.Type.Mini => CelebrationRewardOrigin.ChestMini,
         _ => CelebrationRewardOrigin.Chest,
     };
 

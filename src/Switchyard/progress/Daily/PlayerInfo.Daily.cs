@@ -100,7 +100,7 @@ public sealed partial class PlayerInfo
             case DailyWord.DailyWordRewardType.Keys: amountOfKeys += reward.Amount; break;
             case DailyWord.DailyWordRewardType.Coins: amountOfCoins += reward.Amount; break;
             case DailyWord.DailyWordRewardType.Chest:
-                AddDailyBox(reward.mysteryBoxType == DailyBoxType.Normal ? CelebrationRewardOrigin.Chest : FreeRewardManager.BoxOrigin(reward.mysteryBoxType));
+                AddDailyBox(reward.mysteryBoxType == Chest.Type.Normal ? CelebrationRewardOrigin.Chest : FreeRewardManager.BoxOrigin(reward.mysteryBoxType));
                 _willShowSMBAfterDailyChallenge = true;
                 break;
             default: Log.Warning("PlayerInfo Unhandled DailyWordRewardType: " + reward.type); break;

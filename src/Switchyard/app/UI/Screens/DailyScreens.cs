@@ -162,7 +162,7 @@ public sealed class DailyRewardsPopup : UIPopupScreen
                     _ => UIIconKind.Coin,
                 };
                 _amount.Text = award.type == DailyLandingAward.DailyLandingRewardType.Chest
-                    ? Strings.Get(award.chestType == DailyBoxType.Super ? "DAILY_CHALLENGE_SUPER_BOX" : "DAILY_CHALLENGE_BOX")
+                    ? Strings.Get(award.chestType == Chest.Type.Super ? "DAILY_CHALLENGE_SUPER_BOX" : "DAILY_CHALLENGE_BOX")
                     : award.Amount.ToString(CultureInfo.InvariantCulture);
             }
         }
