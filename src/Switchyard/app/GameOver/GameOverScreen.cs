@@ -154,8 +154,7 @@ public sealed class GameOverScreen : UIBaseScreen, IGameOverScreen
     {
         var stats = GameStats.Instance;
         var profile = PlayerInfo.Instance;
-        // What the screen stack does at the end of a run, before this screen: the profile counts it.
-        profile.RunCompleted();
+        // The screen stack has counted the run (GameOverTriggered) before this screen shows.
         FinalScore = stats.score + stats.CoinToScoreConversion(stats.coins);
         PreviousBest = profile.highestScore;
         profile.highestScore = FinalScore;
