@@ -855,6 +855,17 @@ def landing_piece(name, train, seed):
     write_piece(piece(name, length, {"noRandom": True}, children))
 
 
+def start_backdrop_piece(name, seed):
+    """Laid behind the start of every run, so the intro's camera sees a world behind the runner: ground and
+    the scenery of the environment the run begins in, and nothing to meet or collect."""
+    rng = random.Random(seed)
+    length = 800
+    scenery = {"name": "scenery", "components": [{"type": "RandomizerSelector", "tp": ".",
+                                                  "selected": [f"./env{e}" for e in range(4)]}],
+               "children": [{"name": f"env{e}", "children": scenery_set(e, length, rng, 75)} for e in range(4)]}
+    write_piece(piece(name, length, {"noRandom": True}, [scenery] + ground(length)))
+
+
 def hint(name, z, text=None, arrow=None, allow_board=False, end=False):
     """A hint volume across the three lanes: passing it shows its text and arrow (0 up, 90 left, 180 down, 270 right)."""
     comp = {"type": "Tutorial", "allowHelmet": allow_board}
@@ -1273,11 +1284,13 @@ def main():
         transition_piece(f"env{e}_train_start", e, True, True, 8300 + e)
         transition_piece(f"env{e}_train_end", e, False, True, 8400 + e)
     tutorial_piece()
+    start_backdrop_piece("start_backdrop", 8500)
     living_world_pieces()
 
     manifest = {
         "numberOfTracks": 3, "cleanUpDistance": 2000, "aheadDistance": 700, "longestFlight": 18000,
         "jetpackLandingPiece": "landing", "trainJetpackLandingPiece": "landing_train", "tutorialTrackPiece": "tutorial",
+        "startBackdropPiece": "start_backdrop",
         "pairs": [{"index": e, "startPiece": f"env{e}_start", "endPiece": f"env{e}_end"} for e in range(4)],
         "trainpairs": [{"index": e, "startPiece": f"env{e}_train_start", "endPiece": f"env{e}_train_end"} for e in range(4)],
         "environments": [{"name": env["name"], "sky": env["sky"], "fog": env["fog"]} for env in ENVS],

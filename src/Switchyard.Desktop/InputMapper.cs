@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Switchyard.App;
 using Switchyard.Engine;
 
 namespace Switchyard.Desktop;
@@ -123,33 +124,82 @@ public sealed class InputMapper
             Screen.Height);
     }
 
-    // The first gamepad drives the same keys: the pad and stick steer and move the focus, A is Enter, B and Start are Escape.
+    private readonly GamepadMapper _pad = new();
+    private readonly RaylibGamepad _raylibPad = new();
+
+    private void PollGamepad() => _pad.Update(_raylibPad);
+
+    public void FocusLost()
+    {
+        _mouse.Cancel();
+        _pad.Reset();
+        // Keys held when the focus went would never see their release.
+        for (int k = 1; k < (int)Key.Count; k++)
+            if (Input.GetKey((Key)k)) Input.ReleaseKey((Key)k);
+    }
+}
+
+/// <summary>The state of the first gamepad this frame.</summary>
+public interface IGamepad
+{
+    bool Available { get; }
+    bool Pressed(GamepadButton button);
+    bool Released(GamepadButton button);
+    float Axis(GamepadAxis axis);
+}
+
+public sealed class RaylibGamepad : IGamepad
+{
+    public bool Available => Raylib.IsGamepadAvailable(0);
+    public bool Pressed(GamepadButton button) => Raylib.IsGamepadButtonPressed(0, button);
+    public bool Released(GamepadButton button) => Raylib.IsGamepadButtonReleased(0, button);
+    public float Axis(GamepadAxis axis) => Raylib.GetGamepadAxisMovement(0, axis);
+}
+
+/// <summary>
+/// The gamepad as the keyboard: the d-pad and a flick of the left stick are the arrow keys (lanes, jump and
+/// roll in a run, the focus in the menus), A is Enter, B and Start are Escape (back, pause), and Y presses
+/// whatever key the hoverboard is bound to, so the double tap follows a remapping.
+/// </summary>
+public sealed class GamepadMapper
+{
     private static readonly (GamepadButton button, Key key)[] PadKeys =
     {
         (GamepadButton.LeftFaceUp, Key.Up), (GamepadButton.LeftFaceDown, Key.Down),
         (GamepadButton.LeftFaceLeft, Key.Left), (GamepadButton.LeftFaceRight, Key.Right),
         (GamepadButton.RightFaceDown, Key.Enter), (GamepadButton.RightFaceRight, Key.Escape),
-        (GamepadButton.MiddleRight, Key.Escape), (GamepadButton.RightFaceUp, Key.Space),
+        (GamepadButton.MiddleRight, Key.Escape),
     };
-    private int _stickX, _stickY;
+    public const GamepadButton DoubleTapButton = GamepadButton.RightFaceUp;
+    /// <summary>How far the stick must go to count as a flick, and how near the middle it must come back.</summary>
+    public const float FlickAt = 0.5f, ReleaseBelow = 0.3f;
 
-    private void PollGamepad()
+    private int _stickX, _stickY;
+    private Key _boardKey = Key.None;
+
+    public void Update(IGamepad pad)
     {
-        if (!Raylib.IsGamepadAvailable(0)) return;
+        if (!pad.Available) { Reset(); return; }
         for (int i = 0; i < PadKeys.Length; i++)
         {
             var (b, k) = PadKeys[i];
-            if (Raylib.IsGamepadButtonPressed(0, b)) Input.PressKey(k);
-            if (Raylib.IsGamepadButtonReleased(0, b)) Input.ReleaseKey(k);
+            if (pad.Pressed(b)) Input.PressKey(k);
+            if (pad.Released(b)) Input.ReleaseKey(k);
         }
-        _stickX = Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), _stickX, Key.Left, Key.Right);
-        _stickY = Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY), _stickY, Key.Up, Key.Down);
+        if (pad.Pressed(DoubleTapButton))
+        {
+            _boardKey = Settings.Keys[ControlAction.Hoverboard];
+            Input.PressKey(_boardKey);
+        }
+        if (pad.Released(DoubleTapButton) && _boardKey != Key.None) { Input.ReleaseKey(_boardKey); _boardKey = Key.None; }
+        _stickX = Stick(pad.Axis(GamepadAxis.LeftX), _stickX, Key.Left, Key.Right);
+        _stickY = Stick(pad.Axis(GamepadAxis.LeftY), _stickY, Key.Up, Key.Down);
     }
 
-    /// <summary>A stick pushed past half way is a key press, released when it comes back near the middle.</summary>
+    /// <summary>A stick pushed past the flick point is a key press, released when it comes back near the middle.</summary>
     private static int Stick(float value, int was, Key negative, Key positive)
     {
-        int now = value < -0.5f ? -1 : value > 0.5f ? 1 : Math.Abs(value) < 0.3f ? 0 : was;
+        int now = value < -FlickAt ? -1 : value > FlickAt ? 1 : Math.Abs(value) < ReleaseBelow ? 0 : was;
         if (now == was) return was;
         if (was < 0) Input.ReleaseKey(negative);
         if (was > 0) Input.ReleaseKey(positive);
@@ -158,11 +208,11 @@ public sealed class InputMapper
         return now;
     }
 
-    public void FocusLost()
+    /// <summary>The pad went away or the window lost the focus: the stick's keys are let go.</summary>
+    public void Reset()
     {
-        _mouse.Cancel();
-        // Keys held when the focus went would never see their release.
-        for (int k = 1; k < (int)Key.Count; k++)
-            if (Input.GetKey((Key)k)) Input.ReleaseKey((Key)k);
+        if (_stickX != 0) { Input.ReleaseKey(_stickX < 0 ? Key.Left : Key.Right); _stickX = 0; }
+        if (_stickY != 0) { Input.ReleaseKey(_stickY < 0 ? Key.Up : Key.Down); _stickY = 0; }
+        if (_boardKey != Key.None) { Input.ReleaseKey(_boardKey); _boardKey = Key.None; }
     }
 }

@@ -8,6 +8,13 @@ public static class Program
     public static int Main(string[] args)
     {
         Bootstrap.DiscoverModules();
+        Bootstrap.RegisterOption(new LaunchOption(Sound.SoundDump.Option, "write every synthesised clip to DIR as WAV and print its length and levels", "DIR")
+        {
+            Run = o => Sound.SoundDump.Run(o.Get(Sound.SoundDump.Option)),
+        });
+        // The game reads a clip's length before the mixer has played it.
+        ClipLengths.Provider = Sound.Synth.Length;
+        DesktopDevice.Install();
         if (!LaunchOptions.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine(error);

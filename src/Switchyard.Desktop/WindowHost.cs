@@ -18,7 +18,7 @@ public static class WindowHost
         Raylib.SetTraceLogLevel(options.Dev ? TraceLogLevel.Info : TraceLogLevel.Warning);
         // A screenshot is taken as fast as the machine draws, at a fixed step, so it shows the same frame everywhere.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
-        if (!capture) flags |= ConfigFlags.VSyncHint;
+        if (!capture && Settings.Vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         var size = App.UI.UIModule.WindowSize(options) ?? (Width, Height);
         if (options.Get("window") != null && App.UI.UIModule.WindowSize(options) == null)
@@ -31,8 +31,12 @@ public static class WindowHost
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause)
         Raylib.SetTargetFPS(capture ? 0 : 60);
+        if (!capture) ApplyDisplaySettings();
+        Action onDisplay = () => { if (!capture) ApplyDisplaySettings(); };
+        Settings.OnDisplayChanged += onDisplay;
 
         var output = RaylibSoundOutput.TryOpen();
+        output?.Preload(IngameLoop.RunClip, IngameLoop.RunClip + IngameLoop.FilteredSuffix);
         var mixer = new SoundMixer(output != null ? output : new SilentOutput());
         var renderer = new Renderer();
         var fonts = new UIFonts();
@@ -64,7 +68,8 @@ public static class WindowHost
             }
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
             {
-                Raylib.ToggleBorderlessWindowed();
+                // Through the setting, so the choice is kept for the next start and the settings screen shows it.
+                Settings.Fullscreen = !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
                 Log.Debug("F11: fullscreen toggled");
             }
             input.Poll();
@@ -120,6 +125,19 @@ public static class WindowHost
         finally
         {
             Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Fullscreen (a borderless window over the monitor) and vsync as the settings ask.</summary>
+    private static void ApplyDisplaySettings()
+    {
+        bool full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (full != Settings.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        bool vsync = Raylib.IsWindowState(ConfigFlags.VSyncHint);
+        if (vsync != Settings.Vsync)
+        {
+            if (Settings.Vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         }
     }
 }

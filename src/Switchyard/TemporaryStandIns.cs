@@ -8,16 +8,6 @@ using Switchyard.Powerups;
 
 namespace Switchyard.Progress
 {
-    public enum PerformanceLevel { Low = 0, Medium = 1, High = 2 }
-
-    /// <summary>Stand-in: the device description. A desktop counts as a fast device.</summary>
-    public sealed class DeviceInfo
-    {
-        private static DeviceInfo? _instance;
-        public static DeviceInfo Instance => _instance ??= new DeviceInfo();
-        public PerformanceLevel performanceLevel = PerformanceLevel.High;
-    }
-
     /// <summary>Stand-in: the characters catalogue (models, prices and unlock types), empty until it is loaded.</summary>
     public static partial class Characters
     {

@@ -19,6 +19,15 @@ public sealed unsafe class RaylibSoundOutput : ISoundOutput
     private readonly Dictionary<string, ClipSounds> _clips = new(StringComparer.Ordinal);
     private readonly List<RlSound> _voices = new();
     private readonly Stack<int> _free = new();
+    private readonly Dictionary<string, Task<short[]>> _rendering = new(StringComparer.Ordinal);
+
+    /// <summary>Renders long clips (the music) on a worker, so the first run does not wait for them.</summary>
+    public void Preload(params string[] clipNames)
+    {
+        foreach (var name in clipNames)
+            if (!_clips.ContainsKey(name) && !_rendering.ContainsKey(name))
+                _rendering[name] = Task.Run(() => Synth.RenderPcm16(name));
+    }
 
     /// <summary>Opens the audio device; null (and silence) when there is none.</summary>
     public static RaylibSoundOutput? TryOpen()
@@ -52,7 +61,9 @@ public sealed unsafe class RaylibSoundOutput : ISoundOutput
     {
         if (_clips.TryGetValue(name, out var c)) return c;
         c = new ClipSounds();
-        var pcm = Synth.RenderPcm16(name);
+        short[] pcm;
+        if (_rendering.Remove(name, out var task)) pcm = task.GetAwaiter().GetResult();
+        else pcm = Synth.RenderPcm16(name);
         fixed (short* data = pcm)
         {
             var wave = new Wave

@@ -31,6 +31,16 @@ public abstract class Collider : Component
 
     internal bool IsLiveCollider => _live;
 
+    internal bool HasContactStart;
+    internal Bounds ContactStart;
+
+    /// <summary>
+    /// For a sensor inside its enter callback: its box where this step's move first touched the other
+    /// collider. A fast step carries the sensor deep into a thin obstacle, and what the contact means
+    /// depends on where it began, not where the step ended. Outside an enter it is the box now.
+    /// </summary>
+    public Bounds ContactBounds => HasContactStart ? ContactStart : WorldBounds;
+
     /// <summary>The world box around the volume, recomputed when the object moves.</summary>
     public Bounds WorldBounds
     {

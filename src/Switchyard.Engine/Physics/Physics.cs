@@ -10,7 +10,8 @@ namespace Switchyard.Engine;
 /// deactivated, destroyed or moved away raises its exit on the next physics step, and so does a
 /// sensor that is switched off, so counts of zones entered always come back down. A sensor that
 /// moves further in one step than a thin collider is deep still touches it (enter, then exit on the
-/// next step), unless it jumped further than <see cref="MaxSweepDistance"/> (a teleport).
+/// next step), unless it jumped further than <see cref="MaxSweepDistance"/> (a teleport). During an enter
+/// the sensor's <see cref="Collider.ContactBounds"/> is its box where the step first touched the other.
 /// Order: a step raises each sensor's exits in the order the colliders were created, then its
 /// enters in z order.
 /// </summary>
@@ -239,12 +240,13 @@ public sealed class Physics
             for (int i = 0; i < contacts.Count; i++) contacts[i].ContactMark = old;
 
             _overlapScratch.Clear();
+            bool sweep = false;
+            Vector3 from = default, to = default, reach = default;
             if (active)
             {
                 RefreshSorted(); // an earlier sensor's callbacks may have moved things
                 var box = sensor.WorldBounds;
-                bool sweep = false;
-                Vector3 from = default, to = default, reach = default;
+                sweep = false;
                 if (state.HasLast)
                 {
                     from = state.Last.Center; to = box.Center;
@@ -268,6 +270,7 @@ public sealed class Physics
                 _overlapScratch.RemoveRange(w, _overlapScratch.Count - w);
                 state.Last = box;
                 state.HasLast = true;
+                if (!sweep) from = to;
             }
             else state.HasLast = false;
 
@@ -291,7 +294,12 @@ public sealed class Physics
 
             SortById(_exitScratch, 0, firstNew);
             for (int i = 0; i < _exitScratch.Count; i++)
-                Dispatch(sensor, _exitScratch[i], i >= firstNew);
+            {
+                bool enter = i >= firstNew;
+                if (enter) SetContactStart(sensor, _exitScratch[i], state.HasLast && active, from, to, reach);
+                Dispatch(sensor, _exitScratch[i], enter);
+                sensor.HasContactStart = false;
+            }
             _exitScratch.Clear();
 
             // A sensor that is off and has said all its goodbyes leaves the list until it comes back.
@@ -305,9 +313,27 @@ public sealed class Physics
         _sensorScratch.Clear();
     }
 
-    // Whether the segment from a to b meets the box (slab test).
-    private static bool SegmentHitsBox(Vector3 a, Vector3 b, in Bounds box)
+    // Where along this step's move (from -> to, the sensor box's centre) the sensor first touched
+    // the other's box; the sensor's box there is what its enter callback classifies.
+    private static void SetContactStart(Collider sensor, Collider other, bool moved, Vector3 from, Vector3 to, Vector3 reach)
     {
+        var now = sensor.WorldBounds;
+        sensor.ContactStart = now;
+        sensor.HasContactStart = true;
+        if (!moved || from == to) return;
+        var grown = new Bounds(other.CachedBounds.Min - reach, other.CachedBounds.Max + reach);
+        if (!SegmentEntry(from, to, grown, out float t)) return;
+        var offset = from + (to - from) * t - now.Center;
+        sensor.ContactStart = new Bounds(now.Min + offset, now.Max + offset);
+    }
+
+    // Whether the segment from a to b meets the box (slab test).
+    private static bool SegmentHitsBox(Vector3 a, Vector3 b, in Bounds box) => SegmentEntry(a, b, box, out _);
+
+    // The same, with the fraction of the way at which the segment enters the box (0 when it starts inside).
+    private static bool SegmentEntry(Vector3 a, Vector3 b, in Bounds box, out float entry)
+    {
+        entry = 0f;
         var d = b - a;
         float t0 = 0f, t1 = 1f;
         for (int axis = 0; axis < 3; axis++)
@@ -327,6 +353,7 @@ public sealed class Physics
             if (tb < t1) t1 = tb;
             if (t0 > t1) return false;
         }
+        entry = t0;
         return true;
     }
 

@@ -38,19 +38,22 @@ public static class Preferences
         return d;
     }
 
-    public static void Save()
+    /// <summary>Writes the file if anything changed; false when it could not be written.</summary>
+    public static bool Save()
     {
-        if (!_dirty || _values == null) return;
+        if (!_dirty || _values == null) return true;
         var sb = new StringBuilder();
         foreach (var kv in _values) sb.Append(Escape(kv.Key)).Append('\t').Append(Escape(kv.Value)).Append('\n');
         try
         {
             AtomicFile.WriteAllText(FilePath, sb.ToString());
             _dirty = false;
+            return true;
         }
         catch (Exception e)
         {
             Log.Error("Preferences could not be saved: " + e.Message);
+            return false;
         }
     }
 

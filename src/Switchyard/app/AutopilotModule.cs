@@ -19,6 +19,9 @@ public sealed class AutopilotModule : ILaunchModule
 
     public const int DefaultBenchSeconds = 300;
     public const int DefaultRenderFrames = 600;
+    /// <summary>The longest benchmark, in simulated seconds: a day.</summary>
+    public const int MaxBenchSeconds = 86400;
+    public const int MaxRenderFrames = 1_000_000;
 
     private static string? _scratchFolder;
 
@@ -31,11 +34,13 @@ public sealed class AutopilotModule : ILaunchModule
         });
         Bootstrap.RegisterOption(new LaunchOption(BenchOption, $"headless benchmark: the autopilot plays N simulated seconds (default {DefaultBenchSeconds}) at a fixed step and seed", "N")
         {
+            Check = v => OptionValues.WholeNumber(BenchOption, v, 1, MaxBenchSeconds, out _),
             Run = o => AutopilotBench.Run(o),
         });
         Bootstrap.RegisterOption(new LaunchOption(BenchTopSpeedOption, "with --bench: every run starts at the top of the speed curve"));
         Bootstrap.RegisterOption(new LaunchOption(BenchRenderOption, $"render benchmark: the autopilot plays a few seconds, then the window draws that frame N times (default {DefaultRenderFrames})", "N")
         {
+            Check = v => OptionValues.WholeNumber(BenchRenderOption, v, 1, MaxRenderFrames, out _),
             OnParsed = UseScratchProfile,
             OnSceneBuilt = _ => Autopilot.Install(),
         });

@@ -22,8 +22,10 @@ public sealed class ContentModule : ILaunchModule
         Bootstrap.RegisterScene(PreviewSceneName, o =>
         {
             var name = o.Get("piece") ?? "";
-            if (!PiecePreview.Build(name, o.GetInt("environment", 0)))
-                Log.Error($"--piece: no track piece named '{name}'");
+            // Nothing to show is a failed launch, not an empty picture.
+            return PiecePreview.Build(name, o.GetInt("environment", 0))
+                ? null
+                : OptionValues.Name("piece", name, PiecePreview.PieceNames, "track piece");
         });
     }
 

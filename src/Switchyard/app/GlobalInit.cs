@@ -63,7 +63,7 @@ public sealed class GlobalInit : Component
     {
         var steps = new List<(string, Action)>
         {
-            ("language", () => Strings.Language = Strings.DefaultLanguage),
+            ("language", Settings.LoadStoredLanguage),
         };
         foreach (var (which, load) in CatalogueLoaders)
         {

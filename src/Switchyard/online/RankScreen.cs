@@ -251,7 +251,10 @@ public sealed class RankScreen : UIBaseScreen
         if (!ReferenceEquals(_shownState, State))
         {
             _shownState = State;
+            // The client's own states are shown in the player's language; a server's message as it came.
             if (State == LoadingText) StateLabel.Key = "RANK_UI_LOADING";
+            else if (State == NetError) StateLabel.Key = "RANK_UI_NET_ERROR";
+            else if (State == DataError) StateLabel.Key = "RANK_UI_DATA_ERROR";
             else StateLabel.Text = State;
             StateLabel.Color = State == LoadingText ? UIStyle.SoftGrey : UIStyle.Red;
         }

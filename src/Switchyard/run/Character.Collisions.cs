@@ -56,9 +56,20 @@ public sealed partial class Character
 
     // ---- impact classification, on the boxes of the trigger (A) and the other collider (B) ----
 
+    // The trigger's box where the contact began, not where this frame's step ended: at speed a step
+    // carries it past the front face of a thin barrier, which would read as a side touch.
+    private Bounds TriggerAtContact()
+        => characterCollider != null ? characterCollider.ContactBounds : new Bounds(Position, Position);
+
+    // The runner's z where the contact began.
+    private float ZAtContact()
+        => characterCollider != null
+            ? Position.Z + (characterCollider.ContactBounds.Center.Z - characterCollider.WorldBounds.Center.Z)
+            : Position.Z;
+
     public ImpactX GetImpactX(Collider collider)
     {
-        var a = characterCollider != null ? characterCollider.WorldBounds : new Bounds(Position, Position);
+        var a = TriggerAtContact();
         var b = collider.WorldBounds;
         // In double precision: a lane-wide box against the 0.33 split must not flip on rounding.
         double lo = Math.Max(a.Min.X, b.Min.X);
@@ -73,7 +84,7 @@ public sealed partial class Character
 
     public ImpactY GetImpactY(Collider collider)
     {
-        var a = characterCollider != null ? characterCollider.WorldBounds : new Bounds(Position, Position);
+        var a = TriggerAtContact();
         var b = collider.WorldBounds;
         float lo = MathF.Max(a.Min.Y, b.Min.Y);
         float hi = MathF.Min(a.Max.Y, b.Max.Y);
@@ -87,7 +98,7 @@ public sealed partial class Character
     public ImpactZ GetImpactZ(Collider collider)
     {
         var b = collider.WorldBounds;
-        float z = Position.Z;
+        float z = ZAtContact();
         float depth = b.Max.Z - b.Min.Z;
         float margin = depth > 30f ? stumbleCornerTolerance : depth * 0.5f;
         if (z > b.Max.Z - margin) return ImpactZ.After;
@@ -197,15 +208,31 @@ public sealed partial class Character
 
     private static int Band(float y) => y >= 70f ? 2 : y >= 0f ? 1 : 0;
 
+    // The obstacle that last turned a lane change back, while that turn-back lasts. The capsule is held
+    // at its face as it slides back, so the rounded trigger can leave and meet it again: that is still
+    // the one contact, already answered with one stumble.
+    private Collider? _turnedBackBy;
+    private Routine? _turnBack;
+
+    private bool IsTurningBackFrom(Collider collider)
+        => collider == _turnedBackBy && _laneChange == _turnBack && IsChangingLane;
+
+    private void TurnedBackBy(Collider collider)
+    {
+        _turnedBackBy = collider;
+        _turnBack = _laneChange;
+    }
+
     private void ClassifyObstacle(Collider collider, string name, string tag, int layer)
     {
+        if (IsTurningBackFrom(collider)) return;
         var ix = GetImpactX(collider);
         var iy = GetImpactY(collider);
         var iz = GetImpactZ(collider);
-        var a = characterCollider != null ? characterCollider.WorldBounds : new Bounds(Position, Position);
+        var a = TriggerAtContact();
         var b = collider.WorldBounds;
         float centreX = b.Center.X;
-        float ownX = Position.X;
+        float ownX = Position.X + (a.Center.X - (characterCollider != null ? characterCollider.WorldBounds.Center.X : Position.X));
         bool towards = ownX < centreX ? trackMovement == 1 : ownX > centreX ? trackMovement == -1 : true;
         bool ahead = a.Center.Z < b.Min.Z;
         bool changing = IsChangingLane;
@@ -215,7 +242,11 @@ public sealed partial class Character
         // Along its side: bounce back to the lane it came from.
         if (iz == ImpactZ.Middle || (iz == ImpactZ.Before && !ahead && towards))
         {
-            if (changing) ChangeTrack(-trackMovement, _track.IsRunningOnTutorialTrack ? 0.2f : 0.5f);
+            if (changing)
+            {
+                ChangeTrack(-trackMovement, _track.IsRunningOnTutorialTrack ? 0.2f : 0.5f);
+                TurnedBackBy(collider);
+            }
             if (ix == ImpactX.Right) HandleStumble(StumbleType.Normal, StumbleHorizontalHit.Right, StumbleVerticalHit.Middle, name);
             else if (ix == ImpactX.Left) HandleStumble(StumbleType.Normal, StumbleHorizontalHit.Left, StumbleVerticalHit.Middle, name);
             return;
@@ -257,11 +288,13 @@ public sealed partial class Character
             else
             {
                 ForceChangeTrack(-trackMovement, 0.5f);
+                TurnedBackBy(collider);
             }
         }
         else if (bounceOnly)
         {
             ForceChangeTrack(-trackMovement, 0.5f);
+            TurnedBackBy(collider);
         }
         if (isTelehelm) return;
         if (ix == ImpactX.Right) HandleStumble(StumbleType.Normal, StumbleHorizontalHit.RightCorner, StumbleVerticalHit.Middle, name);

@@ -507,6 +507,7 @@ public sealed partial class Character : Component
 
     public void ForceChangeTrack(int movement, float duration)
     {
+        _turnedBackBy = null;
         StopAllRoutines();
         IsBeingCarried = false;
         _laneChange = StartLaneChange(movement, duration);

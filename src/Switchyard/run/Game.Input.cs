@@ -133,12 +133,13 @@ public sealed partial class Game
     {
         var state = characterState;
         if (state == null) return;
-        if (Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.W)) state.HandleSwipe(SwipeDir.Up);
+        var keys = App.Settings.Keys;
+        if (keys.Pressed(ControlAction.Jump)) state.HandleSwipe(SwipeDir.Up);
         // Shift+S is the super-shoes cheat in dev builds, not a roll.
-        if (Input.GetKeyDown(Key.Down) || (Input.GetKeyDown(Key.S) && !(devControls && Shift))) state.HandleSwipe(SwipeDir.Down);
-        if (Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.A)) state.HandleSwipe(SwipeDir.Left);
-        if (Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.D)) state.HandleSwipe(SwipeDir.Right);
-        if (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.F12)) state.HandleDoubleTap();
+        if (keys.Pressed(ControlAction.Roll) && !(devControls && Shift && Input.GetKeyDown(Key.S))) state.HandleSwipe(SwipeDir.Down);
+        if (keys.Pressed(ControlAction.Left)) state.HandleSwipe(SwipeDir.Left);
+        if (keys.Pressed(ControlAction.Right)) state.HandleSwipe(SwipeDir.Right);
+        if (keys.Pressed(ControlAction.Hoverboard) || Input.GetKeyDown(Key.F12)) state.HandleDoubleTap();
     }
 
     // ---- the hoverboard button of the in-run display ----

@@ -94,7 +94,7 @@ public sealed partial class Game : Component
     public int springJumpsLeft;
     public readonly Variable<bool> IsInGame = new(false);
     public readonly Variable<bool> IsInTopMenu = new(false);
-    public AudioClip? DieSound;
+    public AudioClip? DieSound = new("die_crash");
     public bool awakeDone;
     public bool isReadyForSlideinPowerups;
     private bool _paused;
@@ -120,6 +120,13 @@ public sealed partial class Game : Component
     public event Action<float>? OnSpeedChanged;
     public event Action<GameStats>? OnGameOver;
     public event Action<bool>? OnPauseChange;
+    /// <summary>The window lost the focus during a run and the run was paused (the pause screen shows here).</summary>
+    public event Action? OnFocusLostPause;
+    /// <summary>
+    /// The focus came back to a run it had paused. A listener (the in-run display) owns the resume: it counts
+    /// down and then calls <see cref="TriggerPause"/>(false). With no listener the run resumes at once.
+    /// </summary>
+    public event Action? OnResumeRequested;
     public event Action? OnStageMenuSequence;
     public event Action? OnIntroRun;
     public event Action? OnTurboHeadstartInput;
@@ -205,6 +212,7 @@ public sealed partial class Game : Component
 
     protected override void OnFrame()
     {
+        FollowFocus();
         DesktopPointer.Sample();
         HandleDesktopMenuAndPause();
         if (devControls) HandleDebugControls();
@@ -358,6 +366,9 @@ public sealed partial class Game : Component
 
     private static readonly Action<float> IgnoreTweenValue = _ => { };
 
+    /// <summary>How far ahead of the start the pieces are shown whole from the intro's first frame.</summary>
+    public float introViewDistance = 600f;
+
     private IEnumerator Intro()
     {
         stats.Reset();
@@ -386,7 +397,10 @@ public sealed partial class Game : Component
         character.Restart();
         SpawnUpgradeManager.Instance.Restart();
         track.Restart();
+        track.LayStartBackdrop();
         track.LayTrackPieces(0f);
+        // The intro's camera looks back past the start and ahead of it from its first frame.
+        track.CompleteLayingsBefore(introViewDistance);
         if (cameraAnimation != null)
         {
             var pan = cameraAnimation["startPan"];
@@ -425,10 +439,59 @@ public sealed partial class Game : Component
 
     public void TriggerPause(bool pauseGame)
     {
+        if (!pauseGame) _pausedByFocusLoss = false;
         _paused = pauseGame;
         ingameTouchDetection = !pauseGame;
         Clock.TimeScale = pauseGame ? 0f : 1f;
         OnPauseChange?.Invoke(pauseGame);
+    }
+
+    // ---- focus ----
+
+    private bool _hadFocus = true;
+    private bool _pausedByFocusLoss;
+    private bool _saidNoCountdown;
+
+    /// <summary>True while the run is paused because the window lost the focus (not by the player).</summary>
+    public bool IsPausedByFocusLoss => _pausedByFocusLoss;
+
+    // Read once a frame rather than subscribed: the host reports the focus before the frame, and a game of a
+    // scene that is gone must not go on pausing the clock.
+    private void FollowFocus()
+    {
+        bool focused = AppEvents.HasFocus;
+        if (focused == _hadFocus) return;
+        _hadFocus = focused;
+        if (focused) ResumeAfterFocusLoss(); else PauseForFocusLoss();
+    }
+
+    /// <summary>
+    /// The window lost the focus: a live run pauses, so the runner does not run on unseen into the next
+    /// obstacle. A run the player paused already stays as it is.
+    /// </summary>
+    public void PauseForFocusLoss()
+    {
+        if (!IsInGame.Value || isDead || _paused) return;
+        TriggerPause(true);
+        _pausedByFocusLoss = true;
+        OnFocusLostPause?.Invoke();
+    }
+
+    /// <summary>The focus is back: a run paused by its loss resumes through whoever shows the countdown.</summary>
+    public void ResumeAfterFocusLoss()
+    {
+        if (!_pausedByFocusLoss || !_paused) return;
+        if (OnResumeRequested != null)
+        {
+            OnResumeRequested();
+            return;
+        }
+        if (!_saidNoCountdown)
+        {
+            _saidNoCountdown = true;
+            Log.Info("No resume countdown yet (the in-run display brings it): the run resumes at once");
+        }
+        TriggerPause(false);
     }
 
     // ---- modes ----

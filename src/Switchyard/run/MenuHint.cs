@@ -10,8 +10,9 @@ namespace Switchyard.Run;
 /// </summary>
 public sealed class MenuHint : Component
 {
-    public const string StartText = "Press Enter to run";
-    public const string PausedText = "Paused - Esc to resume";
+    // Locale keys: the hints follow the chosen language.
+    public const string StartText = "MENU_HINT_START";
+    public const string PausedText = "MENU_HINT_PAUSED";
 
     public readonly UILabel label = new("MenuHint") { Bold = true, FontSize = 24f, Shadow = true };
     private Game? _game;
@@ -35,8 +36,8 @@ public sealed class MenuHint : Component
         // The pause screen says it itself.
         bool paused = game != null && game.isPaused && top != UIScreenController.PauseUI && top != UIScreenController.IngameUI;
         // The save-me popup says what to do itself.
-        string text = menu ? StartText : paused ? PausedText : "";
-        if (!ReferenceEquals(label.Text, text)) label.Text = text;
-        label.Visible = text.Length > 0;
+        string? key = menu ? StartText : paused ? PausedText : null;
+        if (!ReferenceEquals(label.Key, key)) { if (key != null) label.Key = key; else label.Text = ""; }
+        label.Visible = key != null;
     }
 }

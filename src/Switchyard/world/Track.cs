@@ -32,6 +32,8 @@ public sealed class Track : Component
     public EnvironmentPair[] trainpairs = Array.Empty<EnvironmentPair>();
     public bool tutorial;
     public TrackPiece? tutorialTrackPiece;
+    /// <summary>Ground and scenery laid behind the start of a run: the intro's camera looks back past the runner.</summary>
+    public TrackPiece? startBackdropPiece;
     /// <summary>A piece every run starts on (an author's choice, --first-piece); none in play.</summary>
     public TrackPiece? firstPiece;
 
@@ -78,6 +80,7 @@ public sealed class Track : Component
         Park(TrackPieceController.TrainList);
         Park(TrackPieceController.SpecialList);
         tutorialTrackPiece?.Park();
+        startBackdropPiece?.Park();
         jetpackLandingPiece?.Park();
         trainJetpackLandingPiece?.Park();
         Park(pairs);
@@ -106,6 +109,20 @@ public sealed class Track : Component
     }
 
     public void Initialize(float characterZ) => trackPieces.Initialize(characterZ);
+
+    /// <summary>
+    /// Lays the backdrop so that it ends where the run's first piece begins (at the start of a run, after
+    /// <see cref="Restart"/>). It is behind the runner from the first frame and is recycled like any piece.
+    /// </summary>
+    public void LayStartBackdrop()
+    {
+        var backdrop = startBackdropPiece;
+        if (backdrop == null) return;
+        float start = trackPieceZ;
+        trackPieceZ = start - backdrop.zSize;
+        StartLaying(backdrop);
+        trackPieceZ = start;
+    }
 
     // ---- laying ----
 
@@ -164,7 +181,19 @@ public sealed class Track : Component
     // Laying bodies are reused, each with its own routine, so laying a piece allocates nothing once warm.
     private readonly List<PieceLaying> _layings = new(8);
 
-    public void LayTrackPiece(TrackPiece piece)
+    public void LayTrackPiece(TrackPiece piece) => StartLaying(piece);
+
+    /// <summary>
+    /// Finishes at once the layings of pieces that begin before <paramref name="z"/>: at the start of a run the
+    /// camera already looks at them, and a piece shown part by part over the first frames would flicker in.
+    /// </summary>
+    public void CompleteLayingsBefore(float z)
+    {
+        for (int i = 0; i < _layings.Count; i++)
+            if (_layings[i].IsRunning && _layings[i].PieceZ < z) _layings[i].Complete();
+    }
+
+    private PieceLaying? StartLaying(TrackPiece piece)
     {
         // A laying may start another from inside its first step (an environment's end and start pieces),
         // so take one that is not running; prefer one whose routine can be run again.
@@ -178,6 +207,7 @@ public sealed class Track : Component
         }
         if (free == null) { free = new PieceLaying(this); _layings.Add(free); }
         free.Start(piece);
+        return free;
     }
 
     public float LayStartPieces(int index, bool hasTrain) => LayPair(hasTrain ? trainpairs : pairs, index, true);
@@ -208,7 +238,12 @@ public sealed class Track : Component
 
         public PieceLaying(Track track) { _track = track; }
 
-        public bool IsRunning => _routine != null && !_routine.IsDone;
+        // Set from the start until the routine is recorded: its first step runs inside the start, and a
+        // piece laid from there (an environment's end and start) must not be handed this laying.
+        private bool _starting;
+
+        public bool IsRunning => _starting || (_routine != null && !_routine.IsDone);
+        public float PieceZ => _piece != null ? _piece.Z : float.PositiveInfinity;
         public bool CanReuseRoutine => _routine == null || _routine.CanRestart;
         public object? Current => null;
         public void Reset() { }
@@ -218,7 +253,17 @@ public sealed class Track : Component
             _piece = piece;
             _phase = 0;
             _index = 0;
-            _routine = _track.StartRoutine(this, _routine);
+            _starting = true;
+            try { _routine = _track.StartRoutine(this, _routine); }
+            finally { _starting = false; }
+        }
+
+        /// <summary>Runs the rest of the laying now and ends its routine.</summary>
+        public void Complete()
+        {
+            if (!IsRunning) return;
+            while (MoveNext()) { }
+            _track.StopRoutine(_routine);
         }
 
         public bool MoveNext()

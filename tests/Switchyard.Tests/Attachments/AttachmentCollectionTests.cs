@@ -146,6 +146,29 @@ public class AttachmentCollectionTests : PowerupsFixture
         all.Update();
         Assert.Equal(new[] { "shoes0", "magnet0", "magnet1", "shoes1", "magnet2" }, _log);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void One_paused_in_flight_still_ends_on_a_stop_and_can_be_started_again(bool cancel)
+    {
+        var all = new CharacterAttachmentCollection();
+        var shoes = Make("shoes");
+        shoes.pauseInFlight = true;
+        all.Add(shoes);
+        all.Update();
+        all.PauseInFlypackMode();
+        if (cancel) all.CancelAll(); else all.StopAll();
+        all.Update();
+        Assert.False(all.IsActive(shoes));
+        Assert.Equal(new[] { "shoes0", cancel ? "shoes stop Cancel" : "shoes stop Stop" }, _log);
+
+        // A later pickup runs it afresh.
+        shoes.Stop = CharacterAttachment.StopFlag.None;
+        all.Add(shoes);
+        all.Update();
+        Assert.Equal("shoes0", _log[^1]);
+    }
 }
 
 public class TimedAttachmentTests : PowerupsFixture
@@ -170,7 +193,8 @@ public class TimedAttachmentTests : PowerupsFixture
         var doubler = new SceneObject("d").AddComponent<DoubleScoreMultiplier>();
         Run.Durations[PropType.doubleMultiplier] = 10f;
         int changes = 0;
-        PlayerInfo.Instance.onScoreMultiplierChanged += () => changes++;
+        Action changed = () => changes++;
+        PlayerInfo.Instance.onScoreMultiplierChanged += changed;
         try
         {
             all.Add(doubler);
@@ -188,6 +212,7 @@ public class TimedAttachmentTests : PowerupsFixture
         }
         finally
         {
+            PlayerInfo.Instance.onScoreMultiplierChanged -= changed;
             all.CancelAll();
             all.Update();
         }

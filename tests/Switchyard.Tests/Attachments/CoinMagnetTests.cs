@@ -93,4 +93,23 @@ public class CoinMagnetTests : IDisposable
         s.Tick(30);
         Assert.True(coin.canPickup);
     }
+
+    [Theory]
+    [InlineData("menu")]
+    [InlineData("new run")]
+    public void Coins_on_their_way_are_let_go_at_the_menu_and_at_a_new_run(string next)
+    {
+        var s = StartWithMagnet();
+        var coin = CoinAt(s, new Vector3(20f, 0f, 90f));
+        s.Tick(2);
+        var magnet = CoinMagnet.Instance!;
+        Assert.Equal(1, magnet.PullCount);
+        Assert.True(coin.canPickup, "still on its way");
+
+        // A run started straight after another (a play-again without the menu) must not finish the old pulls.
+        if (next == "new run") s.Game.StartNewRun(false);
+        else s.Game.StartTopMenu();
+        s.Tick();
+        Assert.Equal(0, magnet.PullCount);
+    }
 }

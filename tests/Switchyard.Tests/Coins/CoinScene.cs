@@ -39,6 +39,10 @@ internal sealed class CoinScene
         Switchyard.World.SpawnUpgradeManager.ResetInstance();
         // The ledger lives for the process; a run's lane counters are never cleared, so start from a fresh one.
         GameStats.ResetInstance();
+        RunFixture.FreshRunManagers();
+        // The log's listeners are process-wide: a scene that was never disposed stops listening here.
+        _listening?.Dispose();
+        _listening = this;
         Log.WriteToConsole = false;
         Screen.Width = 1280;
         Screen.Height = 720;
@@ -69,8 +73,14 @@ internal sealed class CoinScene
         if (level >= LogLevel.Warning) Warnings.Add(message);
     }
 
+    private static CoinScene? _listening;
+
     /// <summary>Stops recording log messages (the log's listeners are process-wide).</summary>
-    public void Dispose() => Log.OnMessage -= Record;
+    public void Dispose()
+    {
+        Log.OnMessage -= Record;
+        if (_listening == this) _listening = null;
+    }
 
     public void Tick(int frames = 1)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Switchyard.Engine;
+using Switchyard.Powerups;
 using Switchyard.World;
 
 namespace Switchyard.Tests.Coins;
@@ -25,7 +26,7 @@ public class InAirCoinsTests
         Assert.Equal(200, trail.coins.Count);
 
         var lanes = new List<int>();
-        float step = trail.stayInTrackDistance + trail.characterChangeTrackLength;
+        float step = trail.stayInTrackDistance + trail.LaneChangeLength;
         for (int i = 0; i < trail.coins.Count; i++)
         {
             var p = trail.coins[i].Position;
@@ -45,6 +46,23 @@ public class InAirCoinsTests
         Assert.Equal(1, lanes[0]);
         for (int i = 1; i < lanes.Count; i++) Assert.InRange(Math.Abs(lanes[i] - lanes[i - 1]), 0, 1);
         Assert.True(lanes.Distinct().Count() >= 2, "the trail never changed lanes: " + string.Join(",", lanes));
+        s.Dispose();
+    }
+
+    [Theory]
+    [InlineData(60f)]
+    [InlineData(100f)]
+    public void The_trail_changes_lanes_over_the_jetpack_s_lane_change_length(float jetpackLength)
+    {
+        var s = new CoinScene(prepared: 300);
+        Flypack.Instance!.characterChangeTrackLength = jetpackLength;
+        var trail = InAirCoinsManager.Instance!;
+        trail.Spawn(1000f, 2000f, 105f);
+        // The keys hold a lane for the stay, then sweep over the lane change, in turn.
+        Assert.True(trail.curve.Length > 6);
+        for (int k = 1; k < trail.curve.Length; k++)
+            Assert.Equal(k % 2 == 1 ? trail.stayInTrackDistance : jetpackLength, trail.curve[k].Time - trail.curve[k - 1].Time, 3);
+        trail.ReleaseCoins();
         s.Dispose();
     }
 

@@ -158,4 +158,47 @@ public sealed class LaunchTests : IDisposable
         Assert.Equal(new[] { false, true }, focus);
         Assert.Equal(1, quits);
     }
+
+    [Theory]
+    [InlineData("--bench needs a whole number from 1 to", "--bench", "abc")]
+    [InlineData("--bench needs a whole number from 1 to", "--bench", "-5")]
+    [InlineData("--bench needs a whole number from 1 to", "--bench", "0")]
+    [InlineData("--bench-render needs a whole number from 1 to", "--bench-render", "2.5")]
+    [InlineData("--keys: 'garbage' is not seconds:key", "--keys", "garbage")]
+    [InlineData("--keys: '1:Entr': no key named 'Entr'. Did you mean: Enter?", "--keys", "0.5:Enter,1:Entr")]
+    [InlineData("no key named '7'", "--keys", "1:7")]
+    [InlineData("--keys: '-1:Enter' is not seconds:key", "--keys", "-1:Enter")]
+    [InlineData("--keys: no key presses given", "--keys", ",")]
+    public void A_bad_value_of_a_registered_option_stops_the_launch_with_a_message(string expected, params string[] args)
+    {
+        Bootstrap.DiscoverModules();
+        Assert.False(LaunchOptions.TryParse(args, out _, out var error));
+        Assert.Contains(expected, error);
+    }
+
+    [Theory]
+    [InlineData("rnu", "run")]
+    [InlineData("RUN", "run")]
+    [InlineData("pie", "piece")]
+    [InlineData("n0_1", "n0_10, n0_01")]
+    [InlineData("zzzzzz", "")]
+    public void Close_matches_are_the_names_nearest_to_what_was_typed(string typed, string nearest)
+    {
+        var known = new[] { "demo", "piece", "run", "n0_01", "n0_10", "t1_05" };
+        Assert.Equal(nearest, string.Join(", ", OptionValues.CloseMatches(typed, known)));
+    }
+
+    [Fact]
+    public void A_piece_preview_of_an_unknown_piece_fails_the_launch_with_the_close_matches()
+    {
+        Bootstrap.DiscoverModules();
+        Assert.True(LaunchOptions.TryParse(new[] { "--piece", "landng" }, out var o, out _));
+        Bootstrap.ApplyParsed(o);
+        Assert.False(Bootstrap.TryBuildScene(o, out var error));
+        Assert.Equal("--piece: no track piece named 'landng'. Did you mean: landing?", error);
+
+        Assert.True(LaunchOptions.TryParse(new[] { "--piece", "landing" }, out o, out _));
+        Bootstrap.ApplyParsed(o);
+        Assert.True(Bootstrap.TryBuildScene(o, out error), error);
+    }
 }

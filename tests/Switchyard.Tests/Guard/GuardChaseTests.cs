@@ -85,7 +85,9 @@ public class GuardChaseTests
         t.Game.currentSpeedInfo.min = t.Game.currentSpeedInfo.max = 110f;
         t.F.Tick(2);
         var reports = new List<TaskTarget>();
-        TasksManager.Instance.OnReport += (target, _) => reports.Add(target);
+        // The reporter lives for the process: the listener goes when the test does.
+        Action<TaskTarget, int> listen = (target, _) => reports.Add(target);
+        TasksManager.Instance.OnReport += listen;
         Assert.Equal(10f, Guard.distanceToCharacter);
 
         t.Game.running.HandleSwipe(move);
@@ -97,6 +99,7 @@ public class GuardChaseTests
             FrameLoop.Tick(0.001f);
             if (MathF.Abs(Guard.verticalSpeed - expected) < 1f) reached = Clock.Time - start; // gravity takes 0.2 a frame
         }
+        TasksManager.Instance.OnReport -= listen;
         Assert.NotNull(reached);
         Assert.InRange(reached!.Value, 10f / 110f - 0.001f, 10f / 110f + 0.002f); // 0.091 s at 110 from 10 behind
         Assert.Equal(move == SwipeDir.Up, reports.Contains(TaskTarget.GuardJump));

@@ -61,8 +61,8 @@ public abstract class PowerupsFixture : IDisposable
         Switchyard.Powerups.TasksManager.ResetInstance();
         Switchyard.App.Missions.MissionNotifications.TakeFinishedSet();
         Log.WriteToConsole = false;
-        GameStats.ResetInstance();
-        TasksManager.ResetInstance();
+        // Fresh, and over no missions: missions an earlier test's start-up loaded would count these reports.
+        Switchyard.Tests.Run.RunFixture.FreshRunManagers();
         RunContext.Current = Run;
         TasksManager.Instance.OnReport += (t, m) => Reports.Add((t, m));
         TasksManager.Instance.OnProgressRemoved += t => Wiped.Add(t);

@@ -27,7 +27,8 @@ public class SteadyStateTests : PowerupsFixture
         Stats.RegisterPowerup(PropType.coinmagnet);
         Stats.RegisterPowerup(PropType.supershoes);
         Run.ScoreMultiplier = 7;
-        // No one listening: the mission manager is as the game has it.
+        // No one listening, and no missions an earlier test may have loaded.
+        TasksData.Unload();
         TasksManager.ResetInstance();
 
         int next = 0;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Switchyard.Engine;
+using Switchyard.Powerups;
 using Switchyard.Run;
 using Switchyard.World;
 
@@ -26,6 +27,7 @@ internal sealed class RunFixture
         // Without the economy's catalogue another test may have loaded: no power-ups spawn on this track.
         Switchyard.Progress.Upgrades.upgrades = null;
         Switchyard.World.SpawnUpgradeManager.ResetInstance();
+        FreshRunManagers();
         Log.WriteToConsole = false;
         Screen.Width = 1280;
         Screen.Height = 720;
@@ -37,6 +39,20 @@ internal sealed class RunFixture
         Tick();
         Game = Game.Instance!;
         Character = Character.Instance!;
+    }
+
+    /// <summary>
+    /// The run's ledger and the mission manager live for the process, unlike the scene: a test that starts
+    /// from what another one left (counters the run start keeps, listeners never removed that grow their
+    /// lists with every report, missions an earlier start-up loaded over the shared profile) passes or fails
+    /// by the order the tests happen to run in. The fresh manager counts into no missions and no profile;
+    /// a test that wants missions puts them in (<see cref="TasksManager.UseCatalogue"/>).
+    /// </summary>
+    public static void FreshRunManagers()
+    {
+        GameStats.ResetInstance();
+        TasksData.Unload();
+        TasksManager.ResetInstance();
     }
 
     /// <summary>A track with its lane markers and no pieces, over a plain endless floor.</summary>

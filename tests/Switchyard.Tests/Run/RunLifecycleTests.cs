@@ -19,7 +19,7 @@ public class RunLifecycleTests
         Assert.Null(f.Game.characterState);
         Assert.Equal(new Vector3(0f, 0.68f, 0f), f.Character.Position);
         Assert.True(f.Game.characterAnimation!.IsPlaying("idle"));
-        Assert.NotNull(UIScreenController.Instance!.UI.DrawList.FindText(MenuHint.StartText));
+        Assert.NotNull(UIScreenController.Instance!.UI.DrawList.FindText(Strings.Get(MenuHint.StartText)));
         Assert.False(f.Game.characterCamera!.Enabled);
     }
 
@@ -59,7 +59,7 @@ public class RunLifecycleTests
         Assert.False(f.Game.IsInGame.Value);
         f.LeaveGameOver();
         Assert.Equal(UIScreenController.FrontUI, screens.GetTopScreenName());
-        Assert.NotNull(screens.UI.DrawList.FindText(MenuHint.StartText));
+        Assert.NotNull(screens.UI.DrawList.FindText(Strings.Get(MenuHint.StartText)));
 
         f.StartRunning();
         Assert.False(f.Game.isDead);

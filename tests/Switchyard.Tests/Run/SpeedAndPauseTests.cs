@@ -1,3 +1,4 @@
+using Switchyard.App;
 using Switchyard.Engine;
 using Switchyard.Run;
 
@@ -83,5 +84,79 @@ public class SpeedAndPauseTests
         Assert.True(f.Character.z > z + 100f);
         Assert.True(f.Game.currentLevelSpeed > speed);
         Assert.Equal(new[] { true, false }, paused);
+    }
+
+    /// <summary>How a run answers the window losing the focus and getting it back.</summary>
+    [Theory]
+    [InlineData("running", true)]
+    [InlineData("paused by the player", false)]
+    [InlineData("menu", false)]
+    [InlineData("dead", false)]
+    public void Losing_the_focus_pauses_a_live_run_which_moves_again_only_through_the_resume_countdown(string when, bool pausesAndResumes)
+    {
+        var f = new RunFixture();
+        if (when != "menu") f.StartRunning();
+        if (when == "paused by the player") f.Press(Key.Escape);
+        if (when == "dead") { f.Game.Die(); f.Tick(); }
+        bool pausedBefore = f.Game.isPaused;
+        try
+        {
+            AppEvents.RaiseFocusChanged(false);
+            f.Tick();
+            float z = f.Character.z;
+            f.Seconds(2f);
+            Assert.Equal(pausesAndResumes || pausedBefore, f.Game.isPaused);
+            if (pausesAndResumes)
+            {
+                Assert.Equal(z, f.Character.z);
+                Assert.Equal(0f, Clock.TimeScale);
+            }
+
+            AppEvents.RaiseFocusChanged(true);
+            f.Seconds(1f);
+            // Back from the focus, nothing runs on by itself: the pause screen waits for the player.
+            Assert.Equal(pausesAndResumes || pausedBefore, f.Game.isPaused);
+            if (pausesAndResumes)
+            {
+                Assert.Equal(z, f.Character.z);
+                f.Press(Key.Escape);
+                f.Seconds(1.6f);
+                Assert.True(f.Game.isPaused, "the countdown runs first");
+                f.Seconds(0.5f);
+                Assert.False(f.Game.isPaused);
+                f.Seconds(1f);
+                Assert.True(f.Character.z > z + 100f, "the run goes on");
+            }
+        }
+        finally { AppEvents.RaiseFocusChanged(true); }
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    public void The_run_controller_s_focus_pause_is_resumed_by_the_countdown_s_owner_or_at_once_without_one(bool countdown, bool pausedByPlayer)
+    {
+        var f = new RunFixture();
+        f.StartRunning();
+        int paused = 0, asked = 0;
+        f.Game.OnFocusLostPause += () => paused++;
+        if (countdown) f.Game.OnResumeRequested += () => asked++;
+        if (pausedByPlayer) f.Game.TriggerPause(true);
+
+        f.Game.PauseForFocusLoss();
+        Assert.True(f.Game.isPaused);
+        Assert.Equal(pausedByPlayer ? 0 : 1, paused);
+        Assert.Equal(!pausedByPlayer, f.Game.IsPausedByFocusLoss);
+
+        f.Game.ResumeAfterFocusLoss();
+        Assert.Equal(countdown ? 1 : 0, asked);
+        // The player's own pause outlives the focus; a countdown's owner unpauses when it is done.
+        Assert.Equal(countdown || pausedByPlayer, f.Game.isPaused);
+        if (countdown)
+        {
+            f.Game.TriggerPause(false);
+            Assert.False(f.Game.IsPausedByFocusLoss);
+        }
     }
 }

@@ -99,7 +99,10 @@ public class SoakTests
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
-        return new MenuSample(scene.ComponentCount, RenderRegistry.Renderers.Count, scene.RoutineCount,
+        // The sound pool grows while sounds overlap, up to its maximum (checked below): its players are not a leak.
+        var sound = SoundManager.Instance!;
+        Assert.InRange(sound.Pool.Count, sound.initialCapacity, sound.maxCapacity);
+        return new MenuSample(scene.ComponentCount - sound.Pool.Count, RenderRegistry.Renderers.Count, scene.RoutineCount,
             laid, coins.Count, active, GC.GetTotalMemory(false), Environment.WorkingSet);
     }
 

@@ -42,6 +42,9 @@ public class MenuFlowTests : IDisposable
         Assert.False(f.Game.isPaused);
 
         Tap(f, Key.Escape);
+        // Below Resume: Settings, then Main menu.
+        Tap(f, Key.Down);
+        Assert.Equal("Settings", Screens.UI.Focus.Focused?.Name);
         Tap(f, Key.Down);
         Assert.Equal("MainMenu", Screens.UI.Focus.Focused?.Name);
         Tap(f, Key.Enter);

@@ -136,7 +136,8 @@ public class TrackStreamingTests
         var track = f.Start();
         var log = new List<string>();
         Log.MinimumLevel = LogLevel.Debug;
-        Log.OnMessage += (_, m) => log.Add(m);
+        Action<LogLevel, string> listen = (_, m) => log.Add(m);
+        Log.OnMessage += listen;
         try
         {
             track.Restart();
@@ -154,6 +155,7 @@ public class TrackStreamingTests
         }
         finally
         {
+            Log.OnMessage -= listen;
             Log.MinimumLevel = LogLevel.Info;
         }
     }
@@ -283,5 +285,40 @@ public class EnvironmentTests
         Assert.Equal(0f, track.LayStartPieces(1, hasTrain: true)); // no trainpairs[1]
         Assert.Equal(0f, track.LayEndPieces(7, hasTrain: false));
         Assert.Equal(2, track.activeTrackPieces.Count);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_piece_whose_laying_changes_the_environment_is_laid_whole_with_the_transition_behind_it(bool warm)
+    {
+        // The landing after a flight that ends on an environment boundary: its hold lays the old
+        // environment's end and the new one's start from inside its own laying's first step.
+        var w = new World();
+        foreach (var pair in w.F.Track.pairs) { w.F.AddProbe(pair.startPiece!); w.F.AddProbe(pair.endPiece!); }
+        var landing = w.F.Piece("landing", size: 500f, noRandom: true, hold: true, probe: true);
+        var track = w.Begin(startIndex: 0);
+        if (warm)
+        {
+            // Layings that have run before, as in a run, whose routines the scene still holds this frame.
+            track.LayTrackPiece(w.Normal[0]);
+            track.LayTrackPiece(w.Normal[1]);
+            w.F.Frames(30);
+            track.LayTrackPiece(w.Normal[2]);
+        }
+        w.Decide(w.Normal[3], 0f);
+        w.F.Events.Clear();
+        track.trackPieceZ = 5000f;
+        track.LayTrackPiece(landing);
+        w.F.Frames(60);
+
+        Assert.Contains("+landing", w.F.Events);
+        Assert.Contains("+env0_end", w.F.Events);
+        Assert.Contains("+env1_start", w.F.Events);
+        Assert.Equal(1, w.F.Events.Count(e => e == "+landing"));
+        var hold = landing.Object.GetComponentInChildren<RandomizerHold>()!;
+        Assert.True(hold.Object.ActiveInHierarchy, "the landing's scenery is switched on");
+        Assert.Single(hold.children, c => c!.ActiveSelf);
+        Assert.Equal(new[] { 5000f, 5500f, 5550f }, new[] { landing.Z, track.activeTrackPieces.Find(p => p.Name == "env0_end")!.Z, track.activeTrackPieces.Find(p => p.Name == "env1_start")!.Z });
     }
 }

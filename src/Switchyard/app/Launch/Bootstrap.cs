@@ -20,6 +20,11 @@ public sealed class LaunchOption
     /// <summary>Shown in the help for options that take a value ("N", "NAME"); null for a flag.</summary>
     public string? ValueName { get; }
     public string Help { get; }
+    /// <summary>
+    /// Checks the value when the command line is read: the message for a bad value (see <see cref="OptionValues"/>),
+    /// or null. A bad value stops the program with that message, never a silent default.
+    /// </summary>
+    public Func<string, string?>? Check { get; init; }
     public Action<LaunchOptions>? OnParsed { get; init; }
     public Func<LaunchOptions, int?>? Run { get; init; }
     public Action<LaunchOptions>? OnSceneBuilt { get; init; }
@@ -39,13 +44,13 @@ public static class Bootstrap
 {
     public const string DemoSceneName = "demo";
 
-    private static readonly Dictionary<string, Action<LaunchOptions>> Scenes = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Func<LaunchOptions, string?>> Scenes = new(StringComparer.Ordinal);
     private static readonly List<LaunchOption> ExtraOptions = new();
     private static bool _discovered;
 
     static Bootstrap() => RegisterBuiltIns();
 
-    private static void RegisterBuiltIns() => Scenes[DemoSceneName] = DemoScene.Build;
+    private static void RegisterBuiltIns() => RegisterScene(DemoSceneName, DemoScene.Build);
 
     public static string? MainSceneName { get; private set; }
     public static IReadOnlyCollection<string> SceneNames => Scenes.Keys;
@@ -53,6 +58,10 @@ public static class Bootstrap
 
     /// <summary>Registers a scene builder; <paramref name="main"/> makes it the one started by default.</summary>
     public static void RegisterScene(string name, Action<LaunchOptions> build, bool main = false)
+        => RegisterScene(name, o => { build(o); return null; }, main);
+
+    /// <summary>Registers a scene builder that can fail: it returns the message to print (the launch then exits non-zero), or null.</summary>
+    public static void RegisterScene(string name, Func<LaunchOptions, string?> build, bool main = false)
     {
         if (string.IsNullOrWhiteSpace(name)) throw new ArgumentException("A scene needs a name.", nameof(name));
         Scenes[name] = build;
@@ -115,17 +124,22 @@ public static class Bootstrap
         var name = ChooseScene(options);
         if (!Scenes.TryGetValue(name, out var build))
         {
-            error = $"Unknown scene '{name}'. Scenes: {string.Join(", ", Scenes.Keys)}.";
+            error = OptionValues.Name("scene", name, Scenes.Keys, "scene")!;
             return false;
         }
         FrameLoop.ResetAll(options.EffectiveSeed);
+        string? failed;
         try
         {
-            build(options);
+            failed = build(options);
         }
         catch (World.Content.ContentErrorsException e)
         {
-            error = e.Message;
+            failed = e.Message;
+        }
+        if (failed != null)
+        {
+            error = failed;
             return false;
         }
         foreach (var o in ExtraOptions)

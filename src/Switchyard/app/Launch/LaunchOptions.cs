@@ -98,7 +98,17 @@ public sealed class LaunchOptions
                 return false;
             }
 
-            if (extra != null) { options._extra[name] = value; continue; }
+            if (extra != null)
+            {
+                var bad = value != null ? extra.Check?.Invoke(value) : null;
+                if (bad != null)
+                {
+                    error = bad;
+                    return false;
+                }
+                options._extra[name] = value;
+                continue;
+            }
             if (!options.Apply(name, value, out error)) return false;
         }
 
@@ -120,19 +130,11 @@ public sealed class LaunchOptions
             case "dev": Dev = true; break;
             case "help": Help = true; break;
             case "frames":
-                if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var frames) || frames < 1)
-                {
-                    error = $"--frames needs a whole number of at least 1, not '{value}'.";
-                    return false;
-                }
+                if ((error = OptionValues.WholeNumber(name, value, 1, int.MaxValue, out var frames) ?? "") != "") return false;
                 Frames = frames;
                 break;
             case "seed":
-                if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
-                {
-                    error = $"--seed needs a whole number, not '{value}'.";
-                    return false;
-                }
+                if ((error = OptionValues.WholeNumber(name, value, int.MinValue, int.MaxValue, out var seed) ?? "") != "") return false;
                 Seed = seed;
                 break;
             case "screenshot":

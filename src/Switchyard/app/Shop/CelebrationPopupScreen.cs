@@ -161,6 +161,16 @@ public sealed class CelebrationPopupScreen : UIBaseScreen
         PrizeIcon.Visible = false;
         PrizeText.Text = "";
         UpdateCounter();
+        Sting(LoopType.chestShow);
+    }
+
+    // The box's stingers duck the music under them.
+    private static void Sting(LoopType loop)
+    {
+        var sound = SoundManager.Instance;
+        if (sound == null) return;
+        sound.SetLoopState(loop);
+        sound.BackgroundSoundChange(false);
     }
 
     private void UpdateCounter()
@@ -178,6 +188,7 @@ public sealed class CelebrationPopupScreen : UIBaseScreen
         Box.Open = 1f;
         if (!box) Heading.Key = "CELEBRATION_HIGHSCORE_TITLE";
         UpdateCounter();
+        Sting(box ? LoopType.chestOpen : LoopType.unlock);
         var (kind, color, text) = Describe(r);
         PrizeIcon.Kind = kind;
         PrizeIcon.Color = color;

@@ -61,7 +61,8 @@ public sealed class CharacterAttachmentCollection
             var m = snapshot[i];
             // Dropped by an earlier step of this update.
             if (!modifiers.Contains(m)) continue;
-            if (m.paused) continue;
+            // A stop request still reaches a paused one: only its own step ends it and lets it go.
+            if (m.paused && m.stop == CharacterAttachment.StopFlag.None) continue;
             var routine = m.current;
             if (routine == null || !routine.MoveNext())
             {
@@ -72,7 +73,10 @@ public sealed class CharacterAttachmentCollection
         for (int i = 0; i < finished.Count; i++)
         {
             var m = finished[i];
-            if (ReferenceEquals(m.current, finishedRoutines[i])) modifiers.Remove(m);
+            if (!ReferenceEquals(m.current, finishedRoutines[i])) continue;
+            modifiers.Remove(m);
+            // A use that ended is not paused any more: the next pickup must step from its start.
+            m.paused = false;
         }
         finished.Clear();
         finishedRoutines.Clear();

@@ -42,8 +42,16 @@ public sealed class CoinMagnet : TimedAttachment
     private bool _looked;
     private readonly List<Pull> _pulls = new(64);
     private readonly Action<Collider> _onCoinEnter;
+    private readonly Action<bool> _onInGameChanged;
+    private readonly Action _onIntroRun;
+    private Game? _listenedTo;
 
-    public CoinMagnet() { _onCoinEnter = CoinTriggerHit; }
+    public CoinMagnet()
+    {
+        _onCoinEnter = CoinTriggerHit;
+        _onInGameChanged = _ => DropPulls();
+        _onIntroRun = DropPulls;
+    }
 
     public override PropType PowerType => PropType.coinmagnet;
 
@@ -56,6 +64,13 @@ public sealed class CoinMagnet : TimedAttachment
         _character ??= Character.Instance;
         _game ??= Game.Instance;
         _rendering ??= CharacterRendering.Instance;
+        // Coins on their way belong to the run they were pulled in: a new run or the menu lets go of them.
+        if (_game != null && _listenedTo == null)
+        {
+            _listenedTo = _game;
+            _game.IsInGame.OnChange += _onInGameChanged;
+            _game.OnIntroRun += _onIntroRun;
+        }
         if (_looked || coinMagnetCollider == null) return;
         _looked = true;
         _volume = coinMagnetCollider.GetComponent<Collider>();
@@ -65,6 +80,18 @@ public sealed class CoinMagnet : TimedAttachment
     }
 
     protected override void OnCreated() => Look();
+
+    protected override void OnStarted() => Look();
+
+    protected override void OnDestroyed()
+    {
+        if (_listenedTo != null)
+        {
+            _listenedTo.IsInGame.OnChange -= _onInGameChanged;
+            _listenedTo.OnIntroRun -= _onIntroRun;
+        }
+        _listenedTo = null;
+    }
 
     /// <summary>A second pickup only un-pauses: the new routine registers the time afresh.</summary>
     public override void Reset() => paused = false;
@@ -79,6 +106,7 @@ public sealed class CoinMagnet : TimedAttachment
         if (_volume != null) _volume.Enabled = true;
         isActive = true;
         IsActive = true;
+        App.SoundManager.Instance?.magnet?.Play();
     }
 
     protected override void Tick()
@@ -92,6 +120,7 @@ public sealed class CoinMagnet : TimedAttachment
         if (_volume != null) _volume.Enabled = false;
         isActive = false;
         IsActive = false;
+        App.SoundManager.Instance?.magnet?.Stop();
         magnetModel?.SetActive(false);
         var particles = Particles;
         if (particles?.CoinEFX != null) particles.CoinEFX.LocalPosition = particles.coinEfxOffset;

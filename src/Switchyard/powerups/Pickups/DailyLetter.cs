@@ -59,7 +59,7 @@ public sealed class DailyLetterPickupManager : Component
         var stats = GameStats.Instance;
         stats.AddScoreForPickup(PropType.letters);
         RunContext.Current.PickedupLetter(collected);
-        particles?.PickedupPowerUp();
+        particles?.PickedupPowerUp(particles.LetterPickup);
         stats.letterPickups += 1;
         yield return Wait.Seconds(2f);
         UpdateLetter();

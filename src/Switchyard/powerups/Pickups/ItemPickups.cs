@@ -23,7 +23,7 @@ public class GemPickup : IPickup
         if (!canPickup) return;
         Run.AddSaveGemToUnlock();
         Stats.saveMeSymbolPickup += 1;
-        particles?.PickedupPowerUp();
+        particles?.PickedupPowerUp(particles.KeyPickup);
         Run.AddLifetimeStat(Stat.KeysCollected, 1);
         base.NotifyPickup(particles);
     }
@@ -37,7 +37,7 @@ public class ChestPickup : IPickup
         if (!canPickup) return;
         Run.AddRewardToUnlock(CelebrationRewardOrigin.Chest);
         Stats.chestPickups += 1;
-        particles?.PickedupPowerUp();
+        particles?.PickedupPowerUp(particles.MysteryBoxPickup);
         Stats.AddScoreForPickup(PropType.chest);
         base.NotifyPickup(particles);
     }
@@ -51,7 +51,7 @@ public class PickupSuperChest : IPickup
         if (!canPickup) return;
         Run.AddRewardToUnlock(CelebrationRewardOrigin.SuperChest);
         Stats.superChestPickups += 1;
-        particles?.PickedupPowerUp();
+        particles?.PickedupPowerUp(particles.MysteryBoxPickup);
         base.NotifyPickup(particles);
     }
 }

@@ -15,6 +15,9 @@ public sealed class PickupParticles : Component
     public SceneObject? PowerUpEFX;
     public AudioClipInfo CoinPickup = new() { Clip = new AudioClip("pickup_coin"), minPitch = 1f, maxPitch = 1f };
     public AudioClipInfo PowerUpPickup = new() { Clip = new AudioClip("pickup_powerup"), minPitch = 1f, maxPitch = 1f };
+    public AudioClipInfo KeyPickup = new() { Clip = new AudioClip("pickup_key"), minPitch = 1f, maxPitch = 1f };
+    public AudioClipInfo MysteryBoxPickup = new() { Clip = new AudioClip("pickup_mystery_box"), minPitch = 1f, maxPitch = 1f };
+    public AudioClipInfo LetterPickup = new() { Clip = new AudioClip("pickup_letter"), minPitch = 1f, maxPitch = 1f };
     /// <summary>Pitch exponent of jetpack-height coins over the share of 48 coins collected in a row.</summary>
     public FloatCurve compressCurve = FloatCurve.Linear(0f, 0f, 1f, 1f);
     public EffectDetails coinEffect = new() { duration = 0.25f };
@@ -97,9 +100,10 @@ public sealed class PickupParticles : Component
         Pop(coinEffect, _coinPop);
     }
 
-    public void PickedupPowerUp()
+    /// <param name="sound">The item's own sound; the power-up chime when none.</param>
+    public void PickedupPowerUp(AudioClipInfo? sound = null)
     {
-        SoundManager.Instance?.PlayAudioClip(PowerUpPickup);
+        SoundManager.Instance?.PlayAudioClip(sound ?? PowerUpPickup);
         Pop(powerupEffect, _powerupPop);
     }
 

@@ -15,6 +15,9 @@ public sealed class CharacterAudio : Component
     public AudioClip? PowerupSound = new("powerup");
     public AudioClip? PowerdownSound = new("power_down");
     public AudioClip? TurboHeadstartSound = new("turbo_whoosh");
+    public AudioClip? JumpSound = new("jump");
+    public AudioClip? RollSound = new("roll");
+    public AudioClip? LandSound = new("land");
 
     // Subscribed once everything is created: the run controller comes last in the scene.
     protected override void OnStarted()
@@ -24,6 +27,9 @@ public sealed class CharacterAudio : Component
         {
             character.OnChangeTrack += HandleChangeTrack;
             character.OnStumble += HandleStumble;
+            character.OnJump += HandleJump;
+            character.OnRoll += HandleRoll;
+            character.OnLanding += HandleLanding;
         }
         var game = Game.Instance;
         if (game != null) game.OnTurboHeadstartInput += HandleTurboHeadstart;
@@ -54,6 +60,10 @@ public sealed class CharacterAudio : Component
             case Character.StumbleType.Side: Play(StumbleSideSound); break;
         }
     }
+
+    private void HandleJump() => Play(JumpSound);
+    private void HandleRoll() => Play(RollSound);
+    private void HandleLanding(SceneObject _) => Play(LandSound);
 
     public void HandleScoreBoostActivated() => Play(PowerupSound);
 

@@ -17,8 +17,9 @@ public sealed class InAirCoinsManager : Component
     public float stayInTrackDistance = 60f;
     /// <summary>Spacing of the trail's coins.</summary>
     public float coinDistance = 30f;
-    /// <summary>The length of a lane change while flying (the jetpack's own lane change).</summary>
-    public float characterChangeTrackLength = 60f;
+    /// <summary>The trail sweeps between lanes over the jetpack's own lane-change length, so a swipe follows it.</summary>
+    public float LaneChangeLength => (flypack ??= Flypack.Instance) != null ? flypack!.characterChangeTrackLength : DefaultLaneChangeLength;
+    private const float DefaultLaneChangeLength = 60f;
 
     [RuntimeState] public CoinPool? coinPool;
     [RuntimeState] public readonly List<SceneObject> coins = new(512);
@@ -49,7 +50,8 @@ public sealed class InAirCoinsManager : Component
         int lanes = Math.Max(1, track.numberOfTracks);
         int lane = Math.Min(1, lanes - 1);
         float end = startZ + length;
-        float step = characterChangeTrackLength + stayInTrackDistance;
+        float change = LaneChangeLength;
+        float step = change + stayInTrackDistance;
         if (step > 0f)
         {
             for (float z = startZ; z < end; z += step)
@@ -57,7 +59,7 @@ public sealed class InAirCoinsManager : Component
                 curve.AddKey(z, track.GetTrackX(lane));
                 curve.AddKey(z + stayInTrackDistance, track.GetTrackX(lane));
                 lane = Math.Clamp(lane + Rand.Range(-1, 2), 0, lanes - 1);
-                curve.AddKey(z + stayInTrackDistance + characterChangeTrackLength, track.GetTrackX(lane));
+                curve.AddKey(z + stayInTrackDistance + change, track.GetTrackX(lane));
             }
         }
         StopRoutine(_placing);

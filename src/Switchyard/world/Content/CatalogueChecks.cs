@@ -21,6 +21,14 @@ internal static class CatalogueChecks
         Fixed(m.jetpackLandingPiece, "jetpack landing piece");
         Fixed(m.trainJetpackLandingPiece, "train jetpack landing piece");
         Fixed(m.tutorialTrackPiece, "tutorial piece");
+        Fixed(m.startBackdropPiece, "start backdrop piece");
+        if (m.startBackdropPiece != null && content.Pieces.TryGetValue(m.startBackdropPiece, out var backdrop))
+        {
+            // It is laid before the run's first environment decision, which must come from the pieces ahead.
+            var holds = new List<RandomizerHold>();
+            backdrop.Object.GetComponentsInChildren(holds, includeInactive: true);
+            foreach (var h in holds) Add(content, m.startBackdropPiece, PathIn(backdrop.Object, h.Object), "the start backdrop piece must not hold a RandomizerHold");
+        }
         if (m.jetpackLandingPiece == null) content.Errors.Add(new ContentError(TrackContentLoader.ManifestFile, "", "no jetpackLandingPiece"));
         if (m.trainJetpackLandingPiece == null) content.Errors.Add(new ContentError(TrackContentLoader.ManifestFile, "", "no trainJetpackLandingPiece"));
         if (m.tutorialTrackPiece != null && content.Pieces.TryGetValue(m.tutorialTrackPiece, out var tut))

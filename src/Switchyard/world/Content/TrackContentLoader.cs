@@ -32,6 +32,8 @@ public sealed class TrackManifest
     public string? jetpackLandingPiece;
     public string? trainJetpackLandingPiece;
     public string? tutorialTrackPiece;
+    /// <summary>Laid behind the start of every run, so the intro sees a world behind the runner.</summary>
+    public string? startBackdropPiece;
     public List<Pair> pairs = new();
     public List<Pair> trainpairs = new();
     public List<Environment> environments = new();
@@ -707,6 +709,7 @@ public static class TrackContentLoader
                     case "jetpackLandingPiece": m.jetpackLandingPiece = PieceRef(v, p.Name); break;
                     case "trainJetpackLandingPiece": m.trainJetpackLandingPiece = PieceRef(v, p.Name); break;
                     case "tutorialTrackPiece": m.tutorialTrackPiece = PieceRef(v, p.Name); break;
+                    case "startBackdropPiece": m.startBackdropPiece = PieceRef(v, p.Name); break;
                     case "pairs": m.pairs = Pairs(v, p.Name); break;
                     case "trainpairs": m.trainpairs = Pairs(v, p.Name); break;
                     case "environments": m.environments = Environments(v); break;

@@ -41,6 +41,7 @@ public static class TrackScene
         track.jetpackLandingPiece = Piece(content, m.jetpackLandingPiece);
         track.trainJetpackLandingPiece = Piece(content, m.trainJetpackLandingPiece);
         track.tutorialTrackPiece = Piece(content, m.tutorialTrackPiece);
+        track.startBackdropPiece = Piece(content, m.startBackdropPiece);
         track.pairs = Pairs(content, m.pairs);
         track.trainpairs = Pairs(content, m.trainpairs);
 
@@ -77,21 +78,22 @@ public static class ContentValidator
 /// <summary>A scene for authors: one piece laid at the origin, seen from above and behind.</summary>
 public static class PiecePreview
 {
+    /// <summary>The pieces the last <see cref="Build"/> found in the content.</summary>
+    public static IReadOnlyCollection<string> PieceNames { get; private set; } = Array.Empty<string>();
+
     /// <summary>
     /// Builds the track in the current scene, lays <paramref name="pieceName"/> at z 0 in environment
     /// <paramref name="environment"/> (0-3, or 4 for the train variant), runs frames until it is fully laid and
-    /// puts a camera above and behind it. Returns false (with a log line) when there is no such piece.
+    /// puts a camera above and behind it. Returns false when there is no such piece (<see cref="PieceNames"/>
+    /// then lists the ones there are).
     /// </summary>
     public static bool Build(string pieceName, int environment = 0)
     {
         var track = TrackScene.Build();
         CoinPool.Build();
         var content = TrackScene.LastContent!;
-        if (!content.Pieces.TryGetValue(pieceName, out var piece))
-        {
-            Log.Error("No track piece named " + pieceName);
-            return false;
-        }
+        PieceNames = content.Pieces.Keys;
+        if (!content.Pieces.TryGetValue(pieceName, out var piece)) return false;
         var scene = Scene.Current;
         if (!scene.IsStarted) scene.Start();
         track.Restart();

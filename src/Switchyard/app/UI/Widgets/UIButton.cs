@@ -28,6 +28,8 @@ public class UIButton : UINode
     public UIIcon? Icon { get; private set; }
     public UIButtonLook Look;
     public event Action<UIButton>? Clicked;
+    /// <summary>Any button of any screen was clicked: the click sound listens here.</summary>
+    public static event Action<UIButton>? AnyClicked;
 
     public UIButton(string name, string? textKey = null, UIButtonLook look = UIButtonLook.Secondary) : base(name)
     {
@@ -115,6 +117,7 @@ public class UIButton : UINode
         if (!Visible || !IsEnabledInTree) return;
         OnClick();
         Clicked?.Invoke(this);
+        AnyClicked?.Invoke(this);
     }
 
     protected virtual void OnClick() { }
