@@ -81,6 +81,7 @@ public abstract class Component
 
     private Routine Begin(Routine r)
     {
+        FrameWork.Mark(FrameWorkKind.RoutineStarted);
         if (_object == null || !_object.ActiveInHierarchy || _destroyed)
         {
             // An inactive owner cannot run routines.

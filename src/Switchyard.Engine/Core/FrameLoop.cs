@@ -16,6 +16,7 @@ public static class FrameLoop
     public static void Tick(float realDelta)
     {
         if (realDelta > MaxFrameTime) realDelta = MaxFrameTime;
+        FrameWork.Clear();
         Clock.Advance(realDelta);
         Input.BeginFrame();
         BeforeFrame?.Invoke();

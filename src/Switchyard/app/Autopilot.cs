@@ -64,6 +64,8 @@ public sealed class Autopilot
     public float TutorialCompletedAt { get; private set; } = -1f;
     /// <summary>What ended the last run (a collider's name, or the autopilot's reason).</summary>
     public string LastCause { get; private set; } = "";
+    /// <summary>How many runs each cause ended (counted at the death, in the order they came).</summary>
+    public readonly SortedDictionary<string, int> DeathCauses = new(StringComparer.Ordinal);
 
     private readonly Action<Character.CriticalHitType> _critical;
     private readonly Action<Character.StumbleType, Character.StumbleHorizontalHit, Character.StumbleVerticalHit, string> _stumble;
@@ -135,13 +137,19 @@ public sealed class Autopilot
         Watch(game.character);
         if (inGame && !game.isDead && !_reachedFull && game.currentSpeed >= game.speed.max - 0.01f) { _reachedFull = true; FullSpeedRuns++; }
         if (game.isDead && !_wasDead) { Deaths++; RunLengths.Add(Clock.Time - game.startTime); }
+        // Revived: the next death of this run gets its own cause.
+        if (!game.isDead && _wasDead) _causeTaken = false;
         _wasDead = game.isDead;
 
         int phase = !inGame && game.IsInTopMenu.Value && game.characterState == null ? InMenu
             : game.isDead ? Dead
             : game.characterState != null && game.characterState == game.running ? Running
             : Other;
-        if (phase != _phase) { _phase = phase; _phaseSince = Clock.Time; _lastTap = float.NegativeInfinity; }
+        if (phase != _phase)
+        {
+            _phase = phase; _phaseSince = Clock.Time; _lastTap = float.NegativeInfinity;
+            OnContact?.Invoke($"t={Clock.Time:0.00} phase {phase}, screen {UIScreenController.Instance?.GetTopScreenName()}, popup {UIScreenController.Instance?.GetCurrentPopupName()}");
+        }
 
         switch (phase)
         {
@@ -150,7 +158,8 @@ public sealed class Autopilot
                 if (Clock.Time - _phaseSince >= MenuDelay && Clock.Time - _lastTap >= MenuDelay) Tap(Key.Enter);
                 break;
             case Dead:
-                // Skip the wait and turn down the save-me offer; the run ends as it would for a player.
+                // Enter, as a player would: skips the wait, presses the offer's focused button (the advert where one
+                // is offered, else the keys; too few keys ends the run), and goes on through game over.
                 if (Clock.Time - _phaseSince >= DeathTapDelay && Clock.Time - _lastTap >= DeathTapDelay) Tap(Key.Enter);
                 break;
             case Running:
@@ -211,10 +220,14 @@ public sealed class Autopilot
         bool over = EndRunAfter > 0f && Clock.Time - game.startTime >= EndRunAfter;
         if (stalled || over)
         {
-            RunsEnded++;
-            Cause(stalled ? "autopilot: stalled" : "autopilot: over time");
             _stuckRun = 0;
             game.Die();
+            // A running hoverboard takes the end like any hit, and the run goes on: count only a real end.
+            if (game.isDead)
+            {
+                RunsEnded++;
+                Cause(stalled ? "autopilot: stalled" : "autopilot: over time");
+            }
             return;
         }
 
@@ -262,6 +275,7 @@ public sealed class Autopilot
         if (_causeTaken) return;
         _causeTaken = true;
         LastCause = cause;
+        DeathCauses[cause] = DeathCauses.TryGetValue(cause, out int n) ? n + 1 : 1;
         OnContact?.Invoke($"t={Clock.Time:0.00} run ends: {cause}");
     }
 

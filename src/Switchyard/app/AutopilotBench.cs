@@ -15,6 +15,8 @@ public static class AutopilotBench
     public const float Step = 1f / 60f;
     /// <summary>Frames before the allocation count starts: pools, caches and lists have grown by then.</summary>
     public const int WarmFrames = 1200;
+    public static readonly double[] HistogramEdgesMicros = { 50, 100, 200, 500, 1000, 2000, 5000, 16700 };
+    private const int WorstShown = 10;
 
     public sealed class Result
     {
@@ -28,6 +30,13 @@ public static class AutopilotBench
         public long PeakWorkingSet;
         public int PiecesLaid, Runs, Deaths;
         public Autopilot Pilot = null!;
+        public double MaxMicros;
+        /// <summary>Frames whose cost fell under each of <see cref="HistogramEdgesMicros"/>, the last one above them all.</summary>
+        public int[] Histogram = new int[HistogramEdgesMicros.Length + 1];
+        /// <summary>The costliest frames, dearest first: frame index, cost and what was marked in it.</summary>
+        public readonly List<(int Frame, double Micros, FrameWorkKind Work, float GameTime)> Worst = new();
+        /// <summary>What the costliest one percent of frames carried: how many of them had each mark.</summary>
+        public readonly SortedDictionary<string, int> WorstPercentWork = new(StringComparer.Ordinal);
     }
 
     /// <summary>Coins picked up by each run that ended (for the economy's balance).</summary>
@@ -58,10 +67,11 @@ public static class AutopilotBench
     }
 
     /// <summary>Plays <paramref name="frames"/> frames of the scene just built and measures them.</summary>
-    public static Result Measure(int frames, bool topSpeed)
+    public static Result Measure(int frames, bool topSpeed, float endRunAfter = 0f)
     {
         var pilot = Autopilot.Install();
         pilot.EndStalledRunAfter = 2f;
+        pilot.EndRunAfter = endRunAfter;
         if (Environment.GetEnvironmentVariable("SWITCHYARD_AUTOPILOT_TRACE") == "1") pilot.OnContact = Console.WriteLine;
         if (float.TryParse(Environment.GetEnvironmentVariable("SWITCHYARD_AUTOPILOT_TRACE_FROM"), NumberStyles.Float, CultureInfo.InvariantCulture, out float from))
         {
@@ -72,6 +82,8 @@ public static class AutopilotBench
         bool traceAlloc = Environment.GetEnvironmentVariable("SWITCHYARD_ALLOC_TRACE") == "1";
         var ticks = new long[frames];
         var fullTicks = new long[frames];
+        var work = new FrameWorkKind[frames];
+        var times = new float[frames];
         int full = 0, running = 0, steady = 0;
         long steadyBytes = 0;
         long afterWarm = 0;
@@ -86,12 +98,18 @@ public static class AutopilotBench
             var game = Game.Instance;
             if (i == WarmFrames) afterWarm = GC.GetAllocatedBytesForCurrentThread();
             long bytes = GC.GetAllocatedBytesForCurrentThread();
+            long jitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: false);
+            int collections = GC.CollectionCount(0);
             long t0 = Stopwatch.GetTimestamp();
             FrameLoop.Tick(Step);
             long dt = Stopwatch.GetTimestamp() - t0;
+            if (System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: false) != jitted) FrameWork.Mark(FrameWorkKind.Compile);
+            if (GC.CollectionCount(0) != collections) FrameWork.Mark(FrameWorkKind.Collection);
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
             if (bytes > 0 && traceAlloc && i > WarmFrames) Console.WriteLine($"frame {i}: {bytes} bytes, phase {Game.Instance?.CurrentPhase}, pieces {Game.Instance?.track.ActiveTrackPieces.Count}");
             ticks[i] = dt;
+            work[i] = FrameWork.Current;
+            times[i] = Clock.Time;
             if (game == null) continue;
 
             bool inGame = game.IsInGame.Value;
@@ -110,6 +128,8 @@ public static class AutopilotBench
             pieces += CountNewPieces(game.track, ref lastPieceZ);
         }
 
+        // Read before the analysis below allocates its own arrays.
+        long endBytes = GC.GetAllocatedBytesForCurrentThread();
         var r = new Result
         {
             Frames = frames,
@@ -125,8 +145,32 @@ public static class AutopilotBench
             Deaths = pilot.Deaths,
             Pilot = pilot,
         };
-        long total = 0;
-        for (int i = 0; i < frames; i++) total += ticks[i];
+        long total = 0, max = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            total += ticks[i];
+            if (ticks[i] > max) max = ticks[i];
+            double us = Micros(ticks[i]);
+            int b = 0;
+            while (b < HistogramEdgesMicros.Length && us >= HistogramEdgesMicros[b]) b++;
+            r.Histogram[b]++;
+        }
+        r.MaxMicros = Micros(max);
+        // The worst frames by index, before the percentile below sorts the costs in place.
+        var order = new int[frames];
+        for (int i = 0; i < frames; i++) order[i] = i;
+        var keys = (long[])ticks.Clone();
+        Array.Sort(keys, order);
+        for (int k = frames - 1; k >= 0 && r.Worst.Count < WorstShown; k--)
+            r.Worst.Add((order[k], Micros(keys[k]), work[order[k]], times[order[k]]));
+        int percent = Math.Max(1, frames / 100);
+        for (int k = frames - 1; k >= frames - percent && k >= 0; k--)
+        {
+            var w = work[order[k]];
+            if (w == FrameWorkKind.None) { Tally(r.WorstPercentWork, "nothing marked"); continue; }
+            foreach (FrameWorkKind kind in Enum.GetValues<FrameWorkKind>())
+                if (kind != FrameWorkKind.None && (w & kind) != 0) Tally(r.WorstPercentWork, kind.ToString());
+        }
         r.MeanMicros = Micros(total) / frames;
         r.SimulatedFps = frames / (Micros(total) / 1e6);
         r.P99Micros = Micros(Percentile(ticks, frames, 0.99));
@@ -139,7 +183,7 @@ public static class AutopilotBench
             r.FullSpeedP99Micros = Micros(Percentile(fullTicks, full, 0.99));
         }
         r.BytesPerFrameRunning = steady > 0 ? steadyBytes / (double)steady : double.NaN;
-        if (frames > WarmFrames) r.BytesPerFrameAfterWarmUp = (GC.GetAllocatedBytesForCurrentThread() - afterWarm) / (double)(frames - WarmFrames);
+        if (frames > WarmFrames) r.BytesPerFrameAfterWarmUp = (endBytes - afterWarm) / (double)(frames - WarmFrames);
         using (var p = Process.GetCurrentProcess()) r.PeakWorkingSet = p.PeakWorkingSet64;
         pilot.Uninstall();
         return r;
@@ -162,6 +206,8 @@ public static class AutopilotBench
         if (max > lastZ) lastZ = max;
         return n;
     }
+
+    private static void Tally(SortedDictionary<string, int> counts, string key) => counts[key] = counts.TryGetValue(key, out int n) ? n + 1 : 1;
 
     private static double Micros(long ticks) => ticks * 1e6 / Stopwatch.Frequency;
 
@@ -191,6 +237,20 @@ public static class AutopilotBench
         Console.WriteLine(string.Format(c, "simulated frames per second: {0:0}", r.SimulatedFps));
         Console.WriteLine(string.Format(c, "mean frame cost: {0:0.0} us", r.MeanMicros));
         Console.WriteLine(string.Format(c, "p99 frame cost: {0:0.0} us", r.P99Micros));
+        Console.WriteLine(string.Format(c, "max frame cost: {0:0.0} us", r.MaxMicros));
+        var hist = new System.Text.StringBuilder("frame cost histogram:");
+        for (int b = 0; b < r.Histogram.Length; b++)
+        {
+            string label = b < HistogramEdgesMicros.Length ? "<" + HistogramEdgesMicros[b].ToString("0", c) : ">=" + HistogramEdgesMicros[^1].ToString("0", c);
+            hist.Append(' ').Append(label).Append(" us: ").Append(r.Histogram[b]).Append(b + 1 < r.Histogram.Length ? ";" : "");
+        }
+        Console.WriteLine(hist.ToString());
+        Console.WriteLine("worst frames:");
+        foreach (var w in r.Worst)
+            Console.WriteLine(string.Format(c, "  frame {0} (t={1:0.00} s): {2:0.0} us, {3}", w.Frame, w.GameTime, w.Micros, FrameWork.Describe(w.Work)));
+        var pct = new System.Text.StringBuilder();
+        foreach (var kv in r.WorstPercentWork) pct.Append(pct.Length > 0 ? ", " : "").Append(kv.Key).Append(' ').Append(kv.Value);
+        Console.WriteLine(string.Format(c, "work in the costliest 1% of frames ({0}): {1}", Math.Max(1, r.Frames / 100), pct));
         if (r.FullSpeedFrames > 0)
         {
             Console.WriteLine(string.Format(c, "simulated frames per second at full speed: {0:0} ({1} frames)", r.FullSpeedFps, r.FullSpeedFrames));
@@ -203,6 +263,16 @@ public static class AutopilotBench
         Console.WriteLine(string.Format(c, "gen-0 collections: {0} (gen-1 {1}, gen-2 {2})", r.Gen0, r.Gen1, r.Gen2));
         Console.WriteLine(string.Format(c, "peak working set: {0:0.0} MB", r.PeakWorkingSet / (1024.0 * 1024.0)));
         Console.WriteLine(string.Format(c, "pieces laid: {0}", r.PiecesLaid));
+        double runningHours = r.RunningFrames / (60.0 * 3600.0);
+        var causes = new System.Text.StringBuilder();
+        int allDeaths = 0;
+        foreach (var kv in p.DeathCauses)
+        {
+            allDeaths += kv.Value;
+            causes.Append(causes.Length > 0 ? ", " : "").Append(kv.Key).Append(' ').Append((kv.Value / Math.Max(runningHours, 1e-9)).ToString("0.0", c));
+        }
+        Console.WriteLine(string.Format(c, "deaths per simulated hour of running: {0:0.0} ({1} over {2:0.0} min){3}", allDeaths / Math.Max(runningHours, 1e-9), allDeaths, runningHours * 60.0,
+            causes.Length > 0 ? "; by cause: " + causes : ""));
         Console.WriteLine(string.Format(c, "obstacle contacts: {0} ({1:0.0} per simulated minute of running)", p.ObstacleContacts, p.ObstacleContacts / Math.Max(r.RunningFrames / 3600.0, 1e-9)));
         Console.WriteLine(string.Format(c, "autopilot: {0} up, {1} down, {2} left, {3} right, {4} double taps; {5} frames without moving forward, longest {6}",
             p.Swipes[0], p.Swipes[1], p.Swipes[2], p.Swipes[3], p.DoubleTaps, p.StuckFrames, p.LongestStuck));

@@ -57,18 +57,45 @@ public sealed class ProfileStatusBanner : Component
 
     private void OnSaveFailed(SaveFailure _) => Refresh();
 
+    private int _stringsVersion = -1;
+
     private void Refresh()
     {
         var p = _profile;
         if (p == null || _label == null) return;
-        string text = p.IsReadOnly ? p.ReadOnlyReason : p.LastSaveFailure?.PlayerMessage ?? "";
+        _stringsVersion = Strings.Version;
+        string text = p.IsReadOnly ? ReadOnlyText(p) : p.LastSaveFailure is { } f ? FailureText(f) : "";
         _label.Text = text;
         _label.Color = p.IsReadOnly ? readOnlyColor : failureColor;
         _label.Enabled = text.Length > 0;
     }
 
+    /// <summary>The player's words for a copy that does not save, in the chosen language.</summary>
+    public static string ReadOnlyText(PlayerInfo p)
+    {
+        var folder = Path.GetDirectoryName(p.GetSavePath()) ?? "";
+        return p.WriteBlock switch
+        {
+            ProfileWriteBlock.OtherCopyRunning => Strings.Get("PROFILE_READONLY_OTHER_COPY"),
+            ProfileWriteBlock.FolderNotWritable => string.Format(Strings.Get("PROFILE_READONLY_FOLDER"), folder),
+            ProfileWriteBlock.UnreadableSaves => string.Format(Strings.Get("PROFILE_READONLY_UNREADABLE"), folder),
+            _ => "",
+        };
+    }
+
+    /// <summary>The player's words for a save that failed, naming its cause, in the chosen language.</summary>
+    public static string FailureText(SaveFailure f) => f.Cause switch
+    {
+        Ferno.Common.SaveFailureCause.DiskFull => Strings.Get("PROFILE_SAVE_DISK_FULL"),
+        Ferno.Common.SaveFailureCause.ReadOnlyFolder => Strings.Get("PROFILE_SAVE_READ_ONLY"),
+        Ferno.Common.SaveFailureCause.Permission => Strings.Get("PROFILE_SAVE_PERMISSION"),
+        _ => string.Format(Strings.Get("PROFILE_SAVE_OTHER"), f.Detail),
+    };
+
     protected override void OnLateFrame()
     {
+        // A language chosen in settings shows at once.
+        if (_stringsVersion != Strings.Version) Refresh();
         if (!_label.Enabled) return;
         _label.ScreenPosition = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.95f);
         _label.Size = MathF.Max(14f, Screen.Height * 0.028f);

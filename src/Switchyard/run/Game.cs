@@ -345,6 +345,7 @@ public sealed partial class Game : Component
 
     public void StartNewRun(bool duel)
     {
+        FrameWork.Mark(FrameWorkKind.RunStart);
         runStartTime = DateTime.UtcNow;
         var profile = PlayerInfo.Instance;
         startCharacterName = Characters.characterData.TryGetValue((Characters.CharacterType)profile.currentCharacter, out var model)
@@ -634,6 +635,7 @@ public sealed partial class Game : Component
         }
 
         if (Log.MinimumLevel <= LogLevel.Debug) Log.Debug($"Death at game time {Clock.Time:0.00} s, z {character.z:0}");
+        FrameWork.Mark(FrameWorkKind.Death);
         canRevive = true;
         stats.PAUSEPOWERUPS = true;
         isDead = true;

@@ -218,6 +218,7 @@ public sealed class Track : Component
         if (index < 0 || index >= list.Length) return 0f;
         var piece = start ? list[index].startPiece : list[index].endPiece;
         if (piece == null) return 0f;
+        FrameWork.Mark(FrameWorkKind.EnvironmentChange);
         LayTrackPiece(piece);
         return piece.zSize;
     }
@@ -250,6 +251,7 @@ public sealed class Track : Component
 
         public void Start(TrackPiece piece)
         {
+            FrameWork.Mark(FrameWorkKind.PieceLaid);
             _piece = piece;
             _phase = 0;
             _index = 0;

@@ -11,6 +11,9 @@ public sealed class SdkBridgeTests : IDisposable
     public SdkBridgeTests()
     {
         Directory.CreateDirectory(_dir);
+        // A fresh scene: a run controller left by an earlier test (dead, with its save-me offer open) still listens
+        // to the bridge and would claim these rewards, but only in the scene that is current.
+        Switchyard.Engine.FrameLoop.ResetAll();
         KeelSdk.Reset();
         KeelSdkListener.OnAdEvent += Record;
     }

@@ -210,6 +210,7 @@ public sealed class UIScreenController : Component
         if (GetScreenFromCache(now) is { } s) { RevealRoot(s); s.Show(); }
         SetBackground(now);
         UpdateScopes();
+        FrameWork.Mark(FrameWorkKind.ScreenChange);
         OnChangedScreen?.Invoke(now);
     }
 
@@ -245,6 +246,7 @@ public sealed class UIScreenController : Component
             screen.PlayShowTransition(UI.Tweens);
         }
         UpdateScopes();
+        FrameWork.Mark(FrameWorkKind.ScreenChange);
         OnChangedScreen?.Invoke(name);
         OnNavigateToScreen?.Invoke(name);
         if (name == GameoverUI && screen is IGameOverScreen over)
@@ -369,6 +371,7 @@ public sealed class UIScreenController : Component
         else if (popup != null) popup.Root.BringToFront();
         _popupActive = true;
         UpdateScopes();
+        FrameWork.Mark(FrameWorkKind.ScreenChange);
         OnChangedScreen?.Invoke(head);
     }
 
