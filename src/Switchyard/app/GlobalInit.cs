@@ -33,13 +33,19 @@ public sealed class GlobalInit : Component
             Upgrade.TaskSetStoryCount = Powerups.TasksManager.Instance.taskSetStoryCount;
         },
         [Catalogue.Upgrades] = () => Upgrades.LoadFile(),
-        [Catalogue.Characters] = null,
+        [Catalogue.Characters] = () => RequireLoaded(Characters.LoadFile(), Characters.ResourcePath),
         [Catalogue.Chest] = Chest.LoadFile,
-        [Catalogue.CharacterThemes] = null,
+        [Catalogue.CharacterThemes] = () => CharacterThemes.LoadFile(),
         [Catalogue.DailyLandingAwards] = () => DailyLandingAwards.LoadForGame(Strings.Language),
-        [Catalogue.Helmets] = null,
-        [Catalogue.HelmetThemes] = null,
+        [Catalogue.Helmets] = () => RequireLoaded(Helmets.Load(), Helmets.path),
+        [Catalogue.HelmetThemes] = () => { HelmetThemes.Load(); HelmetThemes.VerifyData(); },
     };
+
+    /// <summary>The profile needs the characters (and the boards) to be there: a missing catalogue stops start-up.</summary>
+    private static void RequireLoaded(bool loaded, string resource)
+    {
+        if (!loaded) throw new InvalidDataException(resource + ": the catalogue is missing, empty or not a JSON object");
+    }
 
     /// <summary>The clock the dates are taken from (local time; tests fix it).</summary>
     public static Func<DateTime> Now = () => GameClock.Now;

@@ -10,6 +10,13 @@ public interface IPurchaseSender
     void PurchaseFailure();
 }
 
+/// <summary>The hoverboard screen's select button, told how a board or set purchase went.</summary>
+public interface IHelmetPurchaseButton
+{
+    void PurchaseHelmetSuccess(bool isTheme);
+    void PurchaseHelmetFailure();
+}
+
 public enum PurchaseOutcome
 {
     Bought = 0,
@@ -188,6 +195,103 @@ public sealed class PurchaseHandler
         Report(TaskTarget.SpendCoin, price, -1);
         profile.amountOfCoins -= price;
         profile.IncreaseUpgradeAmount(PropType.helmet, number);
+        profile.SaveIfDirty();
+        return PurchaseOutcome.Bought;
+    }
+
+    /// <summary>Raised after a character (outfit 0) or outfit is bought, with its type and outfit index; the character screen listens.</summary>
+    public event Action<Characters.CharacterType, int>? OnCharacterPurchased;
+
+    /// <summary>
+    /// Buys a character (<paramref name="themeIndex"/> 0) or one of its outfits with coins or keys. What is
+    /// owned already is never charged again, and every purchase is saved at once.
+    /// </summary>
+    public PurchaseOutcome PurchaseCharacter(Characters.CharacterType characterType, int themeIndex)
+    {
+        if (!Characters.characterData.TryGetValue(characterType, out var model)) return PurchaseOutcome.NoPrice;
+        var profile = _profile();
+        var theme = CharacterThemes.GetThemeForCharacter(characterType, themeIndex);
+        if (themeIndex > 0 && theme == null) return PurchaseOutcome.NoPrice;
+        bool owned = theme == null ? profile.IsCollectionComplete(characterType) : profile.IsThemeUnlockedForCharacter(characterType, themeIndex);
+        if (owned) return PurchaseOutcome.AlreadyOwned;
+        int price = theme?.price ?? model.Price;
+        var unlock = theme?.unlockType ?? model.unlockType;
+        if (unlock is not (Characters.UnlockType.coins or Characters.UnlockType.keys))
+        {
+            Log.Error("Cannot buy character with unlocktype: " + unlock);
+            return PurchaseOutcome.NotForSale;
+        }
+        int balance = unlock == Characters.UnlockType.coins ? profile.amountOfCoins : profile.amountOfKeys;
+        if (price < 0) return PurchaseOutcome.NoPrice;
+        if (price > balance) return PurchaseOutcome.NotEnoughCoins;
+        if (unlock == Characters.UnlockType.coins)
+        {
+            Report(TaskTarget.SpendCoin, price, -1);
+            profile.amountOfCoins -= price;
+            if (model.taskTargetKey != TaskTarget.none) Report(model.taskTargetKey, 1, -1);
+        }
+        else
+        {
+            Report(TaskTarget.SpendKeys, price, -1);
+            profile.amountOfKeys -= price;
+        }
+        // Buying the character fills its collection, however many symbols were held.
+        if (theme == null) profile.CollectSymbol(characterType, Math.Max(0, price - profile.GetCollectedSymbols(characterType)));
+        else profile.UnlockTheme(characterType, themeIndex);
+        OnCharacterPurchased?.Invoke(characterType, themeIndex);
+        profile.SaveIfDirty();
+        return PurchaseOutcome.Bought;
+    }
+
+    /// <summary>
+    /// Buys a hoverboard kind (<paramref name="themeIndex"/> 0) or one of its sets (1, 2) with coins or keys;
+    /// an owned one is never charged again. Tells <paramref name="btn"/> how it went and saves a purchase at once.
+    /// </summary>
+    public PurchaseOutcome PurchaseHelmetTheme(Helmets.HelmType helmetType, int themeIndex, IHelmetPurchaseButton? btn)
+    {
+        var outcome = TryPurchaseHelmetTheme(helmetType, themeIndex);
+        if (outcome == PurchaseOutcome.Bought) btn?.PurchaseHelmetSuccess(themeIndex > 0);
+        else btn?.PurchaseHelmetFailure();
+        return outcome;
+    }
+
+    private PurchaseOutcome TryPurchaseHelmetTheme(Helmets.HelmType kind, int themeIndex)
+    {
+        if (!Helmets.helmData.TryGetValue(kind, out var helm)) return PurchaseOutcome.NoPrice;
+        var profile = _profile();
+        int price = helm.price;
+        var unlock = helm.unlockType;
+        var id = HelmetThemes.ThemeIdentifier.none;
+        if (themeIndex > 0)
+        {
+            if (!HelmetThemes.helmetThemes.TryGetValue(kind, out var list) || themeIndex > list.Count) return PurchaseOutcome.NoPrice;
+            price = list[themeIndex - 1].price;
+            unlock = list[themeIndex - 1].unlockType;
+            id = HelmetThemes.GetThemeIdentifier(kind, themeIndex - 1);
+            if (id == HelmetThemes.ThemeIdentifier.none) return PurchaseOutcome.NoPrice;
+            if (profile.HelmetUserData.IsThemeOwned(kind, id)) return PurchaseOutcome.AlreadyOwned;
+        }
+        else if (HelmetManager.IsHelmetUnlocked(profile, kind)) return PurchaseOutcome.AlreadyOwned;
+        if (unlock is not (Helmets.UnlockType.coins or Helmets.UnlockType.keys))
+        {
+            Log.Warning("Cannot buy helmet with unlocktype: " + unlock);
+            return PurchaseOutcome.NotForSale;
+        }
+        int balance = unlock == Helmets.UnlockType.coins ? profile.amountOfCoins : profile.amountOfKeys;
+        if (price < 0) return PurchaseOutcome.NoPrice;
+        if (price > balance) return PurchaseOutcome.NotEnoughCoins;
+        if (unlock == Helmets.UnlockType.coins)
+        {
+            Report(TaskTarget.SpendCoin, price, -1);
+            profile.amountOfCoins -= price;
+        }
+        else
+        {
+            Report(TaskTarget.SpendKeys, price, -1);
+            profile.amountOfKeys -= price;
+        }
+        if (themeIndex < 1) profile.UnlockHelmet(kind);
+        else profile.UnlockTheme(kind, id);
         profile.SaveIfDirty();
         return PurchaseOutcome.Bought;
     }

@@ -77,6 +77,8 @@ public static class MainScene
         powerups.AddComponent<SuperShoes>().sparks = BuildShoeSparks(magnetParts.boardMount);
         var board = powerups.AddComponent<Helmet>();
         board.crashParticles = HoverboardModels.BuildCrashBurst(new SceneObject("HoverboardEffects"));
+        // The ride numbers a kind's sets 1 and 2; the profile stores them by slot 0 and 1.
+        board.IsCustomSetEquipped = static (kind, set) => Progress.HelmetManager.Instance.IsCustomSetEquippedForHelm(kind, set - 1);
 
         BuildGuard();
         MenuBackdrop.Build(new SceneObject("MenuBackdrop"));
@@ -207,7 +209,14 @@ public static class MainScene
         var forward = triggerObject.AddComponent<OnTriggerObject>();
 
         var root = new SceneObject("CharacterRoot", characterObject);
-        var runner = RunnerModel.Build(root, RunnerLook.Street);
+        var profile = Progress.PlayerInfo.Instance;
+        var runner = RunnerModel.Build(root, CharacterLooks.For((Progress.Characters.CharacterType)profile.currentCharacter, profile.currentThemeIndex));
+        // A new choice recolours the runner at once; its outline follows when the scene is next built.
+        Progress.CharacterSelection.Instance.OnCharacterForPlayChanged += () =>
+        {
+            var p = Progress.PlayerInfo.Instance;
+            if (!runner.Root.IsDestroyed) runner.ApplyLook(CharacterLooks.For((Progress.Characters.CharacterType)p.currentCharacter, p.currentThemeIndex));
+        };
         var player = runner.Root.AddComponent<AnimationPlayer>();
         RunnerClips.AddAll(player);
         var rendering = root.AddComponent<CharacterRendering>();

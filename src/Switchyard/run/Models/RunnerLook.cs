@@ -2,6 +2,8 @@ using Switchyard.Engine;
 
 namespace Switchyard.Run.Models;
 
+public enum Headwear { Cap, Beanie, Mohawk, Bun, Headphones, Bandana, Crown, Pigtails, Helmet, Hood }
+
 /// <summary>The colours of a runner; characters and outfits are looks on the same figure.</summary>
 public sealed class RunnerLook
 {
@@ -18,6 +20,15 @@ public sealed class RunnerLook
     public Color CapBrim { get; init; }
     public Color Backpack { get; init; }
     public Color BackpackTrim { get; init; }
+
+    /// <summary>What sits on the head; the cap is the first runner's.</summary>
+    public Headwear Headwear { get; init; } = Headwear.Cap;
+    /// <summary>Width of the figure (1 = the first runner); stocky characters are wider, wiry ones narrower.</summary>
+    public float Bulk { get; init; } = 1f;
+    /// <summary>Height of the figure (1 = the first runner).</summary>
+    public float Stature { get; init; } = 1f;
+    /// <summary>Whether the back carries the pack (some characters carry nothing, which changes their outline).</summary>
+    public bool CarriesPack { get; init; } = true;
 
     /// <summary>Red cap, teal hoodie, orange pack: the first runner.</summary>
     public static readonly RunnerLook Street = new()

@@ -97,10 +97,7 @@ public sealed class RunnerModel
         Box(face, r, _hair, new(0.85f, 0.95f, 0.35f), new(0.18f, 0.6f, 0.4f));
 
         Cap = Bone(RunnerBones.Cap, face, Vector3.Zero);
-        Ball(Cap, r, _cap, new(0f, 1.48f, -0.02f), new(2.0f, 1.15f, 2.02f));
-        Box(Cap, r, _brim, new(0f, 1.42f, 1.2f), new(1.6f, 0.14f, 1.2f), new(8f, 0f, 0f));
-        Ball(Cap, r, _brim, new(0f, 2.04f, -0.02f), new(0.28f, 0.18f, 0.28f));
-        Box(Cap, r, _brim, new(0f, 1.55f, -0.98f), new(0.7f, 0.3f, 0.1f));              // strap at the back
+        BuildHeadwear(Cap, look.Headwear);
 
         // Arms: hoodie sleeves, rolled cuffs, hands.
         foreach (var (upper, fore, hand) in new[] { (k.LUpperArm, k.LForearm, k.LHand), (k.RUpperArm, k.RForearm, k.RHand) })
@@ -125,6 +122,7 @@ public sealed class RunnerModel
         }
 
         Backpack = Bone(RunnerBones.Backpack, k.Chest, new Vector3(0f, 0.8f, -0.72f));
+        if (!look.CarriesPack) Backpack.LocalScale = new Vector3(0.55f, 0.6f, 0.5f);
         Box(Backpack, r, _pack, new(0f, 0f, -0.5f), new(2.0f, 2.15f, 1.0f));
         Ball(Backpack, r, _pack, new(0f, 1.05f, -0.5f), new(2.0f, 0.55f, 1.0f));
         Box(Backpack, r, _packTrim, new(0f, 0.78f, -1.02f), new(2.02f, 0.5f, 0.08f));
@@ -147,6 +145,70 @@ public sealed class RunnerModel
 
         Shadow = BlobShadow(Root, r, new Vector2(4.2f, 3.6f));
         BoardMount = Bone(RunnerBones.BoardMount, Root, Vector3.Zero);
+        // Build and stature scale the whole figure from the feet, so every clip plays unchanged and the feet stay on the ground.
+        Root.LocalScale = new Vector3(look.Bulk, look.Stature, look.Bulk);
+    }
+
+    /// <summary>Headwear and hair above the face: the biggest part of a character's outline.</summary>
+    private void BuildHeadwear(SceneObject at, Headwear kind)
+    {
+        var r = _renderers;
+        switch (kind)
+        {
+            case Headwear.Cap:
+                Ball(at, r, _cap, new(0f, 1.48f, -0.02f), new(2.0f, 1.15f, 2.02f));
+                Box(at, r, _brim, new(0f, 1.42f, 1.2f), new(1.6f, 0.14f, 1.2f), new(8f, 0f, 0f));
+                Ball(at, r, _brim, new(0f, 2.04f, -0.02f), new(0.28f, 0.18f, 0.28f));
+                Box(at, r, _brim, new(0f, 1.55f, -0.98f), new(0.7f, 0.3f, 0.1f));
+                break;
+            case Headwear.Beanie:
+                Ball(at, r, _cap, new(0f, 1.62f, -0.05f), new(2.0f, 1.6f, 2.0f));
+                Tube(at, r, _brim, new(0f, 1.3f, -0.05f), new(2.08f, 0.4f, 2.08f));
+                Ball(at, r, _brim, new(0f, 2.5f, -0.1f), new(0.6f, 0.6f, 0.6f));               // pompom
+                break;
+            case Headwear.Mohawk:
+                for (int i = 0; i < 5; i++)
+                    Box(at, r, _cap, new(0f, 2.0f + (i == 2 ? 0.2f : 0f), 0.7f - i * 0.4f), new(0.3f, 1.1f, 0.42f), new(-20f + i * 10f, 0f, 0f));
+                break;
+            case Headwear.Bun:
+                Ball(at, r, _hair, new(0f, 1.6f, -0.1f), new(1.95f, 1.2f, 1.95f));
+                Ball(at, r, _cap, new(0f, 2.5f, -0.3f), new(1.0f, 1.0f, 1.0f));
+                Tube(at, r, _brim, new(0f, 2.05f, -0.25f), new(0.8f, 0.2f, 0.8f));
+                break;
+            case Headwear.Headphones:
+                Ball(at, r, _hair, new(0f, 1.55f, 0f), new(2.1f, 1.4f, 2.1f));
+                Box(at, r, _cap, new(0f, 2.2f, 0f), new(2.3f, 0.25f, 0.4f));
+                Ball(at, r, _brim, new(-1.1f, 1.0f, 0f), new(0.55f, 0.9f, 0.9f));
+                Ball(at, r, _brim, new(1.1f, 1.0f, 0f), new(0.55f, 0.9f, 0.9f));
+                break;
+            case Headwear.Bandana:
+                Ball(at, r, _cap, new(0f, 1.45f, -0.05f), new(2.02f, 1.0f, 2.02f));
+                Box(at, r, _cap, new(0.3f, 1.1f, -1.1f), new(0.35f, 0.9f, 0.12f), new(0f, 0f, 20f));
+                Box(at, r, _cap, new(-0.2f, 1.0f, -1.1f), new(0.35f, 1.0f, 0.12f), new(0f, 0f, -15f));
+                break;
+            case Headwear.Crown:
+                Ball(at, r, _hair, new(0f, 1.5f, 0f), new(2.2f, 1.3f, 2.2f));
+                Tube(at, r, _cap, new(0f, 2.25f, 0f), new(1.4f, 0.5f, 1.4f));
+                for (int i = 0; i < 4; i++)
+                    Box(at, r, _brim, new(MathF.Cos(i * 1.57f) * 0.6f, 2.65f, MathF.Sin(i * 1.57f) * 0.6f), new(0.22f, 0.4f, 0.22f));
+                break;
+            case Headwear.Pigtails:
+                Ball(at, r, _hair, new(0f, 1.45f, -0.05f), new(2.0f, 1.1f, 2.0f));
+                Ball(at, r, _hair, new(-1.3f, 1.1f, -0.3f), new(0.8f, 1.5f, 0.8f));
+                Ball(at, r, _hair, new(1.3f, 1.1f, -0.3f), new(0.8f, 1.5f, 0.8f));
+                Ball(at, r, _cap, new(-1.1f, 1.7f, -0.3f), new(0.45f, 0.45f, 0.45f));
+                Ball(at, r, _cap, new(1.1f, 1.7f, -0.3f), new(0.45f, 0.45f, 0.45f));
+                break;
+            case Headwear.Helmet:
+                Ball(at, r, _cap, new(0f, 1.35f, -0.05f), new(2.3f, 1.7f, 2.35f));
+                Box(at, r, _brim, new(0f, 1.1f, 1.05f), new(1.7f, 0.5f, 0.2f));                   // visor
+                Box(at, r, _brim, new(0f, 2.1f, -0.1f), new(0.3f, 0.3f, 2.0f));                   // ridge
+                break;
+            case Headwear.Hood:
+                Ball(at, r, _cap, new(0f, 1.25f, -0.2f), new(2.35f, 2.2f, 2.35f));
+                Box(at, r, _brim, new(0f, 2.25f, 0.2f), new(0.6f, 0.5f, 0.6f), new(0f, 45f, 0f));  // ear-points
+                break;
+        }
     }
 
     private SceneObject SuperShoe(string name, SceneObject foot, Material body, Material spring)
