@@ -193,6 +193,12 @@ def pickup_prefabs():
         comp[name] = "./" + name
     prefab("spawn_point", {"name": "spawn", "components": [comp], "children": children})
 
+    # The daily word's letter: shows the next letter still to collect, hidden once the word is complete.
+    # The pickup sits 6 up, as a spawn point's pickups do; its glyph is made in front of it.
+    prefab("letter_pickup", {"name": "letter", "children": [
+        {"name": "dailyLetter", "pos": [0, 6, 0], "components": [{"type": "TrackObject"}, {"type": "DailyLetterPickup"}],
+         "box": {"center": [0, 0, 0], "size": [8, 9, 5], "trigger": True},
+         "meshes": [mesh("Box", (6.6, 6.6, 0.8), (0, 0, 0), "#f2c230"), mesh("Box", (6, 6, 1.2), (0, 0, 0), "#8c33d9")]}]})
     # The pogo stick is not one of the spawn selection's kinds: a few pieces carry one.
     prefab("pogo_pickup", {"name": "pogoStick", "components": [{"type": "TrackObject"}, {"type": "SpringJumpPickup"}],
                            "box": {"center": [0, 6, 0], "size": [7, 12, 5], "trigger": True},
@@ -736,12 +742,17 @@ def catalogue_piece(name, tier, seed, z_min, z_max, probability, train):
         spot = [LANES[lane], 0, round(rng.uniform(30, length - 30), 1)]
         # The spawn selection decides what a spawn point shows; a few pieces carry a pogo stick in its place.
         children.append({"prefab": POGO_PICKUPS.get(name, "spawn_point"), "pos": spot})
+        if name in LETTER_PIECES:
+            # A letter of the daily word, in the same lane a little before the spawn point.
+            children.append({"prefab": "letter_pickup", "pos": [spot[0], 0, round(max(20, spot[2] - 40), 1)]})
     write_piece(piece(name, length, fields, children))
 
 
 # Catalogue pieces that carry a fixed pogo stick (each has a spawn point to stand in for).
 POGO_PIECES = {"n0_10", "n1_09", "t1_04", "n2_05"}
 POGO_PICKUPS = {n: "pogo_pickup" for n in POGO_PIECES}
+# Pieces that also carry a letter of the daily word.
+LETTER_PIECES = {"n0_02", "n0_07", "n1_02", "n1_11", "n2_03", "n2_06", "n3_06", "t0_02", "t1_09", "t1_11"}
 
 
 def special_piece(name, e, seed, train):

@@ -27,6 +27,7 @@ public sealed class GameModule : ILaunchModule
             var autosave = profile.AddComponent<ProfileAutosave>();
             if (game != null) autosave.isInRun = () => game.IsInGame.Value;
             profile.AddComponent<ProfileStatusBanner>();
+            profile.AddComponent<DailyChallenges>();
             HookProfileSaves();
         }, main: true);
     }

@@ -36,7 +36,7 @@ public sealed class GlobalInit : Component
         [Catalogue.Characters] = () => RequireLoaded(Characters.LoadFile(), Characters.ResourcePath),
         [Catalogue.Chest] = Chest.LoadFile,
         [Catalogue.CharacterThemes] = () => CharacterThemes.LoadFile(),
-        [Catalogue.DailyLandingAwards] = null,
+        [Catalogue.DailyLandingAwards] = () => DailyLandingAwards.LoadForGame(Strings.Language),
         [Catalogue.Helmets] = () => RequireLoaded(Helmets.Load(), Helmets.path),
         [Catalogue.HelmetThemes] = () => { HelmetThemes.Load(); HelmetThemes.VerifyData(); },
     };
@@ -48,7 +48,7 @@ public sealed class GlobalInit : Component
     }
 
     /// <summary>The clock the dates are taken from (local time; tests fix it).</summary>
-    public static Func<DateTime> Now = () => DateTime.Now;
+    public static Func<DateTime> Now = () => GameClock.Now;
 
     private bool _duplicate;
     public bool IsDuplicate => _duplicate;
@@ -175,6 +175,6 @@ public sealed class GlobalInit : Component
     internal static void ResetForTests()
     {
         hasExcuted = false;
-        Now = () => DateTime.Now;
+        Now = () => GameClock.Now;
     }
 }

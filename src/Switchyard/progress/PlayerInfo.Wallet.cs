@@ -579,28 +579,6 @@ public sealed partial class PlayerInfo
         MarkDirty();
     }
 
-    /// <summary>
-    /// The daily-login streak on the local calendar: today already paid, yesterday paid (streak goes on, today's
-    /// reward is due), or broken (back to 0).
-    /// </summary>
-    public int GetDailyLandingDaysInRow(ref bool Istoday)
-    {
-        var now = DateTime.Now;
-        int t = now.DayOfYear;
-        int last = _dailyLandingLastPayoutDayOfYear;
-        if (last == t)
-        {
-            Istoday = true;
-            return _dailyLandingInRow;
-        }
-        Istoday = false;
-        _dailyLandingPayedOut = false;
-        MarkDirty();
-        if (last == t - 1 || last == now.AddDays(-1).DayOfYear) return _dailyLandingInRow;
-        _dailyLandingInRow = 0;
-        return 0;
-    }
-
     public int IncrementUnreportedGames()
     {
         if (_unreportedGames == 0) _unreportedGamesTimestamp = DateTime.Now.Ticks;

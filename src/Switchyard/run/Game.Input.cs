@@ -220,5 +220,11 @@ public sealed partial class Game
             stats.chestPickups += 1;
             RewardManager.AddRewardToUnlock(CelebrationRewardOrigin.Chest);
         }
+        // L collects the daily word's next letter, as a pickup would.
+        if (Input.GetKeyDown(Key.L))
+        {
+            var letters = DailyLetterPickupManager.Instance;
+            if (letters.letter != '\0') letters.Collected(letters.letter, null);
+        }
     }
 }

@@ -32,6 +32,8 @@ public sealed class TaskPopup : UIPopupScreen
 
     public override void Show()
     {
+        // A missed login day ends the missions that count days in a row.
+        Progress.PlayerInfo.Instance.CheckIfWeShouldRemoveProgressForDailyQuestInRow();
         var news = MissionNotifications.TakeFinishedSet();
         ShownRewardSet = news.set;
         if (news.set >= 0)

@@ -93,6 +93,16 @@ public sealed class DailyLetterPickup : IPickup
     protected override void OnCreated()
     {
         LetterMesh ??= GetComponentInChildren<TextLabel>(includeInactive: true);
+        if (LetterMesh == null)
+        {
+            // A letter from the track content carries only its board: the glyph is made here, just in front of it.
+            var glyph = new SceneObject("glyph", Object) { LocalPosition = new System.Numerics.Vector3(0f, 0f, -1f) };
+            LetterMesh = glyph.AddComponent<TextLabel>();
+            LetterMesh.OnScreen = false;
+            LetterMesh.Centered = true;
+            LetterMesh.Size = 40f;
+            LetterMesh.Color = Color.White;
+        }
         base.OnCreated();
         DailyLetterPickupManager.Instance.InitializePickup(this);
     }

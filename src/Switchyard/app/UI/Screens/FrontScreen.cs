@@ -22,6 +22,7 @@ public sealed class FrontScreen : UIBaseScreen
         ("CharacterScreen", "FRONT_UI_CHARACTERS", UIIconKind.Person, false),
         ("HelmScreen", "FRONT_UI_BOARDS", UIIconKind.Board, false),
         ("Task_Popup", "FRONT_UI_MISSIONS", UIIconKind.List, true),
+        ("DailyRewardsPopup", "FRONT_UI_DAILY", UIIconKind.Star, true),
         ("RankScreen", "FRONT_UI_RANKING", UIIconKind.Trophy, false),
         ("StatisticsUI", "FRONT_UI_STATISTICS", UIIconKind.Star, false),
         ("SettingsUI", "FRONT_UI_SETTINGS", UIIconKind.Gear, false),

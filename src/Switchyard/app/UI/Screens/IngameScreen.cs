@@ -25,6 +25,7 @@ public sealed class IngameScreen : UIBaseScreen
     public readonly UIButton[] SlideinButtons = new UIButton[2];
     private IngameDisplay? _display;
     public HoverboardButton BoardButton { get; private set; } = null!;
+    public DailyWordLetters WordLetters { get; private set; } = null!;
     private UILabel _countdownTitle = null!, _countdownNumber = null!;
     public ResumeCountdown Countdown { get; } = new();
 
@@ -43,6 +44,9 @@ public sealed class IngameScreen : UIBaseScreen
         PauseButton.Place(0f, 0f, UIStyle.OuterMargin, UIStyle.OuterMargin, 64f, 64f);
         Back = Root.Add(new BackBtn("Back", ScreenChangeType.PushScreen, UIScreenController.PauseUI) { Visible = false });
         BoardButton = Root.Add(new HoverboardButton(() => Controller.RunController));
+        // The day's word: the letters collected so far light up as they are picked up.
+        WordLetters = Root.Add(new DailyWordLetters { Tile = 30f, Gap = 5f });
+        WordLetters.Place(0.5f, 0f, 0f, UIStyle.OuterMargin, 520f, 40f);
 
         LeftColumn = Root.Add(new UINode("LeftColumn"));
         LeftColumn.Place(0f, 0f, UIStyle.OuterMargin, UIStyle.OuterMargin + 76f, 260f, 420f);
