@@ -39,5 +39,8 @@ public sealed class MenuHint : Component
         string? key = menu ? StartText : paused ? PausedText : null;
         if (!ReferenceEquals(label.Key, key)) { if (key != null) label.Key = key; else label.Text = ""; }
         label.Visible = key != null;
+        // Above Play wherever the menu put it (a second row of entries lifts it).
+        if (menu && screens!.GetScreenFromCache(UIScreenController.FrontUI) is FrontScreen front)
+            label.Offset = new System.Numerics.Vector2(0f, -214f + front.Play.Offset.Y + 118f);
     }
 }

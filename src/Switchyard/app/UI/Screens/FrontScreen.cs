@@ -84,7 +84,8 @@ public sealed class FrontScreen : UIBaseScreen
         hint.Color = UIStyle.SoftGrey;
         hint.Shadow = true;
         hint.Align = 0f;
-        hint.Place(0f, 1f, UIStyle.OuterMargin + 8f, -36f, 520f, 24f);
+        // Under the best-score card, clear of the entry rows at the bottom.
+        hint.Place(0f, 0f, UIStyle.OuterMargin + 8f, 236f, 520f, 24f);
         RebuildEntries();
     }
 
@@ -102,11 +103,20 @@ public sealed class FrontScreen : UIBaseScreen
             _entryRow.Add(b);
             _entries.Add(b);
         }
-        const float w = 170f, gap = 14f;
-        float total = _entries.Count * w + Math.Max(0, _entries.Count - 1) * gap;
-        for (int i = 0; i < _entries.Count; i++) _entries[i].Place(0.5f, 0.5f, -total * 0.5f + w * 0.5f + i * (w + gap), 0f, w, 64f);
-        // With no entries Play drops into their place.
-        Play.Offset = new Vector2(0f, _entries.Count == 0 ? -60f : -118f);
+        // As many to a row as fit between the hint and the quit button; more go to a second row, evenly split.
+        const float w = 170f, h = 64f, gap = 14f, rowStep = h + 10f, rowWidth = 1060f;
+        int n = _entries.Count;
+        int fit = Math.Max(1, (int)((rowWidth + gap) / (w + gap)));
+        int rows = Math.Max(1, (n + fit - 1) / fit);
+        int perRow = Math.Max(1, (n + rows - 1) / rows);
+        for (int i = 0; i < n; i++)
+        {
+            int row = i / perRow, inRow = Math.Min(perRow, n - row * perRow), col = i - row * perRow;
+            float total = inRow * w + (inRow - 1) * gap;
+            _entries[i].Place(0.5f, 0.5f, -total * 0.5f + w * 0.5f + col * (w + gap), (row - (rows - 1)) * rowStep, w, h);
+        }
+        // With no entries Play drops into their place; with two rows it rises above both.
+        Play.Offset = new Vector2(0f, n == 0 ? -60f : -118f - (rows - 1) * rowStep);
     }
 
     public override void Show()
