@@ -1,13 +1,39 @@
 using System.Globalization;
 using System.Text.Json;
 using Ferno.Common;
+using Switchyard.Engine;
 
 namespace Switchyard.Progress;
 
-/// <summary>Reading the members of one catalogue entry; every fault is a format error naming the member.</summary>
+/// <summary>
+/// What the catalogue loaders share: finding the resource, parsing with the place named, and reading the members of
+/// one entry (every fault a format error naming the member).
+/// </summary>
 internal static class CatalogueJson
 {
     public const string NoText = "NULL";
+
+    /// <summary>The text of a catalogue resource and its file; false, with a warning, when the resource is not there.</summary>
+    public static bool TryRead(string resourcePath, out string text, out string file)
+    {
+        var found = Resources.Locate(resourcePath);
+        if (found == null)
+        {
+            Log.Warning("Resource not found: " + resourcePath);
+            text = file = "";
+            return false;
+        }
+        file = found;
+        text = File.ReadAllText(found);
+        return true;
+    }
+
+    /// <summary>A catalogue file's document; text that is not JSON throws naming <paramref name="where"/> (file, entry).</summary>
+    public static JsonDocument Parse(string text, string where)
+    {
+        try { return JsonDocument.Parse(text); }
+        catch (JsonException e) { throw new InvalidDataException($"{where}: not JSON: {e.Message}", e); }
+    }
 
     public static JsonDocument ParseObject(string json, string what)
     {

@@ -81,17 +81,13 @@ public static partial class Characters
     /// <summary>Reads "Characters/data". False (catalogue unchanged) when it is missing or empty; a faulty entry throws naming file and member.</summary>
     public static bool LoadFile()
     {
-        var file = Resources.Locate(ResourcePath);
-        if (file == null) { Log.Warning("Resource not found: " + ResourcePath); return false; }
-        return LoadText(File.ReadAllText(file), file);
+        return CatalogueJson.TryRead(ResourcePath, out var text, out var file) && LoadText(text, file);
     }
 
     public static bool LoadText(string text, string fileName)
     {
         if (string.IsNullOrWhiteSpace(text)) return false;
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(text); }
-        catch (JsonException e) { throw new InvalidDataException($"{fileName}: not JSON: {e.Message}", e); }
+        var doc = CatalogueJson.Parse(text, $"{fileName}");
         using (doc)
         {
             var root = doc.RootElement;
@@ -220,17 +216,13 @@ public static class CharacterThemes
 
     public static bool LoadFile()
     {
-        var file = Resources.Locate(ResourcePath);
-        if (file == null) { Log.Warning("Resource not found: " + ResourcePath); return false; }
-        return LoadText(File.ReadAllText(file), file);
+        return CatalogueJson.TryRead(ResourcePath, out var text, out var file) && LoadText(text, file);
     }
 
     public static bool LoadText(string text, string fileName)
     {
         if (string.IsNullOrWhiteSpace(text)) return false;
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(text); }
-        catch (JsonException e) { throw new InvalidDataException($"{fileName}: not JSON: {e.Message}", e); }
+        var doc = CatalogueJson.Parse(text, $"{fileName}");
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object) return false;
@@ -244,9 +236,7 @@ public static class CharacterThemes
                     throw new InvalidDataException($"{fileName}: {member.Name}: the entry must be a JSON string holding an array");
                 var list = new List<CharacterTheme>();
                 map[type] = list;
-                JsonDocument inner;
-                try { inner = JsonDocument.Parse(member.Value.GetString()!); }
-                catch (JsonException e) { throw new InvalidDataException($"{fileName}: {member.Name}: not JSON: {e.Message}", e); }
+                var inner = CatalogueJson.Parse(member.Value.GetString()!, $"{fileName}: {member.Name}");
                 using (inner)
                 {
                     if (inner.RootElement.ValueKind != JsonValueKind.Array) continue;

@@ -121,9 +121,7 @@ public static class Chest
             {
                 string where = $"{fileName}: table {ti} ({(Type)ti})";
                 if (tableText.ValueKind != JsonValueKind.String) throw new InvalidDataException(where + ": must be a JSON string holding an array");
-                JsonDocument inner;
-                try { inner = JsonDocument.Parse(tableText.GetString()!); }
-                catch (JsonException e) { throw new InvalidDataException($"{where}: not JSON: {e.Message}", e); }
+                var inner = CatalogueJson.Parse(tableText.GetString()!, $"{where}");
                 using var innerDoc = inner;
                 if (inner.RootElement.ValueKind != JsonValueKind.Array) throw new InvalidDataException(where + ": must hold an array");
                 var list = new List<PrizeEntry>();

@@ -72,9 +72,7 @@ public static partial class Helmets
     {
         helmData = new Dictionary<HelmType, Helm>();
         if (string.IsNullOrWhiteSpace(text)) return false;
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(text); }
-        catch (JsonException e) { throw new InvalidDataException($"{fileName}: not JSON: {e.Message}", e); }
+        var doc = CatalogueJson.Parse(text, $"{fileName}");
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object) return false;
@@ -99,9 +97,7 @@ public static partial class Helmets
         }
         helmOrder = new List<HelmType>();
         if (string.IsNullOrWhiteSpace(orderText)) return false;
-        JsonDocument order;
-        try { order = JsonDocument.Parse(orderText); }
-        catch (JsonException e) { throw new InvalidDataException($"{orderFileName}: not JSON: {e.Message}", e); }
+        var order = CatalogueJson.Parse(orderText, $"{orderFileName}");
         using (order)
         {
             if (order.RootElement.ValueKind != JsonValueKind.Array || order.RootElement.GetArrayLength() == 0) return false;
@@ -199,17 +195,13 @@ public static partial class HelmetThemes
 
     public static bool Load()
     {
-        var file = Resources.Locate(path);
-        if (file == null) { Log.Warning("Resource not found: " + path); return false; }
-        return LoadText(File.ReadAllText(file), file);
+        return CatalogueJson.TryRead(path, out var text, out var file) && LoadText(text, file);
     }
 
     public static bool LoadText(string text, string fileName)
     {
         if (string.IsNullOrWhiteSpace(text)) return false;
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(text); }
-        catch (JsonException e) { throw new InvalidDataException($"{fileName}: not JSON: {e.Message}", e); }
+        var doc = CatalogueJson.Parse(text, $"{fileName}");
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object) return false;
@@ -226,9 +218,7 @@ public static partial class HelmetThemes
                 }
                 if (member.Value.ValueKind != JsonValueKind.String)
                     throw new InvalidDataException($"{fileName}: {member.Name}: the entry must be a JSON string holding an array");
-                JsonDocument inner;
-                try { inner = JsonDocument.Parse(member.Value.GetString()!); }
-                catch (JsonException e) { throw new InvalidDataException($"{fileName}: {member.Name}: not JSON: {e.Message}", e); }
+                var inner = CatalogueJson.Parse(member.Value.GetString()!, $"{fileName}: {member.Name}");
                 using (inner)
                 {
                     if (inner.RootElement.ValueKind != JsonValueKind.Array)

@@ -39,9 +39,7 @@ public static class Upgrades
     {
         var map = new Dictionary<PropType, Upgrade>();
         upgrades = map;
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(text); }
-        catch (JsonException e) { throw new InvalidDataException($"{fileName}: not JSON: {e.Message}", e); }
+        var doc = CatalogueJson.Parse(text, $"{fileName}");
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
