@@ -53,7 +53,8 @@ public sealed unsafe class Renderer : IDisposable
     private readonly List<TextLabel> _staleTexts = new();
     private Item[] _transparent = new Item[64];
     private Item[] _glow = new Item[16];
-    private int _transparentCount, _glowCount;
+    private Item[] _translucent = new Item[64];
+    private int _transparentCount, _glowCount, _translucentCount;
     private static readonly Comparison<Item> FarFirst = (a, b) => b.Depth.CompareTo(a.Depth);
 
     // Uniform values last sent, so a draw only sends what changed.
@@ -101,7 +102,7 @@ public sealed unsafe class Renderer : IDisposable
             BeginCamera(cam);
             Rlgl.EnableBackfaceCulling();
             Rlgl.SetCullFace(CullFront);
-            _transparentCount = _glowCount = 0;
+            _transparentCount = _glowCount = _translucentCount = 0;
 
             var renderers = RenderRegistry.Renderers;
             for (int i = 0; i < renderers.Count; i++)
@@ -117,6 +118,7 @@ public sealed unsafe class Renderer : IDisposable
                 {
                     case ShaderKind.Transparent: Push(ref _transparent, ref _transparentCount, r, mesh, world, depth); break;
                     case ShaderKind.Glow: Push(ref _glow, ref _glowCount, r, mesh, world, depth); break;
+                    case ShaderKind.Translucent: Push(ref _translucent, ref _translucentCount, r, mesh, world, depth); break;
                     default: DrawMesh(r.Material, mesh, world); break;
                 }
             }
@@ -130,6 +132,7 @@ public sealed unsafe class Renderer : IDisposable
                 for (int i = 0; i < _transparentCount; i++) DrawMesh(_transparent[i].Renderer.Material, _transparent[i].Mesh, _transparent[i].World);
                 Rlgl.EnableDepthMask();
             }
+            if (_translucentCount > 0) DrawTranslucent();
             if (_glowCount > 0)
             {
                 _glow.AsSpan(0, _glowCount).Sort(FarFirst);
@@ -139,6 +142,7 @@ public sealed unsafe class Renderer : IDisposable
             }
             Array.Clear(_transparent, 0, _transparentCount);
             Array.Clear(_glow, 0, _glowCount);
+            Array.Clear(_translucent, 0, _translucentCount);
 
             Raylib.EndMode3D();
             Rlgl.SetCullFace(CullBack);
@@ -213,10 +217,25 @@ public sealed unsafe class Renderer : IDisposable
         items[count++] = new Item { Depth = depth, Renderer = r, Mesh = mesh, World = world };
     }
 
+    /// <summary>
+    /// See-through figures in two passes: their depth alone first, then their colour where they are nearest
+    /// (the depth test passes on equal), so each pixel blends the front surface once and the parts behind it
+    /// stay hidden. Needs no sorting.
+    /// </summary>
+    private void DrawTranslucent()
+    {
+        Rlgl.ColorMask(false, false, false, false);
+        for (int i = 0; i < _translucentCount; i++) DrawMesh(_translucent[i].Renderer.Material, _translucent[i].Mesh, _translucent[i].World);
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < _translucentCount; i++) DrawMesh(_translucent[i].Renderer.Material, _translucent[i].Mesh, _translucent[i].World);
+        Rlgl.EnableDepthMask();
+    }
+
     private void DrawMesh(EMaterial m, MeshData data, in Matrix4x4 world)
     {
         var kind = m.Shader;
-        SetFloat(_locLit, ref _lit, kind == ShaderKind.Lit ? 1f : 0f);
+        SetFloat(_locLit, ref _lit, kind == ShaderKind.Lit || kind == ShaderKind.Translucent ? 1f : 0f);
         SetFloat(_locFogged, ref _fogged, kind == ShaderKind.Glow ? 0f : 1f);
         SetFloat(_locDoubleSided, ref _doubleSided, data.DoubleSided ? 1f : 0f);
         var distort = m.GetVector("_Distort");

@@ -81,6 +81,7 @@ public static class MainScene
         board.IsCustomSetEquipped = static (kind, set) => Progress.HelmetManager.Instance.IsCustomSetEquippedForHelm(kind, set - 1);
 
         BuildGuard();
+        Ghost.GhostModule.Build(static () => Settings.GhostOfBestRun);
         MenuBackdrop.Build(new SceneObject("MenuBackdrop"));
         new SceneObject("Revive").AddComponent<Revive>();
 

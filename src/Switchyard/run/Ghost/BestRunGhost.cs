@@ -1,0 +1,242 @@
+using System.Numerics;
+using Switchyard.Engine;
+using Switchyard.Run.Models;
+using CharacterType = Switchyard.Progress.Characters.CharacterType;
+
+namespace Switchyard.Run.Ghost;
+
+/// <summary>
+/// The best run's runner, see-through, where it was at this run's time: its lane, its height, its jumps
+/// and rolls, wearing the character it ran with. It has no collider and touches nothing. It fades when it
+/// is close to the runner, far behind the camera or far ahead, and after the moment that run ended; a
+/// small post marks where it went down.
+/// </summary>
+public sealed class BestRunGhost : Component
+{
+    // ---- tuning ----
+    /// <summary>The colour the ghost's own colours lean towards, and how far.</summary>
+    public Color tint = new(0.62f, 0.86f, 1f);
+    public float tintAmount = 0.55f;
+    public float opacity = 0.45f;
+    /// <summary>Distance to the runner over which the ghost fades in: inside the runner it is gone.</summary>
+    public float nearFadeFrom = 3f, nearFadeTo = 14f;
+    /// <summary>How far behind the runner the ghost starts to fade, and where it is gone (the camera is 60 back).</summary>
+    public float behindFadeFrom = 25f, behindFadeTo = 55f;
+    /// <summary>How far ahead it starts to fade, and where it is gone.</summary>
+    public float aheadFadeFrom = 320f, aheadFadeTo = 480f;
+    /// <summary>Seconds over which the ghost fades once its run has ended.</summary>
+    public float endFade = 0.6f;
+    public Color markerColor = new(1f, 0.42f, 0.25f);
+    public float markerOpacity = 0.7f;
+    public float clipFade = 0.12f;
+
+    /// <summary>Whether the player wants the ghost; the settings hand this in.</summary>
+    public Func<bool> isEnabled = static () => true;
+    public GhostStore? store;
+
+    // ---- state ----
+    public bool IsShowing { get; private set; }
+    public bool MarkerShowing { get; private set; }
+    public float Alpha { get; private set; }
+    public Vector3 GhostPosition { get; private set; }
+    public GhostPose GhostPoseNow { get; private set; }
+    public string CurrentClip { get; private set; } = "";
+    public RunnerModel? Model => _model;
+
+    private Game? _game;
+    private Character? _character;
+    private SceneObject _figure = null!, _marker = null!;
+    private RunnerModel? _model;
+    private AnimationPlayer? _animation;
+    private Material[] _materials = Array.Empty<Material>();
+    private Color[] _colors = Array.Empty<Color>();
+    private Material _markerMaterial = null!;
+    private int _builtCharacter = int.MinValue, _builtTheme = int.MinValue;
+    private float _appliedAlpha = -1f, _appliedMarkerAlpha = -1f;
+    private GhostPose _shownPose = (GhostPose)0xff;
+    private Action? _runStarted;
+
+    protected override void OnCreated()
+    {
+        _figure = new SceneObject("GhostFigure", Object);
+        _marker = BuildMarker(Object);
+        _figure.SetActive(false);
+        _marker.SetActive(false);
+        _runStarted = PrepareForRun;
+        Game.OnGameStarted += _runStarted;
+    }
+
+    protected override void OnDestroyed() => Game.OnGameStarted -= _runStarted;
+
+    protected override void OnStarted()
+    {
+        _game = Game.Instance;
+        _character = Character.Instance;
+    }
+
+    /// <summary>Dresses the ghost before the run, so nothing is built while it runs.</summary>
+    private void PrepareForRun()
+    {
+        var best = store?.Best;
+        if (best != null && store!.HasBest) EnsureModel(best.Character, best.Theme);
+        _shownPose = (GhostPose)0xff;
+    }
+
+    protected override void OnLateFrame()
+    {
+        var game = _game;
+        var runner = _character;
+        var s = store;
+        bool live = game != null && runner != null && s != null && s.HasBest && isEnabled()
+                    && game.IsInGame.Value && !(game.track != null && game.track.IsRunningOnTutorialTrack);
+        if (!live) { Show(false, false); Alpha = 0f; return; }
+
+        var trace = s!.Best;
+        EnsureModel(trace.Character, trace.Theme);
+        float t = GhostRecorder.RunTime(game!);
+        trace.Sample(t, out var at, out var pose);
+        GhostPosition = at;
+        GhostPoseNow = pose;
+
+        var me = runner!.Position;
+        float reach = Reach(trace.EndPosition.Z - me.Z);
+        float alpha = opacity * reach * Near(Vector3.Distance(at, me)) * Reach(at.Z - me.Z);
+        float after = t - trace.EndTime;
+        if (after > 0f) alpha *= endFade > 0f ? Math.Clamp(1f - after / endFade, 0f, 1f) : 0f;
+        Alpha = alpha;
+
+        bool figure = alpha > 0.01f;
+        Show(figure, reach > 0.01f);
+        if (reach > 0.01f)
+        {
+            _marker.Position = trace.EndPosition;
+            SetMarkerAlpha(markerOpacity * reach);
+        }
+        if (!figure) return;
+        _figure.Position = at;
+        SetAlpha(alpha);
+        Animate(after > 0f ? pose | GhostPose.Down : pose, game!.NormalizedGameSpeed);
+    }
+
+    private void Show(bool figure, bool marker)
+    {
+        if (figure != IsShowing) { _figure.SetActive(figure); IsShowing = figure; if (!figure) _shownPose = (GhostPose)0xff; }
+        if (marker != MarkerShowing) { _marker.SetActive(marker); MarkerShowing = marker; }
+    }
+
+    private float Near(float distance) => Smooth(nearFadeFrom, nearFadeTo, distance);
+
+    /// <summary>1 in the stretch the camera sees, 0 well behind it or far down the track.</summary>
+    private float Reach(float ahead)
+        => ahead < 0f ? 1f - Smooth(behindFadeFrom, behindFadeTo, -ahead) : 1f - Smooth(aheadFadeFrom, aheadFadeTo, ahead);
+
+    private static float Smooth(float from, float to, float v)
+    {
+        if (to <= from) return v >= to ? 1f : 0f;
+        float x = Math.Clamp((v - from) / (to - from), 0f, 1f);
+        return x * x * (3f - 2f * x);
+    }
+
+    // ---- the figure ----
+
+    private void EnsureModel(int character, int theme)
+    {
+        if (_model != null && character == _builtCharacter && theme == _builtTheme) return;
+        _model?.Root.Destroy();
+        _builtCharacter = character;
+        _builtTheme = theme;
+        _model = RunnerModel.Build(_figure, CharacterLooks.For((CharacterType)character, theme));
+        _model.Shadow.SetActive(false);
+        _animation = _model.Root.AddComponent<AnimationPlayer>();
+        RunnerClips.AddAll(_animation);
+        RunnerClips.ConfigureLayers(_animation);
+        var distinct = new List<Material>();
+        foreach (var r in _model.Renderers)
+            if (!distinct.Contains(r.Material)) distinct.Add(r.Material);
+        _materials = distinct.ToArray();
+        _colors = new Color[_materials.Length];
+        for (int i = 0; i < _materials.Length; i++)
+        {
+            var m = _materials[i];
+            var c = m.Color;
+            _colors[i] = new Color(c.R + (tint.R - c.R) * tintAmount, c.G + (tint.G - c.G) * tintAmount, c.B + (tint.B - c.B) * tintAmount);
+            m.Shader = ShaderKind.Translucent;
+        }
+        _appliedAlpha = -1f;
+        _shownPose = (GhostPose)0xff;
+    }
+
+    private void SetAlpha(float alpha)
+    {
+        if (MathF.Abs(alpha - _appliedAlpha) < 0.004f) return;
+        _appliedAlpha = alpha;
+        for (int i = 0; i < _materials.Length; i++) _materials[i].Color = _colors[i].WithAlpha(alpha);
+    }
+
+    private void SetMarkerAlpha(float alpha)
+    {
+        if (MathF.Abs(alpha - _appliedMarkerAlpha) < 0.004f) return;
+        _appliedMarkerAlpha = alpha;
+        _markerMaterial.Color = markerColor.WithAlpha(alpha);
+    }
+
+    /// <summary>The clip for a pose: what the runner's own animation would show in that state.</summary>
+    public static string ClipFor(GhostPose pose)
+    {
+        bool air = (pose & GhostPose.Airborne) != 0, roll = (pose & GhostPose.Rolling) != 0;
+        if ((pose & GhostPose.Down) != 0) return ClipNames.HitMid;
+        if ((pose & GhostPose.Jetpack) != 0) return ClipNames.JetpackRun;
+        if ((pose & GhostPose.Pogo) != 0) return air ? ClipNames.PogoHangtime : ClipNames.PogoRun;
+        if ((pose & GhostPose.Board) != 0)
+            return roll ? ClipNames.HoverboardRoll : air ? ClipNames.HoverboardJump : ClipNames.HoverboardRun;
+        if (roll) return ClipNames.Roll;
+        if (air) return ClipNames.Jump;
+        return (pose & GhostPose.SuperShoes) != 0 ? ClipNames.SuperShoesRun : ClipNames.Run;
+    }
+
+    private void Animate(GhostPose pose, float speed)
+    {
+        var model = _model;
+        var animation = _animation;
+        if (model == null || animation == null) return;
+        if (pose != _shownPose)
+        {
+            bool jetpackWas = _shownPose != (GhostPose)0xff && (_shownPose & GhostPose.Jetpack) != 0;
+            bool shoesWas = _shownPose != (GhostPose)0xff && (_shownPose & GhostPose.SuperShoes) != 0;
+            bool jetpack = (pose & GhostPose.Jetpack) != 0, shoes = (pose & GhostPose.SuperShoes) != 0;
+            if (jetpack != jetpackWas || _shownPose == (GhostPose)0xff) model.ShowJetpack(jetpack);
+            if (shoes != shoesWas || _shownPose == (GhostPose)0xff) model.ShowSuperShoes(shoes);
+            _shownPose = pose;
+            var clip = ClipFor(pose);
+            if (!ReferenceEquals(clip, CurrentClip))
+            {
+                CurrentClip = clip;
+                animation.CrossFade(clip, clipFade);
+                if (ReferenceEquals(clip, ClipNames.Jump)) animation.CrossFadeQueued(ClipNames.Hangtime, clipFade);
+            }
+        }
+        var run = animation[ClipNames.Run];
+        if (run != null) run.Speed = speed;
+    }
+
+    // ---- where it went down ----
+
+    private SceneObject BuildMarker(SceneObject parent)
+    {
+        var marker = new SceneObject("GhostEndMarker", parent);
+        _markerMaterial = new Material(markerColor.WithAlpha(markerOpacity), ShaderKind.Translucent) { Name = "ghostMarker" };
+        Piece(marker, MeshKind.Cylinder, new Vector3(0f, 0.05f, 0f), new Vector3(7f, 0.1f, 7f));
+        Piece(marker, MeshKind.Cylinder, new Vector3(0f, 4f, 0f), new Vector3(0.45f, 8f, 0.45f));
+        Piece(marker, MeshKind.Sphere, new Vector3(0f, 8.6f, 0f), new Vector3(1.6f, 1.6f, 1.6f));
+        return marker;
+    }
+
+    private void Piece(SceneObject o, MeshKind kind, Vector3 offset, Vector3 size)
+    {
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = kind;
+        r.Material = _markerMaterial;
+        r.MeshOffset = offset;
+        r.MeshScale = size;
+    }
+}
