@@ -72,6 +72,14 @@ public sealed class BestRunGhost : Component
     {
         _game = Game.Instance;
         _character = Character.Instance;
+        // Built once up front (hidden), so runs neither build nor add anything; the one who ran it when known.
+        var s = store;
+        if (s != null && s.HasBest) EnsureModel(s.Best.Character, s.Best.Theme);
+        else
+        {
+            var profile = Progress.PlayerInfo.Instance;
+            EnsureModel(profile.currentCharacter, profile.currentThemeIndex);
+        }
     }
 
     /// <summary>Dresses the ghost before the run, so nothing is built while it runs.</summary>

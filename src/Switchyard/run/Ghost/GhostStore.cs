@@ -1,3 +1,5 @@
+using Switchyard.Engine;
+
 namespace Switchyard.Run.Ghost;
 
 /// <summary>
@@ -27,6 +29,7 @@ public sealed class GhostStore
         if (run.Count < 2 || (HasBest && run.Score <= Best.Score)) return false;
         Best.CopyFrom(run);
         GhostFile.Write(_path, Best);
+        Log.Info($"The best run's ghost is now a run of {run.Score} points, {run.EndTime:0.0} s, {run.Count} samples");
         OnBestReplaced?.Invoke();
         return true;
     }
