@@ -224,7 +224,8 @@ public sealed class GhostTests : IDisposable
             var ghost = Scene.Current.FindObjectOfType<BestRunGhost>()!;
             f.StartRunning();
             f.Game.running.HandleSwipe(SwipeDir.Right);
-            f.Seconds(3f);
+            // Long enough that where it went down is out of sight from the start of the next run.
+            f.Seconds(6f);
             float diedAt = f.Character.z;
             f.Game.Die();
             f.TickUntil(() => f.Game.IsInTopMenu.Value, 300);
@@ -246,6 +247,7 @@ public sealed class GhostTests : IDisposable
             Assert.Equal(20f, ghost.GhostPosition.X, 1);
             Assert.InRange(ghost.GhostPosition.Z - f.Character.z, -30f, 30f);
             Assert.Equal(ClipNames.Run, ghost.CurrentClip);
+            Assert.False(ghost.MarkerShowing);
             var colliders = new List<Collider>();
             ghost.Object.GetComponentsInChildren(colliders, includeInactive: true);
             Assert.Empty(colliders);

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Switchyard.Engine;
+using Switchyard.Powerups;
+using Switchyard.Progress;
 using Switchyard.Run.Models;
-using CharacterType = Switchyard.Progress.Characters.CharacterType;
 
 namespace Switchyard.Run.Ghost;
 
@@ -47,6 +48,7 @@ public sealed class BestRunGhost : Component
     private Character? _character;
     private SceneObject _figure = null!, _marker = null!;
     private RunnerModel? _model;
+    private SceneObject? _board;
     private AnimationPlayer? _animation;
     private Material[] _materials = Array.Empty<Material>();
     private Color[] _colors = Array.Empty<Color>();
@@ -77,7 +79,7 @@ public sealed class BestRunGhost : Component
         if (s != null && s.HasBest) EnsureModel(s.Best.Character, s.Best.Theme);
         else
         {
-            var profile = Progress.PlayerInfo.Instance;
+            var profile = PlayerInfo.Instance;
             EnsureModel(profile.currentCharacter, profile.currentThemeIndex);
         }
     }
@@ -107,12 +109,13 @@ public sealed class BestRunGhost : Component
         GhostPoseNow = pose;
 
         var me = runner!.Position;
-        float reach = Reach(trace.EndPosition.Z - me.Z);
-        float alpha = opacity * reach * Near(Vector3.Distance(at, me)) * Reach(at.Z - me.Z);
+        float alpha = opacity * Near(Vector3.Distance(at, me)) * Reach(at.Z - me.Z);
         float after = t - trace.EndTime;
         if (after > 0f) alpha *= endFade > 0f ? Math.Clamp(1f - after / endFade, 0f, 1f) : 0f;
         Alpha = alpha;
 
+        // The marker where it went down shows while that spot is in reach, whatever the ghost does.
+        float reach = Reach(trace.EndPosition.Z - me.Z);
         bool figure = alpha > 0.01f;
         Show(figure, reach > 0.01f);
         if (reach > 0.01f)
@@ -153,14 +156,18 @@ public sealed class BestRunGhost : Component
         _model?.Root.Destroy();
         _builtCharacter = character;
         _builtTheme = theme;
-        _model = RunnerModel.Build(_figure, CharacterLooks.For((CharacterType)character, theme));
+        _model = RunnerModel.Build(_figure, CharacterLooks.For((Characters.CharacterType)character, theme));
         _model.Shadow.SetActive(false);
+        _board = HoverboardModels.Build(Helmets.HelmType.normal, _model.BoardMount);
+        _board.SetActive(false);
         _animation = _model.Root.AddComponent<AnimationPlayer>();
         RunnerClips.AddAll(_animation);
         RunnerClips.ConfigureLayers(_animation);
+        var renderers = new List<MeshRenderer>();
+        _model.Root.GetComponentsInChildren(renderers, includeInactive: true);
         var distinct = new List<Material>();
-        foreach (var r in _model.Renderers)
-            if (!distinct.Contains(r.Material)) distinct.Add(r.Material);
+        foreach (var r in renderers)
+            if (r.Material.Shader != ShaderKind.Transparent && !distinct.Contains(r.Material)) distinct.Add(r.Material);
         _materials = distinct.ToArray();
         _colors = new Color[_materials.Length];
         for (int i = 0; i < _materials.Length; i++)
@@ -211,9 +218,11 @@ public sealed class BestRunGhost : Component
         {
             bool jetpackWas = _shownPose != (GhostPose)0xff && (_shownPose & GhostPose.Jetpack) != 0;
             bool shoesWas = _shownPose != (GhostPose)0xff && (_shownPose & GhostPose.SuperShoes) != 0;
-            bool jetpack = (pose & GhostPose.Jetpack) != 0, shoes = (pose & GhostPose.SuperShoes) != 0;
+            bool boardWas = _shownPose != (GhostPose)0xff && (_shownPose & GhostPose.Board) != 0;
+            bool jetpack = (pose & GhostPose.Jetpack) != 0, shoes = (pose & GhostPose.SuperShoes) != 0, board = (pose & GhostPose.Board) != 0;
             if (jetpack != jetpackWas || _shownPose == (GhostPose)0xff) model.ShowJetpack(jetpack);
             if (shoes != shoesWas || _shownPose == (GhostPose)0xff) model.ShowSuperShoes(shoes);
+            if (board != boardWas || _shownPose == (GhostPose)0xff) _board?.SetActive(board);
             _shownPose = pose;
             var clip = ClipFor(pose);
             if (!ReferenceEquals(clip, CurrentClip))
