@@ -167,7 +167,10 @@ public sealed class BestRunGhost : Component
         _model.Root.GetComponentsInChildren(renderers, includeInactive: true);
         var distinct = new List<Material>();
         foreach (var r in renderers)
+        {
+            r.CastsShadow = false;
             if (r.Material.Shader != ShaderKind.Transparent && !distinct.Contains(r.Material)) distinct.Add(r.Material);
+        }
         _materials = distinct.ToArray();
         _colors = new Color[_materials.Length];
         for (int i = 0; i < _materials.Length; i++)
