@@ -30,6 +30,8 @@ public sealed class BestRunGhost : Component
     public Color markerColor = new(1f, 0.42f, 0.25f);
     public float markerOpacity = 0.7f;
     public float clipFade = 0.12f;
+    /// <summary>Pieces of the model smaller than this (cubic units) are left out of the ghost.</summary>
+    public float detailVolume = 0.06f;
 
     /// <summary>Whether the player wants the ghost; the settings hand this in.</summary>
     public Func<bool> isEnabled = static () => true;
@@ -169,6 +171,10 @@ public sealed class BestRunGhost : Component
         foreach (var r in renderers)
         {
             r.CastsShadow = false;
+            // Eyes, laces, straps and the like vanish in a see-through figure anyway: not drawing them
+            // keeps the ghost's two passes cheap.
+            var size = r.MeshScale;
+            if (size.X * size.Y * size.Z < detailVolume) { r.Enabled = false; continue; }
             if (r.Material.Shader != ShaderKind.Transparent && !distinct.Contains(r.Material)) distinct.Add(r.Material);
         }
         _materials = distinct.ToArray();
