@@ -81,7 +81,6 @@ public static class MainScene
         board.IsCustomSetEquipped = static (kind, set) => Progress.HelmetManager.Instance.IsCustomSetEquippedForHelm(kind, set - 1);
 
         BuildGuard();
-        Ghost.GhostModule.Build(static () => Settings.GhostOfBestRun);
         MenuBackdrop.Build(new SceneObject("MenuBackdrop"));
         new SceneObject("Revive").AddComponent<Revive>();
 
@@ -121,6 +120,8 @@ public static class MainScene
         // The controller last: its creation looks up everything above.
         var game = new SceneObject("Game").AddComponent<Game>();
         game.devControls = dev;
+        Ghost.GhostModule.Build(game, static () => Settings.GhostOfBestRun,
+            static () => (Progress.PlayerInfo.Instance.currentCharacter, Progress.PlayerInfo.Instance.currentThemeIndex));
     }
 
     /// <summary>Green sparks that fall from the runner's feet while the super shoes are on.</summary>

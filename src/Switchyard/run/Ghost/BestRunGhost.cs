@@ -1,7 +1,6 @@
 using System.Numerics;
 using Switchyard.Engine;
 using Switchyard.Powerups;
-using Switchyard.Progress;
 using Switchyard.Run.Models;
 
 namespace Switchyard.Run.Ghost;
@@ -33,10 +32,6 @@ public sealed class BestRunGhost : Component
     /// <summary>Pieces of the model smaller than this (cubic units) are left out of the ghost.</summary>
     public float detailVolume = 0.06f;
 
-    /// <summary>Whether the player wants the ghost; the settings hand this in.</summary>
-    public Func<bool> isEnabled = static () => true;
-    public GhostStore? store;
-
     // ---- state ----
     public bool IsShowing { get; private set; }
     public bool MarkerShowing { get; private set; }
@@ -46,8 +41,12 @@ public sealed class BestRunGhost : Component
     public string CurrentClip { get; private set; } = "";
     public RunnerModel? Model => _model;
 
+    private GhostStore? _store;
     private Game? _game;
-    private Character? _character;
+    // The game finds its runner when it starts, after the scene is built: read it from there when used.
+    private Character? Runner => _game?.character;
+    private Func<bool> _isEnabled = static () => true;
+    private Func<(int character, int theme)> _lookInUse = static () => (0, 0);
     private SceneObject _figure = null!, _marker = null!;
     private RunnerModel? _model;
     private SceneObject? _board;
@@ -72,34 +71,44 @@ public sealed class BestRunGhost : Component
 
     protected override void OnDestroyed() => Game.OnGameStarted -= _runStarted;
 
+    /// <summary>
+    /// Hands in the best run's store, the game whose runner it runs beside, whether the player wants it (the
+    /// settings) and the look the player runs with (the ghost wears it until a run of its own is stored).
+    /// </summary>
+    public void Bind(GhostStore store, Game game, Func<bool> isEnabled, Func<(int character, int theme)> lookInUse)
+    {
+        _store = store;
+        _game = game;
+        _isEnabled = isEnabled;
+        _lookInUse = lookInUse;
+    }
+
     protected override void OnStarted()
     {
-        _game = Game.Instance;
-        _character = Character.Instance;
         // Built once up front (hidden), so runs neither build nor add anything; the one who ran it when known.
-        var s = store;
+        var s = _store;
         if (s != null && s.HasBest) EnsureModel(s.Best.Character, s.Best.Theme);
         else
         {
-            var profile = PlayerInfo.Instance;
-            EnsureModel(profile.currentCharacter, profile.currentThemeIndex);
+            var (character, theme) = _lookInUse();
+            EnsureModel(character, theme);
         }
     }
 
     /// <summary>Dresses the ghost before the run, so nothing is built while it runs.</summary>
     private void PrepareForRun()
     {
-        var best = store?.Best;
-        if (best != null && store!.HasBest) EnsureModel(best.Character, best.Theme);
+        var s = _store;
+        if (s != null && s.HasBest) EnsureModel(s.Best.Character, s.Best.Theme);
         _shownPose = (GhostPose)0xff;
     }
 
     protected override void OnLateFrame()
     {
         var game = _game;
-        var runner = _character;
-        var s = store;
-        bool live = game != null && runner != null && s != null && s.HasBest && isEnabled()
+        var runner = Runner;
+        var s = _store;
+        bool live = game != null && runner != null && s != null && s.HasBest && _isEnabled()
                     && game.IsInGame.Value && !(game.track != null && game.track.IsRunningOnTutorialTrack);
         if (!live) { Show(false, false); Alpha = 0f; return; }
 
@@ -158,9 +167,9 @@ public sealed class BestRunGhost : Component
         _model?.Root.Destroy();
         _builtCharacter = character;
         _builtTheme = theme;
-        _model = RunnerModel.Build(_figure, CharacterLooks.For((Characters.CharacterType)character, theme));
+        _model = RunnerModel.Build(_figure, CharacterLooks.For((Progress.Characters.CharacterType)character, theme));
         _model.Shadow.SetActive(false);
-        _board = HoverboardModels.Build(Helmets.HelmType.normal, _model.BoardMount);
+        _board = HoverboardModels.Build(Progress.Helmets.HelmType.normal, _model.BoardMount);
         _board.SetActive(false);
         _animation = _model.Root.AddComponent<AnimationPlayer>();
         RunnerClips.AddAll(_animation);

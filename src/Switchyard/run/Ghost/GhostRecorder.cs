@@ -1,5 +1,4 @@
 using Switchyard.Engine;
-using Switchyard.Progress;
 
 namespace Switchyard.Run.Ghost;
 
@@ -10,14 +9,23 @@ namespace Switchyard.Run.Ghost;
 /// </summary>
 public sealed class GhostRecorder : Component
 {
-    public GhostStore? store;
-
     public GhostTrace Trace { get; } = new();
     public bool IsRecording { get; private set; }
 
+    private GhostStore? _store;
     private Game? _game;
-    private Character? _character;
+    // The game finds its runner when it starts, after the scene is built: read it from there when used.
+    private Character? Runner => _game?.character;
+    private Func<(int character, int theme)> _lookInUse = static () => (0, 0);
     private Action? _begin, _end;
+
+    /// <summary>Hands in the store the finished runs go to, the game they are played in and the look the player runs with.</summary>
+    public void Bind(GhostStore store, Game game, Func<(int character, int theme)> lookInUse)
+    {
+        _store = store;
+        _game = game;
+        _lookInUse = lookInUse;
+    }
 
     protected override void OnCreated()
     {
@@ -33,21 +41,11 @@ public sealed class GhostRecorder : Component
         Game.OnMenuScreenShown -= _end;
     }
 
-    protected override void OnStarted()
-    {
-        _game = Game.Instance;
-        _character = Character.Instance;
-    }
-
     private void BeginRun()
     {
-        _game ??= Game.Instance;
-        _character ??= Character.Instance;
         Trace.Clear();
-        var profile = PlayerInfo.Instance;
-        Trace.Character = profile.currentCharacter;
-        Trace.Theme = profile.currentThemeIndex;
-        IsRecording = _game != null && _character != null;
+        (Trace.Character, Trace.Theme) = _lookInUse();
+        IsRecording = _game != null && Runner != null;
         Sample(force: true);
     }
 
@@ -59,7 +57,7 @@ public sealed class GhostRecorder : Component
     private void Sample(bool force)
     {
         var game = _game;
-        var c = _character;
+        var c = Runner;
         if (game == null || c == null) return;
         // Tutorial runs jump back to checkpoints: no path to race against.
         if (game.track != null && game.track.IsRunningOnTutorialTrack) { IsRecording = false; return; }
@@ -91,6 +89,7 @@ public sealed class GhostRecorder : Component
         if (!IsRecording) return;
         IsRecording = false;
         var game = _game;
+        var store = _store;
         if (game == null || !game.isDead || store == null) return;
         Sample(force: true);
         Trace.EndAtLastFall();

@@ -33,9 +33,10 @@ public sealed class GhostTrace
     private readonly float _firstInterval;
 
     /// <summary>The run's final score (coins counted in); what a later run must beat.</summary>
-    public int Score;
+    public int Score { get; set; }
     /// <summary>The character and outfit that ran it, so the ghost wears them.</summary>
-    public int Character, Theme;
+    public int Character { get; set; }
+    public int Theme { get; set; }
 
     public int Count { get; private set; }
     public int Capacity => _time.Length;
