@@ -260,9 +260,10 @@ public sealed class BestRunGhost : Component
     {
         var marker = new SceneObject("GhostEndMarker", parent);
         _markerMaterial = new Material(markerColor.WithAlpha(markerOpacity), ShaderKind.Translucent) { Name = "ghostMarker" };
-        Piece(marker, MeshKind.Cylinder, new Vector3(0f, 0.05f, 0f), new Vector3(7f, 0.1f, 7f));
-        Piece(marker, MeshKind.Cylinder, new Vector3(0f, 4f, 0f), new Vector3(0.45f, 8f, 0.45f));
-        Piece(marker, MeshKind.Sphere, new Vector3(0f, 8.6f, 0f), new Vector3(1.6f, 1.6f, 1.6f));
+        // A ring on the ground and a post a little taller than the runner, with a ball that shows over barriers.
+        Piece(marker, MeshKind.Cylinder, new Vector3(0f, 0.05f, 0f), new Vector3(8f, 0.1f, 8f));
+        Piece(marker, MeshKind.Cylinder, new Vector3(0f, 7f, 0f), new Vector3(0.6f, 14f, 0.6f));
+        Piece(marker, MeshKind.Sphere, new Vector3(0f, 15f, 0f), new Vector3(2.6f, 2.6f, 2.6f));
         return marker;
     }
 
