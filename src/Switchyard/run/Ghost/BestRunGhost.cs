@@ -37,9 +37,7 @@ public sealed class BestRunGhost : Component
     public bool MarkerShowing { get; private set; }
     public float Alpha { get; private set; }
     public Vector3 GhostPosition { get; private set; }
-    public GhostPose GhostPoseNow { get; private set; }
     public string CurrentClip { get; private set; } = "";
-    public RunnerModel? Model => _model;
 
     private GhostStore? _store;
     private Game? _game;
@@ -117,7 +115,6 @@ public sealed class BestRunGhost : Component
         float t = GhostRecorder.RunTime(game!);
         trace.Sample(t, out var at, out var pose);
         GhostPosition = at;
-        GhostPoseNow = pose;
 
         var me = runner!.Position;
         float alpha = opacity * Near(Vector3.Distance(at, me)) * Reach(at.Z - me.Z);
