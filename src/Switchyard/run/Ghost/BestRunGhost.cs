@@ -29,6 +29,8 @@ public sealed class BestRunGhost : Component
     public Color markerColor = new(1f, 0.42f, 0.25f);
     public float markerOpacity = 0.7f;
     public float clipFade = 0.12f;
+    /// <summary>Sideways speed (units a second) from which the ghost plays a dodge: a lane change is about 100.</summary>
+    public float dodgeSpeed = 40f;
     /// <summary>Pieces of the model smaller than this (cubic units) are left out of the ghost.</summary>
     public float detailVolume = 0.06f;
 
@@ -55,6 +57,9 @@ public sealed class BestRunGhost : Component
     private int _builtCharacter = int.MinValue, _builtTheme = int.MinValue;
     private float _appliedAlpha = -1f, _appliedMarkerAlpha = -1f;
     private GhostPose _shownPose = (GhostPose)0xff;
+    private float _lastX;
+    private bool _hasLastX;
+    private int _dodgeSide;
     private Action? _runStarted;
 
     protected override void OnCreated()
@@ -134,12 +139,21 @@ public sealed class BestRunGhost : Component
         if (!figure) return;
         _figure.Position = at;
         SetAlpha(alpha);
-        Animate(after > 0f ? pose | GhostPose.Down : pose, game!.NormalizedGameSpeed);
+        float dt = Clock.DeltaTime;
+        float sideways = _hasLastX && dt > 0f ? (at.X - _lastX) / dt : 0f;
+        _lastX = at.X;
+        _hasLastX = true;
+        Animate(after > 0f ? pose | GhostPose.Down : pose, game!.NormalizedGameSpeed, sideways);
     }
 
     private void Show(bool figure, bool marker)
     {
-        if (figure != IsShowing) { _figure.SetActive(figure); IsShowing = figure; if (!figure) _shownPose = (GhostPose)0xff; }
+        if (figure != IsShowing)
+        {
+            _figure.SetActive(figure);
+            IsShowing = figure;
+            if (!figure) { _shownPose = (GhostPose)0xff; _hasLastX = false; _dodgeSide = 0; }
+        }
         if (marker != MarkerShowing) { _marker.SetActive(marker); MarkerShowing = marker; }
     }
 
@@ -224,7 +238,9 @@ public sealed class BestRunGhost : Component
         return (pose & GhostPose.SuperShoes) != 0 ? ClipNames.SuperShoesRun : ClipNames.Run;
     }
 
-    private void Animate(GhostPose pose, float speed)
+    private const GhostPose OffFoot = GhostPose.Airborne | GhostPose.Rolling | GhostPose.Jetpack | GhostPose.Pogo | GhostPose.Board | GhostPose.Down;
+
+    private void Animate(GhostPose pose, float speed, float sideways)
     {
         var model = _model;
         var animation = _animation;
@@ -247,6 +263,14 @@ public sealed class BestRunGhost : Component
                 if (ReferenceEquals(clip, ClipNames.Jump)) animation.CrossFadeQueued(ClipNames.Hangtime, clipFade);
             }
         }
+        // A lane change on foot leans into it, as the runner's own dodge does, then runs on.
+        int side = sideways < -dodgeSpeed ? -1 : sideways > dodgeSpeed ? 1 : 0;
+        if (side != 0 && side != _dodgeSide && (pose & OffFoot) == 0)
+        {
+            animation.CrossFade(side < 0 ? ClipNames.DodgeLeft : ClipNames.DodgeRight, 0.02f);
+            animation.CrossFadeQueued(CurrentClip, 0.02f);
+        }
+        _dodgeSide = side;
         var run = animation[ClipNames.Run];
         if (run != null) run.Speed = speed;
     }
