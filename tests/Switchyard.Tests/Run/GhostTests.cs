@@ -51,7 +51,7 @@ public sealed class GhostTests : IDisposable
     {
         Assert.Equal(expected.Count, actual.Count);
         Assert.Equal(expected.Interval, actual.Interval);
-        Assert.Equal((expected.Score, expected.Character, expected.Theme), (actual.Score, actual.Character, actual.Theme));
+        Assert.Equal((expected.Score, expected.Character, expected.Theme, expected.Board), (actual.Score, actual.Character, actual.Theme, actual.Board));
         for (int i = 0; i < expected.Count; i++)
         {
             Assert.Equal(expected.TimeAt(i), actual.TimeAt(i));
@@ -71,6 +71,7 @@ public sealed class GhostTests : IDisposable
         run.Score = 123_456;
         run.Character = 3;
         run.Theme = 2;
+        run.Board = 7;
         Assert.Equal(0.2f, run.Interval, 4);
 
         Assert.True(new GhostStore(_dir, capacity: 64).Offer(run));
@@ -120,7 +121,7 @@ public sealed class GhostTests : IDisposable
             "cut short" => good[..(good.Length - 40)],
             "not ours" => "{\"score\": 500}"u8.ToArray(),
             "empty" => Array.Empty<byte>(),
-            "more samples than fit" => Rehash(With(good, 24, GhostTrace.DefaultCapacity + 1)),
+            "more samples than fit" => Rehash(With(good, 28, GhostTrace.DefaultCapacity + 1)),
             _ => throw new ArgumentException(damage),
         };
         File.WriteAllBytes(GhostPath, bytes);

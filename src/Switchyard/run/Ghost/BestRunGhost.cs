@@ -54,7 +54,7 @@ public sealed class BestRunGhost : Component
     private Material[] _materials = Array.Empty<Material>();
     private Color[] _colors = Array.Empty<Color>();
     private Material _markerMaterial = null!;
-    private int _builtCharacter = int.MinValue, _builtTheme = int.MinValue;
+    private int _builtCharacter = int.MinValue, _builtTheme = int.MinValue, _builtBoard = int.MinValue;
     private float _appliedAlpha = -1f, _appliedMarkerAlpha = -1f;
     private GhostPose _shownPose = (GhostPose)0xff;
     private float _lastX;
@@ -90,11 +90,11 @@ public sealed class BestRunGhost : Component
     {
         // Built once up front (hidden), so runs neither build nor add anything; the one who ran it when known.
         var s = _store;
-        if (s != null && s.HasBest) EnsureModel(s.Best.Character, s.Best.Theme);
+        if (s != null && s.HasBest) EnsureModel(s.Best.Character, s.Best.Theme, s.Best.Board);
         else
         {
             var (character, theme) = _lookInUse();
-            EnsureModel(character, theme);
+            EnsureModel(character, theme, 0);
         }
     }
 
@@ -102,7 +102,7 @@ public sealed class BestRunGhost : Component
     private void PrepareForRun()
     {
         var s = _store;
-        if (s != null && s.HasBest) EnsureModel(s.Best.Character, s.Best.Theme);
+        if (s != null && s.HasBest) EnsureModel(s.Best.Character, s.Best.Theme, s.Best.Board);
         _shownPose = (GhostPose)0xff;
     }
 
@@ -116,7 +116,7 @@ public sealed class BestRunGhost : Component
         if (!live) { Show(false, false); Alpha = 0f; return; }
 
         var trace = s!.Best;
-        EnsureModel(trace.Character, trace.Theme);
+        EnsureModel(trace.Character, trace.Theme, trace.Board);
         float t = GhostRecorder.RunTime(game!);
         trace.Sample(t, out var at, out var pose);
         GhostPosition = at;
@@ -172,15 +172,18 @@ public sealed class BestRunGhost : Component
 
     // ---- the figure ----
 
-    private void EnsureModel(int character, int theme)
+    private void EnsureModel(int character, int theme, int board)
     {
-        if (_model != null && character == _builtCharacter && theme == _builtTheme) return;
+        if (_model != null && character == _builtCharacter && theme == _builtTheme && board == _builtBoard) return;
         _model?.Root.Destroy();
         _builtCharacter = character;
         _builtTheme = theme;
+        _builtBoard = board;
         _model = RunnerModel.Build(_figure, CharacterLooks.For((Progress.Characters.CharacterType)character, theme));
         _model.Shadow.SetActive(false);
-        _board = HoverboardModels.Build(Progress.Helmets.HelmType.normal, _model.BoardMount);
+        var kind = (Progress.Helmets.HelmType)board;
+        if (!Enum.IsDefined(kind) || kind == Progress.Helmets.HelmType.notset) kind = Progress.Helmets.HelmType.normal;
+        _board = HoverboardModels.Build(kind, _model.BoardMount);
         _board.SetActive(false);
         _animation = _model.Root.AddComponent<AnimationPlayer>();
         RunnerClips.AddAll(_animation);

@@ -45,6 +45,7 @@ public sealed class GhostRecorder : Component
     {
         Trace.Clear();
         (Trace.Character, Trace.Theme) = _lookInUse();
+        Trace.Board = (int)(_game?.attachment?.Helmet?.GetCurrentEquippedHelmet() ?? Progress.Helmets.HelmType.normal);
         IsRecording = _game != null && Runner != null;
         Sample(force: true);
     }

@@ -37,6 +37,8 @@ public sealed class GhostTrace
     /// <summary>The character and outfit that ran it, so the ghost wears them.</summary>
     public int Character { get; set; }
     public int Theme { get; set; }
+    /// <summary>The hoverboard kind it would ride (<c>Helmets.HelmType</c>); 0 when not known.</summary>
+    public int Board { get; set; }
 
     public int Count { get; private set; }
     public int Capacity => _time.Length;
@@ -59,7 +61,7 @@ public sealed class GhostTrace
     {
         Count = 0;
         Interval = _firstInterval;
-        Score = Character = Theme = 0;
+        Score = Character = Theme = Board = 0;
     }
 
     /// <summary>Takes a sample when a full interval has passed since the last one (always the first).</summary>
@@ -147,6 +149,7 @@ public sealed class GhostTrace
         Score = other.Score;
         Character = other.Character;
         Theme = other.Theme;
+        Board = other.Board;
     }
 
     /// <summary>Sets the samples from a file's contents; the reader has checked them.</summary>
