@@ -159,6 +159,9 @@ public sealed class GameOverScreen : UIBaseScreen, IGameOverScreen
         PreviousBest = profile.highestScore;
         profile.highestScore = FinalScore;
         IsNewHighScore = FinalScore > PreviousBest;
+        // A daily run also counts on its day's board (and for the week, like any run, through the best score).
+        var setup = Game.Instance?.CurrentRun ?? RunSetup.Normal;
+        if (setup.IsDaily) DailyRunScores.Record(setup.Day, FinalScore, Online.TopRunManager.Instance);
         CoinsDoubled = false;
         scoreFrom = scoreTo = stats.score;
         collectedCoinsFrom = 0;
@@ -240,6 +243,9 @@ public sealed class GameOverScreen : UIBaseScreen, IGameOverScreen
     public void PlayAgain()
     {
         OnLeft?.Invoke(true);
+        // After a daily run, again means the day's track again.
+        var game = Game.Instance;
+        if (game != null && game.CurrentRun.IsDaily) game.nextRun = DailyRun.ForToday();
         Controller.StartNewRun();
     }
 
