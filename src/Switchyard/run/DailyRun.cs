@@ -1,4 +1,5 @@
 using System.Globalization;
+using Switchyard.Progress;
 
 namespace Switchyard.Run;
 
@@ -26,8 +27,8 @@ public static class DailyRun
     /// <summary>The daily run's day at a moment: its UTC date.</summary>
     public static DateOnly DayAt(DateTimeOffset now) => DateOnly.FromDateTime(now.UtcDateTime);
 
-    /// <summary>Today's day by the system clock (a seam for tests).</summary>
-    internal static Func<DateTimeOffset> Now = () => DateTimeOffset.UtcNow;
+    /// <summary>Now by the game's clock (the system's, or the one --date sets); a seam for tests.</summary>
+    internal static Func<DateTimeOffset> Now = () => new DateTimeOffset(DateTime.SpecifyKind(GameClock.UtcNow, DateTimeKind.Utc));
 
     public static DateOnly Today => DayAt(Now());
 

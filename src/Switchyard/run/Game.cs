@@ -354,6 +354,7 @@ public sealed partial class Game : Component
         runStartTime = DateTime.UtcNow;
         CurrentRun = nextRun;
         nextRun = RunSetup.Normal;
+        if (CurrentRun.IsDaily) Log.Info("Run: the daily run of " + CurrentRun.Day + ", track seed " + CurrentRun.Seed);
         var profile = PlayerInfo.Instance;
         startCharacterName = Characters.characterData.TryGetValue((Characters.CharacterType)profile.currentCharacter, out var model)
             ? model.modelName : "";
@@ -407,9 +408,13 @@ public sealed partial class Game : Component
         // draws its seed from the game's source, so a seeded game still replays.
         TrackRand.SetSeed(CurrentRun.Seed ?? Rand.Range(0, int.MaxValue));
         SpawnUpgradeManager.Instance.Restart();
+        // The daily run is the day's track for everybody: no tutorial piece in front of it (the tutorial waits).
+        bool tutorialNext = track.tutorial;
+        if (CurrentRun.IsDaily) track.tutorial = false;
         track.Restart();
         track.LayStartBackdrop();
         track.LayTrackPieces(0f);
+        track.tutorial = tutorialNext;
         // The intro's camera looks back past the start and ahead of it from its first frame.
         track.CompleteLayingsBefore(introViewDistance);
         if (cameraAnimation != null)
