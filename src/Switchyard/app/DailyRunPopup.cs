@@ -78,7 +78,7 @@ public sealed class DailyRunPopup : UIPopupScreen
     public void OpenBoard()
     {
         Controller.ClosePopup(Name);
-        if (Controller.GetScreenFromCache(RankScreen.Name) is RankScreen rank) rank.ShowDailyFirst = true;
+        RankScreen.OpenOnDailyBoard = true;
         Controller.PushScreen(RankScreen.Name);
     }
 

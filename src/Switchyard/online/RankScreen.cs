@@ -44,8 +44,8 @@ public sealed class RankScreen : UIBaseScreen
 
     /// <summary>The board on display.</summary>
     public Board Shown { get; private set; } = Board.Week;
-    /// <summary>Set before opening: the screen opens on the daily board (the daily run's own entry does).</summary>
-    public bool ShowDailyFirst;
+    /// <summary>Set before opening: the next opening shows the daily board (the daily run's popup asks for it).</summary>
+    public static bool OpenOnDailyBoard;
 
     /// <summary>What the screen says instead of (or above) the shown table: "", "Loading...", "Net Error", a server message.</summary>
     public string State { get => _data.state; private set => _data.state = value; }
@@ -136,11 +136,13 @@ public sealed class RankScreen : UIBaseScreen
         // The two boards as tabs over the table's right-hand corner.
         WeekTab = Root.Add(new UIButton("WeekTab", "RANK_UI_TAB_WEEK", UIButtonLook.Secondary));
         WeekTab.Label.FontSize = UIStyle.SmallSize;
-        WeekTab.Place(0.5f, 0f, 190f, 64f, 170f, 42f);
+        WeekTab.Place(0.5f, 0f, 50f, 72f, 170f, 36f);
+        WeekTab.Pivot = new Vector2(0.5f, 0f);
         WeekTab.Clicked += _ => ShowBoard(Board.Week);
         DailyTab = Root.Add(new UIButton("DailyTab", "RANK_UI_TAB_DAILY", UIButtonLook.Secondary));
         DailyTab.Label.FontSize = UIStyle.SmallSize;
-        DailyTab.Place(0.5f, 0f, 370f, 64f, 170f, 42f);
+        DailyTab.Place(0.5f, 0f, 230f, 72f, 170f, 36f);
+        DailyTab.Pivot = new Vector2(0.5f, 0f);
         DailyTab.Clicked += _ => ShowBoard(Board.Daily);
 
         ChangeName = Root.Add(new UIButton("ChangeName", "RANK_UI_CHANGE_NAME", UIButtonLook.Primary));
@@ -159,8 +161,8 @@ public sealed class RankScreen : UIBaseScreen
 
     public override void Show()
     {
-        var board = ShowDailyFirst ? Board.Daily : Board.Week;
-        ShowDailyFirst = false;
+        var board = OpenOnDailyBoard ? Board.Daily : Board.Week;
+        OpenOnDailyBoard = false;
         SetShown(board);
         Open();
     }

@@ -410,7 +410,7 @@ public sealed partial class Game : Component
         SpawnUpgradeManager.Instance.Restart();
         // The daily run is the day's track for everybody: no tutorial piece in front of it (the tutorial waits).
         bool tutorialNext = track.tutorial;
-        if (CurrentRun.IsDaily) track.tutorial = false;
+        if (CurrentRun.IsDaily) track.tutorial = track.IsRunningOnTutorialTrack = false;
         track.Restart();
         track.LayStartBackdrop();
         track.LayTrackPieces(0f);

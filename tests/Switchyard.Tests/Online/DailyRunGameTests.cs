@@ -1,0 +1,50 @@
+using Switchyard.App;
+using Switchyard.App.UI;
+using Switchyard.Engine;
+using Switchyard.Online;
+using Switchyard.Run;
+using Switchyard.Tests.Progress;
+using Switchyard.Tests.Run;
+
+namespace Switchyard.Tests.Online;
+
+/// <summary>The daily run from the main menu's entry to the game-over screen, offline.</summary>
+public sealed class DailyRunGameTests : IDisposable
+{
+    private readonly ProfileFolder _folder = new();
+
+    public DailyRunGameTests()
+    {
+        Preferences.Reload();
+        DateManager.Reset();
+        OrlaCloud.ReadConfig = _ => "0";
+        _folder.Open();
+    }
+
+    public void Dispose()
+    {
+        OrlaCloud.ReadConfig = id => KeelSdk.Instance.GetConfig(id.ToString());
+        _folder.Dispose();
+        Preferences.Reload();
+    }
+
+    private static UIScreenController Screens => UIScreenController.Instance!;
+
+    [Fact]
+    public void TheMenuEntryStartsTheDaysTrackAndPlayAgainRunsItAgain()
+    {
+        var game = new RunFixture();
+        game.Tick(30);
+        var front = (FrontScreen)Screens.GetScreenFromCache(UIScreenController.FrontUI)!;
+        var entry = front.EntryButtons.Single(b => b.Name == "Open" + DailyRunPopup.Name);
+        game.Click(entry.Rect.Center * Screens.UI.ScaleFactor);
+        game.Tick();
+        Assert.Equal(DailyRunPopup.Name, Screens.GetCurrentPopupName());
+
+        game.Press(Key.Enter); // the popup's Run has the focus
+        game.TickUntil(() => game.Game.characterState == game.Game.running);
+        var today = DailyRun.Today;
+        Assert.Equal(DailyRun.For(today), game.Game.CurrentRun);
+        Assert.Equal(DailyRun.SeedFor(today), TrackRand.Seed);
+    }
+}
