@@ -210,7 +210,10 @@ public sealed class TopRunManager : Component
     public void GetServerTime(Action<string?> listener)
     {
         if (!Reachable) return;
-        ResetRequestData(OrlaCloud.RequestCommand.GetServerTime, Cloud.RequestServerSecTime(listener));
+        // An answered request is done with: without the drop it stayed tracked until the 30 s ran out and was
+        // then reported as abandoned.
+        ResetRequestData(OrlaCloud.RequestCommand.GetServerTime,
+            Cloud.RequestServerSecTime(Chain(_ => Drop(OrlaCloud.RequestCommand.GetServerTime), listener)));
     }
 
     public void RequestCloudName(Action<string?>? listener)
