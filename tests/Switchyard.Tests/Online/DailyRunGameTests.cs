@@ -31,7 +31,7 @@ public sealed class DailyRunGameTests : IDisposable
     private static UIScreenController Screens => UIScreenController.Instance!;
 
     [Fact]
-    public void TheMenuEntryStartsTheDaysTrackAndPlayAgainRunsItAgain()
+    public void TheMenuEntryStartsTheDaysTrackItsBestIsKeptAndPlayAgainRunsItAgain()
     {
         var game = new RunFixture();
         game.Tick(30);
@@ -46,5 +46,31 @@ public sealed class DailyRunGameTests : IDisposable
         var today = DailyRun.Today;
         Assert.Equal(DailyRun.For(today), game.Game.CurrentRun);
         Assert.Equal(DailyRun.SeedFor(today), TrackRand.Seed);
+
+        // Its end: the day's best is kept here (offline, nothing goes out and the game plays on).
+        game.Seconds(1f);
+        game.Game.Die();
+        game.TickUntil(() => game.GameOverShown, 400);
+        game.SkipCelebrations();
+        int best = game.GameOver!.FinalScore;
+        Assert.True(best > 0);
+        Assert.Equal(best, DailyRunScores.BestOn(DailyRun.DayTag(today)));
+        Assert.Equal(0, DailyRunScores.BestOn(DailyRun.DayTag(today.AddDays(1))));
+
+        // Again is the day's track again; the menu's Play is a normal run.
+        game.GameOver!.PlayAgain();
+        game.TickUntil(() => game.Game.characterState == game.Game.running);
+        Assert.True(game.Game.CurrentRun.IsDaily);
+        Switchyard.Progress.PlayerInfo.Instance.isSaveMePopupEnabled = false; // a finished run turned it on
+        game.Seconds(1f);
+        game.Game.Die();
+        game.TickUntil(() => game.GameOverShown, 400);
+        game.LeaveGameOver();
+        game.TickUntil(() => Screens.GetTopScreenName() == UIScreenController.FrontUI);
+        game.Tick(30);
+        game.Press(Key.Enter);
+        game.TickUntil(() => game.Game.characterState == game.Game.running);
+        Assert.False(game.Game.CurrentRun.IsDaily);
+        Assert.NotEqual(DailyRun.SeedFor(today), TrackRand.Seed);
     }
 }
