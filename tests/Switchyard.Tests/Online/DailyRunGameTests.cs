@@ -52,6 +52,8 @@ public sealed class DailyRunGameTests : IDisposable
         game.Game.Die();
         game.TickUntil(() => game.GameOverShown, 400);
         game.SkipCelebrations();
+        game.Tick();
+        Assert.NotNull(Screens.UI.DrawList.FindText(Strings.Get("GAMEOVER_UI_DAILY")));
         int best = game.GameOver!.FinalScore;
         Assert.True(best > 0);
         Assert.Equal(best, DailyRunScores.BestOn(DailyRun.DayTag(today)));
