@@ -42,6 +42,7 @@ public sealed class DailyRunPopup : UIPopupScreen
     public UIButton BoardButton { get; private set; } = null!;
     private UILabel _best = null!, _next = null!;
     private string _shownDay = "";
+    private DateOnly _shownDate;
     private int _shownMinute = -1, _shownBest = -1, _stringsVersion = -1;
 
     public override UINode? DefaultFocus => RunButton;
@@ -62,7 +63,8 @@ public sealed class DailyRunPopup : UIPopupScreen
         Back = Root.Add(new BackBtn("Back", ScreenChangeType.ClosePopup) { Visible = false });
     }
 
-    public override void Show() { _shownMinute = -1; _shownBest = -1; Refresh(); }
+    // The best may have changed while the popup was away (a daily run ended): shown afresh.
+    public override void Show() { _shownMinute = -1; _shownBest = -1; _stringsVersion = -1; Refresh(); }
 
     public override void Update(float dt) => Refresh();
 
@@ -82,30 +84,27 @@ public sealed class DailyRunPopup : UIPopupScreen
         Controller.PushScreen(RankScreen.Name);
     }
 
-    // Texts change once a minute (or when the day or the language does), not every frame.
+    // Texts change once a minute (or when the day or the language does), not every frame; nothing is made in between.
     private void Refresh()
     {
         var now = DailyRun.Now();
         var today = DailyRun.DayAt(now);
-        var day = DailyRun.DayTag(today);
-        int best = DailyRunScores.BestOn(day);
         var left = today.AddDays(1).ToDateTime(TimeOnly.MinValue, DateTimeKind.Utc) - now.UtcDateTime;
         int minute = (int)left.TotalMinutes;
-        bool language = _stringsVersion != Strings.Version;
+        bool changed = _stringsVersion != Strings.Version || today != _shownDate;
+        if (!changed && minute == _shownMinute) return;
+        if (today != _shownDate) { _shownDate = today; _shownDay = DailyRun.DayTag(today); }
         var inv = CultureInfo.InvariantCulture;
-        if (language || best != _shownBest || day != _shownDay)
+        int best = DailyRunScores.BestOn(_shownDay);
+        if (changed || best != _shownBest)
         {
             _shownBest = best;
             _best.Text = best > 0
                 ? string.Format(inv, Strings.Get("DAILY_RUN_UI_BEST"), best.ToString("N0", inv))
                 : Strings.Get("DAILY_RUN_UI_NONE");
         }
-        if (language || minute != _shownMinute || day != _shownDay)
-        {
-            _shownMinute = minute;
-            _next.Text = string.Format(inv, Strings.Get("DAILY_RUN_UI_NEXT"), today.ToString("d MMM yyyy", inv), minute / 60, minute % 60);
-        }
-        _shownDay = day;
+        _shownMinute = minute;
+        _next.Text = string.Format(inv, Strings.Get("DAILY_RUN_UI_NEXT"), today.ToString("d MMM yyyy", inv), minute / 60, minute % 60);
         _stringsVersion = Strings.Version;
     }
 }
