@@ -104,7 +104,7 @@ public sealed class DailyRunPopup : UIPopupScreen
                 : Strings.Get("DAILY_RUN_UI_NONE");
         }
         _shownMinute = minute;
-        _next.Text = string.Format(inv, Strings.Get("DAILY_RUN_UI_NEXT"), today.ToString("d MMM yyyy", inv), minute / 60, minute % 60);
+        _next.Text = string.Format(inv, Strings.Get("DAILY_RUN_UI_NEXT"), today.ToString("yyyy-MM-dd", inv), minute / 60, minute % 60);
         _stringsVersion = Strings.Version;
     }
 }
