@@ -82,7 +82,7 @@ public sealed class RankScreen : UIBaseScreen
     public UILabel StateLabel { get; private set; } = null!;
     public UIButton WeekTab { get; private set; } = null!;
     public UIButton DailyTab { get; private set; } = null!;
-    private UILabel _title = null!;
+    private UILabel _title = null!, _timeCaption = null!;
     private readonly List<TopRunUI> _rows = new();
     private UIPanel _board = null!;
     private UILabel _hours = null!, _minutes = null!, _seconds = null!;
@@ -108,7 +108,7 @@ public sealed class RankScreen : UIBaseScreen
 
         _timeLeft = Root.Add(new UINode("TimeLeft"));
         _timeLeft.Place(0f, 0f, UIStyle.OuterMargin + 82f, UIStyle.OuterMargin + 54f, 520f, 28f);
-        var caption = _timeLeft.Add(UILabel.FromKey("RANK_UI_TIME_LEFT", UIStyle.BodySize, name: "TimeCaption"));
+        var caption = _timeCaption = _timeLeft.Add(UILabel.FromKey("RANK_UI_TIME_LEFT", UIStyle.BodySize, name: "TimeCaption"));
         caption.Align = 0f;
         caption.Color = UIStyle.SoftGrey;
         caption.Shadow = true;
@@ -190,6 +190,8 @@ public sealed class RankScreen : UIBaseScreen
         _shownState = null;
         if (_rows.Count == 0) return;
         _title.Key = board == Board.Daily ? "RANK_UI_DAILY_TITLE" : "RANK_UI_TITLE";
+        _timeCaption.Key = board == Board.Daily ? "RANK_UI_DAILY_LEFT" : "RANK_UI_TIME_LEFT";
+        _shownSecond = -1;
         MarkTab(WeekTab, board == Board.Week);
         MarkTab(DailyTab, board == Board.Daily);
     }
@@ -398,7 +400,6 @@ public sealed class RankScreen : UIBaseScreen
         StateLabel.Anchor = table ? new Vector2(0.5f, 1f) : new Vector2(0.5f, 0.5f);
         StateLabel.Offset = table ? new Vector2(0f, -32f) : Vector2.Zero;
         if (table && State.Length > 0) OwnRow.Visible = false;
-        if (Shown == Board.Daily) { if (_timeLeft.Visible) _timeLeft.Visible = false; _shownSecond = -1; return; }
         UpdateTimeLeft();
     }
 
@@ -430,8 +431,18 @@ public sealed class RankScreen : UIBaseScreen
         int second = (int)Clock.RealTime;
         if (second == _shownSecond) return;
         _shownSecond = second;
-        DateManager.CalcRemainTimeToWeekend();
-        var span = DateManager.span;
+        TimeSpan span;
+        if (Shown == Board.Daily)
+        {
+            // The day's track lasts to the next UTC midnight.
+            var now = DailyRun.Now();
+            span = DailyRun.DayAt(now).AddDays(1).ToDateTime(TimeOnly.MinValue, DateTimeKind.Utc) - now.UtcDateTime;
+        }
+        else
+        {
+            DateManager.CalcRemainTimeToWeekend();
+            span = DateManager.span;
+        }
         bool known = span.Ticks >= 0;
         if (_timeLeft.Visible != known) _timeLeft.Visible = known;
         if (!known) return;

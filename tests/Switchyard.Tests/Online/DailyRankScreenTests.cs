@@ -96,6 +96,8 @@ public sealed class DailyRankScreenTests : IDisposable
         Assert.False(Rank.OwnRow.Visible);   // in the list, so not pinned below it
         Assert.Null(Screens.UI.DrawList.FindText("Yesterday"));
         Assert.Null(Screens.UI.DrawList.FindText("Weekly"));
+        // Noon: twelve hours to the next day's track (the week, Friday noon, has 60 left).
+        Assert.NotNull(Screens.UI.DrawList.FindText(string.Format(System.Globalization.CultureInfo.InvariantCulture, Strings.Get("RANK_UI_HOURS"), 12)));
 
         // The week's tab: its own table; the daily one comes back without asking again.
         game.Click(Rank.WeekTab.Rect.Center * Screens.UI.ScaleFactor);
