@@ -66,6 +66,17 @@ public sealed class CharacterSelection
         return true;
     }
 
+    /// <summary>The character and outfit the run's runner wears now: the trial's while one lasts, else the selection.</summary>
+    public (CharacterType type, int theme) ForPlay
+    {
+        get
+        {
+            var p = _profile();
+            var type = (CharacterType)p.currentCharacter;
+            return (type, InTrial ? TrialTheme : p.GetIndexForLastSelectedTheme(type));
+        }
+    }
+
     /// <summary>The outfit the trial shows (may be one not owned).</summary>
     public int TrialTheme { get; private set; }
 

@@ -25,6 +25,8 @@ public sealed class RunnerModel
     public SceneObject Spine { get; }
     public SceneObject Head { get; }
     public SceneObject Cap { get; }
+    /// <summary>Carries the character's build (width and height) for the whole skeleton.</summary>
+    public SceneObject Frame { get; }
     public SceneObject Backpack { get; }
     public SceneObject Jetpack { get; }
     public SceneObject JetpackThruster { get; }
@@ -37,6 +39,7 @@ public sealed class RunnerModel
     public RunnerLook Look { get; private set; }
 
     private readonly List<MeshRenderer> _renderers = new();
+    private Headwear _headwear;
     private readonly Material _skin, _hair, _shirt, _trim, _trousers, _trousersDark, _shoes, _soles, _cap, _brim, _pack, _packTrim;
 
     private RunnerModel(SceneObject parent, RunnerLook look)
@@ -58,7 +61,9 @@ public sealed class RunnerModel
         var r = _renderers;
 
         Root = new SceneObject(RunnerBones.Root, parent);
-        var k = Skeleton.Build(Root, Rig.Runner, Shape);
+        // The build's scale sits below the root: effects that reset the root's scale leave the character's build alone.
+        Frame = new SceneObject("Frame", Root);
+        var k = Skeleton.Build(Frame, Rig.Runner, Shape);
         Hips = k.Hips; Spine = k.Spine; Head = k.Head;
 
         // Pelvis and hoodie hem.
@@ -98,6 +103,7 @@ public sealed class RunnerModel
 
         Cap = Bone(RunnerBones.Cap, face, Vector3.Zero);
         BuildHeadwear(Cap, look.Headwear);
+        _headwear = look.Headwear;
 
         // Arms: hoodie sleeves, rolled cuffs, hands.
         foreach (var (upper, fore, hand) in new[] { (k.LUpperArm, k.LForearm, k.LHand), (k.RUpperArm, k.RForearm, k.RHand) })
@@ -122,7 +128,6 @@ public sealed class RunnerModel
         }
 
         Backpack = Bone(RunnerBones.Backpack, k.Chest, new Vector3(0f, 0.8f, -0.72f));
-        if (!look.CarriesPack) Backpack.LocalScale = new Vector3(0.55f, 0.6f, 0.5f);
         Box(Backpack, r, _pack, new(0f, 0f, -0.5f), new(2.0f, 2.15f, 1.0f));
         Ball(Backpack, r, _pack, new(0f, 1.05f, -0.5f), new(2.0f, 0.55f, 1.0f));
         Box(Backpack, r, _packTrim, new(0f, 0.78f, -1.02f), new(2.02f, 0.5f, 0.08f));
@@ -145,8 +150,17 @@ public sealed class RunnerModel
 
         Shadow = BlobShadow(Root, r, new Vector2(4.2f, 3.6f));
         BoardMount = Bone(RunnerBones.BoardMount, Root, Vector3.Zero);
-        // Build and stature scale the whole figure from the feet, so every clip plays unchanged and the feet stay on the ground.
-        Root.LocalScale = new Vector3(look.Bulk, look.Stature, look.Bulk);
+        ApplyOutline(look);
+    }
+
+    /// <summary>
+    /// Build and stature scale the whole figure from the feet, so every clip plays unchanged and the feet stay
+    /// on the ground; a character without a pack keeps only a small pouch.
+    /// </summary>
+    private void ApplyOutline(RunnerLook look)
+    {
+        Frame.LocalScale = new Vector3(look.Bulk, look.Stature, look.Bulk);
+        Backpack.LocalScale = look.CarriesPack ? Vector3.One : new Vector3(0.55f, 0.6f, 0.5f);
     }
 
     /// <summary>Headwear and hair above the face: the biggest part of a character's outline.</summary>
@@ -222,16 +236,31 @@ public sealed class RunnerModel
 
     public static RunnerModel Build(SceneObject parent, RunnerLook look) => new(parent, look);
 
-    /// <summary>Recolours the figure in place.</summary>
-    public void ApplyLook(RunnerLook look)
+    /// <summary>
+    /// Turns the figure into another look in place: colours, build, pack and headwear, so a runner already in the
+    /// scene (its clips, bones and attachments kept) shows a new character or outfit whole.
+    /// Returns whether pieces were replaced (holders of <see cref="Renderers"/> take the list again).
+    /// </summary>
+    public bool ApplyLook(RunnerLook look)
     {
         Look = look;
+        ApplyOutline(look);
+        bool rebuilt = false;
+        if (look.Headwear != _headwear)
+        {
+            for (int i = _renderers.Count - 1; i >= 0; i--)
+                if (_renderers[i].Object == Cap) { _renderers[i].Destroy(); _renderers.RemoveAt(i); }
+            BuildHeadwear(Cap, look.Headwear);
+            _headwear = look.Headwear;
+            rebuilt = true;
+        }
         _skin.Color = look.Skin; _hair.Color = look.Hair;
         _shirt.Color = look.Shirt; _trim.Color = look.ShirtTrim;
         _trousers.Color = look.Trousers; _trousersDark.Color = look.Trousers.Scaled(0.75f);
         _shoes.Color = look.Shoes; _soles.Color = look.Soles;
         _cap.Color = look.Cap; _brim.Color = look.CapBrim;
         _pack.Color = look.Backpack; _packTrim.Color = look.BackpackTrim;
+        return rebuilt;
     }
 
     /// <summary>The jetpack takes the backpack's place while it flies.</summary>

@@ -29,11 +29,9 @@ public sealed class CharacterModel : Component
     public static CharacterModel Of(RunnerModel runner, AnimationPlayer player)
     {
         var m = runner.Root.AddComponent<CharacterModel>();
+        m._runner = runner;
         m.characterAnimation = player;
-        var body = new List<MeshRenderer>();
-        foreach (var r in runner.Renderers)
-            if (r.Object.ActiveInHierarchy && r.Material.Shader != ShaderKind.Transparent) body.Add(r);
-        m.currentRender = body.ToArray();
+        m.currentRender = BodyOf(runner);
         m.meshSuperShoes = new[] { runner.SuperShoeLeft, runner.SuperShoeRight };
         m.meshFlypack = runner.Jetpack;
         m.meshFlypackPropeller = runner.JetpackThruster;
@@ -45,6 +43,46 @@ public sealed class CharacterModel : Component
         m.helmetBone = runner.BoardMount;
         return m;
     }
+
+    private RunnerModel? _runner;
+    private Progress.CharacterSelection? _selection;
+
+    private static MeshRenderer[] BodyOf(RunnerModel runner)
+    {
+        var body = new List<MeshRenderer>();
+        foreach (var r in runner.Renderers)
+            if (r.Object.ActiveInHierarchy && r.Material.Shader != ShaderKind.Transparent) body.Add(r);
+        return body.ToArray();
+    }
+
+    /// <summary>Shows another character or outfit whole (colours, build and headwear) on this runner.</summary>
+    public void ApplyLook(RunnerLook look)
+    {
+        if (_runner != null && _runner.ApplyLook(look)) currentRender = BodyOf(_runner);
+    }
+
+    /// <summary>Keeps the runner dressed as the selection (and a trial) says, for as long as it lives.</summary>
+    public void Follow(Progress.CharacterSelection selection)
+    {
+        Unfollow();
+        _selection = selection;
+        selection.OnCharacterForPlayChanged += OnSelectionChanged;
+    }
+
+    private void OnSelectionChanged()
+    {
+        if (_selection == null) return;
+        var (type, theme) = _selection.ForPlay;
+        ApplyLook(CharacterLooks.For(type, theme));
+    }
+
+    private void Unfollow()
+    {
+        if (_selection != null) _selection.OnCharacterForPlayChanged -= OnSelectionChanged;
+        _selection = null;
+    }
+
+    protected override void OnDestroyed() => Unfollow();
 
     public void ShowSuperShoes(bool show)
     {
