@@ -81,7 +81,8 @@ public sealed class HelmScreen : ShowcaseShopScreen, IHelmetPurchaseButton
         var data = Profile().HelmetUserData;
         if (!data.IsThemeOwned(kind, id)) Shop().PurchaseHelmetTheme(kind, slot + 1, this);
         else Manager.SetCustomSetActive(kind, slot, !data.IsThemeActive(kind, id));
-        Refresh(false);
+        // The turntable shows the board with its sets as they are now.
+        Refresh(true);
     }
 
     public void PurchaseHelmetSuccess(bool isTheme)
@@ -103,7 +104,7 @@ public sealed class HelmScreen : ShowcaseShopScreen, IHelmetPurchaseButton
         var p = Profile();
         if (rebuild)
         {
-            ShowcaseStage.Ensure().ShowBoard(kind);
+            ShowcaseStage.Ensure().ShowBoard(kind, Manager.IsCustomSetEquippedForHelm(kind, 0), Manager.IsCustomSetEquippedForHelm(kind, 1));
             Manager.ChangedDisplayedHelmet(kind);
         }
         Helmets.helmData.TryGetValue(kind, out var helm);
