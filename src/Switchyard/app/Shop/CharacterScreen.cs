@@ -125,7 +125,12 @@ public sealed class CharacterScreen : ShowcaseShopScreen
     {
         var type = ShownCharacter;
         var p = Profile();
-        if (rebuild) ShowcaseStage.Ensure().ShowCharacter(type, shownOutfit);
+        if (rebuild)
+        {
+            ShowcaseStage.Ensure().ShowCharacter(type, shownOutfit);
+            // The flourish belongs to the one just bought, not to the next one on show.
+            Unlocked.Visible = false;
+        }
         Characters.characterData.TryGetValue(type, out var model);
         SetKeyOr(Name, model?.name, type.ToString());
         var theme = CharacterThemes.GetThemeForCharacter(type, shownOutfit);

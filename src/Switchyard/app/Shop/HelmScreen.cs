@@ -104,6 +104,7 @@ public sealed class HelmScreen : ShowcaseShopScreen, IHelmetPurchaseButton
         var p = Profile();
         if (rebuild)
         {
+            Unlocked.Visible = false;
             ShowcaseStage.Ensure().ShowBoard(kind, Manager.IsCustomSetEquippedForHelm(kind, 0), Manager.IsCustomSetEquippedForHelm(kind, 1));
             Manager.ChangedDisplayedHelmet(kind);
         }

@@ -90,7 +90,7 @@ public sealed class ShowcaseStage : Component
                 if (HoverboardModels.SetTrim(kind, set) != HoverboardModels.Trim.None) boards.Add((kind, set));
         }
         int boardRows = (boards.Count + BoardsPerRow - 1) / BoardsPerRow;
-        _sheetHeight = rows.Count * FigureRow + boardRows * BoardRow + 8f;
+        _sheetHeight = rows.Count * FigureRow + boardRows * BoardRow + 14f;
         float top = (rows.Count * FigureRow + boardRows * BoardRow) / 2f;
         for (int r = 0; r < rows.Count; r++)
         {
@@ -166,7 +166,8 @@ public sealed class ShowcaseStage : Component
         if (_still)
         {
             // A card square to the view (its -x to the viewer's right), sized so the whole sheet fits with a small margin.
-            Object.Position = c.Position + c.Forward * Distance;
+            // A little below the middle: the wallet sits over the top edge.
+            Object.Position = c.Position + c.Forward * Distance - c.Up * (0.035f * viewHeight);
             Object.Rotation = c.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
             Object.LocalScale = new Vector3(viewHeight / _sheetHeight);
             return;
