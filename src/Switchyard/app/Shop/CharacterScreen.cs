@@ -75,6 +75,7 @@ public sealed class CharacterScreen : ShowcaseShopScreen
         int n = Characters.characterOrder.Count;
         if (n == 0) return;
         shownIndex = Wrap(shownIndex + by, n);
+        Unlocked.Visible = false;
         shownOutfit = Profile().GetIndexForLastSelectedTheme(ShownCharacter);
         Refresh(rebuild: true);
     }
@@ -83,6 +84,7 @@ public sealed class CharacterScreen : ShowcaseShopScreen
     {
         int n = CharacterThemes.OutfitCount(ShownCharacter);
         shownOutfit = Wrap(shownOutfit + by, n);
+        Unlocked.Visible = false;
         Refresh(rebuild: true);
     }
 
@@ -125,12 +127,7 @@ public sealed class CharacterScreen : ShowcaseShopScreen
     {
         var type = ShownCharacter;
         var p = Profile();
-        if (rebuild)
-        {
-            ShowcaseStage.Ensure().ShowCharacter(type, shownOutfit);
-            // The flourish belongs to the one just bought, not to the next one on show.
-            Unlocked.Visible = false;
-        }
+        if (rebuild) ShowcaseStage.Ensure().ShowCharacter(type, shownOutfit);
         Characters.characterData.TryGetValue(type, out var model);
         SetKeyOr(Name, model?.name, type.ToString());
         var theme = CharacterThemes.GetThemeForCharacter(type, shownOutfit);

@@ -69,6 +69,7 @@ public sealed class HelmScreen : ShowcaseShopScreen, IHelmetPurchaseButton
     {
         if (Kinds.Count == 0) return;
         shownIndex = Wrap(shownIndex + by, Kinds.Count);
+        Unlocked.Visible = false;
         Refresh(true);
     }
 
@@ -104,7 +105,6 @@ public sealed class HelmScreen : ShowcaseShopScreen, IHelmetPurchaseButton
         var p = Profile();
         if (rebuild)
         {
-            Unlocked.Visible = false;
             ShowcaseStage.Ensure().ShowBoard(kind, Manager.IsCustomSetEquippedForHelm(kind, 0), Manager.IsCustomSetEquippedForHelm(kind, 1));
             Manager.ChangedDisplayedHelmet(kind);
         }
