@@ -45,6 +45,8 @@ public sealed class CharacterModel : Component
     }
 
     private RunnerModel? _runner;
+    /// <summary>The look the runner wears now.</summary>
+    public RunnerLook? Look => _runner?.Look;
     private Progress.CharacterSelection? _selection;
 
     private static MeshRenderer[] BodyOf(RunnerModel runner)
@@ -72,6 +74,7 @@ public sealed class CharacterModel : Component
     private void OnSelectionChanged()
     {
         if (_selection == null) return;
+        if (IsDestroyed || Object.IsDestroyed) { Unfollow(); return; }
         var (type, theme) = _selection.ForPlay;
         ApplyLook(CharacterLooks.For(type, theme));
     }
