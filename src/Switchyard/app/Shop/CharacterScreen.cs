@@ -9,7 +9,7 @@ namespace Switchyard.App.Shop;
 
 /// <summary>
 /// The characters: a turntable of the character and outfit on show, its price or how many of its symbols
-/// are collected, and buy, select and try. Arrows step through characters (left/right) and outfits.
+/// are collected, and buy, select and try. The round buttons step through characters (top) and outfits (below).
 /// </summary>
 [UIScreen("CharacterScreen")]
 public sealed class CharacterScreen : ShowcaseShopScreen
