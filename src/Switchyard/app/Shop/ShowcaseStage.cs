@@ -120,6 +120,10 @@ public sealed class ShowcaseStage : Component
             var (kind, set) = boards[i];
             HoverboardModels.Build(kind, mount, set == 1, set == 2);
         }
+        // A card this large between the sun and the yard would throw the whole picture into its shadow.
+        var pieces = new List<MeshRenderer>();
+        _model!.GetComponentsInChildren(pieces, includeInactive: true);
+        foreach (var r in pieces) r.CastsShadow = false;
     }
 
     /// <summary>The unlock flourish: a quick extra turn.</summary>
