@@ -24,6 +24,8 @@ public sealed class RosterShopFlowTests : IDisposable
     {
         Assert.True(Characters.LoadFile());
         Assert.True(CharacterThemes.LoadFile());
+        Assert.True(Helmets.Load());
+        Assert.True(HelmetThemes.Load());
         _f = new RunFixture();
         KeelSdk.Instance.Init(_folder.Dir, _ => null);
         PurchaseHandler.ResetInstance();
@@ -127,5 +129,51 @@ public sealed class RosterShopFlowTests : IDisposable
         Assert.False(profile.IsCollectionComplete(CharacterType.bruno));
         var reopened = _folder.Open();
         Assert.Equal(((int)CharacterType.dash, 2), (reopened.currentCharacter, reopened.GetIndexForLastSelectedTheme(CharacterType.dash)));
+    }
+
+    private static int PartsNamed(SceneObject? root, string name)
+    {
+        if (root == null) return 0;
+        int n = root.Name == name ? 1 : 0;
+        foreach (var c in root.Children) n += PartsNamed(c, name);
+        return n;
+    }
+
+    [Fact]
+    public void A_board_and_its_set_bought_by_click_are_charged_once_saved_and_the_set_shows_on_the_turntable()
+    {
+        var profile = PlayerInfo.Instance;
+        profile.amountOfCoins = 40_000;
+        var front = (FrontScreen)Screens.GetScreenFromCache(UIScreenController.FrontUI)!;
+        _f.Click(front.Root.Find("OpenHelmScreen")!.Rect.Center);
+        _f.Tick(20);
+        var screen = Assert.IsType<HelmScreen>(Screens.GetScreenFromCache(UIScreenController.HelmScreen));
+        for (int i = 0; i < screen.Kinds.Count && screen.ShownKind != Helmets.HelmType.bouncer; i++) _f.Click(screen.Next.Rect.Center);
+        Assert.Equal(Helmets.HelmType.bouncer, screen.ShownKind);
+        var stage = ShowcaseStage.Ensure();
+        int springs = PartsNamed(stage.Model, "Spring");
+        Assert.True(springs > 0, "the kind's own springs are on the turntable");
+
+        int board = Helmets.helmData[Helmets.HelmType.bouncer].price;
+        int set = HelmetThemes.helmetThemes[Helmets.HelmType.bouncer][0].price;
+        _f.Click(screen.Buy.Rect.Center);
+        _f.Click(screen.Buy.Rect.Center);
+        Assert.Equal(40_000 - board, profile.amountOfCoins);
+        _f.Click(screen.Equip.Rect.Center);
+        Assert.Equal(Helmets.HelmType.bouncer, profile.currentHelmet);
+
+        // The set's button buys it, then switches it on; the turntable shows its part.
+        _f.Click(screen.SetButtons[0].Rect.Center);
+        Assert.Equal(40_000 - board - set, profile.amountOfCoins);
+        var id = HelmetThemes.GetThemeIdentifier(Helmets.HelmType.bouncer, 0);
+        if (!profile.HelmetUserData.IsThemeActive(Helmets.HelmType.bouncer, id)) _f.Click(screen.SetButtons[0].Rect.Center);
+        Assert.True(profile.HelmetUserData.IsThemeActive(Helmets.HelmType.bouncer, id));
+        Assert.Equal(40_000 - board - set, profile.amountOfCoins);
+        Assert.True(PartsNamed(stage.Model, "Spring") > springs, "the set's bigger springs show on the turntable");
+
+        var reopened = _folder.Open();
+        Assert.True(HelmetManager.IsHelmetUnlocked(reopened, Helmets.HelmType.bouncer));
+        Assert.True(reopened.HelmetUserData.IsThemeOwned(Helmets.HelmType.bouncer, id));
+        Assert.Equal(40_000 - board - set, reopened.amountOfCoins);
     }
 }
