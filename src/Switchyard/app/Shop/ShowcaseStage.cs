@@ -21,7 +21,7 @@ public sealed class ShowcaseStage : Component
     public const float FigureShare = 0.62f, FeetBelowMiddle = 0.36f;
     /// <summary>Where the model's middle stands across the view (in view widths from the middle): left of the panel.</summary>
     public const float AcrossFromMiddle = -0.17f;
-    public const float BoardTipDegrees = 12f;
+    public const float BoardTipDegrees = -8f;
 
     private SceneObject? _model;
     private SceneObject? _hiddenRunner;
@@ -53,7 +53,7 @@ public sealed class ShowcaseStage : Component
     {
         Replace("ShowcaseBoard");
         _tipped = true;
-        var mount = new SceneObject("Mount", _model) { LocalPosition = new Vector3(0f, 5.5f, 0f), LocalScale = new Vector3(0.55f) };
+        var mount = new SceneObject("Mount", _model) { LocalPosition = new Vector3(0f, 5.5f, 0f), LocalScale = new Vector3(0.75f) };
         HoverboardModels.Build(kind, mount, set1, set2);
     }
 
