@@ -19,6 +19,13 @@ public sealed class RosterShopFlowTests : IDisposable
 {
     private readonly ProfileFolder _folder = new();
     private readonly RunFixture _f;
+    // The shipped catalogues go in for these tests only: others run on what they load themselves.
+    private readonly Dictionary<CharacterType, Characters.Model> _characters = Characters.characterData;
+    private readonly List<CharacterType> _order = Characters.characterOrder;
+    private readonly Dictionary<CharacterType, List<CharacterTheme>> _outfits = CharacterThemes.characterCustomThemes;
+    private readonly Dictionary<Helmets.HelmType, Helmets.Helm> _boards = Helmets.helmData;
+    private readonly List<Helmets.HelmType> _boardOrder = Helmets.helmOrder;
+    private readonly Dictionary<Helmets.HelmType, List<HelmetThemes.HelmetTheme>> _sets = HelmetThemes.helmetThemes;
 
     public RosterShopFlowTests()
     {
@@ -35,6 +42,8 @@ public sealed class RosterShopFlowTests : IDisposable
     {
         CharacterSelection.Instance.EndRun();
         PurchaseHandler.ResetInstance();
+        (Characters.characterData, Characters.characterOrder, CharacterThemes.characterCustomThemes) = (_characters, _order, _outfits);
+        (Helmets.helmData, Helmets.helmOrder, HelmetThemes.helmetThemes) = (_boards, _boardOrder, _sets);
         KeelSdk.Reset();
         _folder.Dispose();
     }
