@@ -71,8 +71,13 @@ public sealed class RosterShopFlowTests : IDisposable
         var want = CharacterLooks.For(type, outfit);
         Assert.Same(want, CharacterRendering.Instance!.characterModel!.Look);
         // The outline follows, not only the colours: the build sits on the runner's frame.
-        var frame = CharacterRendering.Instance!.characterModel!.Object.FindDeep("Frame")!;
-        Assert.Equal(want.Stature, frame.LocalScale.Y, 3);
+        var model = CharacterRendering.Instance!.characterModel!;
+        Assert.Equal(want.Stature, model.Object.FindDeep("Frame")!.LocalScale.Y, 3);
+        // The body the effects hide and recolour is the whole figure, even when the look changed while it stood hidden.
+        var fresh = RunnerModel.Build(new SceneObject("fresh"), want);
+        int body = fresh.Renderers.Count(r => r.Object.ActiveInHierarchy && r.Material.Shader != ShaderKind.Transparent);
+        fresh.Root.Parent!.Destroy();
+        Assert.Equal(body, model.currentRender.Length);
     }
 
     [Fact]

@@ -53,8 +53,19 @@ public sealed class CharacterModel : Component
     {
         var body = new List<MeshRenderer>();
         foreach (var r in runner.Renderers)
-            if (r.Object.ActiveInHierarchy && r.Material.Shader != ShaderKind.Transparent) body.Add(r);
+            if (ShownOnFigure(r, runner.Root) && r.Material.Shader != ShaderKind.Transparent) body.Add(r);
         return body.ToArray();
+    }
+
+    /// <summary>
+    /// Whether a piece shows when the figure does (the jetpack and super shoes wait hidden). Asked of the figure
+    /// alone: a look may change while the whole runner stands hidden behind a shop's turntable.
+    /// </summary>
+    private static bool ShownOnFigure(MeshRenderer r, SceneObject root)
+    {
+        for (var o = r.Object; o != null && o != root; o = o.Parent)
+            if (!o.ActiveSelf) return false;
+        return true;
     }
 
     /// <summary>Shows another character or outfit whole (colours, build and headwear) on this runner.</summary>
