@@ -145,6 +145,7 @@ public static class HoverboardModels
     private sealed class Parts
     {
         private readonly SceneObject _board;
+        private readonly List<MeshRenderer> _pieces = new();
         public readonly Material Deck, Stripe, Pad, Dark, Light, Hot;
 
         public Parts(SceneObject board, BoardStyle style)
@@ -161,17 +162,9 @@ public static class HoverboardModels
         public void Add(string name, Material m, Vector3 at, Vector3 size, Quaternion rot = default)
             => AddMesh(name, MeshKind.Box, m, at, size, rot == default ? Quaternion.Identity : rot);
 
+        /// <summary>Each part on an object of its own, named for what it is (tests and effects find them by name).</summary>
         public void AddMesh(string name, MeshKind mesh, Material m, Vector3 at, Vector3 size, Quaternion rot)
-        {
-            var o = new SceneObject(name, _board);
-            var r = o.AddComponent<MeshRenderer>();
-            r.Mesh = mesh;
-            r.Material = m;
-            r.MeshOffset = at;
-            r.MeshScale = size;
-            r.MeshRotation = rot;
-            r.CastsShadow = true;
-        }
+            => Run.Models.ModelKit.Piece(new SceneObject(name, _board), _pieces, mesh, m, at, size).MeshRotation = rot;
 
         /// <summary>Both sides of the board: <paramref name="at"/> is the right-hand one.</summary>
         private void Pair(string name, MeshKind mesh, Material m, Vector3 at, Vector3 size, Vector3 euler)
