@@ -188,8 +188,12 @@ public static class HoverboardModels
                     var m = big ? new Material(Color.FromHex("#e74c3c")) : Light;
                     float h = big ? 1.6f : 0.9f;
                     foreach (float z in new[] { -hl * 0.6f, hl * 0.6f })
+                    {
                         for (int c = 0; c < (big ? 4 : 3); c++)
                             AddMesh("Spring", MeshKind.Cylinder, m, new(0f, -0.6f - c * h / 3f, z), new(big ? 1.6f : 1.1f, 0.18f, big ? 1.6f : 1.1f), Quaternion.Identity);
+                        // A cap on the deck over each spring, so the springs read from above too.
+                        AddMesh("SpringCap", MeshKind.Cylinder, m, new(0f, 0.36f, z), new(big ? 1.9f : 1.5f, 0.12f, big ? 1.9f : 1.5f), Quaternion.Identity);
+                    }
                     break;
                 }
                 case HoverboardModels.Trim.SideRails:
