@@ -51,7 +51,7 @@ public sealed class GhostTests : IDisposable
     {
         Assert.Equal(expected.Count, actual.Count);
         Assert.Equal(expected.Interval, actual.Interval);
-        Assert.Equal((expected.Score, expected.Character, expected.Theme, expected.Board), (actual.Score, actual.Character, actual.Theme, actual.Board));
+        Assert.Equal((expected.Score, expected.Character, expected.Theme, expected.Board, expected.Day), (actual.Score, actual.Character, actual.Theme, actual.Board, actual.Day));
         for (int i = 0; i < expected.Count; i++)
         {
             Assert.Equal(expected.TimeAt(i), actual.TimeAt(i));
@@ -72,6 +72,7 @@ public sealed class GhostTests : IDisposable
         run.Character = 3;
         run.Theme = 2;
         run.Board = 7;
+        run.Day = 20261225;
         Assert.Equal(0.2f, run.Interval, 4);
 
         Assert.True(new GhostStore(_dir, capacity: 64).Offer(run));
@@ -121,7 +122,7 @@ public sealed class GhostTests : IDisposable
             "cut short" => good[..(good.Length - 40)],
             "not ours" => "{\"score\": 500}"u8.ToArray(),
             "empty" => Array.Empty<byte>(),
-            "more samples than fit" => Rehash(With(good, 28, GhostTrace.DefaultCapacity + 1)),
+            "more samples than fit" => Rehash(With(good, 32, GhostTrace.DefaultCapacity + 1)),
             _ => throw new ArgumentException(damage),
         };
         File.WriteAllBytes(GhostPath, bytes);
@@ -196,14 +197,20 @@ public sealed class GhostTests : IDisposable
     [InlineData(100, 150, true)]
     [InlineData(100, 100, false)] // a tie keeps the older run
     [InlineData(100, 99, false)]
-    public void A_finished_run_replaces_the_ghost_only_when_it_scores_more(int stored, int scored, bool replaces)
+    [InlineData(100, 99, true, 20261225, 20261226)]  // the daily ghost of yesterday: today's track is another
+    [InlineData(100, 99, false, 20261226, 20261226)]
+    public void A_finished_run_replaces_the_ghost_only_when_it_scores_more(int stored, int scored, bool replaces, int storedDay = 0, int runDay = 0)
     {
         var store = new GhostStore(_dir);
-        if (stored >= 0) Assert.True(store.Offer(Straight(stored, seconds: 2f)));
+        var old = Straight(stored, seconds: 2f);
+        old.Day = storedDay;
+        if (stored >= 0) Assert.True(store.Offer(old));
         int replaced = 0;
         store.OnBestReplaced += () => replaced++;
 
-        Assert.Equal(replaces, store.Offer(Straight(scored, seconds: 4f)));
+        var run = Straight(scored, seconds: 4f);
+        run.Day = runDay;
+        Assert.Equal(replaces, store.Offer(run));
 
         int kept = replaces ? scored : stored;
         Assert.Equal(kept, store.Best.Score);
@@ -268,5 +275,63 @@ public sealed class GhostTests : IDisposable
             Settings.GhostOfBestRun = true;
             File.Delete(shared);
         }
+    }
+
+    [Fact]
+    public void A_daily_run_races_only_the_ghost_of_that_days_daily_run()
+    {
+        var normal = GhostFile.PathIn(AppPaths.DataFolder);
+        var daily = GhostFile.PathIn(AppPaths.DataFolder, GhostFile.DailyFileName);
+        File.Delete(normal);
+        File.Delete(daily);
+        try
+        {
+            var f = new RunFixture();
+            var ghost = Scene.Current.FindObjectOfType<BestRunGhost>()!;
+            RunAndFall(f, DailyRun.ForToday(), SwipeDir.Right);
+
+            Assert.True(File.Exists(daily));
+            Assert.False(File.Exists(normal));
+            Assert.Equal(GhostShelf.DayOf(DailyRun.ForToday()), new GhostStore(AppPaths.DataFolder, fileName: GhostFile.DailyFileName).Best.Day);
+
+            // A normal run has no ghost yet: the daily one ran another track.
+            f.StartRunning();
+            f.Game.running.HandleSwipe(SwipeDir.Left);
+            f.Seconds(1.5f);
+            Assert.False(ghost.IsShowing);
+            Fall(f);
+            f.LeaveGameOver();
+
+            // The same day's daily run again: there it is, in the right lane.
+            f.Game.nextRun = DailyRun.ForToday();
+            f.StartRunning();
+            f.Game.running.HandleSwipe(SwipeDir.Left);
+            f.Seconds(1.5f);
+            Assert.True(ghost.IsShowing);
+            Assert.Equal(20f, ghost.GhostPosition.X, 1);
+        }
+        finally
+        {
+            File.Delete(normal);
+            File.Delete(daily);
+        }
+    }
+
+    private static void RunAndFall(RunFixture f, RunSetup setup, SwipeDir lane)
+    {
+        f.Game.nextRun = setup;
+        f.StartRunning();
+        f.Game.running.HandleSwipe(lane);
+        f.Seconds(4f);
+        Fall(f);
+        f.LeaveGameOver();
+    }
+
+    /// <summary>A death that ends the run (a finished run turns the save-me offer on: it stays off here).</summary>
+    private static void Fall(RunFixture f)
+    {
+        Switchyard.Progress.PlayerInfo.Instance.isSaveMePopupEnabled = false;
+        f.Game.Die();
+        f.TickUntil(() => f.Game.IsInTopMenu.Value, 300);
     }
 }

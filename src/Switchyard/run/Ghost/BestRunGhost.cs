@@ -41,7 +41,9 @@ public sealed class BestRunGhost : Component
     public Vector3 GhostPosition { get; private set; }
     public string CurrentClip { get; private set; } = "";
 
-    private GhostStore? _store;
+    private GhostShelf? _shelf;
+    // The ghost of the run under way (the normal one, or today's daily one), picked when the run starts.
+    private GhostTrace? _trace;
     private Game? _game;
     // The game finds its runner when it starts, after the scene is built: read it from there when used.
     private Character? Runner => _game?.character;
@@ -75,12 +77,12 @@ public sealed class BestRunGhost : Component
     protected override void OnDestroyed() => Game.OnGameStarted -= _runStarted;
 
     /// <summary>
-    /// Hands in the best run's store, the game whose runner it runs beside, whether the player wants it (the
+    /// Hands in the stored best runs, the game whose runner it runs beside, whether the player wants it (the
     /// settings) and the look the player runs with (the ghost wears it until a run of its own is stored).
     /// </summary>
-    public void Bind(GhostStore store, Game game, Func<bool> isEnabled, Func<(int character, int theme)> lookInUse)
+    public void Bind(GhostShelf shelf, Game game, Func<bool> isEnabled, Func<(int character, int theme)> lookInUse)
     {
-        _store = store;
+        _shelf = shelf;
         _game = game;
         _isEnabled = isEnabled;
         _lookInUse = lookInUse;
@@ -89,8 +91,8 @@ public sealed class BestRunGhost : Component
     protected override void OnStarted()
     {
         // Built once up front (hidden), so runs neither build nor add anything; the one who ran it when known.
-        var s = _store;
-        if (s != null && s.HasBest) EnsureModel(s.Best.Character, s.Best.Theme, s.Best.Board);
+        var best = _shelf?.GhostFor(RunSetup.Normal);
+        if (best != null) EnsureModel(best.Character, best.Theme, best.Board);
         else
         {
             var (character, theme) = _lookInUse();
@@ -101,8 +103,8 @@ public sealed class BestRunGhost : Component
     /// <summary>Dresses the ghost before the run, so nothing is built while it runs.</summary>
     private void PrepareForRun()
     {
-        var s = _store;
-        if (s != null && s.HasBest) EnsureModel(s.Best.Character, s.Best.Theme, s.Best.Board);
+        _trace = _game != null ? _shelf?.GhostFor(_game.CurrentRun) : null;
+        if (_trace != null) EnsureModel(_trace.Character, _trace.Theme, _trace.Board);
         _shownPose = (GhostPose)0xff;
     }
 
@@ -110,13 +112,12 @@ public sealed class BestRunGhost : Component
     {
         var game = _game;
         var runner = Runner;
-        var s = _store;
-        bool live = game != null && runner != null && s != null && s.HasBest && _isEnabled()
+        var trace = _trace;
+        bool live = game != null && runner != null && trace != null && trace.Count >= 2 && _isEnabled()
                     && game.IsInGame.Value && !(game.track != null && game.track.IsRunningOnTutorialTrack);
         if (!live) { Show(false, false); Alpha = 0f; return; }
 
-        var trace = s!.Best;
-        EnsureModel(trace.Character, trace.Theme, trace.Board);
+        EnsureModel(trace!.Character, trace.Theme, trace.Board);
         float t = GhostRecorder.RunTime(game!);
         trace.Sample(t, out var at, out var pose);
         GhostPosition = at;

@@ -6,7 +6,7 @@ namespace Switchyard.Run.Ghost;
 
 /// <summary>
 /// The best run's trace on disk, "ghost.bin" in the data folder. Little-endian: the tag "SYGH", the format
-/// version, score, character, outfit, board kind, sampling interval and sample count, then per sample its run time, x,
+/// version, score, character, outfit, board kind, day (0 for a normal run), sampling interval and sample count, then per sample its run time, x,
 /// y, z (floats) and pose (a byte), closed by the SHA-256 of all before it. Written whole or not at all. A
 /// file that is damaged, of another version or not ours is ignored with a log line: the ghost is a
 /// nicety, never a reason to stop.
@@ -14,14 +14,16 @@ namespace Switchyard.Run.Ghost;
 public static class GhostFile
 {
     public const string FileName = "ghost.bin";
+    /// <summary>The best daily run of its day: another day's track, so a ghost of its own.</summary>
+    public const string DailyFileName = "ghost-daily.bin";
     public const int Version = 1;
     private static ReadOnlySpan<byte> Tag => "SYGH"u8;
-    private const int HeaderSize = 4 + 4 + 4 + 4 + 4 + 4 + 4 + 4;
+    private const int HeaderSize = 4 + 4 + 4 + 4 + 4 + 4 + 4 + 4 + 4;
     private const int SampleSize = 4 * 4 + 1;
     private const int HashSize = 32;
     private const byte KnownPoses = 0x7f;
 
-    public static string PathIn(string folder) => Path.Combine(folder, FileName);
+    public static string PathIn(string folder, string fileName = FileName) => Path.Combine(folder, fileName);
 
     public static byte[] Encode(GhostTrace trace)
     {
@@ -34,8 +36,9 @@ public static class GhostFile
         BinaryPrimitives.WriteInt32LittleEndian(s[12..], trace.Character);
         BinaryPrimitives.WriteInt32LittleEndian(s[16..], trace.Theme);
         BinaryPrimitives.WriteInt32LittleEndian(s[20..], trace.Board);
-        BinaryPrimitives.WriteSingleLittleEndian(s[24..], trace.Interval);
-        BinaryPrimitives.WriteInt32LittleEndian(s[28..], n);
+        BinaryPrimitives.WriteInt32LittleEndian(s[24..], trace.Day);
+        BinaryPrimitives.WriteSingleLittleEndian(s[28..], trace.Interval);
+        BinaryPrimitives.WriteInt32LittleEndian(s[32..], n);
         int at = HeaderSize;
         for (int i = 0; i < n; i++)
         {
@@ -58,7 +61,7 @@ public static class GhostFile
         if (data.Length < HeaderSize + HashSize || !data[..4].SequenceEqual(Tag)) { problem = "not a ghost file"; return false; }
         int version = BinaryPrimitives.ReadInt32LittleEndian(data[4..]);
         if (version != Version) { problem = $"format version {version}, this game reads {Version}"; return false; }
-        int n = BinaryPrimitives.ReadInt32LittleEndian(data[28..]);
+        int n = BinaryPrimitives.ReadInt32LittleEndian(data[32..]);
         if (n < 2 || n > into.Capacity) { problem = $"{n} samples"; return false; }
         int body = HeaderSize + n * SampleSize;
         if (data.Length != body + HashSize) { problem = $"{data.Length} bytes where {body + HashSize} were due"; return false; }
@@ -66,7 +69,7 @@ public static class GhostFile
         SHA256.HashData(data[..body], hash);
         if (!hash.SequenceEqual(data[body..])) { problem = "its check sum does not match (damaged)"; return false; }
 
-        float interval = BinaryPrimitives.ReadSingleLittleEndian(data[24..]);
+        float interval = BinaryPrimitives.ReadSingleLittleEndian(data[28..]);
         if (!float.IsFinite(interval) || interval <= 0f) { problem = "a bad sampling interval"; return false; }
         var time = new float[n];
         var x = new float[n];
@@ -93,6 +96,7 @@ public static class GhostFile
         into.Character = BinaryPrimitives.ReadInt32LittleEndian(data[12..]);
         into.Theme = BinaryPrimitives.ReadInt32LittleEndian(data[16..]);
         into.Board = BinaryPrimitives.ReadInt32LittleEndian(data[20..]);
+        into.Day = BinaryPrimitives.ReadInt32LittleEndian(data[24..]);
         problem = "";
         return true;
     }

@@ -10,11 +10,11 @@ public static class GhostModule
     /// <param name="lookInUse">The character and outfit the player runs with now.</param>
     public static BestRunGhost Build(Game game, Func<bool> isEnabled, Func<(int character, int theme)> lookInUse)
     {
-        var store = new GhostStore(AppPaths.DataFolder);
+        var shelf = new GhostShelf(AppPaths.DataFolder);
         var o = new SceneObject("BestRunGhost");
-        o.AddComponent<GhostRecorder>().Bind(store, game, lookInUse);
+        o.AddComponent<GhostRecorder>().Bind(shelf, game, lookInUse);
         var ghost = o.AddComponent<BestRunGhost>();
-        ghost.Bind(store, game, isEnabled, lookInUse);
+        ghost.Bind(shelf, game, isEnabled, lookInUse);
         return ghost;
     }
 }

@@ -4,7 +4,8 @@ namespace Switchyard.Run.Ghost;
 
 /// <summary>
 /// Records the runner's path through every run (not the tutorial) and, when a run that ended in a fall
-/// returns to the menu, hands its trace to the store with the run's final score. A run left from the
+/// returns to the menu, hands its trace to the store of its kind (normal, or the daily run of its day) with
+/// the run's final score. A run left from the
 /// pause screen is no finished run and is dropped.
 /// </summary>
 public sealed class GhostRecorder : Component
@@ -12,17 +13,17 @@ public sealed class GhostRecorder : Component
     public GhostTrace Trace { get; } = new();
     public bool IsRecording { get; private set; }
 
-    private GhostStore? _store;
+    private GhostShelf? _shelf;
     private Game? _game;
     // The game finds its runner when it starts, after the scene is built: read it from there when used.
     private Character? Runner => _game?.character;
     private Func<(int character, int theme)> _lookInUse = static () => (0, 0);
     private Action? _begin, _end;
 
-    /// <summary>Hands in the store the finished runs go to, the game they are played in and the look the player runs with.</summary>
-    public void Bind(GhostStore store, Game game, Func<(int character, int theme)> lookInUse)
+    /// <summary>Hands in the stores the finished runs go to, the game they are played in and the look the player runs with.</summary>
+    public void Bind(GhostShelf shelf, Game game, Func<(int character, int theme)> lookInUse)
     {
-        _store = store;
+        _shelf = shelf;
         _game = game;
         _lookInUse = lookInUse;
     }
@@ -45,6 +46,7 @@ public sealed class GhostRecorder : Component
     {
         Trace.Clear();
         (Trace.Character, Trace.Theme) = _lookInUse();
+        Trace.Day = _game != null ? GhostShelf.DayOf(_game.CurrentRun) : 0;
         Trace.Board = (int)(_game?.attachment?.Helmet?.GetCurrentEquippedHelmet() ?? Progress.Helmets.HelmType.normal);
         IsRecording = _game != null && Runner != null;
         Sample(force: true);
@@ -90,12 +92,12 @@ public sealed class GhostRecorder : Component
         if (!IsRecording) return;
         IsRecording = false;
         var game = _game;
-        var store = _store;
-        if (game == null || !game.isDead || store == null) return;
+        var shelf = _shelf;
+        if (game == null || !game.isDead || shelf == null) return;
         Sample(force: true);
         Trace.EndAtLastFall();
         var stats = game.stats;
         Trace.Score = (int)Math.Min(int.MaxValue, (long)stats.score + stats.CoinToScoreConversion(stats.coins));
-        store.Offer(Trace);
+        shelf.StoreFor(game.CurrentRun).Offer(Trace);
     }
 }

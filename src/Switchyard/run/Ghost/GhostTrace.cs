@@ -39,6 +39,8 @@ public sealed class GhostTrace
     public int Theme { get; set; }
     /// <summary>The hoverboard kind it would ride (<c>Helmets.HelmType</c>); 0 when not known.</summary>
     public int Board { get; set; }
+    /// <summary>The daily run's day as a number (20261225), 0 for a normal run.</summary>
+    public int Day { get; set; }
 
     public int Count { get; private set; }
     public int Capacity => _time.Length;
@@ -61,7 +63,7 @@ public sealed class GhostTrace
     {
         Count = 0;
         Interval = _firstInterval;
-        Score = Character = Theme = Board = 0;
+        Score = Character = Theme = Board = Day = 0;
     }
 
     /// <summary>Takes a sample when a full interval has passed since the last one (always the first).</summary>
@@ -150,6 +152,7 @@ public sealed class GhostTrace
         Character = other.Character;
         Theme = other.Theme;
         Board = other.Board;
+        Day = other.Day;
     }
 
     /// <summary>Sets the samples from a file's contents; the reader has checked them.</summary>
