@@ -22,6 +22,10 @@ internal static unsafe class Program
         string path = args[0];
         int frames = args.Length > 1 && int.TryParse(args[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 600;
         bool sameShader = Array.IndexOf(args, "--same-shader") >= 0;
+        bool noMsaa = Array.IndexOf(args, "--no-msaa") >= 0;
+        int limit = int.MaxValue;
+        int li = Array.IndexOf(args, "--limit");
+        if (li >= 0) limit = int.Parse(args[li + 1], CultureInfo.InvariantCulture);
 
         using var r = new BinaryReader(File.OpenRead(path), Encoding.UTF8);
         if (r.ReadString() != "SYRD1") { Console.Error.WriteLine("not a frame dump"); return 2; }
@@ -31,7 +35,7 @@ internal static unsafe class Program
         string vs = r.ReadString(), fs = r.ReadString();
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        if (!noMsaa) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(Width, Height, "bare raylib");
         if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("no window"); return 1; }
         Raylib.SetTargetFPS(0);
@@ -99,7 +103,7 @@ internal static unsafe class Program
             // The game mirrors x, so its fronts wind the other way: cull the same faces it culls.
             Rlgl.EnableBackfaceCulling();
             Rlgl.SetCullFace(0);
-            for (int d = 0; d < drawCount; d++)
+            for (int d = 0; d < drawCount && d < limit; d++)
             {
                 material.Maps[(int)MaterialMapIndex.Albedo].Color = drawColor[d];
                 if (drawTwoSided[d]) Rlgl.DisableBackfaceCulling();

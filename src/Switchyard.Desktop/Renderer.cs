@@ -47,6 +47,7 @@ public sealed unsafe class Renderer : IDisposable
     private RlMaterial _material;
     private readonly int _locViewPos, _locSun, _locSunColor, _locAmbient, _locFogColor, _locFogRange, _locLit, _locFogged, _locDoubleSided, _locDistort;
     private readonly Dictionary<MeshData, RlMesh> _meshes = new();
+    private readonly MeshBatch _batch;
     private readonly List<MeshData> _unload = new();
     private int _libraryVersion = -1;
     private readonly Dictionary<TextLabel, TextCache> _texts = new();
@@ -84,12 +85,14 @@ public sealed unsafe class Renderer : IDisposable
         _locFogged = Raylib.GetShaderLocation(_shader, "fogged");
         _locDoubleSided = Raylib.GetShaderLocation(_shader, "doubleSided");
         _locDistort = Raylib.GetShaderLocation(_shader, "distort");
+        _batch = new MeshBatch(_shader);
     }
 
     /// <summary>Draws one frame between the host's BeginDrawing and EndDrawing.</summary>
     public void Draw()
     {
         DrawCalls = 0;
+        _batch.BeginFrame();
         int drawn = 0, culled = 0;
         var cam = Camera.Main;
         Raylib.ClearBackground(ToRl(cam != null ? cam.ClearColor : new EColor(0.55f, 0.75f, 0.95f)));
@@ -121,6 +124,7 @@ public sealed unsafe class Renderer : IDisposable
                 }
             }
 
+            FlushBatch();
             DrawParticles();
 
             if (_transparentCount > 0)
@@ -128,6 +132,7 @@ public sealed unsafe class Renderer : IDisposable
                 _transparent.AsSpan(0, _transparentCount).Sort(FarFirst);
                 Rlgl.DisableDepthMask();
                 for (int i = 0; i < _transparentCount; i++) DrawMesh(_transparent[i].Renderer.Material, _transparent[i].Mesh, _transparent[i].World);
+                FlushBatch();
                 Rlgl.EnableDepthMask();
             }
             if (_glowCount > 0)
@@ -135,6 +140,7 @@ public sealed unsafe class Renderer : IDisposable
                 _glow.AsSpan(0, _glowCount).Sort(FarFirst);
                 Rlgl.DisableDepthTest();
                 for (int i = 0; i < _glowCount; i++) DrawMesh(_glow[i].Renderer.Material, _glow[i].Mesh, _glow[i].World);
+                FlushBatch();
                 Rlgl.EnableDepthTest();
             }
             Array.Clear(_transparent, 0, _transparentCount);
@@ -213,29 +219,58 @@ public sealed unsafe class Renderer : IDisposable
         items[count++] = new Item { Depth = depth, Renderer = r, Mesh = mesh, World = world };
     }
 
+    /// <summary>
+    /// Draws one mesh. Small meshes join the batch and are drawn together at the next flush; a flush comes
+    /// first whenever this mesh needs other uniforms, so each batch is drawn as its meshes would have been.
+    /// </summary>
     private void DrawMesh(EMaterial m, MeshData data, in Matrix4x4 world)
     {
         var kind = m.Shader;
-        SetFloat(_locLit, ref _lit, kind == ShaderKind.Lit ? 1f : 0f);
-        SetFloat(_locFogged, ref _fogged, kind == ShaderKind.Glow ? 0f : 1f);
-        SetFloat(_locDoubleSided, ref _doubleSided, data.DoubleSided ? 1f : 0f);
+        float lit = kind == ShaderKind.Lit ? 1f : 0f;
+        float fogged = kind == ShaderKind.Glow ? 0f : 1f;
+        float doubleSided = data.DoubleSided ? 1f : 0f;
         var distort = m.GetVector("_Distort");
         if (distort == Vector4.Zero) distort = _globalDistort;
         distort.X = -distort.X; // into the mirrored frame
-        if (distort != _distort)
+        if (lit != _lit || fogged != _fogged || doubleSided != _doubleSided || distort != _distort)
         {
-            _distort = distort;
-            Raylib.SetShaderValue(_shader, _locDistort, &distort, ShaderUniformDataType.Vec4);
+            FlushBatch();
+            SetFloat(_locLit, ref _lit, lit);
+            SetFloat(_locFogged, ref _fogged, fogged);
+            SetFloat(_locDoubleSided, ref _doubleSided, doubleSided);
+            if (distort != _distort)
+            {
+                _distort = distort;
+                Raylib.SetShaderValue(_shader, _locDistort, &distort, ShaderUniformDataType.Vec4);
+            }
         }
 
         var color = m.Color;
         if (kind == ShaderKind.Lit || kind == ShaderKind.Unlit) color.A = 1f;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
+        var tint = ToRl(color);
+        var model = world * Mirror;
+        Capture?.Invoke(data, Matrix4x4.Transpose(model), tint);
+        if (MeshBatch.Fits(data))
+        {
+            _batch.Add(data, model, tint);
+            return;
+        }
+        FlushBatch();
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = tint;
         if (data.DoubleSided) Rlgl.DisableBackfaceCulling();
-        var model = Matrix4x4.Transpose(world * Mirror);
-        Capture?.Invoke(data, model, _material.Maps[(int)MaterialMapIndex.Albedo].Color);
-        Raylib.DrawMesh(Upload(data), _material, model);
+        Raylib.DrawMesh(Upload(data), _material, Matrix4x4.Transpose(model));
         if (data.DoubleSided) Rlgl.EnableBackfaceCulling();
+        DrawCalls++;
+    }
+
+    /// <summary>Draws the batched meshes with the uniforms they were added under (culling as their sides ask).</summary>
+    private void FlushBatch()
+    {
+        if (_batch.IsEmpty) return;
+        bool twoSided = _doubleSided > 0.5f;
+        if (twoSided) Rlgl.DisableBackfaceCulling();
+        _batch.Flush();
+        if (twoSided) Rlgl.EnableBackfaceCulling();
         DrawCalls++;
     }
 
@@ -394,6 +429,7 @@ public sealed unsafe class Renderer : IDisposable
     {
         foreach (var m in _meshes.Values) Raylib.UnloadMesh(m);
         _meshes.Clear();
+        _batch.Dispose();
         Raylib.UnloadMaterial(_material);
     }
 }
