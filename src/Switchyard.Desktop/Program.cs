@@ -7,6 +7,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupTrace.Mark("main");
         Bootstrap.DiscoverModules();
         Bootstrap.RegisterOption(new LaunchOption(Sound.SoundDump.Option, "write every synthesised clip to DIR as WAV and print its length and levels", "DIR")
         {
@@ -41,6 +42,18 @@ public static class Program
         var code = Bootstrap.RunModes(options);
         if (code.HasValue) return code.Value;
 
+        if (!options.Headless && !BenchRender.Requested(options))
+        {
+            // The scene is built on a worker while the window opens; the window waits for it.
+            QuitSignal.Install();
+            var built = Task.Run(() =>
+            {
+                bool ok = Bootstrap.TryBuildScene(options, out var failed);
+                StartupTrace.Mark("scene built");
+                return ok ? null : failed;
+            });
+            return GameModule.ExitCode(WindowHost.Run(options, built));
+        }
         if (!Bootstrap.TryBuildScene(options, out error))
         {
             Console.Error.WriteLine(error);
@@ -48,7 +61,6 @@ public static class Program
         }
         QuitSignal.Install();
         if (BenchRender.Requested(options)) return BenchRender.Run(options);
-        int result = options.Headless ? HeadlessHost.Run(options) : WindowHost.Run(options);
-        return GameModule.ExitCode(result);
+        return GameModule.ExitCode(HeadlessHost.Run(options));
     }
 }

@@ -12,8 +12,14 @@ public static class WindowHost
     public const int Width = 1280, Height = 720;
     public const string Title = "Switchyard";
 
-    public static int Run(LaunchOptions options)
+    /// <summary>Exit code when the scene could not be built.</summary>
+    public const int SceneFailedExitCode = 2;
+
+    /// <summary>Opens the window while <paramref name="sceneBuilt"/> builds the scene (its error, or null), then runs the game.</summary>
+    public static int Run(LaunchOptions options, Task<string?> sceneBuilt)
     {
+        // The font files are looked up (two fontconfig calls) alongside.
+        var fontsReady = Task.Run(() => new UIFonts());
         bool capture = options.Screenshot != null;
         Raylib.SetTraceLogLevel(options.Dev ? TraceLogLevel.Info : TraceLogLevel.Warning);
         // A screenshot is taken as fast as the machine draws, at a fixed step, so it shows the same frame everywhere.
@@ -29,6 +35,22 @@ public static class WindowHost
             Console.Error.WriteLine("Could not open a window (no display?). Use --headless, or xvfb-run for a screenshot.");
             return 1;
         }
+        StartupTrace.Mark("window open");
+        // Until the scene is there, the window shows the loading screen's sky.
+        while (!sceneBuilt.IsCompleted && !Raylib.WindowShouldClose())
+        {
+            Raylib.BeginDrawing();
+            Raylib.DrawRectangleGradientV(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Renderer.ToRl(App.UI.UIStyle.Navy), Renderer.ToRl(App.UI.UIStyle.Sky.Scaled(0.8f)));
+            Raylib.EndDrawing();
+        }
+        string? failed = sceneBuilt.GetAwaiter().GetResult();
+        if (failed != null)
+        {
+            Console.Error.WriteLine(failed);
+            fontsReady.GetAwaiter().GetResult().Dispose();
+            Raylib.CloseWindow();
+            return SceneFailedExitCode;
+        }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause)
         Raylib.SetTargetFPS(capture ? 0 : 60);
         if (!capture) ApplyDisplaySettings();
@@ -39,11 +61,12 @@ public static class WindowHost
         output?.Preload(IngameLoop.RunClip, IngameLoop.RunClip + IngameLoop.FilteredSuffix);
         var mixer = new SoundMixer(output != null ? output : new SilentOutput());
         var renderer = new Renderer();
-        var fonts = new UIFonts();
+        var fonts = fontsReady.GetAwaiter().GetResult();
         var ui = new UIRenderer(fonts);
         var measure = new RaylibTextMeasure(fonts);
         Log.Debug("UI font: " + fonts.Description);
         var input = new InputMapper();
+        StartupTrace.Mark("host ready");
         bool focused = true;
         int frameLimit = options.Frames ?? (capture ? LaunchOptions.DefaultScreenshotFrames : 0);
         int frames = 0;
@@ -79,17 +102,22 @@ public static class WindowHost
             FrameLoop.Tick(dt);
             mixer.Update(dt);
 
+            // The loading screen hides the world and shows progress: draw only it, as fast as the machine can.
+            bool loading = LoadScene.CoversWindow;
+            if (!capture) Raylib.SetTargetFPS(loading ? 0 : 60);
             Raylib.BeginDrawing();
-            renderer.Draw();
+            if (loading) Raylib.ClearBackground(Renderer.ToRl(App.UI.UIStyle.Navy));
+            else renderer.Draw();
             if (App.UI.UIRoot.Current is { } root) ui.Draw(root.DrawList);
             frames++;
             bool last = frameLimit > 0 && frames >= frameLimit;
             if (last && capture && !WriteScreenshot(options.Screenshot!)) result = 1;
             Raylib.EndDrawing();
+            if (StartupTrace.Enabled && !menuShown) StartupTrace.Mark(loading ? $"frame {frames} (loading)" : $"frame {frames}");
             if (!menuShown && UIScreenController.Instance?.GetTopScreenName() == UIScreenController.FrontUI)
             {
                 menuShown = true;
-                Console.WriteLine($"main menu: {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds:0.00} s after launch");
+                Console.WriteLine($"main menu: {StartupTrace.SecondsSinceLaunch:0.00} s after launch");
             }
             if (last) break;
         }
