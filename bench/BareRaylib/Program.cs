@@ -117,6 +117,7 @@ internal static unsafe class Program
 
         for (int i = 0; i < 30; i++) Frame();
         var times = new double[frames];
+        var cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
         long start = Stopwatch.GetTimestamp();
         for (int i = 0; i < frames; i++)
         {
@@ -125,11 +126,12 @@ internal static unsafe class Program
             times[i] = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
         }
         double wall = (Stopwatch.GetTimestamp() - start) / (double)Stopwatch.Frequency;
+        double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds / frames;
         Array.Sort(times);
         double mean = times.Average();
         var c = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(c, "bare raylib{0}: {1} frames in {2:0.00} s, {3:0.0} frames per second", sameShader ? " (game shader)" : "", frames, wall, frames / wall));
-        Console.WriteLine(string.Format(c, "frame time: mean {0:0.000} ms, median {1:0.000} ms, p99 {2:0.000} ms", mean, times[frames / 2], times[Math.Min(frames - 1, (int)(frames * 0.99))]));
+        Console.WriteLine(string.Format(c, "frame time: mean {0:0.000} ms, median {1:0.000} ms, p99 {2:0.000} ms; processor time per frame {3:0.0} ms (all threads)", mean, times[frames / 2], times[Math.Min(frames - 1, (int)(frames * 0.99))], cpu));
         Console.WriteLine(string.Format(c, "draw calls per frame: {0} ({1} shapes)", drawCount, meshCount));
 
         foreach (var m in meshes) Raylib.UnloadMesh(m);

@@ -42,6 +42,8 @@ internal sealed unsafe class MeshBatch : IDisposable
     private int _chunkInFrame;
 
     public int Flushes { get; private set; }
+    /// <summary>Triangles drawn through the batch this frame.</summary>
+    public int Triangles { get; private set; }
 
     public MeshBatch(Shader shader)
     {
@@ -64,6 +66,7 @@ internal sealed unsafe class MeshBatch : IDisposable
         _chunkInFrame = 0;
         _vertexCount = _indexCount = 0;
         Flushes = 0;
+        Triangles = 0;
     }
 
     public static bool Fits(MeshData data) => data.VertexCount <= MaxMeshVertices;
@@ -135,6 +138,7 @@ internal sealed unsafe class MeshBatch : IDisposable
         Rlgl.DrawVertexArrayElements(0, _indexCount, null);
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
+        Triangles += _indexCount / 3;
         _vertexCount = _indexCount = 0;
         Flushes++;
     }

@@ -30,6 +30,7 @@ public sealed unsafe class Renderer : IDisposable
     private struct Item
     {
         public float Depth;
+        public int State;
         public MeshRenderer Renderer;
         public MeshData Mesh;
         public Matrix4x4 World;
@@ -56,6 +57,11 @@ public sealed unsafe class Renderer : IDisposable
     private Item[] _glow = new Item[16];
     private int _transparentCount, _glowCount;
     private static readonly Comparison<Item> FarFirst = (a, b) => b.Depth.CompareTo(a.Depth);
+    // Opaque meshes go near first, grouped by the uniforms they need: the depth test then spares the
+    // software rasteriser most of what lies hidden, and each group is one batch.
+    private static readonly Comparison<Item> ByStateNearFirst = (a, b) => a.State != b.State ? a.State.CompareTo(b.State) : a.Depth.CompareTo(b.Depth);
+    private Item[] _opaque = new Item[256];
+    private int _opaqueCount;
 
     // Uniform values last sent, so a draw only sends what changed.
     private float _lit = -1f, _fogged = -1f, _doubleSided = -1f;
@@ -66,6 +72,8 @@ public sealed unsafe class Renderer : IDisposable
     private readonly ViewVolume _view = new();
 
     public int DrawCalls { get; private set; }
+    /// <summary>Triangles of the world drawn in the last frame.</summary>
+    public int Triangles { get; private set; }
 
     /// <summary>When set, told of every mesh drawn (geometry, the matrix handed to raylib, the colour): the render benchmark's dump.</summary>
     internal Action<MeshData, Matrix4x4, RlColor>? Capture;
@@ -92,6 +100,7 @@ public sealed unsafe class Renderer : IDisposable
     public void Draw()
     {
         DrawCalls = 0;
+        Triangles = 0;
         _batch.BeginFrame();
         int drawn = 0, culled = 0;
         var cam = Camera.Main;
@@ -104,7 +113,7 @@ public sealed unsafe class Renderer : IDisposable
             BeginCamera(cam);
             Rlgl.EnableBackfaceCulling();
             Rlgl.SetCullFace(CullFront);
-            _transparentCount = _glowCount = 0;
+            _transparentCount = _glowCount = _opaqueCount = 0;
 
             var renderers = RenderRegistry.Renderers;
             for (int i = 0; i < renderers.Count; i++)
@@ -120,9 +129,14 @@ public sealed unsafe class Renderer : IDisposable
                 {
                     case ShaderKind.Transparent: Push(ref _transparent, ref _transparentCount, r, mesh, world, depth); break;
                     case ShaderKind.Glow: Push(ref _glow, ref _glowCount, r, mesh, world, depth); break;
-                    default: DrawMesh(r.Material, mesh, world); break;
+                    default:
+                        Push(ref _opaque, ref _opaqueCount, r, mesh, world, depth);
+                        _opaque[_opaqueCount - 1].State = (r.Material.Shader == ShaderKind.Lit ? 0 : 2) + (mesh.DoubleSided ? 1 : 0);
+                        break;
                 }
             }
+            _opaque.AsSpan(0, _opaqueCount).Sort(ByStateNearFirst);
+            for (int i = 0; i < _opaqueCount; i++) DrawMesh(_opaque[i].Renderer.Material, _opaque[i].Mesh, _opaque[i].World);
 
             FlushBatch();
             DrawParticles();
@@ -143,6 +157,7 @@ public sealed unsafe class Renderer : IDisposable
                 FlushBatch();
                 Rlgl.EnableDepthTest();
             }
+            Array.Clear(_opaque, 0, _opaqueCount);
             Array.Clear(_transparent, 0, _transparentCount);
             Array.Clear(_glow, 0, _glowCount);
 
@@ -151,6 +166,7 @@ public sealed unsafe class Renderer : IDisposable
         }
 
         DrawLabels(cam);
+        Triangles += _batch.Triangles;
         RenderStats.DrawCalls = DrawCalls;
         RenderStats.RenderersDrawn = drawn;
         RenderStats.RenderersCulled = culled;
@@ -259,6 +275,7 @@ public sealed unsafe class Renderer : IDisposable
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = tint;
         if (data.DoubleSided) Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(Upload(data), _material, Matrix4x4.Transpose(model));
+        Triangles += data.TriangleCount;
         if (data.DoubleSided) Rlgl.EnableBackfaceCulling();
         DrawCalls++;
     }

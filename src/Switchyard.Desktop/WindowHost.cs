@@ -133,7 +133,7 @@ public static class WindowHost
         return result != 0 ? result : AppEvents.RequestedExitCode;
     }
 
-    private static bool WriteScreenshot(string path)
+    internal static bool WriteScreenshot(string path)
     {
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
