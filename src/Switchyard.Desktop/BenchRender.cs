@@ -18,6 +18,9 @@ namespace Switchyard.Desktop;
 public static class BenchRender
 {
     public const float PlaySeconds = 6f;
+    public const string JetpackOption = "bench-jetpack";
+    /// <summary>How long the jetpack flies before the frame is taken: up in the air, the flight's pieces laid.</summary>
+    public const float FlightSeconds = 3f;
 
     public static bool Requested(LaunchOptions options) => options.Has(AutopilotModule.BenchRenderOption);
 
@@ -52,6 +55,11 @@ public static class BenchRender
             var g = Switchyard.Run.Game.Instance;
             if (g != null && g.characterState != null && g.characterState == g.running) played += HeadlessHost.Step;
             if (played >= PlaySeconds) break;
+        }
+        if (options.Has(JetpackOption) && Switchyard.Run.Game.Instance is { } game)
+        {
+            game.PickupFlypack();
+            for (float t = 0f; t < FlightSeconds && game.IsInFlypackMode; t += HeadlessHost.Step) FrameLoop.Tick(HeadlessHost.Step);
         }
         pilot?.Uninstall();
 

@@ -13,6 +13,7 @@ public static class Program
         {
             Run = o => Sound.SoundDump.Run(o.Get(Sound.SoundDump.Option)),
         });
+        Bootstrap.RegisterOption(new LaunchOption(BenchRender.JetpackOption, "with --bench-render: the runner takes a jetpack and the frame is drawn in its flight"));
         // The game reads a clip's length before the mixer has played it.
         ClipLengths.Provider = Sound.Synth.Length;
         DesktopDevice.Install();
