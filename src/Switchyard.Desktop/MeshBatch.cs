@@ -7,6 +7,84 @@ using RlColor = Raylib_cs.Color;
 namespace Switchyard.Desktop;
 
 /// <summary>
+/// The batch's vertices on the CPU side: each mesh placed by its matrix (normals by the inverse transpose, as
+/// raylib's normal matrix does) and its vertex colours multiplied by the tint, its indices moved past the
+/// vertices already there.
+/// </summary>
+internal sealed unsafe class BatchVertices : IDisposable
+{
+    public const int MaxVertices = 32768, MaxIndices = MaxVertices * 3;
+
+    [StructLayout(LayoutKind.Sequential)]
+    public struct Vertex
+    {
+        public Vector3 Position;
+        public Vector3 Normal;
+        /// <summary>RGBA, one byte each, red lowest.</summary>
+        public uint Color;
+    }
+
+    public readonly Vertex* Vertices;
+    public readonly ushort* Indices;
+    public int VertexCount { get; private set; }
+    public int IndexCount { get; private set; }
+
+    public BatchVertices()
+    {
+        Vertices = (Vertex*)NativeMemory.Alloc((nuint)(MaxVertices * sizeof(Vertex)));
+        Indices = (ushort*)NativeMemory.Alloc((nuint)(MaxIndices * sizeof(ushort)));
+    }
+
+    public bool HasRoomFor(MeshData data) => VertexCount + data.VertexCount <= MaxVertices && IndexCount + data.Indices.Length <= MaxIndices;
+
+    public Vertex VertexAt(int i) => (uint)i < (uint)VertexCount ? Vertices[i] : throw new ArgumentOutOfRangeException(nameof(i));
+    public ushort IndexAt(int i) => (uint)i < (uint)IndexCount ? Indices[i] : throw new ArgumentOutOfRangeException(nameof(i));
+
+    public void Clear() => VertexCount = IndexCount = 0;
+
+    /// <summary>Adds the mesh placed by <paramref name="model"/> (row-vector order); the caller checks there is room.</summary>
+    public void Add(MeshData data, in Matrix4x4 model, RlColor tint)
+    {
+        int n = data.VertexCount, ni = data.Indices.Length;
+        if (!HasRoomFor(data)) throw new InvalidOperationException("The batch is full: flush it first.");
+        Matrix4x4 normalMatrix = Matrix4x4.Invert(model, out var inv) ? Matrix4x4.Transpose(inv) : Matrix4x4.Identity;
+        var positions = data.Positions;
+        var normals = data.Normals;
+        var colors = data.Colors;
+        var dst = Vertices + VertexCount;
+        uint tr = tint.R, tg = tint.G, tb = tint.B, ta = tint.A;
+        for (int i = 0; i < n; i++)
+        {
+            dst[i].Position = Vector3.Transform(positions[i], model);
+            var nm = Vector3.TransformNormal(normals[i], normalMatrix);
+            float len = nm.Length();
+            dst[i].Normal = len > 1e-12f ? nm / len : Vector3.UnitY;
+            var c = colors[i];
+            dst[i].Color = Mul(c.R, tr) | (Mul(c.G, tg) << 8) | (Mul(c.B, tb) << 16) | (Mul(c.A, ta) << 24);
+        }
+        var src = data.Indices;
+        var di = Indices + IndexCount;
+        int baseVertex = VertexCount;
+        for (int i = 0; i < ni; i++) di[i] = (ushort)(src[i] + baseVertex);
+        VertexCount += n;
+        IndexCount += ni;
+    }
+
+    // A vertex colour (0..1, rounded to a byte as raylib uploads it) times the tint byte, rounded.
+    private static uint Mul(float c, uint tint)
+    {
+        uint b = (uint)Math.Clamp((int)MathF.Round(c * 255f), 0, 255);
+        return (b * tint + 127) / 255;
+    }
+
+    public void Dispose()
+    {
+        NativeMemory.Free(Vertices);
+        NativeMemory.Free(Indices);
+    }
+}
+
+/// <summary>
 /// Gathers small meshes, already placed in the mirrored world and tinted, into one vertex buffer and draws
 /// them with a single call. Software GL spends far more on each draw call than on the few dozen vertices
 /// of a box, so hundreds of boxes drawn one by one cost many times what one merged draw does.
@@ -17,15 +95,6 @@ internal sealed unsafe class MeshBatch : IDisposable
 {
     /// <summary>Meshes larger than this are drawn on their own: copying them every frame would cost more than the call.</summary>
     public const int MaxMeshVertices = 8192;
-    private const int ChunkVertices = 32768, ChunkIndices = ChunkVertices * 3;
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct Vertex
-    {
-        public Vector3 Position;
-        public Vector3 Normal;
-        public uint Color;
-    }
 
     private sealed class Chunk
     {
@@ -34,9 +103,7 @@ internal sealed unsafe class MeshBatch : IDisposable
 
     private readonly Shader _shader;
     private readonly int _locModel, _locNormal, _locView, _locProjection, _locMvp, _locDiffuse;
-    private readonly Vertex* _vertices;
-    private readonly ushort* _indices;
-    private int _vertexCount, _indexCount;
+    private readonly BatchVertices _cpu = new();
     // Each flush of a frame draws from its own buffers, so writing the next never waits for the last draw.
     private readonly List<Chunk> _chunks = new();
     private int _chunkInFrame;
@@ -54,17 +121,15 @@ internal sealed unsafe class MeshBatch : IDisposable
         _locProjection = shader.Locs[(int)ShaderLocationIndex.MatrixProjection];
         _locMvp = shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
         _locDiffuse = shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
-        _vertices = (Vertex*)NativeMemory.Alloc((nuint)(ChunkVertices * sizeof(Vertex)));
-        _indices = (ushort*)NativeMemory.Alloc((nuint)(ChunkIndices * sizeof(ushort)));
     }
 
-    public bool IsEmpty => _indexCount == 0;
+    public bool IsEmpty => _cpu.IndexCount == 0;
 
     /// <summary>Starts a frame: the chunks are free again (the last frame's draws are done by now).</summary>
     public void BeginFrame()
     {
         _chunkInFrame = 0;
-        _vertexCount = _indexCount = 0;
+        _cpu.Clear();
         Flushes = 0;
         Triangles = 0;
     }
@@ -77,46 +142,14 @@ internal sealed unsafe class MeshBatch : IDisposable
     /// </summary>
     public void Add(MeshData data, in Matrix4x4 model, RlColor tint)
     {
-        int n = data.VertexCount, ni = data.Indices.Length;
-        if (_vertexCount + n > ChunkVertices || _indexCount + ni > ChunkIndices) Flush();
-
-        // Normals go through the inverse transpose, as raylib's normal matrix does.
-        Matrix4x4 normalMatrix = Matrix4x4.Invert(model, out var inv) ? Matrix4x4.Transpose(inv) : Matrix4x4.Identity;
-        var positions = data.Positions;
-        var normals = data.Normals;
-        var colors = data.Colors;
-        var dst = _vertices + _vertexCount;
-        uint tr = tint.R, tg = tint.G, tb = tint.B, ta = tint.A;
-        for (int i = 0; i < n; i++)
-        {
-            dst[i].Position = Vector3.Transform(positions[i], model);
-            var nm = Vector3.TransformNormal(normals[i], normalMatrix);
-            float len = nm.Length();
-            dst[i].Normal = len > 1e-12f ? nm / len : Vector3.UnitY;
-            var c = colors[i];
-            uint r = Mul(c.R, tr), g = Mul(c.G, tg), b = Mul(c.B, tb), a = Mul(c.A, ta);
-            dst[i].Color = r | (g << 8) | (b << 16) | (a << 24);
-        }
-        var src = data.Indices;
-        var di = _indices + _indexCount;
-        ushort baseVertex = (ushort)_vertexCount;
-        for (int i = 0; i < ni; i++) di[i] = (ushort)(src[i] + baseVertex);
-        _vertexCount += n;
-        _indexCount += ni;
-    }
-
-    // A vertex colour (0..1, as raylib rounds it to a byte) times the tint byte, rounded.
-    private static uint Mul(float c, uint tint)
-    {
-        int v = (int)MathF.Round(c * 255f);
-        uint b = (uint)Math.Clamp(v, 0, 255);
-        return (b * tint + 127) / 255;
+        if (!_cpu.HasRoomFor(data)) Flush();
+        _cpu.Add(data, model, tint);
     }
 
     /// <summary>Draws what was added with the shader's current uniforms and the current GL state, and empties the batch.</summary>
     public void Flush()
     {
-        if (_indexCount == 0) return;
+        if (_cpu.IndexCount == 0) return;
         var chunk = NextChunk();
         Rlgl.EnableShader(_shader.Id);
         var view = Rlgl.GetMatrixModelview();
@@ -133,13 +166,13 @@ internal sealed unsafe class MeshBatch : IDisposable
             Rlgl.SetUniform(_locDiffuse, &white, (int)ShaderUniformDataType.Vec4, 1);
         }
         Rlgl.EnableVertexArray(chunk.Vao);
-        Rlgl.UpdateVertexBuffer(chunk.Vbo, _vertices, _vertexCount * sizeof(Vertex), 0);
-        Rlgl.UpdateVertexBufferElements(chunk.Ebo, _indices, _indexCount * sizeof(ushort), 0);
-        Rlgl.DrawVertexArrayElements(0, _indexCount, null);
+        Rlgl.UpdateVertexBuffer(chunk.Vbo, _cpu.Vertices, _cpu.VertexCount * sizeof(BatchVertices.Vertex), 0);
+        Rlgl.UpdateVertexBufferElements(chunk.Ebo, _cpu.Indices, _cpu.IndexCount * sizeof(ushort), 0);
+        Rlgl.DrawVertexArrayElements(0, _cpu.IndexCount, null);
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
-        Triangles += _indexCount / 3;
-        _vertexCount = _indexCount = 0;
+        Triangles += _cpu.IndexCount / 3;
+        _cpu.Clear();
         Flushes++;
     }
 
@@ -148,12 +181,12 @@ internal sealed unsafe class MeshBatch : IDisposable
         if (_chunkInFrame < _chunks.Count) return _chunks[_chunkInFrame++];
         var c = new Chunk { Vao = Rlgl.LoadVertexArray() };
         Rlgl.EnableVertexArray(c.Vao);
-        c.Vbo = Rlgl.LoadVertexBuffer(null, ChunkVertices * sizeof(Vertex), true);
-        int stride = sizeof(Vertex);
+        c.Vbo = Rlgl.LoadVertexBuffer(null, BatchVertices.MaxVertices * sizeof(BatchVertices.Vertex), true);
+        int stride = sizeof(BatchVertices.Vertex);
         Attribute(ShaderLocationIndex.VertexPosition, 3, Rlgl.FLOAT, false, stride, 0);
         Attribute(ShaderLocationIndex.VertexNormal, 3, Rlgl.FLOAT, false, stride, 12);
         Attribute(ShaderLocationIndex.VertexColor, 4, Rlgl.UNSIGNED_BYTE, true, stride, 24);
-        c.Ebo = Rlgl.LoadVertexBufferElement(null, ChunkIndices * sizeof(ushort), true);
+        c.Ebo = Rlgl.LoadVertexBufferElement(null, BatchVertices.MaxIndices * sizeof(ushort), true);
         Rlgl.DisableVertexArray();
         _chunks.Add(c);
         _chunkInFrame++;
@@ -177,7 +210,6 @@ internal sealed unsafe class MeshBatch : IDisposable
             Rlgl.UnloadVertexArray(c.Vao);
         }
         _chunks.Clear();
-        NativeMemory.Free(_vertices);
-        NativeMemory.Free(_indices);
+        _cpu.Dispose();
     }
 }
