@@ -68,6 +68,20 @@ public sealed unsafe class Renderer : IDisposable
     private Vector4 _distort = new(float.NaN);
     private Vector4 _globalDistort;
 
+    // Round shapes seen small are drawn with fewer sides: below this size on screen, in pixels, the coarser
+    // outline stays within half a pixel of the fine one, while the software rasteriser sets up far fewer triangles.
+    private const float CoarseBelowPixels = 24f;
+    private static readonly MeshData CoarseSphere = Coarse(MeshKind.Sphere), CoarseCylinder = Coarse(MeshKind.Cylinder);
+    private float _pixelsPerUnitAtUnitDepth;
+
+    private static MeshData Coarse(MeshKind kind)
+    {
+        var b = new MeshBuilder();
+        if (kind == MeshKind.Sphere) b.AddSphere(Matrix4x4.Identity, EColor.White, 6, 12);
+        else b.AddCylinder(Matrix4x4.Identity, EColor.White, 12);
+        return b.Build();
+    }
+
     // Frustum of this frame, bent as the shader bends the world.
     private readonly ViewVolume _view = new();
 
@@ -105,6 +119,9 @@ public sealed unsafe class Renderer : IDisposable
         int drawn = 0, culled = 0;
         var cam = Camera.Main;
         Raylib.ClearBackground(ToRl(cam != null ? cam.ClearColor : new EColor(0.55f, 0.75f, 0.95f)));
+        // Opaque things write their colour without reading back what lies under: per sample, that read is
+        // much of what blending costs a software rasteriser. Blending comes back for particles and see-through things.
+        if (cam != null) Rlgl.DisableColorBlend();
         if (cam != null) DrawSky(cam);
         if (_libraryVersion != MeshLibrary.Version) ForgetReplacedMeshes();
 
@@ -125,6 +142,9 @@ public sealed unsafe class Renderer : IDisposable
                 var bounds = Bounds.Transform(world, mesh.LocalBounds.Center, mesh.LocalBounds.Size);
                 if (!InView(bounds, r.Object.Layer, out float depth)) { culled++; continue; }
                 drawn++;
+                if ((r.Mesh == MeshKind.Sphere || r.Mesh == MeshKind.Cylinder) && depth > 0f
+                    && MathF.Max(bounds.Size.X, MathF.Max(bounds.Size.Y, bounds.Size.Z)) * _pixelsPerUnitAtUnitDepth < CoarseBelowPixels * depth)
+                    mesh = r.Mesh == MeshKind.Sphere ? CoarseSphere : CoarseCylinder;
                 switch (r.Material.Shader)
                 {
                     case ShaderKind.Transparent: Push(ref _transparent, ref _transparentCount, r, mesh, world, depth); break;
@@ -139,6 +159,7 @@ public sealed unsafe class Renderer : IDisposable
             for (int i = 0; i < _opaqueCount; i++) DrawMesh(_opaque[i].Renderer.Material, _opaque[i].Mesh, _opaque[i].World);
 
             FlushBatch();
+            Rlgl.EnableColorBlend();
             DrawParticles();
 
             if (_transparentCount > 0)
@@ -224,6 +245,7 @@ public sealed unsafe class Renderer : IDisposable
         var range = new Vector2(cam.FogStart, cam.FogEnd);
         Raylib.SetShaderValue(_shader, _locFogRange, &range, ShaderUniformDataType.Vec2);
         _globalDistort = ShaderGlobals.GetVector("_Distort");
+        _pixelsPerUnitAtUnitDepth = Screen.Height * 0.5f / MathF.Max(MathF.Tan(cam.FieldOfView * 0.5f * MathX.Deg2Rad), 1e-3f);
         _view.Set(pos, rot, cam.FieldOfView, Screen.Aspect, cam.Near, cam.Far, Xyz(_globalDistort), cam.LayerCullDistances);
     }
 
