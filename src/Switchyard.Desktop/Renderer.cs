@@ -118,11 +118,10 @@ public sealed unsafe class Renderer : IDisposable
         _batch.BeginFrame();
         int drawn = 0, culled = 0;
         var cam = Camera.Main;
-        Raylib.ClearBackground(ToRl(cam != null ? cam.ClearColor : new EColor(0.55f, 0.75f, 0.95f)));
         // Opaque things write their colour without reading back what lies under: per sample, that read is
         // much of what blending costs a software rasteriser. Blending comes back for particles and see-through things.
         if (cam != null) Rlgl.DisableColorBlend();
-        if (cam != null) DrawSky(cam);
+        if (cam == null || !DrawSky(cam)) Raylib.ClearBackground(ToRl(cam != null ? cam.ClearColor : new EColor(0.55f, 0.75f, 0.95f)));
         if (_libraryVersion != MeshLibrary.Version) ForgetReplacedMeshes();
 
         if (cam != null)
@@ -199,12 +198,13 @@ public sealed unsafe class Renderer : IDisposable
     /// <summary>
     /// The sky: the environment's gradient from its top colour at the top of the screen to its bottom colour a
     /// little below the horizon (the offset moves the blend down), the bottom colour under that. Both fade with
-    /// the light in tunnels and on stairs.
+    /// the light in tunnels and on stairs. The window is cleared to the bottom colour, so only the band is drawn.
+    /// False when the scene has no sky.
     /// </summary>
-    private void DrawSky(Camera cam)
+    private bool DrawSky(Camera cam)
     {
         var top = ShaderGlobals.GetVector("_SkyGradientTopColor", NoColor);
-        if (float.IsNaN(top.X)) return;
+        if (float.IsNaN(top.X)) return false;
         var bottom = ShaderGlobals.GetVector("_SkyGradientBottomColor", top);
         float offset = ShaderGlobals.GetFloat("_SkyGradientOffset");
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
@@ -215,9 +215,10 @@ public sealed unsafe class Renderer : IDisposable
         int band = Math.Clamp((int)(horizon + offset * h), 1, h);
         var rlTop = Opaque(top);
         var rlBottom = Opaque(bottom);
+        Raylib.ClearBackground(rlBottom);
         Raylib.DrawRectangleGradientV(0, 0, w, band, rlTop, rlBottom);
-        if (band < h) Raylib.DrawRectangle(0, band, w, h - band, rlBottom);
-        DrawCalls += 2;
+        DrawCalls++;
+        return true;
     }
 
     private static RlColor Opaque(Vector4 c) => ToRl(new EColor(c.X, c.Y, c.Z, 1f));
