@@ -193,6 +193,36 @@ public sealed unsafe class Renderer : IDisposable
         RenderStats.FramesDrawn++;
     }
 
+    /// <summary>
+    /// Draws a box once in each way a frame draws the world (opaque, see-through, over everything), to be
+    /// covered by what follows: the software GL builds a pipeline the first time it meets each, which would
+    /// otherwise fall on the first frames the player sees.
+    /// </summary>
+    public void WarmUp()
+    {
+        _batch.BeginFrame();
+        var box = MeshLibrary.Unit(MeshKind.Box);
+        var at = Matrix4x4.CreateTranslation(0f, 0f, 5f) * Mirror;
+        var white = new RlColor((byte)255, (byte)255, (byte)255, (byte)255);
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+        Rlgl.DisableColorBlend();
+        _batch.Add(box, at, white);
+        _batch.Flush();
+        Rlgl.EnableColorBlend();
+        Rlgl.DisableDepthMask();
+        _batch.Add(box, at, white);
+        _batch.Flush();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        _batch.Add(box, at, white);
+        _batch.Flush();
+        Rlgl.EnableDepthTest();
+        Raylib.EndMode3D();
+        Rlgl.SetCullFace(CullBack);
+    }
+
     private static readonly Vector4 NoColor = new(float.NaN);
 
     /// <summary>

@@ -36,18 +36,36 @@ public static class WindowHost
             return 1;
         }
         StartupTrace.Mark("window open");
-        // Until the scene is there, the window shows the loading screen's sky.
+        // What needs no scene is made while the scene is built.
+        var output = RaylibSoundOutput.TryOpen();
+        output?.Preload(IngameLoop.RunClip, IngameLoop.RunClip + IngameLoop.FilteredSuffix);
+        var renderer = new Renderer();
+        var fonts = fontsReady.GetAwaiter().GetResult();
+        var ui = new UIRenderer(fonts);
+        var measure = new RaylibTextMeasure(fonts);
+        // Until the scene is there, the window shows the loading screen's sky; under it, the first of these
+        // frames draws once in every way the game will, so the software GL builds those pipelines now.
+        bool warmed = false;
         while (!sceneBuilt.IsCompleted && !Raylib.WindowShouldClose())
         {
             Raylib.BeginDrawing();
+            if (!warmed)
+            {
+                renderer.WarmUp();
+                ui.WarmUp();
+                warmed = true;
+            }
             Raylib.DrawRectangleGradientV(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Renderer.ToRl(App.UI.UIStyle.Navy), Renderer.ToRl(App.UI.UIStyle.Sky.Scaled(0.8f)));
             Raylib.EndDrawing();
         }
         string? failed = sceneBuilt.GetAwaiter().GetResult();
+        StartupTrace.Mark("host ready");
         if (failed != null)
         {
             Console.Error.WriteLine(failed);
-            fontsReady.GetAwaiter().GetResult().Dispose();
+            renderer.Dispose();
+            fonts.Dispose();
+            output?.Dispose();
             Raylib.CloseWindow();
             return SceneFailedExitCode;
         }
@@ -57,16 +75,9 @@ public static class WindowHost
         Action onDisplay = () => { if (!capture) ApplyDisplaySettings(); };
         Settings.OnDisplayChanged += onDisplay;
 
-        var output = RaylibSoundOutput.TryOpen();
-        output?.Preload(IngameLoop.RunClip, IngameLoop.RunClip + IngameLoop.FilteredSuffix);
         var mixer = new SoundMixer(output != null ? output : new SilentOutput());
-        var renderer = new Renderer();
-        var fonts = fontsReady.GetAwaiter().GetResult();
-        var ui = new UIRenderer(fonts);
-        var measure = new RaylibTextMeasure(fonts);
         Log.Debug("UI font: " + fonts.Description);
         var input = new InputMapper();
-        StartupTrace.Mark("host ready");
         bool focused = true;
         int frameLimit = options.Frames ?? (capture ? LaunchOptions.DefaultScreenshotFrames : 0);
         int frames = 0;
