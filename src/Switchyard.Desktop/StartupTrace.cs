@@ -17,8 +17,9 @@ internal static class StartupTrace
     public static void Mark(string stage)
     {
         if (!Enabled) return;
-        Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture, "start-up: {0,-24} {1:0.000} s (JIT {2:0.000} s, {3} methods, {5} collections, thread {4})",
+        Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture, "start-up: {0,-24} {1:0.000} s (JIT {2:0.000} s, {3} methods, {5} collections, {6:0.000} s paused, {7} MB allocated, thread {4})",
             stage, SecondsSinceLaunch, System.Runtime.JitInfo.GetCompilationTime(false).TotalSeconds,
-            System.Runtime.JitInfo.GetCompiledMethodCount(false), Environment.CurrentManagedThreadId, GC.CollectionCount(0)));
+            System.Runtime.JitInfo.GetCompiledMethodCount(false), Environment.CurrentManagedThreadId, GC.CollectionCount(0), GC.GetTotalPauseDuration().TotalSeconds, GC.GetTotalAllocatedBytes() >> 20));
     }
 }
+
