@@ -10,6 +10,8 @@ namespace Switchyard.Desktop;
 public static class WindowHost
 {
     public const int Width = 1280, Height = 720;
+    /// <summary>While loading, a frame is shown at most this often (milliseconds).</summary>
+    private const int LoadingPresentMs = 40;
     public const string Title = "Switchyard";
 
     /// <summary>Exit code when the scene could not be built.</summary>
@@ -85,7 +87,8 @@ public static class WindowHost
         var wall = Stopwatch.StartNew();
         long allocStart = 0;
         const int warm = 60;
-        bool menuShown = false;
+        bool menuShown = false, wasLoading = false;
+        var sincePresent = Stopwatch.StartNew();
 
         while (!Raylib.WindowShouldClose() && !QuitSignal.Requested && !AppEvents.QuitRequested)
         {
@@ -115,15 +118,28 @@ public static class WindowHost
 
             // The loading screen hides the world and shows progress: draw only it, as fast as the machine can.
             bool loading = LoadScene.CoversWindow;
-            if (!capture) Raylib.SetTargetFPS(loading ? 0 : 60);
-            Raylib.BeginDrawing();
-            if (loading) Raylib.ClearBackground(Renderer.ToRl(App.UI.UIStyle.Navy));
-            else renderer.Draw();
-            if (App.UI.UIRoot.Current is { } root) ui.Draw(root.DrawList);
+            if (!capture && loading != wasLoading)
+            {
+                // Nor wait for the display's refresh: vsync comes back as the settings ask once loading is done.
+                Raylib.SetTargetFPS(loading ? 0 : 60);
+                ApplyDisplaySettings(vsyncOff: loading);
+                wasLoading = loading;
+            }
             frames++;
             bool last = frameLimit > 0 && frames >= frameLimit;
-            if (last && capture && !WriteScreenshot(options.Screenshot!)) result = 1;
-            Raylib.EndDrawing();
+            // Presenting a frame costs software GL some 10 ms (the multisampled window resolved and copied out):
+            // while loading, the bar is shown a few dozen times a second and the steps in between run unshown.
+            if (!loading || capture || last || sincePresent.ElapsedMilliseconds >= LoadingPresentMs)
+            {
+                Raylib.BeginDrawing();
+                if (loading) Raylib.ClearBackground(Renderer.ToRl(App.UI.UIStyle.Navy));
+                else renderer.Draw();
+                if (App.UI.UIRoot.Current is { } root) ui.Draw(root.DrawList);
+                if (last && capture && !WriteScreenshot(options.Screenshot!)) result = 1;
+                Raylib.EndDrawing();
+                sincePresent.Restart();
+            }
+            else Raylib.PollInputEvents();
             if (StartupTrace.Enabled && !menuShown) StartupTrace.Mark(loading ? $"frame {frames} (loading)" : $"frame {frames}");
             if (!menuShown && UIScreenController.Instance?.GetTopScreenName() == UIScreenController.FrontUI)
             {
@@ -168,14 +184,14 @@ public static class WindowHost
     }
 
     /// <summary>Fullscreen (a borderless window over the monitor) and vsync as the settings ask.</summary>
-    private static void ApplyDisplaySettings()
+    private static void ApplyDisplaySettings(bool vsyncOff = false)
     {
         bool full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         if (full != Settings.Fullscreen) Raylib.ToggleBorderlessWindowed();
-        bool vsync = Raylib.IsWindowState(ConfigFlags.VSyncHint);
-        if (vsync != Settings.Vsync)
+        bool vsync = Raylib.IsWindowState(ConfigFlags.VSyncHint), wanted = Settings.Vsync && !vsyncOff;
+        if (vsync != wanted)
         {
-            if (Settings.Vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            if (wanted) Raylib.SetWindowState(ConfigFlags.VSyncHint);
             else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         }
     }
