@@ -46,6 +46,8 @@ public static class AutopilotBench
     {
         int seconds = Math.Max(1, options.GetInt(AutopilotModule.BenchOption, AutopilotModule.DefaultBenchSeconds));
         int seed = options.Seed ?? 1;
+        // The game's code compiles meanwhile; the measured frames start once it has (as after the loading screen).
+        JitWarmup.Start(typeof(FrameLoop).Assembly, typeof(AutopilotBench).Assembly, System.Reflection.Assembly.GetEntryAssembly() ?? typeof(AutopilotBench).Assembly);
         AutopilotModule.UseScratchProfile(options);
         FrameLoop.ResetAll(seed);
         GameModule.LoadCatalogues();
@@ -56,6 +58,9 @@ public static class AutopilotBench
             var name = kind.ToString();
             spawns[name] = spawns.TryGetValue(name, out var n) ? n + 1 : 1;
         };
+        JitWarmup.Wait();
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "JIT warm-up: {0} methods compiled in {1:0} ms during loading ({2} left to their first call)",
+            JitWarmup.Compiled, JitWarmup.Took.TotalMilliseconds, JitWarmup.Skipped));
         var result = Measure(seconds * 60, options.Has(AutopilotModule.BenchTopSpeedOption));
         Print(result, seconds, seed);
         var line = new System.Text.StringBuilder();
@@ -80,6 +85,8 @@ public static class AutopilotBench
         }
         // Debugging aids: every obstacle touched and every gesture, or every frame that allocates.
         bool traceAlloc = Environment.GetEnvironmentVariable("SWITCHYARD_ALLOC_TRACE") == "1";
+        // With DOTNET_JitStdOutFile/JitDisasmSummary this puts each frame's compiled methods under its number.
+        bool traceFrames = Environment.GetEnvironmentVariable("SWITCHYARD_FRAME_TRACE") == "1";
         var ticks = new long[frames];
         var fullTicks = new long[frames];
         var work = new FrameWorkKind[frames];
@@ -100,6 +107,7 @@ public static class AutopilotBench
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             long jitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: false);
             int collections = GC.CollectionCount(0);
+            if (traceFrames) Console.WriteLine("frame " + i.ToString(CultureInfo.InvariantCulture));
             long t0 = Stopwatch.GetTimestamp();
             FrameLoop.Tick(Step);
             long dt = Stopwatch.GetTimestamp() - t0;
