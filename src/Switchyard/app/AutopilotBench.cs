@@ -31,6 +31,8 @@ public static class AutopilotBench
         public int PiecesLaid, Runs, Deaths;
         public Autopilot Pilot = null!;
         public double MaxMicros;
+        /// <summary>The dearest frame after the first (the first starts the scene: the end of loading).</summary>
+        public double MaxAfterFirstMicros;
         /// <summary>Frames whose cost fell under each of <see cref="HistogramEdgesMicros"/>, the last one above them all.</summary>
         public int[] Histogram = new int[HistogramEdgesMicros.Length + 1];
         /// <summary>The costliest frames, dearest first: frame index, cost and what was marked in it.</summary>
@@ -164,6 +166,9 @@ public static class AutopilotBench
             r.Histogram[b]++;
         }
         r.MaxMicros = Micros(max);
+        long maxAfterFirst = 0;
+        for (int i = 1; i < frames; i++) if (ticks[i] > maxAfterFirst) maxAfterFirst = ticks[i];
+        r.MaxAfterFirstMicros = Micros(maxAfterFirst);
         // The worst frames by index, before the percentile below sorts the costs in place.
         var order = new int[frames];
         for (int i = 0; i < frames; i++) order[i] = i;
@@ -246,6 +251,7 @@ public static class AutopilotBench
         Console.WriteLine(string.Format(c, "mean frame cost: {0:0.0} us", r.MeanMicros));
         Console.WriteLine(string.Format(c, "p99 frame cost: {0:0.0} us", r.P99Micros));
         Console.WriteLine(string.Format(c, "max frame cost: {0:0.0} us", r.MaxMicros));
+        Console.WriteLine(string.Format(c, "max frame cost after the first frame (which starts the scene): {0:0.0} us", r.MaxAfterFirstMicros));
         var hist = new System.Text.StringBuilder("frame cost histogram:");
         for (int b = 0; b < r.Histogram.Length; b++)
         {
