@@ -87,7 +87,8 @@ public static class AutopilotBench
         }
         // Debugging aids: every obstacle touched and every gesture, or every frame that allocates.
         bool traceAlloc = Environment.GetEnvironmentVariable("SWITCHYARD_ALLOC_TRACE") == "1";
-        // With DOTNET_JitStdOutFile/JitDisasmSummary this puts each frame's compiled methods under its number.
+        // Each frame's number and the count of methods compiled before it: with DOTNET_JitDisasmSummary and
+        // DOTNET_JitStdOutFile, the methods numbered past that count were compiled in that frame.
         bool traceFrames = Environment.GetEnvironmentVariable("SWITCHYARD_FRAME_TRACE") == "1";
         var ticks = new long[frames];
         var fullTicks = new long[frames];
@@ -109,7 +110,7 @@ public static class AutopilotBench
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             long jitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: false);
             int collections = GC.CollectionCount(0);
-            if (traceFrames) Console.WriteLine("frame " + i.ToString(CultureInfo.InvariantCulture));
+            if (traceFrames) Console.WriteLine("frame " + i.ToString(CultureInfo.InvariantCulture) + " compiled so far " + jitted.ToString(CultureInfo.InvariantCulture));
             long t0 = Stopwatch.GetTimestamp();
             FrameLoop.Tick(Step);
             long dt = Stopwatch.GetTimestamp() - t0;
