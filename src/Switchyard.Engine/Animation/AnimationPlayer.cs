@@ -290,6 +290,7 @@ public sealed class AnimationPlayer : Component
     {
         foreach (var kv in _rest) { kv.Key.LocalPosition = kv.Value.pos; kv.Key.LocalRotation = kv.Value.rot; }
         _bones.Clear();
+        _clipBones.Clear();
         _rest.Clear();
     }
 
@@ -302,6 +303,21 @@ public sealed class AnimationPlayer : Component
         _bones[name] = b;
         if (b != null && !_rest.ContainsKey(b)) _rest[b] = (b.LocalPosition, b.LocalRotation);
         return b;
+    }
+
+    // The bone of each track of a clip, found by name once (again when the clip gains tracks or the bones are rebound).
+    private readonly Dictionary<AnimationClip, SceneObject?[]> _clipBones = new();
+
+    private SceneObject?[] BonesOf(AnimationClip clip)
+    {
+        var tracks = clip.Tracks;
+        if (!_clipBones.TryGetValue(clip, out var bones) || bones.Length != tracks.Count)
+        {
+            bones = new SceneObject?[tracks.Count];
+            for (int k = 0; k < tracks.Count; k++) bones[k] = Bone(tracks[k].Bone);
+            _clipBones[clip] = bones;
+        }
+        return bones;
     }
 
     private bool InMask(AnimationState s, SceneObject bone)
@@ -348,10 +364,10 @@ public sealed class AnimationPlayer : Component
         {
             var s = _stateList[i];
             if (!s.Enabled || s.Weight <= 0f) continue;
-            var tracks = s.Clip.Tracks;
-            for (int k = 0; k < tracks.Count; k++)
+            var trackBones = BonesOf(s.Clip);
+            for (int k = 0; k < trackBones.Length; k++)
             {
-                var b = Bone(tracks[k].Bone);
+                var b = trackBones[k];
                 if (b != null && _poseSeen.TryAdd(b, _poseBones.Count)) { _poseBones.Add(b); _poseValues.Add((Vector3.Zero, Vector3.Zero)); }
             }
         }
@@ -368,9 +384,10 @@ public sealed class AnimationPlayer : Component
             if (!s.Enabled || s.Weight <= 0f) continue;
             _stateTimes[i] = s.Clip.WrapTime(s.Time, s.WrapMode);
             var tracks = s.Clip.Tracks;
-            for (int k = 0; k < tracks.Count; k++)
+            var trackBones = BonesOf(s.Clip);
+            for (int k = 0; k < trackBones.Length; k++)
             {
-                var b = Bone(tracks[k].Bone);
+                var b = trackBones[k];
                 if (b == null || b.Name != tracks[k].Bone) continue;
                 if (_poseSeen.TryGetValue(b, out int bi) && _trackTable[i * bones + bi] == null) _trackTable[i * bones + bi] = tracks[k];
             }
