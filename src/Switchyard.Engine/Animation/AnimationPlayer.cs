@@ -125,6 +125,7 @@ public sealed class AnimationPlayer : Component
 
     public void AddClip(AnimationClip clip)
     {
+        _allClipsBound = false;
         if (_states.TryGetValue(clip.Name, out var old)) _stateList.Remove(old);
         var s = new AnimationState(clip);
         _states[clip.Name] = s;
@@ -291,6 +292,7 @@ public sealed class AnimationPlayer : Component
         foreach (var kv in _rest) { kv.Key.LocalPosition = kv.Value.pos; kv.Key.LocalRotation = kv.Value.rot; }
         _bones.Clear();
         _clipBones.Clear();
+        _allClipsBound = false;
         _rest.Clear();
     }
 
@@ -307,6 +309,8 @@ public sealed class AnimationPlayer : Component
 
     // The bone of each track of a clip, found by name once (again when the clip gains tracks or the bones are rebound).
     private readonly Dictionary<AnimationClip, SceneObject?[]> _clipBones = new();
+    // Every clip's bones are found at the first pose after a clip is added, so a clip played later allocates nothing.
+    private bool _allClipsBound;
 
     private SceneObject?[] BonesOf(AnimationClip clip)
     {
@@ -360,6 +364,11 @@ public sealed class AnimationPlayer : Component
         // Every bone any playing state moves, starting from its rest pose.
         _poseBones.Clear(); _poseValues.Clear(); _poseSeen.Clear();
         int states = _stateList.Count;
+        if (!_allClipsBound)
+        {
+            for (int i = 0; i < states; i++) BonesOf(_stateList[i].Clip);
+            _allClipsBound = true;
+        }
         for (int i = 0; i < states; i++)
         {
             var s = _stateList[i];
