@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
 
 namespace Switchyard.Engine;
@@ -73,6 +74,21 @@ public static class JitWarmup
         // Collections of our own structs and of numbers get code of their own (not shared with other
         // instantiations): the ones the game's fields and locals name are compiled too.
         foreach (var type in instantiations) PrepareType(type, ref compiled, ref skipped);
+        // Generic methods the game calls (a saved map of numbers, a component lookup) have their instantiation
+        // only at the call: the calls are read from the compiled methods' code.
+        var called = new HashSet<MethodBase>();
+        var found = new List<MethodBase>();
+        foreach (var type in types)
+            if (!type.ContainsGenericParameters) CollectGenericCalls(type, called, found);
+        // An instantiated method calls further instantiations (a map of enum keys names each key): follow a few levels.
+        for (int level = 0, from = 0; level < 3 && from < found.Count; level++)
+        {
+            int to = found.Count;
+            for (int k = from; k < to; k++) ScanCalls(found[k], called, found);
+            from = to;
+        }
+        foreach (var method in found)
+            if (PrepareInstantiated(method)) compiled++; else skipped++;
         return compiled;
     }
 
@@ -121,6 +137,96 @@ public static class JitWarmup
             if (arg.IsValueType) ownCode = true;
         }
         if (ownCode) into.Add(t);
+    }
+
+    private static readonly Dictionary<short, OpCode> OpCodesByValue = BuildOpCodes();
+
+    private static Dictionary<short, OpCode> BuildOpCodes()
+    {
+        var map = new Dictionary<short, OpCode>();
+        foreach (var f in typeof(OpCodes).GetFields(BindingFlags.Public | BindingFlags.Static))
+            if (f.GetValue(null) is OpCode op) map[op.Value] = op;
+        return map;
+    }
+
+    // Walks each method's IL and keeps the called methods that are instantiations of generic code.
+    private static void CollectGenericCalls(Type type, HashSet<MethodBase> seen, List<MethodBase> found)
+    {
+        const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        MethodBase[] methods;
+        try { methods = [.. type.GetMethods(all), .. type.GetConstructors(all)]; }
+        catch (Exception) { return; }
+        foreach (var method in methods)
+            if (!method.ContainsGenericParameters) ScanCalls(method, seen, found);
+    }
+
+    private static void ScanCalls(MethodBase method, HashSet<MethodBase> seen, List<MethodBase> found)
+    {
+        byte[]? il;
+        Type[]? typeArgs, methodArgs;
+        try
+        {
+            il = method.GetMethodBody()?.GetILAsByteArray();
+            typeArgs = method.DeclaringType is { IsGenericType: true } d ? d.GetGenericArguments() : null;
+            methodArgs = method.IsGenericMethod ? method.GetGenericArguments() : null;
+        }
+        catch (Exception) { return; }
+        if (il == null) return;
+        int i = 0;
+        while (i < il.Length)
+        {
+            short value = il[i] == 0xFE && i + 1 < il.Length ? (short)(0xFE00 | il[i + 1]) : il[i];
+            if (!OpCodesByValue.TryGetValue(value, out var op)) return; // not IL we can read: leave the rest
+            i += op.Size;
+            int operand = OperandSize(op.OperandType, il, i);
+            if (operand < 0) return;
+            if (op.OperandType == OperandType.InlineMethod && i + 4 <= il.Length)
+            {
+                try
+                {
+                    var callee = method.Module.ResolveMethod(BitConverter.ToInt32(il, i), typeArgs, methodArgs);
+                    if (callee != null && !callee.ContainsGenericParameters
+                        && (callee.IsGenericMethod || callee.DeclaringType is { IsConstructedGenericType: true })
+                        && seen.Add(callee))
+                        found.Add(callee);
+                }
+                catch (Exception)
+                {
+                    // A call into code that cannot be loaded here: its first call compiles it.
+                }
+            }
+            i += operand;
+        }
+    }
+
+    private static int OperandSize(OperandType type, byte[] il, int at) => type switch
+    {
+        OperandType.InlineNone => 0,
+        OperandType.ShortInlineBrTarget or OperandType.ShortInlineI or OperandType.ShortInlineVar => 1,
+        OperandType.InlineVar => 2,
+        OperandType.InlineI8 or OperandType.InlineR => 8,
+        OperandType.InlineSwitch => at + 4 <= il.Length ? 4 + 4 * BitConverter.ToInt32(il, at) : -1,
+        _ => 4,
+    };
+
+    private static bool PrepareInstantiated(MethodBase method)
+    {
+        if (method.IsAbstract) return false;
+        try
+        {
+            var typeArgs = method.DeclaringType is { IsConstructedGenericType: true } d ? d.GetGenericArguments() : Type.EmptyTypes;
+            var methodArgs = method.IsGenericMethod ? method.GetGenericArguments() : Type.EmptyTypes;
+            var handles = new RuntimeTypeHandle[typeArgs.Length + methodArgs.Length];
+            for (int k = 0; k < typeArgs.Length; k++) handles[k] = typeArgs[k].TypeHandle;
+            for (int k = 0; k < methodArgs.Length; k++) handles[typeArgs.Length + k] = methodArgs[k].TypeHandle;
+            if (method.IsVirtual) method.MethodHandle.GetFunctionPointer();
+            RuntimeHelpers.PrepareMethod(method.MethodHandle, handles);
+            return true;
+        }
+        catch (Exception)
+        {
+            return false;
+        }
     }
 
     private static bool Prepare(MethodBase method)
