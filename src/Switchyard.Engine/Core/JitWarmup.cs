@@ -188,7 +188,12 @@ public static class JitWarmup
                     if (callee != null && !callee.ContainsGenericParameters
                         && (callee.IsGenericMethod || callee.DeclaringType is { IsConstructedGenericType: true })
                         && seen.Add(callee))
+                    {
                         found.Add(callee);
+                        // The class constructor of a generic type filled in at the call (a table built per enum), and what it calls.
+                        if (callee.DeclaringType is { IsConstructedGenericType: true } owner && owner.TypeInitializer is { } init && seen.Add(init))
+                            found.Add(init);
+                    }
                 }
                 catch (Exception)
                 {
