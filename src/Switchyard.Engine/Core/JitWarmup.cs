@@ -81,7 +81,7 @@ public static class JitWarmup
         foreach (var type in types)
             if (!type.ContainsGenericParameters) CollectGenericCalls(type, called, found);
         // An instantiated method calls further instantiations (a map of enum keys names each key): follow a few levels.
-        for (int level = 0, from = 0; level < 3 && from < found.Count; level++)
+        for (int level = 0, from = 0; level < 6 && from < found.Count; level++)
         {
             int to = found.Count;
             for (int k = from; k < to; k++) ScanCalls(found[k], called, found);
