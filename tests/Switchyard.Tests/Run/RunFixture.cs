@@ -35,6 +35,10 @@ internal sealed class RunFixture
         SaveMeManager.ResetSaveMeForNewRun();
         // A finished run turns the save-me on in the profile; each scene sets it for itself.
         Switchyard.Progress.PlayerInfo.Instance.isSaveMePopupEnabled = saveMe;
+        // Every run that ends in a fall stores its ghost in the shared data folder: a scene starts without one,
+        // so no test runs beside the ghost of whichever test came before it.
+        File.Delete(Switchyard.Run.Ghost.GhostFile.PathIn(AppPaths.DataFolder));
+        File.Delete(Switchyard.Run.Ghost.GhostFile.PathIn(AppPaths.DataFolder, Switchyard.Run.Ghost.GhostFile.DailyFileName));
         MainScene.Build(dev, PlainTrack);
         Tick();
         Game = Game.Instance!;

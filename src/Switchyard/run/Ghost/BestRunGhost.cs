@@ -212,6 +212,28 @@ public sealed class BestRunGhost : Component
         }
         _appliedAlpha = -1f;
         _shownPose = (GhostPose)0xff;
+        WarmUp(_animation);
+    }
+
+    private static readonly string[] Clips =
+    {
+        ClipNames.Run, ClipNames.Jump, ClipNames.Hangtime, ClipNames.Roll, ClipNames.DodgeLeft, ClipNames.DodgeRight,
+        ClipNames.JetpackRun, ClipNames.PogoRun, ClipNames.PogoHangtime, ClipNames.HoverboardRun, ClipNames.HoverboardJump,
+        ClipNames.HoverboardRoll, ClipNames.SuperShoesRun, ClipNames.HitMid,
+    };
+
+    // Every clip the ghost uses, fading into the next with one queued behind it: the player's working lists
+    // reach their size here, when the model is built, and not the first time a clip comes up in a run.
+    private static void WarmUp(AnimationPlayer animation)
+    {
+        foreach (var clip in Clips)
+        {
+            animation.CrossFade(clip, 0.3f);
+            animation.CrossFadeQueued(ClipNames.Run, 0.02f);
+            animation.Advance(0.02f);
+            animation.Pose();
+        }
+        animation.Stop();
     }
 
     private void SetAlpha(float alpha)
