@@ -8,7 +8,7 @@ namespace Switchyard.Desktop;
 /// <summary>Runs the frame loop without a window at a fixed step, and reports what a frame costs.</summary>
 public static class HeadlessHost
 {
-    public const float Step = 1f / 60f;
+    public const float Step = FixedStepper.DefaultStep;
 
     public static int Run(LaunchOptions options)
     {
@@ -25,7 +25,7 @@ public static class HeadlessHost
         {
             if (i == warm) allocStart = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
-            FrameLoop.Tick(Step);
+            FrameLoop.Step(Step);
             mixer.Update(Step);
             ticks += sw.ElapsedTicks;
         }
