@@ -13,6 +13,10 @@ public static class FrameLoop
 
     /// <summary>Runs before the scene's frame, after the input of the frame is known (the autopilot plays here).</summary>
     public static event Action? BeforeFrame;
+    /// <summary>Runs after the scene's frame (a replay applies what was recorded after the run controller's frame).</summary>
+    public static event Action? AfterFrame;
+    /// <summary>True while the <see cref="BeforeFrame"/> handlers run.</summary>
+    public static bool InBeforeFrame { get; private set; }
 
     /// <summary>
     /// One displayed frame of the window: the steps real time asks for, each after <paramref name="beforeStep"/>
@@ -45,8 +49,11 @@ public static class FrameLoop
         FrameWork.Clear();
         Clock.Advance(realDelta);
         Input.BeginFrame();
-        BeforeFrame?.Invoke();
+        InBeforeFrame = true;
+        try { BeforeFrame?.Invoke(); }
+        finally { InBeforeFrame = false; }
         Scene.Current.Frame();
+        AfterFrame?.Invoke();
     }
 
     /// <summary>Resets the process-wide engine state for a fresh scene (tests, the soak run).</summary>
@@ -60,6 +67,7 @@ public static class FrameLoop
         ShaderGlobals.Clear();
         Rand.SetSeed(seed);
         BeforeFrame = null;
+        AfterFrame = null;
         return Scene.ResetCurrent();
     }
 }

@@ -28,6 +28,8 @@ public sealed class GameModule : ILaunchModule
             if (game != null) autosave.isInRun = () => game.IsInGame.Value;
             profile.AddComponent<ProfileStatusBanner>();
             profile.AddComponent<DailyChallenges>();
+            // Every run is recorded, so it can be watched again.
+            profile.AddComponent<Run.Replays.ReplayRecorder>().Store = Run.Replays.ReplayStore.ForDataFolder();
             HookProfileSaves();
         }, main: true);
     }

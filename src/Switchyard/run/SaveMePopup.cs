@@ -67,6 +67,8 @@ public sealed class SaveMePopup : Component
             return;
         }
         if (!_open) Open();
+        // A replay gives the recorded choice back at its step; the offer's own clock decides nothing.
+        if (Game.Instance is { replaying: true }) return;
 
         if (KeelSdk.Instance.Adverts.IsShowing) return;
         timeLeft -= Clock.DeltaTime;
