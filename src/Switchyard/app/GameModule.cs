@@ -20,6 +20,7 @@ public sealed class GameModule : ILaunchModule
     {
         Bootstrap.RegisterScene(RunSceneName, o =>
         {
+            ReplayModule.Remember(o);
             var init = new SceneObject("GlobalInit").AddComponent<GlobalInit>();
             MainScene.Build(o.Dev, init: init);
             var profile = new SceneObject("Profile");

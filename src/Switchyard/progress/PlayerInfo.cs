@@ -265,7 +265,7 @@ public sealed partial class PlayerInfo
     {
         if (IsReadOnly)
         {
-            if (!_readOnlyWarned) Log.Warning("Profile not saved: " + ReadOnlyReason);
+            if (!_readOnlyWarned && !IsReplayCopy) Log.Warning("Profile not saved: " + ReadOnlyReason);
             _readOnlyWarned = true;
             return false;
         }
