@@ -26,6 +26,8 @@ public sealed class ReplayModule : ILaunchModule
 
     public void Register()
     {
+        GameOverScreen.CanWatch = () => LastRun != null;
+        GameOverScreen.OnWatchRequested += WatchLastRun;
         Bootstrap.RegisterOption(new LaunchOption(ReplayOption, "play a recorded run (a file in the data folder's replays/) in the window or with --headless; prints how it ended", "FILE")
         {
             // Headless, the replay runs to its end, not for a number of frames.

@@ -48,6 +48,13 @@ public sealed class GameOverScreen : UIBaseScreen, IGameOverScreen
     public UIButton PlayAgainButton { get; private set; } = null!;
     public UIButton MenuButton { get; private set; } = null!;
     public UIButton DoubleButton { get; private set; } = null!;
+    /// <summary>"Watch": a replay of the run just played.</summary>
+    public UIButton WatchButton { get; private set; } = null!;
+
+    /// <summary>The player asked to watch the run just played.</summary>
+    public static event Action? OnWatchRequested;
+    /// <summary>Whether there is a run to watch (set by whoever keeps the replays).</summary>
+    public static Func<bool> CanWatch = () => false;
     /// <summary>Free for other screens' additions under the score (the quick-upgrade offer, say).</summary>
     public UINode Extras { get; private set; } = null!;
     private UIPanel _card = null!, _foot = null!;
@@ -82,6 +89,11 @@ public sealed class GameOverScreen : UIBaseScreen, IGameOverScreen
         _card.Add(new UIIcon(UIIconKind.Coin, "CoinIcon")).Place(0.5f, 0f, -70f, 290f, 48f, 48f);
         _coins = _card.Add(new UILabel("Coins") { FontSize = 48f, Bold = true, Align = 0f, Shadow = true });
         _coins.Place(0.5f, 0f, 60f, 284f, 220f, 60f);
+        // The run just played, once more: a replay on a copy of the profile.
+        WatchButton = _card.Add(new UIButton("Watch", "GAMEOVER_UI_WATCH"));
+        WatchButton.WithIcon(UIIconKind.Play);
+        WatchButton.Place(1f, 0f, -16f, 18f, 176f, 48f);
+        WatchButton.Clicked += _ => Click(3);
         Extras = _card.Add(new UINode("Extras"));
         Extras.Place(0.5f, 1f, 0f, 0f, 520f, 40f);
 
@@ -235,6 +247,14 @@ public sealed class GameOverScreen : UIBaseScreen, IGameOverScreen
         if (button == 0) PlayAgain();
         else if (button == 1) BackToMenu();
         else if (button == 2) DoubleOnClick();
+        else if (button == 3) Watch();
+    }
+
+    public void Watch()
+    {
+        if (!CanWatch()) return;
+        OnLeft?.Invoke(false);
+        OnWatchRequested?.Invoke();
     }
 
     public void PlayAgain()
@@ -314,6 +334,7 @@ public sealed class GameOverScreen : UIBaseScreen, IGameOverScreen
         _foot.Translate = new Vector2(0f, -CountUp.FooterOffset);
         _catcher.Visible = CountUp.IsCountingUpCoins;
         DoubleButton.Enabled = doubleCoinsEnabled;
+        WatchButton.Visible = CanWatch();
         if (CoinsDoubled) DoubleButton.Label.Key = "GAMEOVER_UI_DOUBLED";
         else if (DoubleButton.Label.Key != "GAMEOVER_UI_DOUBLE") DoubleButton.Label.Key = "GAMEOVER_UI_DOUBLE";
     }
