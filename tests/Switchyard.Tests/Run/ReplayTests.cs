@@ -67,6 +67,8 @@ public class ReplayTests
             player.Play(replay, Game.Instance!);
             for (int i = 0; i < 200_000 && player.State != ReplayPlayer.PlayState.Finished; i++) FrameLoop.Step(FixedStepper.DefaultStep);
             Assert.Equal(ReplayPlayer.PlayState.Finished, player.State);
+            // On to the game-over screen, which pays the run's coins (into the copy).
+            for (int i = 0; i < 600; i++) FrameLoop.Step(FixedStepper.DefaultStep);
             return player.Result;
         }
         finally
@@ -101,5 +103,93 @@ public class ReplayTests
             Autopilot.Current?.Uninstall();
             FrameLoop.ResetAll();
         }
+    }
+
+    [Fact]
+    public void Watching_a_run_pays_nothing_and_saves_nothing_for_the_player()
+    {
+        using var folder = new ProfileFolder();
+        var catalogue = Upgrades.upgrades;
+        try
+        {
+            var replay = Record(seed: 5, displayHz: 60f, autopilot: true);
+            // The game-over screen pays the run's coins into the wallet; the replay's must not arrive again.
+            var profile = PlayerInfo.Instance;
+            profile.Save();
+            int coins = profile.amountOfCoins, best = profile.highestScore;
+            var saved = SaveCopies(folder);
+
+            var played = Play(replay, launchSeed: 3);
+            Assert.Equal(replay.Result, played);
+            Assert.Same(profile, PlayerInfo.Instance);
+            Assert.Equal(coins, profile.amountOfCoins);
+            Assert.Equal(best, profile.highestScore);
+            Assert.False(profile.NeedsSave);
+            Assert.Equal(saved, SaveCopies(folder));
+        }
+        finally
+        {
+            Upgrades.upgrades = catalogue;
+            SpawnUpgradeManager.ResetInstance();
+            Autopilot.Current?.Uninstall();
+            FrameLoop.ResetAll();
+        }
+    }
+
+    private static List<byte[]> SaveCopies(ProfileFolder folder)
+        => Directory.GetFiles(folder.Dir, PlayerInfo.SaveFileName + "*").Where(f => !f.EndsWith(PlayerInfo.LockFileName, StringComparison.Ordinal))
+            .Order(StringComparer.Ordinal).Select(File.ReadAllBytes).ToList();
+
+    private static Replay Sample(int score, DateTime started) => new()
+    {
+        Seed = score, StartedAt = started, Steps = 10,
+        Result = new RunResult(score, 1, 2, "Barrier"),
+        Inputs = { new RunInputEvent(3, RunInput.SwipeLeft, RunInputPhase.Controls), new RunInputEvent(7, RunInput.Revive, RunInputPhase.AfterGame, 2) },
+        Profile = new byte[] { 1, 2, 3 },
+    };
+
+    [Fact]
+    public void The_store_keeps_the_last_twenty_runs_and_the_best_one()
+    {
+        using var folder = new ProfileFolder();
+        var store = new ReplayStore(folder.Dir);
+        var start = new DateTime(2026, 5, 6, 10, 0, 0);
+        // The best comes early: it outlives the trimming of its run file.
+        int[] scores = { 50, 900, 10, 20, 30 };
+        for (int i = 0; i < 25; i++) Assert.NotNull(store.Add(Sample(i < scores.Length ? scores[i] : 100 + i, start.AddMinutes(i))));
+
+        var runs = store.RunFiles();
+        Assert.Equal(ReplayStore.KeptRuns, runs.Count);
+        Assert.True(Replay.TryRead(runs[0], out var oldest, out var error), error);
+        Assert.Equal(start.AddMinutes(5), oldest.StartedAt);
+
+        // A new store (the next launch) finds the best on disk, whole.
+        var best = new ReplayStore(folder.Dir).BestRun;
+        Assert.NotNull(best);
+        Assert.Equal(900, best!.Result.Score);
+        Assert.Equal(Sample(900, start.AddMinutes(1)).Inputs, best.Inputs);
+        Assert.Equal(new byte[] { 1, 2, 3 }, best.Profile);
+        Assert.DoesNotContain(Directory.GetFiles(store.Folder), f => f.EndsWith(".tmp", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_replay_of_another_version_or_a_damaged_one_is_refused_with_its_reason()
+    {
+        using var folder = new ProfileFolder();
+        var replay = Sample(10, new DateTime(2026, 5, 6));
+        Assert.Null(replay.VersionProblem());
+        replay.GameVersion = "0.1.0+elsewhere";
+        var problem = replay.VersionProblem();
+        Assert.NotNull(problem);
+        Assert.Contains("0.1.0+elsewhere", problem);
+        Assert.Contains(Replay.CurrentGameVersion, problem);
+
+        var path = Path.Combine(folder.Dir, "cut.json");
+        var bytes = Sample(10, new DateTime(2026, 5, 6)).ToBytes();
+        File.WriteAllBytes(path, bytes.AsSpan(0, bytes.Length / 2).ToArray());
+        Assert.False(Replay.TryRead(path, out _, out var error));
+        Assert.Contains(path, error);
+        Assert.False(Replay.TryRead(Path.Combine(folder.Dir, "missing.json"), out _, out error));
+        Assert.Contains("missing.json", error);
     }
 }
