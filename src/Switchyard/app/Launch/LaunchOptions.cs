@@ -42,7 +42,7 @@ public sealed class LaunchOptions
 
     private static readonly (string name, string? value, string help)[] BuiltIn =
     {
-        ("headless", null, "run without a window, at a fixed step of 1/60 s"),
+        ("headless", null, "run without a window (the game always runs at its fixed step of 1/60 s)"),
         ("frames", "N", $"stop after N frames (headless default {DefaultHeadlessFrames}, screenshot default {DefaultScreenshotFrames})"),
         ("screenshot", "FILE.png", "draw the frames in the window, then write the window to FILE.png and exit"),
         ("seed", "N", "seed of the random source, to replay a run"),
