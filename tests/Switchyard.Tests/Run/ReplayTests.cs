@@ -11,7 +11,7 @@ namespace Switchyard.Tests.Run;
 public class ReplayTests
 {
     /// <summary>A player pressing keys at real times, seen by a window drawing at <paramref name="displayHz"/>.</summary>
-    private static Replay Record(int seed, float displayHz, bool autopilot)
+    private static Replay Record(int seed, float displayHz, bool autopilot, int runs = 1)
     {
         var profile = PlayerInfo.Instance;
         profile.tutorialCompleted = true;
@@ -23,11 +23,13 @@ public class ReplayTests
         SpawnUpgradeManager.ResetInstance();
         MainScene.Build(dev: false);
         var recorder = new SceneObject("Replays").AddComponent<ReplayRecorder>();
+        int recorded = 0;
+        recorder.OnRecorded += _ => recorded++;
         Autopilot? pilot = null;
         if (autopilot)
         {
             pilot = Autopilot.Install();
-            pilot.EndRunAfter = 40f;
+            pilot.EndRunAfter = runs > 1 ? 15f : 40f;
         }
         var stepper = new FixedStepper();
         float frame = 1f / displayHz;
@@ -36,7 +38,7 @@ public class ReplayTests
         Key[] keys = { Key.Enter, Key.Left, Key.Escape, Key.Enter, Key.Up, Key.Right, Key.Down, Key.Enter, Key.Right, Key.Up, Key.Left };
         float realTime = 0f, nextKey = 1.5f;
         int k = 0;
-        for (int i = 0; i < 200_000 && recorder.Last == null; i++)
+        for (int i = 0; i < 400_000 && recorded < runs; i++)
         {
             realTime += frame;
             if (!autopilot && realTime >= nextKey)
@@ -49,7 +51,7 @@ public class ReplayTests
             FrameLoop.RunDisplayFrame(stepper, frame);
         }
         pilot?.Uninstall();
-        Assert.NotNull(recorder.Last);
+        Assert.Equal(runs, recorded);
         return recorder.Last!;
     }
 
@@ -95,6 +97,25 @@ public class ReplayTests
             Assert.True(read.Result.Meters > 0, replay.ToString());
             var played = Play(read, launchSeed: 99);
             Assert.Equal(replay.Result, played);
+        }
+        finally
+        {
+            Upgrades.upgrades = catalogue;
+            SpawnUpgradeManager.ResetInstance();
+            Autopilot.Current?.Uninstall();
+            FrameLoop.ResetAll();
+        }
+    }
+
+    [Fact]
+    public void The_third_run_of_a_session_replays_alike_in_a_fresh_scene()
+    {
+        using var folder = new ProfileFolder();
+        var catalogue = Upgrades.upgrades;
+        try
+        {
+            var replay = Record(seed: 8, displayHz: 144f, autopilot: true, runs: 3);
+            Assert.Equal(replay.Result, Play(replay, launchSeed: 1));
         }
         finally
         {
