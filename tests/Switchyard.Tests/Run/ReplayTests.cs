@@ -56,7 +56,7 @@ public class ReplayTests
     }
 
     /// <summary>Plays <paramref name="replay"/> headless in a fresh scene on a copy of its profile.</summary>
-    private static RunResult Play(Replay replay, int launchSeed)
+    private static RunResult Play(Replay replay, int launchSeed, int menuSteps = 0)
     {
         PlayerInfo.UseReplayCopy(replay.Profile);
         try
@@ -65,6 +65,7 @@ public class ReplayTests
             GameModule.LoadCatalogues();
             SpawnUpgradeManager.ResetInstance();
             MainScene.Build(dev: false);
+            for (int i = 0; i < menuSteps; i++) FrameLoop.Step(FixedStepper.DefaultStep);
             var player = new SceneObject("Replay").AddComponent<ReplayPlayer>();
             player.Play(replay, Game.Instance!);
             for (int i = 0; i < 200_000 && player.State != ReplayPlayer.PlayState.Finished; i++) FrameLoop.Step(FixedStepper.DefaultStep);
@@ -95,7 +96,7 @@ public class ReplayTests
             var bytes = replay.ToBytes();
             Assert.True(Replay.TryParse(bytes, out var read, out var error), error);
             Assert.True(read.Result.Meters > 0, replay.ToString());
-            var played = Play(read, launchSeed: 99);
+            var played = Play(read, launchSeed: 99, menuSteps: 300);
             Assert.Equal(replay.Result, played);
         }
         finally

@@ -22,8 +22,11 @@ public sealed class ReplayPlayer : Component
     /// <summary>The viewer pressed Escape.</summary>
     public event Action? OnStopAsked;
 
+    /// <summary>Steps the menu must have been up before the run starts: the scene has settled by then.</summary>
+    public const int SettleSteps = 60;
+
     private Game? _game;
-    private int _startFrame, _next;
+    private int _startFrame, _next, _menuSteps;
     private readonly Action _before, _after;
     private readonly Action<RunInputPhase> _point;
     private readonly Action<Game> _starting;
@@ -41,7 +44,7 @@ public sealed class ReplayPlayer : Component
     {
         Replay = replay;
         _game = game;
-        _next = 0;
+        _next = _menuSteps = 0;
         State = PlayState.Waiting;
         game.replaying = true;
         game.OnReplayPoint += _point;
@@ -98,7 +101,8 @@ public sealed class ReplayPlayer : Component
         if (game == null) return;
         if (State == PlayState.Waiting)
         {
-            if (phase == Replay.StartPhase && MenuReady(game)) StartRun(game);
+            if (phase == RunInputPhase.BeforeFrame) _menuSteps = MenuReady(game) ? _menuSteps + 1 : 0;
+            if (phase == Replay.StartPhase && _menuSteps >= SettleSteps && MenuReady(game)) StartRun(game);
             return;
         }
         if (State != PlayState.Playing) return;

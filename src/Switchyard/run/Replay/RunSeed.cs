@@ -9,8 +9,10 @@ public static class RunSeed
     /// <summary>Seeds the run's random sources; the same seed gives the same track and the same pickups.</summary>
     public static void Apply(int seed)
     {
+        // The power-up chooser is made on first use with a draw of its own: made first, it draws from the old seed.
+        var spawns = SpawnUpgradeManager.Instance;
         Rand.SetSeed(seed);
-        SpawnUpgradeManager.Instance.Reseed(unchecked(seed * 31 + 17));
+        spawns.Reseed(unchecked(seed * 31 + 17));
     }
 
     /// <summary>How the run of <paramref name="game"/> stands: score, coins, distance and what ended it.</summary>
