@@ -89,11 +89,6 @@ public sealed class GameOverScreen : UIBaseScreen, IGameOverScreen
         _card.Add(new UIIcon(UIIconKind.Coin, "CoinIcon")).Place(0.5f, 0f, -70f, 290f, 48f, 48f);
         _coins = _card.Add(new UILabel("Coins") { FontSize = 48f, Bold = true, Align = 0f, Shadow = true });
         _coins.Place(0.5f, 0f, 60f, 284f, 220f, 60f);
-        // The run just played, once more: a replay on a copy of the profile.
-        WatchButton = _card.Add(new UIButton("Watch", "GAMEOVER_UI_WATCH"));
-        WatchButton.WithIcon(UIIconKind.Play);
-        WatchButton.Place(1f, 0f, -16f, 18f, 176f, 48f);
-        WatchButton.Clicked += _ => Click(3);
         Extras = _card.Add(new UINode("Extras"));
         Extras.Place(0.5f, 1f, 0f, 0f, 520f, 40f);
 
@@ -111,6 +106,12 @@ public sealed class GameOverScreen : UIBaseScreen, IGameOverScreen
         DoubleButton.WithIcon(UIIconKind.Coin);
         DoubleButton.Place(0.5f, 0.5f, 290f, 0f, 240f, UIStyle.ButtonHeight);
         DoubleButton.Clicked += _ => Click(2);
+        // The run just played, once more: a replay on a copy of the profile. In the card's top corner, but
+        // after the foot's buttons, so a focus that falls back to the first button never lands on it.
+        WatchButton = Root.Add(new UIButton("Watch", "GAMEOVER_UI_WATCH"));
+        WatchButton.WithIcon(UIIconKind.Play);
+        WatchButton.Place(0.5f, 0.5f, 176f, -218f, 176f, 48f);
+        WatchButton.Clicked += _ => Click(3);
         var hint = Root.Add(UILabel.FromKey("GAMEOVER_UI_HINT", UIStyle.SmallSize, name: "Hint"));
         hint.Color = UIStyle.SoftGrey;
         hint.Shadow = true;
