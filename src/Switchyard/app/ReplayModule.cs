@@ -1,3 +1,4 @@
+using Switchyard.App.UI;
 using Switchyard.Engine;
 using Switchyard.Progress;
 using Switchyard.Run;
@@ -158,7 +159,19 @@ public sealed class ReplayModule : ILaunchModule
         session.Player.Play(replay, game);
         _session = session;
         FrameLoop.AfterFrame += Linger;
+        ShowBanner();
         Log.Info("Replay: " + replay);
+    }
+
+    // A word at the top of the window, so nobody takes the replay for a run of their own.
+    private static void ShowBanner()
+    {
+        var ui = UIScreenController.Instance?.UI;
+        if (ui == null) return;
+        var label = ui.OverlayLayer.Add(UILabel.FromKey("REPLAY_BANNER", UIStyle.BodySize, bold: true, name: "ReplayBanner"));
+        label.Color = UIStyle.Gold;
+        label.Shadow = true;
+        label.Place(0f, 0f, 200f, 96f, 360f, 30f);
     }
 
     private static void Finished(Session session, Replay replay, RunResult result, bool same)

@@ -67,12 +67,11 @@ public sealed class SaveMePopup : Component
             return;
         }
         if (!_open) Open();
-        // A replay gives the recorded choice back at its step; the offer's own clock decides nothing.
-        if (Game.Instance is { replaying: true }) return;
 
         if (KeelSdk.Instance.Adverts.IsShowing) return;
         timeLeft -= Clock.DeltaTime;
-        if (timeLeft > -0.2f) return;
+        // A replay gives the recorded choice back at its step: there the clock only shows.
+        if (timeLeft > -0.2f || Game.Instance is { replaying: true }) return;
         Decline();
     }
 
