@@ -15,17 +15,10 @@ public static class Program
         // The game reads a clip's length before the mixer has played it.
         ClipLengths.Provider = Sound.Synth.Length;
         DesktopDevice.Install();
-        if (!LaunchOptions.TryParse(args, out var options, out var error))
-        {
-            Console.Error.WriteLine(error);
-            Console.Error.Write(LaunchOptions.Usage());
-            return 2;
-        }
-        if (options.Help)
-        {
-            Console.Write(LaunchOptions.Usage());
-            return 0;
-        }
+        // Errors (with the help) and --help are System.CommandLine's own: 1 after errors, 0 after the help.
+        var parsed = LaunchOptions.Parse(args, out var launch);
+        if (launch == null || launch.Help) return parsed.Invoke();
+        var options = launch;
 
         if (options.Dev) Log.MinimumLevel = LogLevel.Debug;
         // The command line wins over the environment variable, which AppPaths reads itself.
@@ -41,7 +34,7 @@ public static class Program
         var code = Bootstrap.RunModes(options);
         if (code.HasValue) return code.Value;
 
-        if (!Bootstrap.TryBuildScene(options, out error))
+        if (!Bootstrap.TryBuildScene(options, out var error))
         {
             Console.Error.WriteLine(error);
             return 2;

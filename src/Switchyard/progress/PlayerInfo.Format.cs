@@ -8,6 +8,10 @@ using HelmType = Switchyard.Progress.Helmets.HelmType;
 
 namespace Switchyard.Progress;
 
+/// <summary>
+/// The save file's format: the names of the saved values, how the profile is written to text and read back.
+/// The slot files with their digests are <see cref="FileUtil"/>'s.
+/// </summary>
 public sealed partial class PlayerInfo
 {
     /// <summary>

@@ -40,7 +40,7 @@ public enum ProfileWriteBlock
 }
 
 /// <summary>
-/// The persistent player profile: currencies, items, levels, owned characters and hoverboards, pending rewards,
+/// The persistent player profile, kept in the save file: currencies, items, levels, owned characters and hoverboards, pending rewards,
 /// daily and mission progress, ranking data and hint flags. One per process, loaded on first use of <see cref="Instance"/>.
 /// </summary>
 public sealed partial class PlayerInfo

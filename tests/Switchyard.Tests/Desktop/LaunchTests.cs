@@ -45,20 +45,45 @@ public sealed class LaunchTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Unknown option '--autoplay'", "--autoplay")]
-    [InlineData("needs a value", "--frames")]
-    [InlineData("needs a value", "--seed", "--headless")]
-    [InlineData("at least 1", "--frames", "0")]
+    [InlineData("Unrecognized command or argument '--autoplay'", "--autoplay")]
+    [InlineData("Required argument missing for option: '--frames'", "--frames")]
+    [InlineData("Required argument missing for option: '--seed'", "--seed", "--headless")]
+    [InlineData("Required argument missing for option: '--data-dir'", "--data-dir", "--dev")]
+    [InlineData("--frames needs a whole number of at least 1, not '0'.", "--frames", "0")]
     [InlineData("whole number", "--frames", "ten")]
     [InlineData("whole number", "--seed", "1.5")]
     [InlineData("ending in .png", "--screenshot", "shot.jpg")]
     [InlineData("cannot be combined", "--headless", "--screenshot", "a.png")]
-    [InlineData("takes no value", "--headless=yes")]
-    [InlineData("Unexpected argument", "stray")]
+    [InlineData("Unrecognized command or argument 'yes'", "--headless=yes")]
+    [InlineData("Unrecognized command or argument 'stray'", "stray")]
+    [InlineData("expects a single argument but 2 were provided", "--seed", "1", "--seed", "2")]
     public void Rejects_bad_command_lines(string expected, params string[] args)
     {
         Assert.False(LaunchOptions.TryParse(args, out _, out var error));
         Assert.Contains(expected, error);
+    }
+
+    [Theory]
+    [InlineData(0, "Usage:", "--help")]
+    [InlineData(0, "--screenshot <FILE.png>", "-h")]
+    [InlineData(1, "Unrecognized command or argument '--sede'", "--sede", "3")]
+    [InlineData(1, "--frames needs a whole number", "--frames", "-1")]
+    public void Help_and_errors_print_and_give_the_exit_code(int code, string printed, params string[] args)
+    {
+        var result = LaunchOptions.Parse(args, out var options);
+        Assert.Equal(code == 0, options is { Help: true });
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        Assert.Equal(code, result.Invoke(new System.CommandLine.InvocationConfiguration { Output = output, Error = errors }));
+        Assert.Contains(printed, code == 0 ? output.ToString() : errors.ToString());
+    }
+
+    [Fact]
+    public void An_at_sign_is_part_of_a_file_name_not_a_file_of_arguments()
+    {
+        Assert.True(LaunchOptions.TryParse(new[] { "--screenshot", "@shots.png", "--data-dir", "@home" }, out var o, out var error), error);
+        Assert.Equal("@shots.png", o.Screenshot);
+        Assert.Equal("@home", o.DataDir);
     }
 
     [Fact]
@@ -82,7 +107,8 @@ public sealed class LaunchTests : IDisposable
 
         // The scene is built into a fresh engine state, and only the given option's hook runs.
         Assert.Equal(new[] { "parsed bridge", "scene 0", "built" }, calls);
-        Assert.Contains("--piece NAME", LaunchOptions.Usage());
+        Assert.Contains("--piece <NAME>", LaunchOptions.Usage());
+        Assert.Contains("--autoplay ", LaunchOptions.Usage());
     }
 
     [Fact]
@@ -169,6 +195,7 @@ public sealed class LaunchTests : IDisposable
     [InlineData("no key named '7'", "--keys", "1:7")]
     [InlineData("--keys: '-1:Enter' is not seconds:key", "--keys", "-1:Enter")]
     [InlineData("--keys: no key presses given", "--keys", ",")]
+    [InlineData("Required argument missing for option: '--keys'", "--keys", "--autoplay")]
     public void A_bad_value_of_a_registered_option_stops_the_launch_with_a_message(string expected, params string[] args)
     {
         Bootstrap.DiscoverModules();

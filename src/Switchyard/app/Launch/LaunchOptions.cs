@@ -1,15 +1,24 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
 using System.Globalization;
-using System.Text;
 
 namespace Switchyard.App;
 
-/// <summary>The command line, parsed once at start-up.</summary>
+/// <summary>
+/// The command line, parsed once at start-up by System.CommandLine: the built-in options below and every
+/// <see cref="LaunchOption"/> the game registered. Its help, its error messages (with typo suggestions) and its
+/// exit codes are the library's; the values are checked by <see cref="OptionValues"/>, so a bad value names the
+/// option and what it takes.
+/// </summary>
 public sealed class LaunchOptions
 {
     /// <summary>Frames a headless run takes when none are given.</summary>
     public const int DefaultHeadlessFrames = 600;
     /// <summary>Frames drawn before a screenshot when none are given.</summary>
     public const int DefaultScreenshotFrames = 60;
+    /// <summary>The program's name in the help.</summary>
+    public const string ProgramName = "Switchyard.Desktop";
 
     public bool Headless { get; private set; }
     public int? Frames { get; private set; }
@@ -40,147 +49,130 @@ public sealed class LaunchOptions
 
     private static string Trim(string name) => name.StartsWith("--", StringComparison.Ordinal) ? name[2..] : name;
 
-    private static readonly (string name, string? value, string help)[] BuiltIn =
-    {
-        ("headless", null, "run without a window (the game always runs at its fixed step of 1/60 s)"),
-        ("frames", "N", $"stop after N frames (headless default {DefaultHeadlessFrames}, screenshot default {DefaultScreenshotFrames})"),
-        ("screenshot", "FILE.png", "draw the frames in the window, then write the window to FILE.png and exit"),
-        ("seed", "N", "seed of the random source, to replay a run"),
-        ("data-dir", "DIR", "where the profile and settings live (or set SWITCHYARD_DATA_DIR)"),
-        ("dev", null, "developer mode: debug log"),
-        ("scene", "NAME", "the scene to start in"),
-        ("help", null, "print this help"),
-    };
+    private static readonly string[] BuiltInNames = { "headless", "frames", "screenshot", "seed", "data-dir", "dev", "scene", "help" };
 
-    /// <summary>Parses the arguments against the built-in and the registered options.</summary>
-    public static bool TryParse(IReadOnlyList<string> args, out LaunchOptions options, out string error)
+    internal static bool IsBuiltIn(string name) => Array.IndexOf(BuiltInNames, name) >= 0;
+
+    // "@file" would read arguments from a file: a file name given to --screenshot or --data-dir stays a name.
+    private static readonly ParserConfiguration Parsing = new() { ResponseFileTokenReplacer = null };
+
+    /// <summary>The command: built afresh for each parse, since modules (and tests) register options and scenes.</summary>
+    private sealed class Definition
     {
-        options = new LaunchOptions();
-        error = "";
-        for (int i = 0; i < args.Count; i++)
+        public readonly Command Root = new(ProgramName, "Switchyard, an endless runner on three lanes of railway track.");
+        public readonly HelpOption HelpFlag = new();
+        public readonly Option<bool> Headless = Flag("headless", "run without a window (the game always runs at its fixed step of 1/60 s)");
+        public readonly Option<string> Frames = Valued("frames", "N",
+            $"stop after N frames (headless default {DefaultHeadlessFrames}, screenshot default {DefaultScreenshotFrames})",
+            v => OptionValues.WholeNumber("frames", v, 1, int.MaxValue, out _));
+        public readonly Option<string> Screenshot = Valued("screenshot", "FILE.png",
+            "draw the frames in the window, then write the window to FILE.png and exit",
+            v => string.IsNullOrWhiteSpace(v) || !v.EndsWith(".png", StringComparison.OrdinalIgnoreCase)
+                ? $"--screenshot needs a file name ending in .png, not '{v}'." : null);
+        public readonly Option<string> Seed = Valued("seed", "N", "seed of the random source, to replay a run",
+            v => OptionValues.WholeNumber("seed", v, int.MinValue, int.MaxValue, out _));
+        public readonly Option<string> DataDir = Valued("data-dir", "DIR", "where the profile and settings live (or set SWITCHYARD_DATA_DIR)",
+            v => string.IsNullOrWhiteSpace(v) ? "--data-dir needs a folder." : null);
+        public readonly Option<bool> Dev = Flag("dev", "developer mode: debug log");
+        public readonly Option<string> Scene = Valued("scene", "NAME", "the scene to start in: " + string.Join(", ", Bootstrap.SceneNames),
+            v => string.IsNullOrWhiteSpace(v) ? "--scene needs a name." : null);
+        public readonly List<(LaunchOption option, Option symbol)> Extra = new();
+
+        public Definition()
         {
-            string arg = args[i];
-            if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Length == 2)
+            Root.Options.Add(HelpFlag);
+            foreach (var o in new Option[] { Headless, Frames, Screenshot, Seed, DataDir, Dev, Scene }) Root.Options.Add(o);
+            foreach (var o in Bootstrap.Options)
             {
-                error = $"Unexpected argument '{arg}'.";
-                return false;
+                Option symbol = o.ValueName == null ? Flag(o.Name, o.Help) : Valued(o.Name, o.ValueName, o.Help, o.Check);
+                Root.Options.Add(symbol);
+                Extra.Add((o, symbol));
             }
-            string name = arg[2..];
-            string? inline = null;
-            int eq = name.IndexOf('=');
-            if (eq >= 0) { inline = name[(eq + 1)..]; name = name[..eq]; }
-
-            bool takesValue;
-            LaunchOption? extra = null;
-            int builtIn = Array.FindIndex(BuiltIn, b => b.name == name);
-            if (builtIn >= 0) takesValue = BuiltIn[builtIn].value != null;
-            else if (Bootstrap.TryGetOption(name, out extra)) takesValue = extra.ValueName != null;
-            else
+            Root.Validators.Add(r =>
             {
-                error = $"Unknown option '--{name}'.";
-                return false;
-            }
-
-            string? value = null;
-            if (takesValue)
-            {
-                if (inline != null) value = inline;
-                else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
-                else
-                {
-                    error = $"Option '--{name}' needs a value.";
-                    return false;
-                }
-            }
-            else if (inline != null)
-            {
-                error = $"Option '--{name}' takes no value.";
-                return false;
-            }
-
-            if (extra != null)
-            {
-                var bad = value != null ? extra.Check?.Invoke(value) : null;
-                if (bad != null)
-                {
-                    error = bad;
-                    return false;
-                }
-                options._extra[name] = value;
-                continue;
-            }
-            if (!options.Apply(name, value, out error)) return false;
+                if (Given(r.GetResult(Headless)) && Given(r.GetResult(Screenshot)))
+                    r.AddError("--screenshot draws in the window; it cannot be combined with --headless.");
+            });
         }
 
-        if (options.Headless && options.Screenshot != null)
+        private static Option<bool> Flag(string name, string help)
+            => new("--" + name) { Description = help, Arity = ArgumentArity.Zero };
+
+        private static Option<string> Valued(string name, string valueName, string help, Func<string, string?>? check)
         {
-            error = "--screenshot draws in the window; it cannot be combined with --headless.";
-            return false;
+            var option = new Option<string>("--" + name) { Description = help, HelpName = valueName, Arity = ArgumentArity.ExactlyOne };
+            option.Validators.Add(r =>
+            {
+                if (r.Tokens.Count == 0) return; // the missing value is the parser's own error
+                string value = r.Tokens[0].Value;
+                // The parser would take the next option for the value: "--data-dir --dev" is a forgotten folder.
+                var bad = value.StartsWith("--", StringComparison.Ordinal) && value.Length > 2
+                    ? $"Required argument missing for option: '--{name}' (it got the option '{value}')."
+                    : check?.Invoke(value);
+                if (bad != null) r.AddError(bad);
+            });
+            return option;
         }
-        options.EffectiveSeed = options.Seed ?? (Environment.TickCount & int.MaxValue);
-        return true;
     }
 
-    private bool Apply(string name, string? value, out string error)
+    private static bool Given(OptionResult? r) => r is { Implicit: false };
+
+    /// <summary>
+    /// Parses the arguments against the built-in and the registered options. <paramref name="options"/> is null
+    /// when the command line has errors; the result, invoked, prints them (or the help) and gives the exit code.
+    /// </summary>
+    public static ParseResult Parse(IReadOnlyList<string> args, out LaunchOptions? options)
     {
-        error = "";
-        switch (name)
+        var d = new Definition();
+        var result = d.Root.Parse(args, Parsing);
+        options = null;
+        if (result.Errors.Count > 0) return result;
+
+        var o = new LaunchOptions
         {
-            case "headless": Headless = true; break;
-            case "dev": Dev = true; break;
-            case "help": Help = true; break;
-            case "frames":
-                if ((error = OptionValues.WholeNumber(name, value, 1, int.MaxValue, out var frames) ?? "") != "") return false;
-                Frames = frames;
-                break;
-            case "seed":
-                if ((error = OptionValues.WholeNumber(name, value, int.MinValue, int.MaxValue, out var seed) ?? "") != "") return false;
-                Seed = seed;
-                break;
-            case "screenshot":
-                if (string.IsNullOrWhiteSpace(value) || !value.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
-                {
-                    error = $"--screenshot needs a file name ending in .png, not '{value}'.";
-                    return false;
-                }
-                Screenshot = value;
-                break;
-            case "data-dir":
-                if (string.IsNullOrWhiteSpace(value))
-                {
-                    error = "--data-dir needs a folder.";
-                    return false;
-                }
-                DataDir = value;
-                break;
-            case "scene":
-                if (string.IsNullOrWhiteSpace(value))
-                {
-                    error = "--scene needs a name.";
-                    return false;
-                }
-                Scene = value;
-                break;
+            Help = Given(result.GetResult(d.HelpFlag)),
+            Headless = Given(result.GetResult(d.Headless)),
+            Dev = Given(result.GetResult(d.Dev)),
+            Screenshot = result.GetValue(d.Screenshot),
+            DataDir = result.GetValue(d.DataDir),
+            Scene = result.GetValue(d.Scene),
+        };
+        if (result.GetValue(d.Frames) is { } frames) o.Frames = int.Parse(frames, NumberStyles.Integer, CultureInfo.InvariantCulture);
+        if (result.GetValue(d.Seed) is { } seed) o.Seed = int.Parse(seed, NumberStyles.Integer, CultureInfo.InvariantCulture);
+        foreach (var (option, symbol) in d.Extra)
+        {
+            var r = result.GetResult(symbol);
+            if (!Given(r)) continue;
+            o._extra[option.Name] = option.ValueName == null ? null : r!.Tokens[0].Value;
         }
+        o.EffectiveSeed = o.Seed ?? (Environment.TickCount & int.MaxValue);
+        options = o;
+        return result;
+    }
+
+    /// <summary>Parses the arguments; on errors, <paramref name="error"/> holds their messages, one a line.</summary>
+    public static bool TryParse(IReadOnlyList<string> args, out LaunchOptions options, out string error)
+    {
+        var result = Parse(args, out var parsed);
+        if (parsed == null)
+        {
+            var lines = new List<string>();
+            foreach (var e in result.Errors) lines.Add(e.Message);
+            error = string.Join(Environment.NewLine, lines);
+            options = new LaunchOptions();
+            return false;
+        }
+        error = "";
+        options = parsed;
         return true;
     }
 
     /// <summary>The help text: the built-in options, then the registered ones.</summary>
     public static string Usage()
     {
-        var sb = new StringBuilder();
-        sb.AppendLine("Usage: Switchyard.Desktop [options]");
-        foreach (var (name, value, help) in BuiltIn) Line(sb, name, value, help);
-        foreach (var o in Bootstrap.Options) Line(sb, o.Name, o.ValueName, o.Help);
-        sb.Append("Scenes: ").AppendJoin(", ", Bootstrap.SceneNames).AppendLine();
-        return sb.ToString();
+        var result = new Definition().Root.Parse(new[] { "--help" }, Parsing);
+        var output = new StringWriter();
+        result.Invoke(new InvocationConfiguration { Output = output });
+        return output.ToString();
     }
-
-    private static void Line(StringBuilder sb, string name, string? value, string help)
-    {
-        string left = value == null ? $"--{name}" : $"--{name} {value}";
-        sb.Append("  ").Append(left.PadRight(26)).AppendLine(help);
-    }
-
-    internal static bool IsBuiltIn(string name) => Array.FindIndex(BuiltIn, b => b.name == name) >= 0;
 }
