@@ -91,12 +91,29 @@ public sealed partial class Game
                 if (value > 0) PlayerInfo.Instance.amountOfKeys -= value;
                 SaveMeButton.ReviveGameSuc(value);
                 break;
+            case RunInput.SkipDeathWait: _skipDeathWait = true; break;
             case RunInput.Decline:
                 var offer = Scene.FindObjectOfType<SaveMePopup>();
                 if (offer != null && offer.IsOpen) offer.Decline();
                 else Run.Revive.Instance?.SendSkipRevive();
                 break;
         }
+    }
+
+    private bool _skipDeathWait;
+
+    /// <summary>The pause after a death is cut short: a key or click, or in a replay the recorded one.</summary>
+    private bool SkipsDeathWait()
+    {
+        if (replaying)
+        {
+            bool skip = _skipDeathWait;
+            _skipDeathWait = false;
+            return skip;
+        }
+        if (!DesktopPointer.ReleasedThisFrame() && !Input.GetKeyDown(Key.Enter)) return false;
+        RaiseRunInput(RunInput.SkipDeathWait);
+        return true;
     }
 
     /// <summary>The value of <see cref="RunInput.End"/> for a run left from the pause menu.</summary>

@@ -700,7 +700,7 @@ public sealed partial class Game : Component
         bool offerSaveMe = SaveMeManager._numberOfUsedKeysInCurrentRun <= 4 && SaveMeManager.IsSaveMePopupEnabled();
         if (offerSaveMe) UIScreenController.Instance?.QueuePopup("SaveMePopup");
 
-        while (Clock.Time < wait && !DesktopPointer.ReleasedThisFrame() && !Input.GetKeyDown(Key.Enter))
+        while (Clock.Time < wait && !SkipsDeathWait())
             yield return null;
 
         ingameTouchDetection = false;

@@ -68,7 +68,22 @@ public class ReplayTests
             for (int i = 0; i < menuSteps; i++) FrameLoop.Step(FixedStepper.DefaultStep);
             var player = new SceneObject("Replay").AddComponent<ReplayPlayer>();
             player.Play(replay, Game.Instance!);
-            for (int i = 0; i < 200_000 && player.State != ReplayPlayer.PlayState.Finished; i++) FrameLoop.Step(FixedStepper.DefaultStep);
+            int checkedSamples = 0;
+            for (int i = 0; i < 200_000 && player.State != ReplayPlayer.PlayState.Finished; i++)
+            {
+                FrameLoop.Step(FixedStepper.DefaultStep);
+                // The recorded path is where the runner is at the same step of the replay.
+                int step = player.Step;
+                if (player.State == ReplayPlayer.PlayState.Playing && step > 0 && step % Replay.PathEvery == 0
+                    && replay.TryGetRunnerAt(step, out var was))
+                {
+                    Assert.True(was == Game.Instance!.character.Position, $"step {step} of {replay.Steps}: recorded {was}, replayed {Game.Instance!.character.Position}, {replay.RunnerPath.Count / 3} samples, phase {Game.Instance!.CurrentPhase}");
+                    checkedSamples++;
+                }
+            }
+            Assert.True(checkedSamples > 10, $"only {checkedSamples} samples of the path checked");
+            // Even the pause after the death ends where it did.
+            Assert.Equal(replay.Steps, player.Step);
             Assert.Equal(ReplayPlayer.PlayState.Finished, player.State);
             // On to the game-over screen, which pays the run's coins (into the copy).
             for (int i = 0; i < 600; i++) FrameLoop.Step(FixedStepper.DefaultStep);
@@ -168,6 +183,7 @@ public class ReplayTests
         Result = new RunResult(score, 1, 2, "Barrier"),
         Inputs = { new RunInputEvent(3, RunInput.SwipeLeft, RunInputPhase.Controls), new RunInputEvent(7, RunInput.Revive, RunInputPhase.AfterGame, 2) },
         Profile = new byte[] { 1, 2, 3 },
+        RunnerPath = { 0f, 0.68f, 0f, 20f, 1.5f, 30.25f },
     };
 
     [Fact]
@@ -191,6 +207,13 @@ public class ReplayTests
         Assert.Equal(900, best!.Result.Score);
         Assert.Equal(Sample(900, start.AddMinutes(1)).Inputs, best.Inputs);
         Assert.Equal(new byte[] { 1, 2, 3 }, best.Profile);
+        Assert.Equal(new[] { 0f, 0.68f, 0f, 20f, 1.5f, 30.25f }, best.RunnerPath);
+        // Between two samples the runner is on the way from one to the next; past the last, nowhere.
+        Assert.True(best.TryGetRunnerAt(Replay.PathEvery / 2f, out var half));
+        Assert.Equal(10f, half.X, 4);
+        Assert.Equal(1.09f, half.Y, 4);
+        Assert.Equal(15.125f, half.Z, 4);
+        Assert.False(best.TryGetRunnerAt(Replay.PathEvery + 1, out _));
         Assert.DoesNotContain(Directory.GetFiles(store.Folder), f => f.EndsWith(".tmp", StringComparison.Ordinal));
     }
 

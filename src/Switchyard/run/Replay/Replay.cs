@@ -37,6 +37,34 @@ public sealed class Replay
     /// <summary>The profile's save payload as the run began.</summary>
     public byte[] Profile = Array.Empty<byte>();
     public readonly List<RunInputEvent> Inputs = new();
+
+    /// <summary>Steps between two samples of <see cref="RunnerPath"/> (10 a second).</summary>
+    public const int PathEvery = 6;
+    /// <summary>
+    /// Where the runner was: x, y, z of every <see cref="PathEvery"/>-th step from the start, one after another
+    /// (the ghost of the best run follows it without playing the run again).
+    /// </summary>
+    public readonly List<float> RunnerPath = new();
+
+    /// <summary>The runner's position at <paramref name="step"/> steps into the run, between the samples; false past the end.</summary>
+    public bool TryGetRunnerAt(float step, out System.Numerics.Vector3 position)
+    {
+        position = default;
+        int samples = RunnerPath.Count / 3;
+        if (samples == 0 || step < 0f) return false;
+        float at = step / PathEvery;
+        if (at > samples - 1) return false;
+        int i = (int)at;
+        if (i >= samples - 1)
+        {
+            position = Sample(samples - 1);
+            return true;
+        }
+        position = System.Numerics.Vector3.Lerp(Sample(i), Sample(i + 1), at - i);
+        return true;
+    }
+
+    private System.Numerics.Vector3 Sample(int i) => new(RunnerPath[3 * i], RunnerPath[3 * i + 1], RunnerPath[3 * i + 2]);
     /// <summary>Steps from the start to the end of the run.</summary>
     public int Steps;
     public RunResult Result;
@@ -74,6 +102,10 @@ public sealed class Replay
             }
             w.WriteEndArray();
             w.WriteBase64String("profile", Profile);
+            var path = new byte[RunnerPath.Count * sizeof(float)];
+            for (int i = 0; i < RunnerPath.Count; i++)
+                System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(path.AsSpan(i * sizeof(float)), RunnerPath[i]);
+            w.WriteBase64String("path", path);
             w.WriteEndObject();
         }
         return ms.ToArray();
@@ -132,6 +164,13 @@ public sealed class Replay
                 replay.Inputs.Add(new RunInputEvent(step, (RunInput)input, (RunInputPhase)phase, value));
             }
             replay.Profile = root.GetProperty("profile").GetBytesFromBase64();
+            if (root.TryGetProperty("path", out var pathText))
+            {
+                var path = pathText.GetBytesFromBase64();
+                if (path.Length % (3 * sizeof(float)) != 0) { error = "the runner's path is cut short"; return false; }
+                for (int i = 0; i < path.Length; i += sizeof(float))
+                    replay.RunnerPath.Add(System.Buffers.Binary.BinaryPrimitives.ReadSingleLittleEndian(path.AsSpan(i)));
+            }
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException or IndexOutOfRangeException)
         {

@@ -16,6 +16,8 @@ public sealed class ReplayPlayer : Component
     public PlayState State { get; private set; }
     public RunResult Result { get; private set; }
     public bool Matches => Result == Replay.Result;
+    /// <summary>Steps since the run started (its recorded inputs count from there), or -1 before.</summary>
+    public int Step => State == PlayState.Waiting ? -1 : Clock.FrameCount - _startFrame;
 
     /// <summary>The run ended: its result, and whether it is the recorded one.</summary>
     public event Action<RunResult, bool>? OnFinished;

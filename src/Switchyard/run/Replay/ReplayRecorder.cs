@@ -60,7 +60,18 @@ public sealed class ReplayRecorder : Component
             StartPhase = game.InputPhaseNow,
             Profile = PlayerInfo.Instance.ExportPayload(),
         };
+        // A minute of path before the list grows.
+        Current.RunnerPath.Capacity = 3 * 600;
         _startFrame = Clock.FrameCount;
+        KeepRunner(Current, game);
+    }
+
+    private static void KeepRunner(Replay replay, Game game)
+    {
+        var p = game.character.Position;
+        replay.RunnerPath.Add(p.X);
+        replay.RunnerPath.Add(p.Y);
+        replay.RunnerPath.Add(p.Z);
     }
 
     private void Heard(RunInput input, RunInputPhase phase, int value)
@@ -70,7 +81,13 @@ public sealed class ReplayRecorder : Component
     {
         var game = _game;
         var replay = Current;
-        if (replay == null || game == null || game.IsInGame.Value) return;
+        if (replay == null || game == null) return;
+        int step = Clock.FrameCount - _startFrame;
+        if (game.IsInGame.Value)
+        {
+            if (step > 0 && step % Replay.PathEvery == 0) KeepRunner(replay, game);
+            return;
+        }
         replay.Steps = Clock.FrameCount - _startFrame;
         replay.Result = RunSeed.ResultOf(game);
         Current = null;

@@ -15,6 +15,8 @@ public enum RunInput : byte
     Headstart,
     /// <summary>The run ended from outside (the autopilot's time limit).</summary>
     End,
+    /// <summary>A key or click cut short the pause after a death.</summary>
+    SkipDeathWait,
 }
 
 /// <summary>
