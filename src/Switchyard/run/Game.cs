@@ -387,6 +387,7 @@ public sealed partial class Game : Component
     private IEnumerator Intro()
     {
         stats.Reset();
+        type = Character.CriticalHitType.None;
         reviveProtectedUntil = float.MinValue;
         attachment.StopAll();
         attachment.Update();
