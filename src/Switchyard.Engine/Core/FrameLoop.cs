@@ -66,6 +66,7 @@ public static class FrameLoop
         AudioRegistry.Clear();
         ShaderGlobals.Clear();
         Rand.SetSeed(seed);
+        TrackRand.SetSeed(seed);
         BeforeFrame = null;
         AfterFrame = null;
         return Scene.ResetCurrent();
