@@ -396,6 +396,8 @@ public sealed partial class Game : Component
     {
         stats.Reset();
         type = Character.CriticalHitType.None;
+        // The runner starts at rest: the last run's speed would time this run's first lane change.
+        currentSpeed = 0f;
         reviveProtectedUntil = float.MinValue;
         attachment.StopAll();
         attachment.Update();

@@ -55,7 +55,7 @@ public sealed class SpawnUpgradeManager
 
     private readonly Func<Dictionary<PropType, Upgrade>?> _catalogue;
     private readonly Func<float> _distancePerMeter;
-    private Random randomGen;
+    private readonly Random randomGen;
     private bool _warnedMissing;
 
     public float spawnSpacing;
@@ -102,9 +102,6 @@ public sealed class SpawnUpgradeManager
             }
         }
     }
-
-    /// <summary>Draws from a source of this seed from here on (a recorded run, so its replay draws the same).</summary>
-    public void Reseed(int seed) => randomGen = new Random(seed);
 
     /// <summary>Rearms the distances for a new run.</summary>
     public void Restart()

@@ -11,7 +11,7 @@ namespace Switchyard.Tests.Run;
 public class ReplayTests
 {
     /// <summary>A player pressing keys at real times, seen by a window drawing at <paramref name="displayHz"/>.</summary>
-    private static Replay Record(int seed, float displayHz, bool autopilot, int runs = 1)
+    private static Replay Record(int seed, float displayHz, bool autopilot, int runs = 1, bool daily = false)
     {
         var profile = PlayerInfo.Instance;
         profile.tutorialCompleted = true;
@@ -25,6 +25,7 @@ public class ReplayTests
         var recorder = new SceneObject("Replays").AddComponent<ReplayRecorder>();
         int recorded = 0;
         recorder.OnRecorded += _ => recorded++;
+        if (daily) Game.Instance!.nextRun = DailyRun.For(new DateOnly(2026, 12, 25));
         Autopilot? pilot = null;
         if (autopilot)
         {
@@ -96,20 +97,23 @@ public class ReplayTests
     }
 
     [Theory]
-    [InlineData(30f, false)]
-    [InlineData(60f, false)]
-    [InlineData(144f, false)]
-    [InlineData(30f, true)]
-    [InlineData(144f, true)]
-    public void A_replay_ends_at_the_recorded_score_coins_distance_and_cause(float displayHz, bool autopilot)
+    [InlineData(30f, false, false)]
+    [InlineData(60f, false, false)]
+    [InlineData(144f, false, false)]
+    [InlineData(30f, true, false)]
+    [InlineData(144f, true, false)]
+    [InlineData(60f, true, true)]
+    public void A_replay_ends_at_the_recorded_score_coins_distance_and_cause(float displayHz, bool autopilot, bool daily)
     {
         using var folder = new ProfileFolder();
         var catalogue = Upgrades.upgrades;
         try
         {
-            var replay = Record(seed: 11, displayHz, autopilot);
+            var replay = Record(seed: 11, displayHz, autopilot, daily: daily);
             var bytes = replay.ToBytes();
             Assert.True(Replay.TryParse(bytes, out var read, out var error), error);
+            // The daily run is the day's track: its replay is the daily run again.
+            Assert.Equal(daily ? DailyRun.For(new DateOnly(2026, 12, 25)) : RunSetup.Normal, read.Setup);
             Assert.True(read.Result.Meters > 0, replay.ToString());
             var played = Play(read, launchSeed: 99, menuSteps: 300);
             Assert.Equal(replay.Result, played);

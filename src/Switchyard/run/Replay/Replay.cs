@@ -28,6 +28,8 @@ public sealed class Replay
     public string GameVersion = CurrentGameVersion;
     /// <summary>The seed of the run's random source.</summary>
     public int Seed;
+    /// <summary>What the run was started as: the track's seed when one was given, and whether it was the daily run.</summary>
+    public RunSetup Setup;
     /// <summary>The game clock at the run's start, exactly.</summary>
     public double ClockStart;
     /// <summary>Where in its step the run was started (from the menu's button, the bare key...).</summary>
@@ -83,6 +85,11 @@ public sealed class Replay
             w.WriteNumber("clock", ClockStart);
             w.WriteString("started", StartedAt.ToString("yyyy-MM-ddTHH:mm:ss.fffffff", CultureInfo.InvariantCulture));
             w.WriteNumber("phase", (int)StartPhase);
+            w.WriteStartObject("setup");
+            if (Setup.Seed is int trackSeed) w.WriteNumber("trackSeed", trackSeed); else w.WriteNull("trackSeed");
+            w.WriteBoolean("daily", Setup.IsDaily);
+            w.WriteString("day", Setup.Day ?? "");
+            w.WriteEndObject();
             w.WriteNumber("steps", Steps);
             w.WriteStartObject("result");
             w.WriteNumber("score", Result.Score);
@@ -147,6 +154,12 @@ public sealed class Replay
                 CultureInfo.InvariantCulture, DateTimeStyles.None);
             replay.StartPhase = (RunInputPhase)root.GetProperty("phase").GetInt32();
             if (!Enum.IsDefined(replay.StartPhase)) { error = "unknown start phase " + (int)replay.StartPhase; return false; }
+            var setup = root.GetProperty("setup");
+            var trackSeed = setup.GetProperty("trackSeed");
+            var day = setup.GetProperty("day").GetString();
+            // A normal run's setup has no day at all, as the game makes it.
+            replay.Setup = new RunSetup(trackSeed.ValueKind == JsonValueKind.Null ? null : trackSeed.GetInt32(),
+                setup.GetProperty("daily").GetBoolean(), string.IsNullOrEmpty(day) ? null! : day);
             replay.Steps = root.GetProperty("steps").GetInt32();
             var r = root.GetProperty("result");
             replay.Result = new RunResult(r.GetProperty("score").GetInt32(), r.GetProperty("coins").GetInt32(),

@@ -136,6 +136,8 @@ public sealed class ReplayPlayer : Component
         if (game != _game || State != PlayState.Waiting) return;
         RunSeed.Apply(Replay.Seed);
         Clock.SetTime(Replay.ClockStart);
+        // The daily run's day and seed, or a normal run: taken by the run as it starts, right after this.
+        game.nextRun = Replay.Setup;
         _startFrame = Clock.FrameCount;
         State = PlayState.Playing;
     }

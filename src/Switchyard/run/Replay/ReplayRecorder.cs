@@ -58,6 +58,8 @@ public sealed class ReplayRecorder : Component
             ClockStart = Clock.ExactTime,
             StartedAt = GameClock.Now,
             StartPhase = game.InputPhaseNow,
+            // Taken by the run as it starts, right after this.
+            Setup = game.nextRun,
             Profile = PlayerInfo.Instance.ExportPayload(),
         };
         // A minute of path before the list grows.
