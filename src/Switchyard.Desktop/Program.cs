@@ -8,6 +8,8 @@ public static class Program
     public static int Main(string[] args)
     {
         StartupTrace.Mark("main");
+        // Tiered compilation is off (see the project file): the game's code compiles on another core meanwhile.
+        JitWarmup.Start(typeof(FrameLoop).Assembly, typeof(GameModule).Assembly, typeof(Program).Assembly);
         Bootstrap.DiscoverModules();
         Bootstrap.RegisterOption(new LaunchOption(Sound.SoundDump.Option, "write every synthesised clip to DIR as WAV and print its length and levels", "DIR")
         {
