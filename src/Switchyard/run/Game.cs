@@ -177,6 +177,7 @@ public sealed partial class Game : Component
         cameraAnimation = characterCameraTransform?.Parent?.GetComponent<AnimationPlayer>();
         running = Running.Instance ?? throw new InvalidOperationException("The scene has no Running state.");
         flypack = Flypack.Instance ?? throw new InvalidOperationException("The scene has no Flypack state.");
+        flypack.OnCeilingBroken += ShowOpenSky;
         springJump = SpringJump.Instance ?? throw new InvalidOperationException("The scene has no SpringJump state.");
         enemies = FollowingGuard.Instance ?? throw new InvalidOperationException("The scene has no FollowingGuard.");
         enemies.Initialize();
@@ -497,10 +498,11 @@ public sealed partial class Game : Component
 
     // ---- modes ----
 
+    private static void ShowOpenSky() => InitAssets.ApplySkyColors(1f);
+
     public void StartFlypack()
     {
-        flypack.headStart = false;
-        flypack.powerType = PropType.flypack;
+        flypack.Prepare(PropType.flypack, asHeadStart: false);
         ChangeState(flypack);
     }
 
@@ -513,8 +515,7 @@ public sealed partial class Game : Component
     public void Megaheadstart()
     {
         if (isDead) return;
-        flypack.headStart = true;
-        flypack.powerType = PropType.headstart;
+        flypack.Prepare(PropType.headstart, asHeadStart: true);
         ChangeState(flypack);
         OnTurboHeadstartInput?.Invoke();
     }
