@@ -183,6 +183,7 @@ public sealed partial class Game : Component
         enemies.Initialize();
         enemies.OnCatchPlayer += OnCatchPlayer;
         attachment = new CharacterAttachmentCollection();
+        BindPowerupSounds();
         character.OnStumble += OnStumble;
         character.OnCriticalHit += OnCriticalHit;
         currentLevelSpeed = Speed(0f, currentSpeedInfo);
@@ -500,6 +501,31 @@ public sealed partial class Game : Component
 
     private static void ShowOpenSky() => InitAssets.ApplySkyColors(1f);
 
+    // The power-ups ask for their sounds; the sound manager of the moment plays them.
+    private void BindPowerupSounds()
+    {
+        springJump.OnSound += PlayClip;
+        if (attachment.CoinMagnet != null)
+        {
+            attachment.CoinMagnet.OnSound += PlayClip;
+            attachment.CoinMagnet.OnMagnetLoop += PlayMagnetLoop;
+        }
+        if (attachment.DoubleScoreMultiplier != null) attachment.DoubleScoreMultiplier.OnSound += PlayClip;
+        if (attachment.SuperShoes != null) attachment.SuperShoes.OnSound += PlayClip;
+        if (attachment.Helmet != null) attachment.Helmet.OnSound += PlayClip;
+        var particles = character.Object.GetComponentInChildren<PickupParticles>(includeInactive: true);
+        if (particles != null) particles.OnSound += PlayPickupClip;
+    }
+
+    private static void PlayClip(AudioClip clip) => SoundManager.Instance?.PlayAudioClip(clip);
+    private static void PlayPickupClip(AudioClipInfo clip) => SoundManager.Instance?.PlayAudioClip(clip);
+
+    private static void PlayMagnetLoop(bool on)
+    {
+        var loop = SoundManager.Instance?.magnet;
+        if (on) loop?.Play(); else loop?.Stop();
+    }
+
     public void StartFlypack()
     {
         flypack.Prepare(PropType.flypack, asHeadStart: false);
@@ -527,8 +553,7 @@ public sealed partial class Game : Component
 
     public void StartSpringJump(bool willShowPickup)
     {
-        springJump.powerType = PropType.springJump;
-        springJump.WillShowPickup = willShowPickup;
+        springJump.Prepare(PropType.springJump, willShowPickup);
         ChangeState(springJump);
     }
 

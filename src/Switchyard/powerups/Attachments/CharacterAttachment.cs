@@ -29,6 +29,14 @@ public abstract class CharacterAttachment : Component
 
     public virtual bool ShouldPauseInFlypack => false;
 
+    /// <summary>Sounds the power-up asks for; the run plays them.</summary>
+    public event Action<AudioClip>? OnSound;
+
+    protected void PlaySound(AudioClip? clip)
+    {
+        if (clip != null) OnSound?.Invoke(clip);
+    }
+
     private static IEnumerator YieldOnce()
     {
         yield return null;

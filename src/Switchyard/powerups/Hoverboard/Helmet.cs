@@ -1,5 +1,4 @@
 using System.Collections;
-using Switchyard.App;
 using Switchyard.Engine;
 using Switchyard.Progress;
 using Switchyard.Run;
@@ -179,7 +178,7 @@ public sealed class Helmet : CharacterAttachment
         helm = mount != null ? HoverboardModels.Build(kind, mount) : null;
         CurrentAbilities = SetupAbilitys(game, kind, helm);
         OnSwitchToHelmet?.Invoke(helm, CurrentAbilities);
-        if (StartSound != null) SoundManager.Instance?.PlayAudioClip(StartSound);
+        PlaySound(StartSound);
         character.immuneToCriticalHit = true;
         stop = StopFlag.None;
         if (!_waitsLogged)
@@ -315,7 +314,7 @@ public sealed class Helmet : CharacterAttachment
     public void DontStopUntil(Game game)
     {
         TasksManager.Instance.PlayerDidThis(TaskTarget.HelmetExpire, 1, -1);
-        if (powerDownSound != null) SoundManager.Instance?.PlayAudioClip(powerDownSound);
+        PlaySound(powerDownSound);
         var controller = game.character.characterController;
         bool grounded = controller != null && controller.IsGrounded;
         if (!grounded)
@@ -347,7 +346,7 @@ public sealed class Helmet : CharacterAttachment
 
     public void PlayCrashSound()
     {
-        if (CrashSound != null) SoundManager.Instance?.PlayAudioClip(CrashSound);
+        PlaySound(CrashSound);
     }
 
     private void DestroyBoard(Game? game)

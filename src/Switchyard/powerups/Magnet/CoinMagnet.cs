@@ -34,6 +34,9 @@ public sealed class CoinMagnet : TimedAttachment
 
     public bool isActive;
 
+    /// <summary>The magnet's hum starts (true) or stops (false); the run plays it.</summary>
+    public event Action<bool>? OnMagnetLoop;
+
     private Character? _character;
     private Game? _game;
     private CharacterRendering? _rendering;
@@ -106,7 +109,7 @@ public sealed class CoinMagnet : TimedAttachment
         if (_volume != null) _volume.Enabled = true;
         isActive = true;
         IsActive = true;
-        App.SoundManager.Instance?.magnet?.Play();
+        OnMagnetLoop?.Invoke(true);
     }
 
     protected override void Tick()
@@ -120,7 +123,7 @@ public sealed class CoinMagnet : TimedAttachment
         if (_volume != null) _volume.Enabled = false;
         isActive = false;
         IsActive = false;
-        App.SoundManager.Instance?.magnet?.Stop();
+        OnMagnetLoop?.Invoke(false);
         magnetModel?.SetActive(false);
         var particles = Particles;
         if (particles?.CoinEFX != null) particles.CoinEFX.LocalPosition = particles.coinEfxOffset;

@@ -41,6 +41,9 @@ public sealed class PickupParticles : Component
         new(8.795f, 8.805f), new(9.95f, 10.05f), new(28.95f, 29.05f), new(34.95f, 35.05f),
     };
 
+    /// <summary>Sounds of collecting; the run plays them.</summary>
+    public event Action<AudioClipInfo>? OnSound;
+
     private PopEffect? _coinPop;
     private PopEffect? _powerupPop;
     private Flypack? _jetpack;
@@ -96,14 +99,14 @@ public sealed class PickupParticles : Component
             }
             CoinPickup.minPitch = Step(slendro[coinStairway % 17]);
         }
-        SoundManager.Instance?.PlayAudioClip(CoinPickup);
+        OnSound?.Invoke(CoinPickup);
         Pop(coinEffect, _coinPop);
     }
 
     /// <param name="sound">The item's own sound; the power-up chime when none.</param>
     public void PickedupPowerUp(AudioClipInfo? sound = null)
     {
-        SoundManager.Instance?.PlayAudioClip(sound ?? PowerUpPickup);
+        OnSound?.Invoke(sound ?? PowerUpPickup);
         Pop(powerupEffect, _powerupPop);
     }
 
