@@ -19,6 +19,7 @@ public static class Program
         var parsed = LaunchOptions.Parse(args, out var launch);
         if (launch == null || launch.Help) return parsed.Invoke();
         var options = launch;
+        string error;
 
         if (options.Dev) Log.MinimumLevel = LogLevel.Debug;
         // The command line wins over the environment variable, which AppPaths reads itself.
@@ -34,7 +35,7 @@ public static class Program
         var code = Bootstrap.RunModes(options);
         if (code.HasValue) return code.Value;
 
-        if (!Bootstrap.TryBuildScene(options, out var error))
+        if (!Bootstrap.TryBuildScene(options, out error))
         {
             Console.Error.WriteLine(error);
             return 2;
