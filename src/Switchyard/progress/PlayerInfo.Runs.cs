@@ -1,11 +1,3 @@
-using Switchyard.App;
-using Switchyard.Engine;
-using Switchyard.Online;
-using Switchyard.Powerups;
-using CharacterType = Switchyard.Progress.Characters.CharacterType;
-using HelmType = Switchyard.Progress.Helmets.HelmType;
-using ThemeIdentifier = Switchyard.Progress.HelmetThemes.ThemeIdentifier;
-
 namespace Switchyard.Progress;
 
 /// <summary>Rewards waiting to be opened, finished runs, mission progress and what the ranking was last sent.</summary>

@@ -1,10 +1,5 @@
-using Switchyard.App;
 using Switchyard.Engine;
-using Switchyard.Online;
 using Switchyard.Powerups;
-using CharacterType = Switchyard.Progress.Characters.CharacterType;
-using HelmType = Switchyard.Progress.Helmets.HelmType;
-using ThemeIdentifier = Switchyard.Progress.HelmetThemes.ThemeIdentifier;
 
 namespace Switchyard.Progress;
 
