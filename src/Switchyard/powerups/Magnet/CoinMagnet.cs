@@ -127,7 +127,7 @@ public sealed class CoinMagnet : TimedAttachment
         OnMagnetLoop?.Invoke(false);
         magnetModel?.SetActive(false);
         var particles = Particles;
-        if (particles?.CoinEFX != null) particles.CoinEFX.LocalPosition = particles.coinEfxOffset;
+        if (particles?.CoinEFX != null) particles.CoinEFX.LocalPosition = particles.Tuning.coinEfxOffset;
         SetHoldAnimation(false);
         if (TimedOut) PlayPowerDown(powerDownSound);
     }
