@@ -53,24 +53,20 @@ public sealed partial class Game : Component
         }
     }
 
+    /// <summary>Metres, fields of view and timings of the run; read-only, the scene or a test may hand in another.</summary>
+    public GameTuning Tuning { get; set; } = new();
+
     // ---- fields ----
 
     public bool isDead;
     public bool ingameTouchDetection = true;
     public bool canRevive;
-    public float reviveWaitTime = 3f;
     public float currentSpeed;
     public float currentLevelSpeed = 30f;
-    public float distancePerMeter = 8f;
     public SwipeInfo swipe = new();
     public SpeedInfo speed = new();
     public SpeedInfo highSpeedInfo = new();
-    public float highSpeedFOV = 10f;
     public SpeedInfo hotrodSpeedInfo = new();
-    public float speedFOV = 5f;
-    public float trasitionTime = 1f;
-    public float backToCheckpointDelayTime = 0.7f;
-    public float backToCheckpointZoomTime = 1f;
 
     public CharacterAttachmentCollection attachment = null!;
     public Character character = null!;
@@ -144,8 +140,8 @@ public sealed partial class Game : Component
     public bool HasSuperShoes => attachment != null && attachment.SuperShoes != null && attachment.IsActive(attachment.SuperShoes);
     public Character.CriticalHitType HitType => type;
     public bool isPaused => _paused;
-    public float HighSpeedFOV => highSpeedFOV;
-    public float SpeedFOV => speedFOV;
+    public float HighSpeedFOV => Tuning.highSpeedFOV;
+    public float SpeedFOV => Tuning.speedFOV;
     public float NormalizedGameSpeed => currentSpeed / speed.min;
     public float GetDuration() => Clock.Time - startTime;
 
@@ -272,7 +268,7 @@ public sealed partial class Game : Component
         UpdateMeters();
     }
 
-    public void UpdateMeters() => stats.meters = MathF.Round(character.z / distancePerMeter);
+    public void UpdateMeters() => stats.meters = MathF.Round(character.z / Tuning.distancePerMeter);
 
     // ---- menu ----
 
@@ -369,8 +365,6 @@ public sealed partial class Game : Component
 
     private static readonly Action<float> IgnoreTweenValue = _ => { };
 
-    /// <summary>How far ahead of the start the pieces are shown whole from the intro's first frame.</summary>
-    public float introViewDistance = 600f;
 
     private IEnumerator Intro()
     {
@@ -403,7 +397,7 @@ public sealed partial class Game : Component
         track.LayStartBackdrop();
         track.LayTrackPieces(0f);
         // The intro's camera looks back past the start and ahead of it from its first frame.
-        track.CompleteLayingsBefore(introViewDistance);
+        track.CompleteLayingsBefore(Tuning.introViewDistance);
         if (cameraAnimation != null)
         {
             var pan = cameraAnimation["startPan"];
@@ -569,14 +563,14 @@ public sealed partial class Game : Component
 
     public void ActivateHighSpeed(string helmType)
     {
-        if (helmType == "highSpeedhelm") { selectedHelmSpeedInfo = highSpeedInfo; selectedHelmSpeedFOV = highSpeedFOV; }
-        else if (helmType == "speedhelm") { selectedHelmSpeedInfo = hotrodSpeedInfo; selectedHelmSpeedFOV = speedFOV; }
+        if (helmType == "highSpeedhelm") { selectedHelmSpeedInfo = highSpeedInfo; selectedHelmSpeedFOV = Tuning.highSpeedFOV; }
+        else if (helmType == "speedhelm") { selectedHelmSpeedInfo = hotrodSpeedInfo; selectedHelmSpeedFOV = Tuning.speedFOV; }
         var selected = selectedHelmSpeedInfo;
         if (selected == null) return;
         var cam = MainCamera;
         float fovFrom = cam?.FieldOfView ?? 0f;
         float selectedFov = selectedHelmSpeedFOV;
-        StartRoutine(myTween.To(trasitionTime, t =>
+        StartRoutine(myTween.To(Tuning.trasitionTime, t =>
         {
             currentSpeedInfo.min = MathX.Lerp(speed.min, selected.min, t);
             currentSpeedInfo.max = MathX.Lerp(speed.max, selected.max, t);
@@ -590,7 +584,7 @@ public sealed partial class Game : Component
         var selected = selectedHelmSpeedInfo ?? speed;
         var cam = MainCamera;
         float fovFrom = cam?.FieldOfView ?? 0f;
-        StartRoutine(myTween.To(trasitionTime, t =>
+        StartRoutine(myTween.To(Tuning.trasitionTime, t =>
         {
             if (characterState != running && characterState != flypack)
             {
@@ -723,7 +717,7 @@ public sealed partial class Game : Component
         }
     }
 
-    private void OnCatchPlayer(string avatarClipName, float catchUpTime, float waitTime) => waitTimeBeforeScreen = reviveWaitTime;
+    private void OnCatchPlayer(string avatarClipName, float catchUpTime, float waitTime) => waitTimeBeforeScreen = Tuning.reviveWaitTime;
 
     private IEnumerator DelayGameOverScreen()
     {
@@ -766,11 +760,11 @@ public sealed partial class Game : Component
     {
         goingBackToCheckpoint = true;
         ChangeState(null);
-        yield return Wait.Seconds(backToCheckpointDelayTime);
+        yield return Wait.Seconds(Tuning.backToCheckpointDelayTime);
         if (IsInGame.Value)
         {
-            character.SetBackToCheckPoint(backToCheckpointZoomTime);
-            yield return Wait.Seconds(backToCheckpointZoomTime);
+            character.SetBackToCheckPoint(Tuning.backToCheckpointZoomTime);
+            yield return Wait.Seconds(Tuning.backToCheckpointZoomTime);
         }
         goingBackToCheckpoint = false;
     }

@@ -295,7 +295,7 @@ public sealed class Flypack : CharacterState
         float fov = game.running.cameraFOV;
         var helmet = game.attachment.Helmet;
         if (helmet != null && game.attachment.IsActive(helmet) && game.selectedHelmSpeedInfo != null)
-            fov += game.selectedHelmSpeedInfo == game.highSpeedInfo ? game.highSpeedFOV : game.speedFOV;
+            fov += game.selectedHelmSpeedInfo == game.highSpeedInfo ? game.Tuning.highSpeedFOV : game.Tuning.speedFOV;
         StartFov(cam.FieldOfView, fov / cam.Aspect);
     }
 
