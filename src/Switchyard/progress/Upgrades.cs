@@ -25,13 +25,7 @@ public static class Upgrades
     /// </summary>
     public static Dictionary<PropType, Upgrade>? Load()
     {
-        var file = Resources.Locate(ResourcePath);
-        if (file == null)
-        {
-            Log.Warning("Resource not found: " + ResourcePath);
-            return upgrades;
-        }
-        return LoadText(File.ReadAllText(file), file);
+        return CatalogueJson.TryRead(ResourcePath, out var text, out var file) ? LoadText(text, file) : upgrades;
     }
 
     /// <summary>Parses catalogue text; <paramref name="fileName"/> only names the source in errors.</summary>
