@@ -45,7 +45,9 @@ public static class RankingPage
         var timer = Stopwatch.StartNew();
         string period = LeaderboardServer.WeekPrefix + week;
         var rows = store.GetRows(App, Tag, period, 0, WeekRows - 1);
-        var dayRows = store.GetRows(App, Tag, GameProtocol.DayKey(new DateTimeOffset(day, TimeSpan.Zero)), 0, DayRows - 1);
+        var dayKey = GameProtocol.DayKey(new DateTimeOffset(day, TimeSpan.Zero));
+        var dayRows = store.GetRows(App, Tag, dayKey, 0, DayRows - 1);
+        var dailyRunRows = store.GetRows(App, GameProtocol.DailyRunTag, dayKey, 0, DayRows - 1);
         query = query?.Trim();
         if (query != null && query.Length > MaxQuery) query = query[..MaxQuery];
         var found = string.IsNullOrEmpty(query) ? null : store.FindByName(App, Tag, period, query, SearchRows);
@@ -75,6 +77,8 @@ public static class RankingPage
         if (rows.Count == 0) h.Append("<p class=\"empty\">No runs yet this week.</p>"); else Table(h, rows, "week-board");
         h.Append("</section><section class=\"panel day\" id=\"day\"><h2>Best of ").Append(day.ToString("d MMM yyyy", CultureInfo.InvariantCulture)).Append("</h2>");
         if (dayRows.Count == 0) h.Append("<p class=\"empty\">No runs yet today.</p>"); else Table(h, dayRows, "day-board");
+        h.Append("</section><section class=\"panel day\" id=\"daily-run\"><h2>Daily run of ").Append(day.ToString("d MMM yyyy", CultureInfo.InvariantCulture)).Append("</h2>");
+        if (dailyRunRows.Count == 0) h.Append("<p class=\"empty\">Nobody has run today's track yet.</p>"); else Table(h, dailyRunRows, "daily-run-board");
         h.Append("</section></main><footer>Rendered in ").Append(timer.Elapsed.TotalMilliseconds.ToString("F1", CultureInfo.InvariantCulture))
          .Append(" ms \u00b7 <a href=\"/\">this week</a></footer></body></html>");
         return Results.Content(h.ToString(), "text/html; charset=utf-8", Encoding.UTF8);

@@ -32,6 +32,7 @@ public static class FrameLoop
         AudioRegistry.Clear();
         ShaderGlobals.Clear();
         Rand.SetSeed(seed);
+        TrackRand.SetSeed(seed);
         BeforeFrame = null;
         return Scene.ResetCurrent();
     }

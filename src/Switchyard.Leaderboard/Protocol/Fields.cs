@@ -22,7 +22,21 @@ public static partial class Fields
     public static bool IsId(string? s) => s != null && IdPattern().IsMatch(s);
     public static bool IsTag(string? s) => s != null && TagPattern().IsMatch(s);
     public static bool IsWeek(string? s) => s != null && WeekPattern().IsMatch(s);
-    public static bool IsDay(string? s) => s != null && DayPattern().IsMatch(s);
+    /// <summary>A calendar date as yyyyMMdd ("20261225"); eight digits that name no date are refused.</summary>
+    public static bool IsDay(string? s) => s != null && DayPattern().IsMatch(s)
+        && DateOnly.TryParseExact(s, "yyyyMMdd", CultureInfo.InvariantCulture, DateTimeStyles.None, out _);
+
+    /// <summary>
+    /// Whether a score may still go to a day's board at <paramref name="now"/>: the UTC day before, the day
+    /// itself and the day after (a run begun before midnight, a clock a little ahead); older or later days are
+    /// closed, so nobody posts to a board long after everybody else played it.
+    /// </summary>
+    public static bool IsOpenDay(string day, DateTimeOffset now)
+    {
+        if (!DateOnly.TryParseExact(day, "yyyyMMdd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var d)) return false;
+        var today = DateOnly.FromDateTime(now.UtcDateTime);
+        return d >= today.AddDays(-1) && d <= today.AddDays(1);
+    }
     public static bool IsMonth(string? s) => s != null && MonthPattern().IsMatch(s);
     public static bool IsCountry(string? s) => s != null && (s == NoCountry || CountryPattern().IsMatch(s));
     public static bool IsMedalCount(long n) => n >= 0 && n <= MaxMedals;

@@ -14,6 +14,8 @@ namespace Switchyard.Leaderboard.Protocol;
 public static class GameProtocol
 {
     public const string DefaultWeek = "201740";
+    /// <summary>The daily run's board: one track for everybody on a day, so its scores are kept apart from the week's.</summary>
+    public const string DailyRunTag = "DailyRun";
 
     public static void Map(WebApplication app)
     {
@@ -102,6 +104,9 @@ public static class GameProtocol
         if (!Fields.IsTag(tag)) return Reply.Bad("Bad tag.");
         if (!Fields.TryScore(r.Field("score"), out var score)) return Reply.Bad("Bad score.");
         if (!TryPeriod(r, out var period, out var error)) return Reply.Bad(error);
+        if (period.StartsWith(LeaderboardServer.DayPrefix, StringComparison.Ordinal)
+            && !Fields.IsOpenDay(period[LeaderboardServer.DayPrefix.Length..], LeaderboardServer.Now(r.Settings)))
+            return Reply.Bad("Day closed.");
         PlayerUpdate? update = null;
         if (r.Has("info"))
         {

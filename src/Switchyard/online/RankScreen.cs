@@ -4,41 +4,71 @@ using Switchyard.App;
 using Switchyard.App.UI;
 using Switchyard.Engine;
 using Switchyard.Progress;
+using Switchyard.Run;
 
 namespace Switchyard.Online;
 
 /// <summary>
 /// "RankScreen": this week's top 20 with medals and countries in a scrolling list, the player's own row
 /// highlighted (pinned under the list when outside the 20), the time left in the week, and its error states.
-/// A table pulled less than two minutes ago is shown again without asking the server.
+/// A second tab shows the day's board of the daily run the same way. A table pulled less than two minutes
+/// ago is shown again without asking the server.
 /// </summary>
 [UIScreen(Name)]
 public sealed class RankScreen : UIBaseScreen
 {
     public const string Name = "RankScreen", LoadingPopup = RankLoadingPopup.Name, NoNetworkPopup = App.UI.NoNetworkPopup.Name;
     public const string NetError = "Net Error", DataError = "Data Error.", LoadingText = "Loading...";
+    /// <summary>The state shown over a daily board with no runs yet (a marker; the text is localized).</summary>
+    private const string DailyEmpty = "\u0001daily-empty";
     public const float ReuseTableSeconds = 120f, LoadingCloseSeconds = 25f;
     public const int Rows = TopRunManager.TopIndex + 1;
 
-    /// <summary>What the screen says instead of (or above) the table: "", "Loading...", "Net Error", a server message.</summary>
-    public string State { get; private set; } = "";
-    public IReadOnlyList<TopRun> Table => _table;
-    public TopRun? Own { get; private set; }
+    /// <summary>The two boards: this week's ranking and the day's daily run.</summary>
+    public enum Board { Week, Daily }
+
+    /// <summary>One board's table and what the screen says about it.</summary>
+    private sealed class BoardData
+    {
+        public readonly List<TopRun> table = new();
+        public readonly List<(int g, int s, int b)> medals = new();
+        public float receivedAt = float.NegativeInfinity;
+        public string state = "";
+        public TopRun? own;
+        /// <summary>The daily board's day (the table belongs to it).</summary>
+        public string day = "";
+    }
+
+    private readonly BoardData _week = new(), _daily = new();
+    private BoardData _data;
+
+    /// <summary>The board on display.</summary>
+    public Board Shown { get; private set; } = Board.Week;
+    /// <summary>Set before opening: the next opening shows the daily board (the daily run's popup asks for it).</summary>
+    public static bool OpenOnDailyBoard;
+
+    /// <summary>What the screen says instead of (or above) the shown table: "", "Loading...", "Net Error", a server message.</summary>
+    public string State { get => _data.state; private set => _data.state = value; }
+    public IReadOnlyList<TopRun> Table => _data.table;
+    public TopRun? Own { get => _data.own; private set => _data.own = value; }
     /// <summary>Gold, silver and bronze of each row, beside <see cref="Table"/> (the saved table does not keep them).</summary>
-    public IReadOnlyList<(int g, int s, int b)> Medals => _medals;
-    /// <summary>Goes up whenever the table changes, so the view rebuilds its texts only then.</summary>
+    public IReadOnlyList<(int g, int s, int b)> Medals => _data.medals;
+    /// <summary>The day the daily board shows ("20261225"), once it was asked for.</summary>
+    public string DailyDay => _daily.day;
+    /// <summary>Goes up whenever the shown table changes, so the view rebuilds its texts only then.</summary>
     public int TableVersion { get; private set; }
     public bool IsLoading => _loading;
 
-    private readonly List<TopRun> _table = new();
-    private readonly List<(int g, int s, int b)> _medals = new();
-    private float _receivedAt = float.NegativeInfinity;
+    private List<TopRun> _table => _data.table;
+    private List<(int g, int s, int b)> _medals => _data.medals;
     private float _loadingSince;
     private bool _loading;
     private PlayerInfo? _profile;
     /// <summary>The profile the table and the name belong to (the ranking manager's unless a test hands one).</summary>
     public PlayerInfo Profile { get => _profile ??= TopRunManager.Instance.Profile; set => _profile = value; }
-    private Action<string?>? _onTable;
+    private Action<string?>? _onTable, _onDailyTable;
+
+    public RankScreen() => _data = _week;
 
     public const string NameRuleKey = "RANK_UI_NAME_RULE";
 
@@ -50,6 +80,9 @@ public sealed class RankScreen : UIBaseScreen
     public IReadOnlyList<TopRunUI> RowViews => _rows;
     public TopRunUI OwnRow { get; private set; } = null!;
     public UILabel StateLabel { get; private set; } = null!;
+    public UIButton WeekTab { get; private set; } = null!;
+    public UIButton DailyTab { get; private set; } = null!;
+    private UILabel _title = null!, _timeCaption = null!;
     private readonly List<TopRunUI> _rows = new();
     private UIPanel _board = null!;
     private UILabel _hours = null!, _minutes = null!, _seconds = null!;
@@ -67,7 +100,7 @@ public sealed class RankScreen : UIBaseScreen
         Back = Root.Add(new BackBtn("Back", ScreenChangeType.BackToPrevious));
         Back.WithIcon(UIIconKind.Back);
         Back.Place(0f, 0f, UIStyle.OuterMargin, UIStyle.OuterMargin, 64f, 64f);
-        var title = Root.Add(UILabel.FromKey("RANK_UI_TITLE", UIStyle.TitleSize, bold: true, name: "Title"));
+        var title = _title = Root.Add(UILabel.FromKey("RANK_UI_TITLE", UIStyle.TitleSize, bold: true, name: "Title"));
         title.Align = 0f;
         title.Shadow = true;
         title.Place(0f, 0f, UIStyle.OuterMargin + 80f, UIStyle.OuterMargin, 560f, 56f);
@@ -75,7 +108,7 @@ public sealed class RankScreen : UIBaseScreen
 
         _timeLeft = Root.Add(new UINode("TimeLeft"));
         _timeLeft.Place(0f, 0f, UIStyle.OuterMargin + 82f, UIStyle.OuterMargin + 54f, 520f, 28f);
-        var caption = _timeLeft.Add(UILabel.FromKey("RANK_UI_TIME_LEFT", UIStyle.BodySize, name: "TimeCaption"));
+        var caption = _timeCaption = _timeLeft.Add(UILabel.FromKey("RANK_UI_TIME_LEFT", UIStyle.BodySize, name: "TimeCaption"));
         caption.Align = 0f;
         caption.Color = UIStyle.SoftGrey;
         caption.Shadow = true;
@@ -100,6 +133,18 @@ public sealed class RankScreen : UIBaseScreen
         StateLabel.Place(0.5f, 0.5f, 0f, 0f, 820f, 48f);
         StateLabel.Pivot = new Vector2(0.5f, 0.5f);
 
+        // The two boards as tabs over the table's right-hand corner.
+        WeekTab = Root.Add(new UIButton("WeekTab", "RANK_UI_TAB_WEEK", UIButtonLook.Secondary));
+        WeekTab.Label.FontSize = UIStyle.SmallSize;
+        WeekTab.Place(0.5f, 0f, 50f, 72f, 170f, 36f);
+        WeekTab.Pivot = new Vector2(0.5f, 0f);
+        WeekTab.Clicked += _ => ShowBoard(Board.Week);
+        DailyTab = Root.Add(new UIButton("DailyTab", "RANK_UI_TAB_DAILY", UIButtonLook.Secondary));
+        DailyTab.Label.FontSize = UIStyle.SmallSize;
+        DailyTab.Place(0.5f, 0f, 230f, 72f, 170f, 36f);
+        DailyTab.Pivot = new Vector2(0.5f, 0f);
+        DailyTab.Clicked += _ => ShowBoard(Board.Daily);
+
         ChangeName = Root.Add(new UIButton("ChangeName", "RANK_UI_CHANGE_NAME", UIButtonLook.Primary));
         ChangeName.Label.FontSize = UIStyle.BodySize;
         ChangeName.Place(1f, 1f, -UIStyle.OuterMargin, -UIStyle.OuterMargin, 240f, UIStyle.ButtonHeight);
@@ -114,7 +159,42 @@ public sealed class RankScreen : UIBaseScreen
         return l;
     }
 
-    public override void Show() => Open();
+    public override void Show()
+    {
+        var board = OpenOnDailyBoard ? Board.Daily : Board.Week;
+        OpenOnDailyBoard = false;
+        SetShown(board);
+        Open();
+    }
+
+    /// <summary>A tab: the board shown, pulled again when its table is stale.</summary>
+    public void ShowBoard(Board board)
+    {
+        if (board == Shown && State != NetError) return;
+        SetShown(board);
+        Open();
+    }
+
+    // The shown board's tab in gold, the other quiet.
+    private static void MarkTab(UIButton tab, bool on)
+    {
+        tab.Look = on ? UIButtonLook.Primary : UIButtonLook.Plain;
+        tab.Label.Color = on ? UIStyle.Navy : UIStyle.White;
+    }
+
+    private void SetShown(Board board)
+    {
+        Shown = board;
+        _data = board == Board.Daily ? _daily : _week;
+        TableVersion++;
+        _shownState = null;
+        if (_rows.Count == 0) return;
+        _title.Key = board == Board.Daily ? "RANK_UI_DAILY_TITLE" : "RANK_UI_TITLE";
+        _timeCaption.Key = board == Board.Daily ? "RANK_UI_DAILY_LEFT" : "RANK_UI_TIME_LEFT";
+        _shownSecond = -1;
+        MarkTab(WeekTab, board == Board.Week);
+        MarkTab(DailyTab, board == Board.Daily);
+    }
 
     public override void Hide() => CloseLoading();
 
@@ -139,6 +219,7 @@ public sealed class RankScreen : UIBaseScreen
     /// <summary>What opening the screen does: the table again when fresh, otherwise a pull with the loading popup.</summary>
     public void Open()
     {
+        if (Shown == Board.Daily) { OpenDaily(); return; }
         Own = FindOwn();
         if (!OrlaCloud.IsReachable())
         {
@@ -147,7 +228,7 @@ public sealed class RankScreen : UIBaseScreen
             Refresh();
             return;
         }
-        if (_table.Count > 0 && Clock.RealTime < _receivedAt + ReuseTableSeconds) { State = ""; Refresh(); return; }
+        if (_table.Count > 0 && Clock.RealTime < _week.receivedAt + ReuseTableSeconds) { State = ""; Refresh(); return; }
         // The saved table stands in until the reply comes.
         _table.Clear();
         _medals.Clear();
@@ -164,6 +245,80 @@ public sealed class RankScreen : UIBaseScreen
         Refresh();
     }
 
+    /// <summary>The daily board: today's (UTC) table, pulled unless one of today came in the last two minutes.</summary>
+    private void OpenDaily()
+    {
+        var day = DailyRun.DayTag(DailyRun.Today);
+        if (day != _daily.day)
+        {
+            // A new day is a new board: yesterday's table is not shown as today's.
+            _daily.day = day;
+            _daily.table.Clear();
+            _daily.medals.Clear();
+            _daily.own = null;
+            _daily.receivedAt = float.NegativeInfinity;
+            TableVersion++;
+        }
+        if (!OrlaCloud.IsReachable())
+        {
+            Controller?.PushPopup(NoNetworkPopup);
+            State = NetError;
+            Refresh();
+            return;
+        }
+        if (_daily.table.Count > 0 && Clock.RealTime < _daily.receivedAt + ReuseTableSeconds) { State = ""; Refresh(); return; }
+        State = LoadingText;
+        _loading = true;
+        _loadingSince = Clock.RealTime;
+        Controller?.PushPopup(LoadingPopup);
+        TopRunManager.Instance.PullDailyList(day, _onDailyTable ??= OnDailyTable);
+        Refresh();
+    }
+
+    /// <summary>The daily board's reply: as the weekly one, but it changes nothing in the profile.</summary>
+    public void OnDailyTable(string? s)
+    {
+        if (Shown == Board.Daily) CloseLoading();
+        if (!TryReadTable(s, _daily, out var rows)) return;
+        _daily.receivedAt = Clock.RealTime;
+        if (Shown == Board.Daily) TableVersion++;
+    }
+
+    /// <summary>Fills a board from a reply, or sets its state to why not.</summary>
+    private bool TryReadTable(string? s, BoardData board, out List<UserInfoText.Row> rows)
+    {
+        rows = null!;
+        if (string.IsNullOrEmpty(s)) { board.state = NetError; return false; }
+        if (UserInfoText.TryStatus(s, out _))
+        {
+            UserInfoText.TryParseObject(s, out var o);
+            var msg = UserInfoText.Str(o, "msg");
+            board.state = string.IsNullOrEmpty(msg) ? DataError : msg;
+            return false;
+        }
+        if (!UserInfoText.TryRows(s, out rows) || rows.Count == 0) { board.state = DataError; return false; }
+        board.table.Clear();
+        board.medals.Clear();
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var r = rows[i];
+            var nick = UserInfoText.Str(r.Info, "nick");
+            var country = UserInfoText.Str(r.Info, "c");
+            board.table.Add(new TopRun
+            {
+                rank = r.Rank,
+                highestScore = r.Score,
+                playerName = UserInfoText.IsName(nick) ? nick! : "?",
+                coutryCode = UserInfoText.IsCountry(country) ? country! : "NOTSET",
+            });
+            board.medals.Add((Math.Max(0, UserInfoText.Int(r.Info, "g") ?? 0), Math.Max(0, UserInfoText.Int(r.Info, "s") ?? 0),
+                Math.Max(0, UserInfoText.Int(r.Info, "b") ?? 0)));
+        }
+        board.own = board.table[0];
+        board.state = "";
+        return true;
+    }
+
     private void CloseLoading()
     {
         if (!_loading) return;
@@ -174,42 +329,15 @@ public sealed class RankScreen : UIBaseScreen
     /// <summary>The table's reply: shown, or the state that says why not.</summary>
     public void OnTable(string? s)
     {
-        CloseLoading();
-        if (string.IsNullOrEmpty(s)) { State = NetError; return; }
-        if (UserInfoText.TryStatus(s, out _))
-        {
-            UserInfoText.TryParseObject(s, out var o);
-            var msg = UserInfoText.Str(o, "msg");
-            State = string.IsNullOrEmpty(msg) ? DataError : msg;
-            return;
-        }
-        if (!UserInfoText.TryRows(s, out var rows) || rows.Count == 0) { State = DataError; return; }
+        if (Shown == Board.Week) CloseLoading();
+        if (!TryReadTable(s, _week, out var rows)) return;
         var data = Profile.TopRunData;
         data.PopulateFromJson(rows[0].Info);
         if (Profile.weeklyHighestScore != rows[0].Score) Profile.weeklyHighestScore = rows[0].Score;
-        _table.Clear();
-        _medals.Clear();
-        for (int i = 0; i < rows.Count; i++)
-        {
-            var r = rows[i];
-            var nick = UserInfoText.Str(r.Info, "nick");
-            var country = UserInfoText.Str(r.Info, "c");
-            _table.Add(new TopRun
-            {
-                rank = r.Rank,
-                highestScore = r.Score,
-                playerName = UserInfoText.IsName(nick) ? nick! : "?",
-                coutryCode = UserInfoText.IsCountry(country) ? country! : "NOTSET",
-            });
-            _medals.Add((Math.Max(0, UserInfoText.Int(r.Info, "g") ?? 0), Math.Max(0, UserInfoText.Int(r.Info, "s") ?? 0),
-                Math.Max(0, UserInfoText.Int(r.Info, "b") ?? 0)));
-        }
-        TableVersion++;
-        data.pendingTopRun = new List<TopRun>(_table);
+        if (Shown == Board.Week) TableVersion++;
+        data.pendingTopRun = new List<TopRun>(_week.table);
         Profile.TopRunDataHasChanged();
-        _receivedAt = Clock.RealTime;
-        Own = FindOwn();
-        State = "";
+        _week.receivedAt = Clock.RealTime;
     }
 
     private TopRun? FindOwn() => _table.Count > 0 ? _table[0] : null;
@@ -229,17 +357,21 @@ public sealed class RankScreen : UIBaseScreen
         Profile.TopRunData.playerName = name;
         Profile.TopRunDataHasChanged();
         TopRunManager.Instance.UpdateUserName(name, null);
-        // The table shows the new name at once; the server has it once the change is accepted.
-        var own = Own;
-        if (own != null)
-        {
-            for (int i = 1; i < _table.Count; i++)
-                if (_table[i].rank == own.rank && _table[i].playerName == own.playerName) _table[i].playerName = name;
-            own.playerName = name;
-            TableVersion++;
-        }
-        _receivedAt = float.NegativeInfinity; // the next opening pulls the table again
+        // The tables show the new name at once; the server has it once the change is accepted.
+        Rename(_week, name);
+        Rename(_daily, name);
+        TableVersion++;
+        _week.receivedAt = _daily.receivedAt = float.NegativeInfinity; // the next opening pulls the tables again
         return true;
+    }
+
+    private static void Rename(BoardData board, string name)
+    {
+        var own = board.own;
+        if (own == null) return;
+        for (int i = 1; i < board.table.Count; i++)
+            if (board.table[i].rank == own.rank && board.table[i].playerName == own.playerName) board.table[i].playerName = name;
+        own.playerName = name;
     }
 
     // ---- drawing: texts change only when what they show changes ----
@@ -248,18 +380,22 @@ public sealed class RankScreen : UIBaseScreen
     {
         if (_rows.Count == 0) return; // not built (a test without the screen controller)
         if (_shownVersion != TableVersion) { _shownVersion = TableVersion; RebuildRows(); }
-        if (!ReferenceEquals(_shownState, State))
+        // The day's board with nobody on it yet says so (the own row is still there, rank "-").
+        bool emptyDay = Shown == Board.Daily && State.Length == 0 && _table.Count == 1;
+        var state = emptyDay ? DailyEmpty : State;
+        if (!ReferenceEquals(_shownState, state))
         {
-            _shownState = State;
+            _shownState = state;
             // The client's own states are shown in the player's language; a server's message as it came.
-            if (State == LoadingText) StateLabel.Key = "RANK_UI_LOADING";
+            if (emptyDay) StateLabel.Key = "RANK_UI_DAILY_EMPTY";
+            else if (State == LoadingText) StateLabel.Key = "RANK_UI_LOADING";
             else if (State == NetError) StateLabel.Key = "RANK_UI_NET_ERROR";
             else if (State == DataError) StateLabel.Key = "RANK_UI_DATA_ERROR";
             else StateLabel.Text = State;
-            StateLabel.Color = State == LoadingText ? UIStyle.SoftGrey : UIStyle.Red;
+            StateLabel.Color = State == LoadingText || emptyDay ? UIStyle.SoftGrey : UIStyle.Red;
         }
         // Errors show over an empty table, or in the own row's place under an old one.
-        StateLabel.Visible = State.Length > 0;
+        StateLabel.Visible = state.Length > 0;
         bool table = _table.Count > 1;
         StateLabel.Anchor = table ? new Vector2(0.5f, 1f) : new Vector2(0.5f, 0.5f);
         StateLabel.Offset = table ? new Vector2(0f, -32f) : Vector2.Zero;
@@ -295,8 +431,18 @@ public sealed class RankScreen : UIBaseScreen
         int second = (int)Clock.RealTime;
         if (second == _shownSecond) return;
         _shownSecond = second;
-        DateManager.CalcRemainTimeToWeekend();
-        var span = DateManager.span;
+        TimeSpan span;
+        if (Shown == Board.Daily)
+        {
+            // The day's track lasts to the next UTC midnight.
+            var now = DailyRun.Now();
+            span = DailyRun.DayAt(now).AddDays(1).ToDateTime(TimeOnly.MinValue, DateTimeKind.Utc) - now.UtcDateTime;
+        }
+        else
+        {
+            DateManager.CalcRemainTimeToWeekend();
+            span = DateManager.span;
+        }
         bool known = span.Ticks >= 0;
         if (_timeLeft.Visible != known) _timeLeft.Visible = known;
         if (!known) return;

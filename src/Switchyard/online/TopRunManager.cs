@@ -14,6 +14,10 @@ public sealed class TopRunManager : Component
 {
     public const string ObjectName = "TopRunManager";
     public const string LeaderBoardsTag = "Highscores";
+    /// <summary>The daily run's board: pushed and pulled with the day, never the week.</summary>
+    public const string DailyRunTag = "DailyRun";
+    /// <summary>A daily score not yet accepted: its day and the score (masked like the weekly one).</summary>
+    public const string DailyDayKey = "DailyRunDay", DailyScoreKey = "DailyRunScore";
     public const int TopIndex = 19;
     public const string NetRegisterKey = "NetRegister", WeekKey = "Week", ScoreKey = "Score", UserNameKey = "UserName",
         UserInfoKey = "UserInfo", UpdateUserNameKey = "UpdateUserName", UpdateUserInfoKey = "UpdateUserInfo";
@@ -29,6 +33,8 @@ public sealed class TopRunManager : Component
         public Routine? routine;
         public float time;
         public bool waiting;
+        /// <summary>The daily run's push or pull, tracked beside the weekly one so neither stops the other.</summary>
+        public bool daily;
         public Action<string?>? listener;
         public string name = "", info = "", tag = "", month = "", week = "", day = "";
         public int score, start, end;
@@ -72,6 +78,13 @@ public sealed class TopRunManager : Component
         if (name.Length > 0) UpdateUserName(name, null);
         var info = Preferences.GetString(UserInfoKey, "");
         if (info.Length > 0) UpdateUserInfo(info, null);
+        var day = Preferences.GetString(DailyDayKey, "");
+        if (day.Length > 0)
+        {
+            // A day's board closes a day after it; a score for a closed one is dropped.
+            if (IsOpenDay(day)) PushDailyScore(ReadMasked(DailyScoreKey), day, null);
+            else ForgetDailyScore();
+        }
     }
 
     // ---------------------------------------------------------------- every frame
@@ -103,7 +116,7 @@ public sealed class TopRunManager : Component
 
     private bool IsOutstanding(OrlaCloud.RequestCommand cmd)
     {
-        var e = Find(cmd);
+        var e = Find(cmd, false);
         return e != null && !e.waiting;
     }
 
@@ -113,7 +126,9 @@ public sealed class TopRunManager : Component
         {
             OrlaCloud.RequestCommand.Register => Cloud.RegisterUser(e.name, RegisterListener),
             OrlaCloud.RequestCommand.UpdateUserInfo => Cloud.UpdateUserInfo(e.info, Chain(UpdateUserInfoListener, e.listener)),
+            OrlaCloud.RequestCommand.PushScore when e.daily => SubmitDaily(e.score, e.day, e.listener),
             OrlaCloud.RequestCommand.PushScore => Cloud.SubmitScore(LeaderBoardsTag, e.score, "", Chain(PushScoreListener, e.listener), e.month, e.week, e.day),
+            OrlaCloud.RequestCommand.PullList when e.daily => Cloud.RequestLeaderBoardsData(DailyRunTag, e.start, e.end, Chain(DailyListListener, e.listener), "", "", e.day),
             OrlaCloud.RequestCommand.PullList => Cloud.RequestLeaderBoardsData(e.tag, e.start, e.end, Chain(RequestLeaderBoardsListener, e.listener), e.month, e.week, e.day),
             OrlaCloud.RequestCommand.UpdateUserName => Cloud.SubmitName(e.name, Chain(UpdateUserNameListener, e.listener)),
             _ => null,
@@ -125,26 +140,26 @@ public sealed class TopRunManager : Component
 
     // ---------------------------------------------------------------- bookkeeping
 
-    private RequestData? Find(OrlaCloud.RequestCommand cmd)
+    private RequestData? Find(OrlaCloud.RequestCommand cmd, bool daily)
     {
         for (int i = 0; i < requestDataForWWW.Count; i++)
-            if (requestDataForWWW[i].command == cmd) return requestDataForWWW[i];
+            if (requestDataForWWW[i].command == cmd && requestDataForWWW[i].daily == daily) return requestDataForWWW[i];
         return null;
     }
 
-    private void Drop(OrlaCloud.RequestCommand cmd)
+    private void Drop(OrlaCloud.RequestCommand cmd, bool daily = false)
     {
-        var e = Find(cmd);
+        var e = Find(cmd, daily);
         if (e != null) requestDataForWWW.Remove(e);
     }
 
     /// <summary>Tracks a request just sent: one entry per command, a newer request replacing an older one's routine.</summary>
-    public void ResetRequestData(OrlaCloud.RequestCommand cmd, Routine? routine)
+    public void ResetRequestData(OrlaCloud.RequestCommand cmd, Routine? routine, bool daily = false)
     {
-        var e = Find(cmd);
+        var e = Find(cmd, daily);
         if (e == null)
         {
-            requestDataForWWW.Add(new RequestData { command = cmd, routine = routine, time = Clock.RealTime });
+            requestDataForWWW.Add(new RequestData { command = cmd, routine = routine, time = Clock.RealTime, daily = daily });
         }
         else if (cmd is OrlaCloud.RequestCommand.Register or OrlaCloud.RequestCommand.GetUserName)
         {
@@ -166,10 +181,10 @@ public sealed class TopRunManager : Component
     }
 
     /// <summary>Queues a request until registration is settled; the entry holds its arguments.</summary>
-    private RequestData Queue(OrlaCloud.RequestCommand cmd)
+    private RequestData Queue(OrlaCloud.RequestCommand cmd, bool daily = false)
     {
-        var e = Find(cmd);
-        if (e == null) requestDataForWWW.Add(e = new RequestData { command = cmd });
+        var e = Find(cmd, daily);
+        if (e == null) requestDataForWWW.Add(e = new RequestData { command = cmd, daily = daily });
         else if (!e.waiting) OrlaHttpHelper.Instance.Stop(e.routine);
         e.routine = null;
         e.waiting = true;
@@ -185,7 +200,9 @@ public sealed class TopRunManager : Component
 
     public static void StoreScore(int score) { Preferences.SetInt(ScoreKey, score ^ ScoreMask); Preferences.Save(); }
 
-    public static int ReadStoredScore() => Preferences.HasKey(ScoreKey) ? Preferences.GetInt(ScoreKey, ScoreMask) ^ ScoreMask : 0;
+    public static int ReadStoredScore() => ReadMasked(ScoreKey);
+
+    private static int ReadMasked(string key) => Preferences.HasKey(key) ? Preferences.GetInt(key, ScoreMask) ^ ScoreMask : 0;
 
     // ---------------------------------------------------------------- registration
 
@@ -193,7 +210,10 @@ public sealed class TopRunManager : Component
     public void GetServerTime(Action<string?> listener)
     {
         if (!Reachable) return;
-        ResetRequestData(OrlaCloud.RequestCommand.GetServerTime, Cloud.RequestServerSecTime(listener));
+        // An answered request is done with: without the drop it stayed tracked until the 30 s ran out and was
+        // then reported as abandoned.
+        ResetRequestData(OrlaCloud.RequestCommand.GetServerTime,
+            Cloud.RequestServerSecTime(Chain(_ => Drop(OrlaCloud.RequestCommand.GetServerTime), listener)));
     }
 
     public void RequestCloudName(Action<string?>? listener)
@@ -318,6 +338,73 @@ public sealed class TopRunManager : Component
         Preferences.DeleteKey(WeekKey);
         Preferences.DeleteKey(ScoreKey);
         Preferences.Save();
+    }
+
+    // ---------------------------------------------------------------- the daily run's board
+
+    /// <summary>
+    /// A daily run's score for its day's board (the day as "20261225"). Only the daily run sends a day: the
+    /// weekly pushes and pulls never carry one. Kept until accepted, and sent again at the next start while
+    /// the day's board is open.
+    /// </summary>
+    public void PushDailyScore(int score, string day, Action<string?>? listener)
+    {
+        if (!Reachable || !Run.DailyRun.TryParseDay(day, out _)) return;
+        if (Preferences.GetString(DailyDayKey, "") == day) score = Math.Max(score, ReadMasked(DailyScoreKey));
+        if (!hasRegister)
+        {
+            RequestCloudName(null);
+            var e = Queue(OrlaCloud.RequestCommand.PushScore, daily: true);
+            e.score = score; e.day = day; e.listener = listener;
+            return;
+        }
+        ResetRequestData(OrlaCloud.RequestCommand.PushScore, SubmitDaily(score, day, listener), daily: true);
+    }
+
+    private Routine SubmitDaily(int score, string day, Action<string?>? listener)
+    {
+        Preferences.SetString(DailyDayKey, day);
+        Preferences.SetInt(DailyScoreKey, score ^ ScoreMask);
+        Preferences.Save();
+        return Cloud.SubmitScore(DailyRunTag, score, "", Chain(DailyScoreListener, listener), "", "", day);
+    }
+
+    public void DailyScoreListener(string? s)
+    {
+        Drop(OrlaCloud.RequestCommand.PushScore, daily: true);
+        if (UserInfoText.TryStatus(s, out var status) && (status == 1 || status == 2)) ForgetDailyScore();
+    }
+
+    private static void ForgetDailyScore()
+    {
+        Preferences.DeleteKey(DailyDayKey);
+        Preferences.DeleteKey(DailyScoreKey);
+        Preferences.Save();
+    }
+
+    /// <summary>The day's board, top 20 after the player's own row, as the weekly table comes.</summary>
+    public void PullDailyList(string day, Action<string?>? listener)
+    {
+        if (!Reachable || !Run.DailyRun.TryParseDay(day, out _)) { listener?.Invoke(null); return; }
+        if (!hasRegister)
+        {
+            RequestCloudName(null);
+            var e = Queue(OrlaCloud.RequestCommand.PullList, daily: true);
+            e.tag = DailyRunTag; e.start = 0; e.end = TopIndex; e.day = day; e.listener = listener;
+            return;
+        }
+        ResetRequestData(OrlaCloud.RequestCommand.PullList,
+            Cloud.RequestLeaderBoardsData(DailyRunTag, 0, TopIndex, Chain(DailyListListener, listener), "", "", day), daily: true);
+    }
+
+    public void DailyListListener(string? s) => Drop(OrlaCloud.RequestCommand.PullList, daily: true);
+
+    /// <summary>The day before, the day and the day after by the UTC clock, as the server takes them.</summary>
+    public static bool IsOpenDay(string day)
+    {
+        if (!Run.DailyRun.TryParseDay(day, out var d)) return false;
+        var today = Run.DailyRun.Today;
+        return d >= today.AddDays(-1) && d <= today.AddDays(1);
     }
 
     // ---------------------------------------------------------------- table

@@ -341,10 +341,18 @@ public sealed partial class Game : Component
 
     // ---- a run ----
 
+    /// <summary>What the next run starts from (the daily run's seed, say); a run takes it and it goes back to normal.</summary>
+    public RunSetup nextRun;
+    /// <summary>What the run under way started from: the game-over screen reads whether it was the daily run.</summary>
+    public RunSetup CurrentRun { get; private set; }
+
     public void StartNewRun(bool duel)
     {
         FrameWork.Mark(FrameWorkKind.RunStart);
         runStartTime = DateTime.UtcNow;
+        CurrentRun = nextRun;
+        nextRun = RunSetup.Normal;
+        if (CurrentRun.IsDaily) Log.Info("Run: the daily run of " + CurrentRun.Day + ", track seed " + CurrentRun.Seed);
         var profile = PlayerInfo.Instance;
         startCharacterName = Characters.characterData.TryGetValue((Characters.CharacterType)profile.currentCharacter, out var model)
             ? model.modelName : "";
@@ -392,10 +400,17 @@ public sealed partial class Game : Component
         currentLevelSpeed = Speed(0f, currentSpeedInfo);
         startTime = internalStartTime = Clock.Time;
         character.Restart();
+        // The track's own source: a given seed lays the same track whatever happens on it; a normal run
+        // draws its seed from the game's source, so a seeded game still replays.
+        TrackRand.SetSeed(CurrentRun.Seed ?? Rand.Range(0, int.MaxValue));
         SpawnUpgradeManager.Instance.Restart();
+        // The daily run is the day's track for everybody: no tutorial piece in front of it (the tutorial waits).
+        bool tutorialNext = track.tutorial;
+        if (CurrentRun.IsDaily) track.tutorial = track.IsRunningOnTutorialTrack = false;
         track.Restart();
         track.LayStartBackdrop();
         track.LayTrackPieces(0f);
+        track.tutorial = tutorialNext;
         // The intro's camera looks back past the start and ahead of it from its first frame.
         track.CompleteLayingsBefore(Tuning.introViewDistance);
         if (cameraAnimation != null)

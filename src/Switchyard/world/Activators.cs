@@ -70,7 +70,7 @@ public sealed class Mirror : Component
 
     private void HandleActivate()
     {
-        float s = Rand.Value < 0.5f ? -1f : 1f;
+        float s = TrackRand.Value < 0.5f ? -1f : 1f;
         for (int i = 0; i < children.Length; i++)
         {
             var c = children[i];

@@ -33,7 +33,7 @@ public static class EnvironmentSet
 
     public static void Initialize()
     {
-        startIndex = Rand.Range(0, 20);
+        startIndex = TrackRand.Range(0, 20);
         willTrain = false;
         prePiece = null;
         preIndex = -1;

@@ -37,7 +37,7 @@ public sealed class RandomizerOne : Randomizer
         var o = Object;
         int n = o.ChildCount;
         if (n == 0) return;
-        int k = Rand.Range(0, n);
+        int k = TrackRand.Range(0, n);
         for (int i = 0; i < n; i++) if (i != k) o.GetChild(i).SetActive(false);
         objects.Add(o.GetChild(k));
     }
@@ -51,7 +51,7 @@ public sealed class RandomizerTarget : Randomizer
     public override void PerformRandomizer(List<SceneObject> objects)
     {
         if (Targets.Count == 0) return;
-        Choose(Targets, Targets[Rand.Range(0, Targets.Count)], objects);
+        Choose(Targets, Targets[TrackRand.Range(0, Targets.Count)], objects);
     }
 }
 
@@ -123,7 +123,7 @@ public sealed class SelectorOffset : Component
         var ro = randomOffsets;
         int n = (ro.left ? 1 : 0) + (ro.mid ? 1 : 0) + (ro.right ? 1 : 0);
         if (n == 0) return;
-        int k = Rand.Range(0, n);
+        int k = TrackRand.Range(0, n);
         float x = 0f;
         int seen = 0;
         if (ro.left && seen++ == k) x = -Spacing;

@@ -39,7 +39,7 @@ public sealed class SpawnUpgradeManager
 
     private static SpawnUpgradeManager? _instance;
     public static SpawnUpgradeManager Instance => _instance ??= new SpawnUpgradeManager(
-        () => Upgrades.upgrades, () => Game.Instance?.Tuning.distancePerMeter ?? 8f, new Random(Rand.Range(0, int.MaxValue)));
+        () => Upgrades.upgrades, () => Game.Instance?.Tuning.distancePerMeter ?? 8f, TrackRand.Source);
 
     internal static void ResetInstance() => _instance = null;
 

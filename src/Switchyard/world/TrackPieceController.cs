@@ -123,7 +123,7 @@ public sealed class TrackPieceController
 
     public TrackPiece GetRandomActive()
     {
-        int r = Rand.Range(0, randomSpace.Count);
+        int r = TrackRand.Range(0, randomSpace.Count);
         return activeTrackPieces[randomSpace[r]];
     }
 

@@ -86,13 +86,15 @@ public sealed class LeaderboardHost : IAsyncDisposable
         Http = new HttpClient { BaseAddress = new Uri(url) };
     }
 
-    public static Task<LeaderboardHost> StartAsync(string kind = "sqlite", Action<LeaderboardSettings>? configure = null)
+    public static Task<LeaderboardHost> StartAsync(string kind = "sqlite", Action<LeaderboardSettings>? configure = null, Action<WebApplication>? beforeStart = null)
     {
         var (store, cleanup) = Stores.Create(kind);
-        return StartAsync(store, cleanup, configure);
+        return StartAsync(store, cleanup, configure, beforeStart);
     }
 
-    public static async Task<LeaderboardHost> StartAsync(ILeaderboardStore store, Action cleanup, Action<LeaderboardSettings>? configure = null)
+    /// <param name="beforeStart">Adds to the built server before it starts (a test's own middleware, say).</param>
+    public static async Task<LeaderboardHost> StartAsync(ILeaderboardStore store, Action cleanup, Action<LeaderboardSettings>? configure = null,
+        Action<WebApplication>? beforeStart = null)
     {
         var app = LeaderboardServer.Build(new[] { "--urls", "http://127.0.0.1:0" }, s =>
         {
@@ -101,6 +103,7 @@ public sealed class LeaderboardHost : IAsyncDisposable
             s.PermitsPerPlayer = 100_000;
             configure?.Invoke(s);
         }, store);
+        beforeStart?.Invoke(app);
         await app.StartAsync();
         var url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new LeaderboardHost(app, store, cleanup, url.Replace("[::1]", "127.0.0.1"));

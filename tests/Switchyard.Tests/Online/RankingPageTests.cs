@@ -99,4 +99,16 @@ public sealed class RankingPageTests
         if (status == 200) Assert.Contains("<section class=\"panel day\"", body);
         else Assert.DoesNotContain("Exception", body);
     }
+
+    [Fact]
+    public async Task ADaysPageShowsItsDailyRunApartFromTheDaysBestRuns()
+    {
+        await using var h = await Seeded();
+        h.Store.BulkInsert(RankingPage.App, GameProtocol.DailyRunTag, LeaderboardServer.DayPrefix + "20261225", new[] { ("d1", "Dana", "FR", 300) });
+        h.Store.BulkInsert(RankingPage.App, RankingPage.Tag, LeaderboardServer.DayPrefix + "20261225", new[] { ("w1", "Wendy", "NL", 5000) });
+        h.Store.BulkInsert(RankingPage.App, GameProtocol.DailyRunTag, LeaderboardServer.DayPrefix + "20261224", new[] { ("d2", "Yuri", "AT", 900) });
+        var body = await h.Http.GetStringAsync("/day/2026-12-25");
+        Assert.Equal(new[] { "Dana" }, Names(body, "daily-run-board"));
+        Assert.Equal(new[] { "Wendy" }, Names(body, "day-board"));
+    }
 }

@@ -51,7 +51,7 @@ public sealed class GameOverScreen : UIBaseScreen, IGameOverScreen
     /// <summary>Free for other screens' additions under the score (the quick-upgrade offer, say).</summary>
     public UINode Extras { get; private set; } = null!;
     private UIPanel _card = null!, _foot = null!;
-    private UILabel _score = null!, _coins = null!, _best = null!, _newBest = null!;
+    private UILabel _score = null!, _coins = null!, _best = null!, _newBest = null!, _daily = null!;
     private UINode _catcher = null!;
     private int _shownScore = int.MinValue, _shownCoins = int.MinValue;
     private float _celebrate;
@@ -66,6 +66,12 @@ public sealed class GameOverScreen : UIBaseScreen, IGameOverScreen
         _card.Place(0.5f, 0.5f, 0f, -60f, 560f, 400f);
         _card.Add(new UIIcon(UIIconKind.Trophy, "Icon") { Color = UIStyle.Gold }).Place(0.5f, 0f, 0f, 20f, 52f, 52f);
         _card.Add(UILabel.FromKey("GAMEOVER_UI_TITLE", UIStyle.TitleSize, bold: true, name: "Title")).Place(0.5f, 0f, 0f, 74f, 520f, 52f);
+        // A daily run says so: its score also went to the day's board.
+        _daily = _card.Add(UILabel.FromKey("GAMEOVER_UI_DAILY", UIStyle.SmallSize, bold: true, name: "Daily"));
+        _daily.Color = UIStyle.Gold;
+        _daily.Align = 0f;
+        _daily.Place(0f, 0f, 24f, 22f, 200f, 26f);
+        _daily.Visible = false;
 
         var scoreCaption = _card.Add(UILabel.FromKey("GAMEOVER_UI_SCORE", UIStyle.SmallSize, bold: true, name: "ScoreCaption"));
         scoreCaption.Color = UIStyle.SoftGrey;
@@ -159,6 +165,10 @@ public sealed class GameOverScreen : UIBaseScreen, IGameOverScreen
         PreviousBest = profile.highestScore;
         profile.highestScore = FinalScore;
         IsNewHighScore = FinalScore > PreviousBest;
+        // A daily run also counts on its day's board (and for the week, like any run, through the best score).
+        var setup = Game.Instance?.CurrentRun ?? RunSetup.Normal;
+        _daily.Visible = setup.IsDaily;
+        if (setup.IsDaily) DailyRunScores.Record(setup.Day, FinalScore, Online.TopRunManager.Instance);
         CoinsDoubled = false;
         scoreFrom = scoreTo = stats.score;
         collectedCoinsFrom = 0;
@@ -240,6 +250,9 @@ public sealed class GameOverScreen : UIBaseScreen, IGameOverScreen
     public void PlayAgain()
     {
         OnLeft?.Invoke(true);
+        // After a daily run, again means the day's track again.
+        var game = Game.Instance;
+        if (game != null && game.CurrentRun.IsDaily) game.nextRun = DailyRun.ForToday();
         Controller.StartNewRun();
     }
 

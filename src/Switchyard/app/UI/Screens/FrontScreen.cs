@@ -23,6 +23,7 @@ public sealed class FrontScreen : UIBaseScreen
         ("HelmScreen", "FRONT_UI_BOARDS", UIIconKind.Board, false),
         ("Task_Popup", "FRONT_UI_MISSIONS", UIIconKind.List, true),
         ("DailyRewardsPopup", "FRONT_UI_DAILY", UIIconKind.Star, true),
+        ("DailyRunPopup", "FRONT_UI_DAILY_RUN", UIIconKind.Play, true),
         ("RankScreen", "FRONT_UI_RANKING", UIIconKind.Trophy, false),
         ("StatisticsUI", "FRONT_UI_STATISTICS", UIIconKind.Star, false),
         ("SettingsUI", "FRONT_UI_SETTINGS", UIIconKind.Gear, false),
