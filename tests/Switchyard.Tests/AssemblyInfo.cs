@@ -1,16 +1,10 @@
 using System.Runtime.CompilerServices;
 using Switchyard.Engine;
 
-// The engine keeps process-wide state (clock, input, current scene): every test class shares one collection and
-// runs one at a time. A class that touches none of it (its own server on a free port, its own data in a fresh
-// folder) may join ParallelTests.Name, which runs beside that collection.
-[assembly: CollectionBehavior(CollectionBehavior.CollectionPerAssembly)]
-
-/// <summary>The collection of tests that share no process-wide state with the rest.</summary>
-public static class ParallelTests
-{
-    public const string Name = "Tests that share no process-wide state";
-}
+// The engine keeps process-wide state (clock, input, current scene): tests run one at a time. The leaderboard
+// server's tests share none of it, but the server logs to the process's console, which some tests redirect:
+// beside them they are not provably independent, so they stay in line too.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 internal static class TestDataFolder
 {

@@ -7,8 +7,6 @@ using Switchyard.Online;
 namespace Switchyard.Tests.Online;
 
 /// <summary>The server's replies and refusals, through HTTP, on each store.</summary>
-// Its own server on a free port and its own database: nothing it shares with the engine's tests.
-[Collection(ParallelTests.Name)]
 public sealed class LeaderboardProtocolTests
 {
     private const string App = "0", Tag = "Highscores", Week = "202652";

@@ -3,8 +3,6 @@ using Switchyard.Leaderboard.Store;
 
 namespace Switchyard.Tests.Online;
 
-// Its own server on a free port and its own database: nothing it shares with the engine's tests.
-[Collection(ParallelTests.Name)]
 public sealed class LeaderboardStoreTests
 {
     private static readonly PlayerRecord Defaults = new("NOTSET", "201740", 0, 0, 0, "P");
