@@ -22,6 +22,10 @@ internal static unsafe class Program
         string path = args[0];
         int frames = args.Length > 1 && int.TryParse(args[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 600;
         bool sameShader = Array.IndexOf(args, "--same-shader") >= 0;
+        bool noMsaa = Array.IndexOf(args, "--no-msaa") >= 0;
+        int limit = int.MaxValue;
+        int li = Array.IndexOf(args, "--limit");
+        if (li >= 0) limit = int.Parse(args[li + 1], CultureInfo.InvariantCulture);
 
         using var r = new BinaryReader(File.OpenRead(path), Encoding.UTF8);
         if (r.ReadString() != "SYRD1") { Console.Error.WriteLine("not a frame dump"); return 2; }
@@ -31,7 +35,7 @@ internal static unsafe class Program
         string vs = r.ReadString(), fs = r.ReadString();
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        if (!noMsaa) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(Width, Height, "bare raylib");
         if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("no window"); return 1; }
         Raylib.SetTargetFPS(0);
@@ -99,7 +103,7 @@ internal static unsafe class Program
             // The game mirrors x, so its fronts wind the other way: cull the same faces it culls.
             Rlgl.EnableBackfaceCulling();
             Rlgl.SetCullFace(0);
-            for (int d = 0; d < drawCount; d++)
+            for (int d = 0; d < drawCount && d < limit; d++)
             {
                 material.Maps[(int)MaterialMapIndex.Albedo].Color = drawColor[d];
                 if (drawTwoSided[d]) Rlgl.DisableBackfaceCulling();
@@ -113,6 +117,7 @@ internal static unsafe class Program
 
         for (int i = 0; i < 30; i++) Frame();
         var times = new double[frames];
+        var cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
         long start = Stopwatch.GetTimestamp();
         for (int i = 0; i < frames; i++)
         {
@@ -121,11 +126,12 @@ internal static unsafe class Program
             times[i] = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
         }
         double wall = (Stopwatch.GetTimestamp() - start) / (double)Stopwatch.Frequency;
+        double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds / frames;
         Array.Sort(times);
         double mean = times.Average();
         var c = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(c, "bare raylib{0}: {1} frames in {2:0.00} s, {3:0.0} frames per second", sameShader ? " (game shader)" : "", frames, wall, frames / wall));
-        Console.WriteLine(string.Format(c, "frame time: mean {0:0.000} ms, median {1:0.000} ms, p99 {2:0.000} ms", mean, times[frames / 2], times[Math.Min(frames - 1, (int)(frames * 0.99))]));
+        Console.WriteLine(string.Format(c, "frame time: mean {0:0.000} ms, median {1:0.000} ms, p99 {2:0.000} ms; processor time per frame {3:0.0} ms (all threads)", mean, times[frames / 2], times[Math.Min(frames - 1, (int)(frames * 0.99))], cpu));
         Console.WriteLine(string.Format(c, "draw calls per frame: {0} ({1} shapes)", drawCount, meshCount));
 
         foreach (var m in meshes) Raylib.UnloadMesh(m);

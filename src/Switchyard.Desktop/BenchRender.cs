@@ -18,6 +18,9 @@ namespace Switchyard.Desktop;
 public static class BenchRender
 {
     public const float PlaySeconds = 6f;
+    public const string JetpackOption = "bench-jetpack";
+    /// <summary>How long the jetpack flies before the frame is taken: up in the air, the flight's pieces laid.</summary>
+    public const float FlightSeconds = 3f;
 
     public static bool Requested(LaunchOptions options) => options.Has(AutopilotModule.BenchRenderOption);
 
@@ -38,37 +41,53 @@ public static class BenchRender
         Screen.Height = Raylib.GetScreenHeight();
 
         var renderer = new Renderer();
+        // The frame is the window's: the world and the head-up display over it.
+        var fonts = new UIFonts();
+        var ui = new UIRenderer(fonts);
+        var measure = new RaylibTextMeasure(fonts);
         // Play into a run; the runner is on the track, the pieces around it are laid.
         var pilot = Autopilot.Current;
         float played = 0f;
         while (played < PlaySeconds + 30f)
         {
+            if (App.UI.UIRoot.Current is { } uiRoot) uiRoot.TextMeasure = measure;
             FrameLoop.Tick(HeadlessHost.Step);
             var g = Switchyard.Run.Game.Instance;
             if (g != null && g.characterState != null && g.characterState == g.running) played += HeadlessHost.Step;
             if (played >= PlaySeconds) break;
         }
+        if (options.Has(JetpackOption) && Switchyard.Run.Game.Instance is { } game)
+        {
+            game.PickupFlypack();
+            for (float t = 0f; t < FlightSeconds && game.IsInFlypackMode; t += HeadlessHost.Step) FrameLoop.Tick(HeadlessHost.Step);
+        }
         pilot?.Uninstall();
 
         // A few frames to upload meshes and settle the driver, then the measured ones.
-        for (int i = 0; i < 30; i++) DrawOne(renderer);
+        for (int i = 0; i < 30; i++) DrawOne(renderer, ui);
         var times = new double[frames];
+        var cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
         long start = Stopwatch.GetTimestamp();
         for (int i = 0; i < frames; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
-            DrawOne(renderer);
+            DrawOne(renderer, ui);
             times[i] = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
         }
         double wall = (Stopwatch.GetTimestamp() - start) / (double)Stopwatch.Frequency;
+        // The rasteriser's threads included: on a shared machine this moves less than the wall clock.
+        double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds / frames;
         Array.Sort(times);
         double mean = 0;
         foreach (var t in times) mean += t;
         mean /= frames;
         var c = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(c, "render: {0} frames of one game frame in {1:0.00} s, {2:0.0} frames per second", frames, wall, frames / wall));
-        Console.WriteLine(string.Format(c, "frame time: mean {0:0.000} ms, median {1:0.000} ms, p99 {2:0.000} ms", mean, times[frames / 2], times[Math.Min(frames - 1, (int)(frames * 0.99))]));
-        Console.WriteLine(string.Format(c, "draw calls per frame: {0} ({1} renderers drawn, {2} culled)", renderer.DrawCalls, RenderStats.RenderersDrawn, RenderStats.RenderersCulled));
+        Console.WriteLine(string.Format(c, "frame time: mean {0:0.000} ms, median {1:0.000} ms, p99 {2:0.000} ms; processor time per frame {3:0.0} ms (all threads)", mean, times[frames / 2], times[Math.Min(frames - 1, (int)(frames * 0.99))], cpu));
+        Console.WriteLine(string.Format(c, "draw calls per frame: {0} ({1} renderers drawn, {2} culled, {6} triangles), {3} UI shapes; environment {4}{5}",
+            renderer.DrawCalls, RenderStats.RenderersDrawn, RenderStats.RenderersCulled, ui.DrawCount,
+            Switchyard.World.EnvironmentSet.CalcCurIndex(), Switchyard.Run.Game.Instance?.characterState is { } state ? ", the runner " + state.GetType().Name : "", renderer.Triangles));
+        if (options.Screenshot != null) DrawOne(renderer, ui, options.Screenshot);
 
         var dump = options.Get(AutopilotModule.BenchDumpOption);
         int result = 0;
@@ -85,14 +104,17 @@ public static class BenchRender
         }
         AppEvents.RaiseQuit();
         renderer.Dispose();
+        fonts.Dispose();
         Raylib.CloseWindow();
         return result;
     }
 
-    private static void DrawOne(Renderer renderer)
+    private static void DrawOne(Renderer renderer, UIRenderer ui, string? screenshot = null)
     {
         Raylib.BeginDrawing();
         renderer.Draw();
+        if (App.UI.UIRoot.Current is { } root) ui.Draw(root.DrawList);
+        if (screenshot != null) WindowHost.WriteScreenshot(screenshot);
         Raylib.EndDrawing();
     }
 

@@ -7,11 +7,15 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupTrace.Mark("main");
+        // Tiered compilation is off (see the project file): the game's code compiles on another core meanwhile.
+        JitWarmup.Start(typeof(FrameLoop).Assembly, typeof(GameModule).Assembly, typeof(Program).Assembly);
         Bootstrap.DiscoverModules();
         Bootstrap.RegisterOption(new LaunchOption(Sound.SoundDump.Option, "write every synthesised clip to DIR as WAV and print its length and levels", "DIR")
         {
             Run = o => Sound.SoundDump.Run(o.Get(Sound.SoundDump.Option)),
         });
+        Bootstrap.RegisterOption(new LaunchOption(BenchRender.JetpackOption, "with --bench-render: the runner takes a jetpack and the frame is drawn in its flight"));
         // The game reads a clip's length before the mixer has played it.
         ClipLengths.Provider = Sound.Synth.Length;
         DesktopDevice.Install();
@@ -35,6 +39,18 @@ public static class Program
         var code = Bootstrap.RunModes(options);
         if (code.HasValue) return code.Value;
 
+        if (!options.Headless && !BenchRender.Requested(options))
+        {
+            // The scene is built on a worker while the window opens; the window waits for it.
+            QuitSignal.Install();
+            var built = Task.Run(() =>
+            {
+                bool ok = Bootstrap.TryBuildScene(options, out var failed);
+                StartupTrace.Mark("scene built");
+                return ok ? null : failed;
+            });
+            return GameModule.ExitCode(WindowHost.Run(options, built));
+        }
         if (!Bootstrap.TryBuildScene(options, out error))
         {
             Console.Error.WriteLine(error);
@@ -42,7 +58,6 @@ public static class Program
         }
         QuitSignal.Install();
         if (BenchRender.Requested(options)) return BenchRender.Run(options);
-        int result = options.Headless ? HeadlessHost.Run(options) : WindowHost.Run(options);
-        return GameModule.ExitCode(result);
+        return GameModule.ExitCode(HeadlessHost.Run(options));
     }
 }

@@ -30,6 +30,7 @@ public sealed unsafe class Renderer : IDisposable
     private struct Item
     {
         public float Depth;
+        public int State;
         public MeshRenderer Renderer;
         public MeshData Mesh;
         public Matrix4x4 World;
@@ -47,6 +48,7 @@ public sealed unsafe class Renderer : IDisposable
     private RlMaterial _material;
     private readonly int _locViewPos, _locSun, _locSunColor, _locAmbient, _locFogColor, _locFogRange, _locLit, _locFogged, _locDoubleSided, _locDistort;
     private readonly Dictionary<MeshData, RlMesh> _meshes = new();
+    private readonly MeshBatch _batch;
     private readonly List<MeshData> _unload = new();
     private int _libraryVersion = -1;
     private readonly Dictionary<TextLabel, TextCache> _texts = new();
@@ -55,16 +57,37 @@ public sealed unsafe class Renderer : IDisposable
     private Item[] _glow = new Item[16];
     private int _transparentCount, _glowCount;
     private static readonly Comparison<Item> FarFirst = (a, b) => b.Depth.CompareTo(a.Depth);
+    // Opaque meshes go near first, grouped by the uniforms they need: the depth test then spares the
+    // software rasteriser most of what lies hidden, and each group is one batch.
+    private static readonly Comparison<Item> ByStateNearFirst = (a, b) => a.State != b.State ? a.State.CompareTo(b.State) : a.Depth.CompareTo(b.Depth);
+    private Item[] _opaque = new Item[256];
+    private int _opaqueCount;
 
     // Uniform values last sent, so a draw only sends what changed.
     private float _lit = -1f, _fogged = -1f, _doubleSided = -1f;
     private Vector4 _distort = new(float.NaN);
     private Vector4 _globalDistort;
 
+    // Round shapes seen small are drawn with fewer sides: below this size on screen, in pixels, the coarser
+    // outline stays within half a pixel of the fine one, while the software rasteriser sets up far fewer triangles.
+    private const float CoarseBelowPixels = 24f;
+    private static readonly MeshData CoarseSphere = Coarse(MeshKind.Sphere), CoarseCylinder = Coarse(MeshKind.Cylinder);
+    private float _pixelsPerUnitAtUnitDepth;
+
+    private static MeshData Coarse(MeshKind kind)
+    {
+        var b = new MeshBuilder();
+        if (kind == MeshKind.Sphere) b.AddSphere(Matrix4x4.Identity, EColor.White, 6, 12);
+        else b.AddCylinder(Matrix4x4.Identity, EColor.White, 12);
+        return b.Build();
+    }
+
     // Frustum of this frame, bent as the shader bends the world.
     private readonly ViewVolume _view = new();
 
     public int DrawCalls { get; private set; }
+    /// <summary>Triangles of the world drawn in the last frame.</summary>
+    public int Triangles { get; private set; }
 
     /// <summary>When set, told of every mesh drawn (geometry, the matrix handed to raylib, the colour): the render benchmark's dump.</summary>
     internal Action<MeshData, Matrix4x4, RlColor>? Capture;
@@ -84,16 +107,21 @@ public sealed unsafe class Renderer : IDisposable
         _locFogged = Raylib.GetShaderLocation(_shader, "fogged");
         _locDoubleSided = Raylib.GetShaderLocation(_shader, "doubleSided");
         _locDistort = Raylib.GetShaderLocation(_shader, "distort");
+        _batch = new MeshBatch(_shader);
     }
 
     /// <summary>Draws one frame between the host's BeginDrawing and EndDrawing.</summary>
     public void Draw()
     {
         DrawCalls = 0;
+        Triangles = 0;
+        _batch.BeginFrame();
         int drawn = 0, culled = 0;
         var cam = Camera.Main;
-        Raylib.ClearBackground(ToRl(cam != null ? cam.ClearColor : new EColor(0.55f, 0.75f, 0.95f)));
-        if (cam != null) DrawSky(cam);
+        // Opaque things write their colour without reading back what lies under: per sample, that read is
+        // much of what blending costs a software rasteriser. Blending comes back for particles and see-through things.
+        if (cam != null) Rlgl.DisableColorBlend();
+        if (cam == null || !DrawSky(cam)) Raylib.ClearBackground(ToRl(cam != null ? cam.ClearColor : new EColor(0.55f, 0.75f, 0.95f)));
         if (_libraryVersion != MeshLibrary.Version) ForgetReplacedMeshes();
 
         if (cam != null)
@@ -101,7 +129,7 @@ public sealed unsafe class Renderer : IDisposable
             BeginCamera(cam);
             Rlgl.EnableBackfaceCulling();
             Rlgl.SetCullFace(CullFront);
-            _transparentCount = _glowCount = 0;
+            _transparentCount = _glowCount = _opaqueCount = 0;
 
             var renderers = RenderRegistry.Renderers;
             for (int i = 0; i < renderers.Count; i++)
@@ -113,14 +141,24 @@ public sealed unsafe class Renderer : IDisposable
                 var bounds = Bounds.Transform(world, mesh.LocalBounds.Center, mesh.LocalBounds.Size);
                 if (!InView(bounds, r.Object.Layer, out float depth)) { culled++; continue; }
                 drawn++;
+                if ((r.Mesh == MeshKind.Sphere || r.Mesh == MeshKind.Cylinder) && depth > 0f
+                    && MathF.Max(bounds.Size.X, MathF.Max(bounds.Size.Y, bounds.Size.Z)) * _pixelsPerUnitAtUnitDepth < CoarseBelowPixels * depth)
+                    mesh = r.Mesh == MeshKind.Sphere ? CoarseSphere : CoarseCylinder;
                 switch (r.Material.Shader)
                 {
                     case ShaderKind.Transparent: Push(ref _transparent, ref _transparentCount, r, mesh, world, depth); break;
                     case ShaderKind.Glow: Push(ref _glow, ref _glowCount, r, mesh, world, depth); break;
-                    default: DrawMesh(r.Material, mesh, world); break;
+                    default:
+                        Push(ref _opaque, ref _opaqueCount, r, mesh, world, depth);
+                        _opaque[_opaqueCount - 1].State = (r.Material.Shader == ShaderKind.Lit ? 0 : 2) + (mesh.DoubleSided ? 1 : 0);
+                        break;
                 }
             }
+            _opaque.AsSpan(0, _opaqueCount).Sort(ByStateNearFirst);
+            for (int i = 0; i < _opaqueCount; i++) DrawMesh(_opaque[i].Renderer.Material, _opaque[i].Mesh, _opaque[i].World);
 
+            FlushBatch();
+            Rlgl.EnableColorBlend();
             DrawParticles();
 
             if (_transparentCount > 0)
@@ -128,6 +166,7 @@ public sealed unsafe class Renderer : IDisposable
                 _transparent.AsSpan(0, _transparentCount).Sort(FarFirst);
                 Rlgl.DisableDepthMask();
                 for (int i = 0; i < _transparentCount; i++) DrawMesh(_transparent[i].Renderer.Material, _transparent[i].Mesh, _transparent[i].World);
+                FlushBatch();
                 Rlgl.EnableDepthMask();
             }
             if (_glowCount > 0)
@@ -135,8 +174,10 @@ public sealed unsafe class Renderer : IDisposable
                 _glow.AsSpan(0, _glowCount).Sort(FarFirst);
                 Rlgl.DisableDepthTest();
                 for (int i = 0; i < _glowCount; i++) DrawMesh(_glow[i].Renderer.Material, _glow[i].Mesh, _glow[i].World);
+                FlushBatch();
                 Rlgl.EnableDepthTest();
             }
+            Array.Clear(_opaque, 0, _opaqueCount);
             Array.Clear(_transparent, 0, _transparentCount);
             Array.Clear(_glow, 0, _glowCount);
 
@@ -145,10 +186,41 @@ public sealed unsafe class Renderer : IDisposable
         }
 
         DrawLabels(cam);
+        Triangles += _batch.Triangles;
         RenderStats.DrawCalls = DrawCalls;
         RenderStats.RenderersDrawn = drawn;
         RenderStats.RenderersCulled = culled;
         RenderStats.FramesDrawn++;
+    }
+
+    /// <summary>
+    /// Draws a box once in each way a frame draws the world (opaque, see-through, over everything), to be
+    /// covered by what follows: the software GL builds a pipeline the first time it meets each, which would
+    /// otherwise fall on the first frames the player sees.
+    /// </summary>
+    public void WarmUp()
+    {
+        _batch.BeginFrame();
+        var box = MeshLibrary.Unit(MeshKind.Box);
+        var at = Matrix4x4.CreateTranslation(0f, 0f, 5f) * Mirror;
+        var white = new RlColor((byte)255, (byte)255, (byte)255, (byte)255);
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+        Rlgl.DisableColorBlend();
+        _batch.Add(box, at, white);
+        _batch.Flush();
+        Rlgl.EnableColorBlend();
+        Rlgl.DisableDepthMask();
+        _batch.Add(box, at, white);
+        _batch.Flush();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        _batch.Add(box, at, white);
+        _batch.Flush();
+        Rlgl.EnableDepthTest();
+        Raylib.EndMode3D();
+        Rlgl.SetCullFace(CullBack);
     }
 
     private static readonly Vector4 NoColor = new(float.NaN);
@@ -156,12 +228,13 @@ public sealed unsafe class Renderer : IDisposable
     /// <summary>
     /// The sky: the environment's gradient from its top colour at the top of the screen to its bottom colour a
     /// little below the horizon (the offset moves the blend down), the bottom colour under that. Both fade with
-    /// the light in tunnels and on stairs.
+    /// the light in tunnels and on stairs. The window is cleared to the bottom colour, so only the band is drawn.
+    /// False when the scene has no sky.
     /// </summary>
-    private void DrawSky(Camera cam)
+    private bool DrawSky(Camera cam)
     {
         var top = ShaderGlobals.GetVector("_SkyGradientTopColor", NoColor);
-        if (float.IsNaN(top.X)) return;
+        if (float.IsNaN(top.X)) return false;
         var bottom = ShaderGlobals.GetVector("_SkyGradientBottomColor", top);
         float offset = ShaderGlobals.GetFloat("_SkyGradientOffset");
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
@@ -172,9 +245,10 @@ public sealed unsafe class Renderer : IDisposable
         int band = Math.Clamp((int)(horizon + offset * h), 1, h);
         var rlTop = Opaque(top);
         var rlBottom = Opaque(bottom);
+        Raylib.ClearBackground(rlBottom);
         Raylib.DrawRectangleGradientV(0, 0, w, band, rlTop, rlBottom);
-        if (band < h) Raylib.DrawRectangle(0, band, w, h - band, rlBottom);
-        DrawCalls += 2;
+        DrawCalls++;
+        return true;
     }
 
     private static RlColor Opaque(Vector4 c) => ToRl(new EColor(c.X, c.Y, c.Z, 1f));
@@ -202,6 +276,7 @@ public sealed unsafe class Renderer : IDisposable
         var range = new Vector2(cam.FogStart, cam.FogEnd);
         Raylib.SetShaderValue(_shader, _locFogRange, &range, ShaderUniformDataType.Vec2);
         _globalDistort = ShaderGlobals.GetVector("_Distort");
+        _pixelsPerUnitAtUnitDepth = Screen.Height * 0.5f / MathF.Max(MathF.Tan(cam.FieldOfView * 0.5f * MathX.Deg2Rad), 1e-3f);
         _view.Set(pos, rot, cam.FieldOfView, Screen.Aspect, cam.Near, cam.Far, Xyz(_globalDistort), cam.LayerCullDistances);
     }
 
@@ -213,29 +288,59 @@ public sealed unsafe class Renderer : IDisposable
         items[count++] = new Item { Depth = depth, Renderer = r, Mesh = mesh, World = world };
     }
 
+    /// <summary>
+    /// Draws one mesh. Small meshes join the batch and are drawn together at the next flush; a flush comes
+    /// first whenever this mesh needs other uniforms, so each batch is drawn as its meshes would have been.
+    /// </summary>
     private void DrawMesh(EMaterial m, MeshData data, in Matrix4x4 world)
     {
         var kind = m.Shader;
-        SetFloat(_locLit, ref _lit, kind == ShaderKind.Lit ? 1f : 0f);
-        SetFloat(_locFogged, ref _fogged, kind == ShaderKind.Glow ? 0f : 1f);
-        SetFloat(_locDoubleSided, ref _doubleSided, data.DoubleSided ? 1f : 0f);
+        float lit = kind == ShaderKind.Lit ? 1f : 0f;
+        float fogged = kind == ShaderKind.Glow ? 0f : 1f;
+        float doubleSided = data.DoubleSided ? 1f : 0f;
         var distort = m.GetVector("_Distort");
         if (distort == Vector4.Zero) distort = _globalDistort;
         distort.X = -distort.X; // into the mirrored frame
-        if (distort != _distort)
+        if (lit != _lit || fogged != _fogged || doubleSided != _doubleSided || distort != _distort)
         {
-            _distort = distort;
-            Raylib.SetShaderValue(_shader, _locDistort, &distort, ShaderUniformDataType.Vec4);
+            FlushBatch();
+            SetFloat(_locLit, ref _lit, lit);
+            SetFloat(_locFogged, ref _fogged, fogged);
+            SetFloat(_locDoubleSided, ref _doubleSided, doubleSided);
+            if (distort != _distort)
+            {
+                _distort = distort;
+                Raylib.SetShaderValue(_shader, _locDistort, &distort, ShaderUniformDataType.Vec4);
+            }
         }
 
         var color = m.Color;
         if (kind == ShaderKind.Lit || kind == ShaderKind.Unlit) color.A = 1f;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
+        var tint = ToRl(color);
+        var model = world * Mirror;
+        Capture?.Invoke(data, Matrix4x4.Transpose(model), tint);
+        if (MeshBatch.Fits(data))
+        {
+            _batch.Add(data, model, tint);
+            return;
+        }
+        FlushBatch();
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = tint;
         if (data.DoubleSided) Rlgl.DisableBackfaceCulling();
-        var model = Matrix4x4.Transpose(world * Mirror);
-        Capture?.Invoke(data, model, _material.Maps[(int)MaterialMapIndex.Albedo].Color);
-        Raylib.DrawMesh(Upload(data), _material, model);
+        Raylib.DrawMesh(Upload(data), _material, Matrix4x4.Transpose(model));
+        Triangles += data.TriangleCount;
         if (data.DoubleSided) Rlgl.EnableBackfaceCulling();
+        DrawCalls++;
+    }
+
+    /// <summary>Draws the batched meshes with the uniforms they were added under (culling as their sides ask).</summary>
+    private void FlushBatch()
+    {
+        if (_batch.IsEmpty) return;
+        bool twoSided = _doubleSided > 0.5f;
+        if (twoSided) Rlgl.DisableBackfaceCulling();
+        _batch.Flush();
+        if (twoSided) Rlgl.EnableBackfaceCulling();
         DrawCalls++;
     }
 
@@ -394,6 +499,7 @@ public sealed unsafe class Renderer : IDisposable
     {
         foreach (var m in _meshes.Values) Raylib.UnloadMesh(m);
         _meshes.Clear();
+        _batch.Dispose();
         Raylib.UnloadMaterial(_material);
     }
 }

@@ -15,6 +15,13 @@ public sealed unsafe class UIRenderer
 
     public int DrawCount { get; private set; }
 
+    /// <summary>Draws a line of text once (to be covered), so the font's pipeline and the body size are ready before the first screen.</summary>
+    public void WarmUp()
+    {
+        var font = _fonts.Get(App.UI.UIStyle.BodySize, false);
+        Raylib.DrawTextEx(font, "Switchyard", Vector2.Zero, App.UI.UIStyle.BodySize, UIFonts.Spacing(App.UI.UIStyle.BodySize), RlColor.White);
+    }
+
     public void Draw(UIDrawList list)
     {
         DrawCount = 0;

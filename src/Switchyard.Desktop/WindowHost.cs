@@ -10,10 +10,18 @@ namespace Switchyard.Desktop;
 public static class WindowHost
 {
     public const int Width = 1280, Height = 720;
+    /// <summary>While loading, a frame is shown at most this often (milliseconds).</summary>
+    private const int LoadingPresentMs = 40;
     public const string Title = "Switchyard";
 
-    public static int Run(LaunchOptions options)
+    /// <summary>Exit code when the scene could not be built.</summary>
+    public const int SceneFailedExitCode = 2;
+
+    /// <summary>Opens the window while <paramref name="sceneBuilt"/> builds the scene (its error, or null), then runs the game.</summary>
+    public static int Run(LaunchOptions options, Task<string?> sceneBuilt)
     {
+        // The font files are looked up (two fontconfig calls) alongside.
+        var fontsReady = Task.Run(() => new UIFonts());
         bool capture = options.Screenshot != null;
         Raylib.SetTraceLogLevel(options.Dev ? TraceLogLevel.Info : TraceLogLevel.Warning);
         // A screenshot is taken as fast as the machine draws, at a fixed step, so it shows the same frame everywhere.
@@ -29,19 +37,47 @@ public static class WindowHost
             Console.Error.WriteLine("Could not open a window (no display?). Use --headless, or xvfb-run for a screenshot.");
             return 1;
         }
+        StartupTrace.Mark("window open");
+        // What needs no scene is made while the scene is built.
+        var output = RaylibSoundOutput.TryOpen();
+        output?.Preload(IngameLoop.RunClip, IngameLoop.RunClip + IngameLoop.FilteredSuffix);
+        var renderer = new Renderer();
+        var fonts = fontsReady.GetAwaiter().GetResult();
+        var ui = new UIRenderer(fonts);
+        var measure = new RaylibTextMeasure(fonts);
+        // Until the scene is there, the window shows the loading screen's sky; under it, the first of these
+        // frames draws once in every way the game will, so the software GL builds those pipelines now.
+        bool warmed = false;
+        while (!sceneBuilt.IsCompleted && !Raylib.WindowShouldClose())
+        {
+            Raylib.BeginDrawing();
+            if (!warmed)
+            {
+                renderer.WarmUp();
+                ui.WarmUp();
+                warmed = true;
+            }
+            Raylib.DrawRectangleGradientV(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Renderer.ToRl(App.UI.UIStyle.Navy), Renderer.ToRl(App.UI.UIStyle.Sky.Scaled(0.8f)));
+            Raylib.EndDrawing();
+        }
+        string? failed = sceneBuilt.GetAwaiter().GetResult();
+        StartupTrace.Mark("host ready");
+        if (failed != null)
+        {
+            Console.Error.WriteLine(failed);
+            renderer.Dispose();
+            fonts.Dispose();
+            output?.Dispose();
+            Raylib.CloseWindow();
+            return SceneFailedExitCode;
+        }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause)
         Raylib.SetTargetFPS(capture ? 0 : 60);
         if (!capture) ApplyDisplaySettings();
         Action onDisplay = () => { if (!capture) ApplyDisplaySettings(); };
         Settings.OnDisplayChanged += onDisplay;
 
-        var output = RaylibSoundOutput.TryOpen();
-        output?.Preload(IngameLoop.RunClip, IngameLoop.RunClip + IngameLoop.FilteredSuffix);
         var mixer = new SoundMixer(output != null ? output : new SilentOutput());
-        var renderer = new Renderer();
-        var fonts = new UIFonts();
-        var ui = new UIRenderer(fonts);
-        var measure = new RaylibTextMeasure(fonts);
         Log.Debug("UI font: " + fonts.Description);
         var input = new InputMapper();
         bool focused = true;
@@ -51,7 +87,8 @@ public static class WindowHost
         var wall = Stopwatch.StartNew();
         long allocStart = 0;
         const int warm = 60;
-        bool menuShown = false;
+        bool menuShown = false, wasLoading = false;
+        var sincePresent = Stopwatch.StartNew();
 
         while (!Raylib.WindowShouldClose() && !QuitSignal.Requested && !AppEvents.QuitRequested)
         {
@@ -79,17 +116,35 @@ public static class WindowHost
             FrameLoop.Tick(dt);
             mixer.Update(dt);
 
-            Raylib.BeginDrawing();
-            renderer.Draw();
-            if (App.UI.UIRoot.Current is { } root) ui.Draw(root.DrawList);
+            // The loading screen hides the world and shows progress: draw only it, as fast as the machine can.
+            bool loading = LoadScene.CoversWindow;
+            if (!capture && loading != wasLoading)
+            {
+                // Nor wait for the display's refresh: vsync comes back as the settings ask once loading is done.
+                Raylib.SetTargetFPS(loading ? 0 : 60);
+                ApplyDisplaySettings(vsyncOff: loading);
+                wasLoading = loading;
+            }
             frames++;
             bool last = frameLimit > 0 && frames >= frameLimit;
-            if (last && capture && !WriteScreenshot(options.Screenshot!)) result = 1;
-            Raylib.EndDrawing();
+            // Presenting a frame costs software GL some 10 ms (the multisampled window resolved and copied out):
+            // while loading, the bar is shown a few dozen times a second and the steps in between run unshown.
+            if (!loading || capture || last || sincePresent.ElapsedMilliseconds >= LoadingPresentMs)
+            {
+                Raylib.BeginDrawing();
+                if (loading) Raylib.ClearBackground(Renderer.ToRl(App.UI.UIStyle.Navy));
+                else renderer.Draw();
+                if (App.UI.UIRoot.Current is { } root) ui.Draw(root.DrawList);
+                if (last && capture && !WriteScreenshot(options.Screenshot!)) result = 1;
+                Raylib.EndDrawing();
+                sincePresent.Restart();
+            }
+            else Raylib.PollInputEvents();
+            if (StartupTrace.Enabled && !menuShown) StartupTrace.Mark(loading ? $"frame {frames} (loading)" : $"frame {frames}");
             if (!menuShown && UIScreenController.Instance?.GetTopScreenName() == UIScreenController.FrontUI)
             {
                 menuShown = true;
-                Console.WriteLine($"main menu: {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds:0.00} s after launch");
+                Console.WriteLine($"main menu: {StartupTrace.SecondsSinceLaunch:0.00} s after launch");
             }
             if (last) break;
         }
@@ -105,7 +160,7 @@ public static class WindowHost
         return result != 0 ? result : AppEvents.RequestedExitCode;
     }
 
-    private static bool WriteScreenshot(string path)
+    internal static bool WriteScreenshot(string path)
     {
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
@@ -129,14 +184,14 @@ public static class WindowHost
     }
 
     /// <summary>Fullscreen (a borderless window over the monitor) and vsync as the settings ask.</summary>
-    private static void ApplyDisplaySettings()
+    private static void ApplyDisplaySettings(bool vsyncOff = false)
     {
         bool full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         if (full != Settings.Fullscreen) Raylib.ToggleBorderlessWindowed();
-        bool vsync = Raylib.IsWindowState(ConfigFlags.VSyncHint);
-        if (vsync != Settings.Vsync)
+        bool vsync = Raylib.IsWindowState(ConfigFlags.VSyncHint), wanted = Settings.Vsync && !vsyncOff;
+        if (vsync != wanted)
         {
-            if (Settings.Vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            if (wanted) Raylib.SetWindowState(ConfigFlags.VSyncHint);
             else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         }
     }

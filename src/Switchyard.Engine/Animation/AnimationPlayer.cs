@@ -125,6 +125,7 @@ public sealed class AnimationPlayer : Component
 
     public void AddClip(AnimationClip clip)
     {
+        _allClipsBound = false;
         if (_states.TryGetValue(clip.Name, out var old)) _stateList.Remove(old);
         var s = new AnimationState(clip);
         _states[clip.Name] = s;
@@ -290,6 +291,8 @@ public sealed class AnimationPlayer : Component
     {
         foreach (var kv in _rest) { kv.Key.LocalPosition = kv.Value.pos; kv.Key.LocalRotation = kv.Value.rot; }
         _bones.Clear();
+        _clipBones.Clear();
+        _allClipsBound = false;
         _rest.Clear();
     }
 
@@ -304,6 +307,23 @@ public sealed class AnimationPlayer : Component
         return b;
     }
 
+    // The bone of each track of a clip, found by name once (again when the clip gains tracks or the bones are rebound).
+    private readonly Dictionary<AnimationClip, SceneObject?[]> _clipBones = new();
+    // Every clip's bones are found at the first pose after a clip is added, so a clip played later allocates nothing.
+    private bool _allClipsBound;
+
+    private SceneObject?[] BonesOf(AnimationClip clip)
+    {
+        var tracks = clip.Tracks;
+        if (!_clipBones.TryGetValue(clip, out var bones) || bones.Length != tracks.Count)
+        {
+            bones = new SceneObject?[tracks.Count];
+            for (int k = 0; k < tracks.Count; k++) bones[k] = Bone(tracks[k].Bone);
+            _clipBones[clip] = bones;
+        }
+        return bones;
+    }
+
     private bool InMask(AnimationState s, SceneObject bone)
     {
         if (!s.HasMask) return true;
@@ -316,17 +336,14 @@ public sealed class AnimationPlayer : Component
         return false;
     }
 
-    private static BoneTrack? TrackOf(AnimationClip clip, string bone)
-    {
-        var tracks = clip.Tracks;
-        for (int i = 0; i < tracks.Count; i++) if (tracks[i].Bone == bone) return tracks[i];
-        return null;
-    }
 
     private readonly List<SceneObject> _poseBones = new();
     private readonly List<(Vector3 rot, Vector3 pos)> _poseValues = new();
-    private readonly HashSet<SceneObject> _poseSeen = new();
+    // Each posed bone's place in the list above.
+    private readonly Dictionary<SceneObject, int> _poseSeen = new();
     private readonly List<int> _layerScratch = new();
+    private BoneTrack?[] _trackTable = new BoneTrack?[64];
+    private float[] _stateTimes = new float[8];
 
     /// <summary>
     /// Poses bones from the enabled states: layers from low to high, each laid over the ones below by
@@ -346,32 +363,59 @@ public sealed class AnimationPlayer : Component
 
         // Every bone any playing state moves, starting from its rest pose.
         _poseBones.Clear(); _poseValues.Clear(); _poseSeen.Clear();
-        for (int i = 0; i < _stateList.Count; i++)
+        int states = _stateList.Count;
+        if (!_allClipsBound)
+        {
+            for (int i = 0; i < states; i++) BonesOf(_stateList[i].Clip);
+            _allClipsBound = true;
+        }
+        for (int i = 0; i < states; i++)
         {
             var s = _stateList[i];
             if (!s.Enabled || s.Weight <= 0f) continue;
-            var tracks = s.Clip.Tracks;
-            for (int k = 0; k < tracks.Count; k++)
+            var trackBones = BonesOf(s.Clip);
+            for (int k = 0; k < trackBones.Length; k++)
             {
-                var b = Bone(tracks[k].Bone);
-                if (b != null && _poseSeen.Add(b)) { _poseBones.Add(b); _poseValues.Add((Vector3.Zero, Vector3.Zero)); }
+                var b = trackBones[k];
+                if (b != null && _poseSeen.TryAdd(b, _poseBones.Count)) { _poseBones.Add(b); _poseValues.Add((Vector3.Zero, Vector3.Zero)); }
+            }
+        }
+
+        // Which track of each playing state moves each bone (the first one named after it), and each state's
+        // clip time: looked up once here instead of once per layer, bone and state below.
+        int bones = _poseBones.Count;
+        if (_trackTable.Length < states * bones) _trackTable = new BoneTrack?[Math.Max(states * bones, _trackTable.Length * 2)];
+        else Array.Clear(_trackTable, 0, states * bones);
+        if (_stateTimes.Length < states) _stateTimes = new float[Math.Max(states, _stateTimes.Length * 2)];
+        for (int i = 0; i < states; i++)
+        {
+            var s = _stateList[i];
+            if (!s.Enabled || s.Weight <= 0f) continue;
+            _stateTimes[i] = s.Clip.WrapTime(s.Time, s.WrapMode);
+            var tracks = s.Clip.Tracks;
+            var trackBones = BonesOf(s.Clip);
+            for (int k = 0; k < trackBones.Length; k++)
+            {
+                var b = trackBones[k];
+                if (b == null || b.Name != tracks[k].Bone) continue;
+                if (_poseSeen.TryGetValue(b, out int bi) && _trackTable[i * bones + bi] == null) _trackTable[i * bones + bi] = tracks[k];
             }
         }
 
         for (int li = 0; li < _layerScratch.Count; li++)
         {
             int layer = _layerScratch[li];
-            for (int bi = 0; bi < _poseBones.Count; bi++)
+            for (int bi = 0; bi < bones; bi++)
             {
                 var bone = _poseBones[bi];
                 Vector3 rot = Vector3.Zero, pos = Vector3.Zero; float rotW = 0f, posW = 0f;
-                for (int i = 0; i < _stateList.Count; i++)
+                for (int i = 0; i < states; i++)
                 {
                     var s = _stateList[i];
                     if (!s.Enabled || s.Weight <= 0f || s.Layer != layer) continue;
-                    var track = TrackOf(s.Clip, bone.Name);
+                    var track = _trackTable[i * bones + bi];
                     if (track == null || !InMask(s, bone)) continue;
-                    float t = s.Clip.WrapTime(s.Time, s.WrapMode);
+                    float t = _stateTimes[i];
                     if (track.HasRotation) { rot += track.SampleRotation(t) * s.Weight; rotW += s.Weight; }
                     if (track.HasPosition) { pos += track.SamplePosition(t) * s.Weight; posW += s.Weight; }
                 }

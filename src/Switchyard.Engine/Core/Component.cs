@@ -199,7 +199,20 @@ public abstract class Component
 
     private static readonly Dictionary<Type, (bool frame, bool late)> OverrideCache = new();
 
+    // Looked up once per component: a component goes live each time its object is switched on.
+    private byte _overrides; // 0 not known yet, else 1 | 2 when it has a frame callback | 4 when it has a late one
+
     internal (bool frame, bool late) Overrides()
+    {
+        if (_overrides == 0)
+        {
+            var (f, l) = OverridesOfType();
+            _overrides = (byte)(1 | (f ? 2 : 0) | (l ? 4 : 0));
+        }
+        return ((_overrides & 2) != 0, (_overrides & 4) != 0);
+    }
+
+    private (bool frame, bool late) OverridesOfType()
     {
         var t = GetType();
         lock (OverrideCache)

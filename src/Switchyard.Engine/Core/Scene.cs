@@ -70,10 +70,17 @@ public sealed class Scene
 
     internal void UnregisterComponent(Component c)
     {
-        _all.Remove(c);
+        RemoveLast(_all, c);
         for (var t = c.GetType(); t != null && t != typeof(object); t = t.BaseType)
-            if (_byType.TryGetValue(t, out var list)) list.Remove(c);
+            if (_byType.TryGetValue(t, out var list)) RemoveLast(list, c);
         Physics.Forget(c);
+    }
+
+    // What is destroyed was mostly added last (a model trimmed as it is built), so the search runs from the end.
+    private static void RemoveLast(List<Component> list, Component c)
+    {
+        int i = list.LastIndexOf(c);
+        if (i >= 0) list.RemoveAt(i);
     }
 
     internal void OnComponentLive(Component c)

@@ -166,12 +166,13 @@ public sealed class SceneObject
 
     // Live colliders of this object in the physics' query list: a move makes the next query re-sort.
     internal int _queryColliders;
+    internal bool _movedListed;
 
     private void MarkDirty()
     {
         _worldDirty = true;
         TransformVersion++;
-        if (_queryColliders > 0) Scene.Physics.NoteMoved();
+        if (_queryColliders > 0) Scene.Physics.NoteMoved(this);
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 

@@ -14,6 +14,7 @@ public abstract class Collider : Component
     internal int SeenVersion = -1;
     internal Bounds CachedBounds;
     internal bool InSorted;
+    internal int SortedIndex = -1;
     internal int ContactMark;
 
     public bool IsTrigger;
@@ -62,7 +63,7 @@ public abstract class Collider : Component
     protected internal bool ShapeDirty
     {
         get => _shapeDirty;
-        set { _shapeDirty = value; if (value && InSorted) Object.Scene.Physics.NoteMoved(); }
+        set { _shapeDirty = value; if (value && InSorted) Object.Scene.Physics.NoteMoved(Object); }
     }
 
     protected abstract Bounds ComputeBounds(in Matrix4x4 world);

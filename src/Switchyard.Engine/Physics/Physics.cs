@@ -25,7 +25,14 @@ public sealed class Physics
     }
 
     private readonly Scene _scene;
-    private readonly List<Collider> _sorted = new();
+    // Live queried colliders in order of their near edge along z, with that edge alongside so the sort and
+    // the search touch only a float array. Removed ones leave a hole that the next refresh closes.
+    private Collider?[] _sorted = new Collider?[256];
+    private float[] _minZ = new float[256];
+    private int _count;
+    private int _holes;
+    // Objects with queried colliders that moved since the last refresh: only their boxes are recomputed.
+    private readonly List<SceneObject> _movedObjects = new();
     private readonly List<Collider> _sensors = new();
     private readonly List<Collider> _sensorScratch = new();
     private readonly Dictionary<Collider, SensorState> _states = new();
@@ -34,7 +41,6 @@ public sealed class Physics
     private readonly List<Component> _callbackScratch = new();
     private float _maxDepth = 1f; // largest z extent among sorted colliders
     private bool _sortedDirty;
-    private bool _moved;
     private int _mark;
 
     public static float DefaultGravity = -9.81f;
@@ -44,16 +50,32 @@ public sealed class Physics
 
     internal Physics(Scene scene) { _scene = scene; }
 
-    public int ColliderCount => _sorted.Count;
+    public int ColliderCount => _count - _holes;
     public int SensorCount => _sensors.Count;
 
-    internal void NoteMoved() => _moved = true;
+    internal void NoteMoved(SceneObject o)
+    {
+        if (o._movedListed) return;
+        o._movedListed = true;
+        _movedObjects.Add(o);
+    }
 
     private void AddSorted(Collider c)
     {
         if (c.InSorted) return;
         c.InSorted = true;
-        _sorted.Add(c);
+        if (_count == _sorted.Length)
+        {
+            Array.Resize(ref _sorted, _count * 2);
+            Array.Resize(ref _minZ, _count * 2);
+        }
+        var b = c.WorldBounds;
+        c.SortedIndex = _count;
+        _sorted[_count] = c;
+        _minZ[_count] = b.Min.Z;
+        _count++;
+        float d = b.Max.Z - b.Min.Z;
+        if (d > _maxDepth) _maxDepth = d;
         c.Object._queryColliders++;
         _sortedDirty = true;
     }
@@ -62,8 +84,11 @@ public sealed class Physics
     {
         if (!c.InSorted) return;
         c.InSorted = false;
-        _sorted.Remove(c);
+        _sorted[c.SortedIndex] = null;
+        c.SortedIndex = -1;
+        _holes++;
         c.Object._queryColliders--;
+        _sortedDirty = true;
     }
 
     internal void OnColliderLive(Collider c, bool live)
@@ -92,45 +117,99 @@ public sealed class Physics
         }
     }
 
-    /// <summary>Updates boxes and re-sorts by the near edge along z when anything moved; nearly sorted lists cost one pass.</summary>
+    /// <summary>
+    /// Closes the holes of removed colliders, recomputes the boxes of what moved and re-sorts by the near edge
+    /// along z; a nearly sorted list costs one pass over floats.
+    /// </summary>
     private void RefreshSorted()
     {
-        if (!_sortedDirty && !_moved) return;
-        _sortedDirty = false;
-        _moved = false;
-        float maxDepth = 1f;
-        for (int i = 0; i < _sorted.Count; i++)
+        if (_movedObjects.Count > 0)
         {
-            var b = _sorted[i].WorldBounds;
-            float d = b.Max.Z - b.Min.Z;
-            if (d > maxDepth) maxDepth = d;
+            for (int m = 0; m < _movedObjects.Count; m++)
+            {
+                var o = _movedObjects[m];
+                o._movedListed = false;
+                var comps = o._components;
+                for (int k = 0; k < comps.Count; k++)
+                {
+                    if (comps[k] is not Collider c || !c.InSorted) continue;
+                    var b = c.WorldBounds;
+                    _minZ[c.SortedIndex] = b.Min.Z;
+                    float d = b.Max.Z - b.Min.Z;
+                    if (d > _maxDepth) _maxDepth = d;
+                }
+            }
+            _movedObjects.Clear();
+            _sortedDirty = true;
         }
-        _maxDepth = maxDepth;
+        if (!_sortedDirty) return;
+        _sortedDirty = false;
+        if (_holes > 0) CloseHoles();
         // Insertion sort: stable and linear when little has moved.
-        for (int i = 1; i < _sorted.Count; i++)
+        var items = _sorted;
+        var keys = _minZ;
+        for (int i = 1; i < _count; i++)
+        {
+            float z = keys[i];
+            if (keys[i - 1] <= z) continue;
+            var c = items[i]!;
+            int j = i - 1;
+            while (j >= 0 && keys[j] > z)
+            {
+                keys[j + 1] = keys[j];
+                var moved = items[j]!;
+                items[j + 1] = moved;
+                moved.SortedIndex = j + 1;
+                j--;
+            }
+            keys[j + 1] = z;
+            items[j + 1] = c;
+            c.SortedIndex = j + 1;
+        }
+    }
+
+    // Drops the holes of removed colliders, keeping order, and measures the deepest box again (it only grows otherwise).
+    private void CloseHoles()
+    {
+        int w = 0;
+        float maxDepth = 1f;
+        for (int i = 0; i < _count; i++)
         {
             var c = _sorted[i];
-            float z = c.CachedBounds.Min.Z;
-            int j = i - 1;
-            while (j >= 0 && _sorted[j].CachedBounds.Min.Z > z) { _sorted[j + 1] = _sorted[j]; j--; }
-            _sorted[j + 1] = c;
+            if (c == null) continue;
+            ref readonly var b = ref c.CachedBounds;
+            float d = b.Max.Z - b.Min.Z;
+            if (d > maxDepth) maxDepth = d;
+            _sorted[w] = c;
+            _minZ[w] = _minZ[i];
+            c.SortedIndex = w;
+            w++;
         }
+        Array.Clear(_sorted, w, _count - w);
+        _count = w;
+        _holes = 0;
+        _maxDepth = maxDepth;
     }
 
     /// <summary>Re-reads every collider's box now. Queries already see moves as they happen; this only forces the pass.</summary>
     public void SyncTransforms()
     {
-        _sortedDirty = true;
+        for (int i = 0; i < _count; i++)
+        {
+            var c = _sorted[i];
+            if (c != null) NoteMoved(c.Object);
+        }
         RefreshSorted();
     }
 
     private int FirstIndexAtOrAfter(float minZ)
     {
-        int lo = 0, hi = _sorted.Count;
+        int lo = 0, hi = _count;
+        var keys = _minZ;
         while (lo < hi)
         {
             int mid = (lo + hi) >> 1;
-            if (_sorted[mid].CachedBounds.Min.Z < minZ) lo = mid + 1; else hi = mid;
+            if (keys[mid] < minZ) lo = mid + 1; else hi = mid;
         }
         return lo;
     }
@@ -145,11 +224,13 @@ public sealed class Physics
     private void CollectBox(in Bounds box, List<Collider> results, int layerMask, bool includeTriggers)
     {
         int start = FirstIndexAtOrAfter(box.Min.Z - _maxDepth);
-        for (int i = start; i < _sorted.Count; i++)
+        var keys = _minZ;
+        float maxZ = box.Max.Z;
+        for (int i = start; i < _count; i++)
         {
-            var c = _sorted[i];
+            if (keys[i] > maxZ) break;
+            var c = _sorted[i]!;
             ref readonly var b = ref c.CachedBounds;
-            if (b.Min.Z > box.Max.Z) break;
             if (!b.Intersects(box)) continue;
             if ((layerMask & (1 << c.Object.Layer)) == 0) continue;
             if (!includeTriggers && c.IsTrigger) continue;

@@ -91,6 +91,8 @@ public sealed class MeshRenderer : Component
     public Vector3 MeshScale = Vector3.One;
     public Quaternion MeshRotation = Quaternion.Identity;
     public bool CastsShadow;
+    // Where this renderer sits in the registry while enabled, so taking it out costs no search.
+    internal int RegistryIndex = -1;
 
     /// <summary>The matrix that places the unit mesh in the world.</summary>
     public Matrix4x4 WorldMatrix
@@ -128,22 +130,34 @@ public static class RenderRegistry
     public static IReadOnlyList<TextLabel> Labels => _labels;
     public static IReadOnlyList<ParticleEmitter> Emitters => _emitters;
 
-    internal static void Add(MeshRenderer r) => _renderers.Add(r);
-    internal static void Remove(MeshRenderer r) => SwapRemove(_renderers, r);
+    internal static void Add(MeshRenderer r)
+    {
+        r.RegistryIndex = _renderers.Count;
+        _renderers.Add(r);
+    }
+
+    // The last one takes the place of the one that leaves.
+    internal static void Remove(MeshRenderer r)
+    {
+        int i = r.RegistryIndex;
+        if (i < 0 || i >= _renderers.Count || _renderers[i] != r) return;
+        r.RegistryIndex = -1;
+        var last = _renderers[^1];
+        _renderers.RemoveAt(_renderers.Count - 1);
+        if (last == r) return;
+        _renderers[i] = last;
+        last.RegistryIndex = i;
+    }
     internal static void AddLabel(TextLabel l) => _labels.Add(l);
     internal static void RemoveLabel(TextLabel l) => _labels.Remove(l);
     internal static void AddEmitter(ParticleEmitter e) => _emitters.Add(e);
     internal static void RemoveEmitter(ParticleEmitter e) => _emitters.Remove(e);
 
-    private static void SwapRemove<T>(List<T> list, T item) where T : class
+    public static void Clear()
     {
-        int i = list.IndexOf(item);
-        if (i < 0) return;
-        list[i] = list[^1];
-        list.RemoveAt(list.Count - 1);
+        foreach (var r in _renderers) r.RegistryIndex = -1;
+        _renderers.Clear(); _labels.Clear(); _emitters.Clear();
     }
-
-    public static void Clear() { _renderers.Clear(); _labels.Clear(); _emitters.Clear(); }
 }
 
 /// <summary>The view of the scene: a perspective camera looking down its object's +z.</summary>

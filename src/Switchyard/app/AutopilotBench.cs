@@ -31,6 +31,8 @@ public static class AutopilotBench
         public int PiecesLaid, Runs, Deaths;
         public Autopilot Pilot = null!;
         public double MaxMicros;
+        /// <summary>The dearest frame after the first (the first starts the scene: the end of loading).</summary>
+        public double MaxAfterFirstMicros;
         /// <summary>Frames whose cost fell under each of <see cref="HistogramEdgesMicros"/>, the last one above them all.</summary>
         public int[] Histogram = new int[HistogramEdgesMicros.Length + 1];
         /// <summary>The costliest frames, dearest first: frame index, cost and what was marked in it.</summary>
@@ -46,6 +48,8 @@ public static class AutopilotBench
     {
         int seconds = Math.Max(1, options.GetInt(AutopilotModule.BenchOption, AutopilotModule.DefaultBenchSeconds));
         int seed = options.Seed ?? 1;
+        // The game's code compiles meanwhile; the measured frames start once it has (as after the loading screen).
+        JitWarmup.Start(typeof(FrameLoop).Assembly, typeof(AutopilotBench).Assembly, System.Reflection.Assembly.GetEntryAssembly() ?? typeof(AutopilotBench).Assembly);
         AutopilotModule.UseScratchProfile(options);
         FrameLoop.ResetAll(seed);
         GameModule.LoadCatalogues();
@@ -56,6 +60,9 @@ public static class AutopilotBench
             var name = kind.ToString();
             spawns[name] = spawns.TryGetValue(name, out var n) ? n + 1 : 1;
         };
+        JitWarmup.Wait();
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "JIT warm-up: {0} methods compiled in {1:0} ms during loading ({2} left to their first call)",
+            JitWarmup.Compiled, JitWarmup.Took.TotalMilliseconds, JitWarmup.Skipped));
         var result = Measure(seconds * 60, options.Has(AutopilotModule.BenchTopSpeedOption));
         Print(result, seconds, seed);
         var line = new System.Text.StringBuilder();
@@ -80,6 +87,9 @@ public static class AutopilotBench
         }
         // Debugging aids: every obstacle touched and every gesture, or every frame that allocates.
         bool traceAlloc = Environment.GetEnvironmentVariable("SWITCHYARD_ALLOC_TRACE") == "1";
+        // Each frame's number and the count of methods compiled before it: with DOTNET_JitDisasmSummary and
+        // DOTNET_JitStdOutFile, the methods numbered past that count were compiled in that frame.
+        bool traceFrames = Environment.GetEnvironmentVariable("SWITCHYARD_FRAME_TRACE") == "1";
         var ticks = new long[frames];
         var fullTicks = new long[frames];
         var work = new FrameWorkKind[frames];
@@ -100,6 +110,7 @@ public static class AutopilotBench
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             long jitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: false);
             int collections = GC.CollectionCount(0);
+            if (traceFrames) Console.WriteLine("frame " + i.ToString(CultureInfo.InvariantCulture) + " compiled so far " + jitted.ToString(CultureInfo.InvariantCulture));
             long t0 = Stopwatch.GetTimestamp();
             FrameLoop.Tick(Step);
             long dt = Stopwatch.GetTimestamp() - t0;
@@ -156,6 +167,9 @@ public static class AutopilotBench
             r.Histogram[b]++;
         }
         r.MaxMicros = Micros(max);
+        long maxAfterFirst = 0;
+        for (int i = 1; i < frames; i++) if (ticks[i] > maxAfterFirst) maxAfterFirst = ticks[i];
+        r.MaxAfterFirstMicros = Micros(maxAfterFirst);
         // The worst frames by index, before the percentile below sorts the costs in place.
         var order = new int[frames];
         for (int i = 0; i < frames; i++) order[i] = i;
@@ -238,6 +252,7 @@ public static class AutopilotBench
         Console.WriteLine(string.Format(c, "mean frame cost: {0:0.0} us", r.MeanMicros));
         Console.WriteLine(string.Format(c, "p99 frame cost: {0:0.0} us", r.P99Micros));
         Console.WriteLine(string.Format(c, "max frame cost: {0:0.0} us", r.MaxMicros));
+        Console.WriteLine(string.Format(c, "max frame cost after the first frame (which starts the scene): {0:0.0} us", r.MaxAfterFirstMicros));
         var hist = new System.Text.StringBuilder("frame cost histogram:");
         for (int b = 0; b < r.Histogram.Length; b++)
         {

@@ -227,6 +227,9 @@ public sealed class AutopilotPlanner
     private readonly bool[,] _wall = new bool[LaneView.Lanes, Cells + 1];
     private readonly bool[,] _busy = new bool[LaneView.Lanes, Cells + 1];
     private readonly float[,] _reach = new float[LaneView.Lanes, Cells + 1];
+    // Walls and busy cells of each lane counted up to each cell, so "any in this stretch" is one subtraction.
+    private readonly int[,] _wallsBefore = new int[LaneView.Lanes, Cells + 2];
+    private readonly int[,] _busyBefore = new int[LaneView.Lanes, Cells + 2];
 
     private static int Steps(float length) => (int)MathF.Ceiling(length / Cell);
 
@@ -252,6 +255,19 @@ public sealed class AutopilotPlanner
                 }
             }
         }
+        for (int l = 0; l < LaneView.Lanes; l++)
+        {
+            int walls = 0, busy = 0;
+            for (int i = 0; i <= Cells; i++)
+            {
+                _wallsBefore[l, i] = walls;
+                _busyBefore[l, i] = busy;
+                if (_wall[l, i]) walls++;
+                if (_busy[l, i]) busy++;
+            }
+            _wallsBefore[l, Cells + 1] = walls;
+            _busyBefore[l, Cells + 1] = busy;
+        }
         int exit = Steps(0.6f * laneChange + W + 2f);
         int enter = Steps(laneChange + EntryAfter);
         int k = Steps(laneChange);
@@ -265,9 +281,10 @@ public sealed class AutopilotPlanner
                 {
                     int m = l + step;
                     if ((uint)m >= LaneView.Lanes || i + k > cells || _wall[l, i]) continue;
-                    bool clear = true;
-                    for (int j = i; j <= Math.Min(i + exit, cells) && clear; j++) clear = !_wall[l, j];
-                    for (int j = Math.Max(i - 1, 0); j <= Math.Min(i + enter, cells) && clear; j++) clear = !_busy[m, j];
+                    // No wall ahead in this lane while leaving it, nothing at all in the other while entering it.
+                    int leaveEnd = Math.Min(i + exit, cells), enterFrom = Math.Max(i - 1, 0), enterEnd = Math.Min(i + enter, cells);
+                    bool clear = (leaveEnd < i || _wallsBefore[l, leaveEnd + 1] == _wallsBefore[l, i])
+                        && (enterEnd < enterFrom || _busyBefore[m, enterEnd + 1] == _busyBefore[m, enterFrom]);
                     if (clear && _reach[m, i + k] > best) best = _reach[m, i + k];
                 }
                 _reach[l, i] = best;

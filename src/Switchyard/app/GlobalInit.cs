@@ -83,6 +83,7 @@ public sealed class GlobalInit : Component
         // The master volume stays as it is: muting it here waits for the sound setting to set it again.
         // The collision layers are named by the scene as it is built.
         steps.Add(("profile", () => PlayerInfo.Instance.ConvertHeadstartsToMegaHeadstarts()));
+        steps.Add(("character", () => CharacterSelection.Instance.KeepOwnedChoice()));
         steps.Add(("first launch", () => HandleFirstLaunch(PlayerInfo.Instance, Now())));
         steps.Add(("last play", () => UpdateLastPlayDate(PlayerInfo.Instance, Now())));
         steps.Add(("sdk", () => { hasExcuted = true; KeelSdk.Instance.Init(); }));

@@ -20,8 +20,19 @@ public sealed class LoadScene : Component
     /// <summary>0..1 as the steps report it.</summary>
     public float progress;
 
+    /// <summary>
+    /// True while the loading screen hides the whole window (loading, or stopped on an error): the host need
+    /// not draw the world behind it, nor hold these frames to the display's rate.
+    /// </summary>
+    public static bool CoversWindow => _covering != null && !_covering.IsDestroyed && !finished;
+    private static LoadScene? _covering;
+
     /// <summary>A scene built without start-up (tests, previews): loading counts as done.</summary>
-    public static void SkipLoading() => finished = true;
+    public static void SkipLoading()
+    {
+        finished = true;
+        _covering = null;
+    }
 
     /// <summary>What the bar shows for a raw progress: slow to 60%, then quickly to the end.</summary>
     public static float Progress(float p) => Math.Clamp(p <= 0.6f ? p * 0.5f : p * 0.5f + (p - 0.6f) * 3.0f, 0f, 1f);
@@ -30,6 +41,7 @@ public sealed class LoadScene : Component
     {
         finished = false;
         progress = 0f;
+        _covering = screen != null ? this : null;
         if (screen != null) screen.Bar.Value = 0f;
     }
 

@@ -66,8 +66,40 @@ public sealed class CharacterSelection
         return true;
     }
 
+    /// <summary>The character and outfit the run's runner wears now: the trial's while one lasts, else the selection.</summary>
+    public (CharacterType type, int theme) ForPlay
+    {
+        get
+        {
+            var p = _profile();
+            var type = (CharacterType)p.currentCharacter;
+            return (type, InTrial ? TrialTheme : p.GetIndexForLastSelectedTheme(type));
+        }
+    }
+
     /// <summary>The outfit the trial shows (may be one not owned).</summary>
     public int TrialTheme { get; private set; }
+
+    /// <summary>
+    /// A trial puts its character on the profile for the run; a save during that run and a quit would leave a
+    /// character not owned selected for good. At start-up such a choice gives way to the first owned character
+    /// in catalogue order (an outfit not owned to the everyday one). Returns whether it changed anything.
+    /// </summary>
+    public bool KeepOwnedChoice()
+    {
+        var p = _profile();
+        var type = (CharacterType)p.currentCharacter;
+        if (IsOwned(type, p.GetIndexForLastSelectedTheme(type))) return false;
+        if (p.IsCollectionComplete(type)) p.SetLastSelectedTheme(type, 0);
+        else
+        {
+            foreach (var c in Characters.characterOrder)
+                if (p.IsCollectionComplete(c)) { p.currentCharacter = (int)c; break; }
+        }
+        Log.Info("The profile's character was not owned (a trial left it): running as " + (CharacterType)p.currentCharacter);
+        p.SaveIfDirty();
+        return true;
+    }
 
     /// <summary>Called when a run ends: a trial character gives way to the one chosen before, and the profile is saved.</summary>
     public void EndRun()

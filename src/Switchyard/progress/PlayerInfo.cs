@@ -59,6 +59,8 @@ public sealed partial class PlayerInfo
     /// <summary>Releases the data folder and forgets the profile (tests, or before pointing the game at another folder).</summary>
     internal static void ResetInstance()
     {
+        // A write still under way finishes first: the next instance loads what was saved, from a folder no one writes.
+        _instance?.FinishBackgroundSave(wait: true);
         _instance?.ReleaseDataFolder();
         _instance = null;
     }

@@ -208,18 +208,15 @@ public static class MainScene
         var forward = triggerObject.AddComponent<OnTriggerObject>();
 
         var root = new SceneObject("CharacterRoot", characterObject);
-        var profile = Progress.PlayerInfo.Instance;
-        var runner = RunnerModel.Build(root, CharacterLooks.For((Progress.Characters.CharacterType)profile.currentCharacter, profile.currentThemeIndex));
-        // A new choice recolours the runner at once; its outline follows when the scene is next built.
-        Progress.CharacterSelection.Instance.OnCharacterForPlayChanged += () =>
-        {
-            var p = Progress.PlayerInfo.Instance;
-            if (!runner.Root.IsDestroyed) runner.ApplyLook(CharacterLooks.For((Progress.Characters.CharacterType)p.currentCharacter, p.currentThemeIndex));
-        };
+        var selection = Progress.CharacterSelection.Instance;
+        var (type, theme) = selection.ForPlay;
+        var runner = RunnerModel.Build(root, CharacterLooks.For(type, theme));
         var player = runner.Root.AddComponent<AnimationPlayer>();
         RunnerClips.AddAll(player);
         var rendering = root.AddComponent<CharacterRendering>();
         rendering.characterModel = CharacterModel.Of(runner, player);
+        // A choice made in the menu (or a trial) shows on this runner at once, outline and all.
+        rendering.characterModel.Follow(selection);
         rendering.defaultAnimations = AnimationClipLists.FromRunner();
         rendering.effects = BuildEffects();
         // A runner hit by a train is thrown towards the camera, down to the ground.

@@ -93,7 +93,9 @@ public sealed class Tutorial : Component
         {
             track.IsRunningOnTutorialTrack = false;
             PlayerInfo.Instance.tutorialCompleted = true;
-            PlayerInfo.Instance.SaveIfDirty();
+            // Saved at once, but written on a worker: the runner is mid-run and the disk must not stop a frame.
+            // With a write already under way it is saved here and now, as before.
+            if (!PlayerInfo.Instance.BeginBackgroundSave()) PlayerInfo.Instance.SaveIfDirty();
             track.tutorial = false;
             OnTutorialCompleted?.Invoke();
         }

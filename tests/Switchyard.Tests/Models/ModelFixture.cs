@@ -21,7 +21,7 @@ internal sealed class Figure
     public static Figure Runner()
     {
         FrameLoop.ResetAll();
-        var m = RunnerModel.Build(new SceneObject("holder"), RunnerLook.Street);
+        var m = RunnerModel.Build(new SceneObject("holder"), CharacterLooks.Default);
         return new Figure(m.Root, m.Renderers, p => { RunnerClips.AddAll(p); RunnerClips.ConfigureLayers(p); });
     }
 

@@ -77,10 +77,11 @@ public sealed class RankingPageTests
         var search = Chromium("--dump-dom", h.Url + "/?q=ann");
         Assert.Equal(new[] { "Ann \"Q\" & co" }, Names(search, "search-results"));
 
-        var shot = Path.Combine(Path.GetTempPath(), "switchyard-ranking-page.png");
-        File.Delete(shot);
+        // Its own file: two suites on one machine must not read each other's picture.
+        var shot = Path.Combine(Path.GetTempPath(), "switchyard-ranking-page-" + Guid.NewGuid().ToString("N") + ".png");
         Chromium("--screenshot=" + shot, "--window-size=1280,900", "--hide-scrollbars", h.Url + "/?q=ann");
         var png = await File.ReadAllBytesAsync(shot);
+        File.Delete(shot);
         Assert.True(png.Length > 1000 && png[1] == 'P' && png[2] == 'N' && png[3] == 'G');
     }
 

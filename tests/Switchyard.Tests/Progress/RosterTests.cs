@@ -226,6 +226,29 @@ public sealed class RosterTests : IDisposable
         Assert.Equal(((int)CharacterType.dash, 1), (_e.Profile.currentCharacter, _e.Profile.currentThemeIndex));
     }
 
+    /// <summary>A trial's character saved mid-run and then the game quit: the next start runs as an owned one.</summary>
+    [Theory]
+    [InlineData(CharacterType.otto, 0, false, CharacterType.dash, 0)]     // not owned: the first owned character
+    [InlineData(CharacterType.otto, 0, true, CharacterType.otto, 0)]      // owned: kept
+    [InlineData(CharacterType.otto, 2, true, CharacterType.otto, 0)]      // owned, outfit not: everyday outfit
+    [InlineData(CharacterType.dash, 1, false, CharacterType.dash, 1)]     // owned outfit: kept
+    public void Start_up_keeps_only_an_owned_choice_and_saves_the_change(CharacterType current, int outfit, bool ownOtto,
+        CharacterType expected, int expectedOutfit)
+    {
+        LoadRoster();
+        var p = _e.Profile;
+        p.UnlockTheme(CharacterType.dash, 1);
+        // A character bought with coins is owned as its symbols are complete.
+        if (ownOtto) p.CollectSymbol(CharacterType.otto, 800);
+        p.currentCharacter = (int)current;
+        p.SetLastSelectedTheme(current, outfit);
+        Assert.True(p.Save());
+        var sel = new CharacterSelection(() => _e.Profile);
+        Assert.Equal(expected != current || expectedOutfit != outfit, sel.KeepOwnedChoice());
+        _e.Restart();
+        Assert.Equal(((int)expected, expectedOutfit), (_e.Profile.currentCharacter, _e.Profile.GetIndexForLastSelectedTheme(expected)));
+    }
+
     // ------------------------------------------------------------------ hoverboards
 
     private static void LoadBoards()

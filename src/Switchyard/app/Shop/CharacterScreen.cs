@@ -9,20 +9,16 @@ namespace Switchyard.App.Shop;
 
 /// <summary>
 /// The characters: a turntable of the character and outfit on show, its price or how many of its symbols
-/// are collected, and buy, select and try. Arrows step through characters (left/right) and outfits.
+/// are collected, and buy, select and try. The round buttons step through characters (top) and outfits (below).
 /// </summary>
 [UIScreen("CharacterScreen")]
-public sealed class CharacterScreen : UIBaseScreen
+public sealed class CharacterScreen : ShowcaseShopScreen
 {
-    public UILabel Name { get; private set; } = null!;
     public UILabel Outfit { get; private set; } = null!;
     public UILabel Status { get; private set; } = null!;
-    public UILabel Unlocked { get; private set; } = null!;
     public UIButton Buy { get; private set; } = null!;
     public UIButton Select { get; private set; } = null!;
     public UIButton Try { get; private set; } = null!;
-    public UIButton PrevCharacter { get; private set; } = null!;
-    public UIButton NextCharacter { get; private set; } = null!;
     public UIButton PrevOutfit { get; private set; } = null!;
     public UIButton NextOutfit { get; private set; } = null!;
     public UIProgressBar Symbols { get; private set; } = null!;
@@ -38,21 +34,7 @@ public sealed class CharacterScreen : UIBaseScreen
 
     public override void Init()
     {
-        var title = Root.Add(UILabel.FromKey("CHAR_UI_TITLE", UIStyle.TitleSize, bold: true, name: "Title"));
-        title.Shadow = true;
-        title.Place(0.5f, 0f, 0f, 24f, 800f, 56f);
-        var wallet = Root.Add(new UIWallet());
-        wallet.Place(1f, 0f, -UIStyle.OuterMargin, 24f, 300f, 52f);
-
-        var panel = Root.Add(new UIPanel("Panel"));
-        panel.Place(1f, 0.5f, -UIStyle.OuterMargin, 20f, 440f, 500f);
-        panel.Pivot = new System.Numerics.Vector2(1f, 0.5f);
-        PrevCharacter = panel.Add(new UIButton("PrevCharacter", null, UIButtonLook.Round).WithIcon(UIIconKind.Back));
-        PrevCharacter.Place(0f, 0f, 16f, 18f, 56f, 56f);
-        NextCharacter = panel.Add(new UIButton("NextCharacter", null, UIButtonLook.Round).WithIcon(UIIconKind.Play));
-        NextCharacter.Place(1f, 0f, -72f, 18f, 56f, 56f);
-        Name = panel.Add(new UILabel("Name") { Bold = true, FontSize = 34f });
-        Name.Place(0.5f, 0f, 0f, 22f, 280f, 48f);
+        var panel = BuildFrame("CHAR_UI_TITLE", 500f, "Character");
         PrevOutfit = panel.Add(new UIButton("PrevOutfit", null, UIButtonLook.Round).WithIcon(UIIconKind.Back));
         PrevOutfit.Place(0f, 0f, 16f, 92f, 48f, 48f);
         NextOutfit = panel.Add(new UIButton("NextOutfit", null, UIButtonLook.Round).WithIcon(UIIconKind.Play));
@@ -69,18 +51,7 @@ public sealed class CharacterScreen : UIBaseScreen
         Select.Place(0.5f, 1f, 0f, -170f, 360f, UIStyle.ButtonHeight);
         Try = panel.Add(new UIButton("Try", "CHAR_UI_TRY", UIButtonLook.Secondary));
         Try.Place(0.5f, 1f, 0f, -94f, 360f, UIStyle.ButtonHeight);
-        Unlocked = Root.Add(UILabel.FromKey("CHAR_UI_UNLOCKED", 60f, bold: true, name: "Unlocked"));
-        Unlocked.Color = UIStyle.Gold;
-        Unlocked.Shadow = true;
-        Unlocked.Place(0.35f, 0.2f, 0f, 0f, 600f, 80f);
-        Unlocked.Visible = false;
 
-        var back = Root.Add(new UIButtonChangeScreen("Back", "COMMON_BACK", ScreenChangeType.BackToPrevious));
-        back.WithIcon(UIIconKind.Back).Place(0f, 1f, UIStyle.OuterMargin, -24f, 200f, UIStyle.ButtonHeight);
-        Back = Root.Add(new BackBtn("BackKey", ScreenChangeType.BackToPrevious) { Visible = false });
-
-        PrevCharacter.Clicked += _ => StepCharacter(-1);
-        NextCharacter.Clicked += _ => StepCharacter(1);
         PrevOutfit.Clicked += _ => StepOutfit(-1);
         NextOutfit.Clicked += _ => StepOutfit(1);
         Buy.Clicked += _ => BuyShown();
@@ -98,13 +69,13 @@ public sealed class CharacterScreen : UIBaseScreen
         Refresh(rebuild: true);
     }
 
-    public override void Hide() => ShowcaseStage.Ensure().Clear();
-
-    public void StepCharacter(int by)
+    /// <summary>Steps through the characters; each shows in the outfit last chosen for it.</summary>
+    public override void Step(int by)
     {
         int n = Characters.characterOrder.Count;
         if (n == 0) return;
-        shownIndex = ((shownIndex + by) % n + n) % n;
+        shownIndex = Wrap(shownIndex + by, n);
+        Unlocked.Visible = false;
         shownOutfit = Profile().GetIndexForLastSelectedTheme(ShownCharacter);
         Refresh(rebuild: true);
     }
@@ -112,7 +83,8 @@ public sealed class CharacterScreen : UIBaseScreen
     public void StepOutfit(int by)
     {
         int n = CharacterThemes.OutfitCount(ShownCharacter);
-        shownOutfit = ((shownOutfit + by) % n + n) % n;
+        shownOutfit = Wrap(shownOutfit + by, n);
+        Unlocked.Visible = false;
         Refresh(rebuild: true);
     }
 
@@ -151,21 +123,13 @@ public sealed class CharacterScreen : UIBaseScreen
         Selection.EndRun();
     }
 
-    private void PlayUnlock()
-    {
-        Unlocked.Visible = true;
-        Unlocked.Owner?.Tweens.PopIn(Unlocked, 0.5f);
-        ShowcaseStage.Ensure().Celebrate();
-    }
-
     private void Refresh(bool rebuild)
     {
         var type = ShownCharacter;
         var p = Profile();
         if (rebuild) ShowcaseStage.Ensure().ShowCharacter(type, shownOutfit);
         Characters.characterData.TryGetValue(type, out var model);
-        Name.Key = model != null && model.name.Length > 0 ? model.name : null;
-        if (Name.Key == null) Name.Text = type.ToString();
+        SetKeyOr(Name, model?.name, type.ToString());
         var theme = CharacterThemes.GetThemeForCharacter(type, shownOutfit);
         Outfit.Key = theme != null && theme.title.Length > 0 ? theme.title : "OUTFIT_DEFAULT";
 

@@ -10,16 +10,12 @@ namespace Switchyard.App.Shop;
 /// and then switched on or off. Kinds hidden until unlocked are left out until the player owns them.
 /// </summary>
 [UIScreen("HelmScreen")]
-public sealed class HelmScreen : UIBaseScreen, IHelmetPurchaseButton
+public sealed class HelmScreen : ShowcaseShopScreen, IHelmetPurchaseButton
 {
-    public UILabel Name { get; private set; } = null!;
     public UILabel Description { get; private set; } = null!;
     public UILabel Status { get; private set; } = null!;
-    public UILabel Unlocked { get; private set; } = null!;
     public UIButton Buy { get; private set; } = null!;
     public UIButton Equip { get; private set; } = null!;
-    public UIButton Prev { get; private set; } = null!;
-    public UIButton Next { get; private set; } = null!;
     public readonly UIButton[] SetButtons = new UIButton[2];
     public readonly UILabel[] SetLabels = new UILabel[2];
 
@@ -34,19 +30,7 @@ public sealed class HelmScreen : UIBaseScreen, IHelmetPurchaseButton
 
     public override void Init()
     {
-        var title = Root.Add(UILabel.FromKey("HELM_UI_TITLE", UIStyle.TitleSize, bold: true, name: "Title"));
-        title.Shadow = true;
-        title.Place(0.5f, 0f, 0f, 24f, 800f, 56f);
-        Root.Add(new UIWallet()).Place(1f, 0f, -UIStyle.OuterMargin, 24f, 300f, 52f);
-        var panel = Root.Add(new UIPanel("Panel"));
-        panel.Place(1f, 0.5f, -UIStyle.OuterMargin, 20f, 440f, 520f);
-        panel.Pivot = new System.Numerics.Vector2(1f, 0.5f);
-        Prev = panel.Add(new UIButton("Prev", null, UIButtonLook.Round).WithIcon(UIIconKind.Back));
-        Prev.Place(0f, 0f, 16f, 18f, 56f, 56f);
-        Next = panel.Add(new UIButton("Next", null, UIButtonLook.Round).WithIcon(UIIconKind.Play));
-        Next.Place(1f, 0f, -72f, 18f, 56f, 56f);
-        Name = panel.Add(new UILabel("Name") { Bold = true, FontSize = 32f });
-        Name.Place(0.5f, 0f, 0f, 22f, 280f, 48f);
+        var panel = BuildFrame("HELM_UI_TITLE", 520f, "");
         Description = panel.Add(new UILabel("Description") { FontSize = UIStyle.SmallSize, Color = UIStyle.SoftGrey });
         Description.Place(0.5f, 0f, 0f, 80f, 400f, 30f);
         Status = panel.Add(new UILabel("Status") { FontSize = UIStyle.BodySize, Bold = true });
@@ -65,17 +49,6 @@ public sealed class HelmScreen : UIBaseScreen, IHelmetPurchaseButton
         Buy.Place(0.5f, 1f, 0f, -94f, 360f, UIStyle.ButtonHeight);
         Equip = panel.Add(new UIButton("Equip", "HELM_UI_EQUIP", UIButtonLook.Primary));
         Equip.Place(0.5f, 1f, 0f, -94f, 360f, UIStyle.ButtonHeight);
-        Unlocked = Root.Add(UILabel.FromKey("CHAR_UI_UNLOCKED", 60f, bold: true, name: "Unlocked"));
-        Unlocked.Color = UIStyle.Gold;
-        Unlocked.Shadow = true;
-        Unlocked.Place(0.35f, 0.2f, 0f, 0f, 600f, 80f);
-        Unlocked.Visible = false;
-        var back = Root.Add(new UIButtonChangeScreen("Back", "COMMON_BACK", ScreenChangeType.BackToPrevious));
-        back.WithIcon(UIIconKind.Back).Place(0f, 1f, UIStyle.OuterMargin, -24f, 200f, UIStyle.ButtonHeight);
-        Back = Root.Add(new BackBtn("BackKey", ScreenChangeType.BackToPrevious) { Visible = false });
-
-        Prev.Clicked += _ => Step(-1);
-        Next.Clicked += _ => Step(1);
         Buy.Clicked += _ => Shop().PurchaseHelmetTheme(ShownKind, 0, this);
         Equip.Clicked += _ => { Manager.Equip(ShownKind); Refresh(false); };
     }
@@ -92,12 +65,11 @@ public sealed class HelmScreen : UIBaseScreen, IHelmetPurchaseButton
         Refresh(true);
     }
 
-    public override void Hide() => ShowcaseStage.Ensure().Clear();
-
-    public void Step(int by)
+    public override void Step(int by)
     {
         if (Kinds.Count == 0) return;
-        shownIndex = ((shownIndex + by) % Kinds.Count + Kinds.Count) % Kinds.Count;
+        shownIndex = Wrap(shownIndex + by, Kinds.Count);
+        Unlocked.Visible = false;
         Refresh(true);
     }
 
@@ -110,15 +82,14 @@ public sealed class HelmScreen : UIBaseScreen, IHelmetPurchaseButton
         var data = Profile().HelmetUserData;
         if (!data.IsThemeOwned(kind, id)) Shop().PurchaseHelmetTheme(kind, slot + 1, this);
         else Manager.SetCustomSetActive(kind, slot, !data.IsThemeActive(kind, id));
-        Refresh(false);
+        // The turntable shows the board with its sets as they are now.
+        Refresh(true);
     }
 
     public void PurchaseHelmetSuccess(bool isTheme)
     {
         lastPurchaseSucceeded = true;
-        Unlocked.Visible = true;
-        Unlocked.Owner?.Tweens.PopIn(Unlocked, 0.5f);
-        ShowcaseStage.Ensure().Celebrate();
+        PlayUnlock();
         Refresh(false);
     }
 
@@ -134,12 +105,11 @@ public sealed class HelmScreen : UIBaseScreen, IHelmetPurchaseButton
         var p = Profile();
         if (rebuild)
         {
-            ShowcaseStage.Ensure().ShowBoard(kind);
+            ShowcaseStage.Ensure().ShowBoard(kind, Manager.IsCustomSetEquippedForHelm(kind, 0), Manager.IsCustomSetEquippedForHelm(kind, 1));
             Manager.ChangedDisplayedHelmet(kind);
         }
         Helmets.helmData.TryGetValue(kind, out var helm);
-        Name.Key = helm.name is { Length: > 0 } ? helm.name : null;
-        if (Name.Key == null) Name.Text = kind.ToString();
+        SetKeyOr(Name, helm.name, kind.ToString());
         Description.Key = helm.description is { Length: > 0 } ? helm.description : null;
         bool owned = HelmetManager.IsHelmetUnlocked(p, kind);
         bool equipped = p.currentHelmet == kind;

@@ -187,7 +187,7 @@ public sealed class Helmet : CharacterAttachment
         var mount = model?.helmetBone;
         mount?.SetActive(true);
         var kind = GetCurrentEquippedHelmet();
-        helm = mount != null ? HoverboardModels.Build(kind, mount) : null;
+        helm = mount != null ? HoverboardModels.Build(kind, mount, IsCustomSetEquipped(kind, 1), IsCustomSetEquipped(kind, 2)) : null;
         CurrentAbilities = SetupAbilitys(game, kind, helm);
         OnSwitchToHelmet?.Invoke(helm, CurrentAbilities);
         PlaySound(StartSound);

@@ -65,8 +65,11 @@ public sealed class PickupRotate : Component
 
     internal void HandleVisibleChange(bool visible) => Enabled = visible;
 
-    protected override void OnEnabled() => CoinPool.Instance?.ActiveRotatingPickups.Add(this);
-    protected override void OnDisabled() => CoinPool.Instance?.ActiveRotatingPickups.Remove(this);
+    // Its place in the coin pool's list of turning pickups, -1 when not listed.
+    internal int RotatingIndex = -1;
+
+    protected override void OnEnabled() => CoinPool.Instance?.AddRotating(this);
+    protected override void OnDisabled() => CoinPool.Instance?.RemoveRotating(this);
 
     public void PhasedRotate()
     {

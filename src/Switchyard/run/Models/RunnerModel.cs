@@ -25,7 +25,11 @@ public sealed class RunnerModel
     public SceneObject Spine { get; }
     public SceneObject Head { get; }
     public SceneObject Cap { get; }
+    /// <summary>Carries the character's build (width and height) for the whole skeleton.</summary>
+    public SceneObject Frame { get; }
     public SceneObject Backpack { get; }
+    /// <summary>Shown only for a look in a skirt.</summary>
+    public SceneObject Skirt { get; }
     public SceneObject Jetpack { get; }
     public SceneObject JetpackThruster { get; }
     public SceneObject SuperShoeLeft { get; }
@@ -37,7 +41,8 @@ public sealed class RunnerModel
     public RunnerLook Look { get; private set; }
 
     private readonly List<MeshRenderer> _renderers = new();
-    private readonly Material _skin, _hair, _shirt, _trim, _trousers, _trousersDark, _shoes, _soles, _cap, _brim, _pack, _packTrim;
+    private Headwear _headwear;
+    private readonly Material _skin, _hair, _shirt, _trim, _trousers, _trousersDark, _thighs, _shins, _hems, _shoes, _soles, _cap, _brim, _pack, _packTrim;
 
     private RunnerModel(SceneObject parent, RunnerLook look)
     {
@@ -45,6 +50,7 @@ public sealed class RunnerModel
         _skin = Mat("skin", look.Skin); _hair = Mat("hair", look.Hair);
         _shirt = Mat("shirt", look.Shirt); _trim = Mat("shirtTrim", look.ShirtTrim);
         _trousers = Mat("trousers", look.Trousers); _trousersDark = Mat("trousersDark", look.Trousers.Scaled(0.75f));
+        _thighs = Mat("thighs", look.Trousers); _shins = Mat("shins", look.Trousers); _hems = Mat("hems", look.Trousers);
         _shoes = Mat("shoes", look.Shoes); _soles = Mat("soles", look.Soles);
         _cap = Mat("cap", look.Cap); _brim = Mat("capBrim", look.CapBrim);
         _pack = Mat("backpack", look.Backpack); _packTrim = Mat("backpackTrim", look.BackpackTrim);
@@ -58,7 +64,9 @@ public sealed class RunnerModel
         var r = _renderers;
 
         Root = new SceneObject(RunnerBones.Root, parent);
-        var k = Skeleton.Build(Root, Rig.Runner, Shape);
+        // The build's scale sits below the root: effects that reset the root's scale leave the character's build alone.
+        Frame = new SceneObject("Frame", Root);
+        var k = Skeleton.Build(Frame, Rig.Runner, Shape);
         Hips = k.Hips; Spine = k.Spine; Head = k.Head;
 
         // Pelvis and hoodie hem.
@@ -98,6 +106,7 @@ public sealed class RunnerModel
 
         Cap = Bone(RunnerBones.Cap, face, Vector3.Zero);
         BuildHeadwear(Cap, look.Headwear);
+        _headwear = look.Headwear;
 
         // Arms: hoodie sleeves, rolled cuffs, hands.
         foreach (var (upper, fore, hand) in new[] { (k.LUpperArm, k.LForearm, k.LHand), (k.RUpperArm, k.RForearm, k.RHand) })
@@ -110,10 +119,11 @@ public sealed class RunnerModel
         // Legs: trousers, turned-up hems, trainers with white soles.
         foreach (var (upper, lower, foot) in new[] { (k.LUpperLeg, k.LLowerLeg, k.LFoot), (k.RUpperLeg, k.RLowerLeg, k.RFoot) })
         {
-            Tube(upper, r, _trousers, new(0f, -1.05f, 0f), new(1.05f, 2.4f, 1.05f));
-            Ball(lower, r, _trousers, Vector3.Zero, new(0.95f, 0.9f, 0.95f));
-            Tube(lower, r, _trousers, new(0f, -1.0f, 0f), new(0.88f, 2.05f, 0.88f));
-            Tube(lower, r, _trousersDark, new(0f, -1.9f, 0f), new(1.0f, 0.32f, 1.0f));
+            // Thighs, shins and hems have materials of their own: shorts and skirts show skin and socks there.
+            Tube(upper, r, _thighs, new(0f, -1.05f, 0f), new(1.05f, 2.4f, 1.05f));
+            Ball(lower, r, _shins, Vector3.Zero, new(0.95f, 0.9f, 0.95f));
+            Tube(lower, r, _shins, new(0f, -1.0f, 0f), new(0.88f, 2.05f, 0.88f));
+            Tube(lower, r, _hems, new(0f, -1.9f, 0f), new(1.0f, 0.32f, 1.0f));
             Box(foot, r, _shoes, new(0f, -0.28f, 0.3f), new(0.92f, 0.65f, 1.7f));
             Ball(foot, r, _shoes, new(0f, -0.38f, 1.12f), new(0.92f, 0.6f, 0.75f));
             Box(foot, r, _soles, new(0f, -0.56f, 0.4f), new(1.0f, 0.2f, 2.0f));            // midsole
@@ -121,8 +131,12 @@ public sealed class RunnerModel
             Box(foot, r, _soles, new(0f, 0.03f, 0.55f), new(0.5f, 0.06f, 0.7f));          // laces
         }
 
+        // The skirt hangs from the hips, flaring out; its point hides inside the hoodie.
+        Skirt = Bone("Skirt", k.Hips, Vector3.Zero);
+        Piece(Skirt, r, MeshKind.Cone, _trousers, new(0f, 0.15f, 0f), new(3.5f, 3.6f, 2.9f));
+        Box(Skirt, r, _trousersDark, new(0f, -1.55f, 0f), new(3.0f, 0.2f, 2.5f));
+
         Backpack = Bone(RunnerBones.Backpack, k.Chest, new Vector3(0f, 0.8f, -0.72f));
-        if (!look.CarriesPack) Backpack.LocalScale = new Vector3(0.55f, 0.6f, 0.5f);
         Box(Backpack, r, _pack, new(0f, 0f, -0.5f), new(2.0f, 2.15f, 1.0f));
         Ball(Backpack, r, _pack, new(0f, 1.05f, -0.5f), new(2.0f, 0.55f, 1.0f));
         Box(Backpack, r, _packTrim, new(0f, 0.78f, -1.02f), new(2.02f, 0.5f, 0.08f));
@@ -145,8 +159,21 @@ public sealed class RunnerModel
 
         Shadow = BlobShadow(Root, r, new Vector2(4.2f, 3.6f));
         BoardMount = Bone(RunnerBones.BoardMount, Root, Vector3.Zero);
-        // Build and stature scale the whole figure from the feet, so every clip plays unchanged and the feet stay on the ground.
-        Root.LocalScale = new Vector3(look.Bulk, look.Stature, look.Bulk);
+        Skirt.SetActive(look.Legwear == Legwear.Skirt);
+        ApplyOutline(look);
+    }
+
+    /// <summary>
+    /// Build and stature scale the whole figure from the feet, so every clip plays unchanged and the feet stay
+    /// on the ground; a character without a pack keeps only a small pouch.
+    /// </summary>
+    private void ApplyOutline(RunnerLook look)
+    {
+        Frame.LocalScale = new Vector3(look.Bulk, look.Stature, look.Bulk);
+        Backpack.LocalScale = look.CarriesPack ? Vector3.One : new Vector3(0.55f, 0.6f, 0.5f);
+        _thighs.Color = look.Legwear == Legwear.Skirt ? look.Skin : look.Trousers;
+        _shins.Color = look.Legwear == Legwear.Trousers ? look.Trousers : look.Skin;
+        _hems.Color = look.Legwear == Legwear.Trousers ? look.Trousers.Scaled(0.75f) : look.Soles;
     }
 
     /// <summary>Headwear and hair above the face: the biggest part of a character's outline.</summary>
@@ -204,6 +231,32 @@ public sealed class RunnerModel
                 Box(at, r, _brim, new(0f, 1.1f, 1.05f), new(1.7f, 0.5f, 0.2f));                   // visor
                 Box(at, r, _brim, new(0f, 2.1f, -0.1f), new(0.3f, 0.3f, 2.0f));                   // ridge
                 break;
+            case Headwear.Long:
+                Ball(at, r, _hair, new(0f, 1.5f, -0.05f), new(2.05f, 1.2f, 2.05f));
+                Box(at, r, _hair, new(0f, 0.3f, -0.75f), new(1.9f, 2.6f, 0.6f));                 // down the back
+                Box(at, r, _hair, new(-0.95f, 0.55f, -0.1f), new(0.3f, 1.8f, 1.2f));
+                Box(at, r, _hair, new(0.95f, 0.55f, -0.1f), new(0.3f, 1.8f, 1.2f));
+                Box(at, r, _cap, new(0f, 1.85f, 0.35f), new(1.9f, 0.22f, 0.5f), new(-20f, 0f, 0f)); // hair band
+                break;
+            case Headwear.Afro:
+                Ball(at, r, _hair, new(0f, 1.75f, -0.25f), new(3.0f, 2.6f, 2.8f));
+                Box(at, r, _cap, new(0f, 1.55f, 0.95f), new(1.9f, 0.25f, 0.3f));                 // headband
+                break;
+            case Headwear.TopHat:
+                Ball(at, r, _hair, new(0f, 1.35f, -0.05f), new(1.95f, 1.0f, 1.95f));
+                Tube(at, r, _brim, new(0f, 1.75f, 0f), new(2.8f, 0.14f, 2.8f));
+                Tube(at, r, _cap, new(0f, 2.65f, 0f), new(1.7f, 1.8f, 1.7f));
+                Tube(at, r, _brim, new(0f, 2.0f, 0f), new(1.74f, 0.3f, 1.74f));
+                break;
+            case Headwear.Spikes:
+                Ball(at, r, _hair, new(0f, 1.45f, -0.05f), new(2.0f, 1.05f, 2.0f));
+                for (int i = 0; i < 7; i++)
+                {
+                    float a = (i - 3) * 0.45f;
+                    Piece(at, r, MeshKind.Cone, _cap, new(MathF.Sin(a) * 0.8f, 2.0f + MathF.Cos(a) * 0.15f, -0.2f - MathF.Abs(a) * 0.1f),
+                        new(0.5f, 1.3f, 0.5f), new(0f, 0f, -a * 40f));
+                }
+                break;
             case Headwear.Hood:
                 Ball(at, r, _cap, new(0f, 1.25f, -0.2f), new(2.35f, 2.2f, 2.35f));
                 Box(at, r, _brim, new(0f, 2.25f, 0.2f), new(0.6f, 0.5f, 0.6f), new(0f, 45f, 0f));  // ear-points
@@ -222,16 +275,43 @@ public sealed class RunnerModel
 
     public static RunnerModel Build(SceneObject parent, RunnerLook look) => new(parent, look);
 
-    /// <summary>Recolours the figure in place.</summary>
-    public void ApplyLook(RunnerLook look)
+    /// <summary>
+    /// Turns the figure into another look in place: colours, build, pack and headwear, so a runner already in the
+    /// scene (its clips, bones and attachments kept) shows a new character or outfit whole.
+    /// Returns whether pieces were replaced (holders of <see cref="Renderers"/> take the list again).
+    /// </summary>
+    public bool ApplyLook(RunnerLook look)
     {
         Look = look;
+        ApplyOutline(look);
+        bool rebuilt = false;
+        bool skirt = look.Legwear == Legwear.Skirt;
+        if (Skirt.ActiveSelf != skirt)
+        {
+            Skirt.SetActive(skirt);
+            rebuilt = true;
+        }
+        if (look.Headwear != _headwear)
+        {
+            // The new pieces take the old ones' place in the list, so it stays in the order a fresh build has.
+            int at = _renderers.Count;
+            for (int i = _renderers.Count - 1; i >= 0; i--)
+                if (_renderers[i].Object == Cap) { _renderers[i].Destroy(); _renderers.RemoveAt(i); at = i; }
+            int before = _renderers.Count;
+            BuildHeadwear(Cap, look.Headwear);
+            var added = _renderers.GetRange(before, _renderers.Count - before);
+            _renderers.RemoveRange(before, added.Count);
+            _renderers.InsertRange(at, added);
+            _headwear = look.Headwear;
+            rebuilt = true;
+        }
         _skin.Color = look.Skin; _hair.Color = look.Hair;
         _shirt.Color = look.Shirt; _trim.Color = look.ShirtTrim;
         _trousers.Color = look.Trousers; _trousersDark.Color = look.Trousers.Scaled(0.75f);
         _shoes.Color = look.Shoes; _soles.Color = look.Soles;
         _cap.Color = look.Cap; _brim.Color = look.CapBrim;
         _pack.Color = look.Backpack; _packTrim.Color = look.BackpackTrim;
+        return rebuilt;
     }
 
     /// <summary>The jetpack takes the backpack's place while it flies.</summary>

@@ -29,11 +29,9 @@ public sealed class CharacterModel : Component
     public static CharacterModel Of(RunnerModel runner, AnimationPlayer player)
     {
         var m = runner.Root.AddComponent<CharacterModel>();
+        m._runner = runner;
         m.characterAnimation = player;
-        var body = new List<MeshRenderer>();
-        foreach (var r in runner.Renderers)
-            if (r.Object.ActiveInHierarchy && r.Material.Shader != ShaderKind.Transparent) body.Add(r);
-        m.currentRender = body.ToArray();
+        m.currentRender = BodyOf(runner);
         m.meshSuperShoes = new[] { runner.SuperShoeLeft, runner.SuperShoeRight };
         m.meshFlypack = runner.Jetpack;
         m.meshFlypackPropeller = runner.JetpackThruster;
@@ -45,6 +43,60 @@ public sealed class CharacterModel : Component
         m.helmetBone = runner.BoardMount;
         return m;
     }
+
+    private RunnerModel? _runner;
+    /// <summary>The look the runner wears now.</summary>
+    public RunnerLook? Look => _runner?.Look;
+    private Progress.CharacterSelection? _selection;
+
+    private static MeshRenderer[] BodyOf(RunnerModel runner)
+    {
+        var body = new List<MeshRenderer>();
+        foreach (var r in runner.Renderers)
+            if (ShownOnFigure(r, runner.Root) && r.Material.Shader != ShaderKind.Transparent) body.Add(r);
+        return body.ToArray();
+    }
+
+    /// <summary>
+    /// Whether a piece shows when the figure does (the jetpack and super shoes wait hidden). Asked of the figure
+    /// alone: a look may change while the whole runner stands hidden behind a shop's turntable.
+    /// </summary>
+    private static bool ShownOnFigure(MeshRenderer r, SceneObject root)
+    {
+        for (var o = r.Object; o != null && o != root; o = o.Parent)
+            if (!o.ActiveSelf) return false;
+        return true;
+    }
+
+    /// <summary>Shows another character or outfit whole (colours, build and headwear) on this runner.</summary>
+    public void ApplyLook(RunnerLook look)
+    {
+        if (_runner != null && _runner.ApplyLook(look)) currentRender = BodyOf(_runner);
+    }
+
+    /// <summary>Keeps the runner dressed as the selection (and a trial) says, for as long as it lives.</summary>
+    public void Follow(Progress.CharacterSelection selection)
+    {
+        Unfollow();
+        _selection = selection;
+        selection.OnCharacterForPlayChanged += OnSelectionChanged;
+    }
+
+    private void OnSelectionChanged()
+    {
+        if (_selection == null) return;
+        if (IsDestroyed || Object.IsDestroyed) { Unfollow(); return; }
+        var (type, theme) = _selection.ForPlay;
+        ApplyLook(CharacterLooks.For(type, theme));
+    }
+
+    private void Unfollow()
+    {
+        if (_selection != null) _selection.OnCharacterForPlayChanged -= OnSelectionChanged;
+        _selection = null;
+    }
+
+    protected override void OnDestroyed() => Unfollow();
 
     public void ShowSuperShoes(bool show)
     {

@@ -50,6 +50,28 @@ public sealed class CoinPool : Component
     private Routine? _cleanup;
 
     public List<PickupRotate> ActiveRotatingPickups => activeRotatePickups;
+
+    /// <summary>Registers a pickup to be turned each frame; it keeps its place in the list so leaving costs no search.</summary>
+    public void AddRotating(PickupRotate p)
+    {
+        if (p.RotatingIndex >= 0 && p.RotatingIndex < activeRotatePickups.Count && activeRotatePickups[p.RotatingIndex] == p) return;
+        p.RotatingIndex = activeRotatePickups.Count;
+        activeRotatePickups.Add(p);
+    }
+
+    /// <summary>Takes a pickup off the list: the last one takes its place (the order of turning does not matter).</summary>
+    public void RemoveRotating(PickupRotate p)
+    {
+        var list = activeRotatePickups;
+        int i = p.RotatingIndex;
+        if (i < 0 || i >= list.Count || list[i] != p) return;
+        p.RotatingIndex = -1;
+        var last = list[^1];
+        list.RemoveAt(list.Count - 1);
+        if (last == p) return;
+        list[i] = last;
+        last.RotatingIndex = i;
+    }
     public int NumberOfActiveCoins => numberOfActiveCoins;
     public int FreeCoins => coins.Count;
     /// <summary>Coins made since the pool was created (start-up stock included).</summary>

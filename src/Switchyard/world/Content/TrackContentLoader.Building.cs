@@ -81,10 +81,10 @@ public static partial class TrackContentLoader
         {
             result = default;
             if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 3) { Error(where, $"'{key}' must be [x, y, z]"); return false; }
-            var e = v.EnumerateArray().ToArray();
+            // By index: thousands of vectors are read at start-up, and copying each into an array was most of the load.
             for (int i = 0; i < 3; i++)
-                if (e[i].ValueKind != JsonValueKind.Number) { Error(where, $"'{key}' must hold numbers"); return false; }
-            result = new Vector3((float)e[0].GetDouble(), (float)e[1].GetDouble(), (float)e[2].GetDouble());
+                if (v[i].ValueKind != JsonValueKind.Number) { Error(where, $"'{key}' must hold numbers"); return false; }
+            result = new Vector3((float)v[0].GetDouble(), (float)v[1].GetDouble(), (float)v[2].GetDouble());
             if (!ContentBounds.CheckVector(key, result.X, result.Y, result.Z, out var problem)) { Error(where, problem); return false; }
             return true;
         }

@@ -1,0 +1,25 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Switchyard.Desktop;
+
+/// <summary>
+/// With SWITCHYARD_STARTUP_TRACE=1 set, prints when each stage of start-up is reached (seconds since the process
+/// started) and the time the JIT had spent by then, to find what the first frames wait on.
+/// </summary>
+internal static class StartupTrace
+{
+    public static readonly bool Enabled = Environment.GetEnvironmentVariable("SWITCHYARD_STARTUP_TRACE") == "1";
+    private static readonly DateTime Started = Process.GetCurrentProcess().StartTime;
+
+    public static double SecondsSinceLaunch => (DateTime.Now - Started).TotalSeconds;
+
+    public static void Mark(string stage)
+    {
+        if (!Enabled) return;
+        Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture, "start-up: {0,-24} {1:0.000} s (JIT {2:0.000} s, {3} methods, {5} collections, {6:0.000} s paused, {7} MB allocated, thread {4})",
+            stage, SecondsSinceLaunch, System.Runtime.JitInfo.GetCompilationTime(false).TotalSeconds,
+            System.Runtime.JitInfo.GetCompiledMethodCount(false), Environment.CurrentManagedThreadId, GC.CollectionCount(0), GC.GetTotalPauseDuration().TotalSeconds, GC.GetTotalAllocatedBytes() >> 20));
+    }
+}
+

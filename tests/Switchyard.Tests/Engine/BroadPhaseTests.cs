@@ -1,0 +1,63 @@
+using System.Numerics;
+using Switchyard.Engine;
+
+namespace Switchyard.Tests.Engine;
+
+/// <summary>
+/// The broad phase only recomputes the boxes of what moved and leaves holes for removed colliders until the
+/// next query: after any mix of moves, resizes, parent moves, switches and removals a query must find exactly
+/// what a search of every live collider finds, in z order.
+/// </summary>
+public class BroadPhaseTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void QueriesMatchASearchOfEveryColliderAfterRandomChanges(int seed)
+    {
+        var scene = FrameLoop.ResetAll();
+        var rng = new Random(seed);
+        var parents = new List<SceneObject>();
+        for (int p = 0; p < 4; p++) parents.Add(new SceneObject("group" + p) { LocalPosition = new Vector3(0, 0, p * 50f) });
+        var boxes = new List<BoxCollider>();
+        BoxCollider Add()
+        {
+            var parent = rng.Next(3) == 0 ? parents[rng.Next(parents.Count)] : null;
+            var o = new SceneObject("box", parent) { LocalPosition = new Vector3(rng.Next(-3, 4), 0, rng.Next(0, 300)) };
+            var b = o.AddComponent<BoxCollider>();
+            b.Size = new Vector3(1, 1, 1 + rng.Next(0, 12));
+            boxes.Add(b);
+            return b;
+        }
+        for (int i = 0; i < 120; i++) Add();
+        scene.Start();
+
+        var found = new List<Collider>();
+        for (int step = 0; step < 400; step++)
+        {
+            var b = boxes[rng.Next(boxes.Count)];
+            switch (rng.Next(7))
+            {
+                case 0: b.Object.LocalPosition += new Vector3(0, 0, rng.Next(-40, 41)); break;
+                case 1: b.Size = new Vector3(1, 1, 1 + rng.Next(0, 30)); break;
+                case 2: parents[rng.Next(parents.Count)].LocalPosition += new Vector3(0, 0, rng.Next(-30, 31)); break;
+                case 3: b.Enabled = !b.Enabled; break;
+                case 4: b.Object.SetActive(!b.Object.ActiveSelf); break;
+                case 5: if (!b.IsDestroyed) b.Object.Destroy(); break;
+                default: Add(); break;
+            }
+            float z = rng.Next(-20, 320), depth = rng.Next(1, 40);
+            var query = new Bounds(new Vector3(-10, -10, z), new Vector3(10, 10, z + depth));
+            found.Clear();
+            scene.Physics.OverlapBox(query, found);
+
+            var expected = new HashSet<Collider>();
+            foreach (var c in boxes)
+                if (!c.IsDestroyed && c.Enabled && c.Object.ActiveInHierarchy && c.WorldBounds.Intersects(query)) expected.Add(c);
+            Assert.True(expected.SetEquals(found), $"step {step}: found {found.Count}, expected {expected.Count}");
+            for (int i = 1; i < found.Count; i++)
+                Assert.True(found[i - 1].WorldBounds.Min.Z <= found[i].WorldBounds.Min.Z, $"step {step}: not in z order");
+        }
+    }
+}
