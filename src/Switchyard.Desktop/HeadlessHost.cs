@@ -8,7 +8,7 @@ namespace Switchyard.Desktop;
 /// <summary>Runs the frame loop without a window at a fixed step, and reports what a frame costs.</summary>
 public static class HeadlessHost
 {
-    public const float Step = 1f / 60f;
+    public const float Step = FixedStepper.DefaultStep;
 
     public static int Run(LaunchOptions options)
     {
@@ -21,11 +21,11 @@ public static class HeadlessHost
         int warm = Math.Min(60, frames / 2);
         long allocStart = 0;
         int done = 0;
-        for (int i = 0; i < frames && !QuitSignal.Requested; i++, done++)
+        for (int i = 0; i < frames && !QuitSignal.Requested && !AppEvents.QuitRequested; i++, done++)
         {
             if (i == warm) allocStart = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
-            FrameLoop.Tick(Step);
+            FrameLoop.Step(Step);
             mixer.Update(Step);
             ticks += sw.ElapsedTicks;
         }
@@ -34,6 +34,6 @@ public static class HeadlessHost
         double micros = ticks * 1_000_000.0 / Stopwatch.Frequency / Math.Max(1, done);
         double perFrame = done > warm ? allocated / (double)(done - warm) : 0;
         Console.WriteLine($"headless: {done} frames, mean frame cost {micros:0.0} us, {perFrame:0} bytes allocated per frame");
-        return 0;
+        return AppEvents.RequestedExitCode;
     }
 }

@@ -98,10 +98,15 @@ public sealed class MouseTouch
     }
 }
 
-/// <summary>Feeds the window's keyboard and mouse into the engine's input, once per frame.</summary>
+/// <summary>
+/// Feeds the window's keyboard and mouse into the engine's input. Keys are read every drawn frame and wait
+/// as pending presses for the next step; the mouse, whose touch phases belong to one step each, is handed
+/// over at each step (<see cref="BeginStep"/>), so a press between steps lands on exactly one step.
+/// </summary>
 public sealed class InputMapper
 {
     private readonly MouseTouch _mouse = new();
+    private bool _mousePressed, _mouseReleased;
 
     public void Poll()
     {
@@ -116,12 +121,15 @@ public sealed class InputMapper
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0f) Input.ScrollWheel(wheel);
         Input.MouseInWindow = Raylib.IsCursorOnScreen();
-        _mouse.Update(
-            Raylib.IsMouseButtonPressed(MouseButton.Left),
-            Raylib.IsMouseButtonDown(MouseButton.Left),
-            Raylib.IsMouseButtonReleased(MouseButton.Left),
-            Raylib.GetMousePosition(),
-            Screen.Height);
+        _mousePressed |= Raylib.IsMouseButtonPressed(MouseButton.Left);
+        _mouseReleased |= Raylib.IsMouseButtonReleased(MouseButton.Left);
+    }
+
+    /// <summary>Before each step: the button's presses and releases since the last step, and where the mouse is.</summary>
+    public void BeginStep()
+    {
+        _mouse.Update(_mousePressed, Raylib.IsMouseButtonDown(MouseButton.Left), _mouseReleased, Raylib.GetMousePosition(), Screen.Height);
+        _mousePressed = _mouseReleased = false;
     }
 
     private readonly GamepadMapper _pad = new();

@@ -131,13 +131,17 @@ public sealed unsafe class Renderer : IDisposable
             Rlgl.SetCullFace(CullFront);
             _transparentCount = _glowCount = _opaqueCount = 0;
 
+            // Between the last two steps, so motion stays smooth whatever the display's rate.
+            bool lerp = RenderInterpolation.Enabled;
+            long step = RenderInterpolation.StepIndex;
+            float alpha = RenderInterpolation.Alpha;
             var renderers = RenderRegistry.Renderers;
             for (int i = 0; i < renderers.Count; i++)
             {
                 var r = renderers[i];
                 if (!r.IsActiveAndEnabled) continue;
                 var mesh = MeshLibrary.For(r);
-                var world = r.WorldMatrix;
+                var world = lerp ? r.InterpolatedWorldMatrix(step, alpha) : r.WorldMatrix;
                 var bounds = Bounds.Transform(world, mesh.LocalBounds.Center, mesh.LocalBounds.Size);
                 if (!InView(bounds, r.Object.Layer, out float depth)) { culled++; continue; }
                 drawn++;
@@ -259,6 +263,14 @@ public sealed unsafe class Renderer : IDisposable
         var rot = cam.Object.Rotation;
         var forward = Vector3.Transform(Vector3.UnitZ, rot);
         var up = Vector3.Transform(Vector3.UnitY, rot);
+        if (RenderInterpolation.Enabled)
+        {
+            var m = cam.Object.InterpolatedLocalToWorld(RenderInterpolation.StepIndex, RenderInterpolation.Alpha);
+            pos = m.Translation;
+            forward = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, m));
+            up = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitY, m));
+            rot = Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+        }
         var c3 = new Camera3D(MirrorPoint(pos), MirrorPoint(pos + forward), MirrorPoint(up), cam.FieldOfView, CameraProjection.Perspective);
         Rlgl.SetClipPlanes(cam.Near, cam.Far);
         Raylib.BeginMode3D(c3);

@@ -6,7 +6,7 @@ using Switchyard.Engine;
 
 namespace Switchyard.Desktop;
 
-/// <summary>The window: input, the frame loop on real time, drawing, sound, screenshots.</summary>
+/// <summary>The window: input, the game in fixed steps on real time, drawing between steps, sound, screenshots.</summary>
 public static class WindowHost
 {
     public const int Width = 1280, Height = 720;
@@ -89,6 +89,11 @@ public static class WindowHost
         const int warm = 60;
         bool menuShown = false, wasLoading = false;
         var sincePresent = Stopwatch.StartNew();
+        // The game advances in fixed steps whatever the display's rate; the renderer blends between the last two.
+        var stepper = new FixedStepper();
+        RenderInterpolation.Enabled = !capture;
+        Action beforeStep = input.BeginStep;
+        Action<float> afterStep = mixer.Update;
 
         while (!Raylib.WindowShouldClose() && !QuitSignal.Requested && !AppEvents.QuitRequested)
         {
@@ -112,9 +117,10 @@ public static class WindowHost
             input.Poll();
 
             if (frames == warm) allocStart = GC.GetAllocatedBytesForCurrentThread();
-            float dt = capture ? HeadlessHost.Step : Raylib.GetFrameTime();
-            FrameLoop.Tick(dt);
-            mixer.Update(dt);
+            // A screenshot takes one step per drawn frame, so it shows the same frame however fast the machine draws;
+            // so does loading, which nobody watches move and which should be over as soon as the machine can.
+            float dt = capture || LoadScene.CoversWindow ? stepper.Step : Raylib.GetFrameTime();
+            FrameLoop.RunDisplayFrame(stepper, dt, beforeStep, afterStep);
 
             // The loading screen hides the world and shows progress: draw only it, as fast as the machine can.
             bool loading = LoadScene.CoversWindow;

@@ -12,6 +12,14 @@ public static class Clock
     /// <summary>Real seconds since start; runs whatever the time scale.</summary>
     public static float RealTime => (float)_realTime;
     public static float RealDeltaTime { get; private set; }
+    /// <summary>The game clock as it is summed, for a replay that must start a run at the very same time.</summary>
+    public static double ExactTime => _time;
+
+    /// <summary>Sets the game clock (a replay starts its run at the time the recorded one started).</summary>
+    public static void SetTime(double time)
+    {
+        if (double.IsFinite(time) && time >= 0) _time = time;
+    }
     public static int FrameCount { get; private set; }
 
     private static float _timeScale = 1f;

@@ -164,6 +164,35 @@ public sealed class SceneObject
 
     public void Translate(Vector3 delta) => Position += delta;
 
+    // ---- the transform before the last step, for drawing between steps ----
+
+    /// <summary>Farther than this in one step is a jump (a pooled object placed anew), drawn where it landed.</summary>
+    public const float TeleportDistance = 12f;
+
+    private Matrix4x4 _previousWorld;
+    private long _previousStep = -1;
+
+    /// <summary>Keeps the world transform as it is before step <paramref name="step"/>.</summary>
+    public void KeepPreviousTransform(long step)
+    {
+        _previousWorld = LocalToWorld;
+        _previousStep = step;
+    }
+
+    /// <summary>
+    /// The world transform <paramref name="alpha"/> of the way from before step <paramref name="step"/> to now;
+    /// now when nothing was kept for that step or the object jumped.
+    /// </summary>
+    public Matrix4x4 InterpolatedLocalToWorld(long step, float alpha)
+    {
+        var now = LocalToWorld;
+        if (_previousStep != step || alpha >= 1f) return now;
+        var was = _previousWorld;
+        float dx = now.M41 - was.M41, dy = now.M42 - was.M42, dz = now.M43 - was.M43;
+        if (dx * dx + dy * dy + dz * dz > TeleportDistance * TeleportDistance) return now;
+        return Matrix4x4.Lerp(was, now, alpha < 0f ? 0f : alpha);
+    }
+
     // Live colliders of this object in the physics' query list: a move makes the next query re-sort.
     internal int _queryColliders;
     internal bool _movedListed;

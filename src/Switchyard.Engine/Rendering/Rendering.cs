@@ -98,6 +98,11 @@ public sealed class MeshRenderer : Component
     public Matrix4x4 WorldMatrix
         => Matrix4x4.CreateScale(MeshScale) * Matrix4x4.CreateFromQuaternion(MeshRotation) * Matrix4x4.CreateTranslation(MeshOffset) * Object.LocalToWorld;
 
+    /// <summary>The world matrix drawn between the last two steps (see <see cref="RenderInterpolation"/>).</summary>
+    public Matrix4x4 InterpolatedWorldMatrix(long step, float alpha)
+        => Matrix4x4.CreateScale(MeshScale) * Matrix4x4.CreateFromQuaternion(MeshRotation) * Matrix4x4.CreateTranslation(MeshOffset)
+           * Object.InterpolatedLocalToWorld(step, alpha);
+
     public Bounds WorldBounds => Bounds.Transform(WorldMatrix, Vector3.Zero, Vector3.One);
 
     protected override void OnEnabled() => RenderRegistry.Add(this);

@@ -221,7 +221,7 @@ public sealed class Autopilot
         if (stalled || over)
         {
             _stuckRun = 0;
-            game.Die();
+            game.EndRun();
             // A running hoverboard takes the end like any hit, and the run goes on: count only a real end.
             if (game.isDead)
             {
@@ -337,11 +337,11 @@ public sealed class Autopilot
         if (state == null) return;
         switch (move)
         {
-            case AutopilotMove.Up: state.HandleSwipe(SwipeDir.Up); Swipes[(int)SwipeDir.Up]++; break;
-            case AutopilotMove.Down: state.HandleSwipe(SwipeDir.Down); Swipes[(int)SwipeDir.Down]++; break;
-            case AutopilotMove.Left: state.HandleSwipe(SwipeDir.Left); Swipes[(int)SwipeDir.Left]++; break;
-            case AutopilotMove.Right: state.HandleSwipe(SwipeDir.Right); Swipes[(int)SwipeDir.Right]++; break;
-            case AutopilotMove.DoubleTap: state.HandleDoubleTap(); DoubleTaps++; break;
+            case AutopilotMove.Up: game.Swipe(SwipeDir.Up); Swipes[(int)SwipeDir.Up]++; break;
+            case AutopilotMove.Down: game.Swipe(SwipeDir.Down); Swipes[(int)SwipeDir.Down]++; break;
+            case AutopilotMove.Left: game.Swipe(SwipeDir.Left); Swipes[(int)SwipeDir.Left]++; break;
+            case AutopilotMove.Right: game.Swipe(SwipeDir.Right); Swipes[(int)SwipeDir.Right]++; break;
+            case AutopilotMove.DoubleTap: game.DoubleTap(); DoubleTaps++; break;
         }
     }
 }

@@ -21,6 +21,8 @@ public static class DailyRunScores
     /// <summary>A finished daily run: the day's best here, then the best to the day's board.</summary>
     public static void Record(string day, int score, TopRunManager ranking)
     {
+        // A replay of the day's run is not a new score for the day.
+        if (Progress.PlayerInfo.Instance.IsReplayCopy) return;
         int best = Math.Max(BestOn(day), score);
         Preferences.SetString(BestDayKey, day);
         Preferences.SetInt(BestKey, best);

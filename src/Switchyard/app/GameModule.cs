@@ -20,6 +20,7 @@ public sealed class GameModule : ILaunchModule
     {
         Bootstrap.RegisterScene(RunSceneName, o =>
         {
+            ReplayModule.Remember(o);
             var init = new SceneObject("GlobalInit").AddComponent<GlobalInit>();
             MainScene.Build(o.Dev, init: init);
             var profile = new SceneObject("Profile");
@@ -28,6 +29,8 @@ public sealed class GameModule : ILaunchModule
             if (game != null) autosave.isInRun = () => game.IsInGame.Value;
             profile.AddComponent<ProfileStatusBanner>();
             profile.AddComponent<DailyChallenges>();
+            // Every run is recorded, so it can be watched again.
+            profile.AddComponent<Run.Replays.ReplayRecorder>().Store = Run.Replays.ReplayStore.ForDataFolder();
             HookProfileSaves();
         }, main: true);
     }

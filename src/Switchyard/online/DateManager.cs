@@ -46,7 +46,8 @@ public static class DateManager
 
     public static void SetRankWeekString(int score, bool force)
     {
-        if (!OrlaCloud.IsReachable()) return;
+        // A replay's score is not a new score: it is neither stored nor sent.
+        if (!OrlaCloud.IsReachable() || Progress.PlayerInfo.Instance.IsReplayCopy) return;
         if ((force && serverTime < 0) || CheckForNewCalc())
         {
             TopRunManager.StoreScore(score);

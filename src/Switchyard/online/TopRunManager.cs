@@ -316,7 +316,7 @@ public sealed class TopRunManager : Component
 
     public void PushScore(int score, string month, string week, string day, Action<string?>? listener)
     {
-        if (!Reachable) return;
+        if (!Reachable || Progress.PlayerInfo.Instance.IsReplayCopy) return;
         if (!hasRegister)
         {
             RequestCloudName(null);

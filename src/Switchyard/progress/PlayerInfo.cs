@@ -35,6 +35,8 @@ public enum ProfileWriteBlock
     FolderNotWritable,
     /// <summary>A newer save could not be read; writing would bury it.</summary>
     UnreadableSaves,
+    /// <summary>A copy a replay plays on: it must never pay, score or save anything for the player.</summary>
+    ReplayCopy,
 }
 
 /// <summary>
@@ -83,6 +85,7 @@ public sealed partial class PlayerInfo
         ProfileWriteBlock.OtherCopyRunning => "Another copy of the game is running: progress made here will not be saved.",
         ProfileWriteBlock.FolderNotWritable => "The data folder " + _folder + " cannot be written: progress will not be saved.",
         ProfileWriteBlock.UnreadableSaves => "Your saved progress in " + _folder + " could not be read: nothing will be saved over it.",
+        ProfileWriteBlock.ReplayCopy => "A replay plays on a copy of the profile: nothing it does is saved.",
         _ => "",
     };
 
@@ -264,7 +267,7 @@ public sealed partial class PlayerInfo
     {
         if (IsReadOnly)
         {
-            if (!_readOnlyWarned) Log.Warning("Profile not saved: " + ReadOnlyReason);
+            if (!_readOnlyWarned && !IsReplayCopy) Log.Warning("Profile not saved: " + ReadOnlyReason);
             _readOnlyWarned = true;
             return false;
         }

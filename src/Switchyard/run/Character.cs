@@ -231,6 +231,8 @@ public sealed partial class Character : Component
         trackIndexPosition = Tuning.initialTrackIndex;
         z = 0f;
         lastZ = 0f;
+        // What ended the last run is not this run's.
+        lastHitTag = "";
         trackMovement = trackMovementNext = 0;
         characterRotation = 0f;
         if (characterRoot != null) characterRoot.LocalRotation = Quaternion.Identity;

@@ -32,6 +32,18 @@ public sealed partial class Game
 
         if (_paused) return;
 
+        if (replaying)
+        {
+            ReplayPoint(Replays.RunInputPhase.Controls);
+            return;
+        }
+        _inControls = true;
+        try { HandleLiveGestures(); }
+        finally { _inControls = false; }
+    }
+
+    private void HandleLiveGestures()
+    {
         HandleKeyboardGestures();
 
         if (!DesktopPointer.TryGetFirstTouch(out var touch)) return;
@@ -54,7 +66,7 @@ public sealed partial class Game
                 touchCount++;
                 if (touchCount >= 2)
                 {
-                    characterState?.HandleDoubleTap();
+                    DoubleTap();
                     touchCount = 0;
                 }
             }
@@ -75,7 +87,7 @@ public sealed partial class Game
             var dir = AnalyzeSwipe(currentSwipe);
             if (dir != SwipeDir.None)
             {
-                characterState?.HandleSwipe(dir);
+                Swipe(dir);
                 currentSwipe = null;
             }
         }
@@ -134,12 +146,12 @@ public sealed partial class Game
         var state = characterState;
         if (state == null) return;
         var keys = App.Settings.Keys;
-        if (keys.Pressed(ControlAction.Jump)) state.HandleSwipe(SwipeDir.Up);
+        if (keys.Pressed(ControlAction.Jump)) Swipe(SwipeDir.Up);
         // Shift+S is the super-shoes cheat in dev builds, not a roll.
-        if (keys.Pressed(ControlAction.Roll) && !(devControls && Shift && Input.GetKeyDown(Key.S))) state.HandleSwipe(SwipeDir.Down);
-        if (keys.Pressed(ControlAction.Left)) state.HandleSwipe(SwipeDir.Left);
-        if (keys.Pressed(ControlAction.Right)) state.HandleSwipe(SwipeDir.Right);
-        if (keys.Pressed(ControlAction.Hoverboard) || Input.GetKeyDown(Key.F12)) state.HandleDoubleTap();
+        if (keys.Pressed(ControlAction.Roll) && !(devControls && Shift && Input.GetKeyDown(Key.S))) Swipe(SwipeDir.Down);
+        if (keys.Pressed(ControlAction.Left)) Swipe(SwipeDir.Left);
+        if (keys.Pressed(ControlAction.Right)) Swipe(SwipeDir.Right);
+        if (keys.Pressed(ControlAction.Hoverboard) || Input.GetKeyDown(Key.F12)) DoubleTap();
     }
 
     // ---- the hoverboard button of the in-run display ----
@@ -158,7 +170,7 @@ public sealed partial class Game
     /// <summary>The display's board button: the same as a double tap.</summary>
     public void PressHoverboardButton()
     {
-        if (!_paused) characterState?.HandleDoubleTap();
+        if (!_paused && !replaying) DoubleTap();
     }
 
     /// <summary>Escape pauses only a live run; in the menu and after death it is the exit key.</summary>

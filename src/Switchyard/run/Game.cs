@@ -210,7 +210,16 @@ public sealed partial class Game : Component
 
     protected override void OnFrame()
     {
-        FollowFocus();
+        _inGameFrame = true;
+        try { RunFrame(); }
+        finally { _inGameFrame = false; _gameFrameDoneAt = Clock.FrameCount; }
+    }
+
+    private void RunFrame()
+    {
+        // A replay is not paused by the window's focus: its pauses are the recorded ones.
+        if (replaying) ReplayPoint(Replays.RunInputPhase.Game);
+        else FollowFocus();
         DesktopPointer.Sample();
         HandleDesktopMenuAndPause();
         if (devControls) HandleDebugControls();
@@ -279,7 +288,11 @@ public sealed partial class Game : Component
         yield return null;
     }
 
-    public void StartTopMenu() => SetPhase(TopMenu(), nameof(TopMenu));
+    public void StartTopMenu()
+    {
+        if (IsInGame.Value) RaiseRunInput(Replays.RunInput.End, AbandonedRun);
+        SetPhase(TopMenu(), nameof(TopMenu));
+    }
 
     private IEnumerator TopMenu()
     {
@@ -348,6 +361,7 @@ public sealed partial class Game : Component
 
     public void StartNewRun(bool duel)
     {
+        RaiseRunStarting();
         FrameWork.Mark(FrameWorkKind.RunStart);
         runStartTime = DateTime.UtcNow;
         CurrentRun = nextRun;
@@ -377,6 +391,9 @@ public sealed partial class Game : Component
     private IEnumerator Intro()
     {
         stats.Reset();
+        type = Character.CriticalHitType.None;
+        // The runner starts at rest: the last run's speed would time this run's first lane change.
+        currentSpeed = 0f;
         reviveProtectedUntil = float.MinValue;
         attachment.StopAll();
         attachment.Update();
@@ -451,6 +468,7 @@ public sealed partial class Game : Component
 
     public void TriggerPause(bool pauseGame)
     {
+        if (IsInGame.Value && pauseGame != _paused) RaiseRunInput(pauseGame ? Replays.RunInput.Pause : Replays.RunInput.Resume);
         if (!pauseGame) _pausedByFocusLoss = false;
         _paused = pauseGame;
         ingameTouchDetection = !pauseGame;
@@ -550,6 +568,7 @@ public sealed partial class Game : Component
     public void Megaheadstart()
     {
         if (isDead) return;
+        RaiseRunInput(Replays.RunInput.Headstart);
         flypack.Prepare(PropType.headstart, asHeadStart: true);
         ChangeState(flypack);
         OnTurboHeadstartInput?.Invoke();
@@ -719,7 +738,7 @@ public sealed partial class Game : Component
         bool offerSaveMe = SaveMeManager._numberOfUsedKeysInCurrentRun <= 4 && SaveMeManager.IsSaveMePopupEnabled();
         if (offerSaveMe) UIScreenController.Instance?.QueuePopup("SaveMePopup");
 
-        while (Clock.Time < wait && !DesktopPointer.ReleasedThisFrame() && !Input.GetKeyDown(Key.Enter))
+        while (Clock.Time < wait && !SkipsDeathWait())
             yield return null;
 
         ingameTouchDetection = false;

@@ -59,6 +59,7 @@ public sealed class Revive : Component
     public void SendSkipRevive()
     {
         var game = Game.Instance;
+        game?.RaiseRunInput(Replays.RunInput.Decline);
         if (game != null) game.StartRoutine(game.SkipRevive());
         SaveMeManager.ResetSaveMeForNewRun();
     }

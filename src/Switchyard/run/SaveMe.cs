@@ -79,6 +79,7 @@ public static class SaveMeButton
 
     public static void ReviveGameSuc(int keysPaid = 0)
     {
+        Game.Instance?.RaiseRunInput(Replays.RunInput.Revive, keysPaid);
         OnReviveGranted?.Invoke();
         Revive.Instance?.SendRevive();
         SaveMeManager.IncrementNumberOfUsedKeys();

@@ -70,7 +70,8 @@ public sealed class SaveMePopup : Component
 
         if (KeelSdk.Instance.Adverts.IsShowing) return;
         timeLeft -= Clock.DeltaTime;
-        if (timeLeft > -0.2f) return;
+        // A replay gives the recorded choice back at its step: there the clock only shows.
+        if (timeLeft > -0.2f || Game.Instance is { replaying: true }) return;
         Decline();
     }
 

@@ -48,6 +48,13 @@ public sealed class GameOverScreen : UIBaseScreen, IGameOverScreen
     public UIButton PlayAgainButton { get; private set; } = null!;
     public UIButton MenuButton { get; private set; } = null!;
     public UIButton DoubleButton { get; private set; } = null!;
+    /// <summary>"Watch": a replay of the run just played.</summary>
+    public UIButton WatchButton { get; private set; } = null!;
+
+    /// <summary>The player asked to watch the run just played.</summary>
+    public static event Action? OnWatchRequested;
+    /// <summary>Whether there is a run to watch (set by whoever keeps the replays).</summary>
+    public static Func<bool> CanWatch = () => false;
     /// <summary>Free for other screens' additions under the score (the quick-upgrade offer, say).</summary>
     public UINode Extras { get; private set; } = null!;
     private UIPanel _card = null!, _foot = null!;
@@ -105,6 +112,12 @@ public sealed class GameOverScreen : UIBaseScreen, IGameOverScreen
         DoubleButton.WithIcon(UIIconKind.Coin);
         DoubleButton.Place(0.5f, 0.5f, 290f, 0f, 240f, UIStyle.ButtonHeight);
         DoubleButton.Clicked += _ => Click(2);
+        // The run just played, once more: a replay on a copy of the profile. In the card's top corner, but
+        // after the foot's buttons, so a focus that falls back to the first button never lands on it.
+        WatchButton = Root.Add(new UIButton("Watch", "GAMEOVER_UI_WATCH"));
+        WatchButton.WithIcon(UIIconKind.Play);
+        WatchButton.Place(0.5f, 0.5f, 176f, -218f, 176f, 48f);
+        WatchButton.Clicked += _ => Click(3);
         var hint = Root.Add(UILabel.FromKey("GAMEOVER_UI_HINT", UIStyle.SmallSize, name: "Hint"));
         hint.Color = UIStyle.SoftGrey;
         hint.Shadow = true;
@@ -245,6 +258,14 @@ public sealed class GameOverScreen : UIBaseScreen, IGameOverScreen
         if (button == 0) PlayAgain();
         else if (button == 1) BackToMenu();
         else if (button == 2) DoubleOnClick();
+        else if (button == 3) Watch();
+    }
+
+    public void Watch()
+    {
+        if (!CanWatch()) return;
+        OnLeft?.Invoke(false);
+        OnWatchRequested?.Invoke();
     }
 
     public void PlayAgain()
@@ -327,6 +348,7 @@ public sealed class GameOverScreen : UIBaseScreen, IGameOverScreen
         _foot.Translate = new Vector2(0f, -CountUp.FooterOffset);
         _catcher.Visible = CountUp.IsCountingUpCoins;
         DoubleButton.Enabled = doubleCoinsEnabled;
+        WatchButton.Visible = CanWatch();
         if (CoinsDoubled) DoubleButton.Label.Key = "GAMEOVER_UI_DOUBLED";
         else if (DoubleButton.Label.Key != "GAMEOVER_UI_DOUBLE") DoubleButton.Label.Key = "GAMEOVER_UI_DOUBLE";
     }

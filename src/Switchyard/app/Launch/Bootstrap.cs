@@ -120,6 +120,16 @@ public static class Bootstrap
 
     /// <summary>Starts a fresh engine state with the run's seed and builds the chosen scene into it.</summary>
     public static bool TryBuildScene(LaunchOptions options, out string error)
+        => TryBuild(options, options.EffectiveSeed, runHooks: true, out error);
+
+    /// <summary>
+    /// Builds the chosen scene again in a fresh engine state, without the options' scene hooks: a replay's
+    /// own scene, and the game again after it.
+    /// </summary>
+    public static bool TryRebuildScene(LaunchOptions options, int seed, out string error)
+        => TryBuild(options, seed, runHooks: false, out error);
+
+    private static bool TryBuild(LaunchOptions options, int seed, bool runHooks, out string error)
     {
         var name = ChooseScene(options);
         if (!Scenes.TryGetValue(name, out var build))
@@ -127,7 +137,7 @@ public static class Bootstrap
             error = OptionValues.Name("scene", name, Scenes.Keys, "scene")!;
             return false;
         }
-        FrameLoop.ResetAll(options.EffectiveSeed);
+        FrameLoop.ResetAll(seed);
         string? failed;
         try
         {
@@ -142,8 +152,9 @@ public static class Bootstrap
             error = failed;
             return false;
         }
-        foreach (var o in ExtraOptions)
-            if (options.Has(o.Name)) o.OnSceneBuilt?.Invoke(options);
+        if (runHooks)
+            foreach (var o in ExtraOptions)
+                if (options.Has(o.Name)) o.OnSceneBuilt?.Invoke(options);
         error = "";
         return true;
     }

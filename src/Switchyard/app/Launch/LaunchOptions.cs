@@ -61,7 +61,7 @@ public sealed class LaunchOptions
     {
         public readonly Command Root = new(ProgramName, "Switchyard, an endless runner on three lanes of railway track.");
         public readonly HelpOption HelpFlag = new();
-        public readonly Option<bool> Headless = Flag("headless", "run without a window, at a fixed step of 1/60 s");
+        public readonly Option<bool> Headless = Flag("headless", "run without a window (the game always runs at its fixed step of 1/60 s)");
         public readonly Option<string> Frames = Valued("frames", "N",
             $"stop after N frames (headless default {DefaultHeadlessFrames}, screenshot default {DefaultScreenshotFrames})",
             v => OptionValues.WholeNumber("frames", v, 1, int.MaxValue, out _));

@@ -11,6 +11,9 @@ public static class GameClock
     public static DateTime Now => _now();
     public static DateTime UtcNow => _now().ToUniversalTime();
 
+    /// <summary>Where the clock reads its time now (to put it back after a replay).</summary>
+    public static Func<DateTime> Source => _now;
+
     /// <summary>Reads time from <paramref name="now"/> from here on (null: the system clock again).</summary>
     public static void Use(Func<DateTime>? now) => _now = now ?? (() => DateTime.Now);
 
