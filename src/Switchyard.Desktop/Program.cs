@@ -23,6 +23,7 @@ public static class Program
         var parsed = LaunchOptions.Parse(args, out var launch);
         if (launch == null || launch.Help) return parsed.Invoke();
         var options = launch;
+        string error;
 
         if (options.Dev) Log.MinimumLevel = LogLevel.Debug;
         // The command line wins over the environment variable, which AppPaths reads itself.
@@ -50,7 +51,7 @@ public static class Program
             });
             return GameModule.ExitCode(WindowHost.Run(options, built));
         }
-        if (!Bootstrap.TryBuildScene(options, out var error))
+        if (!Bootstrap.TryBuildScene(options, out error))
         {
             Console.Error.WriteLine(error);
             return 2;

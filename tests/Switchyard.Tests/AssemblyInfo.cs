@@ -1,7 +1,9 @@
 using System.Runtime.CompilerServices;
 using Switchyard.Engine;
 
-// The engine keeps process-wide state (clock, input, current scene): tests run one at a time.
+// The engine keeps process-wide state (clock, input, current scene): tests run one at a time. The leaderboard
+// server's tests share none of it, but the server logs to the process's console, which some tests redirect:
+// beside them they are not provably independent, so they stay in line too.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 internal static class TestDataFolder

@@ -204,7 +204,7 @@ public sealed class Autopilot
             Jumping = c.isJumping,
             VerticalSpeed = c.verticalSpeed,
             JumpSpeed = c.CalculateJumpVerticalSpeed(),
-            Gravity = c.gravity,
+            Gravity = c.Tuning.gravity,
             FrameTime = Clock.DeltaTime,
             RollDuration = RollLength(game),
             LaneChangeLength = c.IsTelehelm ? 20f : game.running.characterChangeTrackLength,

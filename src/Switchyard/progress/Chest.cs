@@ -102,9 +102,7 @@ public static class Chest
     /// <summary>Reads the three prize tables; false (tables unchanged) when the resource is missing or empty. A malformed prize stops with the file and place named.</summary>
     public static bool LoadPrizeTables()
     {
-        var file = Resources.Locate(PrizeTablesPath);
-        if (file == null) { Log.Warning("Resource not found: " + PrizeTablesPath); return false; }
-        return LoadPrizeTablesText(File.ReadAllText(file), file);
+        return CatalogueJson.TryRead(PrizeTablesPath, out var text, out var file) && LoadPrizeTablesText(text, file);
     }
 
     public static bool LoadPrizeTablesText(string text, string fileName)
@@ -144,9 +142,7 @@ public static class Chest
     /// <summary>Reads the symbol weights and reconciles them with the characters catalogue; false when the resource is missing or empty.</summary>
     public static bool LoadCharacterSymbolWeight()
     {
-        var file = Resources.Locate(SymbolWeightsPath);
-        if (file == null) { Log.Warning("Resource not found: " + SymbolWeightsPath); return false; }
-        return LoadCharacterSymbolWeightText(File.ReadAllText(file), file);
+        return CatalogueJson.TryRead(SymbolWeightsPath, out var text, out var file) && LoadCharacterSymbolWeightText(text, file);
     }
 
     public static bool LoadCharacterSymbolWeightText(string text, string fileName)

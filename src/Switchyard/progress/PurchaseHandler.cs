@@ -221,20 +221,10 @@ public sealed class PurchaseHandler
             Log.Error("Cannot buy character with unlocktype: " + unlock);
             return PurchaseOutcome.NotForSale;
         }
-        int balance = unlock == Characters.UnlockType.coins ? profile.amountOfCoins : profile.amountOfKeys;
-        if (price < 0) return PurchaseOutcome.NoPrice;
-        if (price > balance) return PurchaseOutcome.NotEnoughCoins;
-        if (unlock == Characters.UnlockType.coins)
-        {
-            Report(TaskTarget.SpendCoin, price, -1);
-            profile.amountOfCoins -= price;
-            if (model.taskTargetKey != TaskTarget.none) Report(model.taskTargetKey, 1, -1);
-        }
-        else
-        {
-            Report(TaskTarget.SpendKeys, price, -1);
-            profile.amountOfKeys -= price;
-        }
+        bool withCoins = unlock == Characters.UnlockType.coins;
+        var paid = Charge(profile, withCoins, price);
+        if (paid != PurchaseOutcome.Bought) return paid;
+        if (withCoins && model.taskTargetKey != TaskTarget.none) Report(model.taskTargetKey, 1, -1);
         // Buying the character fills its collection, however many symbols were held.
         if (theme == null) profile.CollectSymbol(characterType, Math.Max(0, price - profile.GetCollectedSymbols(characterType)));
         else profile.UnlockTheme(characterType, themeIndex);
@@ -253,6 +243,28 @@ public sealed class PurchaseHandler
         if (outcome == PurchaseOutcome.Bought) btn?.PurchaseHelmetSuccess(themeIndex > 0);
         else btn?.PurchaseHelmetFailure();
         return outcome;
+    }
+
+    /// <summary>
+    /// Takes a price in coins or keys, reporting the spending to the missions: bought, or why not (no price,
+    /// not enough) with nothing taken.
+    /// </summary>
+    private PurchaseOutcome Charge(PlayerInfo profile, bool withCoins, int price)
+    {
+        int balance = withCoins ? profile.amountOfCoins : profile.amountOfKeys;
+        if (price < 0) return PurchaseOutcome.NoPrice;
+        if (price > balance) return PurchaseOutcome.NotEnoughCoins;
+        if (withCoins)
+        {
+            Report(TaskTarget.SpendCoin, price, -1);
+            profile.amountOfCoins -= price;
+        }
+        else
+        {
+            Report(TaskTarget.SpendKeys, price, -1);
+            profile.amountOfKeys -= price;
+        }
+        return PurchaseOutcome.Bought;
     }
 
     private PurchaseOutcome TryPurchaseHelmetTheme(Helmets.HelmType kind, int themeIndex)
@@ -277,19 +289,8 @@ public sealed class PurchaseHandler
             Log.Warning("Cannot buy helmet with unlocktype: " + unlock);
             return PurchaseOutcome.NotForSale;
         }
-        int balance = unlock == Helmets.UnlockType.coins ? profile.amountOfCoins : profile.amountOfKeys;
-        if (price < 0) return PurchaseOutcome.NoPrice;
-        if (price > balance) return PurchaseOutcome.NotEnoughCoins;
-        if (unlock == Helmets.UnlockType.coins)
-        {
-            Report(TaskTarget.SpendCoin, price, -1);
-            profile.amountOfCoins -= price;
-        }
-        else
-        {
-            Report(TaskTarget.SpendKeys, price, -1);
-            profile.amountOfKeys -= price;
-        }
+        var paid = Charge(profile, unlock == Helmets.UnlockType.coins, price);
+        if (paid != PurchaseOutcome.Bought) return paid;
         if (themeIndex < 1) profile.UnlockHelmet(kind);
         else profile.UnlockTheme(kind, id);
         profile.SaveIfDirty();

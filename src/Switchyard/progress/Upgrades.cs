@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using Ferno.Common;
@@ -25,13 +26,7 @@ public static class Upgrades
     /// </summary>
     public static Dictionary<PropType, Upgrade>? Load()
     {
-        var file = Resources.Locate(ResourcePath);
-        if (file == null)
-        {
-            Log.Warning("Resource not found: " + ResourcePath);
-            return upgrades;
-        }
-        return LoadText(File.ReadAllText(file), file);
+        return CatalogueJson.TryRead(ResourcePath, out var text, out var file) ? LoadText(text, file) : upgrades;
     }
 
     /// <summary>Parses catalogue text; <paramref name="fileName"/> only names the source in errors.</summary>
@@ -262,29 +257,20 @@ public sealed class Upgrade
             ? f : throw new FormatException($"\"{m.Name}\": \"{s}\" is not a number");
     }
 
-    private static List<float>? FloatList(JsonProperty m)
-    {
-        var s = Str(m);
-        if (s.Length == 0) return null;
-        var list = new List<float>();
-        foreach (var part in s.Split('-'))
-        {
-            if (!float.TryParse(part, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var f))
-                throw new FormatException($"\"{m.Name}\": \"{part}\" of \"{s}\" is not a number");
-            list.Add(f);
-        }
-        return list;
-    }
+    private static List<float>? FloatList(JsonProperty m) => NumberList<float>(m, NumberStyles.AllowDecimalPoint, "a number");
 
-    private static List<int>? IntList(JsonProperty m)
+    private static List<int>? IntList(JsonProperty m) => NumberList<int>(m, NumberStyles.None, "a whole number");
+
+    /// <summary>Numbers joined by '-' ("8-10.5-13"); empty text is no list, and a part that does not parse names the member.</summary>
+    private static List<T>? NumberList<T>(JsonProperty m, NumberStyles styles, string what) where T : INumberBase<T>
     {
         var s = Str(m);
         if (s.Length == 0) return null;
-        var list = new List<int>();
+        var list = new List<T>();
         foreach (var part in s.Split('-'))
         {
-            if (!int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out var v))
-                throw new FormatException($"\"{m.Name}\": \"{part}\" of \"{s}\" is not a whole number");
+            if (!T.TryParse(part, styles, CultureInfo.InvariantCulture, out var v))
+                throw new FormatException($"\"{m.Name}\": \"{part}\" of \"{s}\" is not {what}");
             list.Add(v);
         }
         return list;

@@ -75,7 +75,7 @@ public sealed partial class Character
         double lo = Math.Max(a.Min.X, b.Min.X);
         double hi = Math.Min(a.Max.X, b.Max.X);
         double m = (lo + hi) * 0.5 - b.Min.X;
-        double tol = 0.33 * ColliderTrackWidth;
+        double tol = 0.33 * Tuning.ColliderTrackWidth;
         double size = (double)b.Max.X - b.Min.X;
         if (m > size - tol) return ImpactX.Right;
         if (m >= tol) return ImpactX.Middle;
@@ -391,7 +391,7 @@ public sealed partial class Character
 
     public IEnumerator StumbleDecay()
     {
-        yield return Wait.Seconds(stumbleDecayTime);
+        yield return Wait.Seconds(Tuning.stumbleDecayTime);
         StopStumble();
     }
 

@@ -30,14 +30,14 @@ public sealed partial class Character : Component
 
     public static Character? Instance => InstanceCache<Character>.Get();
 
+    /// <summary>How the runner moves; read-only, the scene or a test may hand in another.</summary>
+    public CharacterTuning Tuning { get; set; } = new();
+
     // ---- scene ----
     public SceneObject? characterRoot;
     public CharacterController? characterController;
     public CapsuleCollider? characterCollider;
     public OnTriggerObject? characterColliderTrigger;
-
-    public float characterAngle = 45f;
-    public float ColliderTrackWidth = 17f;
 
     // ---- lanes ----
     public int trackIndex;
@@ -45,7 +45,6 @@ public sealed partial class Character : Component
     public float trackIndexPosition;
     public int trackMovement;
     public int trackMovementNext;
-    public int initialTrackIndex = 1;
 
     // ---- motion ----
     public float x;
@@ -54,16 +53,8 @@ public sealed partial class Character : Component
     public float verticalSpeed;
     public float lastGroundedY;
     public float jumpHeight;
-    public float gravity = 200f;
-    public float jumpHeightNormal = 20f;
     public float jumpHeightSuperShoes = 40f;
-    public float originaljumpHeightSuperSneakers = 40f;
-    public float verticalFallSpeedLimit = -1f;
-    public float verticalSpeed_jumpTolerance = -30f;
-    public FloatCurve superSneakersJumpCurve = new(new FloatCurve.Key(0f, 0f, 2f, 2f), new FloatCurve.Key(1f, 1f, 0f, 0f));
-    public float superShoesJumpApexRatio = 0.5f;
     public SuperShoesJump? superShoesJump;
-    public float trainJumpSampleLength = 10f;
     public bool trainJump;
     public float trainJumpSampleZ;
     public bool startedJumpFromGround;
@@ -91,14 +82,13 @@ public sealed partial class Character : Component
     public Variable<bool> IsGrounded = new(false);
     public int killSwitchUpdates = 5;
     public float sameLaneTimeStamp;
-    public float glideTime = 1f, glideTimeLeft;
+    public float glideTimeLeft;
     public bool immuneToCriticalHit, stopColliding;
     public TrackPiece? OnTrackPiece;
 
     // ---- contacts and stumbles ----
     public float hitPoistionDistance;
     public string lastHitTag = "";
-    public float stumbleDecayTime = 5f;
 
     // ---- events ----
     public event Action<OnChangeTrackDirection>? OnChangeTrack;
@@ -132,8 +122,6 @@ public sealed partial class Character : Component
     private Routine? _laneChange;
     private bool _initialized;
     private bool _doubleJumped;
-    /// <summary>Share of gravity a glider board feels on the way down.</summary>
-    public float gliderGravityScale = 0.35f;
 
     /// <summary>Set while the character is carried to a checkpoint: the carry alone moves it.</summary>
     public bool IsBeingCarried { get; private set; }
@@ -238,9 +226,9 @@ public sealed partial class Character : Component
     {
         StopAllRoutines();
         IsBeingCarried = false;
-        trackIndex = trackIndexTarget = initialTrackIndex;
-        x = _track.GetTrackX(initialTrackIndex);
-        trackIndexPosition = initialTrackIndex;
+        trackIndex = trackIndexTarget = Tuning.initialTrackIndex;
+        x = _track.GetTrackX(Tuning.initialTrackIndex);
+        trackIndexPosition = Tuning.initialTrackIndex;
         z = 0f;
         lastZ = 0f;
         // What ended the last run is not this run's.
@@ -254,7 +242,7 @@ public sealed partial class Character : Component
         characterController?.Move(-Vector3.UnitY * 5f);
         verticalSpeed = 0f;
         superShoesJump = null;
-        jumpHeight = jumpHeightNormal;
+        jumpHeight = Tuning.jumpHeightNormal;
         inAirJump = false;
         isJumping = false;
         isFalling = false;
@@ -323,15 +311,15 @@ public sealed partial class Character : Component
                 var tag = hit.Tag;
                 if (tag == "HitMovingTrain" || tag == "HitTrain") trainJump = true;
             }
-            trainJumpSampleZ += trainJumpSampleLength;
+            trainJumpSampleZ += Tuning.trainJumpSampleLength;
         }
 
-        float g = gravity * Clock.DeltaTime;
+        float g = Tuning.gravity * Clock.DeltaTime;
         // A glider board sinks slowly once it is past the top of a jump.
-        if (isGliderhelm && verticalSpeed < 0f && !isRolling) g *= gliderGravityScale;
+        if (isGliderhelm && verticalSpeed < 0f && !isRolling) g *= Tuning.gliderGravityScale;
         verticalSpeed -= isFalling && isStairing ? 20f * g : g;
 
-        if (!grounded && !isFalling && verticalSpeed < verticalFallSpeedLimit && !isRolling && !isStairing)
+        if (!grounded && !isFalling && verticalSpeed < Tuning.verticalFallSpeedLimit && !isRolling && !isStairing)
         {
             isFalling = true;
             OnHangtime?.Invoke();
@@ -351,7 +339,7 @@ public sealed partial class Character : Component
         if (superShoesJump is { } sj && z < sj.z_end)
         {
             float f = sj.z_length > 0f ? (newZ - sj.z_start) / sj.z_length : 1f;
-            vertical = Vector3.UnitY * (sj.y_start + superSneakersJumpCurve.Evaluate(f) * jumpHeightSuperShoes - pos.Y);
+            vertical = Vector3.UnitY * (sj.y_start + Tuning.superSneakersJumpCurve.Evaluate(f) * jumpHeightSuperShoes - pos.Y);
         }
         else if (superShoesJump.HasValue)
         {
@@ -409,14 +397,14 @@ public sealed partial class Character : Component
 
     public float CalculateJumpVerticalSpeed() => CalculateJumpVerticalSpeed(jumpHeight);
 
-    public float CalculateJumpVerticalSpeed(float height) => MathF.Sqrt(2f * height * gravity);
+    public float CalculateJumpVerticalSpeed(float height) => MathF.Sqrt(2f * height * Tuning.gravity);
 
-    public float JumpLength(float runSpeed, float height) => 2f * runSpeed * CalculateJumpVerticalSpeed(height) / gravity;
+    public float JumpLength(float runSpeed, float height) => 2f * runSpeed * CalculateJumpVerticalSpeed(height) / Tuning.gravity;
 
     public void Jump()
     {
         if (isInsideUnderpass) return;
-        bool lateJump = !isJumping && verticalSpeed <= 0f && verticalSpeed > verticalSpeed_jumpTolerance;
+        bool lateJump = !isJumping && verticalSpeed <= 0f && verticalSpeed > Tuning.verticalSpeed_jumpTolerance;
         bool grounded = characterController != null && characterController.IsGrounded;
         if (grounded || (lateJump && !_running.transitionFromHeight))
         {
@@ -444,9 +432,9 @@ public sealed partial class Character : Component
         OnJump?.Invoke();
         if (IsJumpingHigher)
         {
-            jumpHeightSuperShoes = originaljumpHeightSuperSneakers;
+            jumpHeightSuperShoes = Tuning.originaljumpHeightSuperSneakers;
             float v = CalculateJumpVerticalSpeed(jumpHeightSuperShoes);
-            float len = 2f * _game.currentSpeed * v / gravity * superShoesJumpApexRatio;
+            float len = 2f * _game.currentSpeed * v / Tuning.gravity * Tuning.superShoesJumpApexRatio;
             superShoesJump = new SuperShoesJump { z_start = z, z_length = len, z_end = z + len, y_start = Position.Y };
             verticalSpeed = 0f;
         }
@@ -458,14 +446,14 @@ public sealed partial class Character : Component
         {
             startedJumpFromGround = true;
             trainJump = false;
-            trainJumpSampleZ = z + trainJumpSampleLength;
+            trainJumpSampleZ = z + Tuning.trainJumpSampleLength;
         }
     }
 
     public void Roll()
     {
         if (isRolling) return;
-        glideTimeLeft = glideTime;
+        glideTimeLeft = Tuning.glideTime;
         superShoesJump = null;
         squeezeCollider.Add(this);
         verticalSpeed = _running.transitionFromHeight ? -250f : -CalculateJumpVerticalSpeed(jumpHeight);
@@ -486,7 +474,7 @@ public sealed partial class Character : Component
     {
         var controller = characterController;
         if (controller == null || !controller.Enabled) return;
-        verticalSpeed = MathF.Min(verticalSpeed - gravity * Clock.DeltaTime, 0f);
+        verticalSpeed = MathF.Min(verticalSpeed - Tuning.gravity * Clock.DeltaTime, 0f);
         controller.Move(Vector3.UnitY * (verticalSpeed * Clock.DeltaTime));
     }
 
@@ -644,7 +632,7 @@ public sealed partial class Character : Component
     {
         trackIndexPosition = MathX.Lerp(startPosition, newTrackIndex, t);
         x = MathX.Lerp(startX, endX, t);
-        characterRotation = Bell(t) * tiltSign * characterAngle + MathX.Lerp(startTilt, 0f, t);
+        characterRotation = Bell(t) * tiltSign * Tuning.characterAngle + MathX.Lerp(startTilt, 0f, t);
         if (characterRoot != null) characterRoot.LocalRotation = MathX.Euler(0f, characterRotation, 0f);
     }
 
@@ -682,10 +670,10 @@ public sealed partial class Character : Component
         float checkpointZ = _track.GetLastCheckPoint(z);
         // A lane change still running would keep writing x during the carry.
         StopAllRoutines();
-        trackIndex = trackIndexTarget = initialTrackIndex;
-        trackIndexPosition = initialTrackIndex;
+        trackIndex = trackIndexTarget = Tuning.initialTrackIndex;
+        trackIndexPosition = Tuning.initialTrackIndex;
         trackMovement = trackMovementNext = 0;
-        StartRoutine(MoveCharacterToPosition(_track.GetTrackX(initialTrackIndex), checkpointZ, zoomTime));
+        StartRoutine(MoveCharacterToPosition(_track.GetTrackX(Tuning.initialTrackIndex), checkpointZ, zoomTime));
     }
 
     public IEnumerator MoveCharacterToPosition(float newX, float newZ, float time)

@@ -53,24 +53,20 @@ public sealed partial class Game : Component
         }
     }
 
+    /// <summary>Metres, fields of view and timings of the run; read-only, the scene or a test may hand in another.</summary>
+    public GameTuning Tuning { get; set; } = new();
+
     // ---- fields ----
 
     public bool isDead;
     public bool ingameTouchDetection = true;
     public bool canRevive;
-    public float reviveWaitTime = 3f;
     public float currentSpeed;
     public float currentLevelSpeed = 30f;
-    public float distancePerMeter = 8f;
     public SwipeInfo swipe = new();
     public SpeedInfo speed = new();
     public SpeedInfo highSpeedInfo = new();
-    public float highSpeedFOV = 10f;
     public SpeedInfo hotrodSpeedInfo = new();
-    public float speedFOV = 5f;
-    public float trasitionTime = 1f;
-    public float backToCheckpointDelayTime = 0.7f;
-    public float backToCheckpointZoomTime = 1f;
 
     public CharacterAttachmentCollection attachment = null!;
     public Character character = null!;
@@ -144,8 +140,8 @@ public sealed partial class Game : Component
     public bool HasSuperShoes => attachment != null && attachment.SuperShoes != null && attachment.IsActive(attachment.SuperShoes);
     public Character.CriticalHitType HitType => type;
     public bool isPaused => _paused;
-    public float HighSpeedFOV => highSpeedFOV;
-    public float SpeedFOV => speedFOV;
+    public float HighSpeedFOV => Tuning.highSpeedFOV;
+    public float SpeedFOV => Tuning.speedFOV;
     public float NormalizedGameSpeed => currentSpeed / speed.min;
     public float GetDuration() => Clock.Time - startTime;
 
@@ -177,11 +173,13 @@ public sealed partial class Game : Component
         cameraAnimation = characterCameraTransform?.Parent?.GetComponent<AnimationPlayer>();
         running = Running.Instance ?? throw new InvalidOperationException("The scene has no Running state.");
         flypack = Flypack.Instance ?? throw new InvalidOperationException("The scene has no Flypack state.");
+        flypack.OnCeilingBroken += ShowOpenSky;
         springJump = SpringJump.Instance ?? throw new InvalidOperationException("The scene has no SpringJump state.");
         enemies = FollowingGuard.Instance ?? throw new InvalidOperationException("The scene has no FollowingGuard.");
         enemies.Initialize();
         enemies.OnCatchPlayer += OnCatchPlayer;
         attachment = new CharacterAttachmentCollection();
+        BindPowerupSounds();
         character.OnStumble += OnStumble;
         character.OnCriticalHit += OnCriticalHit;
         currentLevelSpeed = Speed(0f, currentSpeedInfo);
@@ -279,7 +277,7 @@ public sealed partial class Game : Component
         UpdateMeters();
     }
 
-    public void UpdateMeters() => stats.meters = MathF.Round(character.z / distancePerMeter);
+    public void UpdateMeters() => stats.meters = MathF.Round(character.z / Tuning.distancePerMeter);
 
     // ---- menu ----
 
@@ -389,8 +387,6 @@ public sealed partial class Game : Component
 
     private static readonly Action<float> IgnoreTweenValue = _ => { };
 
-    /// <summary>How far ahead of the start the pieces are shown whole from the intro's first frame.</summary>
-    public float introViewDistance = 600f;
 
     private IEnumerator Intro()
     {
@@ -433,7 +429,7 @@ public sealed partial class Game : Component
         track.LayTrackPieces(0f);
         track.tutorial = tutorialNext;
         // The intro's camera looks back past the start and ahead of it from its first frame.
-        track.CompleteLayingsBefore(introViewDistance);
+        track.CompleteLayingsBefore(Tuning.introViewDistance);
         if (cameraAnimation != null)
         {
             var pan = cameraAnimation["startPan"];
@@ -530,10 +526,36 @@ public sealed partial class Game : Component
 
     // ---- modes ----
 
+    private static void ShowOpenSky() => InitAssets.ApplySkyColors(1f);
+
+    // The power-ups ask for their sounds; the sound manager of the moment plays them.
+    private void BindPowerupSounds()
+    {
+        springJump.OnSound += PlayClip;
+        if (attachment.CoinMagnet != null)
+        {
+            attachment.CoinMagnet.OnSound += PlayClip;
+            attachment.CoinMagnet.OnMagnetLoop += PlayMagnetLoop;
+        }
+        if (attachment.DoubleScoreMultiplier != null) attachment.DoubleScoreMultiplier.OnSound += PlayClip;
+        if (attachment.SuperShoes != null) attachment.SuperShoes.OnSound += PlayClip;
+        if (attachment.Helmet != null) attachment.Helmet.OnSound += PlayClip;
+        var particles = character.Object.GetComponentInChildren<PickupParticles>(includeInactive: true);
+        if (particles != null) particles.OnSound += PlayPickupClip;
+    }
+
+    private static void PlayClip(AudioClip clip) => SoundManager.Instance?.PlayAudioClip(clip);
+    private static void PlayPickupClip(AudioClipInfo clip) => SoundManager.Instance?.PlayAudioClip(clip);
+
+    private static void PlayMagnetLoop(bool on)
+    {
+        var loop = SoundManager.Instance?.magnet;
+        if (on) loop?.Play(); else loop?.Stop();
+    }
+
     public void StartFlypack()
     {
-        flypack.headStart = false;
-        flypack.powerType = PropType.flypack;
+        flypack.Prepare(PropType.flypack, asHeadStart: false);
         ChangeState(flypack);
     }
 
@@ -547,8 +569,7 @@ public sealed partial class Game : Component
     {
         if (isDead) return;
         RaiseRunInput(Replays.RunInput.Headstart);
-        flypack.headStart = true;
-        flypack.powerType = PropType.headstart;
+        flypack.Prepare(PropType.headstart, asHeadStart: true);
         ChangeState(flypack);
         OnTurboHeadstartInput?.Invoke();
     }
@@ -560,8 +581,7 @@ public sealed partial class Game : Component
 
     public void StartSpringJump(bool willShowPickup)
     {
-        springJump.powerType = PropType.springJump;
-        springJump.WillShowPickup = willShowPickup;
+        springJump.Prepare(PropType.springJump, willShowPickup);
         ChangeState(springJump);
     }
 
@@ -577,14 +597,14 @@ public sealed partial class Game : Component
 
     public void ActivateHighSpeed(string helmType)
     {
-        if (helmType == "highSpeedhelm") { selectedHelmSpeedInfo = highSpeedInfo; selectedHelmSpeedFOV = highSpeedFOV; }
-        else if (helmType == "speedhelm") { selectedHelmSpeedInfo = hotrodSpeedInfo; selectedHelmSpeedFOV = speedFOV; }
+        if (helmType == "highSpeedhelm") { selectedHelmSpeedInfo = highSpeedInfo; selectedHelmSpeedFOV = Tuning.highSpeedFOV; }
+        else if (helmType == "speedhelm") { selectedHelmSpeedInfo = hotrodSpeedInfo; selectedHelmSpeedFOV = Tuning.speedFOV; }
         var selected = selectedHelmSpeedInfo;
         if (selected == null) return;
         var cam = MainCamera;
         float fovFrom = cam?.FieldOfView ?? 0f;
         float selectedFov = selectedHelmSpeedFOV;
-        StartRoutine(myTween.To(trasitionTime, t =>
+        StartRoutine(myTween.To(Tuning.trasitionTime, t =>
         {
             currentSpeedInfo.min = MathX.Lerp(speed.min, selected.min, t);
             currentSpeedInfo.max = MathX.Lerp(speed.max, selected.max, t);
@@ -598,7 +618,7 @@ public sealed partial class Game : Component
         var selected = selectedHelmSpeedInfo ?? speed;
         var cam = MainCamera;
         float fovFrom = cam?.FieldOfView ?? 0f;
-        StartRoutine(myTween.To(trasitionTime, t =>
+        StartRoutine(myTween.To(Tuning.trasitionTime, t =>
         {
             if (characterState != running && characterState != flypack)
             {
@@ -731,7 +751,7 @@ public sealed partial class Game : Component
         }
     }
 
-    private void OnCatchPlayer(string avatarClipName, float catchUpTime, float waitTime) => waitTimeBeforeScreen = reviveWaitTime;
+    private void OnCatchPlayer(string avatarClipName, float catchUpTime, float waitTime) => waitTimeBeforeScreen = Tuning.reviveWaitTime;
 
     private IEnumerator DelayGameOverScreen()
     {
@@ -774,11 +794,11 @@ public sealed partial class Game : Component
     {
         goingBackToCheckpoint = true;
         ChangeState(null);
-        yield return Wait.Seconds(backToCheckpointDelayTime);
+        yield return Wait.Seconds(Tuning.backToCheckpointDelayTime);
         if (IsInGame.Value)
         {
-            character.SetBackToCheckPoint(backToCheckpointZoomTime);
-            yield return Wait.Seconds(backToCheckpointZoomTime);
+            character.SetBackToCheckPoint(Tuning.backToCheckpointZoomTime);
+            yield return Wait.Seconds(Tuning.backToCheckpointZoomTime);
         }
         goingBackToCheckpoint = false;
     }

@@ -67,8 +67,7 @@ public static class MainScene
         var pogo = states.AddComponent<SpringJump>();
         pogo.stickModel = SpringJump.BuildStick(magnetParts.boardMount);
         // Coin rows along the arc at the four inner fifths of the bounce.
-        pogo.startRowPosition = 0;
-        pogo.endRowPosition = 5;
+        pogo.Tuning = pogo.Tuning with { startRowPosition = 0, endRowPosition = 5 };
         var powerups = new SceneObject("Powerups");
         var magnet = powerups.AddComponent<CoinMagnet>();
         magnet.coinMagnetCollider = magnetParts.volume;

@@ -39,7 +39,7 @@ public sealed class SpawnUpgradeManager
 
     private static SpawnUpgradeManager? _instance;
     public static SpawnUpgradeManager Instance => _instance ??= new SpawnUpgradeManager(
-        () => Upgrades.upgrades, () => Game.Instance?.distancePerMeter ?? 8f, TrackRand.Source);
+        () => Upgrades.upgrades, () => Game.Instance?.Tuning.distancePerMeter ?? 8f, TrackRand.Source);
 
     internal static void ResetInstance() => _instance = null;
 

@@ -1,5 +1,6 @@
 using Switchyard.App;
 using Switchyard.Engine;
+using Switchyard.Powerups;
 using Switchyard.Tests.App;
 using Switchyard.Tests.Run;
 
@@ -48,5 +49,21 @@ public sealed class RunSoundsTests
         f.Seconds(4f);
         Assert.False(music.IsDucking);
         Assert.Equal(music.ingameMusicVolume, music.PlainSource.Volume, 4);
+    }
+
+    [Fact]
+    public void A_power_up_in_a_run_reaches_the_sound_manager()
+    {
+        // The power-ups raise their sounds as events; the run plays them on the scene's sound manager.
+        var f = new RunFixture(dev: true);
+        f.StartRunning();
+        var sound = SoundManager.Instance!;
+        f.Press(Key.M);
+        f.Tick();
+        Assert.True(sound.magnet!.IsPlaying, "the magnet's hum is not playing");
+        f.TickUntil(() => !CoinMagnet.IsActive, 60 * 60);
+        f.Tick();
+        Assert.False(sound.magnet.IsPlaying);
+        Assert.True(Sounding(sound, "powerup_down"), "the power-down is not playing");
     }
 }

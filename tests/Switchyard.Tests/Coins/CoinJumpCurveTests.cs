@@ -84,7 +84,7 @@ public class CoinJumpCurveTests
         s.Game.ActivateHighSpeed("highSpeedhelm");
         s.Tick(90);
 
-        float length = s.Character.JumpLength(300f, s.Character.jumpHeightNormal);
+        float length = s.Character.JumpLength(300f, s.Character.Tuning.jumpHeightNormal);
         Assert.Equal(n, arc.coins.Count);
         for (int i = 0; i < n; i++)
         {

@@ -28,26 +28,10 @@ internal sealed class CoinScene
     public CoinScene(Action<CoinScene>? pieces = null, int prepared = -1, int seed = 1)
     {
         FrameLoop.ResetAll(seed);
-        // The bridge lives for the process: a start-up elsewhere must not leave it bound (an advert card up, analytics written).
-        Switchyard.App.KeelSdk.Reset();
-        // Likewise the missions a start-up loaded: these scenes run without missions unless a test puts some in.
-        Switchyard.Powerups.TasksData.Unload();
-        Switchyard.Powerups.TasksManager.ResetInstance();
-        Switchyard.App.Missions.MissionNotifications.TakeFinishedSet();
-        // Without the economy's catalogue another test may have loaded: no power-ups spawn on this track.
-        Switchyard.Progress.Upgrades.upgrades = null;
-        Switchyard.World.SpawnUpgradeManager.ResetInstance();
-        // The ledger lives for the process; a run's lane counters are never cleared, so start from a fresh one.
-        GameStats.ResetInstance();
-        RunFixture.FreshRunManagers();
+        RunFixture.ResetProcessWideState();
         // The log's listeners are process-wide: a scene that was never disposed stops listening here.
         _listening?.Dispose();
         _listening = this;
-        Log.WriteToConsole = false;
-        Screen.Width = 1280;
-        Screen.Height = 720;
-        DesktopPointer.Reset();
-        SaveMeManager.ResetSaveMeForNewRun();
         // A finished run elsewhere turns the save-me on in the shared profile: these scenes end a run at once.
         Switchyard.Progress.PlayerInfo.Instance.isSaveMePopupEnabled = false;
         Log.OnMessage += Record;

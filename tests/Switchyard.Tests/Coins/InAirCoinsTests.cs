@@ -55,7 +55,7 @@ public class InAirCoinsTests
     public void The_trail_changes_lanes_over_the_jetpack_s_lane_change_length(float jetpackLength)
     {
         var s = new CoinScene(prepared: 300);
-        Flypack.Instance!.characterChangeTrackLength = jetpackLength;
+        Flypack.Instance!.Tuning = Flypack.Instance.Tuning with { characterChangeTrackLength = jetpackLength };
         var trail = InAirCoinsManager.Instance!;
         trail.Spawn(1000f, 2000f, 105f);
         // The keys hold a lane for the stay, then sweep over the lane change, in turn.

@@ -65,7 +65,7 @@ public class FlightTests : IDisposable
         Assert.Equal(new[] { "jet2", "jet1", "landing" }, flight);
         Assert.Equal(offsetBefore + 2 * JetSize, EnvironmentSet.offset);
         Assert.Equal(landing.Z, jet.landingZ, 1);
-        Assert.True(landing.Z - s.Character.z >= jet.flypackSpeed * (8f + jet.flyAheadDuration));
+        Assert.True(landing.Z - s.Character.z >= jet.flypackSpeed * (8f + jet.Tuning.flyAheadDuration));
 
         int coinsAtStart = s.Game.stats.coins;
         float maxY = 0f;
@@ -73,13 +73,13 @@ public class FlightTests : IDisposable
         while (s.Game.CharacterState == jet && frames < 2000) { s.Tick(); frames++; maxY = MathF.Max(maxY, s.Character.Position.Y); }
 
         Assert.Same(s.Game.running, s.Game.CharacterState);
-        Assert.Equal(jet.flyHeight, maxY, 1);
+        Assert.Equal(jet.Tuning.flyHeight, maxY, 1);
         Assert.True(s.Game.stats.coinsWithFlypack > 10, "trail coins collected: " + s.Game.stats.coinsWithFlypack);
         Assert.True(s.Game.stats.coins > coinsAtStart);
         // Down before the landing piece ends, on the ground, still alive.
         Until(s, () => s.Character.characterController!.IsGrounded);
         Assert.False(s.Game.isDead);
-        Assert.InRange(s.Character.z, landing.Z - jet.stopBeforeLandingChunkDistance * 2f, landing.Z + landing.zSize);
+        Assert.InRange(s.Character.z, landing.Z - jet.Tuning.stopBeforeLandingChunkDistance * 2f, landing.Z + landing.zSize);
         Assert.Empty(InAirCoinsManager.Instance!.coins);
     }
 
@@ -125,7 +125,7 @@ public class FlightTests : IDisposable
     public void A_flight_whose_cruise_comes_out_at_no_time_lands_after_the_climb()
     {
         var s = Scene(out _);
-        s.Game.Jetpack.stopBeforeLandingChunkDistance = 1_000_000f;
+        s.Game.Jetpack.Tuning = s.Game.Jetpack.Tuning with { stopBeforeLandingChunkDistance = 1_000_000f };
         s.Game.PickupFlypack();
         s.Tick();
         Assert.True(s.Game.Jetpack.extendedFlyDuration <= 0f);
@@ -150,6 +150,6 @@ public class FlightTests : IDisposable
         Assert.False(s.Character.isJumping);
         Assert.False(s.Character.isRolling);
         if (lane != 1) Assert.InRange(s.Character.z - z0, 55f, 65f + speed * CoinScene.Dt * 2f);
-        Assert.Equal(s.Game.Jetpack.flyHeight, s.Character.Position.Y, 1);
+        Assert.Equal(s.Game.Jetpack.Tuning.flyHeight, s.Character.Position.Y, 1);
     }
 }

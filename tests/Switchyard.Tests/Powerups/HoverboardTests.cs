@@ -103,7 +103,7 @@ public class HoverboardTests : IDisposable
 
         // Meanwhile a double tap neither uses an item nor cuts the crash short.
         s.Press(Key.Space);
-        s.Tick((int)(board.WaitForParticlesDelay / CoinScene.Dt) + 5);
+        s.Tick((int)(board.Tuning.WaitForParticlesDelay / CoinScene.Dt) + 5);
         Assert.Equal(2, PlayerInfo.Instance.GetUpgradeAmount(PropType.helmet));
         Assert.True(s.Character.isJumping);
         Assert.False(s.Game.isDead);

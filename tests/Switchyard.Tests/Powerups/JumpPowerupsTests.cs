@@ -96,7 +96,7 @@ public class JumpPowerupsTests : IDisposable
         // Rows of three coins along the arc at the four inner fifths of the bounce.
         var rows = SpringJumpCoinsManager.Instance!;
         Assert.Equal(12, rows.coins.Count);
-        Assert.Equal(pogo.jumpCurve.Evaluate(0.2f) * pogo.jumpHeight, rows.coins[0].Position.Y, 1);
+        Assert.Equal(pogo.Tuning.jumpCurve.Evaluate(0.2f) * pogo.Tuning.jumpHeight, rows.coins[0].Position.Y, 1);
 
         // Nothing down there can end the run.
         s.Tick(30);
@@ -118,8 +118,8 @@ public class JumpPowerupsTests : IDisposable
         Assert.Equal(2, bounces);
         // The runner's lane's coin of every row of both bounces: the first's clean-up left the second's rows alone.
         Assert.Equal(2 * 4, stats.coinsWithSpringJump);
-        Assert.InRange(top, pogo.jumpHeight - 2f, pogo.jumpHeight + 2f);
-        Assert.InRange(s.Character.z - z0, 2f * pogo.jumpDistance, 2f * pogo.jumpDistance + 400f);
+        Assert.InRange(top, pogo.Tuning.jumpHeight - 2f, pogo.Tuning.jumpHeight + 2f);
+        Assert.InRange(s.Character.z - z0, 2f * pogo.Tuning.jumpDistance, 2f * pogo.Tuning.jumpDistance + 400f);
         Assert.Same(s.Game.running, s.Game.characterState);
         Assert.False(pogo.stickModel.ActiveSelf);
         Assert.False(s.Game.isDead);

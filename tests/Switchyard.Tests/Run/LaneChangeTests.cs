@@ -79,7 +79,7 @@ public class LaneChangeTests
             f.Tick();
             peak = MathF.Min(peak, c.characterRotation);
         }
-        Assert.InRange(peak, -c.characterAngle, -0.8f * c.characterAngle);
+        Assert.InRange(peak, -c.Tuning.characterAngle, -0.8f * c.Tuning.characterAngle);
         Assert.Equal(0f, c.characterRotation, 3);
     }
 }

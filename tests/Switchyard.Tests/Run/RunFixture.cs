@@ -18,6 +18,18 @@ internal sealed class RunFixture
     public RunFixture(bool dev = false, bool saveMe = false)
     {
         FrameLoop.ResetAll();
+        ResetProcessWideState();
+        // A finished run turns the save-me on in the profile; each scene sets it for itself.
+        Switchyard.Progress.PlayerInfo.Instance.isSaveMePopupEnabled = saveMe;
+        MainScene.Build(dev, PlainTrack);
+        Tick();
+        Game = Game.Instance!;
+        Character = Character.Instance!;
+    }
+
+    /// <summary>What outlives a scene and must not carry one test's leftovers into the next scene built.</summary>
+    public static void ResetProcessWideState()
+    {
         // The bridge lives for the process: a start-up elsewhere must not leave it bound (an advert card up, analytics written).
         Switchyard.App.KeelSdk.Reset();
         // Likewise the missions a start-up loaded: these scenes run without missions unless a test puts some in.
@@ -27,22 +39,17 @@ internal sealed class RunFixture
         // Without the economy's catalogue another test may have loaded: no power-ups spawn on this track.
         Switchyard.Progress.Upgrades.upgrades = null;
         Switchyard.World.SpawnUpgradeManager.ResetInstance();
+        // The ledger lives for the process; a run's lane counters are never cleared, so start from a fresh one.
         FreshRunManagers();
         Log.WriteToConsole = false;
         Screen.Width = 1280;
         Screen.Height = 720;
         DesktopPointer.Reset();
         SaveMeManager.ResetSaveMeForNewRun();
-        // A finished run turns the save-me on in the profile; each scene sets it for itself.
-        Switchyard.Progress.PlayerInfo.Instance.isSaveMePopupEnabled = saveMe;
         // Every run that ends in a fall stores its ghost in the shared data folder: a scene starts without one,
         // so no test runs beside the ghost of whichever test came before it.
         File.Delete(Switchyard.Run.Ghost.GhostFile.PathIn(AppPaths.DataFolder));
         File.Delete(Switchyard.Run.Ghost.GhostFile.PathIn(AppPaths.DataFolder, Switchyard.Run.Ghost.GhostFile.DailyFileName));
-        MainScene.Build(dev, PlainTrack);
-        Tick();
-        Game = Game.Instance!;
-        Character = Character.Instance!;
     }
 
     /// <summary>

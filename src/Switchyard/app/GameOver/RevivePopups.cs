@@ -28,9 +28,10 @@ public sealed class SaveMePopupScreen : UIPopupScreen
         Build("SAVE_ME_TITLE", "SAVE_ME_TEXT", UIIconKind.None, width: 600f, height: 380f);
         _clock = Panel.Add(new ClockRing());
         _clock.Place(0.5f, 0f, 0f, 128f, 110f, 110f);
-        Panel.Add(new UIIcon(UIIconKind.Key, "KeyIcon") { Color = UIStyle.Gold }).Place(0.5f, 0f, 0f, 156f, 54f, 54f);
+        // The key sits by the keys held, not in the ring: a number under a key read as a price of 10.
+        Panel.Add(new UIIcon(UIIconKind.Key, "KeyIcon") { Color = UIStyle.Gold }).Place(0.5f, 0f, -62f, 245f, 22f, 22f);
         _held = Panel.Add(new UILabel("Held") { FontSize = UIStyle.SmallSize, Color = UIStyle.SoftGrey });
-        _held.Place(0.5f, 0f, 0f, 244f, 400f, 22f);
+        _held.Place(0.5f, 0f, 12f, 244f, 400f, 22f);
         // Popup units: centre origin, y up (the rule's (0, -125) and (-60, -125) / (115, -125)).
         WatchButton = Panel.Add(new UIButton("Watch", "SAVE_ME_WATCH", UIButtonLook.Primary));
         WatchButton.WithIcon(UIIconKind.Play);
@@ -105,7 +106,7 @@ public sealed class SaveMePopupScreen : UIPopupScreen
             list.Circle(r.Center, radius, new Color(0f, 0f, 0f, 0.35f * DrawAlpha));
             list.Ring(r.Center, radius, 9f * k, UIStyle.Gold.WithAlpha(DrawAlpha), 0f, 360f * Fraction);
             var s = Seconds >= 0 && Seconds < Digits.Length ? Digits[Seconds] : "";
-            list.Text(new UIRect(r.X, r.Bottom - 26f * k, r.W, 22f * k), s, 16f * k, UIStyle.White.WithAlpha(DrawAlpha), bold: true);
+            list.Text(new UIRect(r.X, r.Center.Y - 22f * k, r.W, 44f * k), s, 38f * k, UIStyle.White.WithAlpha(DrawAlpha), bold: true);
         }
     }
 }

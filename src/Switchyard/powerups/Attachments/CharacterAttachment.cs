@@ -11,9 +11,10 @@ public abstract class CharacterAttachment : Component
 {
     public enum StopFlag { None = 0, Stop = 1, Cancel = 2 }
 
-    public bool paused;
-    public IEnumerator? current;
-    public StopFlag stop;
+    // Set by the attachment itself and by the collection that steps it.
+    public bool paused { get; internal set; }
+    public IEnumerator? current { get; internal set; }
+    public StopFlag stop { get; internal set; }
 
     public bool Paused => paused;
     public IEnumerator? Current => current;
@@ -28,6 +29,14 @@ public abstract class CharacterAttachment : Component
     public virtual void Resume() => paused = false;
 
     public virtual bool ShouldPauseInFlypack => false;
+
+    /// <summary>Sounds the power-up asks for; the run plays them.</summary>
+    public event Action<AudioClip>? OnSound;
+
+    protected void PlaySound(AudioClip? clip)
+    {
+        if (clip != null) OnSound?.Invoke(clip);
+    }
 
     private static IEnumerator YieldOnce()
     {

@@ -7,8 +7,8 @@ namespace Switchyard.Powerups;
 public sealed class DoubleScoreMultiplier : TimedAttachment
 {
     /// <summary>Share of the time left, for the display.</summary>
-    public float ratio;
-    public AudioClip? powerDownSound = new("powerup_down");
+    public float ratio { get; private set; }
+    public AudioClip? powerDownSound { get; set; } = new("powerup_down");
 
     private float _duration;
 

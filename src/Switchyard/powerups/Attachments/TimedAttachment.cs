@@ -53,8 +53,5 @@ public abstract class TimedAttachment : CharacterAttachment
     /// <summary>The use ended by running out of time rather than by a stop.</summary>
     protected bool TimedOut => Powerup != null && Powerup.timeLeft <= 0f;
 
-    protected static void PlayPowerDown(AudioClip? clip)
-    {
-        if (clip != null) App.SoundManager.Instance?.PlayAudioClip(clip);
-    }
+    protected void PlayPowerDown(AudioClip? clip) => PlaySound(clip);
 }

@@ -1,5 +1,4 @@
 using System.Collections;
-using Switchyard.App;
 using Switchyard.Engine;
 using Switchyard.Progress;
 using Switchyard.Run;
@@ -30,31 +29,43 @@ public sealed class Helmet : CharacterAttachment
 
     public static Helmet? Instance => InstanceCache<Helmet>.Get();
 
-    // ---- settings ----
+    /// <summary>How a crash plays out; read-only, the scene or a test may hand in another.</summary>
+    public HelmetTuning Tuning { get; set; } = new();
+
+    // ---- what the scene hands in ----
     /// <summary>The board kinds this scene knows: model and custom sets per kind.</summary>
-    public HelmetSelection[] HelmetSelector = HoverboardModels.DefaultSelection();
-    public AudioClip? powerDownSound = new("powerup_down");
-    public AudioClip? CrashSound = new("board_crash");
-    public AudioClip? StartSound = new("pickup_powerup");
-    public float cooldownDistance = 50f;
-    /// <summary>Distance after a crash during which the burst stays visible.</summary>
-    public float slowMotionDistance = 90f;
-    public float slowDownToScale = 0.3f;
-    /// <summary>Seconds between the burst and the run going on.</summary>
-    public float WaitForParticlesDelay = 1f;
-    /// <summary>Length of obstacle-free track ahead after a crash.</summary>
-    public float RemoveObstaclesDistance = 250f;
+    public HelmetSelection[] HelmetSelector { get; set; } = HoverboardModels.DefaultSelection();
+    public AudioClip? powerDownSound { get; set; } = new("powerup_down");
+    public AudioClip? CrashSound { get; set; } = new("board_crash");
+    public AudioClip? StartSound { get; set; } = new("pickup_powerup");
     /// <summary>The burst of board pieces a crash throws out.</summary>
-    public ParticleEmitter? crashParticles;
+    public ParticleEmitter? crashParticles { get; set; }
+    /// <summary>Whether a ride may start now (the tutorial allows it from its own lesson on).</summary>
+    public bool isAllowed { get; set; } = true;
 
     // ---- state ----
-    public bool isActive;
-    public bool isInCooldown;
-    public bool isAllowed = true;
-    public ActiveProp? Powerup;
+    /// <summary>A ride is on. Tests may stage one without its board.</summary>
+    public bool isActive { get; internal set; }
+    public bool isInCooldown { get; private set; }
+    public ActiveProp? Powerup { get; private set; }
     /// <summary>The board model on the runner during a ride.</summary>
-    public SceneObject? helm;
-    public bool isDoubleJump, isGlider, isHighSpeedHelm, isJumper, isLowrider, isSpeedHelm, isTeleporter, isVanity;
+    public SceneObject? helm { get; private set; }
+    public bool isDoubleJump { get; private set; }
+    public bool isGlider { get; private set; }
+    public bool isHighSpeedHelm { get; private set; }
+    public bool isJumper { get; private set; }
+    public bool isLowrider { get; private set; }
+    public bool isSpeedHelm { get; private set; }
+    public bool isTeleporter { get; private set; }
+    public bool isVanity { get; private set; }
+
+    /// <summary>The crashed board's cool-down is over: not riding, not cooling down, allowed again.</summary>
+    public void CooledDown()
+    {
+        isActive = false;
+        isInCooldown = false;
+        isAllowed = true;
+    }
 
     public bool IsDoubleJump => isActive && isDoubleJump;
     public bool IsGlider => isActive && isGlider;
@@ -140,17 +151,17 @@ public sealed class Helmet : CharacterAttachment
         CrashesAbsorbed++;
         Log.Info("Hoverboard: a crash absorbed at " + Clock.Time.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " s");
         IfExplose(game);
-        float until = Clock.Time + WaitForParticlesDelay;
+        float until = Clock.Time + Tuning.WaitForParticlesDelay;
         while (Clock.Time < until) yield return null;
         var character = game.character;
         float normalized = game.NormalizedGameSpeed > 0f ? game.NormalizedGameSpeed : 1f;
-        game.track.LayEmptyPieces(character.z, RemoveObstaclesDistance * normalized);
+        game.track.LayEmptyPieces(character.z, Tuning.RemoveObstaclesDistance * normalized);
         character.MoveCharacterToRevivePosition();
         character.IsJumping = true;
         character.IsFalling = false;
         character.verticalSpeed = character.CalculateJumpVerticalSpeed(10f);
 
-        float slow = slowMotionDistance * normalized, cool = cooldownDistance * normalized;
+        float slow = Tuning.slowMotionDistance * normalized, cool = Tuning.cooldownDistance * normalized;
         while (slow > 0f)
         {
             float step = game.currentLevelSpeed * Clock.DeltaTime;
@@ -179,7 +190,7 @@ public sealed class Helmet : CharacterAttachment
         helm = mount != null ? HoverboardModels.Build(kind, mount, IsCustomSetEquipped(kind, 1), IsCustomSetEquipped(kind, 2)) : null;
         CurrentAbilities = SetupAbilitys(game, kind, helm);
         OnSwitchToHelmet?.Invoke(helm, CurrentAbilities);
-        if (StartSound != null) SoundManager.Instance?.PlayAudioClip(StartSound);
+        PlaySound(StartSound);
         character.immuneToCriticalHit = true;
         stop = StopFlag.None;
         if (!_waitsLogged)
@@ -315,7 +326,7 @@ public sealed class Helmet : CharacterAttachment
     public void DontStopUntil(Game game)
     {
         TasksManager.Instance.PlayerDidThis(TaskTarget.HelmetExpire, 1, -1);
-        if (powerDownSound != null) SoundManager.Instance?.PlayAudioClip(powerDownSound);
+        PlaySound(powerDownSound);
         var controller = game.character.characterController;
         bool grounded = controller != null && controller.IsGrounded;
         if (!grounded)
@@ -347,7 +358,7 @@ public sealed class Helmet : CharacterAttachment
 
     public void PlayCrashSound()
     {
-        if (CrashSound != null) SoundManager.Instance?.PlayAudioClip(CrashSound);
+        PlaySound(CrashSound);
     }
 
     private void DestroyBoard(Game? game)

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Switchyard.App;
 using Switchyard.Engine;
 using Switchyard.Run;
 using Switchyard.World;
@@ -16,44 +15,39 @@ public sealed class Flypack : CharacterState
 {
     public static Flypack? Instance => InstanceCache<Flypack>.Get();
 
-    // ---- settings ----
-    public Vector3 cameraOffset = new(0f, 33f, -33f);
-    public float smoothCameraXDuration = 0.05f;
-    public float cameraAimOffset = 20f;
-    public float ySmoothDuration = 0.5f;
-    public float speedup = 2f;
-    public float flyHeight = 105f;
-    public float hitCeilingZPosition = 10f;
-    public float coinOffset = 200f;
-    public float flyAheadDuration = 1.5f;
-    public float stopBeforeLandingChunkDistance = 50f;
-    public float characterChangeTrackLength = 60f;
-    public float megaHeadstartFOV = 10f;
-    public float trasitionTime = 1f;
-    /// <summary>Share of the runner's sideways position the flying camera follows.</summary>
-    public float cameraSidewaysFollow = 0.9f;
-    public AudioClip? powerDownSound;
-    public ParticleEmitter? ceilingBrickExpolsion;
-    /// <summary>Take-off progress to camera progress.</summary>
-    public FloatCurve flyAhead = new(new FloatCurve.Key(0f, 0f, 0f, 0f), new FloatCurve.Key(1f, 1f, 2f, 2f));
+    /// <summary>How the flight is shaped; read-only, the scene or a test may hand in another.</summary>
+    public FlypackTuning Tuning { get; set; } = new();
+
+    // ---- what the scene hands in ----
+    public AudioClip? powerDownSound { get; set; }
+    public ParticleEmitter? ceilingBrickExpolsion { get; set; }
+    /// <summary>Lays and takes back the trail of coins in the air.</summary>
+    public IFlightCoins? coinsManager { get; set; } = FlightCoins.Instance;
 
     // ---- the flight ----
-    public bool isActive;
-    public bool headStart;
-    public PropType powerType = PropType.flypack;
-    public ActiveProp? Powerup;
-    public float startTime;
-    public float flypackSpeed;
-    public float flypackDistance;
-    public float flyAheadDistance;
-    public float extendedFlyDuration;
-    public float headStartSpeed;
-    public float headStartDistance;
-    /// <summary>Where the flight's track starts and the landing piece begins, in character z.</summary>
-    public float flightStartZ, landingZ;
+    public bool isActive { get; private set; }
+    /// <summary>The next flight is a head start (faster, no trail) rather than a jetpack.</summary>
+    public bool headStart { get; private set; }
+    public PropType powerType { get; private set; } = PropType.flypack;
+    public ActiveProp? Powerup { get; private set; }
+    public float startTime { get; private set; }
+    public float flypackSpeed { get; private set; }
+    public float flypackDistance { get; private set; }
+    public float flyAheadDistance { get; private set; }
+    public float extendedFlyDuration { get; private set; }
+    public float headStartSpeed { get; private set; }
+    public float headStartDistance { get; private set; }
+    /// <summary>Where the flight's track starts, in character z.</summary>
+    public float flightStartZ { get; private set; }
+    /// <summary>Where the landing piece begins, in character z.</summary>
+    public float landingZ { get; private set; }
 
-    /// <summary>Lays and takes back the trail of coins in the air.</summary>
-    public IFlightCoins? coinsManager = FlightCoins.Instance;
+    /// <summary>Chooses what the next flight is: a jetpack, or a head start of the given kind.</summary>
+    public void Prepare(PropType kind, bool asHeadStart)
+    {
+        powerType = kind;
+        headStart = asHeadStart;
+    }
 
     public override bool PauseActiveModifiers => true;
 
@@ -62,6 +56,8 @@ public sealed class Flypack : CharacterState
     public event Action? OnActivateTurboHeadstart;
     public event Action? OnDeactivateTurboHeadstart;
     public event Action? OnHidTurboHeadstartButtons;
+    /// <summary>The climb broke through a tunnel's ceiling into the open: the sky shows again.</summary>
+    public event Action? OnCeilingBroken;
 
     private readonly SmoothDampFloat _xSmooth = new(0f, 0.05f);
     private Vector3 _startOffset, _camStartPosition, _camStartTarget;
@@ -112,8 +108,8 @@ public sealed class Flypack : CharacterState
         {
             float duration = PowerupTuning.Duration(powerType);
             headStartSpeed = PowerupTuning.Speed(powerType);
-            if (!(headStartSpeed > 0f)) headStartSpeed = game.currentLevelSpeed * speedup;
-            headStartDistance = MathF.Max(0f, duration - flyAheadDuration) * headStartSpeed;
+            if (!(headStartSpeed > 0f)) headStartSpeed = game.currentLevelSpeed * Tuning.speedup;
+            headStartDistance = MathF.Max(0f, duration - Tuning.flyAheadDuration) * headStartSpeed;
             OnActivateTurboHeadstart?.Invoke();
             flyingDuration = headStartDistance / headStartSpeed;
             SetFOV();
@@ -122,22 +118,22 @@ public sealed class Flypack : CharacterState
         else
         {
             flyingDuration = Powerup.timeLeft;
-            flypackSpeed = game.currentLevelSpeed * speedup;
+            flypackSpeed = game.currentLevelSpeed * Tuning.speedup;
         }
-        if (!(flypackSpeed > 0f)) flypackSpeed = game.speed.min * speedup;
-        flyAheadDistance = flypackSpeed * flyAheadDuration;
+        if (!(flypackSpeed > 0f)) flypackSpeed = game.speed.min * Tuning.speedup;
+        flyAheadDistance = flypackSpeed * Tuning.flyAheadDuration;
         flypackDistance = flyAheadDistance + flypackSpeed * MathF.Max(0f, flyingDuration);
 
         flightStartZ = character.z;
         float toLanding = track.LayJetpackPieces(character.z, flypackDistance);
         landingZ = character.z + toLanding;
         float normalized = game.NormalizedGameSpeed > 0f ? game.NormalizedGameSpeed : 1f;
-        flypackDistance = toLanding - stopBeforeLandingChunkDistance * normalized;
-        extendedFlyDuration = flypackDistance / flypackSpeed - flyAheadDuration;
+        flypackDistance = toLanding - Tuning.stopBeforeLandingChunkDistance * normalized;
+        extendedFlyDuration = flypackDistance / flypackSpeed - Tuning.flyAheadDuration;
         float cruiseDistance = extendedFlyDuration * flypackSpeed;
 
-        if (!headStart && cruiseDistance > coinOffset)
-            coinsManager?.Spawn(character.z + flyAheadDistance + coinOffset, cruiseDistance - coinOffset, flyHeight);
+        if (!headStart && cruiseDistance > Tuning.coinOffset)
+            coinsManager?.Spawn(character.z + flyAheadDistance + Tuning.coinOffset, cruiseDistance - Tuning.coinOffset, Tuning.flyHeight);
 
         startTime = Clock.Time;
         game.currentSpeed = flypackSpeed;
@@ -148,38 +144,38 @@ public sealed class Flypack : CharacterState
         }
         _xSmooth.value = _xSmooth.target = cam != null ? cam.position.X : p0.X;
         _xSmooth.valueSpeed = 0f;
-        _xSmooth.smoothTime = smoothCameraXDuration;
+        _xSmooth.smoothTime = Tuning.smoothCameraXDuration;
 
         // ---- take-off ----
         CurrentPhase = Phase.TakeOff;
         while (true)
         {
-            float ratio = flyAheadDuration > 0f ? (Clock.Time - startTime) / flyAheadDuration : 1f;
+            float ratio = Tuning.flyAheadDuration > 0f ? (Clock.Time - startTime) / Tuning.flyAheadDuration : 1f;
             if (!(ratio < 1f)) break;
             game.HandleControls();
             Advance(game, character);
             float s = Character.SmoothStep(0f, 1f, ratio);
-            float y = _startY + (flyHeight - _startY) * s;
+            float y = _startY + (Tuning.flyHeight - _startY) * s;
             var p = track.GetPosition(character.x, character.z) + Vector3.UnitY * y;
             character.Position = p;
 
             if (cam != null)
             {
-                var offset = Vector3.Lerp(_startOffset, cameraOffset, s);
-                float aim = MathX.Lerp(_startAim, cameraAimOffset, s);
-                _xSmooth.target = cameraSidewaysFollow * p.X;
+                var offset = Vector3.Lerp(_startOffset, Tuning.cameraOffset, s);
+                float aim = MathX.Lerp(_startAim, Tuning.cameraAimOffset, s);
+                _xSmooth.target = Tuning.cameraSidewaysFollow * p.X;
                 float x = _xSmooth.Update();
                 var follow = new Vector3(x, p.Y, p.Z);
                 var endPosition = follow + offset;
                 var endTarget = follow + Vector3.UnitY * aim;
-                float w = flyAhead.Evaluate(ratio);
+                float w = Tuning.flyAhead.Evaluate(ratio);
                 var position = Vector3.Lerp(_camStartPosition, endPosition, w);
                 var target = Vector3.Lerp(_camStartTarget, endTarget, w);
                 cam.position = new Vector3(x, position.Y, position.Z);
                 cam.target = new Vector3(x, target.Y, target.Z);
             }
 
-            if (!_ceilingBroken && p.Y > hitCeilingZPosition && character.IsInsideSubway)
+            if (!_ceilingBroken && p.Y > Tuning.hitCeilingZPosition && character.IsInsideSubway)
             {
                 _ceilingBroken = true;
                 if (ceilingBrickExpolsion != null)
@@ -189,7 +185,7 @@ public sealed class Flypack : CharacterState
                     ceilingBrickExpolsion.Emit(40);
                 }
                 character.ForceLeaveSubway();
-                InitAssets.ApplySkyColors(1f);
+                OnCeilingBroken?.Invoke();
             }
 
             game.LayTrackChunks();
@@ -211,15 +207,15 @@ public sealed class Flypack : CharacterState
             if (ratio > 0.9f) OnDeactivateTurboHeadstart?.Invoke();
             game.HandleControls();
             Advance(game, character);
-            var p = track.GetPosition(character.x, character.z) + Vector3.UnitY * flyHeight;
+            var p = track.GetPosition(character.x, character.z) + Vector3.UnitY * Tuning.flyHeight;
             character.Position = p;
             if (cam != null)
             {
-                _xSmooth.target = cameraSidewaysFollow * p.X;
+                _xSmooth.target = Tuning.cameraSidewaysFollow * p.X;
                 float x = _xSmooth.Update();
-                var position = p + cameraOffset;
+                var position = p + Tuning.cameraOffset;
                 cam.position = new Vector3(x, position.Y, position.Z);
-                cam.target = new Vector3(x, p.Y, p.Z) + Vector3.UnitY * cameraAimOffset;
+                cam.target = new Vector3(x, p.Y, p.Z) + Vector3.UnitY * Tuning.cameraAimOffset;
             }
             game.LayTrackChunks();
             yield return null;
@@ -259,8 +255,8 @@ public sealed class Flypack : CharacterState
         float speed = game.currentSpeed > 0f ? game.currentSpeed : game.speed.min;
         switch (swipeDir)
         {
-            case SwipeDir.Left: game.character.ChangeTrack(-1, characterChangeTrackLength / speed); break;
-            case SwipeDir.Right: game.character.ChangeTrack(1, characterChangeTrackLength / speed); break;
+            case SwipeDir.Left: game.character.ChangeTrack(-1, Tuning.characterChangeTrackLength / speed); break;
+            case SwipeDir.Right: game.character.ChangeTrack(1, Tuning.characterChangeTrackLength / speed); break;
         }
     }
 
@@ -288,7 +284,7 @@ public sealed class Flypack : CharacterState
         var cam = MainCamera;
         var game = Game.Instance;
         if (cam == null || game == null) return;
-        StartFov(cam.FieldOfView, (game.running.cameraFOV + megaHeadstartFOV) / cam.Aspect);
+        StartFov(cam.FieldOfView, (game.running.cameraFOV + Tuning.megaHeadstartFOV) / cam.Aspect);
     }
 
     public void RevertFOV()
@@ -299,7 +295,7 @@ public sealed class Flypack : CharacterState
         float fov = game.running.cameraFOV;
         var helmet = game.attachment.Helmet;
         if (helmet != null && game.attachment.IsActive(helmet) && game.selectedHelmSpeedInfo != null)
-            fov += game.selectedHelmSpeedInfo == game.highSpeedInfo ? game.highSpeedFOV : game.speedFOV;
+            fov += game.selectedHelmSpeedInfo == game.highSpeedInfo ? game.Tuning.highSpeedFOV : game.Tuning.speedFOV;
         StartFov(cam.FieldOfView, fov / cam.Aspect);
     }
 
@@ -307,7 +303,7 @@ public sealed class Flypack : CharacterState
     {
         _fovFrom = from;
         _fovTo = to;
-        StartRoutine(myTween.To(trasitionTime, _fovStep));
+        StartRoutine(myTween.To(Tuning.trasitionTime, _fovStep));
     }
 
     private void FovStep(float t)

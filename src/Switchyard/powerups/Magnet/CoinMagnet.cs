@@ -24,15 +24,19 @@ public sealed class CoinMagnet : TimedAttachment
     /// <summary>True while a magnet is switched on (one per scene; the animation reads it).</summary>
     public static bool IsActive { get; internal set; }
 
-    /// <summary>Units per second of a pulled coin at the base game speed.</summary>
-    public float pullSpeed = 150f;
-    public AudioClip? powerDownSound = new("powerup_down");
-    /// <summary>The character's magnet volume; its size is the scene's.</summary>
-    public OnTriggerObject? coinMagnetCollider;
-    /// <summary>The magnet on the runner; coins fly to it.</summary>
-    public SceneObject? magnetModel;
+    /// <summary>How coins are pulled; read-only, the scene or a test may hand in another.</summary>
+    public CoinMagnetTuning Tuning { get; set; } = new();
 
-    public bool isActive;
+    public AudioClip? powerDownSound { get; set; } = new("powerup_down");
+    /// <summary>The character's magnet volume; its size is the scene's.</summary>
+    public OnTriggerObject? coinMagnetCollider { get; set; }
+    /// <summary>The magnet on the runner; coins fly to it.</summary>
+    public SceneObject? magnetModel { get; set; }
+
+    public bool isActive { get; private set; }
+
+    /// <summary>The magnet's hum starts (true) or stops (false); the run plays it.</summary>
+    public event Action<bool>? OnMagnetLoop;
 
     private Character? _character;
     private Game? _game;
@@ -106,7 +110,7 @@ public sealed class CoinMagnet : TimedAttachment
         if (_volume != null) _volume.Enabled = true;
         isActive = true;
         IsActive = true;
-        App.SoundManager.Instance?.magnet?.Play();
+        OnMagnetLoop?.Invoke(true);
     }
 
     protected override void Tick()
@@ -120,10 +124,10 @@ public sealed class CoinMagnet : TimedAttachment
         if (_volume != null) _volume.Enabled = false;
         isActive = false;
         IsActive = false;
-        App.SoundManager.Instance?.magnet?.Stop();
+        OnMagnetLoop?.Invoke(false);
         magnetModel?.SetActive(false);
         var particles = Particles;
-        if (particles?.CoinEFX != null) particles.CoinEFX.LocalPosition = particles.coinEfxOffset;
+        if (particles?.CoinEFX != null) particles.CoinEFX.LocalPosition = particles.Tuning.coinEfxOffset;
         SetHoldAnimation(false);
         if (TimedOut) PlayPowerDown(powerDownSound);
     }
@@ -178,7 +182,7 @@ public sealed class CoinMagnet : TimedAttachment
         var model = coin.pivot ?? coin.Object;
         var from = character.characterController != null ? character.characterController.Object.Position : character.Position;
         float distance = Vector3.Distance(model.Position, from);
-        float speed = pullSpeed * (_game != null && _game.NormalizedGameSpeed > 0f ? _game.NormalizedGameSpeed : 1f);
+        float speed = Tuning.pullSpeed * (_game != null && _game.NormalizedGameSpeed > 0f ? _game.NormalizedGameSpeed : 1f);
         _pulls.Add(new Pull
         {
             coin = coin,
@@ -190,7 +194,7 @@ public sealed class CoinMagnet : TimedAttachment
     }
 
     /// <summary>Seconds a coin at <paramref name="distance"/> takes to reach the magnet.</summary>
-    public float PullDuration(float distance, float normalizedGameSpeed) => distance / (pullSpeed * normalizedGameSpeed);
+    public float PullDuration(float distance, float normalizedGameSpeed) => distance / (Tuning.pullSpeed * normalizedGameSpeed);
 
     // The flights run on their own clock: a coin already on its way lands even if the magnet just ran out.
     protected override void OnFrame()

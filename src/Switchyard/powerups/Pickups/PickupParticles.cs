@@ -18,28 +18,20 @@ public sealed class PickupParticles : Component
     public AudioClipInfo KeyPickup = new() { Clip = new AudioClip("pickup_key"), minPitch = 1f, maxPitch = 1f };
     public AudioClipInfo MysteryBoxPickup = new() { Clip = new AudioClip("pickup_mystery_box"), minPitch = 1f, maxPitch = 1f };
     public AudioClipInfo LetterPickup = new() { Clip = new AudioClip("pickup_letter"), minPitch = 1f, maxPitch = 1f };
-    /// <summary>Pitch exponent of jetpack-height coins over the share of 48 coins collected in a row.</summary>
-    public FloatCurve compressCurve = FloatCurve.Linear(0f, 0f, 1f, 1f);
     public EffectDetails coinEffect = new() { duration = 0.25f };
     public EffectDetails powerupEffect = new() { duration = 0.45f, scaleCurve = FloatCurve.Linear(0f, 0.5f, 1f, 3f) };
-    /// <summary>Where the coin effect rests, in the character's frame.</summary>
-    public Vector3 coinEfxOffset = new(0f, 0f, 1.2f);
-    public Vector3 powerUpEfxOffset = new(0f, 5f, 1.2f);
 
-    public int coinStairway;
-    public int flyCount;
-    public int[] slendro = { 12, 13, 14, 15, 16, 17, 18, 19, 20, 21, 22, 23, 24, 25, 26, 27, 28 };
+    /// <summary>How the feedback sounds and shows; read-only, a test may hand in another.</summary>
+    public PickupParticlesTuning Tuning { get; set; } = new();
 
-    /// <summary>Coins above this height are at jetpack altitude.</summary>
-    public float flyHeight = 80f;
-    /// <summary>
-    /// Heights of coins that lie on something (platforms, roofs): a coin there starts the scale again,
-    /// like one on the ground. Each pair is an open interval (min, max).
-    /// </summary>
-    public Vector2[] restingHeights =
-    {
-        new(8.795f, 8.805f), new(9.95f, 10.05f), new(28.95f, 29.05f), new(34.95f, 35.05f),
-    };
+    /// <summary>The step of the coin scale reached in this jump.</summary>
+    public int coinStairway { get; private set; }
+    /// <summary>Coins collected in a row at jetpack height.</summary>
+    public int flyCount { get; private set; }
+
+
+    /// <summary>Sounds of collecting; the run plays them.</summary>
+    public event Action<AudioClipInfo>? OnSound;
 
     private PopEffect? _coinPop;
     private PopEffect? _powerupPop;
@@ -47,8 +39,8 @@ public sealed class PickupParticles : Component
 
     protected override void OnCreated()
     {
-        CoinEFX ??= BuildEffect("CoinEFX", coinEfxOffset, new Color(1f, 0.9f, 0.35f), 4f);
-        PowerUpEFX ??= BuildEffect("PowerUpEFX", powerUpEfxOffset, new Color(0.8f, 0.95f, 1f), 7f);
+        CoinEFX ??= BuildEffect("CoinEFX", Tuning.coinEfxOffset, new Color(1f, 0.9f, 0.35f), 4f);
+        PowerUpEFX ??= BuildEffect("PowerUpEFX", Tuning.powerUpEfxOffset, new Color(0.8f, 0.95f, 1f), 7f);
         coinEffect.target ??= CoinEFX;
         powerupEffect.target ??= PowerUpEFX;
         _coinPop = PopOf(coinEffect);
@@ -71,10 +63,10 @@ public sealed class PickupParticles : Component
     public void PickedupCoin(IPickup pickup)
     {
         float y = pickup.Object.Position.Y;
-        if (y > flyHeight)
+        if (y > Tuning.flyHeight)
         {
             coinStairway = 0;
-            float p = MathF.Pow(2f, compressCurve.Evaluate(flyCount / 48f));
+            float p = MathF.Pow(2f, Tuning.compressCurve.Evaluate(flyCount / 48f));
             CoinPickup.minPitch = p;
             CoinPickup.maxPitch = p;
             flyCount++;
@@ -85,25 +77,25 @@ public sealed class PickupParticles : Component
             {
                 coinStairway = 0;
                 flyCount = 0;
-                CoinPickup.maxPitch = Step(slendro[0]);
+                CoinPickup.maxPitch = Step(Tuning.slendro[0]);
             }
             else
             {
                 // Collected in mid-air: one step up the scale per coin.
                 flyCount = 0;
                 if (coinStairway < 16) coinStairway++;
-                CoinPickup.maxPitch = Step(slendro[coinStairway]);
+                CoinPickup.maxPitch = Step(Tuning.slendro[coinStairway]);
             }
-            CoinPickup.minPitch = Step(slendro[coinStairway % 17]);
+            CoinPickup.minPitch = Step(Tuning.slendro[coinStairway % 17]);
         }
-        SoundManager.Instance?.PlayAudioClip(CoinPickup);
+        OnSound?.Invoke(CoinPickup);
         Pop(coinEffect, _coinPop);
     }
 
     /// <param name="sound">The item's own sound; the power-up chime when none.</param>
     public void PickedupPowerUp(AudioClipInfo? sound = null)
     {
-        SoundManager.Instance?.PlayAudioClip(sound ?? PowerUpPickup);
+        OnSound?.Invoke(sound ?? PowerUpPickup);
         Pop(powerupEffect, _powerupPop);
     }
 
@@ -113,8 +105,8 @@ public sealed class PickupParticles : Component
 
     private bool IsRestingHeight(float y)
     {
-        for (int i = 0; i < restingHeights.Length; i++)
-            if (y > restingHeights[i].X && y < restingHeights[i].Y) return true;
+        for (int i = 0; i < Tuning.restingHeights.Count; i++)
+            if (y > Tuning.restingHeights[i].X && y < Tuning.restingHeights[i].Y) return true;
         return false;
     }
 

@@ -14,44 +14,40 @@ public sealed class SpringJump : CharacterState
 {
     public static SpringJump? Instance => InstanceCache<SpringJump>.Get();
 
-    // ---- settings ----
-    public Vector3 cameraOffset = new(0f, 33f, -33f);
-    public float cameraAimOffset = 20f;
-    public float jumpHeight = 95f;
-    public float jumpDistance = 800f;
-    public float characterChangeTrackLength = 60f;
-    public PropType powerType = PropType.springJump;
-    public float smoothCameraXDuration = 0.05f;
-    public float fadeInPosition = 0.1f;
-    public float hangtimePosition = 0.5f;
-    public float finalJumpSpeed;
-    public int rows = 5;
-    public int startRowPosition = 1;
-    public int endRowPosition = 1;
-    public bool willShowPickup = true;
-    /// <summary>Height of the arc over the bounce, 0 to 1 and back to 0.</summary>
-    public FloatCurve jumpCurve = new(new FloatCurve.Key(0f, 0f, 4f, 4f), new FloatCurve.Key(0.5f, 1f, 0f, 0f), new FloatCurve.Key(1f, 0f, -4f, -4f));
-    /// <summary>How far the camera has risen to its bounce height over the bounce.</summary>
-    public FloatCurve cameraCurve = new(new FloatCurve.Key(0f, 0f, 3f, 3f), new FloatCurve.Key(0.35f, 1f, 0f, 0f), new FloatCurve.Key(0.85f, 1f, 0f, 0f), new FloatCurve.Key(1f, 0.6f, -3f, -3f));
-    /// <summary>How much the camera aims at the runner rather than keeping its start view.</summary>
-    public FloatCurve cameraAimFollowCurve = FloatCurve.Linear(0f, 0.6f, 1f, 1f);
-    public AudioClip? powerDownSound = new("powerup_down");
+    /// <summary>How the bounce is shaped; read-only, the scene or a test may hand in another.</summary>
+    public SpringJumpTuning Tuning { get; set; } = new();
+
+    // ---- what the scene hands in ----
+    public AudioClip? powerDownSound { get; set; } = new("powerup_down");
     /// <summary>The pogo coin rows.</summary>
-    public SpringJumpCoinsManager? coinsManager;
+    public SpringJumpCoinsManager? coinsManager { get; set; }
     /// <summary>The stick the runner stands on, shown during a bounce.</summary>
-    public SceneObject? stickModel;
+    public SceneObject? stickModel { get; set; }
 
     // ---- the bounce ----
-    public bool isActive;
-    public bool WillShowPickup;
-    public ActiveProp? Powerup;
-    public bool reachedHangtime;
+    public PropType powerType { get; private set; } = PropType.springJump;
+    public bool isActive { get; private set; }
+    public bool WillShowPickup { get; private set; }
+    public ActiveProp? Powerup { get; private set; }
+    public bool reachedHangtime { get; private set; }
     /// <summary>The pickup that started this chain of bounces has been registered.</summary>
-    public bool chainRegistered;
+    public bool chainRegistered { get; private set; }
     /// <summary>The last bounce was cut short by a swipe down.</summary>
-    public bool endedWithRoll;
-    /// <summary>Start and end of the bounce in character z.</summary>
-    public float startZ, endZ;
+    public bool endedWithRoll { get; private set; }
+    /// <summary>Start of the bounce in character z.</summary>
+    public float startZ { get; private set; }
+    /// <summary>End of the bounce in character z.</summary>
+    public float endZ { get; private set; }
+
+    /// <summary>Chooses the next bounce's power-up and whether its pickup shows.</summary>
+    public void Prepare(PropType kind, bool showPickup)
+    {
+        powerType = kind;
+        WillShowPickup = showPickup;
+    }
+
+    /// <summary>Sounds the bounce asks for; the run plays them.</summary>
+    public event Action<AudioClip>? OnSound;
 
     public override bool PauseActiveModifiers => true;
 
@@ -101,7 +97,7 @@ public sealed class SpringJump : CharacterState
 
         var start = character.Position;
         startZ = character.z;
-        endZ = startZ + jumpDistance;
+        endZ = startZ + Tuning.jumpDistance;
         _startHeight = start.Y;
         // One clean-up for a chain: an earlier bounce's would take this bounce's rows away before they are reached.
         StopRoutine(_removePickups);
@@ -117,11 +113,11 @@ public sealed class SpringJump : CharacterState
         else _startOffset = game.running.cameraOffset;
         _xSmooth.value = _xSmooth.target = cam != null ? cam.position.X : start.X;
         _xSmooth.valueSpeed = 0f;
-        _xSmooth.smoothTime = smoothCameraXDuration;
+        _xSmooth.smoothTime = Tuning.smoothCameraXDuration;
 
-        float spacing = jumpDistance / Math.Max(1, rows);
-        for (int i = startRowPosition + 1; i < endRowPosition; i++)
-            coinsManager?.placeRow(character.z + i * spacing, jumpCurve.Evaluate(i / (float)rows) * jumpHeight);
+        float spacing = Tuning.jumpDistance / Math.Max(1, Tuning.rows);
+        for (int i = Tuning.startRowPosition + 1; i < Tuning.endRowPosition; i++)
+            coinsManager?.placeRow(character.z + i * spacing, Tuning.jumpCurve.Evaluate(i / (float)Tuning.rows) * Tuning.jumpHeight);
 
         // ---- the arc ----
         while (true)
@@ -136,12 +132,12 @@ public sealed class SpringJump : CharacterState
             if (!isActive || game.characterState != this) yield break;
             character.z += _speed * Clock.DeltaTime;
             character.CalcOnTrackPiece();
-            float n = (character.z - startZ) / jumpDistance;
+            float n = (character.z - startZ) / Tuning.jumpDistance;
             var pivot = game.track.GetPosition(character.x, character.z);
-            float h = jumpCurve.Evaluate(MathX.Clamp01(n)) * jumpHeight;
-            if (n <= fadeInPosition && fadeInPosition > 0f) h = MathX.Lerp(_startHeight, h, n / fadeInPosition);
+            float h = Tuning.jumpCurve.Evaluate(MathX.Clamp01(n)) * Tuning.jumpHeight;
+            if (n <= Tuning.fadeInPosition && Tuning.fadeInPosition > 0f) h = MathX.Lerp(_startHeight, h, n / Tuning.fadeInPosition);
             pivot.Y += h;
-            if (!reachedHangtime && n > hangtimePosition)
+            if (!reachedHangtime && n > Tuning.hangtimePosition)
             {
                 reachedHangtime = true;
                 OnHangtime?.Invoke();
@@ -152,11 +148,11 @@ public sealed class SpringJump : CharacterState
             {
                 _xSmooth.target = 0.75f * pivot.X;
                 float x = _xSmooth.Update();
-                float w = cameraCurve.Evaluate(MathX.Clamp01(n));
-                var offset = Vector3.Lerp(_startOffset, cameraOffset, Character.SmoothStep(0f, 1f, n));
+                float w = Tuning.cameraCurve.Evaluate(MathX.Clamp01(n));
+                var offset = Vector3.Lerp(_startOffset, Tuning.cameraOffset, Character.SmoothStep(0f, 1f, n));
                 var endPosition = new Vector3(x, pivot.Y, pivot.Z) + offset;
                 var position = new Vector3(x, MathX.Lerp(_startCamHeight, endPosition.Y, w), endPosition.Z);
-                var target = Vector3.Lerp(position - _startPosMinusTarget, pivot + Vector3.UnitY * cameraAimOffset, cameraAimFollowCurve.Evaluate(MathX.Clamp01(n)));
+                var target = Vector3.Lerp(position - _startPosMinusTarget, pivot + Vector3.UnitY * Tuning.cameraAimOffset, Tuning.cameraAimFollowCurve.Evaluate(MathX.Clamp01(n)));
                 cam.position = position;
                 cam.target = new Vector3(x, target.Y, target.Z);
             }
@@ -176,7 +172,7 @@ public sealed class SpringJump : CharacterState
         stickModel?.SetActive(false);
         if (game.springJumpsLeft == 0)
         {
-            if (powerDownSound != null) App.SoundManager.Instance?.PlayAudioClip(powerDownSound);
+            if (powerDownSound != null) OnSound?.Invoke(powerDownSound);
             CoinLineManager.Instance?.ToggleLines(false);
             OnStop?.Invoke();
         }
@@ -184,7 +180,7 @@ public sealed class SpringJump : CharacterState
         game.characterRendering?.characterModel?.shadow?.SetActive(true);
         game.running.transitionFromPogostick = true;
         game.ChangeState(game.running);
-        if (!character.IsGliderhelm) character.verticalSpeed = character.CalculateJumpVerticalSpeed(finalJumpSpeed);
+        if (!character.IsGliderhelm) character.verticalSpeed = character.CalculateJumpVerticalSpeed(Tuning.finalJumpSpeed);
         game.attachment.ResumeAll();
         reachedHangtime = false;
     }
@@ -212,8 +208,8 @@ public sealed class SpringJump : CharacterState
         float speed = game.currentSpeed > 0f ? game.currentSpeed : game.speed.min;
         switch (swipeDir)
         {
-            case SwipeDir.Left: game.character.ChangeTrack(-1, characterChangeTrackLength / speed); break;
-            case SwipeDir.Right: game.character.ChangeTrack(1, characterChangeTrackLength / speed); break;
+            case SwipeDir.Left: game.character.ChangeTrack(-1, Tuning.characterChangeTrackLength / speed); break;
+            case SwipeDir.Right: game.character.ChangeTrack(1, Tuning.characterChangeTrackLength / speed); break;
             case SwipeDir.Down:
                 // The roll ends the whole chain: what is left of it would otherwise bounce after a later landing.
                 endedWithRoll = true;

@@ -11,13 +11,13 @@ public sealed class SuperShoes : TimedAttachment
 {
     public static SuperShoes? Instance => InstanceCache<SuperShoes>.Get();
 
-    public AudioClip? powerDownSound = new("powerup_down");
+    public AudioClip? powerDownSound { get; set; } = new("powerup_down");
     /// <summary>Sparks at the runner's feet while the shoes are on.</summary>
-    public ParticleEmitter? sparks;
+    public ParticleEmitter? sparks { get; set; }
 
-    public bool isActive;
+    public bool isActive { get; private set; }
     /// <summary>Seconds the shoes have run unpaused since they started.</summary>
-    public float timeActiveInARow;
+    public float timeActiveInARow { get; private set; }
     private bool _waitsLogged;
 
     public event Action? OnSwitchToSuperShoes;

@@ -80,15 +80,11 @@ public sealed class LiveRunContext : IRunContext
 
     public bool HelmetIsActive => Helmet.Instance?.isActive ?? false;
     public bool HelmetIsJumper => Helmet.Instance?.isJumper ?? false;
-    public float HelmetWaitForParticlesDelay => Helmet.Instance?.WaitForParticlesDelay ?? 0f;
+    public float HelmetWaitForParticlesDelay => Helmet.Instance?.Tuning.WaitForParticlesDelay ?? 0f;
 
     public void HelmetCooledDown()
     {
-        var h = Helmet.Instance;
-        if (h == null) return;
-        h.isActive = false;
-        h.isInCooldown = false;
-        h.isAllowed = true;
+        Helmet.Instance?.CooledDown();
     }
 
     public bool HasDoubleCoins => PlayerInfo.Instance.hasDoubleCoins;

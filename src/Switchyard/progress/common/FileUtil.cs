@@ -386,41 +386,29 @@ public static class FileUtil
     /// </summary>
     public static Dictionary<E, string> ReadEnumStringDictionary<E>(BinaryReader reader, Action<string>? onUnknownName = null)
         where E : struct, Enum
-    {
-        int count = ReadCount(reader, 2);
-        var map = new Dictionary<E, string>(count);
-        for (int i = 0; i < count; i++)
-        {
-            var name = ReadText(reader);
-            var value = ReadText(reader);
-            if (EnumText<E>.TryParse(name, out var key)) map[key] = value;
-            else if (onUnknownName != null) onUnknownName(name);
-            else throw new FormatException($"\"{name}\" is not a member of {typeof(E).Name}");
-        }
-        return map;
-    }
+        => ReadEnumDictionary<E, string>(reader, 2, ReadText, onUnknownName);
 
     public static void WriteEnumStringDictionary<E>(BinaryWriter writer, IReadOnlyDictionary<E, string> map) where E : struct, Enum
-    {
-        writer.Write(map.Count);
-        foreach (var kv in map)
-        {
-            if (!EnumText<E>.TryGetName(kv.Key, out var name)) throw new IOException("Key is not enum constant");
-            writer.Write(name);
-            writer.Write(kv.Value ?? "");
-        }
-    }
+        => WriteEnumDictionary(writer, map, static (w, v) => w.Write(v ?? ""));
 
     /// <summary>Enum-name→int32 map; unknown names as for <see cref="ReadEnumStringDictionary{E}"/>.</summary>
     public static Dictionary<E, int> ReadEnumIntDictionary<E>(BinaryReader reader, Action<string>? onUnknownName = null)
         where E : struct, Enum
+        => ReadEnumDictionary<E, int>(reader, 5, static r => r.ReadInt32(), onUnknownName);
+
+    /// <summary>
+    /// Enum-name keys, each followed by its value; <paramref name="minEntryBytes"/> bounds the count the stream can hold.
+    /// An unknown name goes to <paramref name="onUnknownName"/>, or is a format error when there is none.
+    /// </summary>
+    private static Dictionary<E, V> ReadEnumDictionary<E, V>(BinaryReader reader, int minEntryBytes, Func<BinaryReader, V> readValue,
+        Action<string>? onUnknownName) where E : struct, Enum
     {
-        int count = ReadCount(reader, 5);
-        var map = new Dictionary<E, int>(count);
+        int count = ReadCount(reader, minEntryBytes);
+        var map = new Dictionary<E, V>(count);
         for (int i = 0; i < count; i++)
         {
             var name = ReadText(reader);
-            int value = reader.ReadInt32();
+            var value = readValue(reader);
             if (EnumText<E>.TryParse(name, out var key)) map[key] = value;
             else if (onUnknownName != null) onUnknownName(name);
             else throw new FormatException($"\"{name}\" is not a member of {typeof(E).Name}");
@@ -429,13 +417,17 @@ public static class FileUtil
     }
 
     public static void WriteEnumIntDictionary<E>(BinaryWriter writer, IReadOnlyDictionary<E, int> map) where E : struct, Enum
+        => WriteEnumDictionary(writer, map, static (w, v) => w.Write(v));
+
+    private static void WriteEnumDictionary<E, V>(BinaryWriter writer, IReadOnlyDictionary<E, V> map, Action<BinaryWriter, V> writeValue)
+        where E : struct, Enum
     {
         writer.Write(map.Count);
         foreach (var kv in map)
         {
             if (!EnumText<E>.TryGetName(kv.Key, out var name)) throw new IOException("Key is not enum constant");
             writer.Write(name);
-            writer.Write(kv.Value);
+            writeValue(writer, kv.Value);
         }
     }
 

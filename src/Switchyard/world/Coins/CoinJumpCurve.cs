@@ -45,7 +45,7 @@ public sealed class CoinJumpCurve : Component
 
     public float JumpHeight => character != null ? JumpHeightFor(character) : 0f;
 
-    public float JumpHeightFor(Character c) => superSneakers ? c.jumpHeightSuperShoes : c.jumpHeightNormal;
+    public float JumpHeightFor(Character c) => superSneakers ? c.jumpHeightSuperShoes : c.Tuning.jumpHeightNormal;
 
     /// <summary>Coins from begin to end of a jump of the given length, one every spacing.</summary>
     public int CoinCount(float jumpLength)

@@ -18,7 +18,7 @@ public sealed class InAirCoinsManager : Component
     /// <summary>Spacing of the trail's coins.</summary>
     public float coinDistance = 30f;
     /// <summary>The trail sweeps between lanes over the jetpack's own lane-change length, so a swipe follows it.</summary>
-    public float LaneChangeLength => (flypack ??= Flypack.Instance) != null ? flypack!.characterChangeTrackLength : DefaultLaneChangeLength;
+    public float LaneChangeLength => (flypack ??= Flypack.Instance) != null ? flypack!.Tuning.characterChangeTrackLength : DefaultLaneChangeLength;
     private const float DefaultLaneChangeLength = 60f;
 
     [RuntimeState] public CoinPool? coinPool;

@@ -27,22 +27,29 @@ public sealed class UIProgressBar : UINode
     }
 }
 
-/// <summary>An on/off switch with its caption on the left. Click, Enter, or left/right change it.</summary>
-public sealed class UIToggle : UINode
+/// <summary>A focusable control with its caption on the left, bold, in the body size.</summary>
+public abstract class UICaptionedControl : UINode
 {
     public readonly UILabel Caption;
+
+    protected UICaptionedControl(string name, string? captionKey, Vector2 size, float captionWidth) : base(name)
+    {
+        Interactive = Focusable = true;
+        Size = size;
+        Caption = Add(new UILabel(name + "Caption") { Align = 0f, Bold = true, FontSize = UIStyle.BodySize });
+        Caption.Place(0, 0.5f, 0, 0, captionWidth, 40);
+        if (captionKey != null) Caption.Key = captionKey;
+    }
+}
+
+/// <summary>An on/off switch with its caption on the left. Click, Enter, or left/right change it.</summary>
+public sealed class UIToggle : UICaptionedControl
+{
     private bool _on;
     private float _knob;
     public event Action<bool>? Changed;
 
-    public UIToggle(string name, string? captionKey = null) : base(name)
-    {
-        Interactive = Focusable = true;
-        Size = new Vector2(360, 48);
-        Caption = Add(new UILabel(name + "Caption") { Align = 0f, Bold = true, FontSize = UIStyle.BodySize });
-        Caption.Place(0, 0.5f, 0, 0, 240, 40);
-        if (captionKey != null) Caption.Key = captionKey;
-    }
+    public UIToggle(string name, string? captionKey = null) : base(name, captionKey, new Vector2(360, 48), captionWidth: 240) { }
 
     public bool On
     {
@@ -82,21 +89,13 @@ public sealed class UIToggle : UINode
 }
 
 /// <summary>A value slider (0..1) with its caption; drag, click on the track, or left/right in steps.</summary>
-public sealed class UISlider : UINode
+public sealed class UISlider : UICaptionedControl
 {
-    public readonly UILabel Caption;
     private float _value;
     public float Step = 0.1f;
     public event Action<float>? Changed;
 
-    public UISlider(string name, string? captionKey = null) : base(name)
-    {
-        Interactive = Focusable = true;
-        Size = new Vector2(460, 48);
-        Caption = Add(new UILabel(name + "Caption") { Align = 0f, Bold = true, FontSize = UIStyle.BodySize });
-        Caption.Place(0, 0.5f, 0, 0, 160, 40);
-        if (captionKey != null) Caption.Key = captionKey;
-    }
+    public UISlider(string name, string? captionKey = null) : base(name, captionKey, new Vector2(460, 48), captionWidth: 160) { }
 
     public float Value
     {
