@@ -55,7 +55,8 @@ public sealed unsafe class Renderer : IDisposable
     private readonly List<TextLabel> _staleTexts = new();
     private Item[] _transparent = new Item[64];
     private Item[] _glow = new Item[16];
-    private int _transparentCount, _glowCount;
+    private Item[] _translucent = new Item[64];
+    private int _transparentCount, _glowCount, _translucentCount;
     private static readonly Comparison<Item> FarFirst = (a, b) => b.Depth.CompareTo(a.Depth);
     // Opaque meshes go near first, grouped by the uniforms they need: the depth test then spares the
     // software rasteriser most of what lies hidden, and each group is one batch.
@@ -129,7 +130,7 @@ public sealed unsafe class Renderer : IDisposable
             BeginCamera(cam);
             Rlgl.EnableBackfaceCulling();
             Rlgl.SetCullFace(CullFront);
-            _transparentCount = _glowCount = _opaqueCount = 0;
+            _transparentCount = _glowCount = _opaqueCount = _translucentCount = 0;
 
             // Between the last two steps, so motion stays smooth whatever the display's rate.
             bool lerp = RenderInterpolation.Enabled;
@@ -152,6 +153,7 @@ public sealed unsafe class Renderer : IDisposable
                 {
                     case ShaderKind.Transparent: Push(ref _transparent, ref _transparentCount, r, mesh, world, depth); break;
                     case ShaderKind.Glow: Push(ref _glow, ref _glowCount, r, mesh, world, depth); break;
+                    case ShaderKind.Translucent: Push(ref _translucent, ref _translucentCount, r, mesh, world, depth); break;
                     default:
                         Push(ref _opaque, ref _opaqueCount, r, mesh, world, depth);
                         _opaque[_opaqueCount - 1].State = (r.Material.Shader == ShaderKind.Lit ? 0 : 2) + (mesh.DoubleSided ? 1 : 0);
@@ -173,6 +175,7 @@ public sealed unsafe class Renderer : IDisposable
                 FlushBatch();
                 Rlgl.EnableDepthMask();
             }
+            if (_translucentCount > 0) DrawTranslucent();
             if (_glowCount > 0)
             {
                 _glow.AsSpan(0, _glowCount).Sort(FarFirst);
@@ -184,6 +187,7 @@ public sealed unsafe class Renderer : IDisposable
             Array.Clear(_opaque, 0, _opaqueCount);
             Array.Clear(_transparent, 0, _transparentCount);
             Array.Clear(_glow, 0, _glowCount);
+            Array.Clear(_translucent, 0, _translucentCount);
 
             Raylib.EndMode3D();
             Rlgl.SetCullFace(CullBack);
@@ -301,13 +305,32 @@ public sealed unsafe class Renderer : IDisposable
     }
 
     /// <summary>
+    /// See-through figures in two passes: their depth alone first, then their colour where they are nearest
+    /// (the depth test passes on equal), so each pixel blends the front surface once and the parts behind it
+    /// stay hidden. Needs no sorting. The batch is drawn before each mask changes, so every piece is drawn
+    /// under the masks of its pass.
+    /// </summary>
+    private void DrawTranslucent()
+    {
+        FlushBatch();
+        Rlgl.ColorMask(false, false, false, false);
+        for (int i = 0; i < _translucentCount; i++) DrawMesh(_translucent[i].Renderer.Material, _translucent[i].Mesh, _translucent[i].World);
+        FlushBatch();
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < _translucentCount; i++) DrawMesh(_translucent[i].Renderer.Material, _translucent[i].Mesh, _translucent[i].World);
+        FlushBatch();
+        Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>
     /// Draws one mesh. Small meshes join the batch and are drawn together at the next flush; a flush comes
     /// first whenever this mesh needs other uniforms, so each batch is drawn as its meshes would have been.
     /// </summary>
     private void DrawMesh(EMaterial m, MeshData data, in Matrix4x4 world)
     {
         var kind = m.Shader;
-        float lit = kind == ShaderKind.Lit ? 1f : 0f;
+        float lit = kind == ShaderKind.Lit || kind == ShaderKind.Translucent ? 1f : 0f;
         float fogged = kind == ShaderKind.Glow ? 0f : 1f;
         float doubleSided = data.DoubleSided ? 1f : 0f;
         var distort = m.GetVector("_Distort");

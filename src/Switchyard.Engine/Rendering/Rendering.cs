@@ -14,6 +14,11 @@ public enum ShaderKind
     Transparent,
     /// <summary>Flat colour, drawn over everything, never fogged (effects).</summary>
     Glow,
+    /// <summary>
+    /// Lit and fogged like <see cref="Lit"/>, blended by the colour's alpha: see-through figures. All such
+    /// meshes of a frame show only their nearest surface, so a figure's inner parts never show through it.
+    /// </summary>
+    Translucent,
 }
 
 /// <summary>An RGBA colour with components in 0..1.</summary>

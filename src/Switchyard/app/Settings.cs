@@ -6,8 +6,8 @@ namespace Switchyard.App;
 
 /// <summary>
 /// The player's options, kept in the stored preferences and written the moment they change: sound on or
-/// off, the three volumes, the language, the window's fullscreen and vsync, reminders and messages, and the
-/// keys of the run's moves.
+/// off, the three volumes, the language, the window's fullscreen and vsync, reminders and messages, the best
+/// run's ghost, and the keys of the run's moves.
 /// </summary>
 public static class Settings
 {
@@ -21,6 +21,7 @@ public static class Settings
     public const string LanguageKey = "OPTION_LANGUAGE";
     public const string FullscreenKey = "OPTION_FULLSCREEN";
     public const string VsyncKey = "OPTION_VSYNC";
+    public const string GhostKey = "OPTION_GHOST";
     public const string KeyBindingPrefix = "OPTION_KEY_";
     public const string StoreFailedMessage = "Could not store preference value";
 
@@ -32,6 +33,7 @@ public static class Settings
     private static bool _optionsLoaded;
     private static float _masterVolume = 1f, _musicVolume = 1f, _effectsVolume = 1f;
     private static bool _fullscreen, _vsync = true;
+    private static bool _ghost = true;
     public static bool optionMessageDirty;
 
     /// <summary>The run's moves, by the key the player chose for each.</summary>
@@ -57,6 +59,7 @@ public static class Settings
         _effectsVolume = Volume(EffectsVolumeKey);
         _fullscreen = Preferences.GetInt(FullscreenKey, 0) != 0;
         _vsync = Preferences.GetInt(VsyncKey, 1) != 0;
+        _ghost = Preferences.GetInt(GhostKey, 1) != 0;
         Keys.Load(KeyBindingPrefix);
         ApplyMasterVolume();
     }
@@ -73,7 +76,7 @@ public static class Settings
         _optionsLoaded = false;
         _optionSound = true; _optionReminder = false;
         _masterVolume = _musicVolume = _effectsVolume = 1f;
-        _fullscreen = false; _vsync = true;
+        _fullscreen = false; _vsync = true; _ghost = true;
         optionMessageDirty = false;
         Keys.ResetToDefaults();
         AudioRegistry.MasterVolume = 1f;
@@ -148,6 +151,13 @@ public static class Settings
     {
         get { LoadOptionsIfNeeded(); return _vsync; }
         set { LoadOptionsIfNeeded(); _vsync = value; Store(VsyncKey, value ? 1 : 0); OnDisplayChanged?.Invoke(); }
+    }
+
+    /// <summary>Whether the best run's ghost runs beside the runner; on unless turned off.</summary>
+    public static bool GhostOfBestRun
+    {
+        get { LoadOptionsIfNeeded(); return _ghost; }
+        set { LoadOptionsIfNeeded(); _ghost = value; Store(GhostKey, value ? 1 : 0); }
     }
 
     /// <summary>The stored language, or English.</summary>

@@ -119,6 +119,8 @@ public static class MainScene
         // The controller last: its creation looks up everything above.
         var game = new SceneObject("Game").AddComponent<Game>();
         game.devControls = dev;
+        Ghost.GhostModule.Build(game, static () => Settings.GhostOfBestRun,
+            static () => (Progress.PlayerInfo.Instance.currentCharacter, Progress.PlayerInfo.Instance.currentThemeIndex));
     }
 
     /// <summary>Green sparks that fall from the runner's feet while the super shoes are on.</summary>

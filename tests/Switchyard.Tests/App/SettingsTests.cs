@@ -32,6 +32,7 @@ public sealed class SettingsTests : IDisposable
         Settings.Fullscreen = true;
         Settings.Vsync = false;
         Settings.optionReminder = true;
+        Settings.GhostOfBestRun = false;
         Assert.Equal(0.5f, AudioRegistry.MasterVolume);
 
         Preferences.Reload(); // what a new start reads from the file
@@ -43,18 +44,20 @@ public sealed class SettingsTests : IDisposable
         Assert.True(Settings.Fullscreen);
         Assert.False(Settings.Vsync);
         Assert.True(Settings.optionReminder);
+        Assert.False(Settings.GhostOfBestRun);
         Assert.Equal(0.5f, AudioRegistry.MasterVolume);
         Assert.Equal("1", Preferences.GetString(Settings.OPTION_REMINDER_KEY));
     }
 
     [Fact]
-    public void Never_stored_options_mean_sound_on_at_full_volume_and_reminders_off()
+    public void Never_stored_options_mean_sound_on_at_full_volume_reminders_off_and_the_ghost_on()
     {
         Settings.LoadOptionsIfNeeded();
         Assert.True(Settings.optionSound);
         Assert.Equal(1f, AudioRegistry.MasterVolume);
         Assert.False(Settings.optionReminder);
         Assert.True(Settings.Vsync);
+        Assert.True(Settings.GhostOfBestRun);
     }
 
     [Fact]

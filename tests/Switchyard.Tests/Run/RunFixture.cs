@@ -46,6 +46,10 @@ internal sealed class RunFixture
         Screen.Height = 720;
         DesktopPointer.Reset();
         SaveMeManager.ResetSaveMeForNewRun();
+        // Every run that ends in a fall stores its ghost in the shared data folder: a scene starts without one,
+        // so no test runs beside the ghost of whichever test came before it.
+        File.Delete(Switchyard.Run.Ghost.GhostFile.PathIn(AppPaths.DataFolder));
+        File.Delete(Switchyard.Run.Ghost.GhostFile.PathIn(AppPaths.DataFolder, Switchyard.Run.Ghost.GhostFile.DailyFileName));
     }
 
     /// <summary>

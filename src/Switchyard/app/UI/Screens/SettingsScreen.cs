@@ -4,8 +4,8 @@ using Switchyard.Engine;
 namespace Switchyard.App.UI;
 
 /// <summary>
-/// The settings: sound and the three volumes, the language, fullscreen, vsync, reminders and rival
-/// messages on the first tab; the run's keys on the second (click a key, then press the new one; Escape
+/// The settings: sound and the three volumes, the best run's ghost, the language, fullscreen, vsync,
+/// reminders and rival messages on the first tab; the run's keys on the second (click a key, then press the new one; Escape
 /// keeps the old). Every change is stored at once. Reached from the main menu and the pause screen.
 /// </summary>
 [UIScreen(PauseScreen.SettingsScreen)]
@@ -21,6 +21,7 @@ public sealed class SettingsScreen : UIBaseScreen
     public UIToggle Vsync { get; private set; } = null!;
     public UIToggle Reminders { get; private set; } = null!;
     public UIToggle Messages { get; private set; } = null!;
+    public UIToggle Ghost { get; private set; } = null!;
     public UIButton ResetKeys { get; private set; } = null!;
     public UIButtonChangeScreen Close { get; private set; } = null!;
     private readonly UIButton[] _keyButtons = new UIButton[KeyBindings.Actions.Length];
@@ -70,6 +71,10 @@ public sealed class SettingsScreen : UIBaseScreen
         Master = AddSlider(page, "Master", "SETTINGS_UI_MASTER_VOLUME", y += 64f, v => Settings.MasterVolume = v);
         Music = AddSlider(page, "Music", "SETTINGS_UI_MUSIC_VOLUME", y += 64f, v => Settings.MusicVolume = v);
         Effects = AddSlider(page, "Effects", "SETTINGS_UI_EFFECTS_VOLUME", y += 64f, v => Settings.EffectsVolume = v);
+        Ghost = page.Add(new UIToggle("Ghost", "SETTINGS_UI_GHOST"));
+        Ghost.Caption.Size = new Vector2(320f, 40f);
+        Ghost.Place(0f, 0f, 20f, y += 64f, 440f, 48f);
+        Ghost.Changed += on => Store(() => Settings.GhostOfBestRun = on);
 
         y = 30f;
         var caption = page.Add(UILabel.FromKey("SETTINGS_UI_LANGUAGE", UIStyle.BodySize, bold: true, name: "LanguageCaption"));
@@ -145,6 +150,7 @@ public sealed class SettingsScreen : UIBaseScreen
         Vsync.SetSilently(Settings.Vsync);
         Reminders.SetSilently(Settings.optionReminder);
         Messages.SetSilently(Settings.optionMessages);
+        Ghost.SetSilently(Settings.GhostOfBestRun);
         Capturing = null;
         RefreshKeys();
     }
