@@ -134,6 +134,9 @@ public sealed class WalletTests : IDisposable
     [Fact]
     public void Durations_come_from_the_catalogue_at_the_owned_level()
     {
+        // Scene tests before this one may leave the real catalogue loaded.
+        var loaded = Upgrades.upgrades;
+        Upgrades.upgrades = null;
         Assert.Equal(0f, _p.GetPowerupDuration(PropType.coinmagnet));
         Upgrades.upgrades = new Dictionary<PropType, Upgrade>
         {
@@ -147,7 +150,7 @@ public sealed class WalletTests : IDisposable
             Assert.Equal(3f, _p.GetPowerupLandSpeed(PropType.coinmagnet));
             Assert.Equal(0f, _p.GetPowerupSpeed(PropType.flypack));
         }
-        finally { Upgrades.upgrades = null; }
+        finally { Upgrades.upgrades = loaded; }
     }
 
     [Theory]
