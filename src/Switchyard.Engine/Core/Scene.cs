@@ -17,8 +17,9 @@ public sealed class Scene
     private readonly List<SceneObject> _roots = new();
     private readonly Dictionary<Type, List<Component>> _byType = new();
     private readonly List<Component> _all = new();
-    private readonly List<Component?> _updaters = new();
-    private readonly List<Component?> _lateUpdaters = new();
+    // Sized for a full track and its pools, so a new peak mid-run does not grow them.
+    private readonly List<Component?> _updaters = new(1024);
+    private readonly List<Component?> _lateUpdaters = new(256);
     private readonly List<Component> _toStart = new();
     private readonly List<Component> _startBatch = new();
     internal readonly List<Routine> Routines = new();

@@ -132,7 +132,9 @@ public sealed class TextLabel : Component
 /// <summary>Everything that is drawn this frame, kept as it is enabled and disabled.</summary>
 public static class RenderRegistry
 {
-    private static readonly List<MeshRenderer> _renderers = new();
+    // Sized above the most renderers a run enables at once (about 3 000 to 6 000 with every environment's
+    // scenery), so laying a piece mid-run never grows it.
+    private static readonly List<MeshRenderer> _renderers = new(8192);
     private static readonly List<TextLabel> _labels = new();
     private static readonly List<ParticleEmitter> _emitters = new();
 
