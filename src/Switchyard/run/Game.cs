@@ -179,6 +179,11 @@ public sealed partial class Game : Component
         enemies.Initialize();
         enemies.OnCatchPlayer += OnCatchPlayer;
         attachment = new CharacterAttachmentCollection();
+        // The jetpack, pogo, shoes and board work on this run: handed it here, they never look it up.
+        flypack.BindRun(this);
+        springJump.BindRun(this);
+        attachment.SuperShoes?.BindRun(this);
+        attachment.Helmet?.BindRun(this);
         BindPowerupSounds();
         character.OnStumble += OnStumble;
         character.OnCriticalHit += OnCriticalHit;

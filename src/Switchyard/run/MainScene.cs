@@ -224,6 +224,8 @@ public static class MainScene
         // A runner hit by a train is thrown towards the camera, down to the ground.
         rendering.hitByTrainDropBelowCamera = CameraOffset.Y;
         characterObject.AddComponent<CharacterAudio>();
+        // The sounds and pops of collecting; the run finds it under the character and plays its sounds.
+        characterObject.AddComponent<PickupParticles>();
 
         var character = characterObject.AddComponent<Character>();
         // Jumps, rolls, dodges and bumps reach the run ledger, and through it the missions.

@@ -42,8 +42,9 @@ public class ReadoutAndCollectionTests
         s.Tick(30);
         Assert.Equal((-1, -1, -1), readout.Shown);
 
-        // The contact handling hands a touched pickup the character's effects; here the test does that part.
-        var particles = s.Character.Object.AddComponent<PickupParticles>();
+        // The contact handling hands a touched pickup the character's effects; here the test also does that
+        // part, with the same effects, for a coin the contact has not reached by the time it is passed.
+        var particles = s.Character.Object.GetComponentInChildren<PickupParticles>(includeInactive: true)!;
         s.StartRunning();
         float lineZ = MathF.Round(s.Character.z) + 200f;
         s.Lay(piece, lineZ);

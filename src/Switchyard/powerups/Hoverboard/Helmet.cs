@@ -124,12 +124,16 @@ public sealed class Helmet : CharacterAttachment
         _byKind = map;
     }
 
+    private Game? _game;
+    /// <summary>The run this works for, handed in where the run controller gathers its states and power-ups.</summary>
+    public void BindRun(Game run) => _game = run;
+
     public override IEnumerator Run() => Ride();
 
     private IEnumerator Ride()
     {
         if (!isAllowed || isInCooldown) yield break;
-        var game = Game.Instance;
+        var game = _game;
         if (game == null) yield break;
         Prepare(game);
 
@@ -370,7 +374,7 @@ public sealed class Helmet : CharacterAttachment
     /// <summary>Started again while running: the runner protected again, the burst hidden.</summary>
     public override void Reset()
     {
-        var game = Game.Instance;
+        var game = _game;
         if (game == null) return;
         var c = game.character;
         c.immuneToCriticalHit = true;
@@ -387,7 +391,7 @@ public sealed class Helmet : CharacterAttachment
         base.Pause();
         if (helm != null) helm.SetActive(false);
         // A speed board's speed is of no use in the air.
-        if (!was && isActive && (isSpeedHelm || isHighSpeedHelm)) Game.Instance?.DeactivateHighSpeed();
+        if (!was && isActive && (isSpeedHelm || isHighSpeedHelm)) _game?.DeactivateHighSpeed();
     }
 
     public override void Resume()
@@ -395,13 +399,13 @@ public sealed class Helmet : CharacterAttachment
         bool was = paused;
         base.Resume();
         if (helm != null && !helm.IsDestroyed && isActive) helm.SetActive(true);
-        if (was && isActive && (isSpeedHelm || isHighSpeedHelm)) Game.Instance?.ActivateHighSpeed(isHighSpeedHelm ? "highSpeedhelm" : "speedhelm");
+        if (was && isActive && (isSpeedHelm || isHighSpeedHelm)) _game?.ActivateHighSpeed(isHighSpeedHelm ? "highSpeedhelm" : "speedhelm");
     }
 
     /// <summary>The menu is staged: no ride, no cool-down, allowed, every ability off.</summary>
     public void ResetState()
     {
-        var game = Game.Instance;
+        var game = _game;
         if (isActive || _abilities.Count > 0 || _squeezing) ResetAbilitys(game);
         if (game != null) DestroyBoard(game);
         isActive = false;

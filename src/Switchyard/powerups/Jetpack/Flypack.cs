@@ -68,13 +68,17 @@ public sealed class Flypack : CharacterState
 
     public Flypack() { _fovStep = FovStep; }
 
+    private Game? _game;
+    /// <summary>The run this works for, handed in where the run controller gathers its states and power-ups.</summary>
+    public void BindRun(Game run) => _game = run;
+
     /// <summary>The phase of the flight now: none, climbing, cruising.</summary>
     public enum Phase { None, TakeOff, Cruise }
     public Phase CurrentPhase { get; private set; }
 
     public override IEnumerator Begin()
     {
-        var game = Game.Instance!;
+        var game = _game!;
         var character = game.character;
         var track = game.track;
         var stats = game.stats;
@@ -250,7 +254,7 @@ public sealed class Flypack : CharacterState
     /// <summary>Left and right over the longer flying lane change; up and down do nothing up here.</summary>
     public override void HandleSwipe(SwipeDir swipeDir)
     {
-        var game = Game.Instance;
+        var game = _game;
         if (game == null) return;
         float speed = game.currentSpeed > 0f ? game.currentSpeed : game.speed.min;
         switch (swipeDir)
@@ -274,7 +278,7 @@ public sealed class Flypack : CharacterState
     {
         get
         {
-            var cam = Game.Instance?.characterCamera;
+            var cam = _game?.characterCamera;
             return cam != null ? cam._camera : Camera.Main;
         }
     }
@@ -282,7 +286,7 @@ public sealed class Flypack : CharacterState
     public void SetFOV()
     {
         var cam = MainCamera;
-        var game = Game.Instance;
+        var game = _game;
         if (cam == null || game == null) return;
         StartFov(cam.FieldOfView, (game.running.cameraFOV + Tuning.megaHeadstartFOV) / cam.Aspect);
     }
@@ -290,7 +294,7 @@ public sealed class Flypack : CharacterState
     public void RevertFOV()
     {
         var cam = MainCamera;
-        var game = Game.Instance;
+        var game = _game;
         if (cam == null || game == null) return;
         float fov = game.running.cameraFOV;
         var helmet = game.attachment.Helmet;
@@ -309,7 +313,7 @@ public sealed class Flypack : CharacterState
     private void FovStep(float t)
     {
         var cam = MainCamera;
-        var game = Game.Instance;
+        var game = _game;
         if (cam == null || game == null) return;
         if (game.characterState != game.running && game.characterState != this)
         {

@@ -61,6 +61,9 @@ public sealed class SpringJump : CharacterState
     private Game? _game;
     private Routine? _removePickups;
 
+    /// <summary>The run this works for, handed in where the run controller gathers its states and power-ups.</summary>
+    public void BindRun(Game run) => _game = run;
+
     protected override void OnStarted() => coinsManager ??= SpringJumpCoinsManager.Instance;
 
     /// <summary>A new pickup: the next bounce registers the power-up once for the whole chain.</summary>
@@ -68,7 +71,7 @@ public sealed class SpringJump : CharacterState
 
     public override IEnumerator Begin()
     {
-        var game = _game = Game.Instance!;
+        var game = _game!;
         var character = game.character;
         var cam = game.characterCamera;
 
@@ -165,7 +168,7 @@ public sealed class SpringJump : CharacterState
     /// <summary>The bounce is over: back to running, which lands and may bounce again.</summary>
     public void EndSpring()
     {
-        var game = _game ?? Game.Instance;
+        var game = _game;
         if (game == null) return;
         var character = game.character;
         isActive = false;
@@ -190,7 +193,7 @@ public sealed class SpringJump : CharacterState
     {
         isActive = false;
         stickModel?.SetActive(false);
-        var game = _game ?? Game.Instance;
+        var game = _game;
         if (game != null)
         {
             game.springJumpsLeft = 0;
@@ -203,7 +206,7 @@ public sealed class SpringJump : CharacterState
     /// <summary>Left and right change lane over the longer jump length; down lands at once with a roll.</summary>
     public override void HandleSwipe(SwipeDir swipeDir)
     {
-        var game = _game ?? Game.Instance;
+        var game = _game;
         if (game == null) return;
         float speed = game.currentSpeed > 0f ? game.currentSpeed : game.speed.min;
         switch (swipeDir)
@@ -225,7 +228,7 @@ public sealed class SpringJump : CharacterState
 
     private IEnumerator RemovePickups(float endPosition)
     {
-        var game = _game ?? Game.Instance;
+        var game = _game;
         while (game != null && game.IsInGame.Value && game.character.z <= endPosition + 100f) yield return null;
         coinsManager?.ReleaseCoins();
     }

@@ -25,13 +25,17 @@ public sealed class SuperShoes : TimedAttachment
     /// <summary>Raised every frame the shoes' running time grows.</summary>
     public static event Action? OnSupershoesTimeActiveChange;
 
+    private Game? _game;
+    /// <summary>The run this works for, handed in where the run controller gathers its states and power-ups.</summary>
+    public void BindRun(Game run) => _game = run;
+
     public override PropType PowerType => PropType.supershoes;
     public override bool ShouldPauseInFlypack => true;
 
     protected override void Before()
     {
         base.Before();
-        var game = Game.Instance;
+        var game = _game;
         timeActiveInARow = 0f;
         isActive = true;
         if (game == null) return;
@@ -61,7 +65,7 @@ public sealed class SuperShoes : TimedAttachment
         timeActiveInARow = 0f;
         isActive = false;
         sparks?.Stop();
-        var game = Game.Instance;
+        var game = _game;
         if (TimedOut) PlayPowerDown(powerDownSound);
         if (game == null) return;
         // A jumper board keeps its shoes on.
@@ -81,6 +85,6 @@ public sealed class SuperShoes : TimedAttachment
         stop = StopFlag.Cancel;
         isActive = false;
         sparks?.Stop();
-        Game.Instance?.characterRendering?.characterModel?.ShowSuperShoes(false);
+        _game?.characterRendering?.characterModel?.ShowSuperShoes(false);
     }
 }
