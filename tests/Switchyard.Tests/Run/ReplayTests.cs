@@ -106,71 +106,55 @@ public class ReplayTests
     public void A_replay_ends_at_the_recorded_score_coins_distance_and_cause(float displayHz, bool autopilot, bool daily)
     {
         using var folder = new ProfileFolder();
-        var catalogue = Upgrades.upgrades;
-        try
-        {
-            var replay = Record(seed: 11, displayHz, autopilot, daily: daily);
-            var bytes = replay.ToBytes();
-            Assert.True(Replay.TryParse(bytes, out var read, out var error), error);
-            // The daily run is the day's track: its replay is the daily run again.
-            Assert.Equal(daily ? DailyRun.For(new DateOnly(2026, 12, 25)) : RunSetup.Normal, read.Setup);
-            Assert.True(read.Result.Meters > 0, replay.ToString());
-            var played = Play(read, launchSeed: 99, menuSteps: 300);
-            Assert.Equal(replay.Result, played);
-        }
-        finally
-        {
-            Upgrades.upgrades = catalogue;
-            SpawnUpgradeManager.ResetInstance();
-            Autopilot.Current?.Uninstall();
-            FrameLoop.ResetAll();
-        }
+        using var scene = new ReplayScene();
+        var replay = Record(seed: 11, displayHz, autopilot, daily: daily);
+        var bytes = replay.ToBytes();
+        Assert.True(Replay.TryParse(bytes, out var read, out var error), error);
+        // The daily run is the day's track: its replay is the daily run again.
+        Assert.Equal(daily ? DailyRun.For(new DateOnly(2026, 12, 25)) : RunSetup.Normal, read.Setup);
+        Assert.True(read.Result.Meters > 0, replay.ToString());
+        var played = Play(read, launchSeed: 99, menuSteps: 300);
+        Assert.Equal(replay.Result, played);
     }
 
     [Fact]
     public void The_third_run_of_a_session_replays_alike_in_a_fresh_scene()
     {
         using var folder = new ProfileFolder();
-        var catalogue = Upgrades.upgrades;
-        try
-        {
-            var replay = Record(seed: 8, displayHz: 144f, autopilot: true, runs: 3);
-            Assert.Equal(replay.Result, Play(replay, launchSeed: 1));
-        }
-        finally
-        {
-            Upgrades.upgrades = catalogue;
-            SpawnUpgradeManager.ResetInstance();
-            Autopilot.Current?.Uninstall();
-            FrameLoop.ResetAll();
-        }
+        using var scene = new ReplayScene();
+        var replay = Record(seed: 8, displayHz: 144f, autopilot: true, runs: 3);
+        Assert.Equal(replay.Result, Play(replay, launchSeed: 1));
     }
 
     [Fact]
     public void Watching_a_run_pays_nothing_and_saves_nothing_for_the_player()
     {
         using var folder = new ProfileFolder();
-        var catalogue = Upgrades.upgrades;
-        try
-        {
-            var replay = Record(seed: 5, displayHz: 60f, autopilot: true);
-            // The game-over screen pays the run's coins into the wallet; the replay's must not arrive again.
-            var profile = PlayerInfo.Instance;
-            profile.Save();
-            int coins = profile.amountOfCoins, best = profile.highestScore;
-            var saved = SaveCopies(folder);
+        using var scene = new ReplayScene();
+        var replay = Record(seed: 5, displayHz: 60f, autopilot: true);
+        // The game-over screen pays the run's coins into the wallet; the replay's must not arrive again.
+        var profile = PlayerInfo.Instance;
+        profile.Save();
+        int coins = profile.amountOfCoins, best = profile.highestScore;
+        var saved = SaveCopies(folder);
 
-            var played = Play(replay, launchSeed: 3);
-            Assert.Equal(replay.Result, played);
-            Assert.Same(profile, PlayerInfo.Instance);
-            Assert.Equal(coins, profile.amountOfCoins);
-            Assert.Equal(best, profile.highestScore);
-            Assert.False(profile.NeedsSave);
-            Assert.Equal(saved, SaveCopies(folder));
-        }
-        finally
+        var played = Play(replay, launchSeed: 3);
+        Assert.Equal(replay.Result, played);
+        Assert.Same(profile, PlayerInfo.Instance);
+        Assert.Equal(coins, profile.amountOfCoins);
+        Assert.Equal(best, profile.highestScore);
+        Assert.False(profile.NeedsSave);
+        Assert.Equal(saved, SaveCopies(folder));
+    }
+
+    /// <summary>Puts back what recording and playing change process-wide: the catalogue, the spawner, the autopilot.</summary>
+    private sealed class ReplayScene : IDisposable
+    {
+        private readonly Dictionary<Switchyard.Powerups.PropType, Upgrade>? _catalogue = Upgrades.upgrades;
+
+        public void Dispose()
         {
-            Upgrades.upgrades = catalogue;
+            Upgrades.upgrades = _catalogue;
             SpawnUpgradeManager.ResetInstance();
             Autopilot.Current?.Uninstall();
             FrameLoop.ResetAll();
