@@ -111,7 +111,7 @@ public sealed partial class Game
         {
             var a = cam.ScreenToWorldPoint(new Vector2(s.start.X, s.start.Y), SwipePlaneDepth);
             var b = cam.ScreenToWorldPoint(new Vector2(s.end.X, s.end.Y), SwipePlaneDepth);
-            if (Vector3.Distance(a, b) < swipe.distanceMin) return SwipeDir.None;
+            if (Vector3.Distance(a, b) < Tuning.swipe.distanceMin) return SwipeDir.None;
         }
         var v = s.end - s.start;
         float up = v.Y, down = -v.Y, left = -v.X, right = v.X;

@@ -44,7 +44,7 @@ public sealed class Revive : Component
 
         track.LayEmptyPieces(character.z, RemoveObstaclesDistance * game.NormalizedGameSpeed);
         if (game.HitType == Character.CriticalHitType.FallIntoWater) character.MoveCharacterToRevivePosition();
-        game.reviveProtectedUntil = Clock.Time + InvulnerableSeconds;
+        game.ProtectRevivedRunner(InvulnerableSeconds);
         OnRevive?.Invoke();
         game.Revive();
         OnSwitchToRunning?.Invoke();

@@ -125,7 +125,7 @@ public sealed partial class Running : CharacterState
         get
         {
             var game = TheGame;
-            float v = game.currentSpeed > 0f ? game.currentSpeed : game.speed.min;
+            float v = game.currentSpeed > 0f ? game.currentSpeed : game.Tuning.speed.min;
             return LaneChangeLength / v;
         }
     }

@@ -124,7 +124,7 @@ public sealed class Flypack : CharacterState
             flyingDuration = Powerup.timeLeft;
             flypackSpeed = game.currentLevelSpeed * Tuning.speedup;
         }
-        if (!(flypackSpeed > 0f)) flypackSpeed = game.speed.min * Tuning.speedup;
+        if (!(flypackSpeed > 0f)) flypackSpeed = game.Tuning.speed.min * Tuning.speedup;
         flyAheadDistance = flypackSpeed * Tuning.flyAheadDuration;
         flypackDistance = flyAheadDistance + flypackSpeed * MathF.Max(0f, flyingDuration);
 
@@ -238,7 +238,7 @@ public sealed class Flypack : CharacterState
         coinsManager?.ReleaseCoins();
         if (headStart)
         {
-            game.ChangeCurrentSpeed(game.speed.rampUpDuration * PowerupTuning.LandSpeed(powerType));
+            game.ChangeCurrentSpeed(game.Tuning.speed.rampUpDuration * PowerupTuning.LandSpeed(powerType));
             headStart = false;
         }
         game.ChangeState(game.running);
@@ -256,7 +256,7 @@ public sealed class Flypack : CharacterState
     {
         var game = _game;
         if (game == null) return;
-        float speed = game.currentSpeed > 0f ? game.currentSpeed : game.speed.min;
+        float speed = game.currentSpeed > 0f ? game.currentSpeed : game.Tuning.speed.min;
         switch (swipeDir)
         {
             case SwipeDir.Left: game.character.ChangeTrack(-1, Tuning.characterChangeTrackLength / speed); break;
@@ -299,7 +299,7 @@ public sealed class Flypack : CharacterState
         float fov = game.running.cameraFOV;
         var helmet = game.attachment.Helmet;
         if (helmet != null && game.attachment.IsActive(helmet) && game.selectedHelmSpeedInfo != null)
-            fov += game.selectedHelmSpeedInfo == game.highSpeedInfo ? game.Tuning.highSpeedFOV : game.Tuning.speedFOV;
+            fov += game.selectedHelmSpeedFOV;
         StartFov(cam.FieldOfView, fov / cam.Aspect);
     }
 
