@@ -464,7 +464,7 @@ public sealed partial class Game : Component
         if (cam != null) cam.FieldOfView = fovEnd;
         stats.Reset();
         enemies.Enabled = true;
-        if (track.IsRunningOnTutorialTrack) enemies.ResetCatchUp(enemies.resetCatchUpDuration);
+        if (track.IsRunningOnTutorialTrack) enemies.ResetCatchUp();
         isReadyForSlideinPowerups = !track.IsRunningOnTutorialTrack;
         ChangeState(running);
         var screens = UIScreenController.Instance;
@@ -685,7 +685,7 @@ public sealed partial class Game : Component
             enemies.Restart(true);
             helmet.stop = CharacterAttachment.StopFlag.Stop;
             enemies.MuteProximityLoop();
-            enemies.ResetCatchUp(enemies.resetCatchUpDuration);
+            enemies.ResetCatchUp();
             character.StopStumble();
             stats.RemoveHoverHelmPowerup();
             return;
@@ -794,7 +794,7 @@ public sealed partial class Game : Component
     {
         enemies.Enabled = true;
         enemies.MuteProximityLoop();
-        enemies.ResetCatchUp(enemies.resetCatchUpDuration);
+        enemies.ResetCatchUp();
         enemies.ResetModelRootPosition();
         enemies.ShowEnemies(false);
     }

@@ -323,22 +323,6 @@ public static class MainScene
         guard.guardAnimation = animation;
         guard.proximityLoop = loop;
         guard.enemies = new[] { guardModel.Root, dogModel.Root };
-        // Caught: the guard just behind the runner's shoulder, the dog at the runner's other side.
-        guard.catchStandOffsets = new[] { new Vector3(1.5f, 0f, -3.5f), new Vector3(DogSideOffset, 0f, -1f) };
-        var a = guard.defaultAnimations;
-        a.introGuard = ToArray(GuardClipLists.IntroGuard);
-        a.introDog = ToArray(GuardClipLists.IntroDog);
-        a.runGuard = ToArray(GuardClipLists.RunGuard);
-        a.runDog = ToArray(GuardClipLists.RunDog);
-        a.jumpGuard = ToArray(GuardClipLists.JumpGuard);
-        a.jumpDog = ToArray(GuardClipLists.JumpDog);
-        a.dodgeLeftGuard = ToArray(GuardClipLists.DodgeLeftGuard);
-        a.dodgeLeftDog = ToArray(GuardClipLists.DodgeLeftDog);
-        a.dodgeRigthGuard = ToArray(GuardClipLists.DodgeRightGuard);
-        a.dodgeRightDog = ToArray(GuardClipLists.DodgeRightDog);
-        a.rollGuard = ToArray(GuardClipLists.RollGuard);
-        a.rollDog = ToArray(GuardClipLists.RollDog);
-        a.catchupGuard = ToArray(GuardClipLists.CatchupGuard);
         var sets = new FollowingGuard.CatchAnimationSet[GuardClipLists.Caught.Count];
         for (int i = 0; i < sets.Length; i++)
         {
@@ -349,7 +333,28 @@ public static class MainScene
                 catchAvatarAnimationPlayOffset = c.AvatarPlayOffset, waitTimeBeforeScreen = c.WaitBeforeScreen,
             };
         }
-        guard.caughtLeft = sets;
+        guard.Tuning = guard.Tuning with
+        {
+            // Caught: the guard just behind the runner's shoulder, the dog at the runner's other side.
+            catchStandOffsets = new[] { new Vector3(1.5f, 0f, -3.5f), new Vector3(DogSideOffset, 0f, -1f) },
+            defaultAnimations = new FollowingGuard.DefaultAnimations
+            {
+                introGuard = ToArray(GuardClipLists.IntroGuard),
+                introDog = ToArray(GuardClipLists.IntroDog),
+                runGuard = ToArray(GuardClipLists.RunGuard),
+                runDog = ToArray(GuardClipLists.RunDog),
+                jumpGuard = ToArray(GuardClipLists.JumpGuard),
+                jumpDog = ToArray(GuardClipLists.JumpDog),
+                dodgeLeftGuard = ToArray(GuardClipLists.DodgeLeftGuard),
+                dodgeLeftDog = ToArray(GuardClipLists.DodgeLeftDog),
+                dodgeRigthGuard = ToArray(GuardClipLists.DodgeRightGuard),
+                dodgeRightDog = ToArray(GuardClipLists.DodgeRightDog),
+                rollGuard = ToArray(GuardClipLists.RollGuard),
+                rollDog = ToArray(GuardClipLists.RollDog),
+                catchupGuard = ToArray(GuardClipLists.CatchupGuard),
+            },
+            caughtLeft = sets,
+        };
     }
 
     private static string[] ToArray(IReadOnlyList<string> list)
