@@ -128,16 +128,19 @@ public static class MainScene
     {
         var o = new SceneObject("ShoeSparks", feet) { LocalPosition = new Vector3(0f, 0.6f, 0f) };
         var e = o.AddComponent<ParticleEmitter>();
-        e.Rate = 40f;
-        e.Lifetime = 0.4f;
-        e.Speed = 6f;
-        e.Spread = 0.8f;
-        e.Direction = new Vector3(0f, 0.3f, -1f);
-        e.SpawnBox = new Vector3(3f, 0.5f, 2f);
-        e.StartSize = 0.7f;
-        e.EndSize = 0.1f;
-        e.StartColor = new Color(0.62f, 0.94f, 0.1f);
-        e.EndColor = new Color(0.9f, 1f, 0.5f, 0f);
+        e.Tuning = new ParticleEmitterTuning
+        {
+            Rate = 40f,
+            Lifetime = 0.4f,
+            Speed = 6f,
+            Spread = 0.8f,
+            Direction = new Vector3(0f, 0.3f, -1f),
+            SpawnBox = new Vector3(3f, 0.5f, 2f),
+            StartSize = 0.7f,
+            EndSize = 0.1f,
+            StartColor = new Color(0.62f, 0.94f, 0.1f),
+            EndColor = new Color(0.9f, 1f, 0.5f, 0f),
+        };
         return e;
     }
 
@@ -268,15 +271,19 @@ public static class MainScene
 
         var snow = new SceneObject("Snow") { LocalPosition = new Vector3(0f, 70f, 0f) };
         var flakes = snow.AddComponent<ParticleEmitter>();
-        flakes.Rate = 120f;
-        flakes.Lifetime = 2.5f;
-        flakes.Speed = 18f;
-        flakes.Direction = -Vector3.UnitY;
-        flakes.Spread = 0.3f;
-        flakes.SpawnBox = new Vector3(160f, 4f, 260f);
-        flakes.StartSize = flakes.EndSize = 0.6f;
-        flakes.StartColor = Color.White;
-        flakes.EndColor = Color.White.WithAlpha(0.6f);
+        flakes.Tuning = new ParticleEmitterTuning
+        {
+            Rate = 120f,
+            Lifetime = 2.5f,
+            Speed = 18f,
+            Direction = -Vector3.UnitY,
+            Spread = 0.3f,
+            SpawnBox = new Vector3(160f, 4f, 260f),
+            StartSize = 0.6f,
+            EndSize = 0.6f,
+            StartColor = Color.White,
+            EndColor = Color.White.WithAlpha(0.6f),
+        };
         fx._snow = flakes;
         fx._showSnow = false;
         return fx;
@@ -286,15 +293,18 @@ public static class MainScene
     {
         var o = new SceneObject(x < 0f ? "FlameLeft" : "FlameRight", parent) { LocalPosition = new Vector3(x, 0f, 0f) };
         var e = o.AddComponent<ParticleEmitter>();
-        e.Rate = 90f;
-        e.Lifetime = 0.3f;
-        e.Speed = 30f;
-        e.Direction = new Vector3(0f, -1f, -0.4f);
-        e.Spread = 0.15f;
-        e.StartSize = 1.1f;
-        e.EndSize = 0.2f;
-        e.StartColor = FlameHot;
-        e.EndColor = FlameCool;
+        e.Tuning = new ParticleEmitterTuning
+        {
+            Rate = 90f,
+            Lifetime = 0.3f,
+            Speed = 30f,
+            Direction = new Vector3(0f, -1f, -0.4f),
+            Spread = 0.15f,
+            StartSize = 1.1f,
+            EndSize = 0.2f,
+            StartColor = FlameHot,
+            EndColor = FlameCool,
+        };
         return e;
     }
 

@@ -181,14 +181,13 @@ public class WeatherTests
         Assert.True(fx.IsSnowing);
         f.Seconds(0.5f);
         Assert.Equal(f.Character.Position.Z + fx._zOffset, snow.Object.Position.Z, 1);
-        float rate = snow.Rate;
-        Assert.True(rate > 0f);
+        Assert.True(snow.IsEmitting && snow.Tuning.Rate > 0f);
 
         f.Character.isInsideSubway = true;
         f.Tick();
-        Assert.Equal(0f, snow.Rate);
+        Assert.False(snow.IsEmitting);
         f.Character.isInsideSubway = false;
         f.Tick();
-        Assert.Equal(rate, snow.Rate);
+        Assert.True(snow.IsEmitting);
     }
 }

@@ -24,7 +24,6 @@ public sealed class CharacterRenderingEffects : Component
     public SceneObject? _thruster;
 
     private ParticleEmitter? _activeSnow;
-    private float _snowRate;
     private Vector3 _snowPlace;
     private Vector3 _starsPlace;
     private bool _snowOn;
@@ -64,7 +63,6 @@ public sealed class CharacterRenderingEffects : Component
         }
         if (_activeSnow != null)
         {
-            _snowRate = _activeSnow.Rate;
             _snowPlace = _activeSnow.Object.Position;
         }
         if (_stars != null)
@@ -116,7 +114,8 @@ public sealed class CharacterRenderingEffects : Component
             if (_snowOn && _activeSnow != null)
             {
                 _activeSnow.Object.Position = new Vector3(_snowPlace.X, _snowPlace.Y, z + _zOffset);
-                _activeSnow.Rate = c.IsInsideSubway ? 0f : _snowRate;
+                // No snow falls inside the subway; the flakes already falling go on.
+                if (c.IsInsideSubway) _activeSnow.Stop(); else _activeSnow.Play();
             }
             if (_showStars && _stars != null)
                 _stars.Position = new Vector3(_starsPlace.X, _starsPlace.Y, z + _starsPlace.Z);
