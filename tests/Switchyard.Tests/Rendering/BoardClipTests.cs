@@ -20,10 +20,13 @@ public class BoardClipTests
         var player = o.AddComponent<AnimationPlayer>();
         foreach (var n in boardClips) player.AddClip(n, 0.5f, WrapMode.Loop);
         var sets = o.AddComponent<HelmetRendering>();
-        sets.defaultHelmetAnimation = new AnimationClip("board_idle", 1f, WrapMode.Loop);
-        sets.runAnimations = new[] { Pair("board_run", "board_run") };
-        sets.jumpAnimations = new[] { Pair("board_jump0"), Pair("board_jump1"), Pair("board_jump2") };
-        sets.hangtimeAnimations = new[] { Pair("board_hang0"), Pair("board_hang1"), Pair("board_hang2") };
+        sets.Tuning = new HelmetRenderingTuning
+        {
+            defaultHelmetAnimation = new AnimationClip("board_idle", 1f, WrapMode.Loop),
+            runAnimations = new[] { Pair("board_run", "board_run") },
+            jumpAnimations = new[] { Pair("board_jump0"), Pair("board_jump1"), Pair("board_jump2") },
+            hangtimeAnimations = new[] { Pair("board_hang0"), Pair("board_hang1"), Pair("board_hang2") },
+        };
         return o;
     }
 
@@ -101,7 +104,8 @@ public class BoardClipTests
     public void A_pair_without_a_runner_clip_is_refused()
     {
         var board = Board();
-        board.GetComponent<HelmetRendering>()!.rollAnimations = new[] { new AnimationPair(null, new AnimationClip("x", 1f)) };
+        var sets = board.GetComponent<HelmetRendering>()!;
+        sets.Tuning = sets.Tuning with { rollAnimations = new[] { new AnimationPair(null, new AnimationClip("x", 1f)) } };
         var f = new RunFixture();
         f.StartRunning();
         var e = Assert.Throws<InvalidOperationException>(() => R.ToggleCustomHelmet(board, Array.Empty<Helmet.HelmAbility>()));
@@ -121,11 +125,14 @@ public class BoardClipTests
     {
         FrameLoop.ResetAll();
         var rendering = new SceneObject("b").AddComponent<HelmetRendering>();
-        rendering.abilityAnimationLists = sets.Split(' ').Select(s => new HelmetRendering.AbilityAnimationList
+        rendering.Tuning = new HelmetRenderingTuning
         {
-            ability = Enum.Parse<Helmet.HelmAbility>(s.TrimEnd('!')),
-            priority = s.EndsWith('!'),
-        }).ToArray();
+            abilityAnimationLists = sets.Split(' ').Select(s => new HelmetRendering.AbilityAnimationList
+            {
+                ability = Enum.Parse<Helmet.HelmAbility>(s.TrimEnd('!')),
+                priority = s.EndsWith('!'),
+            }).ToArray(),
+        };
         var have = abilities.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(Enum.Parse<Helmet.HelmAbility>).ToArray();
 
         var chosen = rendering.ChooseAbilitySet(have);
