@@ -207,7 +207,7 @@ public sealed class Autopilot
             Gravity = c.Tuning.gravity,
             FrameTime = Clock.DeltaTime,
             RollDuration = RollLength(game),
-            LaneChangeLength = c.IsTelehelm ? 20f : game.running.characterChangeTrackLength,
+            LaneChangeLength = c.IsTelehelm ? 20f : game.running.Tuning.characterChangeTrackLength,
             // A runner standing at a wall gains nothing from a board that the wall would take at once.
             CanBoard = _stuckRun == 0 && CanBoard(game),
         };

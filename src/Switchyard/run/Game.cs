@@ -348,7 +348,7 @@ public sealed partial class Game : Component
         {
             var parent = characterCameraTransform.Parent;
             var charLocal = parent != null ? parent.InverseTransformPoint(character.Position) : character.Position;
-            characterCameraTransform.LocalPosition = charLocal + running.cameraOffset;
+            characterCameraTransform.LocalPosition = charLocal + running.Tuning.cameraOffset;
             characterCameraTransform.LocalRotation = MathX.Euler(21.5f, 0f, 0f);
         }
         OnStageMenuSequence?.Invoke();
@@ -453,7 +453,7 @@ public sealed partial class Game : Component
         float introStart = Clock.Time;
         var cam = MainCamera;
         float fovStart = cam?.FieldOfView ?? 0f;
-        float fovEnd = cam != null ? running.cameraFOV / cam.Aspect : 0f;
+        float fovEnd = cam != null ? running.Tuning.cameraFOV / cam.Aspect : 0f;
 
         while (!timer.IsDone)
         {
@@ -616,7 +616,7 @@ public sealed partial class Game : Component
         {
             _currentSpeedInfo = _currentSpeedInfo with { min = MathX.Lerp(speed.min, selected.min, t), max = MathX.Lerp(speed.max, selected.max, t) };
             OnSpeedChanged?.Invoke(Speed(Clock.Time - internalStartTime, _currentSpeedInfo));
-            if (cam != null) cam.FieldOfView = MathX.Lerp(fovFrom, (running.cameraFOV + selectedFov) / cam.Aspect, t);
+            if (cam != null) cam.FieldOfView = MathX.Lerp(fovFrom, (running.Tuning.cameraFOV + selectedFov) / cam.Aspect, t);
         }));
     }
 
@@ -632,12 +632,12 @@ public sealed partial class Game : Component
             {
                 _currentSpeedInfo = _currentSpeedInfo with { min = speed.min, max = speed.max };
                 OnSpeedChanged?.Invoke(Speed(0f, _currentSpeedInfo));
-                if (cam != null) cam.FieldOfView = running.cameraFOV / cam.Aspect;
+                if (cam != null) cam.FieldOfView = running.Tuning.cameraFOV / cam.Aspect;
                 return;
             }
             _currentSpeedInfo = _currentSpeedInfo with { min = MathX.Lerp(selected.min, speed.min, t), max = MathX.Lerp(selected.max, speed.max, t) };
             OnSpeedChanged?.Invoke(Speed(Clock.Time - internalStartTime, _currentSpeedInfo));
-            if (cam != null) cam.FieldOfView = MathX.Lerp(fovFrom, running.cameraFOV / cam.Aspect, t);
+            if (cam != null) cam.FieldOfView = MathX.Lerp(fovFrom, running.Tuning.cameraFOV / cam.Aspect, t);
         }));
     }
 

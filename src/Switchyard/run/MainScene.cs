@@ -61,8 +61,7 @@ public static class MainScene
         // Character states and power-ups.
         var states = new SceneObject("CharacterStates");
         var running = states.AddComponent<Running>();
-        running.cameraOffset = CameraOffset;
-        running.cameraAimOffset = CameraAimOffset;
+        running.Tuning = running.Tuning with { cameraOffset = CameraOffset, cameraAimOffset = CameraAimOffset };
         states.AddComponent<Flypack>();
         var pogo = states.AddComponent<SpringJump>();
         pogo.stickModel = SpringJump.BuildStick(magnetParts.boardMount);

@@ -100,8 +100,8 @@ public sealed class Flypack : CharacterState
         coinsManager?.ClearHighLines();
 
         var p0 = character.Position;
-        _startOffset = cam != null ? cam.position - p0 : game.running.cameraOffset;
-        _startAim = game.running.cameraAimOffset;
+        _startOffset = cam != null ? cam.position - p0 : game.running.Tuning.cameraOffset;
+        _startAim = game.running.Tuning.cameraAimOffset;
         _startY = p0.Y;
         if (character.characterController != null) character.characterController.Enabled = false;
         if (character.characterCollider != null) character.characterCollider.Enabled = false;
@@ -288,7 +288,7 @@ public sealed class Flypack : CharacterState
         var cam = MainCamera;
         var game = _game;
         if (cam == null || game == null) return;
-        StartFov(cam.FieldOfView, (game.running.cameraFOV + Tuning.megaHeadstartFOV) / cam.Aspect);
+        StartFov(cam.FieldOfView, (game.running.Tuning.cameraFOV + Tuning.megaHeadstartFOV) / cam.Aspect);
     }
 
     public void RevertFOV()
@@ -296,7 +296,7 @@ public sealed class Flypack : CharacterState
         var cam = MainCamera;
         var game = _game;
         if (cam == null || game == null) return;
-        float fov = game.running.cameraFOV;
+        float fov = game.running.Tuning.cameraFOV;
         var helmet = game.attachment.Helmet;
         if (helmet != null && game.attachment.IsActive(helmet) && game.selectedHelmSpeedInfo != null)
             fov += game.selectedHelmSpeedFOV;
@@ -317,7 +317,7 @@ public sealed class Flypack : CharacterState
         if (cam == null || game == null) return;
         if (game.characterState != game.running && game.characterState != this)
         {
-            cam.FieldOfView = game.running.cameraFOV / cam.Aspect;
+            cam.FieldOfView = game.running.Tuning.cameraFOV / cam.Aspect;
             return;
         }
         cam.FieldOfView = MathX.Lerp(_fovFrom, _fovTo, t);

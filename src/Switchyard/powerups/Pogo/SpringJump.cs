@@ -113,7 +113,7 @@ public sealed class SpringJump : CharacterState
             _startPosMinusTarget = cam.position - cam.target;
             _startOffset = cam.position - start;
         }
-        else _startOffset = game.running.cameraOffset;
+        else _startOffset = game.running.Tuning.cameraOffset;
         _xSmooth.value = _xSmooth.target = cam != null ? cam.position.X : start.X;
         _xSmooth.valueSpeed = 0f;
         _xSmooth.smoothTime = Tuning.smoothCameraXDuration;
