@@ -221,10 +221,9 @@ public static class MainScene
         rendering.characterModel = CharacterModel.Of(runner, player);
         // A choice made in the menu (or a trial) shows on this runner at once, outline and all.
         rendering.characterModel.Follow(selection);
-        rendering.defaultAnimations = AnimationClipLists.FromRunner();
-        rendering.effects = BuildEffects();
         // A runner hit by a train is thrown towards the camera, down to the ground.
-        rendering.hitByTrainDropBelowCamera = CameraOffset.Y;
+        rendering.Tuning = rendering.Tuning with { defaultAnimations = AnimationClipLists.FromRunner(), hitByTrainDropBelowCamera = CameraOffset.Y };
+        rendering.effects = BuildEffects();
         characterObject.AddComponent<CharacterAudio>();
         // The sounds and pops of collecting; the run finds it under the character and plays its sounds.
         characterObject.AddComponent<PickupParticles>();

@@ -62,7 +62,7 @@ public class BoardClipTests
     public void Without_a_board_the_hangtime_is_picked_on_its_own()
     {
         var f = new RunFixture();
-        R.defaultAnimations.hangtime = new[] { "hangtime", "jump2", "landing" };
+        R.Tuning.defaultAnimations.hangtime = new[] { "hangtime", "jump2", "landing" };
         f.StartRunning();
         bool apart = false;
         for (int i = 0; i < 40 && !apart; i++)
@@ -96,8 +96,8 @@ public class BoardClipTests
         R.HandleEndHelmet();
         Assert.True(board.IsDestroyed);
         Assert.Null(R.helmetAnimation);
-        Assert.Equal(R.defaultAnimations.run, R.animations.RUN);
-        Assert.Equal(R.defaultAnimations.jump, R.animations.JUMP);
+        Assert.Equal(R.Tuning.defaultAnimations.run, R.animations.RUN);
+        Assert.Equal(R.Tuning.defaultAnimations.jump, R.animations.JUMP);
     }
 
     [Fact]
