@@ -283,7 +283,6 @@ public static class MainScene
             EndColor = Color.White.WithAlpha(0.6f),
         };
         fx._snow = flakes;
-        fx._showSnow = false;
         return fx;
     }
 

@@ -158,7 +158,7 @@ public class WeatherTests
             var full = new SceneObject("snow").AddComponent<ParticleEmitter>();
             var light = new SceneObject("snowLow").AddComponent<ParticleEmitter>();
             var fx = new SceneObject("fx").AddComponent<CharacterRenderingEffects>();
-            fx._showSnow = wanted;
+            fx.Tuning = fx.Tuning with { _showSnow = wanted };
             fx._snow = full;
             fx._snowLow = light;
             Scene.Current.Start();
@@ -182,12 +182,12 @@ public class WeatherTests
         var f = new RunFixture();
         var fx = CharacterRendering.Instance!.effects!;
         var snow = fx._snow!;
-        fx._showSnow = true;
+        fx.Tuning = fx.Tuning with { _showSnow = true };
         fx.ChooseWeather();
         f.StartRunning();
         Assert.True(fx.IsSnowing);
         f.Seconds(0.5f);
-        Assert.Equal(f.Character.Position.Z + fx._zOffset, snow.Object.Position.Z, 1);
+        Assert.Equal(f.Character.Position.Z + fx.Tuning._zOffset, snow.Object.Position.Z, 1);
         Assert.True(snow.IsEmitting && snow.Tuning.Rate > 0f);
 
         f.Character.isInsideSubway = true;
