@@ -52,7 +52,7 @@ public sealed class Revive : Component
 
         character.IsJumping = true;
         character.IsFalling = false;
-        character.verticalSpeed = character.CalculateJumpVerticalSpeed(15f);
+        character.SetJumpSpeed(15f);
         if (reviveParticle != null) reviveParticle.Object.SetActive(false);
     }
 
