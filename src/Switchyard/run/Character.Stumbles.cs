@@ -61,14 +61,45 @@ public sealed partial class Character
         isStumbling = true;
         if (_guard == null) return;
         if (!_track.IsRunningOnTutorialTrack) _guard.CatchUp();
-        // The decay belongs to the guard, so it stops with the guard's routines.
-        _guard.StartRoutine(StumbleDecay());
+        // The decay belongs to the guard, so it stops with the guard's routines. Each stumble starts one of
+        // its own (a second stumble does not stop the first one's), from bodies kept for reuse.
+        var decay = _stumbleDecays.Take(_guard);
+        decay.Begin(this);
+        _stumbleDecays.Start(_guard);
     }
 
-    public IEnumerator StumbleDecay()
+    private readonly RoutineSlots<StumbleDecay> _stumbleDecays = new(() => new StumbleDecay());
+
+    /// <summary>The stumble wears off after the tuning's decay time.</summary>
+    private sealed class StumbleDecay : IEnumerator
     {
-        yield return Wait.Seconds(Tuning.stumbleDecayTime);
-        StopStumble();
+        private Character? _c;
+        private int _step;
+
+        public void Begin(Character c)
+        {
+            _c = c;
+            _step = 0;
+        }
+
+        public object? Current { get; private set; }
+        public void Reset() { }
+
+        public bool MoveNext()
+        {
+            switch (_step++)
+            {
+                case 0:
+                    Current = Wait.Seconds(_c!.Tuning.stumbleDecayTime);
+                    return true;
+                case 1:
+                    Current = null;
+                    _c!.StopStumble();
+                    return false;
+                default:
+                    return false;
+            }
+        }
     }
 
     public void StopStumble()
