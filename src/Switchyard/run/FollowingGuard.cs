@@ -92,7 +92,8 @@ public sealed class FollowingGuard : Component
         if (_initialized) return;
         _initialized = true;
         _game = Game.Instance;
-        _character = Character.Instance;
+        // The run controller initialises the guard after its runner.
+        _character = _game?.character;
         _track = InstanceCache<Track>.Get();
         enemyRenderers.Clear();
         Object.GetComponentsInChildren(enemyRenderers, includeInactive: true);

@@ -24,7 +24,7 @@ public sealed class Revive : Component
     public IEnumerator ReviveNow()
     {
         var game = Game.Instance;
-        var character = Character.Instance;
+        var character = game?.character;
         var track = Track.Instance;
         if (game == null || character == null || track == null) yield break;
 
