@@ -14,10 +14,7 @@ namespace Switchyard.Run;
 public sealed partial class Character
 {
     /// <summary>The layer numbers the classification reads, looked up by name once.</summary>
-    private struct LayerTable
-    {
-        public int Default, Hit, HitBounceOnly, KeepOnHelmet;
-    }
+    private readonly record struct LayerTable(int Default, int Hit, int HitBounceOnly, int KeepOnHelmet);
 
     private LayerTable layers;
     /// <summary>The last passed-obstacle marker entered, and in which lane: leaving it in that lane passes it.</summary>
@@ -31,10 +28,11 @@ public sealed partial class Character
     private void InitializeCollisions()
     {
         TrackLayers.Define();
-        layers.Default = LayerOr(TrackLayers.Default, "Default");
-        layers.Hit = LayerOr(TrackLayers.Hit, TrackLayers.HitName);
-        layers.HitBounceOnly = LayerOr(TrackLayers.HitBounceOnly, TrackLayers.HitBounceOnlyName);
-        layers.KeepOnHelmet = LayerOr(TrackLayers.KeepOnHelmet, TrackLayers.KeepOnHelmetName);
+        layers = new LayerTable(
+            Default: LayerOr(TrackLayers.Default, "Default"),
+            Hit: LayerOr(TrackLayers.Hit, TrackLayers.HitName),
+            HitBounceOnly: LayerOr(TrackLayers.HitBounceOnly, TrackLayers.HitBounceOnlyName),
+            KeepOnHelmet: LayerOr(TrackLayers.KeepOnHelmet, TrackLayers.KeepOnHelmetName));
     }
 
     private static int LayerOr(int fallback, string name)

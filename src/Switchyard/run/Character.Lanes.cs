@@ -91,7 +91,7 @@ public sealed partial class Character
         private readonly Character _c;
         private int _move, _newTrackIndex, _state;
         private float _duration, _startPosition, _startX, _endX, _startTilt, _tiltSign, _length, _t0;
-        public bool Busy;
+        public bool Busy { get; private set; }
 
         public LaneChange(Character c) => _c = c;
 

@@ -10,6 +10,9 @@ namespace Switchyard.Run;
 /// The runner's body: forward at the run's speed, from lane to lane, up in jumps and down in rolls
 /// under a simple gravity, and what it stands on. <see cref="x"/> is a lane coordinate measured from
 /// the left lane (0, 20, 40); world positions come from <see cref="Track.GetPosition"/>.
+/// This file holds the set-up, the run start and the events; each concern has a file of its own:
+/// lanes, motion, jumps and rolls, contacts, stumbles and fatal hits, zones, pickups, the body's
+/// shape and the carry back to a checkpoint (<c>Character.Lanes.cs</c> and so on).
 /// </summary>
 public sealed partial class Character : Component
 {
@@ -23,9 +26,13 @@ public sealed partial class Character : Component
     public enum StumbleVerticalHit { Upper = 0, Middle = 1, Lower = 2 }
     public enum CriticalHitType { Train = 0, Barrier = 1, MovingTrain = 2, FallIntoWater = 3, None = 4 }
 
-    public struct SuperShoesJump
+    /// <summary>A super-shoes jump: where along the track it starts, how long it is, where it ends, and the height it left from.</summary>
+    public readonly record struct SuperShoesJump
     {
-        public float z_start, z_length, z_end, y_start;
+        public float z_start { get; init; }
+        public float z_length { get; init; }
+        public float z_end { get; init; }
+        public float y_start { get; init; }
     }
 
     public static Character? Instance => InstanceCache<Character>.Get();
