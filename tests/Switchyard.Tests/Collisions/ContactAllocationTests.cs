@@ -50,7 +50,8 @@ public class ContactAllocationTests
         var collider = t.Near(name, tag, layer, trigger, box[0], box[1], box[2], box[3], box[4], box[5]);
         measured?.Invoke();
         t.C.OnCharacterColliderEnter(collider);
-        t.F.Seconds(t.C.Tuning.stumbleDecayTime + 2f * t.F.Game.enemies.resetCatchUpDuration + 1f);
+        // The decay, then the guard's fall-back (its sound fades over a few seconds).
+        t.F.Seconds(t.C.Tuning.stumbleDecayTime + 4f);
         Assert.False(t.C.IsStumbling);
     }
 }
