@@ -130,7 +130,7 @@ public sealed partial class Character : Component
 
     public void SetImmuneToCriticalHit(bool on) => immuneToCriticalHit = on;
 
-    // The board's vertical take-off raises this when it ends.
+    // No board takes off vertically yet: the event and its raiser stand ready for the one that will.
     internal void RaiseVTolEnd() => OnVTolEnd?.Invoke();
 
     // ---- set-up ----
