@@ -54,6 +54,8 @@ public static class AutopilotBench
         FrameLoop.ResetAll(seed);
         GameModule.LoadCatalogues();
         MainScene.Build(dev: false);
+        // What the loading screen does in the window.
+        UIScreenController.Instance?.BuildAllAhead();
         var spawns = new SortedDictionary<string, int>(StringComparer.Ordinal);
         SpawnUpgradeManager.Instance.OnSpawned += (kind, _) =>
         {

@@ -330,8 +330,9 @@ public sealed class GameOverScreen : UIBaseScreen, IGameOverScreen
     private void Refresh(bool force)
     {
         int score = CountUp.ShownScore, coins = ShownCoins;
-        if (force || score != _shownScore) { _shownScore = score; _score.Text = score.ToString("N0", CultureInfo.InvariantCulture); }
-        if (force || coins != _shownCoins) { _shownCoins = coins; _coins.Text = coins.ToString("N0", CultureInfo.InvariantCulture); }
+        // Into the labels' own buffers: the count-up changes them every frame.
+        if (force || score != _shownScore) { _shownScore = score; _score.SetNumber(score); }
+        if (force || coins != _shownCoins) { _shownCoins = coins; _coins.SetNumber(coins); }
         _coins.Color = CoinColor;
         bool finals = CountUp.HasFinalValues;
         _newBest.Visible = IsNewHighScore && finals;
@@ -342,7 +343,7 @@ public sealed class GameOverScreen : UIBaseScreen, IGameOverScreen
         {
             _bestShowsFinal = finals;
             int best = finals ? Math.Max(PreviousBest, FinalScore) : PreviousBest;
-            _best.Text = Strings.Get("GAMEOVER_UI_BEST") + "  " + best.ToString("N0", CultureInfo.InvariantCulture);
+            _best.SetNumber(best, "GAMEOVER_UI_BEST");
         }
         _score.Color = IsNewHighScore && finals ? UIStyle.Gold : UIStyle.White;
         _foot.Translate = new Vector2(0f, -CountUp.FooterOffset);

@@ -11,6 +11,13 @@ public class UILabel : UINode
     private string? _key;
     private string _text = "";
     private int _version = -1;
+    // A number shown from the label's own buffer: no string per change. _text is made from it only when read.
+    private char[]? _chars;
+    private int _charCount;
+    private bool _fromChars, _textStale;
+    private string? _numberPrefix;
+    private int _number, _numberVersion = -1;
+    private bool _grouped;
 
     public float FontSize = UIStyle.BodySize;
     public bool Bold;
@@ -29,19 +36,78 @@ public class UILabel : UINode
     public string? Key
     {
         get => _key;
-        set { _key = value; _version = -1; }
+        set { _key = value; _version = -1; _fromChars = false; }
     }
 
     public string Text
     {
         get
         {
+            if (_fromChars)
+            {
+                if (_numberPrefix != null && _numberVersion != Strings.Version) { var key = _numberPrefix; _numberPrefix = null; SetNumber(_number, key, _grouped); }
+                if (_textStale) { _text = new string(_chars!, 0, _charCount); _textStale = false; }
+                return _text;
+            }
             if (_key != null && _version != Strings.Version) { _text = Strings.Get(_key); _version = Strings.Version; }
             return _text;
         }
-        set { _key = null; _text = value ?? ""; }
+        set { _key = null; _fromChars = false; _text = value ?? ""; }
+    }
+
+    /// <summary>
+    /// Shows a whole number with thousands separators ("12,345"), after the locale text of
+    /// <paramref name="prefixKey"/> and two spaces when one is given. Written into the label's own buffer, so a
+    /// count that changes every frame makes no strings; setting the same number again does nothing.
+    /// </summary>
+    public void SetNumber(int value, string? prefixKey = null, bool grouped = true)
+    {
+        if (_fromChars && value == _number && grouped == _grouped && ReferenceEquals(prefixKey, _numberPrefix) && (prefixKey == null || _numberVersion == Strings.Version)) return;
+        _grouped = grouped;
+        _key = null;
+        _fromChars = true;
+        _textStale = true;
+        _number = value;
+        _numberPrefix = prefixKey;
+        _numberVersion = Strings.Version;
+        var prefix = prefixKey != null ? Strings.Get(prefixKey) : "";
+        int need = prefix.Length + 2 + MaxGroupedDigits;
+        if (_chars == null || _chars.Length < need) _chars = new char[Math.Max(need, 16)];
+        int n = 0;
+        if (prefix.Length > 0)
+        {
+            prefix.CopyTo(0, _chars, 0, prefix.Length);
+            n = prefix.Length;
+            _chars[n++] = ' ';
+            _chars[n++] = ' ';
+        }
+        _charCount = n + (grouped ? WriteGrouped(value, _chars.AsSpan(n)) : WritePlain(value, _chars.AsSpan(n)));
+    }
+
+    // "-2,147,483,648": eleven digits, three separators.
+    private const int MaxGroupedDigits = 15;
+
+    private static int WriteGrouped(int value, Span<char> dest)
+    {
+        value.TryFormat(dest, out int written, "N0", System.Globalization.CultureInfo.InvariantCulture);
+        return written;
+    }
+
+    private static int WritePlain(int value, Span<char> dest)
+    {
+        value.TryFormat(dest, out int written, default, System.Globalization.CultureInfo.InvariantCulture);
+        return written;
     }
 
     public override void Draw(UIDrawList list)
-        => list.Text(Rect, Text, FontSize * WorldScale, Color.WithAlpha(Color.A * DrawAlpha), Bold, Align, Shadow);
+    {
+        var color = Color.WithAlpha(Color.A * DrawAlpha);
+        if (_fromChars)
+        {
+            // A language change rewrites the prefix.
+            if (_numberPrefix != null && _numberVersion != Strings.Version) { var key = _numberPrefix; _numberPrefix = null; SetNumber(_number, key, _grouped); }
+            list.Text(Rect, _chars!, _charCount, FontSize * WorldScale, color, Bold, Align, Shadow);
+        }
+        else list.Text(Rect, Text, FontSize * WorldScale, color, Bold, Align, Shadow);
+    }
 }
