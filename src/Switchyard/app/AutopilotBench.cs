@@ -54,8 +54,6 @@ public static class AutopilotBench
         FrameLoop.ResetAll(seed);
         GameModule.LoadCatalogues();
         MainScene.Build(dev: false);
-        // What the loading screen does in the window.
-        UIScreenController.Instance?.BuildAllAhead();
         var spawns = new SortedDictionary<string, int>(StringComparer.Ordinal);
         SpawnUpgradeManager.Instance.OnSpawned += (kind, _) =>
         {
@@ -120,6 +118,8 @@ public static class AutopilotBench
             if (GC.CollectionCount(0) != collections) FrameWork.Mark(FrameWorkKind.Collection);
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
             if (bytes > 0 && traceAlloc && i > WarmFrames) Console.WriteLine($"frame {i}: {bytes} bytes, phase {Game.Instance?.CurrentPhase}, pieces {Game.Instance?.track.ActiveTrackPieces.Count}");
+            // What the loading screen does in the window, once the scene has started (outside the frame's cost).
+            if (i == 0) UIScreenController.Instance?.BuildAllAhead();
             ticks[i] = dt;
             work[i] = FrameWork.Current;
             times[i] = Clock.Time;
