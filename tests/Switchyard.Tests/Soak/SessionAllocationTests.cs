@@ -50,10 +50,12 @@ public class SessionAllocationTests
             Assert.True(screens.GameOverCount >= 2, "the warm-up never reached the second game over");
 
             var found = new List<Allocating>();
-            int weighed = 0, gameOversAtStart = screens.GameOverCount;
+            int weighed = 0, gameOversAtStart = screens.GameOverCount, tapsBefore = pilot.MenuTaps;
             for (; frame < maxFrames && screens.GameOverCount < gameOversAtStart + 3; frame++)
             {
-                int taps = pilot.MenuTaps;
+                // A key the autopilot presses is read by the next frame's input.
+                int taps = tapsBefore;
+                tapsBefore = pilot.MenuTaps;
                 var game = Game.Instance!;
                 var phase = game.currentThread;
                 bool saving = PlayerInfo.Instance.IsBackgroundSaveRunning;
