@@ -35,6 +35,8 @@ public class SessionAllocationTests
             pilot.EndStalledRunAfter = 2f;
             // Runs of 15 s: many trips round the screens in a bounded session.
             pilot.EndRunAfter = 15f;
+            // Presses slow enough that the game over's count plays out (a press skips it).
+            pilot.MenuDelay = 5f;
 
             FrameLoop.Tick(AutopilotBench.Step);
             // What the loading screen does in the window.
