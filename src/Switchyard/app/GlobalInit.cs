@@ -174,7 +174,11 @@ public sealed class GlobalInit : Component
         return "";
     }
 
-    public static void OnApplicationQuit() => KeelSdk.Instance.UM_onEvent("LevelFinish", "start");
+    public static void OnApplicationQuit()
+    {
+        KeelSdk.Instance.UM_onEvent("LevelFinish", "start");
+        KeelSdk.Instance.FlushAnalytics();
+    }
 
     internal static void ResetForTests()
     {
