@@ -44,6 +44,8 @@ public sealed class GameOverScreen : UIBaseScreen, IGameOverScreen
     // run changes nothing.
     private DateTime _paidRun = DateTime.MinValue, _shownRun = DateTime.MinValue;
     private bool _subscribed;
+    // One delegate for every showing: subscribing anew each time would make one per game over.
+    private Action<AdEventType, int, string, string>? _rewardAdSuc;
 
     public UIButton PlayAgainButton { get; private set; } = null!;
     public UIButton MenuButton { get; private set; } = null!;
@@ -141,7 +143,7 @@ public sealed class GameOverScreen : UIBaseScreen, IGameOverScreen
 
     public override void Show()
     {
-        if (!_subscribed) { KeelSdkListener.OnAdEvent += RewardAdSuc; _subscribed = true; }
+        if (!_subscribed) { KeelSdkListener.OnAdEvent += _rewardAdSuc ??= RewardAdSuc; _subscribed = true; }
         if (Game.IsTestChar)
         {
             Game.IsTestChar = false;
@@ -163,7 +165,7 @@ public sealed class GameOverScreen : UIBaseScreen, IGameOverScreen
     // Hidden, the screen must not take a reward meant for something else, nor pay one later.
     public override void Hide()
     {
-        if (_subscribed) { KeelSdkListener.OnAdEvent -= RewardAdSuc; _subscribed = false; }
+        if (_subscribed) { KeelSdkListener.OnAdEvent -= _rewardAdSuc; _subscribed = false; }
         KeelSdk.Instance.CancelReward(DoubleCoinsRewardId);
     }
 

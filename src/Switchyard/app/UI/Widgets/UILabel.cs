@@ -84,6 +84,50 @@ public class UILabel : UINode
         _charCount = n + (grouped ? WriteGrouped(value, _chars.AsSpan(n)) : WritePlain(value, _chars.AsSpan(n)));
     }
 
+    /// <summary>
+    /// Shows the locale text of <paramref name="formatKey"/> with "{0}" as <paramref name="first"/> (with thousands
+    /// separators when <paramref name="grouped"/>) and "{1}" as <paramref name="second"/> or, without a string,
+    /// <paramref name="secondNumber"/>: the same words string.Format gives, written into the label's own buffer.
+    /// </summary>
+    public void SetFormat(string formatKey, int first, bool grouped = false, string? second = null, int secondNumber = 0)
+    {
+        var format = Strings.Get(formatKey);
+        int need = format.Length + 2 * MaxGroupedDigits + (second?.Length ?? 0);
+        if (_chars == null || _chars.Length < need) _chars = new char[Math.Max(need, 32)];
+        _charCount = WriteFormat(format, _chars, first, grouped, second, secondNumber);
+        _key = null;
+        _numberPrefix = null;
+        _fromChars = true;
+        _textStale = true;
+    }
+
+    /// <summary>The words <see cref="SetFormat"/> shows, as a string (for callers that keep one).</summary>
+    public static string Format(string formatKey, int first, bool grouped = false, string? second = null, int secondNumber = 0)
+    {
+        var format = Strings.Get(formatKey);
+        var chars = new char[format.Length + 2 * MaxGroupedDigits + (second?.Length ?? 0)];
+        return new string(chars, 0, WriteFormat(format, chars, first, grouped, second, secondNumber));
+    }
+
+    // Only "{0}" and "{1}" are filled in; any other brace is copied as it stands.
+    private static int WriteFormat(string format, char[] dest, int first, bool grouped, string? second, int secondNumber)
+    {
+        int n = 0;
+        for (int i = 0; i < format.Length; i++)
+        {
+            if (format[i] == '{' && i + 2 < format.Length && format[i + 2] == '}' && (format[i + 1] == '0' || format[i + 1] == '1'))
+            {
+                var at = dest.AsSpan(n);
+                if (format[i + 1] == '0') n += grouped ? WriteGrouped(first, at) : WritePlain(first, at);
+                else if (second != null) { second.CopyTo(at); n += second.Length; }
+                else n += WritePlain(secondNumber, at);
+                i += 2;
+            }
+            else dest[n++] = format[i];
+        }
+        return n;
+    }
+
     // "-2,147,483,648": eleven digits, three separators.
     private const int MaxGroupedDigits = 15;
 
