@@ -60,8 +60,6 @@ public class SessionAllocationTests
                 tapsBefore = pilot.MenuTaps;
                 var game = Game.Instance!;
                 var phase = game.currentThread;
-                bool saving = PlayerInfo.Instance.IsBackgroundSaveRunning;
-                bool advert = KeelSdk.Instance.Adverts.IsShowing;
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 FrameLoop.Tick(AutopilotBench.Step);
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -69,16 +67,12 @@ public class SessionAllocationTests
                 string top = screens.GetTopScreenName(), popup = screens.GetCurrentPopupName();
                 bool onScreens = top != UIScreenController.IngameUI || popup.Length > 0;
                 // Excluded by name, until they are done in reused buffers or objects:
-                // - a key press, or a screen that opens or closes: they save the profile, credit a box's prize,
-                //   store a new best run's ghost, or start a run and its recording;
-                // - the profile's autosave taking its snapshot between runs;
-                // - the run controller moving to its next phase (each phase is a new routine);
-                // - the after-run advert starting or ending (the bridge's callbacks and the analytics log).
+                // - a key press, or a screen that opens or closes: they save the profile on the spot (a box's
+                //   prize, the coins paid, the rating), or start a run and its recording;
+                // - the run controller moving to its next phase (each phase is a new routine).
                 bool pressed = pilot.MenuTaps != taps || (FrameWork.Current & (FrameWorkKind.ScreenChange | FrameWorkKind.RunStart | FrameWorkKind.Death)) != 0;
-                bool snapshot = !saving && PlayerInfo.Instance.IsBackgroundSaveRunning;
                 bool newPhase = !ReferenceEquals(phase, game.currentThread);
-                bool advertChanged = advert != KeelSdk.Instance.Adverts.IsShowing;
-                bool quiet = !pressed && !snapshot && !newPhase && !advertChanged;
+                bool quiet = !pressed && !newPhase;
                 if (!onScreens || !quiet) continue;
                 weighed++;
                 if (bytes != 0) found.Add(new Allocating(frame, bytes, top, popup, Game.Instance?.CurrentPhase ?? ""));

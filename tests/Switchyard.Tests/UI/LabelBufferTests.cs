@@ -74,6 +74,24 @@ public class LabelBufferTests
     }
 
     [Fact]
+    public void A_composed_line_reads_as_its_pieces_joined_and_grows_past_its_first_buffer()
+    {
+        var label = new UILabel("Line");
+        var root = RootWith(label);
+        string longWord = new('w', 80);
+
+        label.Compose().Append("Need ").Append(12345).Append(" · ").Append(longWord).Append(" ").Append(-7, grouped: false);
+        root.Frame(0f, 1280, 720, Away);
+
+        string expected = "Need 12,345 · " + longWord + " -7";
+        Assert.Equal(expected, label.Text);
+        Assert.NotNull(root.DrawList.FindText(expected));
+        // Composing again starts from nothing.
+        label.Compose().Append(3);
+        Assert.Equal("3", label.Text);
+    }
+
+    [Fact]
     public void Changing_a_shown_number_every_frame_allocates_nothing()
     {
         var label = new UILabel("Count");

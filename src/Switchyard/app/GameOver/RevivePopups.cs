@@ -155,8 +155,9 @@ public sealed class NotEnoughCurrencyPopup : UIPopupScreen
         Title.Key = coins ? "NOT_ENOUGH_COINS_TITLE" : "NOT_ENOUGH_POPUP_TITLE";
         Body.Key = coins ? "NOT_ENOUGH_COINS_TEXT" : "NOT_ENOUGH_POPUP_TEXT";
         if (Icon != null) Icon.Kind = coins ? UIIconKind.Coin : UIIconKind.Key;
-        _line.Text = Strings.Get("NOT_ENOUGH_POPUP_NEED") + " " + _needed.ToString("N0", CultureInfo.InvariantCulture)
-            + "   ·   " + Strings.Get("NOT_ENOUGH_POPUP_HAVE") + " " + _held.ToString("N0", CultureInfo.InvariantCulture);
+        // Into the label's buffer: the popup opens on every try without enough keys.
+        _line.Compose().Append(Strings.Get("NOT_ENOUGH_POPUP_NEED")).Append(" ").Append(_needed)
+            .Append("   ·   ").Append(Strings.Get("NOT_ENOUGH_POPUP_HAVE")).Append(" ").Append(_held);
     }
 }
 

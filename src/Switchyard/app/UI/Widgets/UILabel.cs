@@ -128,6 +128,47 @@ public class UILabel : UINode
         return n;
     }
 
+    /// <summary>
+    /// Starts a text put together from pieces (<see cref="Append(string)"/>, <see cref="Append(int, bool)"/>) in the
+    /// label's own buffer: a line of words and numbers without a string per change.
+    /// </summary>
+    public UILabel Compose()
+    {
+        _key = null;
+        _numberPrefix = null;
+        _fromChars = true;
+        _textStale = true;
+        _charCount = 0;
+        _chars ??= new char[32];
+        return this;
+    }
+
+    public UILabel Append(string text)
+    {
+        Reserve(text.Length);
+        text.CopyTo(0, _chars!, _charCount, text.Length);
+        _charCount += text.Length;
+        _textStale = true;
+        return this;
+    }
+
+    /// <summary>A whole number, with thousands separators unless <paramref name="grouped"/> is false.</summary>
+    public UILabel Append(int value, bool grouped = true)
+    {
+        Reserve(MaxGroupedDigits);
+        _charCount += grouped ? WriteGrouped(value, _chars.AsSpan(_charCount)) : WritePlain(value, _chars.AsSpan(_charCount));
+        _textStale = true;
+        return this;
+    }
+
+    private void Reserve(int more)
+    {
+        if (_chars != null && _charCount + more <= _chars.Length) return;
+        var grown = new char[Math.Max(32, (_charCount + more) * 2)];
+        if (_chars != null) Array.Copy(_chars, grown, _charCount);
+        _chars = grown;
+    }
+
     // "-2,147,483,648": eleven digits, three separators.
     private const int MaxGroupedDigits = 15;
 
