@@ -546,7 +546,11 @@ public sealed partial class Game : Component
         if (attachment.SuperShoes != null) attachment.SuperShoes.OnSound += PlayClip;
         if (attachment.Helmet != null) attachment.Helmet.OnSound += PlayClip;
         var particles = character.Object.GetComponentInChildren<PickupParticles>(includeInactive: true);
-        if (particles != null) particles.OnSound += PlayPickupClip;
+        if (particles != null)
+        {
+            particles.OnSound += PlayPickupClip;
+            particles.BindJetpack(flypack);
+        }
     }
 
     private static void PlayClip(AudioClip clip) => SoundManager.Instance?.PlayAudioClip(clip);

@@ -1,5 +1,4 @@
 using System.Collections;
-using Switchyard.App;
 using Switchyard.Engine;
 using Switchyard.Run;
 
@@ -32,6 +31,11 @@ public sealed class Tunnel : Component
 
     /// <summary>Raised with the tunnel and true on entry, false on exit (the world lights and the autopilot hear it).</summary>
     public static event Action<Tunnel, bool>? OnTunnelChange;
+    /// <summary>Raised with the sky's rate as a stair fades it (the world lights pass it on to the sky colours).</summary>
+    public static event Action<float>? OnSkyFade;
+
+    // The runner that entered: the fade follows it.
+    private SceneObject? _runner;
 
     private readonly FadeBody _fade;
     private Routine? _fadeRoutine;
@@ -63,6 +67,7 @@ public sealed class Tunnel : Component
     {
         if (!IsPlayer(other)) return;
         inTunnel = true;
+        _runner = other.Object;
         var running = TheRunning(game);
         switch (type)
         {
@@ -132,7 +137,7 @@ public sealed class Tunnel : Component
         return to * t + from * (1f - t);
     }
 
-    private float CharacterZ => Character.Instance?.Position.Z ?? 0f;
+    private float CharacterZ => _runner is { IsDestroyed: false } r ? r.Position.Z : 0f;
 
     /// <summary>The fade routine's body, reused for every stair entry.</summary>
     private sealed class FadeBody : IEnumerator
@@ -169,7 +174,7 @@ public sealed class Tunnel : Component
             }
             float z = _t.CharacterZ;
             float x = _t.inTunnel && _distance > 0f ? (z - _t.startZ) / _distance : 1f;
-            InitAssets.ApplySkyColors(SmoothStep(_from, _to, x));
+            OnSkyFade?.Invoke(SmoothStep(_from, _to, x));
             if (x >= 1f) return false;
             _wait = FadeEveryFrames - 1;
             return true;
