@@ -41,8 +41,6 @@ public sealed class CoinJumpCurve : Component
         for (int i = 0; i < Placed.Count; i++) Placed[i].PositionCoins(s);
     };
 
-    public static CoinPool? coinPool => CoinPool.Instance;
-
     public float JumpHeight => character != null ? JumpHeightFor(character) : 0f;
 
     public float JumpHeightFor(Character c) => superSneakers ? c.jumpHeightSuperShoes : c.Tuning.jumpHeightNormal;
