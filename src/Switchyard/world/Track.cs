@@ -195,6 +195,7 @@ public sealed class Track : Component
 
     private PieceLaying? StartLaying(TrackPiece piece)
     {
+        piece.LaidBy = this;
         // A laying may start another from inside its first step (an environment's end and start pieces),
         // so take one that is not running; prefer one whose routine can be run again.
         PieceLaying? free = null;
