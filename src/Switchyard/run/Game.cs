@@ -182,6 +182,7 @@ public sealed partial class Game : Component
         // The jetpack, pogo, shoes and board work on this run: handed it here, they never look it up.
         flypack.BindRun(this);
         springJump.BindRun(this);
+        track.BindRun(this);
         attachment.SuperShoes?.BindRun(this);
         attachment.Helmet?.BindRun(this);
         BindPowerupSounds();

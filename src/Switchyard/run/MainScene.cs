@@ -55,7 +55,7 @@ public static class MainScene
         // Track: every piece, parked, the two lane markers and the menu idle animation under it.
         var track = buildTrack != null ? buildTrack() : TrackScene.Build();
         new SceneObject("TopMenuAnimations", track.Object).AddComponent<TopMenuAnimations>();
-        CoinPool.Build();
+        track.BindCoins(CoinPool.Build());
 
         var magnetParts = BuildCharacter();
 

@@ -44,7 +44,6 @@ public sealed class Tunnel : Component
 
     protected override void OnCreated()
     {
-        game = Game.Instance;
         if (start == null || end == null)
         {
             var col = GetComponent<Collider>();
@@ -59,7 +58,14 @@ public sealed class Tunnel : Component
         }
     }
 
-    private static Running? TheRunning(Game? g) => g?.running ?? Running.Instance;
+    private TrackPiece? _piece;
+
+    // The run comes with the track that laid the tunnel's piece.
+    private Running? TheRunning()
+    {
+        game ??= (_piece ??= Object.GetComponentInParent<TrackPiece>())?.LaidBy?.Run;
+        return game?.running ?? Running.Instance;
+    }
 
     private static bool IsPlayer(Collider other) => other.Object.Tag == "Player";
 
@@ -68,7 +74,7 @@ public sealed class Tunnel : Component
         if (!IsPlayer(other)) return;
         inTunnel = true;
         _runner = other.Object;
-        var running = TheRunning(game);
+        var running = TheRunning();
         switch (type)
         {
             case TunnelType.Tunnel:
@@ -99,7 +105,7 @@ public sealed class Tunnel : Component
     protected override void OnTriggerExit(Collider other)
     {
         if (!IsPlayer(other)) return;
-        var running = TheRunning(game);
+        var running = TheRunning();
         switch (type)
         {
             case TunnelType.Downstair: running?.EndDownstair(); break;
