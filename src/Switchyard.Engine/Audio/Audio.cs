@@ -2,6 +2,20 @@ using System.Numerics;
 
 namespace Switchyard.Engine;
 
+/// <summary>How a positional sound fades with distance. The desktop mix is not positional yet: kept for callers.</summary>
+public enum AudioRolloffMode { Linear, Logarithmic }
+
+/// <summary>A sound with a random pitch and volume range, as the pickups and effects name them.</summary>
+public sealed class AudioClipInfo
+{
+    public AudioClip? Clip;
+    public float minPitch = 0.8f;
+    public float maxPitch = 1.1f;
+    public float minVolume = 0.5f;
+    public float maxVolume = 0.7f;
+    public AudioRolloffMode Rollof = AudioRolloffMode.Linear;
+}
+
 /// <summary>A named sound. The host synthesises or loads its samples; the game only names it.</summary>
 public sealed class AudioClip
 {

@@ -188,6 +188,7 @@ public sealed partial class Game : Component
         // The jetpack, pogo, shoes and board work on this run: handed it here, they never look it up.
         flypack.BindRun(this);
         springJump.BindRun(this);
+        track.BindRun(this);
         attachment.SuperShoes?.BindRun(this);
         attachment.Helmet?.BindRun(this);
         BindPowerupSounds();
@@ -549,7 +550,11 @@ public sealed partial class Game : Component
         if (attachment.SuperShoes != null) attachment.SuperShoes.OnSound += PlayClip;
         if (attachment.Helmet != null) attachment.Helmet.OnSound += PlayClip;
         var particles = character.Object.GetComponentInChildren<PickupParticles>(includeInactive: true);
-        if (particles != null) particles.OnSound += PlayPickupClip;
+        if (particles != null)
+        {
+            particles.OnSound += PlayPickupClip;
+            particles.BindJetpack(flypack);
+        }
     }
 
     private static void PlayClip(AudioClip clip) => SoundManager.Instance?.PlayAudioClip(clip);

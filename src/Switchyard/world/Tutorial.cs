@@ -62,7 +62,8 @@ public sealed class Tutorial : Component
     private void Init()
     {
         if (_hasInited) return;
-        _game = Game.Instance;
+        // The run comes with the track that laid the tutorial's piece.
+        _game = Object.GetComponentInParent<TrackPiece>()?.LaidBy?.Run;
         if (_game == null) return;
         _character = _game.character;
         _track = _game.track;

@@ -35,7 +35,7 @@ public sealed class InAirCoinsManager : Component
 
     protected override void OnCreated()
     {
-        coinPool = CoinPool.Instance;
+        coinPool = GetComponent<CoinPool>(); // built beside it (CoinPool.Build)
         flypack = Flypack.Instance;
         track = InstanceCache<Track>.Get();
     }
@@ -44,7 +44,6 @@ public sealed class InAirCoinsManager : Component
     public void Spawn(float startZ, float length, float height)
     {
         track ??= InstanceCache<Track>.Get();
-        coinPool ??= CoinPool.Instance;
         if (track == null || coinPool == null) return;
         curve.Clear();
         int lanes = Math.Max(1, track.numberOfTracks);
@@ -72,7 +71,7 @@ public sealed class InAirCoinsManager : Component
     {
         StopRoutine(_placing);
         _placing = null;
-        var pool = coinPool ?? CoinPool.Instance;
+        var pool = coinPool;
         for (int i = 0; i < coins.Count; i++)
         {
             var c = coins[i];
@@ -131,7 +130,7 @@ public sealed class SpringJumpCoinsManager : Component
 
     protected override void OnCreated()
     {
-        coinPool = CoinPool.Instance;
+        coinPool = GetComponent<CoinPool>(); // built beside it (CoinPool.Build)
         track = InstanceCache<Track>.Get();
     }
 
@@ -139,7 +138,6 @@ public sealed class SpringJumpCoinsManager : Component
     public void placeRow(float z, float height)
     {
         track ??= InstanceCache<Track>.Get();
-        coinPool ??= CoinPool.Instance;
         if (track == null || coinPool == null) return;
         for (int lane = 0; lane < 3; lane++)
         {
@@ -152,7 +150,7 @@ public sealed class SpringJumpCoinsManager : Component
 
     public void ReleaseCoins()
     {
-        var pool = coinPool ?? CoinPool.Instance;
+        var pool = coinPool;
         for (int i = 0; i < coins.Count; i++)
         {
             var c = coins[i];
