@@ -55,11 +55,10 @@ public static class RewardManager
 
     public static void AddChestToUnlock(CelebrationReward reward, bool shouldSaveToDisk, PlayerInfo profile)
     {
-        bool exists = profile.pendingRewards.Exists(r => r.Uid == reward.Uid);
-        if (exists) return;
+        if (profile.HasPendingReward(reward.Uid)) return;
         // A fresh identity for a new reward, so two rewards never share one.
         do reward.Uid = DateTime.Now.Ticks + UidRandom.Next(0, int.MaxValue);
-        while (profile.pendingRewards.Exists(r => r.Uid == reward.Uid));
+        while (profile.HasPendingReward(reward.Uid));
         profile.AddPendingReward(reward);
         if (shouldSaveToDisk) profile.SaveIfDirty();
         OnRewardQueued?.Invoke(reward);
