@@ -155,6 +155,16 @@ public sealed class Curve
 
     public void AddKey(float t, Vector3 value) => AddKey(t, value, Vector3.Zero, Vector3.Zero);
 
+    /// <summary>No keys, as if new; the key lists keep their room, so a curve refilled often allocates nothing.</summary>
+    public void Clear()
+    {
+        curveX.Clear();
+        curveY.Clear();
+        curveZ.Clear();
+        max = float.NegativeInfinity;
+        min = float.PositiveInfinity;
+    }
+
     public void AddKey(float t, Vector3 value, Vector3 inTangent, Vector3 outTangent)
     {
         curveX.AddKey(new FloatCurve.Key(t, value.X, inTangent.X, outTangent.X));

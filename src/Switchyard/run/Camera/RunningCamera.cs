@@ -215,9 +215,7 @@ public sealed partial class Running
     private void BeginCurve()
     {
         tunnelStartZ = _character.z;
-        offsetDeltaCurve.curveX.Clear();
-        offsetDeltaCurve.curveY.Clear();
-        offsetDeltaCurve.curveZ.Clear();
+        offsetDeltaCurve.Clear();
     }
 
     /// <summary>The stair surface under the runner, 0 off stairs.</summary>

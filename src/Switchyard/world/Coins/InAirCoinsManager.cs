@@ -64,14 +64,14 @@ public sealed class InAirCoinsManager : Component
         }
         StopRoutine(_placing);
         _steps.Begin(startZ, end, height);
-        _placing = StartRoutine(_steps);
+        _placing = StartRoutine(_steps, _placing);
     }
 
     /// <summary>Takes every trail coin back (collected ones too) and stops laying.</summary>
     public void ReleaseCoins()
     {
+        // The ended routine is kept to be run again by the next flight.
         StopRoutine(_placing);
-        _placing = null;
         var pool = coinPool ?? CoinPool.Instance;
         for (int i = 0; i < coins.Count; i++)
         {
