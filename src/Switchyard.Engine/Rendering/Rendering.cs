@@ -283,9 +283,12 @@ public sealed class ParticleEmitter : Component
     public Vector3 SpawnBox;
     /// <summary>Particles stay in world space when the emitter moves (false: they move with it).</summary>
     public bool WorldSpace = true;
-    public int MaxParticles = 256;
+    public const int DefaultMaxParticles = 256;
+    public int MaxParticles = DefaultMaxParticles;
 
-    private Particle[] _particles = Array.Empty<Particle>();
+    // Made with the component at the usual size, so an emitter first shown mid-run (the jetpack's flames)
+    // allocates nothing then; one given another size gets its own when it is created, as before.
+    private Particle[] _particles = new Particle[DefaultMaxParticles];
     private int _count;
     private float _accum;
     public bool IsEmitting { get; private set; }
@@ -293,7 +296,10 @@ public sealed class ParticleEmitter : Component
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
     public int ParticleCount => _count;
 
-    protected override void OnCreated() => _particles = new Particle[MaxParticles];
+    protected override void OnCreated()
+    {
+        if (_particles.Length != MaxParticles) _particles = new Particle[MaxParticles];
+    }
     protected override void OnEnabled() => RenderRegistry.AddEmitter(this);
     protected override void OnDisabled() => RenderRegistry.RemoveEmitter(this);
 

@@ -49,6 +49,36 @@ public sealed partial class PlayerInfo
         return true;
     }
 
+    private static int _threadPoolWarmed;
+
+    /// <summary>
+    /// Takes one snapshot while the profile loads and formats one reward, and starts the thread pool once, so the
+    /// first save of a run (the tutorial's end, a mystery box) finds its buffers grown, the names of the saved kinds
+    /// looked up and the pool going, instead of doing that work in a frame.
+    /// </summary>
+    private void PrepareSnapshot()
+    {
+        try
+        {
+            BuildPayload();
+            new CelebrationReward().AppendTo(_snapshotWriter!.Text());
+            _snapshotWriter.Reset();
+            // The kinds whose names only an entry in a map or a list would look up.
+            EnumText<Characters.CharacterType>.TryGetName(default, out _);
+            EnumText<Helmets.HelmType>.TryGetName(default, out _);
+            EnumText<HelmetThemes.ThemeIdentifier>.TryGetName(default, out _);
+            EnumText<Stat>.TryGetName(default, out _);
+            EnumText<Powerups.PropType>.TryGetName(default, out _);
+        }
+        catch (Exception e)
+        {
+            // The real save reports what is wrong; a profile that loaded stays loaded.
+            Log.Warning("The profile's snapshot could not be prepared: " + e.Message);
+        }
+        _writer ??= new BackgroundWrite(this);
+        if (Interlocked.Exchange(ref _threadPoolWarmed, 1) == 0) ThreadPool.UnsafeQueueUserWorkItem(static _ => { }, null);
+    }
+
     /// <summary>A change asked to be saved while a write was under way: the autosave starts it once that one is done.</summary>
     public bool HasSaveWaiting => _saveWaiting && NeedsSave;
     private bool _saveWaiting;

@@ -80,6 +80,18 @@ public class SnapshotBufferTests
     }
 
     [Fact]
+    public void A_loaded_profile_takes_its_first_snapshot_without_allocating()
+    {
+        // The tutorial's end and a mystery box save mid-run: the profile's load has made ready what they need.
+        using var f = new ProfileFolder();
+        var p = f.Open();
+        Fill(p, 7);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        p.BuildPayload();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void A_snapshot_taken_again_allocates_nothing()
     {
         using var f = new ProfileFolder();
