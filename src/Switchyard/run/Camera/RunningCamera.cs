@@ -38,7 +38,8 @@ public sealed partial class Running
     public bool inStair;
     public Tunnel? tunnel;
     public float tunnelStartZ;
-    public Curve offsetDeltaCurve = new();
+    // Room for a stair's four keys: every tunnel and stair refills it.
+    public Curve offsetDeltaCurve = new(4);
 
     // ---- follow state ----
     private readonly SmoothDampVector3 _offsetSmooth = new(Vector3.Zero, 0.5f);
