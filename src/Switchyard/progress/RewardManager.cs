@@ -19,6 +19,17 @@ public static class RewardManager
 
     public static void AddRewardToUnlock(CelebrationRewardOrigin origin) => AddRewardToUnlock(origin, PlayerInfo.Instance, save: true);
 
+    /// <summary>
+    /// A box taken during a run: rolled and queued now, and saved at once, but written on a worker so the frame
+    /// does not wait on the disk.
+    /// </summary>
+    public static CelebrationReward? AddRewardFromRun(CelebrationRewardOrigin origin, PlayerInfo profile)
+    {
+        var reward = AddRewardToUnlock(origin, profile, save: false);
+        profile.SaveInBackground();
+        return reward;
+    }
+
     /// <summary>Rolls a mystery box of <paramref name="origin"/> and queues its prize.</summary>
     public static CelebrationReward? AddRewardToUnlock(CelebrationRewardOrigin origin, PlayerInfo profile, bool save)
     {

@@ -97,11 +97,5 @@ public sealed class LiveRunContext : IRunContext
     public void PickedupLetter(char letter) => PlayerInfo.Instance.PickedupLetter(letter);
     public char GetNewDailyLetter() => PlayerInfo.Instance.GetNewDailyLetter();
     public void AddLifetimeStat(Stat stat, int amount) => PlayerInfo.Instance.stats[stat] += amount;
-    public void AddRewardToUnlock(CelebrationRewardOrigin origin)
-    {
-        // Saved at once, but written on a worker: a box picked up mid-run must not stop the frame on the disk.
-        var profile = PlayerInfo.Instance;
-        RewardManager.AddRewardToUnlock(origin, profile, save: false);
-        profile.SaveInBackground();
-    }
+    public void AddRewardToUnlock(CelebrationRewardOrigin origin) => RewardManager.AddRewardFromRun(origin, PlayerInfo.Instance);
 }
