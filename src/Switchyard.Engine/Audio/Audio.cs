@@ -40,13 +40,15 @@ public sealed class AudioSource : Component
     /// <summary>Bumped on every Play, so the host restarts a sound that was asked to start again.</summary>
     public int PlayCount { get; private set; }
     /// <summary>One-shot sounds asked for since the host last looked.</summary>
-    public readonly Queue<(AudioClip clip, float volume)> OneShots = new();
+    // Room for all it keeps from the start: a train's horn then allocates nothing, even where no host takes them.
+    public readonly Queue<(AudioClip clip, float volume)> OneShots = new(MaxOneShots);
+    public const int MaxOneShots = 16;
 
     public void Play() { if (Clip == null) return; IsPlaying = true; IsPaused = false; Time = 0f; PlayCount++; }
     public void Pause() { if (IsPlaying) IsPaused = true; }
     public void UnPause() { IsPaused = false; }
     public void Stop() { IsPlaying = false; IsPaused = false; Time = 0f; }
-    public void PlayOneShot(AudioClip clip, float volumeScale = 1f) { if (OneShots.Count < 16) OneShots.Enqueue((clip, volumeScale)); }
+    public void PlayOneShot(AudioClip clip, float volumeScale = 1f) { if (OneShots.Count < MaxOneShots) OneShots.Enqueue((clip, volumeScale)); }
 
     /// <summary>Called by the host when a sound that does not loop has finished.</summary>
     public void MarkFinished() { if (!Loop) { IsPlaying = false; Time = 0f; } }

@@ -265,19 +265,36 @@ public sealed partial class Game : Component
     public void ChangeState(CharacterState? state)
     {
         characterState = state;
-        if (state != null) currentThread = new SteppedRoutine(state.Begin(), state.GetType().Name);
+        if (state != null) currentThread = NextThread(state.Begin(), state.GetType().Name);
+    }
+
+    // The controller's routine objects, used in turn: the one being replaced is often still stepping (a state
+    // ends by changing to the next), so the next body goes into one that is neither current nor stepping.
+    private readonly SteppedRoutine?[] _threads = new SteppedRoutine?[3];
+
+    private SteppedRoutine NextThread(IEnumerator body, string label)
+    {
+        for (int i = 0; i < _threads.Length; i++)
+        {
+            var t = _threads[i];
+            if (t == null) return _threads[i] = new SteppedRoutine(body, label);
+            if (t == currentThread || t.IsStepping) continue;
+            t.Restart(body, label);
+            return t;
+        }
+        return new SteppedRoutine(body, label);
     }
 
     public void ChangeState(CharacterState? state, IEnumerator thread)
     {
         characterState = state;
-        currentThread = new SteppedRoutine(thread);
+        currentThread = NextThread(thread, "");
     }
 
     private void SetPhase(IEnumerator thread, string label)
     {
         characterState = null;
-        currentThread = new SteppedRoutine(thread, label);
+        currentThread = NextThread(thread, label);
     }
 
     /// <summary>The label of the controller's own routine (for logs and tests).</summary>

@@ -24,7 +24,8 @@ public sealed class InAirCoinsManager : Component
     [RuntimeState] public CoinPool? coinPool;
     [RuntimeState] public readonly List<SceneObject> coins = new(512);
     /// <summary>Lateral offset (track x, 0 = left lane) by z; rebuilt for every flight.</summary>
-    [RuntimeState] public readonly FloatCurve curve = new();
+    // Room for the longest flight's lane changes (three keys per change), so a flight does not grow it.
+    [RuntimeState] public readonly FloatCurve curve = new(256);
     [RuntimeState] public Flypack? flypack;
     [RuntimeState] public Track? track;
 
@@ -63,14 +64,14 @@ public sealed class InAirCoinsManager : Component
         }
         StopRoutine(_placing);
         _steps.Begin(startZ, end, height);
-        _placing = StartRoutine(_steps);
+        _placing = StartRoutine(_steps, _placing);
     }
 
     /// <summary>Takes every trail coin back (collected ones too) and stops laying.</summary>
     public void ReleaseCoins()
     {
+        // The ended routine is kept to be run again by the next flight.
         StopRoutine(_placing);
-        _placing = null;
         var pool = coinPool;
         for (int i = 0; i < coins.Count; i++)
         {
