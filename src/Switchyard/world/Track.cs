@@ -64,6 +64,7 @@ public sealed class Track : Component
     public void Restart()
     {
         EnvironmentSet.Initialize();
+        _toPark.Clear();
         ParkAll();
         trackPieceZ = 0f;
         trackPieces.Initialize(0f);
@@ -101,12 +102,43 @@ public sealed class Track : Component
         }
     }
 
-    /// <summary>Back to the menu: stops the laying routines and deactivates every laid piece (the list stays until the next restart).</summary>
+    /// <summary>
+    /// Back to the menu: stops the laying routines and deactivates every laid piece (the list stays until the
+    /// next restart). The pieces are parked over the menu's next frames, which show the yard instead.
+    /// </summary>
     public void DeactivateTrackPieces()
     {
         StopAllRoutines();
-        for (int i = 0; i < activeTrackPieces.Count; i++) activeTrackPieces[i].Deactivate();
+        for (int i = 0; i < activeTrackPieces.Count; i++)
+        {
+            activeTrackPieces[i].Deactivate();
+            QueuePark(activeTrackPieces[i]);
+        }
     }
+
+    // Pieces taken off the track, parked one a frame: moving a piece walks its whole hierarchy, and parking
+    // every piece of the last run at the next start cost a millisecond in one frame.
+    private readonly List<TrackPiece> _toPark = new(64);
+
+    private void QueuePark(TrackPiece piece)
+    {
+        if (!_toPark.Contains(piece)) _toPark.Add(piece);
+    }
+
+    protected override void OnFrame()
+    {
+        while (_toPark.Count > 0)
+        {
+            var piece = _toPark[^1];
+            _toPark.RemoveAt(_toPark.Count - 1);
+            // Laid again since it was queued: it is in use where it lies.
+            if (piece.IsLaid || piece.IsDestroyed) continue;
+            if (piece.Park()) return;
+        }
+    }
+
+    /// <summary>Pieces taken off the track and not parked yet.</summary>
+    public int PiecesWaitingToPark => _toPark.Count;
 
     public void Initialize(float characterZ) => trackPieces.Initialize(characterZ);
 
@@ -418,7 +450,11 @@ public sealed class Track : Component
             var p = activeTrackPieces[i];
             if (p.Z + p.zSize < characterZ - cleanUpDistance)
             {
-                if (!p.isTutorial) p.Deactivate();
+                if (!p.isTutorial)
+                {
+                    p.Deactivate();
+                    QueuePark(p);
+                }
                 activeTrackPieces.RemoveAt(i);
             }
         }
