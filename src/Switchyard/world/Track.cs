@@ -59,6 +59,49 @@ public sealed class Track : Component
         tutorial = !PlayerInfo.Instance.tutorialCompleted;
     }
 
+    /// <summary>Layings made ready at the scene's start: a run's start lays a dozen pieces at once, a flight more.</summary>
+    public const int LayingsReady = 24;
+
+    // Under the loading screen: the layings, their lists as long as the largest piece and their routines, so
+    // laying allocates nothing later (a laying made in a run cost 6-12 KB).
+    protected override void OnStarted()
+    {
+        int nodes = 0;
+        nodes = Math.Max(nodes, LargestHierarchy(TrackPieceController.NormalList));
+        nodes = Math.Max(nodes, LargestHierarchy(TrackPieceController.TrainList));
+        nodes = Math.Max(nodes, LargestHierarchy(TrackPieceController.SpecialList));
+        nodes = Math.Max(nodes, HierarchySize(tutorialTrackPiece));
+        nodes = Math.Max(nodes, HierarchySize(startBackdropPiece));
+        nodes = Math.Max(nodes, HierarchySize(firstPiece));
+        nodes = Math.Max(nodes, HierarchySize(jetpackLandingPiece));
+        nodes = Math.Max(nodes, HierarchySize(trainJetpackLandingPiece));
+        for (int i = 0; i < pairs.Length; i++) nodes = Math.Max(nodes, Math.Max(HierarchySize(pairs[i].startPiece), HierarchySize(pairs[i].endPiece)));
+        for (int i = 0; i < trainpairs.Length; i++) nodes = Math.Max(nodes, Math.Max(HierarchySize(trainpairs[i].startPiece), HierarchySize(trainpairs[i].endPiece)));
+        while (_layings.Count < LayingsReady)
+        {
+            var laying = new PieceLaying(this);
+            laying.Reserve(nodes);
+            laying.Prepare();
+            _layings.Add(laying);
+        }
+    }
+
+    private static int LargestHierarchy(List<TrackPiece> pieces)
+    {
+        int n = 0;
+        for (int i = 0; i < pieces.Count; i++) n = Math.Max(n, HierarchySize(pieces[i]));
+        return n;
+    }
+
+    private static int HierarchySize(TrackPiece? piece) => piece == null || piece.IsDestroyed ? 0 : CountNodes(piece.Object);
+
+    private static int CountNodes(SceneObject o)
+    {
+        int n = 1;
+        for (int i = 0; i < o.ChildCount; i++) n += CountNodes(o.GetChild(i));
+        return n;
+    }
+
     // ---- reset ----
 
     public void Restart()
@@ -211,7 +254,10 @@ public sealed class Track : Component
     }
 
     // Laying bodies are reused, each with its own routine, so laying a piece allocates nothing once warm.
-    private readonly List<PieceLaying> _layings = new(8);
+    private readonly List<PieceLaying> _layings = new(LayingsReady);
+
+    /// <summary>How many laying bodies exist (made ready at the start, more only when that many run at once).</summary>
+    public int LayingCount => _layings.Count;
 
     public void LayTrackPiece(TrackPiece piece) => StartLaying(piece);
 
@@ -280,6 +326,18 @@ public sealed class Track : Component
         public bool CanReuseRoutine => _routine == null || _routine.CanRestart;
         public object? Current => null;
         public void Reset() { }
+
+        public void Reserve(int nodes) => _pass.Reserve(nodes);
+
+        /// <summary>Runs an empty laying, so the routine exists and is reused by the first real one.</summary>
+        public void Prepare()
+        {
+            _piece = null;
+            _phase = 3;
+            _starting = true;
+            try { _routine = _track.StartRoutine(this, _routine); }
+            finally { _starting = false; }
+        }
 
         public void Start(TrackPiece piece)
         {
@@ -523,6 +581,13 @@ internal sealed class RandomizerPass
     {
         p.Clear();
         Pool.Push(p);
+    }
+
+    public void Reserve(int nodes)
+    {
+        objectsToVisit.EnsureCapacity(nodes);
+        objectsToActivate.EnsureCapacity(nodes);
+        lowPriority.EnsureCapacity(nodes);
     }
 
     public void Clear()
