@@ -107,6 +107,7 @@ public sealed class Track : Component
     public void Restart()
     {
         EnvironmentSet.Initialize();
+        DeactivateWaiting();
         _toPark.Clear();
         ParkAll();
         trackPieceZ = 0f;
@@ -152,6 +153,7 @@ public sealed class Track : Component
     public void DeactivateTrackPieces()
     {
         StopAllRoutines();
+        DeactivateWaiting();
         for (int i = 0; i < activeTrackPieces.Count; i++)
         {
             activeTrackPieces[i].Deactivate();
@@ -159,8 +161,9 @@ public sealed class Track : Component
         }
     }
 
-    // Pieces taken off the track, parked one a frame: moving a piece walks its whole hierarchy, and parking
-    // every piece of the last run at the next start cost a millisecond in one frame.
+    // Pieces taken off the track, switched off and parked one a frame after they left it: switching a piece's
+    // objects off and moving it both walk its whole hierarchy (0.1-0.4 ms a piece), and done at once they fell
+    // in the frame that lays the next piece, or at the next run's start for every piece of the last run.
     private readonly List<TrackPiece> _toPark = new(64);
 
     private void QueuePark(TrackPiece piece)
@@ -174,9 +177,22 @@ public sealed class Track : Component
         {
             var piece = _toPark[^1];
             _toPark.RemoveAt(_toPark.Count - 1);
-            // Laid again since it was queued: it is in use where it lies.
-            if (piece.IsLaid || piece.IsDestroyed) continue;
-            if (piece.Park()) return;
+            // Laid again since it was queued: it is in use where it lies (its laying switched it off first).
+            if (piece.IsDestroyed || activeTrackPieces.Contains(piece)) continue;
+            bool worked = false;
+            if (piece.IsLaid) { piece.Deactivate(); worked = true; }
+            if (piece.Park()) worked = true;
+            if (worked) return;
+        }
+    }
+
+    // Recycled pieces still waiting are switched off now (a run ends or starts: nothing of the old one may stay on).
+    private void DeactivateWaiting()
+    {
+        for (int i = 0; i < _toPark.Count; i++)
+        {
+            var piece = _toPark[i];
+            if (!piece.IsDestroyed && piece.IsLaid && !activeTrackPieces.Contains(piece)) piece.Deactivate();
         }
     }
 
@@ -508,11 +524,8 @@ public sealed class Track : Component
             var p = activeTrackPieces[i];
             if (p.Z + p.zSize < characterZ - cleanUpDistance)
             {
-                if (!p.isTutorial)
-                {
-                    p.Deactivate();
-                    QueuePark(p);
-                }
+                // Switched off and parked over the next frames; the tutorial piece stays on (its checkpoints).
+                if (!p.isTutorial) QueuePark(p);
                 activeTrackPieces.RemoveAt(i);
             }
         }

@@ -106,12 +106,15 @@ public class TrackStreamingTests
         track.Restart();
         track.LayTracksUpTo(0f, 2000f, false);
         f.Frames(3);
+        f.Events.Clear();
 
         List<TrackPiece> gone;
         if (menu)
         {
             gone = new List<TrackPiece>(track.activeTrackPieces);
             track.DeactivateTrackPieces();
+            // Switched off at once: the menu shows nothing of the last run.
+            Assert.All(gone, p => Assert.Contains("-" + p.Name, f.Events));
         }
         else
         {
@@ -136,6 +139,7 @@ public class TrackStreamingTests
             bool laid = track.activeTrackPieces.Contains(p);
             Assert.True(laid == (p.Object.Position.Y != TrackPiece.ParkedY), p.Name + (laid ? " is laid but parked" : " is off the track but not parked"));
         }
+        Assert.All(gone, p => Assert.Contains("-" + p.Name, f.Events));
         Assert.Equal(0, track.PiecesWaitingToPark);
     }
 
