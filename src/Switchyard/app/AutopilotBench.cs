@@ -43,6 +43,13 @@ public static class AutopilotBench
         public int[] Histogram = new int[HistogramEdgesMicros.Length + 1];
         /// <summary>The costliest frames, dearest first: frame index, cost and what was marked in it.</summary>
         public readonly List<(int Frame, double Micros, FrameWorkKind Work, float GameTime)> Worst = new();
+        /// <summary>
+        /// The same on the main thread's processor time (NaN where the platform has no such clock): a frame that is
+        /// dear on the wall clock but not here was descheduled, not busy.
+        /// </summary>
+        public double MaxCpuMicros = double.NaN;
+        public int CpuFramesOver2Ms;
+        public readonly List<(int Frame, double Micros, FrameWorkKind Work, float GameTime)> WorstCpu = new();
         /// <summary>What the costliest one percent of frames carried: how many of them had each mark.</summary>
         public readonly SortedDictionary<string, int> WorstPercentWork = new(StringComparer.Ordinal);
     }
@@ -97,6 +104,8 @@ public static class AutopilotBench
         // DOTNET_JitStdOutFile, the methods numbered past that count were compiled in that frame.
         bool traceFrames = Environment.GetEnvironmentVariable("SWITCHYARD_FRAME_TRACE") == "1";
         var ticks = new long[frames];
+        var cpu = new long[frames];
+        bool cpuClock = ThreadCpuClock.Available;
         var fullTicks = new long[frames];
         var work = new FrameWorkKind[frames];
         var times = new float[frames];
@@ -119,9 +128,11 @@ public static class AutopilotBench
             long jitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: false);
             int collections = GC.CollectionCount(0);
             if (traceFrames) Console.WriteLine("frame " + i.ToString(CultureInfo.InvariantCulture) + " compiled so far " + jitted.ToString(CultureInfo.InvariantCulture));
+            long c0 = cpuClock ? ThreadCpuClock.Nanoseconds() : 0;
             long t0 = Stopwatch.GetTimestamp();
             FrameLoop.Tick(Step);
             long dt = Stopwatch.GetTimestamp() - t0;
+            if (cpuClock) cpu[i] = ThreadCpuClock.Nanoseconds() - c0;
             if (System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: false) != jitted) FrameWork.Mark(FrameWorkKind.Compile);
             if (GC.CollectionCount(0) != collections) FrameWork.Mark(FrameWorkKind.Collection);
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
@@ -186,6 +197,18 @@ public static class AutopilotBench
         Array.Sort(keys, order);
         for (int k = play - 1; k >= 0 && r.Worst.Count < WorstShown; k--)
             r.Worst.Add((order[k], Micros(keys[k]), work[order[k]], times[order[k]]));
+        if (cpuClock && play > 0)
+        {
+            var cpuOrder = new int[play];
+            for (int i = 0; i < play; i++) cpuOrder[i] = first + i;
+            var cpuKeys = new long[play];
+            Array.Copy(cpu, first, cpuKeys, 0, play);
+            Array.Sort(cpuKeys, cpuOrder);
+            r.MaxCpuMicros = cpuKeys[play - 1] / 1000.0;
+            for (int k = 0; k < play; k++) if (cpuKeys[k] >= 2_000_000) r.CpuFramesOver2Ms++;
+            for (int k = play - 1; k >= 0 && r.WorstCpu.Count < WorstShown; k--)
+                r.WorstCpu.Add((cpuOrder[k], cpuKeys[k] / 1000.0, work[cpuOrder[k]], times[cpuOrder[k]]));
+        }
         int percent = Math.Max(1, play / 100);
         for (int k = play - 1; k >= play - percent && k >= 0; k--)
         {
@@ -279,6 +302,12 @@ public static class AutopilotBench
         Console.WriteLine("worst frames:");
         foreach (var w in r.Worst)
             Console.WriteLine(string.Format(c, "  frame {0} (t={1:0.00} s): {2:0.0} us, {3}", w.Frame, w.GameTime, w.Micros, FrameWork.Describe(w.Work)));
+        if (!double.IsNaN(r.MaxCpuMicros))
+        {
+            Console.WriteLine(string.Format(c, "main thread's processor time per frame (descheduled time left out): max {0:0.0} us, {1} frames of 2 ms or more; dearest:", r.MaxCpuMicros, r.CpuFramesOver2Ms));
+            foreach (var w in r.WorstCpu)
+                Console.WriteLine(string.Format(c, "  frame {0} (t={1:0.00} s): {2:0.0} us, {3}", w.Frame, w.GameTime, w.Micros, FrameWork.Describe(w.Work)));
+        }
         var pct = new System.Text.StringBuilder();
         foreach (var kv in r.WorstPercentWork) pct.Append(pct.Length > 0 ? ", " : "").Append(kv.Key).Append(' ').Append(kv.Value);
         Console.WriteLine(string.Format(c, "work in the costliest 1% of frames ({0}): {1}", Math.Max(1, r.PlayFrames / 100), pct));
