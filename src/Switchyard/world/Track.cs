@@ -84,6 +84,7 @@ public sealed class Track : Component
             laying.Prepare();
             _layings.Add(laying);
         }
+        Log.Info("Track: " + _layings.Count + " layings ready, for pieces of up to " + nodes + " objects");
     }
 
     private static int LargestHierarchy(List<TrackPiece> pieces)
