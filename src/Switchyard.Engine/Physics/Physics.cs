@@ -145,9 +145,12 @@ public sealed class Physics
         if (!_sortedDirty) return;
         _sortedDirty = false;
         if (_holes > 0) CloseHoles();
-        // Insertion sort: stable and linear when little has moved.
+        // Insertion sort: stable and linear when little has moved. A whole piece switched on at once puts
+        // hundreds of boxes out of place (a million shifts at the scene's start): past a budget of shifts the
+        // rest goes to a merge sort, which is stable too, so the order comes out the same either way.
         var items = _sorted;
         var keys = _minZ;
+        long budget = 4L * _count;
         for (int i = 1; i < _count; i++)
         {
             float z = keys[i];
@@ -165,7 +168,52 @@ public sealed class Physics
             keys[j + 1] = z;
             items[j + 1] = c;
             c.SortedIndex = j + 1;
+            budget -= i - 1 - j;
+            if (budget < 0)
+            {
+                MergeSortSorted();
+                return;
+            }
         }
+    }
+
+    private float[] _mergeKeys = Array.Empty<float>();
+    private Collider?[] _mergeItems = Array.Empty<Collider?>();
+
+    // Bottom-up merge of the near edges and their colliders; on equal edges the earlier one stays first.
+    private void MergeSortSorted()
+    {
+        int n = _count;
+        if (_mergeKeys.Length < n)
+        {
+            _mergeKeys = new float[_minZ.Length];
+            _mergeItems = new Collider?[_sorted.Length];
+        }
+        float[] srcK = _minZ, dstK = _mergeKeys;
+        Collider?[] srcI = _sorted, dstI = _mergeItems;
+        for (int width = 1; width < n; width *= 2)
+        {
+            for (int lo = 0; lo < n; lo += 2 * width)
+            {
+                int mid = Math.Min(lo + width, n), hi = Math.Min(lo + 2 * width, n);
+                int a = lo, b = mid, w = lo;
+                while (a < mid && b < hi)
+                {
+                    if (srcK[b] < srcK[a]) { dstK[w] = srcK[b]; dstI[w++] = srcI[b++]; }
+                    else { dstK[w] = srcK[a]; dstI[w++] = srcI[a++]; }
+                }
+                while (a < mid) { dstK[w] = srcK[a]; dstI[w++] = srcI[a++]; }
+                while (b < hi) { dstK[w] = srcK[b]; dstI[w++] = srcI[b++]; }
+            }
+            (srcK, dstK) = (dstK, srcK);
+            (srcI, dstI) = (dstI, srcI);
+        }
+        if (srcK != _minZ)
+        {
+            Array.Copy(srcK, _minZ, n);
+            Array.Copy(srcI, _sorted, n);
+        }
+        for (int i = 0; i < n; i++) _sorted[i]!.SortedIndex = i;
     }
 
     // Drops the holes of removed colliders, keeping order, and measures the deepest box again (it only grows otherwise).

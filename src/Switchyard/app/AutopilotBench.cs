@@ -30,13 +30,26 @@ public static class AutopilotBench
         public long PeakWorkingSet;
         public int PiecesLaid, Runs, Deaths;
         public Autopilot Pilot = null!;
+        /// <summary>
+        /// The frame that started the scene (every component's start), or NaN when the scene had started before.
+        /// It runs under the loading screen, which covers the window until the start-up steps after it are done,
+        /// so it is start-up and not a frame of play: it is reported apart and left out of the figures below.
+        /// </summary>
+        public double SceneStartMicros = double.NaN;
+        /// <summary>The frames of play: all of them, the scene's start left out.</summary>
+        public int PlayFrames;
         public double MaxMicros;
-        /// <summary>The dearest frame after the first (the first starts the scene: the end of loading).</summary>
-        public double MaxAfterFirstMicros;
-        /// <summary>Frames whose cost fell under each of <see cref="HistogramEdgesMicros"/>, the last one above them all.</summary>
+        /// <summary>Frames of play whose cost fell under each of <see cref="HistogramEdgesMicros"/>, the last one above them all.</summary>
         public int[] Histogram = new int[HistogramEdgesMicros.Length + 1];
         /// <summary>The costliest frames, dearest first: frame index, cost and what was marked in it.</summary>
         public readonly List<(int Frame, double Micros, FrameWorkKind Work, float GameTime)> Worst = new();
+        /// <summary>
+        /// The same on the main thread's processor time (NaN where the platform has no such clock): a frame that is
+        /// dear on the wall clock but not here was descheduled, not busy.
+        /// </summary>
+        public double MaxCpuMicros = double.NaN;
+        public int CpuFramesOver2Ms;
+        public readonly List<(int Frame, double Micros, FrameWorkKind Work, float GameTime)> WorstCpu = new();
         /// <summary>What the costliest one percent of frames carried: how many of them had each mark.</summary>
         public readonly SortedDictionary<string, int> WorstPercentWork = new(StringComparer.Ordinal);
         /// <summary>With the breakdown on: bytes after the warm-up by where the frame was (phase, screen, popup, marks), and the frames.</summary>
@@ -94,6 +107,8 @@ public static class AutopilotBench
         // DOTNET_JitStdOutFile, the methods numbered past that count were compiled in that frame.
         bool traceFrames = Environment.GetEnvironmentVariable("SWITCHYARD_FRAME_TRACE") == "1";
         var ticks = new long[frames];
+        var cpu = new long[frames];
+        bool cpuClock = ThreadCpuClock.Available;
         var fullTicks = new long[frames];
         var work = new FrameWorkKind[frames];
         // Only allocating frames are noted; the where is read after the loop, so noting allocates nothing.
@@ -108,6 +123,8 @@ public static class AutopilotBench
         int pieces = 0;
         float lastPieceZ = float.NegativeInfinity;
         bool wasInGame = false, sped = false;
+        // The first tick of a scene not started yet starts it: loading, not play.
+        int first = Scene.Current.IsStarted ? 0 : 1;
         long wall = Stopwatch.GetTimestamp();
         int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
 
@@ -119,9 +136,11 @@ public static class AutopilotBench
             long jitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: false);
             int collections = GC.CollectionCount(0);
             if (traceFrames) Console.WriteLine("frame " + i.ToString(CultureInfo.InvariantCulture) + " compiled so far " + jitted.ToString(CultureInfo.InvariantCulture));
+            long c0 = cpuClock ? ThreadCpuClock.Nanoseconds() : 0;
             long t0 = Stopwatch.GetTimestamp();
             FrameLoop.Tick(Step);
             long dt = Stopwatch.GetTimestamp() - t0;
+            if (cpuClock) cpu[i] = ThreadCpuClock.Nanoseconds() - c0;
             if (System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: false) != jitted) FrameWork.Mark(FrameWorkKind.Compile);
             if (GC.CollectionCount(0) != collections) FrameWork.Mark(FrameWorkKind.Collection);
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
@@ -173,6 +192,9 @@ public static class AutopilotBench
             Deaths = pilot.Deaths,
             Pilot = pilot,
         };
+        if (first > 0 && frames > 0) r.SceneStartMicros = Micros(ticks[0]);
+        int play = Math.Max(0, frames - first);
+        r.PlayFrames = play;
         for (int k = 0; k < siteCount; k++)
         {
             var (phase, screen, popup) = sitePlace![k];
@@ -181,7 +203,7 @@ public static class AutopilotBench
             r.AllocationSites[key] = (had.Item1 + siteBytes![k], had.Item2 + 1, had.Item3);
         }
         long total = 0, max = 0;
-        for (int i = 0; i < frames; i++)
+        for (int i = first; i < frames; i++)
         {
             total += ticks[i];
             if (ticks[i] > max) max = ticks[i];
@@ -191,27 +213,40 @@ public static class AutopilotBench
             r.Histogram[b]++;
         }
         r.MaxMicros = Micros(max);
-        long maxAfterFirst = 0;
-        for (int i = 1; i < frames; i++) if (ticks[i] > maxAfterFirst) maxAfterFirst = ticks[i];
-        r.MaxAfterFirstMicros = Micros(maxAfterFirst);
-        // The worst frames by index, before the percentile below sorts the costs in place.
-        var order = new int[frames];
-        for (int i = 0; i < frames; i++) order[i] = i;
-        var keys = (long[])ticks.Clone();
+        // The worst frames of play by index, before the percentile below sorts the costs in place.
+        var order = new int[play];
+        for (int i = 0; i < play; i++) order[i] = first + i;
+        var keys = new long[play];
+        Array.Copy(ticks, first, keys, 0, play);
         Array.Sort(keys, order);
-        for (int k = frames - 1; k >= 0 && r.Worst.Count < WorstShown; k--)
+        for (int k = play - 1; k >= 0 && r.Worst.Count < WorstShown; k--)
             r.Worst.Add((order[k], Micros(keys[k]), work[order[k]], times[order[k]]));
-        int percent = Math.Max(1, frames / 100);
-        for (int k = frames - 1; k >= frames - percent && k >= 0; k--)
+        if (cpuClock && play > 0)
+        {
+            var cpuOrder = new int[play];
+            for (int i = 0; i < play; i++) cpuOrder[i] = first + i;
+            var cpuKeys = new long[play];
+            Array.Copy(cpu, first, cpuKeys, 0, play);
+            Array.Sort(cpuKeys, cpuOrder);
+            r.MaxCpuMicros = cpuKeys[play - 1] / 1000.0;
+            for (int k = 0; k < play; k++) if (cpuKeys[k] >= 2_000_000) r.CpuFramesOver2Ms++;
+            for (int k = play - 1; k >= 0 && r.WorstCpu.Count < WorstShown; k--)
+                r.WorstCpu.Add((cpuOrder[k], cpuKeys[k] / 1000.0, work[cpuOrder[k]], times[cpuOrder[k]]));
+        }
+        int percent = Math.Max(1, play / 100);
+        for (int k = play - 1; k >= play - percent && k >= 0; k--)
         {
             var w = work[order[k]];
             if (w == FrameWorkKind.None) { Tally(r.WorstPercentWork, "nothing marked"); continue; }
             foreach (FrameWorkKind kind in Enum.GetValues<FrameWorkKind>())
                 if (kind != FrameWorkKind.None && (w & kind) != 0) Tally(r.WorstPercentWork, kind.ToString());
         }
-        r.MeanMicros = Micros(total) / frames;
-        r.SimulatedFps = frames / (Micros(total) / 1e6);
-        r.P99Micros = Micros(Percentile(ticks, frames, 0.99));
+        if (play > 0)
+        {
+            r.MeanMicros = Micros(total) / play;
+            r.SimulatedFps = play / (Micros(total) / 1e6);
+            r.P99Micros = Micros(Percentile(keys, play, 0.99));
+        }
         if (full > 0)
         {
             long ft = 0;
@@ -276,7 +311,11 @@ public static class AutopilotBench
         Console.WriteLine(string.Format(c, "mean frame cost: {0:0.0} us", r.MeanMicros));
         Console.WriteLine(string.Format(c, "p99 frame cost: {0:0.0} us", r.P99Micros));
         Console.WriteLine(string.Format(c, "max frame cost: {0:0.0} us", r.MaxMicros));
-        Console.WriteLine(string.Format(c, "max frame cost after the first frame (which starts the scene): {0:0.0} us", r.MaxAfterFirstMicros));
+        int over = 0;
+        for (int b = 0; b < r.Histogram.Length; b++) if (b > 0 && HistogramEdgesMicros[b - 1] >= 2000) over += r.Histogram[b];
+        Console.WriteLine(string.Format(c, "frames of 2 ms or more: {0}", over));
+        if (!double.IsNaN(r.SceneStartMicros))
+            Console.WriteLine(string.Format(c, "scene start (frame 0, start-up under the loading screen, left out of the frame figures): {0:0.0} us", r.SceneStartMicros));
         var hist = new System.Text.StringBuilder("frame cost histogram:");
         for (int b = 0; b < r.Histogram.Length; b++)
         {
@@ -287,9 +326,15 @@ public static class AutopilotBench
         Console.WriteLine("worst frames:");
         foreach (var w in r.Worst)
             Console.WriteLine(string.Format(c, "  frame {0} (t={1:0.00} s): {2:0.0} us, {3}", w.Frame, w.GameTime, w.Micros, FrameWork.Describe(w.Work)));
+        if (!double.IsNaN(r.MaxCpuMicros))
+        {
+            Console.WriteLine(string.Format(c, "main thread's processor time per frame (descheduled time left out): max {0:0.0} us, {1} frames of 2 ms or more; dearest:", r.MaxCpuMicros, r.CpuFramesOver2Ms));
+            foreach (var w in r.WorstCpu)
+                Console.WriteLine(string.Format(c, "  frame {0} (t={1:0.00} s): {2:0.0} us, {3}", w.Frame, w.GameTime, w.Micros, FrameWork.Describe(w.Work)));
+        }
         var pct = new System.Text.StringBuilder();
         foreach (var kv in r.WorstPercentWork) pct.Append(pct.Length > 0 ? ", " : "").Append(kv.Key).Append(' ').Append(kv.Value);
-        Console.WriteLine(string.Format(c, "work in the costliest 1% of frames ({0}): {1}", Math.Max(1, r.Frames / 100), pct));
+        Console.WriteLine(string.Format(c, "work in the costliest 1% of frames ({0}): {1}", Math.Max(1, r.PlayFrames / 100), pct));
         if (r.FullSpeedFrames > 0)
         {
             Console.WriteLine(string.Format(c, "simulated frames per second at full speed: {0:0} ({1} frames)", r.FullSpeedFps, r.FullSpeedFrames));

@@ -56,7 +56,15 @@ public sealed class MovingTrain : Component
 
     private Action? _onActivate, _onDeactivate;
     private TrackObject? _trackObject;
-    private Action<bool>? _onPause;
+
+    // One listener for every laid train: a listener of each train's own, added and removed as its piece is laid
+    // and recycled, made a new delegate list each time.
+    private static Game? _pauseListenedTo;
+    private static readonly Action<bool> PauseLaidTrains = static pause =>
+    {
+        for (int i = 0; i < activeTrains.Count; i++)
+            if (!activeTrains[i].IsDestroyed) activeTrains[i].HandleOnPauseChange(pause);
+    };
 
     protected override void OnCreated()
     {
@@ -94,7 +102,6 @@ public sealed class MovingTrain : Component
             to.OnActivate += new TrackObject.OnActivateDelegate(_onActivate);
             to.OnDeactivate += new TrackObject.OnDeactivateDelegate(_onDeactivate);
         }
-        _onPause = HandleOnPauseChange;
 
         // On the model, so the rumble comes from where the train is, not from its meeting point.
         trainPassSource = (train ?? Object).AddComponent<AudioSource>();
@@ -113,7 +120,6 @@ public sealed class MovingTrain : Component
     protected override void OnDestroyed()
     {
         activeTrains.Remove(this);
-        if (game != null && _onPause != null) game.OnPauseChange -= _onPause;
     }
 
     public void Init()
@@ -142,10 +148,11 @@ public sealed class MovingTrain : Component
         hornSounded = false;
         // The run comes with the track that laid the piece (a train placed by hand is handed its run).
         if (_trackObject?.Track?.Run is { } run) game = run;
-        if (game != null && _onPause != null)
+        if (game != null && _pauseListenedTo != game)
         {
-            game.OnPauseChange -= _onPause;
-            game.OnPauseChange += _onPause;
+            if (_pauseListenedTo != null) _pauseListenedTo.OnPauseChange -= PauseLaidTrains;
+            game.OnPauseChange += PauseLaidTrains;
+            _pauseListenedTo = game;
         }
         Init();
         if (train != null) train.LocalPosition = new Vector3(0f, 0f, speed * (Delta - distanceWhenStop));
@@ -156,7 +163,6 @@ public sealed class MovingTrain : Component
 
     public void OnDeactivate()
     {
-        if (game != null && _onPause != null) game.OnPauseChange -= _onPause;
         trainPassSource?.Stop();
         activeTrains.Remove(this);
         Enabled = false;
@@ -265,6 +271,8 @@ public sealed class MovingTrain : Component
     public static void ResetShared()
     {
         activeTrains.Clear();
+        if (_pauseListenedTo != null) _pauseListenedTo.OnPauseChange -= PauseLaidTrains;
+        _pauseListenedTo = null;
         characterController = null;
     }
 }

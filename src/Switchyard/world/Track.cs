@@ -79,11 +79,57 @@ public sealed class Track : Component
         tutorial = !PlayerInfo.Instance.tutorialCompleted;
     }
 
+    /// <summary>Layings made ready at the scene's start: a run's start lays a dozen pieces at once, a flight more.</summary>
+    public const int LayingsReady = 24;
+
+    // Under the loading screen: the layings, their lists as long as the largest piece and their routines, so
+    // laying allocates nothing later (a laying made in a run cost 6-12 KB).
+    protected override void OnStarted()
+    {
+        int nodes = 0;
+        nodes = Math.Max(nodes, LargestHierarchy(TrackPieceController.NormalList));
+        nodes = Math.Max(nodes, LargestHierarchy(TrackPieceController.TrainList));
+        nodes = Math.Max(nodes, LargestHierarchy(TrackPieceController.SpecialList));
+        nodes = Math.Max(nodes, HierarchySize(tutorialTrackPiece));
+        nodes = Math.Max(nodes, HierarchySize(startBackdropPiece));
+        nodes = Math.Max(nodes, HierarchySize(firstPiece));
+        nodes = Math.Max(nodes, HierarchySize(jetpackLandingPiece));
+        nodes = Math.Max(nodes, HierarchySize(trainJetpackLandingPiece));
+        for (int i = 0; i < pairs.Length; i++) nodes = Math.Max(nodes, Math.Max(HierarchySize(pairs[i].startPiece), HierarchySize(pairs[i].endPiece)));
+        for (int i = 0; i < trainpairs.Length; i++) nodes = Math.Max(nodes, Math.Max(HierarchySize(trainpairs[i].startPiece), HierarchySize(trainpairs[i].endPiece)));
+        while (_layings.Count < LayingsReady)
+        {
+            var laying = new PieceLaying(this);
+            laying.Reserve(nodes);
+            laying.Prepare();
+            _layings.Add(laying);
+        }
+        Log.Info("Track: " + _layings.Count + " layings ready, for pieces of up to " + nodes + " objects");
+    }
+
+    private static int LargestHierarchy(List<TrackPiece> pieces)
+    {
+        int n = 0;
+        for (int i = 0; i < pieces.Count; i++) n = Math.Max(n, HierarchySize(pieces[i]));
+        return n;
+    }
+
+    private static int HierarchySize(TrackPiece? piece) => piece == null || piece.IsDestroyed ? 0 : CountNodes(piece.Object);
+
+    private static int CountNodes(SceneObject o)
+    {
+        int n = 1;
+        for (int i = 0; i < o.ChildCount; i++) n += CountNodes(o.GetChild(i));
+        return n;
+    }
+
     // ---- reset ----
 
     public void Restart()
     {
         EnvironmentSet.Initialize();
+        DeactivateWaiting();
+        _toPark.Clear();
         ParkAll();
         trackPieceZ = 0f;
         trackPieces.Initialize(0f);
@@ -121,12 +167,58 @@ public sealed class Track : Component
         }
     }
 
-    /// <summary>Back to the menu: stops the laying routines and deactivates every laid piece (the list stays until the next restart).</summary>
+    /// <summary>
+    /// Back to the menu: stops the laying routines and deactivates every laid piece (the list stays until the
+    /// next restart). The pieces are parked over the menu's next frames, which show the yard instead.
+    /// </summary>
     public void DeactivateTrackPieces()
     {
         StopAllRoutines();
-        for (int i = 0; i < activeTrackPieces.Count; i++) activeTrackPieces[i].Deactivate();
+        DeactivateWaiting();
+        for (int i = 0; i < activeTrackPieces.Count; i++)
+        {
+            activeTrackPieces[i].Deactivate();
+            QueuePark(activeTrackPieces[i]);
+        }
     }
+
+    // Pieces taken off the track, switched off and parked one a frame after they left it: switching a piece's
+    // objects off and moving it both walk its whole hierarchy (0.1-0.4 ms a piece), and done at once they fell
+    // in the frame that lays the next piece, or at the next run's start for every piece of the last run.
+    private readonly List<TrackPiece> _toPark = new(64);
+
+    private void QueuePark(TrackPiece piece)
+    {
+        if (!_toPark.Contains(piece)) _toPark.Add(piece);
+    }
+
+    protected override void OnFrame()
+    {
+        while (_toPark.Count > 0)
+        {
+            var piece = _toPark[^1];
+            _toPark.RemoveAt(_toPark.Count - 1);
+            // Laid again since it was queued: it is in use where it lies (its laying switched it off first).
+            if (piece.IsDestroyed || activeTrackPieces.Contains(piece)) continue;
+            bool worked = false;
+            if (piece.IsLaid) { piece.Deactivate(); worked = true; }
+            if (piece.Park()) worked = true;
+            if (worked) return;
+        }
+    }
+
+    // Recycled pieces still waiting are switched off now (a run ends or starts: nothing of the old one may stay on).
+    private void DeactivateWaiting()
+    {
+        for (int i = 0; i < _toPark.Count; i++)
+        {
+            var piece = _toPark[i];
+            if (!piece.IsDestroyed && piece.IsLaid && !activeTrackPieces.Contains(piece)) piece.Deactivate();
+        }
+    }
+
+    /// <summary>Pieces taken off the track and not parked yet.</summary>
+    public int PiecesWaitingToPark => _toPark.Count;
 
     public void Initialize(float characterZ) => trackPieces.Initialize(characterZ);
 
@@ -199,7 +291,10 @@ public sealed class Track : Component
     }
 
     // Laying bodies are reused, each with its own routine, so laying a piece allocates nothing once warm.
-    private readonly List<PieceLaying> _layings = new(8);
+    private readonly List<PieceLaying> _layings = new(LayingsReady);
+
+    /// <summary>How many laying bodies exist (made ready at the start, more only when that many run at once).</summary>
+    public int LayingCount => _layings.Count;
 
     public void LayTrackPiece(TrackPiece piece) => StartLaying(piece);
 
@@ -269,6 +364,18 @@ public sealed class Track : Component
         public bool CanReuseRoutine => _routine == null || _routine.CanRestart;
         public object? Current => null;
         public void Reset() { }
+
+        public void Reserve(int nodes) => _pass.Reserve(nodes);
+
+        /// <summary>Runs an empty laying, so the routine exists and is reused by the first real one.</summary>
+        public void Prepare()
+        {
+            _piece = null;
+            _phase = 3;
+            _starting = true;
+            try { _routine = _track.StartRoutine(this, _routine); }
+            finally { _starting = false; }
+        }
 
         public void Start(TrackPiece piece)
         {
@@ -439,7 +546,8 @@ public sealed class Track : Component
             var p = activeTrackPieces[i];
             if (p.Z + p.zSize < characterZ - cleanUpDistance)
             {
-                if (!p.isTutorial) p.Deactivate();
+                // Switched off and parked over the next frames; the tutorial piece stays on (its checkpoints).
+                if (!p.isTutorial) QueuePark(p);
                 activeTrackPieces.RemoveAt(i);
             }
         }
@@ -508,6 +616,13 @@ internal sealed class RandomizerPass
     {
         p.Clear();
         Pool.Push(p);
+    }
+
+    public void Reserve(int nodes)
+    {
+        objectsToVisit.EnsureCapacity(nodes);
+        objectsToActivate.EnsureCapacity(nodes);
+        lowPriority.EnsureCapacity(nodes);
     }
 
     public void Clear()

@@ -149,10 +149,13 @@ public sealed class TrackPiece : Component
         return start <= z && z < start + zSize;
     }
 
-    /// <summary>Moves the piece below the world, keeping its x and z.</summary>
-    public void Park()
+    /// <summary>Moves the piece below the world, keeping its x and z; false when it was parked already.</summary>
+    public bool Park()
     {
         var p = Object.Position;
+        // Moving it again would walk its whole hierarchy for nothing.
+        if (p.Y == ParkedY) return false;
         Object.Position = new Vector3(p.X, ParkedY, p.Z);
+        return true;
     }
 }

@@ -60,4 +60,35 @@ public class BroadPhaseTests
                 Assert.True(found[i - 1].WorldBounds.Min.Z <= found[i].WorldBounds.Min.Z, $"step {step}: not in z order");
         }
     }
+
+    // Boxes go live in descending z, four to an edge: a few out of place are sorted one by one, a whole piece's
+    // worth (the scene's start, a piece switched on) goes through the merge; either way equal near edges keep
+    // the order the boxes went live in, since contact callbacks run in query order.
+    [Theory]
+    [InlineData(6)]
+    [InlineData(600)]
+    public void EqualEdgesKeepTheOrderTheyWentLiveIn(int boxes)
+    {
+        var scene = FrameLoop.ResetAll();
+        var made = new List<BoxCollider>();
+        for (int i = 0; i < boxes; i++)
+        {
+            var o = new SceneObject("box" + i) { LocalPosition = new Vector3(0, 0, (boxes - i) / 4 * 2f) };
+            var b = o.AddComponent<BoxCollider>();
+            b.Size = Vector3.One;
+            made.Add(b);
+        }
+        scene.Start();
+
+        var found = new List<Collider>();
+        scene.Physics.OverlapBox(new Bounds(new Vector3(-5, -5, -5), new Vector3(5, 5, boxes + 5f)), found);
+
+        var expected = new List<Collider>(made);
+        expected.Sort((a, b) =>
+        {
+            int byZ = a.WorldBounds.Min.Z.CompareTo(b.WorldBounds.Min.Z);
+            return byZ != 0 ? byZ : made.IndexOf((BoxCollider)a).CompareTo(made.IndexOf((BoxCollider)b));
+        });
+        Assert.Equal(expected, found);
+    }
 }

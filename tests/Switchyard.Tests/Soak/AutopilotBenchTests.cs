@@ -35,7 +35,10 @@ public class AutopilotBenchTests
             int byCause = 0;
             foreach (var kv in r.Pilot.DeathCauses) byCause += kv.Value;
             Assert.True(r.Pilot.CrashDeaths + r.Pilot.StumbleDeaths + r.Pilot.RunsEnded == byCause, $"runs {r.Runs} deaths {r.Deaths} crash {r.Pilot.CrashDeaths} stumble {r.Pilot.StumbleDeaths} ended {r.Pilot.RunsEnded} causes {string.Join(',', r.Pilot.DeathCauses)}");
-            Assert.Equal(r.Frames, SumOf(r.Histogram));
+            // Every frame of play is in the histogram; the scene's start (the first frame) is reported apart.
+            Assert.Equal(r.Frames - 1, SumOf(r.Histogram));
+            Assert.Equal(r.Frames - 1, r.PlayFrames);
+            Assert.False(double.IsNaN(r.SceneStartMicros));
         }
         finally
         {

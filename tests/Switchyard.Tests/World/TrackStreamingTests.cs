@@ -92,6 +92,74 @@ public class TrackStreamingTests
         Assert.Equal(new[] { "-tutorial", "+tutorial" }, f.Events.Where(e => e.EndsWith("tutorial")));
     }
 
+    // Moving a piece walks its whole hierarchy, so pieces taken off the track are parked over the next frames,
+    // not all in the frame that lays the next one; whatever lies on the track is never parked.
+    [Theory]
+    [InlineData(false)] // recycled far behind the runner
+    [InlineData(true)]  // back to the menu, and the next run started before every piece was parked
+    public void Pieces_taken_off_the_track_are_parked_over_the_next_frames_and_laid_ones_never(bool menu)
+    {
+        var f = new TrackFixture();
+        var pieces = new List<TrackPiece>();
+        for (int i = 0; i < 20; i++) pieces.Add(f.Piece("p" + i, size: 500f, probe: true));
+        var track = f.Start();
+        track.Restart();
+        track.LayTracksUpTo(0f, 2000f, false);
+        f.Frames(3);
+        f.Events.Clear();
+
+        List<TrackPiece> gone;
+        if (menu)
+        {
+            gone = new List<TrackPiece>(track.activeTrackPieces);
+            track.DeactivateTrackPieces();
+            // Switched off at once: the menu shows nothing of the last run.
+            Assert.All(gone, p => Assert.Contains("-" + p.Name, f.Events));
+        }
+        else
+        {
+            var before = new List<TrackPiece>(track.activeTrackPieces);
+            track.LayTrackPieces(4000f);
+            gone = before.Where(p => !track.activeTrackPieces.Contains(p)).ToList();
+        }
+        Assert.True(gone.Count >= 2, $"{gone.Count} taken off, {track.activeTrackPieces.Count} laid at {string.Join(",", track.activeTrackPieces.Select(p => p.Z))}");
+        Assert.All(gone, p => Assert.NotEqual(TrackPiece.ParkedY, p.Object.Position.Y));
+
+        f.Frames(1);
+        Assert.True(gone.Count(p => p.Object.Position.Y == TrackPiece.ParkedY) < gone.Count);
+        if (menu)
+        {
+            track.Restart();
+            track.LayTrackPieces(0f);
+        }
+        f.Frames(gone.Count);
+
+        foreach (var p in pieces)
+        {
+            bool laid = track.activeTrackPieces.Contains(p);
+            Assert.True(laid == (p.Object.Position.Y != TrackPiece.ParkedY), p.Name + (laid ? " is laid but parked" : " is off the track but not parked"));
+        }
+        Assert.All(gone, p => Assert.Contains("-" + p.Name, f.Events));
+        Assert.Equal(0, track.PiecesWaitingToPark);
+    }
+
+    [Fact]
+    public void A_piece_recycled_and_laid_again_before_its_turn_to_park_stays_on_the_track()
+    {
+        var f = new TrackFixture();
+        f.Piece("a", size: 500f);
+        f.Piece("b", size: 500f);
+        var track = f.Start();
+        track.Restart();
+        track.LayTracksUpTo(0f, 900f, false);
+        f.Frames(3);
+        // Both fall far behind and are recycled; being the only pieces, both are laid again in the same call.
+        track.LayTracksUpTo(5000f, 900f, false);
+        f.Frames(5);
+        Assert.Equal(2, track.activeTrackPieces.Count);
+        Assert.All(track.activeTrackPieces, p => Assert.NotEqual(TrackPiece.ParkedY, p.Object.Position.Y));
+    }
+
     [Fact]
     public void Deactivating_for_the_menu_then_restarting_leaves_activated_renderers_off_and_lays_again()
     {
