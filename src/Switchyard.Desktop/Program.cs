@@ -7,8 +7,13 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (BenchRelaunch.Wanted(args, Environment.GetEnvironmentVariable))
+        {
+            int relaunched = BenchRelaunch.Run(args);
+            if (relaunched >= 0) return relaunched;
+        }
         StartupTrace.Mark("main");
-        // Tiered compilation is off (see the project file): the game's code compiles on another core meanwhile.
+        // The game's code compiles on another core meanwhile, so its first uses stop no frame.
         JitWarmup.Start(typeof(FrameLoop).Assembly, typeof(GameModule).Assembly, typeof(Program).Assembly);
         Bootstrap.DiscoverModules();
         Bootstrap.RegisterOption(new LaunchOption(Sound.SoundDump.Option, "write every synthesised clip to DIR as WAV and print its length and levels", "DIR")

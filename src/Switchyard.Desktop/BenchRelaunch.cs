@@ -1,0 +1,43 @@
+using System.Diagnostics;
+
+namespace Switchyard.Desktop;
+
+/// <summary>
+/// The game runs with tiered compilation (quick first code, so the window is up sooner); the headless benchmark
+/// plays five simulated minutes in about a second, far too short for the runtime to re-optimise what is hot, so it
+/// would measure the quick first code rather than the code a session runs after its first seconds. The benchmark
+/// therefore starts itself again with tiering off (optimised code from the first call, as the bench always
+/// measured). Setting DOTNET_TieredCompilation yourself runs it in this process as set.
+/// </summary>
+internal static class BenchRelaunch
+{
+    public const string TieringVariable = "DOTNET_TieredCompilation";
+
+    public static bool Wanted(string[] args, Func<string, string?> env)
+    {
+        if (env(TieringVariable) != null || env("COMPlus_TieredCompilation") != null) return false;
+        foreach (var a in args)
+        {
+            if (a == "--") break;
+            if (a == "--bench" || a.StartsWith("--bench=", StringComparison.Ordinal)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Runs the same program with the same arguments and tiering off, on this console; its exit code.</summary>
+    public static int Run(string[] args)
+    {
+        var path = Environment.ProcessPath;
+        if (path == null) return -1;
+        var start = new ProcessStartInfo(path) { UseShellExecute = false };
+        // Started as "dotnet Switchyard.Desktop.dll": the host needs the assembly again.
+        var name = Path.GetFileNameWithoutExtension(path);
+        if (name.Equals("dotnet", StringComparison.OrdinalIgnoreCase)) start.ArgumentList.Add(typeof(Program).Assembly.Location);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment[TieringVariable] = "0";
+        using var child = Process.Start(start);
+        if (child == null) return -1;
+        child.WaitForExit();
+        return child.ExitCode;
+    }
+}
