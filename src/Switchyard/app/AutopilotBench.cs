@@ -274,7 +274,7 @@ public static class AutopilotBench
         if (r.FullSpeedFrames > 0)
         {
             Console.WriteLine(string.Format(c, "simulated frames per second at full speed: {0:0} ({1} frames)", r.FullSpeedFps, r.FullSpeedFrames));
-            Console.WriteLine(string.Format(c, "simulated frames per second at full speed, later half of those frames (code tiered up): {0:0}", r.FullSpeedSettledFps));
+            Console.WriteLine(string.Format(c, "simulated frames per second at full speed, later half of those frames (once the JIT has settled): {0:0}", r.FullSpeedSettledFps));
             Console.WriteLine(string.Format(c, "mean frame cost at full speed: {0:0.0} us", r.FullSpeedMeanMicros));
             Console.WriteLine(string.Format(c, "p99 frame cost at full speed: {0:0.0} us", r.FullSpeedP99Micros));
         }
