@@ -24,20 +24,31 @@ internal static class BenchRelaunch
         return false;
     }
 
-    /// <summary>Runs the same program with the same arguments and tiering off, on this console; its exit code.</summary>
-    public static int Run(string[] args)
+    /// <summary>Runs the same program with the same arguments and tiering off, on this console; false when it could not start.</summary>
+    public static bool TryRun(string[] args, out int exitCode)
     {
+        exitCode = 0;
         var path = Environment.ProcessPath;
-        if (path == null) return -1;
+        if (path == null) return false;
         var start = new ProcessStartInfo(path) { UseShellExecute = false };
         // Started as "dotnet Switchyard.Desktop.dll": the host needs the assembly again.
         var name = Path.GetFileNameWithoutExtension(path);
         if (name.Equals("dotnet", StringComparison.OrdinalIgnoreCase)) start.ArgumentList.Add(typeof(Program).Assembly.Location);
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment[TieringVariable] = "0";
-        using var child = Process.Start(start);
-        if (child == null) return -1;
-        child.WaitForExit();
-        return child.ExitCode;
+        try
+        {
+            using var child = Process.Start(start);
+            if (child == null) return false;
+            child.WaitForExit();
+            exitCode = child.ExitCode;
+            return true;
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            // Cannot start a process here: the bench runs in this one, tiering as it is.
+            Console.Error.WriteLine("bench: could not start itself with tiering off (" + e.Message + "); measuring in this process");
+            return false;
+        }
     }
 }

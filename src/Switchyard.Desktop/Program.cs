@@ -7,11 +7,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (BenchRelaunch.Wanted(args, Environment.GetEnvironmentVariable))
-        {
-            int relaunched = BenchRelaunch.Run(args);
-            if (relaunched >= 0) return relaunched;
-        }
+        if (BenchRelaunch.Wanted(args, Environment.GetEnvironmentVariable) && BenchRelaunch.TryRun(args, out int benchExit))
+            return benchExit;
         StartupTrace.Mark("main");
         // The game's code compiles on another core meanwhile, so its first uses stop no frame.
         JitWarmup.Start(typeof(FrameLoop).Assembly, typeof(GameModule).Assembly, typeof(Program).Assembly);

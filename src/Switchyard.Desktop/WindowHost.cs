@@ -76,7 +76,11 @@ public static class WindowHost
             return SceneFailedExitCode;
         }
         // Kept for the next start's default (multisampling is chosen before a window exists).
-        if (glRenderer != null) Settings.RecordRenderer(GraphicsProbe.IsSoftware(glRenderer));
+        if (glRenderer != null)
+        {
+            try { Settings.RecordRenderer(GraphicsProbe.IsSoftware(glRenderer)); }
+            catch (IOException e) { Log.Warning("The renderer's kind could not be kept for the next start: " + e.Message); }
+        }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause)
         Raylib.SetTargetFPS(capture ? 0 : 60);
         if (!capture) ApplyDisplaySettings();
