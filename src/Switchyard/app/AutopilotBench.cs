@@ -24,7 +24,7 @@ public static class AutopilotBench
         public double WallSeconds;
         public double MeanMicros, P99Micros, FullSpeedMeanMicros, FullSpeedP99Micros;
         public double SimulatedFps, FullSpeedFps;
-        /// <summary>Frames per second over the later half of the full-speed frames: the code as it runs once the JIT has tiered it up.</summary>
+        /// <summary>Frames per second over the later half of the full-speed frames: past the first compiles and, under tiering, the first re-optimisations.</summary>
         public double FullSpeedSettledFps;
         public double BytesPerFrameRunning, BytesPerFrameAfterWarmUp;
         public int SteadyFrames;
