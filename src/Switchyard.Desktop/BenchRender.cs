@@ -29,7 +29,8 @@ public static class BenchRender
         int frames = Math.Max(1, options.GetInt(AutopilotModule.BenchRenderOption, AutopilotModule.DefaultRenderFrames));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // The game window's flags, without the frame cap.
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        bool smooth = WindowHost.SmoothEdges(options);
+        Raylib.SetConfigFlags(smooth ? ConfigFlags.Msaa4xHint : 0);
         Raylib.InitWindow(WindowHost.Width, WindowHost.Height, WindowHost.Title + " (render benchmark)");
         if (!Raylib.IsWindowReady())
         {
@@ -37,6 +38,7 @@ public static class BenchRender
             return 1;
         }
         Raylib.SetTargetFPS(0);
+        Console.WriteLine($"renderer: {GraphicsProbe.ReadRenderer() ?? "unknown"}, smooth edges {(smooth ? "on" : "off")}");
         Screen.Width = Raylib.GetScreenWidth();
         Screen.Height = Raylib.GetScreenHeight();
 

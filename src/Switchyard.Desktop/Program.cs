@@ -7,8 +7,10 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (BenchRelaunch.Wanted(args, Environment.GetEnvironmentVariable) && BenchRelaunch.TryRun(args, out int benchExit))
+            return benchExit;
         StartupTrace.Mark("main");
-        // Tiered compilation is off (see the project file): the game's code compiles on another core meanwhile.
+        // The game's code compiles on another core meanwhile, so its first uses stop no frame.
         JitWarmup.Start(typeof(FrameLoop).Assembly, typeof(GameModule).Assembly, typeof(Program).Assembly);
         Bootstrap.DiscoverModules();
         Bootstrap.RegisterOption(new LaunchOption(Sound.SoundDump.Option, "write every synthesised clip to DIR as WAV and print its length and levels", "DIR")
@@ -16,6 +18,10 @@ public static class Program
             Run = o => Sound.SoundDump.Run(o.Get(Sound.SoundDump.Option)),
         });
         Bootstrap.RegisterOption(new LaunchOption(BenchRender.JetpackOption, "with --bench-render: the runner takes a jetpack and the frame is drawn in its flight"));
+        Bootstrap.RegisterOption(new LaunchOption(WindowHost.SmoothEdgesOption, "smooth edges (multisampling) on or off for this launch, whatever the settings say", "on|off")
+        {
+            Check = WindowHost.CheckOnOff,
+        });
         // The game reads a clip's length before the mixer has played it.
         ClipLengths.Provider = Sound.Synth.Length;
         DesktopDevice.Install();
@@ -43,6 +49,8 @@ public static class Program
         {
             // The scene is built on a worker while the window opens; the window waits for it.
             QuitSignal.Install();
+            // The window reads its options before it opens: loaded here, before the scene's worker can touch them.
+            Settings.LoadOptionsIfNeeded();
             var built = Task.Run(() =>
             {
                 bool ok = Bootstrap.TryBuildScene(options, out var failed);

@@ -25,7 +25,9 @@ public static class WindowHost
         bool capture = options.Screenshot != null;
         Raylib.SetTraceLogLevel(options.Dev ? TraceLogLevel.Info : TraceLogLevel.Warning);
         // A screenshot is taken as fast as the machine draws, at a fixed step, so it shows the same frame everywhere.
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow;
+        bool smooth = SmoothEdges(options);
+        if (smooth) flags |= ConfigFlags.Msaa4xHint;
         if (!capture && Settings.Vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         var size = App.UI.UIModule.WindowSize(options) ?? (Width, Height);
@@ -38,6 +40,8 @@ public static class WindowHost
             return 1;
         }
         StartupTrace.Mark("window open");
+        string? glRenderer = GraphicsProbe.ReadRenderer();
+        Log.Info($"Graphics: {glRenderer ?? "renderer unknown"}, smooth edges {(smooth ? "on" : "off")}");
         // What needs no scene is made while the scene is built.
         var output = RaylibSoundOutput.TryOpen();
         output?.Preload(IngameLoop.RunClip, IngameLoop.RunClip + IngameLoop.FilteredSuffix);
@@ -70,6 +74,12 @@ public static class WindowHost
             output?.Dispose();
             Raylib.CloseWindow();
             return SceneFailedExitCode;
+        }
+        // Kept for the next start's default (multisampling is chosen before a window exists).
+        if (glRenderer != null)
+        {
+            try { Settings.RecordRenderer(GraphicsProbe.IsSoftware(glRenderer)); }
+            catch (IOException e) { Log.Warning("The renderer's kind could not be kept for the next start: " + e.Message); }
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause)
         Raylib.SetTargetFPS(capture ? 0 : 60);
@@ -165,6 +175,18 @@ public static class WindowHost
         Raylib.CloseWindow();
         return result != 0 ? result : AppEvents.RequestedExitCode;
     }
+
+    /// <summary>The launch's --smooth-edges, or the setting (a guess at the renderer standing in until one was seen).</summary>
+    internal static bool SmoothEdges(LaunchOptions options)
+    {
+        var forced = options.Get(SmoothEdgesOption);
+        if (forced != null) return forced == "on";
+        return Settings.SmoothEdgesFor(GraphicsProbe.GuessSoftware());
+    }
+
+    public const string SmoothEdgesOption = "smooth-edges";
+
+    internal static string? CheckOnOff(string value) => value is "on" or "off" ? null : $"--{SmoothEdgesOption} takes on or off, not '{value}'.";
 
     internal static bool WriteScreenshot(string path)
     {

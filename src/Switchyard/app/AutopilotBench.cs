@@ -24,6 +24,8 @@ public static class AutopilotBench
         public double WallSeconds;
         public double MeanMicros, P99Micros, FullSpeedMeanMicros, FullSpeedP99Micros;
         public double SimulatedFps, FullSpeedFps;
+        /// <summary>Frames per second over the later half of the full-speed frames: past the first compiles and, under tiering, the first re-optimisations.</summary>
+        public double FullSpeedSettledFps;
         public double BytesPerFrameRunning, BytesPerFrameAfterWarmUp;
         public int SteadyFrames;
         public int Gen0, Gen1, Gen2;
@@ -253,6 +255,9 @@ public static class AutopilotBench
             for (int i = 0; i < full; i++) ft += fullTicks[i];
             r.FullSpeedMeanMicros = Micros(ft) / full;
             r.FullSpeedFps = full / (Micros(ft) / 1e6);
+            long late = 0;
+            for (int i = full / 2; i < full; i++) late += fullTicks[i];
+            r.FullSpeedSettledFps = late > 0 ? (full - full / 2) / (Micros(late) / 1e6) : r.FullSpeedFps;
             r.FullSpeedP99Micros = Micros(Percentile(fullTicks, full, 0.99));
         }
         r.BytesPerFrameRunning = steady > 0 ? steadyBytes / (double)steady : double.NaN;
@@ -338,6 +343,7 @@ public static class AutopilotBench
         if (r.FullSpeedFrames > 0)
         {
             Console.WriteLine(string.Format(c, "simulated frames per second at full speed: {0:0} ({1} frames)", r.FullSpeedFps, r.FullSpeedFrames));
+            Console.WriteLine(string.Format(c, "simulated frames per second at full speed, later half of those frames (once the JIT has settled): {0:0}", r.FullSpeedSettledFps));
             Console.WriteLine(string.Format(c, "mean frame cost at full speed: {0:0.0} us", r.FullSpeedMeanMicros));
             Console.WriteLine(string.Format(c, "p99 frame cost at full speed: {0:0.0} us", r.FullSpeedP99Micros));
         }

@@ -22,6 +22,10 @@ public static class Settings
     public const string FullscreenKey = "OPTION_FULLSCREEN";
     public const string VsyncKey = "OPTION_VSYNC";
     public const string GhostKey = "OPTION_GHOST";
+    /// <summary>Multisampled edges; absent until the player chooses, and then the renderer decides.</summary>
+    public const string SmoothEdgesKey = "OPTION_SMOOTH_EDGES";
+    /// <summary>Whether the last window's GL renderer drew in software (1) or on a graphics card (0).</summary>
+    public const string SoftwareRendererKey = "GRAPHICS_SOFTWARE_RENDERER";
     public const string KeyBindingPrefix = "OPTION_KEY_";
     public const string StoreFailedMessage = "Could not store preference value";
 
@@ -34,6 +38,7 @@ public static class Settings
     private static float _masterVolume = 1f, _musicVolume = 1f, _effectsVolume = 1f;
     private static bool _fullscreen, _vsync = true;
     private static bool _ghost = true;
+    private static bool? _smoothEdges, _softwareRenderer;
     public static bool optionMessageDirty;
 
     /// <summary>The run's moves, by the key the player chose for each.</summary>
@@ -60,9 +65,13 @@ public static class Settings
         _fullscreen = Preferences.GetInt(FullscreenKey, 0) != 0;
         _vsync = Preferences.GetInt(VsyncKey, 1) != 0;
         _ghost = Preferences.GetInt(GhostKey, 1) != 0;
+        _smoothEdges = StoredFlag(SmoothEdgesKey);
+        _softwareRenderer = StoredFlag(SoftwareRendererKey);
         Keys.Load(KeyBindingPrefix);
         ApplyMasterVolume();
     }
+
+    private static bool? StoredFlag(string key) => Preferences.HasKey(key) ? Preferences.GetInt(key, 0) != 0 : null;
 
     private static float Volume(string key)
     {
@@ -77,6 +86,7 @@ public static class Settings
         _optionSound = true; _optionReminder = false;
         _masterVolume = _musicVolume = _effectsVolume = 1f;
         _fullscreen = false; _vsync = true; _ghost = true;
+        _smoothEdges = _softwareRenderer = null;
         optionMessageDirty = false;
         Keys.ResetToDefaults();
         AudioRegistry.MasterVolume = 1f;
@@ -151,6 +161,32 @@ public static class Settings
     {
         get { LoadOptionsIfNeeded(); return _vsync; }
         set { LoadOptionsIfNeeded(); _vsync = value; Store(VsyncKey, value ? 1 : 0); OnDisplayChanged?.Invoke(); }
+    }
+
+    /// <summary>
+    /// Smooth edges (4x multisampling), which the window takes when it opens. Until the player chooses, on for a
+    /// graphics card and off for a software renderer, where it costs most of a frame.
+    /// </summary>
+    public static bool SmoothEdges
+    {
+        get { LoadOptionsIfNeeded(); return _smoothEdges ?? _softwareRenderer != true; }
+        set { LoadOptionsIfNeeded(); _smoothEdges = value; Store(SmoothEdgesKey, value ? 1 : 0); }
+    }
+
+    /// <summary>Smooth edges for a window about to open, when the kind of renderer was never seen: a guess stands in for it.</summary>
+    public static bool SmoothEdgesFor(bool guessSoftware)
+    {
+        LoadOptionsIfNeeded();
+        return _smoothEdges ?? !(_softwareRenderer ?? guessSoftware);
+    }
+
+    /// <summary>The kind of renderer the window got, kept for the default of the next start; stored only when it changed.</summary>
+    public static void RecordRenderer(bool software)
+    {
+        LoadOptionsIfNeeded();
+        if (_softwareRenderer == software) return;
+        _softwareRenderer = software;
+        Store(SoftwareRendererKey, software ? 1 : 0);
     }
 
     /// <summary>Whether the best run's ghost runs beside the runner; on unless turned off.</summary>

@@ -60,6 +60,38 @@ public sealed class SettingsTests : IDisposable
         Assert.True(Settings.GhostOfBestRun);
     }
 
+    /// <summary>What the window takes before it opens: the player's choice, else the renderer last seen, else the guess.</summary>
+    [Theory]
+    [InlineData(null, null, false, true)]
+    [InlineData(null, null, true, false)]
+    [InlineData(null, true, false, false)]  // the virtual display on a machine with a card: the renderer seen wins over the guess
+    [InlineData(null, false, true, true)]
+    [InlineData(true, true, true, true)]    // the player's choice wins over the software renderer
+    [InlineData(false, false, false, false)]
+    public void Smooth_edges_follow_the_choice_then_the_renderer_seen_then_the_guess(bool? chosen, bool? softwareSeen, bool guessSoftware, bool expected)
+    {
+        if (softwareSeen is { } seen) Settings.RecordRenderer(seen);
+        if (chosen is { } c) Settings.SmoothEdges = c;
+
+        Preferences.Reload(); // the next start
+        Settings.Reset();
+        Assert.Equal(expected, Settings.SmoothEdgesFor(guessSoftware));
+        if (chosen != null || softwareSeen != null) Assert.Equal(expected, Settings.SmoothEdges);
+    }
+
+    [Fact]
+    public void A_renderer_seen_again_is_not_written_again_and_a_new_one_replaces_it()
+    {
+        Settings.RecordRenderer(true);
+        Assert.Equal("1", Preferences.GetString(Settings.SoftwareRendererKey));
+        Preferences.DeleteKey(Settings.SoftwareRendererKey); // not saved: only a second write would put it back
+        Settings.RecordRenderer(true);
+        Assert.False(Preferences.HasKey(Settings.SoftwareRendererKey));
+        Settings.RecordRenderer(false);
+        Assert.Equal("0", Preferences.GetString(Settings.SoftwareRendererKey));
+        Assert.True(Settings.SmoothEdges);
+    }
+
     [Fact]
     public void Every_english_key_has_a_german_text_and_switching_changes_the_labels_without_a_restart()
     {

@@ -19,6 +19,8 @@ public sealed class SettingsScreen : UIBaseScreen
     public UIButton Language { get; private set; } = null!;
     public UIToggle Fullscreen { get; private set; } = null!;
     public UIToggle Vsync { get; private set; } = null!;
+    /// <summary>Multisampling, which the window takes when it opens: the row says it applies from the next start.</summary>
+    public UIToggle SmoothEdges { get; private set; } = null!;
     public UIToggle Reminders { get; private set; } = null!;
     public UIToggle Messages { get; private set; } = null!;
     public UIToggle Ghost { get; private set; } = null!;
@@ -87,6 +89,7 @@ public sealed class SettingsScreen : UIBaseScreen
         Vsync = AddToggle(page, "Vsync", "SETTINGS_UI_VSYNC", y += 64f, on => Settings.Vsync = on);
         Reminders = AddToggle(page, "Reminders", "SETTINGS_UI_REMINDERS", y += 64f, on => Settings.optionReminder = on);
         Messages = AddToggle(page, "Messages", "SETTINGS_UI_MESSAGES", y += 64f, on => Settings.optionMessages = on);
+        SmoothEdges = AddToggle(page, "SmoothEdges", "SETTINGS_UI_SMOOTH_EDGES", y += 64f, on => Settings.SmoothEdges = on);
     }
 
     private UISlider AddSlider(UINode page, string name, string key, float y, Action<float> set)
@@ -148,6 +151,7 @@ public sealed class SettingsScreen : UIBaseScreen
         Effects.Value = Settings.EffectsVolume;
         Fullscreen.SetSilently(Settings.Fullscreen);
         Vsync.SetSilently(Settings.Vsync);
+        SmoothEdges.SetSilently(Settings.SmoothEdges);
         Reminders.SetSilently(Settings.optionReminder);
         Messages.SetSilently(Settings.optionMessages);
         Ghost.SetSilently(Settings.GhostOfBestRun);
