@@ -85,6 +85,8 @@ public sealed class Autopilot
     private bool _wasInGame;
     private float _lastZ = float.NaN;
     private int _stuckRun;
+    private bool _wasRolling;
+    private float _rollStart;
 
     public Autopilot()
     {
@@ -186,6 +188,8 @@ public sealed class Autopilot
             if (_trigger != null) _trigger.OnEnter += _contact;
         }
         var feet = c.Position;
+        if (c.isRolling && !_wasRolling) _rollStart = Clock.Time;
+        _wasRolling = c.isRolling;
         Span<float> laneX = stackalloc float[LaneView.Lanes];
         for (int i = 0; i < LaneView.Lanes; i++) laneX[i] = track.GetPosition(track.GetTrackX(i), 0f).X;
         float speed = game.currentSpeed > 0f ? game.currentSpeed : game.speed.min;
@@ -207,6 +211,7 @@ public sealed class Autopilot
             Gravity = c.Tuning.gravity,
             FrameTime = Clock.DeltaTime,
             RollDuration = RollLength(game),
+            RollLeft = c.isRolling ? MathF.Max(RollLength(game) - (Clock.Time - _rollStart), 0.01f) : 0f,
             LaneChangeLength = c.IsTelehelm ? 20f : game.running.characterChangeTrackLength,
             // A runner standing at a wall gains nothing from a board that the wall would take at once.
             CanBoard = _stuckRun == 0 && CanBoard(game),

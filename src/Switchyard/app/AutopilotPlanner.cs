@@ -25,6 +25,8 @@ public struct RunnerSnapshot
     public float LaneChangeLength;
     /// <summary>How long a roll lasts, in seconds.</summary>
     public float RollDuration;
+    /// <summary>Seconds left of the roll under way (0: unknown, or none).</summary>
+    public float RollLeft;
     /// <summary>Seconds per frame.</summary>
     public float FrameTime;
     /// <summary>A hoverboard can be started (one is owned and none is running).</summary>
@@ -86,7 +88,9 @@ public sealed class AutopilotPlanner
                 float far = _reach[next, Math.Min(k, Cells)];
                 float s = Score(view, next, reach, _blocked[next] - z);
                 bool asFar = far >= bestReach - 0.5f * Cell;
-                if (far > bestReach + Cell || (asFar && pressed && best == lane && far > z + OwnWall(lane) + Cell) || (asFar && s > bestScore))
+                // (Leaving early only helps towards a lane whose own wall is no nearer than this one's.)
+                bool early = asFar && pressed && best == lane && far > z + OwnWall(lane) + Cell && OwnWall(next) >= OwnWall(lane);
+                if (far > bestReach + Cell || early || (asFar && s > bestScore))
                 {
                     best = next;
                     bestReach = MathF.Max(far, bestReach);
@@ -305,6 +309,20 @@ public sealed class AutopilotPlanner
     private static float RollLead(in RunnerSnapshot r, float speed)
         => AutopilotSensor.HalfWidth + 2.6f * speed * MathF.Max(r.FrameTime, 1f / 60f);
 
+    /// <summary>
+    /// Seconds until a runner <paramref name="height"/> above the lane, slamming down from now (or still slamming),
+    /// has its rolled shape under a bar whose bottom is <paramref name="bottom"/> above the lane.
+    /// </summary>
+    private static float DownUnder(in RunnerSnapshot r, float height, float bottom)
+    {
+        float drop = height - (bottom - AutopilotSensor.RolledTop - 0.5f);
+        if (drop <= 0f) return 0f;
+        float g = MathF.Max(r.Gravity, 1f);
+        // A roll sets the fall to the jump's speed downward; one already slamming keeps what it has.
+        float v = r.Rolling && !r.Grounded ? MathF.Max(-r.VerticalSpeed, 0f) : r.JumpSpeed;
+        return (-v + MathF.Sqrt(v * v + 2f * g * drop)) / g;
+    }
+
     private static float SlamTime(in RunnerSnapshot r, float height)
     {
         if (height <= 0.5f) return 0f;
@@ -342,7 +360,9 @@ public sealed class AutopilotPlanner
             float slack = 2f * speed * MathF.Max(r.FrameTime, 1f / 60f);
             float ready = z + speed * airborne + (airborne > 0f ? slack : 0f);
             float take = float.NaN; // take-off of the planned arc
-            float rollEnd = r.Rolling ? z + speed * 0.2f : float.NegativeInfinity;
+            float rollEnd = r.Rolling ? z + speed * MathF.Max(r.RollLeft > 0f ? r.RollLeft - 0.12f : 0.2f, 0f) : float.NegativeInfinity;
+            // Until a jump or a roll is planned, the runner is on the arc it is on now.
+            bool onArcNow = true;
             var list = view.Hazards[lane];
             for (int k = 0; k < view.Count[lane]; k++)
             {
@@ -366,24 +386,33 @@ public sealed class AutopilotPlanner
                         if (latest < ready) { ok = false; break; }
                         take = MathF.Max(earliest, ready);
                         ready = take + speed * flight + slack;
+                        onArcNow = false;
                         break;
                     }
                     case HazardKind.JumpOnto:
                         if (lo - speed * 0.1f < ready) ok = false;
-                        else { ready = lo; take = float.NaN; }
+                        else { ready = lo; take = float.NaN; onArcNow = false; }
                         break;
                     case HazardKind.Roll:
                     {
+                        // Met in the air on the arc it is on now: a roll pressed now (or the slam under way) must
+                        // bring the rolled shape under the bar before it gets there.
+                        bool inAirNow = onArcNow && airborne > 0f && lo < ready;
+                        if (inAirNow && lo - z < speed * (DownUnder(r, height, h.Bottom) + MathF.Max(r.FrameTime, 1f / 60f))) { ok = false; break; }
                         // Under the roll still going? A roll cannot be started again before it ends.
                         if (hi <= rollEnd) break;
                         float begin = lo - RollLead(r, speed);
                         if (begin < rollEnd) { ok = false; break; }
-                        // From the top of an arc the slam takes a moment; a roll from there must be down in time.
-                        float slam = SlamTime(r, 20f);
-                        if (lo < ready - speed * (0.9f * flight - slam - 0.05f) && lo < ready) ok = false;
+                        if (!inAirNow)
+                        {
+                            // From the top of an arc the slam takes a moment; a roll from there must be down in time.
+                            float slam = SlamTime(r, 20f);
+                            if (lo < ready - speed * (0.9f * flight - slam - 0.05f) && lo < ready) ok = false;
+                        }
                         rollEnd = begin + speed * (r.RollDuration - 0.12f);
                         ready = MathF.Max(ready, hi);
                         take = float.NaN;
+                        onArcNow = false;
                         break;
                     }
                 }
