@@ -320,6 +320,7 @@ public sealed class Autopilot
             }
             sb.Append(']');
         }
+        if (!float.IsNaN(View.RoofEnd)) sb.Append(" roof ends at ").Append((View.RoofEnd - View.RunnerZ).ToString("0"));
         return sb.ToString();
     }
 

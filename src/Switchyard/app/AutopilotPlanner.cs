@@ -68,6 +68,18 @@ public sealed class AutopilotPlanner
         float reach = MathF.Min(speed * 1.6f + 120f, 420f);
         int lane = r.Lane;
 
+        // At a roof's end: jump off it when the arc gets further than running off.
+        if (r.Grounded && (uint)lane < LaneView.Lanes && !float.IsNaN(view.RoofEnd) && view.RoofEnd > z
+            && view.RoofEnd - z <= 1.5f * speed * MathF.Max(r.FrameTime, 1f / 60f))
+        {
+            if (OffRoof(r, view, speed, out float walk, out float jump) && jump > walk + Cell && !(_jumpLane == lane && _jumpZ == view.RoofEnd))
+            {
+                _jumpLane = lane;
+                _jumpZ = view.RoofEnd;
+                return AutopilotMove.Up;
+            }
+        }
+
         if (!r.ChangingLane && CanLeave(r, view))
         {
             Reachability(r, view, speed);
@@ -337,88 +349,129 @@ public sealed class AutopilotPlanner
     // Plays each lane's hurdles through in order, as if the runner were in that lane now: every jump taken as
     // early as its obstacle allows after the last landing, rolls from the ground. The first hurdle that cannot
     // be made counts as a wall, so a lane of barriers spaced just wrong for the speed is left for another.
+    // On a roof, its own lane is also played with a jump off the roof's end, and the better of the two counts.
     private void Reachability(in RunnerSnapshot r, LaneView view, float speed)
     {
-        const float W = AutopilotSensor.HalfWidth;
         float z = r.Feet.Z;
         _blockedFrom = z;
-        float g = MathF.Max(r.Gravity, 1f);
-        float flight = 2f * (r.JumpSpeed - 0.5f * g * r.FrameTime) / g;
         for (int lane = 0; lane < LaneView.Lanes; lane++)
         {
-            _blocked[lane] = float.PositiveInfinity;
-            // Still in the air: where this arc comes down, and how high it is on the way.
             float height = MathF.Max(0f, r.Feet.Y - view.Support[lane]);
             float vy = r.Grounded ? 0f : r.VerticalSpeed;
-            float airborne = 0f;
-            if (height > 0.5f || vy > 0f)
-            {
-                float disc = vy * vy + 2f * g * height;
-                airborne = (vy + MathF.Sqrt(MathF.Max(disc, 0f))) / g;
-            }
-            // A take-off waits for the frame the landing is seen in, and the next.
-            float slack = 2f * speed * MathF.Max(r.FrameTime, 1f / 60f);
-            float ready = z + speed * airborne + (airborne > 0f ? slack : 0f);
-            float take = float.NaN; // take-off of the planned arc
-            float rollEnd = r.Rolling ? z + speed * MathF.Max(r.RollLeft > 0f ? r.RollLeft - 0.12f : 0.2f, 0f) : float.NegativeInfinity;
-            // Until a jump or a roll is planned, the runner is on the arc it is on now.
-            bool onArcNow = true;
-            var list = view.Hazards[lane];
-            for (int k = 0; k < view.Count[lane]; k++)
-            {
-                ref readonly var h = ref list[k];
-                if (h.ZEnd < z - W || h.Kind == HazardKind.Flank) continue;
-                float lo = h.ZStart - W, hi = h.ZEnd + W;
-                bool ok = true;
-                switch (h.Kind)
-                {
-                    case HazardKind.Wall:
-                        ok = false;
-                        break;
-                    case HazardKind.Jump:
-                    case HazardKind.High:
-                    {
-                        if (!Window(r, h.Top, out float t1, out float t2)) { ok = false; break; }
-                        // Over it already on the arc in the air, or on the arc planned for the one before?
-                        if (ready > lo && AboveAt(r, height, vy, (lo - z) / speed, (hi - z) / speed, h.Top)) break;
-                        if (!float.IsNaN(take) && take + speed * t1 <= lo && take + speed * t2 >= hi) break;
-                        float earliest = hi - speed * t2, latest = lo - speed * t1;
-                        if (latest < ready) { ok = false; break; }
-                        take = MathF.Max(earliest, ready);
-                        ready = take + speed * flight + slack;
-                        onArcNow = false;
-                        break;
-                    }
-                    case HazardKind.JumpOnto:
-                        if (lo - speed * 0.1f < ready) ok = false;
-                        else { ready = lo; take = float.NaN; onArcNow = false; }
-                        break;
-                    case HazardKind.Roll:
-                    {
-                        // Met in the air on the arc it is on now: a roll pressed now (or the slam under way) must
-                        // bring the rolled shape under the bar before it gets there.
-                        bool inAirNow = onArcNow && airborne > 0f && lo < ready;
-                        if (inAirNow && lo - z < speed * (DownUnder(r, height, h.Bottom) + MathF.Max(r.FrameTime, 1f / 60f))) { ok = false; break; }
-                        // Under the roll still going? A roll cannot be started again before it ends.
-                        if (hi <= rollEnd) break;
-                        float begin = lo - RollLead(r, speed);
-                        if (begin < rollEnd) { ok = false; break; }
-                        if (!inAirNow)
-                        {
-                            // From the top of an arc the slam takes a moment; a roll from there must be down in time.
-                            float slam = SlamTime(r, 20f);
-                            if (lo < ready - speed * (0.9f * flight - slam - 0.05f) && lo < ready) ok = false;
-                        }
-                        rollEnd = begin + speed * (r.RollDuration - 0.12f);
-                        ready = MathF.Max(ready, hi);
-                        take = float.NaN;
-                        onArcNow = false;
-                        break;
-                    }
-                }
-                if (!ok) { _blocked[lane] = h.ZStart; break; }
-            }
+            _blocked[lane] = PlayLane(r, view, lane, speed, z, height, vy, fromEdge: false);
         }
+        // On a roof the lane goes on past its end with a fall, or a jump off it, whichever gets further.
+        if ((uint)r.Lane < LaneView.Lanes && _blocked[r.Lane] >= view.RoofEnd && OffRoof(r, view, speed, out float walk, out float jump))
+            _blocked[r.Lane] = MathF.Max(walk, jump);
+    }
+
+    /// <summary>
+    /// For a runner on a roof whose end is near: how far its lane gets running off the end (and falling), and
+    /// with a jump taken on the last frame up there. False when it is not on a roof, or the end is far off.
+    /// </summary>
+    private bool OffRoof(in RunnerSnapshot r, LaneView view, float speed, out float walk, out float jump)
+    {
+        walk = jump = float.PositiveInfinity;
+        float edge = view.RoofEnd;
+        if (!r.Grounded || float.IsNaN(edge) || edge <= r.Feet.Z || edge > r.Feet.Z + 2f * speed) return false;
+        float g = MathF.Max(r.Gravity, 1f);
+        float height = r.Feet.Y - view.GroundY;
+        walk = PlayLane(r, view, r.Lane, speed, edge, height, 0f, fromEdge: true);
+        float takeOff = MathF.Max(r.Feet.Z, edge - speed * MathF.Max(r.FrameTime, 1f / 60f));
+        jump = PlayLane(r, view, r.Lane, speed, takeOff, height, r.JumpSpeed - 0.5f * g * r.FrameTime, fromEdge: true);
+        return true;
+    }
+
+    /// <summary>
+    /// Where the first hurdle lies that a runner in <paramref name="lane"/> cannot make, starting at <paramref name="z0"/>
+    /// <paramref name="height"/> above the lane's support with vertical speed <paramref name="vy"/>. From a roof's edge
+    /// the height is above the ground, and whatever the arc passes over on the way down is cleared, whatever it is.
+    /// </summary>
+    private float PlayLane(in RunnerSnapshot r, LaneView view, int lane, float speed, float z0, float height, float vy, bool fromEdge)
+    {
+        const float W = AutopilotSensor.HalfWidth;
+        float z = z0;
+        float g = MathF.Max(r.Gravity, 1f);
+        float flight = 2f * (r.JumpSpeed - 0.5f * g * r.FrameTime) / g;
+        // Still in the air: where this arc comes down, and how high it is on the way.
+        float airborne = 0f;
+        if (height > 0.5f || vy > 0f)
+        {
+            float disc = vy * vy + 2f * g * height;
+            airborne = (vy + MathF.Sqrt(MathF.Max(disc, 0f))) / g;
+        }
+        // A take-off waits for the frame the landing is seen in, and the next.
+        float slack = 2f * speed * MathF.Max(r.FrameTime, 1f / 60f);
+        float ready = z + speed * airborne + (airborne > 0f ? slack : 0f);
+        float take = float.NaN; // take-off of the planned arc
+        float rollEnd = r.Rolling && !fromEdge ? z + speed * MathF.Max(r.RollLeft > 0f ? r.RollLeft - 0.12f : 0.2f, 0f) : float.NegativeInfinity;
+        // Until a jump or a roll is planned, the runner is on the arc it is on now.
+        bool onArcNow = true;
+        var list = view.Hazards[lane];
+        for (int k = 0; k < view.Count[lane]; k++)
+        {
+            ref readonly var h = ref list[k];
+            if (h.Kind == HazardKind.Flank) continue;
+            if (fromEdge && h.ZEnd + W < z && h.ZEnd >= r.Feet.Z - W) return h.ZStart; // on the roof before the edge
+            if (h.ZEnd < z - W) continue;
+            float lo = h.ZStart - W, hi = h.ZEnd + W;
+            if (fromEdge && onArcNow && lo < ready)
+            {
+                // Under the arc off the roof: cleared if the trigger's bottom stays above its top.
+                float top = h.FeetY + h.Top - view.GroundY;
+                if (!AboveAt(r, height, vy, (lo - z) / speed, (hi - z) / speed, top)) return h.ZStart;
+                continue;
+            }
+            bool ok = true;
+            switch (h.Kind)
+            {
+                case HazardKind.Wall:
+                    ok = false;
+                    break;
+                case HazardKind.Jump:
+                case HazardKind.High:
+                {
+                    if (!Window(r, h.Top, out float t1, out float t2)) { ok = false; break; }
+                    // Over it already on the arc in the air, or on the arc planned for the one before?
+                    if (ready > lo && AboveAt(r, height, vy, (lo - z) / speed, (hi - z) / speed, h.Top)) break;
+                    if (!float.IsNaN(take) && take + speed * t1 <= lo && take + speed * t2 >= hi) break;
+                    float earliest = hi - speed * t2, latest = lo - speed * t1;
+                    if (latest < ready) { ok = false; break; }
+                    take = MathF.Max(earliest, ready);
+                    ready = take + speed * flight + slack;
+                    onArcNow = false;
+                    break;
+                }
+                case HazardKind.JumpOnto:
+                    if (lo - speed * 0.1f < ready) ok = false;
+                    else { ready = lo; take = float.NaN; onArcNow = false; }
+                    break;
+                case HazardKind.Roll:
+                {
+                    // Met in the air on the arc it is on now: a roll pressed now (or the slam under way) must
+                    // bring the rolled shape under the bar before it gets there.
+                    bool inAirNow = onArcNow && airborne > 0f && lo < ready;
+                    if (inAirNow && lo - z < speed * (DownUnder(r, height, h.Bottom) + MathF.Max(r.FrameTime, 1f / 60f))) { ok = false; break; }
+                    // Under the roll still going? A roll cannot be started again before it ends.
+                    if (hi <= rollEnd) break;
+                    float begin = lo - RollLead(r, speed);
+                    if (begin < rollEnd) { ok = false; break; }
+                    if (!inAirNow)
+                    {
+                        // From the top of an arc the slam takes a moment; a roll from there must be down in time.
+                        float slam = SlamTime(r, 20f);
+                        if (lo < ready - speed * (0.9f * flight - slam - 0.05f) && lo < ready) ok = false;
+                    }
+                    rollEnd = begin + speed * (r.RollDuration - 0.12f);
+                    ready = MathF.Max(ready, hi);
+                    take = float.NaN;
+                    onArcNow = false;
+                    break;
+                }
+            }
+            if (!ok) return h.ZStart;
+        }
+        return float.PositiveInfinity;
     }
 
     // Whether the arc in the air keeps the trigger above a height between two times from now.

@@ -32,6 +32,8 @@ public struct Hazard
     public HazardKind Kind;
     /// <summary>Its bottom and top above the feet the runner will have there.</summary>
     public float Bottom, Top;
+    /// <summary>The height of those feet (world y): on the way down from a roof, somewhere in the fall.</summary>
+    public float FeetY;
 }
 
 /// <summary>The three lanes ahead of the runner as the autopilot sees them.</summary>
@@ -48,6 +50,10 @@ public sealed class LaneView
     public readonly float[] Support = new float[Lanes];
     public readonly float[] LaneX = new float[Lanes];
     public float RunnerZ;
+    /// <summary>Where the roof (or run of roofs) the runner stands on ends, or NaN when it is on the ground.</summary>
+    public float RoofEnd = float.NaN;
+    /// <summary>The ground's height (world y) under the track.</summary>
+    public float GroundY;
 
     public void Clear()
     {
@@ -147,6 +153,8 @@ public sealed class AutopilotSensor
         var physics = Scene.Current.Physics;
         view.Clear();
         view.RunnerZ = feet.Z;
+        view.GroundY = groundY;
+        view.RoofEnd = float.NaN;
         _speed = MathF.Max(speed, 1f);
         _groundY = groundY;
         _feetY = feet.Y;
@@ -219,6 +227,9 @@ public sealed class AutopilotSensor
             }
         }
         _hits.Clear();
+        // Standing up on something whose surfaces chain on at this height: where they end.
+        if ((uint)lane < LaneView.Lanes && standingOn != null && feet.Y > groundY + StepOffset && MathF.Abs(_chainTop[lane] - feet.Y) <= StepOffset)
+            view.RoofEnd = _chainEnd[lane];
     }
 
     /// <summary>
@@ -287,11 +298,11 @@ public sealed class AutopilotSensor
                 // From the side it is a wall once it rises above the runner.
                 float rise = (b.Max.Y - b.Min.Y) / MathF.Max(b.Max.Z - b.Min.Z, 1f);
                 float from = b.Min.Z + MathF.Max(0f, _feetY + StepOffset - b.Min.Y) / MathF.Max(rise, 1e-3f);
-                if (from < b.Max.Z) view.Add(lane, new Hazard { ZStart = from, ZEnd = b.Max.Z, Kind = HazardKind.Flank, Bottom = bottom, Top = top });
+                if (from < b.Max.Z) view.Add(lane, new Hazard { ZStart = from, ZEnd = b.Max.Z, Kind = HazardKind.Flank, Bottom = bottom, Top = top, FeetY = feet });
             }
             else if (b.Max.Z > view.RunnerZ && b.Max.Y > feet + StepOffset)
             {
-                view.Add(lane, new Hazard { ZStart = MathF.Max(b.Min.Z, view.RunnerZ), ZEnd = b.Max.Z, Kind = HazardKind.Flank, Bottom = bottom, Top = top });
+                view.Add(lane, new Hazard { ZStart = MathF.Max(b.Min.Z, view.RunnerZ), ZEnd = b.Max.Z, Kind = HazardKind.Flank, Bottom = bottom, Top = top, FeetY = feet });
             }
             return;
         }
@@ -308,11 +319,11 @@ public sealed class AutopilotSensor
                 }
                 // Up there (a roof, or the body under it) is a wall to a runner coming in from the side down here.
                 if (b.Max.Y > _feetY + StepOffset && b.Max.Z > view.RunnerZ)
-                    view.Add(lane, new Hazard { ZStart = MathF.Max(b.Min.Z, view.RunnerZ), ZEnd = b.Max.Z, Kind = HazardKind.Flank, Bottom = bottom, Top = top });
+                    view.Add(lane, new Hazard { ZStart = MathF.Max(b.Min.Z, view.RunnerZ), ZEnd = b.Max.Z, Kind = HazardKind.Flank, Bottom = bottom, Top = top, FeetY = feet });
                 return;
             }
             var kind = top <= HighClear && !falling ? HazardKind.JumpOnto : HazardKind.Wall;
-            view.Add(lane, new Hazard { ZStart = b.Min.Z, ZEnd = b.Max.Z, Kind = kind, Bottom = bottom, Top = top });
+            view.Add(lane, new Hazard { ZStart = b.Min.Z, ZEnd = b.Max.Z, Kind = kind, Bottom = bottom, Top = top, FeetY = feet });
             if (kind == HazardKind.JumpOnto)
             {
                 // Once up there, the lane goes on at its top.
@@ -330,6 +341,6 @@ public sealed class AutopilotSensor
         else if (top <= JumpClear) k = HazardKind.Jump;
         else if (top <= HighClear) k = HazardKind.High;
         else k = HazardKind.Wall;
-        view.Add(lane, new Hazard { ZStart = b.Min.Z, ZEnd = b.Max.Z, Kind = k, Bottom = bottom, Top = top });
+        view.Add(lane, new Hazard { ZStart = b.Min.Z, ZEnd = b.Max.Z, Kind = k, Bottom = bottom, Top = top, FeetY = feet });
     }
 }
