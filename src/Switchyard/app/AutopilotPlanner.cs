@@ -83,7 +83,7 @@ public sealed class AutopilotPlanner
         if (!r.ChangingLane && CanLeave(r, view))
         {
             Reachability(r, view, speed);
-            FillGrid(view, z, r.LaneChangeLength, reach);
+            FillGrid(view, z, r.Feet.Y, r.LaneChangeLength, reach);
             // First how far each choice lets the runner get (taking later lane changes into account),
             // then, among those that get as far, the lane that looks best.
             int best = lane;
@@ -247,9 +247,13 @@ public sealed class AutopilotPlanner
     private readonly int[,] _wallsBefore = new int[LaneView.Lanes, Cells + 2];
     private readonly int[,] _busyBefore = new int[LaneView.Lanes, Cells + 2];
 
+    // Passed, or reached already with the runner above it (a train just jumped off): nothing to do about it.
+    private static bool Behind(in Hazard h, float z, float feetY)
+        => h.ZEnd < z - AutopilotSensor.HalfWidth || (h.ZStart < z && feetY + 1f > h.FeetY + h.Top);
+
     private static int Steps(float length) => (int)MathF.Ceiling(length / Cell);
 
-    private void FillGrid(LaneView view, float z, float laneChange, float reach)
+    private void FillGrid(LaneView view, float z, float feetY, float laneChange, float reach)
     {
         const float W = AutopilotSensor.HalfWidth;
         int cells = Math.Min(Cells, (int)(reach / Cell));
@@ -260,7 +264,7 @@ public sealed class AutopilotPlanner
             for (int n = 0; n < view.Count[l]; n++)
             {
                 ref readonly var h = ref list[n];
-                if (h.ZEnd < z - W) continue;
+                if (Behind(h, z, feetY)) continue;
                 int a = Math.Max(0, (int)MathF.Floor((h.ZStart - W - z) / Cell));
                 int b = Math.Min(Cells, (int)MathF.Floor((h.ZEnd + W - z) / Cell));
                 bool stops = h.Kind == HazardKind.Wall || (h.Kind != HazardKind.Flank && h.ZStart >= _blocked[l]);
@@ -413,7 +417,7 @@ public sealed class AutopilotPlanner
             ref readonly var h = ref list[k];
             if (h.Kind == HazardKind.Flank) continue;
             if (fromEdge && h.ZEnd + W < z && h.ZEnd >= r.Feet.Z - W) return h.ZStart; // on the roof before the edge
-            if (h.ZEnd < z - W) continue;
+            if (Behind(h, z, z == r.Feet.Z ? r.Feet.Y : float.NegativeInfinity)) continue;
             float lo = h.ZStart - W, hi = h.ZEnd + W;
             if (fromEdge && onArcNow && lo < ready)
             {

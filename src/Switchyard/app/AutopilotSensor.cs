@@ -140,6 +140,7 @@ public sealed class AutopilotSensor
     private float _speed = 110f;
     private float _groundY;
     private float _feetY;
+    private int _lane = -1;
 
     private const int Mask = (1 << TrackLayers.Default) | (1 << TrackLayers.Hit) | (1 << TrackLayers.HitBounceOnly);
 
@@ -158,6 +159,7 @@ public sealed class AutopilotSensor
         _speed = MathF.Max(speed, 1f);
         _groundY = groundY;
         _feetY = feet.Y;
+        _lane = lane;
 
         for (int i = 0; i < LaneView.Lanes; i++)
         {
@@ -290,8 +292,11 @@ public sealed class AutopilotSensor
 
         if (c is RampCollider)
         {
-            // Walked up from its foot; a runner already past the foot meets its flank.
-            if (b.Min.Z <= _chainEnd[lane] + 4f && b.Min.Y <= _chainTop[lane] + StepOffset && b.Min.Z >= view.RunnerZ - 1f)
+            // Walked up from its foot; a runner already past the foot meets its flank, unless it is in that lane
+            // above the slope (it comes down on it).
+            float rise0 = (b.Max.Y - b.Min.Y) / MathF.Max(b.Max.Z - b.Min.Z, 1f);
+            bool above = lane == _lane && b.Max.Z > view.RunnerZ && _feetY >= b.Min.Y + rise0 * (view.RunnerZ - b.Min.Z) - 1f;
+            if (b.Min.Z <= _chainEnd[lane] + 4f && b.Min.Y <= _chainTop[lane] + StepOffset && (b.Min.Z >= view.RunnerZ - 1f || above))
             {
                 _chainTop[lane] = b.Max.Y;
                 _chainEnd[lane] = b.Max.Z;
