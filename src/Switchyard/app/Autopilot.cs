@@ -206,8 +206,9 @@ public sealed class Autopilot
             Grounded = controller != null && controller.IsGrounded,
             Rolling = c.isRolling,
             Jumping = c.isJumping,
-            VerticalSpeed = c.verticalSpeed,
-            JumpSpeed = c.CalculateJumpVerticalSpeed(),
+            VerticalSpeed = VerticalSpeed(c, game.currentSpeed),
+            // Super shoes rise along a curve that is the arc of a jump this high.
+            JumpSpeed = c.IsJumpingHigher ? c.CalculateJumpVerticalSpeed(c.Tuning.originaljumpHeightSuperSneakers) : c.CalculateJumpVerticalSpeed(),
             Gravity = c.Tuning.gravity,
             FrameTime = Clock.DeltaTime,
             RollDuration = RollLength(game),
@@ -322,6 +323,19 @@ public sealed class Autopilot
         }
         if (!float.IsNaN(View.RoofEnd)) sb.Append(" roof ends at ").Append((View.RoofEnd - View.RunnerZ).ToString("0"));
         return sb.ToString();
+    }
+
+    // A super-shoes jump rises along its curve with no vertical speed of its own: the curve's slope gives it.
+    private static float VerticalSpeed(Character c, float speed)
+    {
+        if (c.superShoesJump is not { } sj || c.z >= sj.z_end || sj.z_length <= 0f) return c.verticalSpeed;
+        const float step = 0.01f;
+        float f = (c.z - sj.z_start) / sj.z_length;
+        var curve = c.Tuning.superSneakersJumpCurve;
+        float f2 = MathF.Min(f + step, 1f);
+        if (f2 <= f) return 0f;
+        float slope = (curve.Evaluate(f2) - curve.Evaluate(f)) / (f2 - f);
+        return slope * c.jumpHeightSuperShoes / sj.z_length * speed;
     }
 
     private static float RollLength(Game game)

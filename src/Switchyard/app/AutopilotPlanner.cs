@@ -408,6 +408,7 @@ public sealed class AutopilotPlanner
         float slack = 2f * speed * MathF.Max(r.FrameTime, 1f / 60f);
         float ready = z + speed * airborne + (airborne > 0f ? slack : 0f);
         float take = float.NaN; // take-off of the planned arc
+        float takeLatest = float.NaN; // the latest that arc may take off and still clear what it was planned for
         float rollEnd = r.Rolling && !fromEdge ? z + speed * MathF.Max(r.RollLeft > 0f ? r.RollLeft - 0.12f : 0.2f, 0f) : float.NegativeInfinity;
         // Until a jump or a roll is planned, the runner is on the arc it is on now.
         bool onArcNow = true;
@@ -438,10 +439,18 @@ public sealed class AutopilotPlanner
                     if (!Window(r, h.Top, out float t1, out float t2)) { ok = false; break; }
                     // Over it already on the arc in the air, or on the arc planned for the one before?
                     if (ready > lo && AboveAt(r, height, vy, (lo - z) / speed, (hi - z) / speed, h.Top)) break;
-                    if (!float.IsNaN(take) && take + speed * t1 <= lo && take + speed * t2 >= hi) break;
                     float earliest = hi - speed * t2, latest = lo - speed * t1;
+                    // Over it too with the planned arc taken a little later, if that still clears the ones before?
+                    if (!float.IsNaN(take) && MathF.Max(take, earliest) <= MathF.Min(takeLatest, latest))
+                    {
+                        take = MathF.Max(take, earliest);
+                        takeLatest = MathF.Min(takeLatest, latest);
+                        ready = take + speed * flight + slack;
+                        break;
+                    }
                     if (latest < ready) { ok = false; break; }
                     take = MathF.Max(earliest, ready);
+                    takeLatest = latest;
                     ready = take + speed * flight + slack;
                     onArcNow = false;
                     break;

@@ -52,9 +52,21 @@ internal sealed class AutopilotLayouts
 
     private static Vector3 At(int lane, float z) => new(LaneX[lane], 0f, z);
 
+    /// <summary>The autopilot's reading of the lanes for a runner whose feet are at (lane, height, z).</summary>
+    public LaneView See(int lane, float z, float speed = 110f, float feetY = 0f, bool grounded = true)
+    {
+        if (!Scene.Current.IsStarted) Scene.Current.Start();
+        var view = new LaneView();
+        var feet = new Vector3(LaneX[lane], feetY, z);
+        Collider? standing = null;
+        if (grounded && Scene.Current.Physics.Raycast(feet + Vector3.UnitY, -Vector3.UnitY, out var hit, 2f, TrackLayers.ControllerMask)) standing = hit.Collider;
+        new AutopilotSensor().Read(view, feet, speed, LaneX, 0f, lane, standing);
+        return view;
+    }
+
     /// <summary>What the autopilot does this frame for a runner whose feet are at (lane, height, z).</summary>
     public AutopilotMove Decide(int lane, float z, float speed = 110f, float feetY = 0f, bool grounded = true,
-        bool rolling = false, bool changing = false, float verticalSpeed = 0f, AutopilotPlanner? planner = null)
+        bool rolling = false, bool changing = false, float verticalSpeed = 0f, AutopilotPlanner? planner = null, float rollLeft = 0f)
     {
         if (!Scene.Current.IsStarted) Scene.Current.Start();
         var view = new LaneView();
@@ -67,7 +79,7 @@ internal sealed class AutopilotLayouts
         {
             Feet = feet, Speed = speed, Lane = lane, ChangingLane = changing, Grounded = grounded, Rolling = rolling,
             Jumping = !grounded, VerticalSpeed = verticalSpeed, JumpSpeed = MathF.Sqrt(2f * 20f * 200f), Gravity = 200f,
-            LaneChangeLength = 30f, FrameTime = 1f / 60f, RollDuration = 0.65f,
+            LaneChangeLength = 30f, FrameTime = 1f / 60f, RollDuration = 0.65f, RollLeft = rolling ? rollLeft : 0f,
         };
         return (planner ?? new AutopilotPlanner()).Decide(r, view);
     }
