@@ -263,8 +263,10 @@ public sealed class AutopilotSensor
     // Water under a bridge deck in this lane is no hazard.
     private static bool IsBridged(Physics physics, float x, in Bounds water, float feetY)
     {
+        // Down to the water from wherever the runner is: high up on a roof or a jump too.
         var from = new Vector3(x, MathF.Max(feetY, 0f) + 2f, (water.Min.Z + water.Max.Z) * 0.5f);
-        return physics.Raycast(from, -Vector3.UnitY, out var hit, 30f, TrackLayers.ControllerMask) && hit.Point.Y > water.Max.Y + 2f;
+        float reach = MathF.Max(30f, from.Y - water.Max.Y + 2f);
+        return physics.Raycast(from, -Vector3.UnitY, out var hit, reach, TrackLayers.ControllerMask) && hit.Point.Y > water.Max.Y + 2f;
     }
 
     // The feet the runner will have at world z in a lane: on the chained surface, else falling from its end.

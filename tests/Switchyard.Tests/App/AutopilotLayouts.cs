@@ -13,12 +13,21 @@ internal sealed class AutopilotLayouts
 {
     public static readonly float[] LaneX = { -20f, 0f, 20f };
 
-    public AutopilotLayouts()
+    public AutopilotLayouts(bool ground = true)
     {
         FrameLoop.ResetAll();
         Log.WriteToConsole = false;
         TrackLayers.Define();
-        Box("ground", TrackTags.Ground, TrackLayers.Default, new Vector3(0, 0, -200), new Vector3(0, -2, 600), new Vector3(76, 4, 1200), false);
+        if (ground) Box("ground", TrackTags.Ground, TrackLayers.Default, new Vector3(0, 0, -200), new Vector3(0, -2, 600), new Vector3(76, 4, 1200), false);
+    }
+
+    /// <summary>A water crossing from <paramref name="from"/> to <paramref name="to"/> with the ground either side, and a plank deck over it in <paramref name="bridgeLane"/>.</summary>
+    public void Crossing(float from, float to, int bridgeLane)
+    {
+        Box("ground", TrackTags.Ground, TrackLayers.Default, new Vector3(0, 0, from - 300f), new Vector3(0, -2, 150f), new Vector3(76, 4, 300), false);
+        Box("ground", TrackTags.Ground, TrackLayers.Default, new Vector3(0, 0, to), new Vector3(0, -2, 300f), new Vector3(76, 4, 600), false);
+        Box(TrackTags.WaterName, TrackTags.FallIntoWater, TrackLayers.Hit, new Vector3(0, 0, from), new Vector3(0, -14, (to - from) / 2), new Vector3(76, 12, to - from), true);
+        Box("deck", TrackTags.Ground, TrackLayers.Default, At(bridgeLane, from), new Vector3(0, -2, (to - from) / 2), new Vector3(16, 4, to - from), false);
     }
 
     public static SceneObject Box(string name, string tag, int layer, Vector3 at, Vector3 center, Vector3 size, bool trigger)

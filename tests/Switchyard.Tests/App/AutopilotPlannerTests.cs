@@ -223,6 +223,19 @@ public class AutopilotPlannerTests
         Assert.Contains(HazardKind.Wall, view.Hazards[1].Take(view.Count[1]).Select(h => h.Kind));
     }
 
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(48f, false)] // high in the air off a roof, where the search for the deck once fell short of it
+    public void Over_a_water_crossing_only_the_bridged_lane_is_open(float feetY, bool grounded)
+    {
+        var f = new AutopilotLayouts(ground: false);
+        f.Crossing(110f, 210f, bridgeLane: 2);
+        var view = f.See(1, 0f, 220f, feetY, grounded);
+        bool Walled(int lane) => view.Hazards[lane].Take(view.Count[lane]).Any(h => h.Kind == HazardKind.Wall && h.ZStart < 210f && h.ZEnd > 110f);
+        Assert.True(Walled(0) && Walled(1), "the open water is a wall");
+        Assert.False(Walled(2), "the bridge is open");
+    }
+
     [Fact]
     public void On_a_roof_it_jumps_only_at_the_end_and_only_when_the_fall_would_not_clear_what_lies_below()
     {
