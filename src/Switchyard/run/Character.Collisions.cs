@@ -14,26 +14,25 @@ namespace Switchyard.Run;
 public sealed partial class Character
 {
     /// <summary>The layer numbers the classification reads, looked up by name once.</summary>
-    public struct LayerTable
-    {
-        public int Default, Hit, HitBounceOnly, KeepOnHelmet;
-    }
+    private readonly record struct LayerTable(int Default, int Hit, int HitBounceOnly, int KeepOnHelmet);
 
-    public LayerTable layers;
-    public ObstacleType lastObstacleTriggerType = ObstacleType.JumpHighBarrier;
-    public int lastObstacleTriggerTrackIndex;
-    public float stumbleCornerTolerance = 15f;
-
-    private PickupParticles? _pickupParticles;
-    private bool _pickupParticlesLooked;
+    private LayerTable layers;
+    /// <summary>The last passed-obstacle marker entered, and in which lane: leaving it in that lane passes it.</summary>
+    public ObstacleType lastObstacleTriggerType { get; private set; } = ObstacleType.JumpHighBarrier;
+    public int lastObstacleTriggerTrackIndex { get; private set; }
+    /// <summary>Where the runner was at its last contact.</summary>
+    public float hitPoistionDistance { get; private set; }
+    /// <summary>Contacts are ignored (zones aside) while the runner is carried back. Tests stage it with the setter.</summary>
+    public bool stopColliding { get; internal set; }
 
     private void InitializeCollisions()
     {
         TrackLayers.Define();
-        layers.Default = LayerOr(TrackLayers.Default, "Default");
-        layers.Hit = LayerOr(TrackLayers.Hit, TrackLayers.HitName);
-        layers.HitBounceOnly = LayerOr(TrackLayers.HitBounceOnly, TrackLayers.HitBounceOnlyName);
-        layers.KeepOnHelmet = LayerOr(TrackLayers.KeepOnHelmet, TrackLayers.KeepOnHelmetName);
+        layers = new LayerTable(
+            Default: LayerOr(TrackLayers.Default, "Default"),
+            Hit: LayerOr(TrackLayers.Hit, TrackLayers.HitName),
+            HitBounceOnly: LayerOr(TrackLayers.HitBounceOnly, TrackLayers.HitBounceOnlyName),
+            KeepOnHelmet: LayerOr(TrackLayers.KeepOnHelmet, TrackLayers.KeepOnHelmetName));
     }
 
     private static int LayerOr(int fallback, string name)
@@ -100,9 +99,9 @@ public sealed partial class Character
         var b = collider.WorldBounds;
         float z = ZAtContact();
         float depth = b.Max.Z - b.Min.Z;
-        float margin = depth > 30f ? stumbleCornerTolerance : depth * 0.5f;
+        float margin = depth > 30f ? Tuning.stumbleCornerTolerance : depth * 0.5f;
         if (z > b.Max.Z - margin) return ImpactZ.After;
-        if (z >= b.Min.Z + stumbleCornerTolerance) return ImpactZ.Middle;
+        if (z >= b.Min.Z + Tuning.stumbleCornerTolerance) return ImpactZ.Middle;
         return ImpactZ.Before;
     }
 
@@ -180,33 +179,6 @@ public sealed partial class Character
 
         ClassifyObstacle(collider, name, tag, layer);
     }
-
-    private bool EnterZone(Collider collider, string tag)
-    {
-        switch (tag)
-        {
-            case TrackTags.Underpass:
-                underpassColliders.Add(collider);
-                isInsideUnderpass = underpassColliders.Count > 0;
-                return true;
-            case TrackTags.Subway:
-                subwayColliders.Add(collider);
-                isInsideSubway = subwayColliders.Count > 0;
-                subwayMaxY = collider.WorldBounds.Max.Y - 3f;
-                return true;
-            case TrackTags.OneWay when !_game.IsInFlypackMode:
-                onewayColliders.Add(collider);
-                isInOneway = onewayColliders.Count > 0;
-                onewayId = (int)MathF.Floor(collider.WorldBounds.Center.X / 20f) + 1;
-                return true;
-            default:
-                return false;
-        }
-    }
-
-    private static bool SameHeightBand(float a, float b) => Band(a) == Band(b);
-
-    private static int Band(float y) => y >= 70f ? 2 : y >= 0f ? 1 : 0;
 
     // The obstacle that last turned a lane change back, while that turn-back lasts. The capsule is held
     // at its face as it slides back, so the rounded trigger can leave and meet it again: that is still
@@ -304,21 +276,7 @@ public sealed partial class Character
     public void OnCharacterColliderExit(Collider collider)
     {
         var tag = collider.Object.Tag;
-        switch (tag)
-        {
-            case TrackTags.Underpass:
-                underpassColliders.Remove(collider);
-                isInsideUnderpass = underpassColliders.Count > 0;
-                return;
-            case TrackTags.Subway:
-                subwayColliders.Remove(collider);
-                isInsideSubway = subwayColliders.Count > 0;
-                return;
-            case TrackTags.OneWay:
-                onewayColliders.Remove(collider);
-                isInOneway = onewayColliders.Count > 0;
-                return;
-        }
+        if (ExitZone(collider, tag)) return;
 
         // Markers also leave when their piece is parked after the run: those were not passed.
         if (!_game.IsInGame.Value || _game.isDead) return;
@@ -326,78 +284,5 @@ public sealed partial class Character
         if (type == ObstacleType.None) return;
         if (type == lastObstacleTriggerType && trackIndex == lastObstacleTriggerTrackIndex) OnPassedObstacle?.Invoke(type);
         if (type == ObstacleType.RollBarrier) OnRollGuard?.Invoke();
-    }
-
-    public void NotifyPickup(IPickup pickup)
-    {
-        if (!_pickupParticlesLooked)
-        {
-            _pickupParticlesLooked = true;
-            _pickupParticles = Object.GetComponentInChildren<PickupParticles>(includeInactive: true);
-        }
-        pickup.NotifyPickup(_pickupParticles);
-    }
-
-    // ---- fatal hits ----
-
-    /// <summary>Tells the run controller about a fatal hit, named by the tag of what was hit.</summary>
-    public void NotifyCriticalHit()
-    {
-        if (OnCriticalHit == null) return;
-        var hitType = lastHitTag switch
-        {
-            TrackTags.HitTrain => CriticalHitType.Train,
-            TrackTags.HitBarrier => CriticalHitType.Barrier,
-            TrackTags.HitMovingTrain => CriticalHitType.MovingTrain,
-            TrackTags.FallIntoWater => CriticalHitType.FallIntoWater,
-            _ => CriticalHitType.None,
-        };
-        OnCriticalHit(hitType);
-    }
-
-    public void TimeOut() => NotifyCriticalHit();
-
-    /// <summary>A moving train: the runner is struck, or jumps clear on the hoverboard.</summary>
-    public void HitByTrainSequence()
-    {
-        if (!HelmetIsActive) OnHitByTrain?.Invoke();
-        else OnJumpIfHitByTrain?.Invoke();
-    }
-
-    public void FallIntoWater()
-    {
-        if (!HelmetIsActive) OnFallIntoWater?.Invoke();
-        else OnJumpIfHitByTrain?.Invoke();
-    }
-
-    // ---- stumbles ----
-
-    public void HandleStumble(StumbleType stumbleType, StumbleHorizontalHit horizontal, StumbleVerticalHit vertical, string colliderName)
-    {
-        if (_game.IsInFlypackMode || _game.IsInSpringJumpMode) return;
-        // Raised before the flag is set: the run controller reads it to spot a second stumble.
-        OnStumble?.Invoke(stumbleType, horizontal, vertical, colliderName);
-        StartStumble();
-    }
-
-    public void StartStumble()
-    {
-        isStumbling = true;
-        if (_guard == null) return;
-        if (!_track.IsRunningOnTutorialTrack) _guard.CatchUp();
-        // The decay belongs to the guard, so it stops with the guard's routines.
-        _guard.StartRoutine(StumbleDecay());
-    }
-
-    public IEnumerator StumbleDecay()
-    {
-        yield return Wait.Seconds(Tuning.stumbleDecayTime);
-        StopStumble();
-    }
-
-    public void StopStumble()
-    {
-        _guard?.ResetCatchUp();
-        isStumbling = false;
     }
 }

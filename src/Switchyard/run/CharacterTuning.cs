@@ -21,4 +21,6 @@ public sealed record CharacterTuning
     public float stumbleDecayTime { get; init; } = 5f;
     /// <summary>Share of gravity a glider board feels on the way down.</summary>
     public float gliderGravityScale { get; init; } = 0.35f;
+    /// <summary>How far into an obstacle's length a contact still counts as its front or back corner.</summary>
+    public float stumbleCornerTolerance { get; init; } = 15f;
 }

@@ -92,7 +92,8 @@ public sealed class FollowingGuard : Component
         if (_initialized) return;
         _initialized = true;
         _game = Game.Instance;
-        _character = Character.Instance;
+        // The run controller initialises the guard after its runner.
+        _character = _game?.character;
         _track = InstanceCache<Track>.Get();
         enemyRenderers.Clear();
         Object.GetComponentsInChildren(enemyRenderers, includeInactive: true);
@@ -202,45 +203,93 @@ public sealed class FollowingGuard : Component
             loop.Pitch = Rand.Range(0.9f, 1.1f);
             loop.Volume = 0f;
         }
-        StartRoutine(Approach(distanceToCharacter, duration));
+        _approaches.Take(this).Begin(this, distanceToCharacter, duration);
+        _approaches.Start(this);
         closeToCharacter = true;
-    }
-
-    private IEnumerator Approach(float from, float duration)
-    {
-        float t0 = Clock.Time;
-        while (true)
-        {
-            float t = duration <= 0f ? 1f : MathX.Clamp01((Clock.Time - t0) / duration);
-            distanceToCharacter = Character.SmoothStep(from, distanceToCharacterMin, t);
-            if (proximityLoop != null) proximityLoop.Volume = Character.SmoothStep(0f, guardProximityLoopVolume, t);
-            if (t >= 1f) yield break;
-            yield return null;
-        }
     }
 
     public void ResetCatchUp() => ResetCatchUp(resetCatchUpDuration);
 
-    public void ResetCatchUp(float duration) => StartRoutine(FallBack(duration));
-
-    private IEnumerator FallBack(float duration)
+    public void ResetCatchUp(float duration)
     {
-        if (!closeToCharacter) yield break;
-        closeToCharacter = false;
-        float from = distanceToCharacter;
-        float t0 = Clock.Time;
-        while (true)
+        _fallBacks.Take(this).Begin(this, duration);
+        _fallBacks.Start(this);
+    }
+
+    // The approach and the fall-back are routines started on every stumble and its end, kept for reuse so a
+    // stumble allocates nothing; a start while an earlier one runs takes another body, as a new iterator would.
+    private readonly RoutineSlots<Approach> _approaches = new(() => new Approach());
+    private readonly RoutineSlots<FallBack> _fallBacks = new(() => new FallBack());
+
+    /// <summary>Closes in on the runner over the duration, the chase sound swelling.</summary>
+    private sealed class Approach : IEnumerator
+    {
+        private FollowingGuard? _g;
+        private float _from, _duration, _t0;
+        private bool _started;
+
+        public void Begin(FollowingGuard g, float from, float duration)
         {
-            float elapsed = Clock.Time - t0;
-            float t = duration <= 0f ? 1f : MathX.Clamp01(elapsed / duration);
-            float tv = duration <= 0f ? 1f : MathX.Clamp01(elapsed / (2f * duration));
-            distanceToCharacter = Character.SmoothStep(from, distanceToCharacterMax, t);
-            if (proximityLoop != null) proximityLoop.Volume = Character.SmoothStep(guardProximityLoopVolume, 0f, tv);
-            if (tv >= 1f) break;
-            yield return null;
+            _g = g;
+            _from = from;
+            _duration = duration;
+            _started = false;
         }
-        proximityLoop?.Stop();
-        if (_game == null || !_game.isDead) ShowEnemies(false);
+
+        public object? Current => null;
+        public void Reset() { }
+
+        public bool MoveNext()
+        {
+            var g = _g!;
+            if (!_started) { _started = true; _t0 = Clock.Time; }
+            float t = _duration <= 0f ? 1f : MathX.Clamp01((Clock.Time - _t0) / _duration);
+            g.distanceToCharacter = Character.SmoothStep(_from, g.distanceToCharacterMin, t);
+            if (g.proximityLoop != null) g.proximityLoop.Volume = Character.SmoothStep(0f, g.guardProximityLoopVolume, t);
+            return t < 1f;
+        }
+    }
+
+    /// <summary>Drops back over the duration, the chase sound fading over twice that, then hides unless the run ended.</summary>
+    private sealed class FallBack : IEnumerator
+    {
+        private FollowingGuard? _g;
+        private float _from, _duration, _t0;
+        private int _state;
+
+        public void Begin(FollowingGuard g, float duration)
+        {
+            _g = g;
+            _duration = duration;
+            _state = 0;
+        }
+
+        public object? Current => null;
+        public void Reset() { }
+
+        public bool MoveNext()
+        {
+            var g = _g!;
+            if (_state == 0)
+            {
+                if (!g.closeToCharacter) { _state = 2; return false; }
+                g.closeToCharacter = false;
+                _from = g.distanceToCharacter;
+                _t0 = Clock.Time;
+                _state = 1;
+            }
+            if (_state != 1) return false;
+            float elapsed = Clock.Time - _t0;
+            float t = _duration <= 0f ? 1f : MathX.Clamp01(elapsed / _duration);
+            float tv = _duration <= 0f ? 1f : MathX.Clamp01(elapsed / (2f * _duration));
+            g.distanceToCharacter = Character.SmoothStep(_from, g.distanceToCharacterMax, t);
+            if (g.proximityLoop != null) g.proximityLoop.Volume = Character.SmoothStep(g.guardProximityLoopVolume, 0f, tv);
+            if (tv < 1f) return true;
+            _state = 2;
+            g.proximityLoop?.Stop();
+            if (g._game == null || !g._game.isDead) g.ShowEnemies(false);
+            return false;
+        }
     }
 
     // ---- copying the runner ----

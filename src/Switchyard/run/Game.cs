@@ -350,7 +350,7 @@ public sealed partial class Game : Component
         if (shoes != null && attachment.IsActive(shoes))
         {
             shoes.StopUse();
-            character.isJumpingHigher = false;
+            character.SetJumpingHigher(false);
         }
         Helmet.Instance?.ResetState();
         stats.ClearPowerups();

@@ -230,10 +230,7 @@ public static class MainScene
         var character = characterObject.AddComponent<Character>();
         // Jumps, rolls, dodges and bumps reach the run ledger, and through it the missions.
         characterObject.AddComponent<CharacterStats>();
-        character.characterController = controller;
-        character.characterCollider = trigger;
-        character.characterColliderTrigger = forward;
-        character.characterRoot = root;
+        character.SetBody(root, controller, trigger, forward);
 
         var magnetVolume = new SceneObject("CoinMagnetCollider", characterObject);
         var box = magnetVolume.AddComponent<BoxCollider>();

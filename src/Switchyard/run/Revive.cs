@@ -24,7 +24,7 @@ public sealed class Revive : Component
     public IEnumerator ReviveNow()
     {
         var game = Game.Instance;
-        var character = Character.Instance;
+        var character = game?.character;
         var track = Track.Instance;
         if (game == null || character == null || track == null) yield break;
 
@@ -52,7 +52,7 @@ public sealed class Revive : Component
 
         character.IsJumping = true;
         character.IsFalling = false;
-        character.verticalSpeed = character.CalculateJumpVerticalSpeed(15f);
+        character.SetJumpSpeed(15f);
         if (reviveParticle != null) reviveParticle.Object.SetActive(false);
     }
 

@@ -70,7 +70,7 @@ public sealed class Track : Component
         for (int i = 0; i < activeTrackPieces.Count; i++) activeTrackPieces[i].Deactivate();
         activeTrackPieces.Clear();
         var character = InstanceCache<Character>.Get();
-        if (character != null) character.OnTrackPiece = null;
+        if (character != null) character.ForgetTrackPiece();
         firstTrackPiece = true;
     }
 

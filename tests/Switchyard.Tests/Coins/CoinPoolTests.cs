@@ -95,7 +95,7 @@ public class CoinPoolTests
         for (int i = 0; i < spins.Count; i++) Assert.NotEqual(before[i], spins[i].target!.LocalRotation);
 
         // The first coin (z 1000) is more than 50 behind, the second (z 1015) is not.
-        s.Character.z = 1060f;
+        s.Character.AdvanceZ(1060f - s.Character.z);
         s.Tick();
         Assert.False(spins[0].Enabled);
         Assert.DoesNotContain(spins[0], s.Pool.ActiveRotatingPickups);

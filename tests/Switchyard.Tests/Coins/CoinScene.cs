@@ -46,7 +46,7 @@ internal sealed class CoinScene
         Pool.preparedCoins = prepared;
         Tick();
         Game = Game.Instance!;
-        Character = Character.Instance!;
+        Character = Game.character;
         Track = _track!;
     }
 

@@ -18,10 +18,16 @@ internal sealed class ContactFixture
     public Character C => F.Character;
     public Game Game => F.Game;
 
-    public ContactFixture(bool startRunning = true)
+    /// <param name="record">Keeps a record of the events (which allocates); off for the allocation tests.</param>
+    public ContactFixture(bool startRunning = true, bool record = true)
     {
         F = new RunFixture();
         var c = F.Character;
+        if (!record)
+        {
+            if (startRunning) F.StartRunning();
+            return;
+        }
         c.OnStumble += (t, h, v, _) => Events.Add($"stumble {t} {h} {v}");
         c.OnCriticalHit += t => Events.Add($"critical {t}");
         c.OnHitByTrain += () => Events.Add("hit by train");

@@ -80,7 +80,7 @@ public class ImpactClassificationTests
             Assert.Equal(move, c.trackMovement);
         }
         if (height != 0f) c.Position += new Vector3(0f, height, 0f);
-        c.isTelehelm = teleporting;
+        c.SetTelehelm(teleporting);
 
         var collider = t.Near(name, tag, layer, trigger, box[0], box[1], box[2], box[3], box[4], box[5]);
         Assert.True(collider.WorldBounds.Intersects(t.Trigger), what + ": the box must touch the trigger");
@@ -123,7 +123,7 @@ public class ImpactClassificationTests
     {
         var t = new ContactFixture(startRunning: when != "menu");
         if (when == "carried") t.C.stopColliding = true;
-        t.C.z = 123f;
+        t.C.AdvanceZ(123f - t.C.z);
         var face = t.Near("collider", "HitTrain", "Hit", false, -8f, 8f, -12f, 27f, 2f, 122f);
         Assert.Equal("", t.Touch(face));
         Assert.Equal(123f, t.C.hitPoistionDistance);

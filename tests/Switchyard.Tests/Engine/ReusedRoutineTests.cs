@@ -60,4 +60,49 @@ public class ReusedRoutineTests
         Assert.Equal(0, bytes);
         Assert.Equal(220 * 3, body.Steps);
     }
+
+    // Counts down its own frames; may start another run of the same slots from inside its first step.
+    private sealed class Countdown : IEnumerator
+    {
+        public int Left, Runs;
+        public Action? OnFirstStep;
+        private bool _first;
+        public void Begin(int frames, Action? onFirstStep = null) { Left = frames; Runs++; _first = true; OnFirstStep = onFirstStep; }
+        public object? Current => null;
+        public bool MoveNext()
+        {
+            if (_first) { _first = false; var a = OnFirstStep; OnFirstStep = null; a?.Invoke(); }
+            return Left-- > 0;
+        }
+        public void Reset() { }
+    }
+
+    [Fact]
+    public void Slots_give_each_overlapping_start_its_own_body_and_reuse_them_once_ended()
+    {
+        var host = Kit.NewHost();
+        var slots = new RoutineSlots<Countdown>(() => new Countdown());
+        var first = slots.Take(host);
+        first.Begin(5);
+        var r1 = slots.Start(host);
+        // A start while the first runs, and one from inside that start's first step: three bodies, three runs.
+        var second = slots.Take(host);
+        Countdown? third = null;
+        second.Begin(5, () => { third = slots.Take(host); third.Begin(5); slots.Start(host); });
+        slots.Start(host);
+        Assert.NotSame(first, second);
+        Assert.NotNull(third);
+        Assert.NotSame(second, third);
+        Assert.NotSame(first, third);
+        Assert.Equal(4, first.Left);
+
+        Kit.Frames(10);
+        Assert.True(r1.IsDone);
+        for (int i = 0; i < 20; i++) { slots.Take(host).Begin(2); slots.Start(host); Kit.Frames(4); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) { slots.Take(host).Begin(2); slots.Start(host); Kit.Frames(4); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // The ended bodies were taken again, none added.
+        Assert.Equal(3 + 220, first.Runs + second.Runs + third!.Runs);
+    }
 }

@@ -54,8 +54,7 @@ public abstract class MissionFixture : IDisposable
     /// <summary>Builds the manager over the storyline and repeatable sets given, on the current profile.</summary>
     protected TasksManager Start(MissionTask[][] story, MissionTask[][] repeat)
     {
-        Catalogue.singleuseTasks = story;
-        Catalogue.repeatableTasks = repeat;
+        Catalogue = new TasksCatalogue { taskTemplates = Catalogue.taskTemplates, singleuseTasks = story, repeatableTasks = repeat };
         return Reopen();
     }
 

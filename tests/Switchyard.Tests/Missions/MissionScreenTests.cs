@@ -25,7 +25,11 @@ public sealed class MissionScreenTests : IDisposable
         MissionNotifications.TakeFinishedSet();
         _f = new RunFixture();
         _screens = UIScreenController.Instance!;
-        var c = new TasksCatalogue();
+        var c = new TasksCatalogue
+        {
+            singleuseTasks = new[] { Set((TaskType.Jump, 1), (TaskType.Roll, 1), (TaskType.EarnCoin, 3)) },
+            repeatableTasks = new[] { Set((TaskType.BumpBarrierSingleRun, 2), (TaskType.Roll, 50), (TaskType.EarnCoin, 50)) },
+        };
         foreach (var (type, target, single, less) in new[]
                  {
                      (TaskType.Jump, TaskTarget.Jump, false, false), (TaskType.Roll, TaskTarget.Roll, false, false),
@@ -36,8 +40,6 @@ public sealed class MissionScreenTests : IDisposable
                 taskTarget = target, singleRun = single, completeIfLess = less,
                 description = "TASK_" + type, ultraShortDescription = type + " {0}", ultraShortDescriptionSingle = type + " x1",
             };
-        c.singleuseTasks = new[] { Set((TaskType.Jump, 1), (TaskType.Roll, 1), (TaskType.EarnCoin, 3)) };
-        c.repeatableTasks = new[] { Set((TaskType.BumpBarrierSingleRun, 2), (TaskType.Roll, 50), (TaskType.EarnCoin, 50)) };
         _m = TasksManager.Instance;
         _m.UseCatalogue(c, PlayerInfo.Instance);
     }

@@ -425,7 +425,7 @@ public sealed class MissionDataTests
         var e = Assert.Throws<MissionDataException>(() => c.CheckComplete("story.json", "repeat.json"));
         Assert.Equal(("story.json", "set 1, mission 3"), (e.File, e.Place));
 
-        c.repeatableTasks = Array.Empty<MissionTask[]>();
+        c = new TasksCatalogue { singleuseTasks = c.singleuseTasks, repeatableTasks = Array.Empty<MissionTask[]>(), taskTemplates = c.taskTemplates };
         Assert.Equal("repeat.json", Assert.Throws<MissionDataException>(() => c.CheckComplete("story.json", "repeat.json")).File);
     }
 

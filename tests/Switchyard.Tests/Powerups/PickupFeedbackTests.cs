@@ -111,10 +111,10 @@ public class PickupFeedbackTests : PowerupsFixture
 
         Assert.True(turns.Count > 60, "the model turns frame by frame");
         float rest = 0f;
-        Assert.InRange(heights.Max() - rest, 0.3f, spinNear.bobHeight + 1e-3f);
-        Assert.InRange(rest - heights.Min(), 0.3f, spinNear.bobHeight + 1e-3f);
+        Assert.InRange(heights.Max() - rest, 0.3f, spinNear.Tuning.bobHeight + 1e-3f);
+        Assert.InRange(rest - heights.Min(), 0.3f, spinNear.Tuning.bobHeight + 1e-3f);
         float a = MathX.ToEuler(spinNear.target!.LocalRotation).Y, b = MathX.ToEuler(spinFar.target!.LocalRotation).Y;
-        Assert.Equal(15f * spinNear.rotatePhase, (b - a + 360f) % 360f, 1);
+        Assert.Equal(15f * spinNear.Tuning.rotatePhase, (b - a + 360f) % 360f, 1);
 
         spinNear.HandleVisibleChange(false);
         Assert.False(spinNear.Enabled);

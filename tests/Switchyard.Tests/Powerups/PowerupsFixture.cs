@@ -12,6 +12,7 @@ public sealed class FakeRun : IRunContext
     public bool IsAboveGround { get; set; }
     public int TrackIndex { get; set; } = 1;
     public float CharacterZ { get; set; }
+    public int SecondsInOneLane { get; set; }
     public float CurrentSpeed { get; set; } = 110f;
     public bool HelmetIsActive { get; set; }
     public bool HelmetIsJumper { get; set; }

@@ -24,7 +24,7 @@ internal sealed class RunFixture
         MainScene.Build(dev, PlainTrack);
         Tick();
         Game = Game.Instance!;
-        Character = Character.Instance!;
+        Character = Game.character;
     }
 
     /// <summary>What outlives a scene and must not carry one test's leftovers into the next scene built.</summary>

@@ -200,7 +200,7 @@ public class RunLifecycleTests
         var wall = new SceneObject("Wall") { LocalPosition = new Vector3(0f, 10f, 400f) };
         wall.AddComponent<BoxCollider>().Size = new Vector3(10f, 20f, 10f);
         f.StartRunning();
-        f.Character.isTelehelm = telehelm;
+        f.Character.SetTelehelm(telehelm);
         f.Seconds(5f);
         Assert.InRange(f.Character.z, 380f, 396f);
         Assert.Equal(dies, f.Game.isDead);

@@ -163,7 +163,7 @@ public sealed class Helmet : CharacterAttachment
         character.MoveCharacterToRevivePosition();
         character.IsJumping = true;
         character.IsFalling = false;
-        character.verticalSpeed = character.CalculateJumpVerticalSpeed(10f);
+        character.SetJumpSpeed(10f);
 
         float slow = Tuning.slowMotionDistance * normalized, cool = Tuning.cooldownDistance * normalized;
         while (slow > 0f)
@@ -195,7 +195,7 @@ public sealed class Helmet : CharacterAttachment
         CurrentAbilities = SetupAbilitys(game, kind, helm);
         OnSwitchToHelmet?.Invoke(helm, CurrentAbilities);
         PlaySound(StartSound);
-        character.immuneToCriticalHit = true;
+        character.SetImmuneToCriticalHit(true);
         stop = StopFlag.None;
         if (!_waitsLogged)
         {
@@ -268,11 +268,11 @@ public sealed class Helmet : CharacterAttachment
                 break;
             case HelmAbility.Glider:
                 isGlider = true;
-                character.isGliderhelm = true;
+                character.SetGliderhelm(true);
                 break;
             case HelmAbility.Teleport:
                 isTeleporter = true;
-                character.isTelehelm = true;
+                character.SetTelehelm(true);
                 break;
             case HelmAbility.Vanity:
                 isVanity = true;
@@ -303,8 +303,8 @@ public sealed class Helmet : CharacterAttachment
         }
         if (character != null)
         {
-            if (isGlider) character.isGliderhelm = false;
-            if (isTeleporter) character.isTelehelm = false;
+            if (isGlider) character.SetGliderhelm(false);
+            if (isTeleporter) character.SetTelehelm(false);
         }
         ResetFlags();
         for (int i = 0; i < _addedParts.Count; i++)
@@ -321,7 +321,7 @@ public sealed class Helmet : CharacterAttachment
     {
         isActive = false;
         ResetAbilitys(game);
-        game.character.immuneToCriticalHit = false;
+        game.character.SetImmuneToCriticalHit(false);
         isInCooldown = true;
         OnEndHelmet?.Invoke();
     }
@@ -377,7 +377,7 @@ public sealed class Helmet : CharacterAttachment
         var game = _game;
         if (game == null) return;
         var c = game.character;
-        c.immuneToCriticalHit = true;
+        c.SetImmuneToCriticalHit(true);
         if (c.characterController != null) c.characterController.Enabled = true;
         if (c.characterCollider != null) c.characterCollider.Enabled = true;
         Clock.TimeScale = 1f;

@@ -233,7 +233,7 @@ public sealed class Flypack : CharacterState
         if (character.characterController != null) character.characterController.Enabled = true;
         if (character.characterCollider != null) character.characterCollider.Enabled = true;
         // It drops from flight height under gravity.
-        character.verticalSpeed = character.CalculateJumpVerticalSpeed(0f);
+        character.SetJumpSpeed(0f);
         RevertFOV();
         coinsManager?.ReleaseCoins();
         if (headStart)
@@ -247,7 +247,7 @@ public sealed class Flypack : CharacterState
 
     private void Advance(Game game, Character character)
     {
-        character.z += flypackSpeed * Clock.DeltaTime;
+        character.AdvanceZ(flypackSpeed * Clock.DeltaTime);
         character.CalcOnTrackPiece();
     }
 

@@ -65,8 +65,8 @@ public sealed class CoinMagnet : TimedAttachment
     // The scene may set the volume after the component was created: look again until it is there.
     private void Look()
     {
-        _character ??= Character.Instance;
         _game ??= Game.Instance;
+        _character ??= _game?.character;
         _rendering ??= CharacterRendering.Instance;
         // Coins on their way belong to the run they were pulled in: a new run or the menu lets go of them.
         if (_game != null && _listenedTo == null)

@@ -32,8 +32,6 @@ public sealed class MissionRunBinding : Component
     {
         var tasks = TasksManager.Instance;
         if (!tasks.inRun) return;
-        var character = Character.Instance;
-        int seconds = character != null ? (int)MathF.Floor(Clock.Time - character.sameLaneTimeStamp) : 0;
-        tasks.LeaveRun(IsPauseScreenOnTop(), seconds);
+        tasks.LeaveRun(IsPauseScreenOnTop(), RunContext.Current.SecondsInOneLane);
     }
 }

@@ -6,9 +6,9 @@ namespace Switchyard.Powerups;
 /// <summary>One mission of a set: what kind, and its goal.</summary>
 public sealed class Task
 {
-    public TaskType type;
+    public TaskType type { get; }
     /// <summary>The goal: a count, points, seconds or coins.</summary>
-    public int aim;
+    public int aim { get; }
 
     public Task() { }
     public Task(TaskType type, int aim) { this.type = type; this.aim = aim; }
@@ -17,10 +17,9 @@ public sealed class Task
     public static Task Parse(string json)
     {
         var obj = MissionJson.ParseObject(json);
-        var t = new Task();
-        if (obj.TryGetPropertyValue("type", out var type)) t.type = MissionJson.EnumMember<TaskType>(type, "type");
-        if (obj.TryGetPropertyValue("goal", out var goal)) t.aim = MissionJson.Int(goal, "goal");
-        return t;
+        var kind = obj.TryGetPropertyValue("type", out var type) ? MissionJson.EnumMember<TaskType>(type, "type") : default;
+        int aim = obj.TryGetPropertyValue("goal", out var goal) ? MissionJson.Int(goal, "goal") : 0;
+        return new Task(kind, aim);
     }
 
     public static string ToJson(Task task)
@@ -33,22 +32,22 @@ public sealed class Task
 public sealed class TaskTemplate
 {
     /// <summary>Locale keys of the long text (mission list) and the short one (completion banner), goal as "{0}".</summary>
-    public string description = "";
-    public string descriptionSingle = "";
-    public string ultraShortDescription = "";
-    public string ultraShortDescriptionSingle = "";
-    public TaskTarget taskTarget;
+    public string description { get; init; } = "";
+    public string descriptionSingle { get; init; } = "";
+    public string ultraShortDescription { get; init; } = "";
+    public string ultraShortDescriptionSingle { get; init; } = "";
+    public TaskTarget taskTarget { get; init; }
     /// <summary>Counts within one run, from 0 in every run.</summary>
-    public bool singleRun;
+    public bool singleRun { get; init; }
     /// <summary>Completes when a report leaves the run's total at or below the goal (an "at most" mission).</summary>
-    public bool completeIfLess;
+    public bool completeIfLess { get; init; }
     /// <summary>Completes only when the total hits the goal exactly.</summary>
-    public bool completeIfEqual;
+    public bool completeIfEqual { get; init; }
 
     public static TaskTemplate Parse(string json)
     {
         var obj = MissionJson.ParseObject(json);
-        var t = new TaskTemplate
+        return new TaskTemplate
         {
             description = MissionJson.OptionalString(obj, "description"),
             descriptionSingle = MissionJson.OptionalString(obj, "descriptionSingle"),
@@ -57,9 +56,8 @@ public sealed class TaskTemplate
             singleRun = MissionJson.OptionalBool(obj, "singleRun"),
             completeIfLess = MissionJson.OptionalBool(obj, "completeIfLess"),
             completeIfEqual = MissionJson.OptionalBool(obj, "completeIfEqual"),
+            taskTarget = obj.TryGetPropertyValue("taskTarget", out var target) ? MissionJson.EnumMember<TaskTarget>(target, "taskTarget") : default,
         };
-        if (obj.TryGetPropertyValue("taskTarget", out var target)) t.taskTarget = MissionJson.EnumMember<TaskTarget>(target, "taskTarget");
-        return t;
     }
 
     public static string ToJson(TaskTemplate t) => new JsonObject
@@ -84,11 +82,20 @@ public sealed class TaskTemplate
 /// <summary>One current mission as the screens see it.</summary>
 public struct TaskInfo
 {
-    public Task task;
-    public TaskTemplate template;
+    public Task task { get; private set; }
+    public TaskTemplate template { get; private set; }
     /// <summary>Stored progress, or the current run's for an unfinished single-run mission during a run.</summary>
-    public int progress;
-    public bool complete;
+    public int progress { get; private set; }
+    public bool complete { get; private set; }
+
+    // Filled in place by the mission manager, so the screens' lookups allocate nothing.
+    internal void Set(Task task, TaskTemplate template, int progress, bool complete)
+    {
+        this.task = task;
+        this.template = template;
+        this.progress = progress;
+        this.complete = complete;
+    }
 }
 
 /// <summary>The small JSON reading the mission files need, with messages that say what was wrong.</summary>

@@ -22,11 +22,11 @@ public sealed class TasksCatalogue
 {
     public const int SetSize = 3;
 
-    public Dictionary<TaskType, TaskTemplate> taskTemplates = new();
+    public Dictionary<TaskType, TaskTemplate> taskTemplates { get; init; } = new();
     /// <summary>Sets played in a cycle once the storyline is done.</summary>
-    public Task[][] repeatableTasks = Array.Empty<Task[]>();
+    public Task[][] repeatableTasks { get; init; } = Array.Empty<Task[]>();
     /// <summary>The storyline sets, played once in order.</summary>
-    public Task[][] singleuseTasks = Array.Empty<Task[]>();
+    public Task[][] singleuseTasks { get; init; } = Array.Empty<Task[]>();
 
     public static readonly TasksCatalogue Empty = new();
 
@@ -139,13 +139,13 @@ public static class TasksData
     /// <summary>Reads and checks the three files without putting them in force.</summary>
     public static TasksCatalogue ReadFiles()
     {
-        var c = new TasksCatalogue();
         var repeatFile = Read(RepeatableResource, out var repeatText);
-        if (repeatText != null) c.repeatableTasks = TasksCatalogue.ParseSets(repeatText, repeatFile);
+        var repeatable = repeatText != null ? TasksCatalogue.ParseSets(repeatText, repeatFile) : Array.Empty<Task[]>();
         var storyFile = Read(StorylineResource, out var storyText);
-        if (storyText != null) c.singleuseTasks = TasksCatalogue.ParseSets(storyText, storyFile);
+        var story = storyText != null ? TasksCatalogue.ParseSets(storyText, storyFile) : Array.Empty<Task[]>();
         var templateFile = Read(TemplatesResource, out var templateText);
-        if (templateText != null) c.taskTemplates = TasksCatalogue.ParseTemplates(templateText, templateFile);
+        var templates = templateText != null ? TasksCatalogue.ParseTemplates(templateText, templateFile) : new Dictionary<TaskType, TaskTemplate>();
+        var c = new TasksCatalogue { repeatableTasks = repeatable, singleuseTasks = story, taskTemplates = templates };
         c.CheckComplete(storyFile, repeatFile);
         return c;
     }

@@ -368,11 +368,12 @@ public sealed class TasksManager
     {
         var tpl = templates;
         if (playerinfo == null || tpl == null || taskNumber < 0 || taskNumber >= TasksCatalogue.SetSize) return false;
-        info.task = _combinedArray[taskNumber];
-        info.template = tpl[taskNumber]!;
-        info.progress = playerinfo.GetCurrentTaskProgress(taskNumber);
-        info.complete = info.task.aim <= info.progress;
-        if (!info.complete && info.template.singleRun && _currentRunProgress != null) info.progress = _currentRunProgress[taskNumber];
+        var task = _combinedArray[taskNumber];
+        var template = tpl[taskNumber]!;
+        int progress = playerinfo.GetCurrentTaskProgress(taskNumber);
+        bool complete = task.aim <= progress;
+        if (!complete && template.singleRun && _currentRunProgress != null) progress = _currentRunProgress[taskNumber];
+        info.Set(task, template, progress, complete);
         return true;
     }
 

@@ -168,7 +168,7 @@ public static class PickupModels
     {
         var pickup = root.AddComponent<T>();
         var spin = root.AddComponent<PickupRotate>();
-        spin.target = model;
+        spin.SetTarget(model);
         return pickup;
     }
 

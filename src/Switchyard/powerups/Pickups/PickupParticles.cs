@@ -41,8 +41,8 @@ public sealed class PickupParticles : Component
     {
         CoinEFX ??= BuildEffect("CoinEFX", Tuning.coinEfxOffset, new Color(1f, 0.9f, 0.35f), 4f);
         PowerUpEFX ??= BuildEffect("PowerUpEFX", Tuning.powerUpEfxOffset, new Color(0.8f, 0.95f, 1f), 7f);
-        coinEffect.target ??= CoinEFX;
-        powerupEffect.target ??= PowerUpEFX;
+        if (coinEffect.target == null) coinEffect = coinEffect with { target = CoinEFX };
+        if (powerupEffect.target == null) powerupEffect = powerupEffect with { target = PowerUpEFX };
         _coinPop = PopOf(coinEffect);
         _powerupPop = PopOf(powerupEffect);
     }
@@ -143,8 +143,7 @@ public sealed class PickupParticles : Component
         sparks.EndColor = color.WithAlpha(0f);
         sparks.MaxParticles = 64;
         var pop = o.AddComponent<PopEffect>();
-        pop.flash = disc;
-        pop.sparks = sparks;
+        pop.SetParts(disc, sparks);
         return o;
     }
 }

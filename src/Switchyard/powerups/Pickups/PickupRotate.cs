@@ -11,19 +11,15 @@ namespace Switchyard.Powerups;
 /// </summary>
 public sealed class PickupRotate : Component
 {
+    /// <summary>How pickups spin and bob; one record shared by all of them unless a test hands in another.</summary>
+    public PickupRotateTuning Tuning { get; set; } = PickupRotateTuning.Default;
     /// <summary>The part that spins and bobs (under the part the magnet moves).</summary>
-    public SceneObject? target;
-    /// <summary>Degrees per second.</summary>
-    public float speed = 180f;
-    /// <summary>Degrees per unit of track position.</summary>
-    public float rotatePhase = 0.9f;
-    /// <summary>Height of the bob above and below the model's rest.</summary>
-    public float bobHeight = 0.6f;
-    /// <summary>Radians per second, and per unit of track position.</summary>
-    public float bobSpeed = 4f;
-    public float bobPhase = 0.05f;
+    public SceneObject? target { get; private set; }
     /// <summary>The pickup's forward position when it was activated.</summary>
-    public float z;
+    public float z { get; private set; }
+
+    /// <summary>The model part to spin and bob.</summary>
+    public void SetTarget(SceneObject? model) => target = model;
 
     private Vector3 _rest;
     private SceneObject? _restOf;
@@ -77,8 +73,25 @@ public sealed class PickupRotate : Component
         // The bob is about where the model stood when it was first turned (the target may be set after creation).
         if (_restOf != target) { _restOf = target; _rest = target.LocalPosition; }
         float t = Clock.Time;
-        float angle = (t * speed + z * rotatePhase) % 360f;
+        var tuning = Tuning;
+        float angle = (t * tuning.speed + z * tuning.rotatePhase) % 360f;
         target.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * MathX.Deg2Rad);
-        target.LocalPosition = _rest + new Vector3(0f, bobHeight * MathF.Sin(t * bobSpeed + z * bobPhase), 0f);
+        target.LocalPosition = _rest + new Vector3(0f, tuning.bobHeight * MathF.Sin(t * tuning.bobSpeed + z * tuning.bobPhase), 0f);
     }
+}
+
+/// <summary>The spin and bob of a pickup's model.</summary>
+public sealed record PickupRotateTuning
+{
+    public static readonly PickupRotateTuning Default = new();
+
+    /// <summary>Degrees per second.</summary>
+    public float speed { get; init; } = 180f;
+    /// <summary>Degrees per unit of track position.</summary>
+    public float rotatePhase { get; init; } = 0.9f;
+    /// <summary>Height of the bob above and below the model's rest.</summary>
+    public float bobHeight { get; init; } = 0.6f;
+    /// <summary>Radians per second, and per unit of track position.</summary>
+    public float bobSpeed { get; init; } = 4f;
+    public float bobPhase { get; init; } = 0.05f;
 }

@@ -4,11 +4,11 @@ using Switchyard.Engine;
 namespace Switchyard.Powerups;
 
 /// <summary>What a pop effect plays: which object, for how long, and how it scales over its life (0..1).</summary>
-public sealed class EffectDetails
+public sealed record EffectDetails
 {
-    public SceneObject? target;
-    public float duration = 0.3f;
-    public FloatCurve scaleCurve = FloatCurve.Linear(0f, 0.4f, 1f, 1.6f);
+    public SceneObject? target { get; init; }
+    public float duration { get; init; } = 0.3f;
+    public FloatCurve scaleCurve { get; init; } = FloatCurve.Linear(0f, 0.4f, 1f, 1.6f);
 }
 
 /// <summary>
@@ -17,9 +17,12 @@ public sealed class EffectDetails
 /// </summary>
 public sealed class PopEffect : Component
 {
-    public MeshRenderer? flash;
-    public ParticleEmitter? sparks;
-    public int sparkCount = 10;
+    /// <summary>Sparks in one burst.</summary>
+    public const int SparkCount = 10;
+
+    /// <summary>The disc that flashes and the emitter of the sparks: the object's own unless handed in.</summary>
+    public MeshRenderer? flash { get; private set; }
+    public ParticleEmitter? sparks { get; private set; }
 
     private float _elapsed;
     private float _duration;
@@ -36,6 +39,12 @@ public sealed class PopEffect : Component
         if (_curve == null) Enabled = false;
     }
 
+    public void SetParts(MeshRenderer? flash, ParticleEmitter? sparks)
+    {
+        this.flash = flash;
+        this.sparks = sparks;
+    }
+
     public void Play(EffectDetails details)
     {
         Object.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitZ, Rand.Range(0f, 360f) * MathX.Deg2Rad);
@@ -44,7 +53,7 @@ public sealed class PopEffect : Component
         _curve = details.scaleCurve;
         Enabled = true;
         Apply(0f);
-        sparks?.Emit(sparkCount);
+        sparks?.Emit(SparkCount);
     }
 
     protected override void OnFrame()

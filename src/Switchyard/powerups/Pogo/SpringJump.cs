@@ -83,7 +83,7 @@ public sealed class SpringJump : CharacterState
         reachedHangtime = false;
         game.characterRendering?.characterModel?.shadow?.SetActive(false);
         game.enemies.Restart(true);
-        character.inAirJump = false;
+        character.CancelInAirJump();
         character.IsGrounded.Value = false;
         // Only the pickup counts; the chained bounces are the same power-up.
         if (!chainRegistered)
@@ -133,7 +133,7 @@ public sealed class SpringJump : CharacterState
             game.HandleControls();
             // A swipe down or a jetpack may have ended the bounce during the controls.
             if (!isActive || game.characterState != this) yield break;
-            character.z += _speed * Clock.DeltaTime;
+            character.AdvanceZ(_speed * Clock.DeltaTime);
             character.CalcOnTrackPiece();
             float n = (character.z - startZ) / Tuning.jumpDistance;
             var pivot = game.track.GetPosition(character.x, character.z);
@@ -183,7 +183,7 @@ public sealed class SpringJump : CharacterState
         game.characterRendering?.characterModel?.shadow?.SetActive(true);
         game.running.transitionFromPogostick = true;
         game.ChangeState(game.running);
-        if (!character.IsGliderhelm) character.verticalSpeed = character.CalculateJumpVerticalSpeed(Tuning.finalJumpSpeed);
+        if (!character.IsGliderhelm) character.SetJumpSpeed(Tuning.finalJumpSpeed);
         game.attachment.ResumeAll();
         reachedHangtime = false;
     }

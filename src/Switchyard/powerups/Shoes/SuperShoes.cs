@@ -41,7 +41,7 @@ public sealed class SuperShoes : TimedAttachment
         if (game == null) return;
         // Picked up in the air: they start paused and count from the landing.
         if (game.IsInFlypackMode || game.IsInSpringJumpMode) paused = true;
-        game.character.isJumpingHigher = true;
+        game.character.SetJumpingHigher(true);
         game.character.StopStumble();
         game.characterRendering?.characterModel?.ShowSuperShoes(true);
         sparks?.Play();
@@ -72,7 +72,7 @@ public sealed class SuperShoes : TimedAttachment
         var helmet = game.attachment.Helmet;
         bool jumperBoard = helmet != null && helmet.IsJumper;
         if (!jumperBoard) game.characterRendering?.characterModel?.ShowSuperShoes(false);
-        game.character.isJumpingHigher = false;
+        game.character.SetJumpingHigher(false);
         SuperShoesOnStop?.Invoke();
     }
 

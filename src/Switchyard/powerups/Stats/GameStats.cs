@@ -189,15 +189,10 @@ public sealed class GameStats
     /// <summary>Starts or restarts a timed power-up with the duration of the player's upgrade tier.</summary>
     public ActiveProp RegisterPowerup(PropType type)
     {
-        var prop = new ActiveProp
-        {
-            type = type,
-            timeActivated = Clock.Time,
-            timeLeft = RunContext.Current.GetPowerupDuration(type),
-        };
+        var prop = new ActiveProp(type, Clock.Time, RunContext.Current.GetPowerupDuration(type));
         if (type is PropType.headstart500 or PropType.headstart2000 or PropType.headstartShort or PropType.headstartLong
             or PropType.headstart or PropType.turboHeadstart1 or PropType.turboHeadstart2)
-            prop.timeLeft = 0f;
+            prop.RunOut();
         for (int i = _listOfActivePowerups.Count - 1; i >= 0; i--)
             if (_listOfActivePowerups[i].type == type) _listOfActivePowerups.RemoveAt(i);
         AddScoreForPickup(type);
@@ -220,7 +215,7 @@ public sealed class GameStats
             // Boards, shoes and double jumps are useless in the air, so their time stands still.
             if (flying && p.type is PropType.helmet or PropType.supershoes or PropType.doubleJump) continue;
             if (p.type == PropType.supershoes && run.HelmetIsActive && run.HelmetIsJumper) continue;
-            p.timeLeft -= deltaTime;
+            p.Elapse(deltaTime);
             if (p.timeLeft >= 0f) continue;
             // The jetpack state ends itself; its entry must outlive the timer until then.
             if (p.type == PropType.flypack && flypack) continue;
@@ -248,7 +243,7 @@ public sealed class GameStats
     public void RemoveHoverHelmPowerup()
     {
         for (int i = 0; i < _listOfActivePowerups.Count; i++)
-            if (_listOfActivePowerups[i].type == PropType.helmet) _listOfActivePowerups[i].timeLeft = 0f;
+            if (_listOfActivePowerups[i].type == PropType.helmet) _listOfActivePowerups[i].RunOut();
     }
 
     public IReadOnlyDictionary<PropType, bool> TaskEachPowerupPickupStatus => _taskEachPowerupPickupStatus;

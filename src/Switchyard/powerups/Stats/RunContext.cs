@@ -1,3 +1,4 @@
+using Switchyard.Engine;
 using Switchyard.Progress;
 using Switchyard.Run;
 
@@ -16,6 +17,8 @@ public interface IRunContext
     /// <summary>The character's lane, 0 (left) to 2 (right).</summary>
     int TrackIndex { get; }
     float CharacterZ { get; }
+    /// <summary>Whole seconds since the character last changed lanes; 0 without a character.</summary>
+    int SecondsInOneLane { get; }
     float CurrentSpeed { get; }
     void PickupFlypack();
     void PickupPogostick(bool willShowPickup);
@@ -57,9 +60,21 @@ public sealed class LiveRunContext : IRunContext
 
     public bool IsInFlypackMode => Game.Instance?.IsInFlypackMode ?? false;
     public bool IsInSpringJumpMode => Game.Instance?.IsInSpringJumpMode ?? false;
-    public bool IsAboveGround => Character.Instance?.IsAboveGround ?? false;
-    public int TrackIndex => Character.Instance?.TrackIndex ?? 1;
-    public float CharacterZ => Character.Instance?.z ?? 0f;
+    // The one place the pickups and the ledger reach the scene's runner.
+    private static Character? Runner => Character.Instance;
+
+    public bool IsAboveGround => Runner?.IsAboveGround ?? false;
+    public int TrackIndex => Runner?.TrackIndex ?? 1;
+    public float CharacterZ => Runner?.z ?? 0f;
+
+    public int SecondsInOneLane
+    {
+        get
+        {
+            var runner = Runner;
+            return runner != null ? (int)MathF.Floor(Clock.Time - runner.sameLaneTimeStamp) : 0;
+        }
+    }
     public float CurrentSpeed => Game.Instance?.currentSpeed ?? 0f;
     public void PickupFlypack() => Game.Instance?.PickupFlypack();
     public void PickupPogostick(bool willShowPickup) => Game.Instance?.PickupPogostick(willShowPickup);

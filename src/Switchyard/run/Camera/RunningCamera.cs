@@ -200,7 +200,7 @@ public sealed partial class Running
     {
         inStair = false;
         tunnel = null;
-        _character.lastGroundedY = _character.Position.Y;
+        _character.SetLastGroundedY(_character.Position.Y);
     }
 
     private void StairCurve(float length, float stairDelta, Vector3 endTangent)

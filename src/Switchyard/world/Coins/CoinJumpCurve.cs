@@ -65,8 +65,8 @@ public sealed class CoinJumpCurve : Component
         }
         _trackObject.OnActivate += OnActivate;
         _trackObject.OnDeactivate += OnDeactivate;
-        character = Character.Instance;
         game = Game.Instance;
+        character = game?.character;
         running = Running.Instance;
     }
 
@@ -105,8 +105,8 @@ public sealed class CoinJumpCurve : Component
         if (activation == 1) Log.Debug("CoinJumpCurve has been activate twice. " + Object.Path);
         activation++;
         var pool = CoinPool.Instance;
-        character ??= Character.Instance;
         game ??= Game.Instance;
+        character ??= game?.character;
         if (pool == null) { CoinLayouts.WarnNoPool(); return; }
 
         float length = JumpLengthAt(game != null ? game.currentLevelSpeed : speed);

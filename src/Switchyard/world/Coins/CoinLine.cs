@@ -74,8 +74,8 @@ public sealed class CoinLine : Component
         var manager = coinLineManager != null && !coinLineManager.IsDestroyed ? coinLineManager : coinLineManager = CoinLineManager.Instance;
         if (manager == null) return;
         manager.AddLine(this);
-        var character = Character.Instance;
         var game = Game.Instance;
+        var character = game?.character;
         if (character != null && character.Position.Y > topLevelHight && (game == null || !game.IsInFlypackMode))
             ToggleCoinVisibility(true);
     }

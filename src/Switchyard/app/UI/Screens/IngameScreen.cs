@@ -105,7 +105,7 @@ public sealed class IngameScreen : UIBaseScreen
             if (game != null)
             {
                 game.TriggerPause(false);
-                if (game.character != null) game.character.sameLaneTimeStamp = Clock.Time;
+                if (game.character != null) game.character.RestartSameLaneClock();
             }
             return;
         }
