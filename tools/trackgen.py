@@ -697,6 +697,14 @@ def obstacle_rows(length, tier, rng, train_heavy=False, start=70, end_margin=50,
                     # Nothing in the lane where a runner following the arc is still in the air.
                     for k in ([lane, 2 - lane] if mirrored else [lane]):
                         busy[k] = max(busy[k], z + lead_out("J", tier) - 40)
+            else:
+                # No coins lead through this row, yet a runner jumps it somewhere: at the top speed a hurdle
+                # closer behind than a jump's length cannot be taken after it, so every lane with one to jump
+                # stays clear while a runner over it is still in the air.
+                for i in filled:
+                    if path_codes[i] in ("J", "H"):
+                        for k in ([i, 2 - i] if mirrored else [i]):
+                            busy[k] = max(busy[k], z + lead_out("J", tier) - 40)
         row.codes = codes
         path.last_row = z
         rows.append(row)

@@ -87,6 +87,8 @@ public sealed class Autopilot
     private bool _wasInGame;
     private float _lastZ = float.NaN;
     private int _stuckRun;
+    private bool _wasRolling;
+    private float _rollStart;
 
     public Autopilot()
     {
@@ -189,6 +191,8 @@ public sealed class Autopilot
             if (_trigger != null) _trigger.OnEnter += _contact;
         }
         var feet = c.Position;
+        if (c.isRolling && !_wasRolling) _rollStart = Clock.Time;
+        _wasRolling = c.isRolling;
         Span<float> laneX = stackalloc float[LaneView.Lanes];
         for (int i = 0; i < LaneView.Lanes; i++) laneX[i] = track.GetPosition(track.GetTrackX(i), 0f).X;
         float speed = game.currentSpeed > 0f ? game.currentSpeed : game.Tuning.speed.min;
@@ -205,11 +209,13 @@ public sealed class Autopilot
             Grounded = controller != null && controller.IsGrounded,
             Rolling = c.isRolling,
             Jumping = c.isJumping,
-            VerticalSpeed = c.verticalSpeed,
-            JumpSpeed = c.CalculateJumpVerticalSpeed(),
+            VerticalSpeed = VerticalSpeed(c, game.currentSpeed),
+            // Super shoes rise along a curve that is the arc of a jump this high.
+            JumpSpeed = c.IsJumpingHigher ? c.CalculateJumpVerticalSpeed(c.Tuning.originaljumpHeightSuperSneakers) : c.CalculateJumpVerticalSpeed(),
             Gravity = c.Tuning.gravity,
             FrameTime = Clock.DeltaTime,
             RollDuration = RollLength(game),
+            RollLeft = c.isRolling ? MathF.Max(RollLength(game) - (Clock.Time - _rollStart), 0.01f) : 0f,
             LaneChangeLength = c.IsTelehelm ? 20f : game.running.Tuning.characterChangeTrackLength,
             // A runner standing at a wall gains nothing from a board that the wall would take at once.
             CanBoard = _stuckRun == 0 && CanBoard(game),
@@ -318,7 +324,21 @@ public sealed class Autopilot
             }
             sb.Append(']');
         }
+        if (!float.IsNaN(View.RoofEnd)) sb.Append(" roof ends at ").Append((View.RoofEnd - View.RunnerZ).ToString("0"));
         return sb.ToString();
+    }
+
+    // A super-shoes jump rises along its curve with no vertical speed of its own: the curve's slope gives it.
+    private static float VerticalSpeed(Character c, float speed)
+    {
+        if (c.superShoesJump is not { } sj || c.z >= sj.z_end || sj.z_length <= 0f) return c.verticalSpeed;
+        const float step = 0.01f;
+        float f = (c.z - sj.z_start) / sj.z_length;
+        var curve = c.Tuning.superSneakersJumpCurve;
+        float f2 = MathF.Min(f + step, 1f);
+        if (f2 <= f) return 0f;
+        float slope = (curve.Evaluate(f2) - curve.Evaluate(f)) / (f2 - f);
+        return slope * c.jumpHeightSuperShoes / sj.z_length * speed;
     }
 
     private static float RollLength(Game game)

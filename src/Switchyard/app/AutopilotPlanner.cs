@@ -25,6 +25,8 @@ public struct RunnerSnapshot
     public float LaneChangeLength;
     /// <summary>How long a roll lasts, in seconds.</summary>
     public float RollDuration;
+    /// <summary>Seconds left of the roll under way (0: unknown, or none).</summary>
+    public float RollLeft;
     /// <summary>Seconds per frame.</summary>
     public float FrameTime;
     /// <summary>A hoverboard can be started (one is owned and none is running).</summary>
@@ -66,10 +68,22 @@ public sealed class AutopilotPlanner
         float reach = MathF.Min(speed * 1.6f + 120f, 420f);
         int lane = r.Lane;
 
+        // At a roof's end: jump off it when the arc gets further than running off.
+        if (r.Grounded && (uint)lane < LaneView.Lanes && !float.IsNaN(view.RoofEnd) && view.RoofEnd > z
+            && view.RoofEnd - z <= 1.5f * speed * MathF.Max(r.FrameTime, 1f / 60f))
+        {
+            if (OffRoof(r, view, speed, out float walk, out float jump) && jump > walk + Cell && !(_jumpLane == lane && _jumpZ == view.RoofEnd))
+            {
+                _jumpLane = lane;
+                _jumpZ = view.RoofEnd;
+                return AutopilotMove.Up;
+            }
+        }
+
         if (!r.ChangingLane && CanLeave(r, view))
         {
             Reachability(r, view, speed);
-            FillGrid(view, z, r.LaneChangeLength, reach);
+            FillGrid(view, z, r.Feet.Y, r.LaneChangeLength, reach);
             // First how far each choice lets the runner get (taking later lane changes into account),
             // then, among those that get as far, the lane that looks best.
             int best = lane;
@@ -86,7 +100,9 @@ public sealed class AutopilotPlanner
                 float far = _reach[next, Math.Min(k, Cells)];
                 float s = Score(view, next, reach, _blocked[next] - z);
                 bool asFar = far >= bestReach - 0.5f * Cell;
-                if (far > bestReach + Cell || (asFar && pressed && best == lane && far > z + OwnWall(lane) + Cell) || (asFar && s > bestScore))
+                // (Leaving early only helps towards a lane whose own wall is no nearer than this one's.)
+                bool early = asFar && pressed && best == lane && far > z + OwnWall(lane) + Cell && OwnWall(next) >= OwnWall(lane);
+                if (far > bestReach + Cell || early || (asFar && s > bestScore))
                 {
                     best = next;
                     bestReach = MathF.Max(far, bestReach);
@@ -231,9 +247,13 @@ public sealed class AutopilotPlanner
     private readonly int[,] _wallsBefore = new int[LaneView.Lanes, Cells + 2];
     private readonly int[,] _busyBefore = new int[LaneView.Lanes, Cells + 2];
 
+    // Passed, or reached already with the runner above it (a train just jumped off): nothing to do about it.
+    private static bool Behind(in Hazard h, float z, float feetY)
+        => h.ZEnd < z - AutopilotSensor.HalfWidth || (h.ZStart < z && feetY + 1f > h.FeetY + h.Top);
+
     private static int Steps(float length) => (int)MathF.Ceiling(length / Cell);
 
-    private void FillGrid(LaneView view, float z, float laneChange, float reach)
+    private void FillGrid(LaneView view, float z, float feetY, float laneChange, float reach)
     {
         const float W = AutopilotSensor.HalfWidth;
         int cells = Math.Min(Cells, (int)(reach / Cell));
@@ -244,7 +264,7 @@ public sealed class AutopilotPlanner
             for (int n = 0; n < view.Count[l]; n++)
             {
                 ref readonly var h = ref list[n];
-                if (h.ZEnd < z - W) continue;
+                if (Behind(h, z, feetY)) continue;
                 int a = Math.Max(0, (int)MathF.Floor((h.ZStart - W - z) / Cell));
                 int b = Math.Min(Cells, (int)MathF.Floor((h.ZEnd + W - z) / Cell));
                 bool stops = h.Kind == HazardKind.Wall || (h.Kind != HazardKind.Flank && h.ZStart >= _blocked[l]);
@@ -305,6 +325,20 @@ public sealed class AutopilotPlanner
     private static float RollLead(in RunnerSnapshot r, float speed)
         => AutopilotSensor.HalfWidth + 2.6f * speed * MathF.Max(r.FrameTime, 1f / 60f);
 
+    /// <summary>
+    /// Seconds until a runner <paramref name="height"/> above the lane, slamming down from now (or still slamming),
+    /// has its rolled shape under a bar whose bottom is <paramref name="bottom"/> above the lane.
+    /// </summary>
+    private static float DownUnder(in RunnerSnapshot r, float height, float bottom)
+    {
+        float drop = height - (bottom - AutopilotSensor.RolledTop - 0.5f);
+        if (drop <= 0f) return 0f;
+        float g = MathF.Max(r.Gravity, 1f);
+        // A roll sets the fall to the jump's speed downward; one already slamming keeps what it has.
+        float v = r.Rolling && !r.Grounded ? MathF.Max(-r.VerticalSpeed, 0f) : r.JumpSpeed;
+        return (-v + MathF.Sqrt(v * v + 2f * g * drop)) / g;
+    }
+
     private static float SlamTime(in RunnerSnapshot r, float height)
     {
         if (height <= 0.5f) return 0f;
@@ -319,77 +353,138 @@ public sealed class AutopilotPlanner
     // Plays each lane's hurdles through in order, as if the runner were in that lane now: every jump taken as
     // early as its obstacle allows after the last landing, rolls from the ground. The first hurdle that cannot
     // be made counts as a wall, so a lane of barriers spaced just wrong for the speed is left for another.
+    // On a roof, its own lane is also played with a jump off the roof's end, and the better of the two counts.
     private void Reachability(in RunnerSnapshot r, LaneView view, float speed)
     {
-        const float W = AutopilotSensor.HalfWidth;
         float z = r.Feet.Z;
         _blockedFrom = z;
-        float g = MathF.Max(r.Gravity, 1f);
-        float flight = 2f * (r.JumpSpeed - 0.5f * g * r.FrameTime) / g;
         for (int lane = 0; lane < LaneView.Lanes; lane++)
         {
-            _blocked[lane] = float.PositiveInfinity;
-            // Still in the air: where this arc comes down, and how high it is on the way.
             float height = MathF.Max(0f, r.Feet.Y - view.Support[lane]);
             float vy = r.Grounded ? 0f : r.VerticalSpeed;
-            float airborne = 0f;
-            if (height > 0.5f || vy > 0f)
+            _blocked[lane] = PlayLane(r, view, lane, speed, z, height, vy, fromEdge: false);
+        }
+        // On a roof the lane goes on past its end with a fall, or a jump off it, whichever gets further.
+        if ((uint)r.Lane < LaneView.Lanes && _blocked[r.Lane] >= view.RoofEnd && OffRoof(r, view, speed, out float walk, out float jump))
+            _blocked[r.Lane] = MathF.Max(walk, jump);
+    }
+
+    /// <summary>
+    /// For a runner on a roof whose end is near: how far its lane gets running off the end (and falling), and
+    /// with a jump taken on the last frame up there. False when it is not on a roof, or the end is far off.
+    /// </summary>
+    private bool OffRoof(in RunnerSnapshot r, LaneView view, float speed, out float walk, out float jump)
+    {
+        walk = jump = float.PositiveInfinity;
+        float edge = view.RoofEnd;
+        if (!r.Grounded || float.IsNaN(edge) || edge <= r.Feet.Z || edge > r.Feet.Z + 2f * speed) return false;
+        float g = MathF.Max(r.Gravity, 1f);
+        float height = r.Feet.Y - view.GroundY;
+        walk = PlayLane(r, view, r.Lane, speed, edge, height, 0f, fromEdge: true);
+        float takeOff = MathF.Max(r.Feet.Z, edge - speed * MathF.Max(r.FrameTime, 1f / 60f));
+        jump = PlayLane(r, view, r.Lane, speed, takeOff, height, r.JumpSpeed - 0.5f * g * r.FrameTime, fromEdge: true);
+        return true;
+    }
+
+    /// <summary>
+    /// Where the first hurdle lies that a runner in <paramref name="lane"/> cannot make, starting at <paramref name="z0"/>
+    /// <paramref name="height"/> above the lane's support with vertical speed <paramref name="vy"/>. From a roof's edge
+    /// the height is above the ground, and whatever the arc passes over on the way down is cleared, whatever it is.
+    /// </summary>
+    private float PlayLane(in RunnerSnapshot r, LaneView view, int lane, float speed, float z0, float height, float vy, bool fromEdge)
+    {
+        const float W = AutopilotSensor.HalfWidth;
+        float z = z0;
+        float g = MathF.Max(r.Gravity, 1f);
+        float flight = 2f * (r.JumpSpeed - 0.5f * g * r.FrameTime) / g;
+        // Still in the air: where this arc comes down, and how high it is on the way.
+        float airborne = 0f;
+        if (height > 0.5f || vy > 0f)
+        {
+            float disc = vy * vy + 2f * g * height;
+            airborne = (vy + MathF.Sqrt(MathF.Max(disc, 0f))) / g;
+        }
+        // A take-off waits for the frame the landing is seen in, and the next.
+        float slack = 2f * speed * MathF.Max(r.FrameTime, 1f / 60f);
+        float ready = z + speed * airborne + (airborne > 0f ? slack : 0f);
+        float take = float.NaN; // take-off of the planned arc
+        float takeLatest = float.NaN; // the latest that arc may take off and still clear what it was planned for
+        float rollEnd = r.Rolling && !fromEdge ? z + speed * MathF.Max(r.RollLeft > 0f ? r.RollLeft - 0.12f : 0.2f, 0f) : float.NegativeInfinity;
+        // Until a jump or a roll is planned, the runner is on the arc it is on now.
+        bool onArcNow = true;
+        var list = view.Hazards[lane];
+        for (int k = 0; k < view.Count[lane]; k++)
+        {
+            ref readonly var h = ref list[k];
+            if (h.Kind == HazardKind.Flank) continue;
+            if (fromEdge && h.ZEnd + W < z && h.ZEnd >= r.Feet.Z - W) return h.ZStart; // on the roof before the edge
+            if (Behind(h, z, z == r.Feet.Z ? r.Feet.Y : float.NegativeInfinity)) continue;
+            float lo = h.ZStart - W, hi = h.ZEnd + W;
+            if (fromEdge && onArcNow && lo < ready)
             {
-                float disc = vy * vy + 2f * g * height;
-                airborne = (vy + MathF.Sqrt(MathF.Max(disc, 0f))) / g;
+                // Under the arc off the roof: cleared if the trigger's bottom stays above its top.
+                float top = h.FeetY + h.Top - view.GroundY;
+                if (!AboveAt(r, height, vy, (lo - z) / speed, (hi - z) / speed, top)) return h.ZStart;
+                continue;
             }
-            // A take-off waits for the frame the landing is seen in, and the next.
-            float slack = 2f * speed * MathF.Max(r.FrameTime, 1f / 60f);
-            float ready = z + speed * airborne + (airborne > 0f ? slack : 0f);
-            float take = float.NaN; // take-off of the planned arc
-            float rollEnd = r.Rolling ? z + speed * 0.2f : float.NegativeInfinity;
-            var list = view.Hazards[lane];
-            for (int k = 0; k < view.Count[lane]; k++)
+            bool ok = true;
+            switch (h.Kind)
             {
-                ref readonly var h = ref list[k];
-                if (h.ZEnd < z - W || h.Kind == HazardKind.Flank) continue;
-                float lo = h.ZStart - W, hi = h.ZEnd + W;
-                bool ok = true;
-                switch (h.Kind)
+                case HazardKind.Wall:
+                    ok = false;
+                    break;
+                case HazardKind.Jump:
+                case HazardKind.High:
                 {
-                    case HazardKind.Wall:
-                        ok = false;
-                        break;
-                    case HazardKind.Jump:
-                    case HazardKind.High:
+                    if (!Window(r, h.Top, out float t1, out float t2)) { ok = false; break; }
+                    // Over it already on the arc in the air, or on the arc planned for the one before?
+                    if (ready > lo && AboveAt(r, height, vy, (lo - z) / speed, (hi - z) / speed, h.Top)) break;
+                    float earliest = hi - speed * t2, latest = lo - speed * t1;
+                    // Over it too with the planned arc taken a little later, if that still clears the ones before?
+                    if (!float.IsNaN(take) && MathF.Max(take, earliest) <= MathF.Min(takeLatest, latest))
                     {
-                        if (!Window(r, h.Top, out float t1, out float t2)) { ok = false; break; }
-                        // Over it already on the arc in the air, or on the arc planned for the one before?
-                        if (ready > lo && AboveAt(r, height, vy, (lo - z) / speed, (hi - z) / speed, h.Top)) break;
-                        if (!float.IsNaN(take) && take + speed * t1 <= lo && take + speed * t2 >= hi) break;
-                        float earliest = hi - speed * t2, latest = lo - speed * t1;
-                        if (latest < ready) { ok = false; break; }
-                        take = MathF.Max(earliest, ready);
+                        take = MathF.Max(take, earliest);
+                        takeLatest = MathF.Min(takeLatest, latest);
                         ready = take + speed * flight + slack;
                         break;
                     }
-                    case HazardKind.JumpOnto:
-                        if (lo - speed * 0.1f < ready) ok = false;
-                        else { ready = lo; take = float.NaN; }
-                        break;
-                    case HazardKind.Roll:
+                    if (latest < ready) { ok = false; break; }
+                    take = MathF.Max(earliest, ready);
+                    takeLatest = latest;
+                    ready = take + speed * flight + slack;
+                    onArcNow = false;
+                    break;
+                }
+                case HazardKind.JumpOnto:
+                    if (lo - speed * 0.1f < ready) ok = false;
+                    else { ready = lo; take = float.NaN; onArcNow = false; }
+                    break;
+                case HazardKind.Roll:
+                {
+                    // Met in the air on the arc it is on now: a roll pressed now (or the slam under way) must
+                    // bring the rolled shape under the bar before it gets there.
+                    bool inAirNow = onArcNow && airborne > 0f && lo < ready;
+                    if (inAirNow && lo - z < speed * (DownUnder(r, height, h.Bottom) + MathF.Max(r.FrameTime, 1f / 60f))) { ok = false; break; }
+                    // Under the roll still going? A roll cannot be started again before it ends.
+                    if (hi <= rollEnd) break;
+                    float begin = lo - RollLead(r, speed);
+                    if (begin < rollEnd) { ok = false; break; }
+                    if (!inAirNow)
                     {
-                        // Under the roll still going? A roll cannot be started again before it ends.
-                        if (hi <= rollEnd) break;
-                        float begin = lo - RollLead(r, speed);
-                        if (begin < rollEnd) { ok = false; break; }
                         // From the top of an arc the slam takes a moment; a roll from there must be down in time.
                         float slam = SlamTime(r, 20f);
                         if (lo < ready - speed * (0.9f * flight - slam - 0.05f) && lo < ready) ok = false;
-                        rollEnd = begin + speed * (r.RollDuration - 0.12f);
-                        ready = MathF.Max(ready, hi);
-                        take = float.NaN;
-                        break;
                     }
+                    rollEnd = begin + speed * (r.RollDuration - 0.12f);
+                    ready = MathF.Max(ready, hi);
+                    take = float.NaN;
+                    onArcNow = false;
+                    break;
                 }
-                if (!ok) { _blocked[lane] = h.ZStart; break; }
             }
+            if (!ok) return h.ZStart;
         }
+        return float.PositiveInfinity;
     }
 
     // Whether the arc in the air keeps the trigger above a height between two times from now.

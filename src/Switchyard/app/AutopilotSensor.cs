@@ -32,6 +32,8 @@ public struct Hazard
     public HazardKind Kind;
     /// <summary>Its bottom and top above the feet the runner will have there.</summary>
     public float Bottom, Top;
+    /// <summary>The height of those feet (world y): on the way down from a roof, somewhere in the fall.</summary>
+    public float FeetY;
 }
 
 /// <summary>The three lanes ahead of the runner as the autopilot sees them.</summary>
@@ -48,6 +50,10 @@ public sealed class LaneView
     public readonly float[] Support = new float[Lanes];
     public readonly float[] LaneX = new float[Lanes];
     public float RunnerZ;
+    /// <summary>Where the roof (or run of roofs) the runner stands on ends, or NaN when it is on the ground.</summary>
+    public float RoofEnd = float.NaN;
+    /// <summary>The ground's height (world y) under the track.</summary>
+    public float GroundY;
 
     public void Clear()
     {
@@ -134,6 +140,7 @@ public sealed class AutopilotSensor
     private float _speed = 110f;
     private float _groundY;
     private float _feetY;
+    private int _lane = -1;
 
     private const int Mask = (1 << TrackLayers.Default) | (1 << TrackLayers.Hit) | (1 << TrackLayers.HitBounceOnly);
 
@@ -147,9 +154,12 @@ public sealed class AutopilotSensor
         var physics = Scene.Current.Physics;
         view.Clear();
         view.RunnerZ = feet.Z;
+        view.GroundY = groundY;
+        view.RoofEnd = float.NaN;
         _speed = MathF.Max(speed, 1f);
         _groundY = groundY;
         _feetY = feet.Y;
+        _lane = lane;
 
         for (int i = 0; i < LaneView.Lanes; i++)
         {
@@ -219,6 +229,9 @@ public sealed class AutopilotSensor
             }
         }
         _hits.Clear();
+        // Standing up on something whose surfaces chain on at this height: where they end.
+        if ((uint)lane < LaneView.Lanes && standingOn != null && feet.Y > groundY + StepOffset && MathF.Abs(_chainTop[lane] - feet.Y) <= StepOffset)
+            view.RoofEnd = _chainEnd[lane];
     }
 
     /// <summary>
@@ -250,8 +263,10 @@ public sealed class AutopilotSensor
     // Water under a bridge deck in this lane is no hazard.
     private static bool IsBridged(Physics physics, float x, in Bounds water, float feetY)
     {
+        // Down to the water from wherever the runner is: high up on a roof or a jump too.
         var from = new Vector3(x, MathF.Max(feetY, 0f) + 2f, (water.Min.Z + water.Max.Z) * 0.5f);
-        return physics.Raycast(from, -Vector3.UnitY, out var hit, 30f, TrackLayers.ControllerMask) && hit.Point.Y > water.Max.Y + 2f;
+        float reach = MathF.Max(30f, from.Y - water.Max.Y + 2f);
+        return physics.Raycast(from, -Vector3.UnitY, out var hit, reach, TrackLayers.ControllerMask) && hit.Point.Y > water.Max.Y + 2f;
     }
 
     // The feet the runner will have at world z in a lane: on the chained surface, else falling from its end.
@@ -279,19 +294,22 @@ public sealed class AutopilotSensor
 
         if (c is RampCollider)
         {
-            // Walked up from its foot; a runner already past the foot meets its flank.
-            if (b.Min.Z <= _chainEnd[lane] + 4f && b.Min.Y <= _chainTop[lane] + StepOffset && b.Min.Z >= view.RunnerZ - 1f)
+            // Walked up from its foot; a runner already past the foot meets its flank, unless it is in that lane
+            // above the slope (it comes down on it).
+            float rise0 = (b.Max.Y - b.Min.Y) / MathF.Max(b.Max.Z - b.Min.Z, 1f);
+            bool above = lane == _lane && b.Max.Z > view.RunnerZ && _feetY >= b.Min.Y + rise0 * (view.RunnerZ - b.Min.Z) - 1f;
+            if (b.Min.Z <= _chainEnd[lane] + 4f && b.Min.Y <= _chainTop[lane] + StepOffset && (b.Min.Z >= view.RunnerZ - 1f || above))
             {
                 _chainTop[lane] = b.Max.Y;
                 _chainEnd[lane] = b.Max.Z;
                 // From the side it is a wall once it rises above the runner.
                 float rise = (b.Max.Y - b.Min.Y) / MathF.Max(b.Max.Z - b.Min.Z, 1f);
                 float from = b.Min.Z + MathF.Max(0f, _feetY + StepOffset - b.Min.Y) / MathF.Max(rise, 1e-3f);
-                if (from < b.Max.Z) view.Add(lane, new Hazard { ZStart = from, ZEnd = b.Max.Z, Kind = HazardKind.Flank, Bottom = bottom, Top = top });
+                if (from < b.Max.Z) view.Add(lane, new Hazard { ZStart = from, ZEnd = b.Max.Z, Kind = HazardKind.Flank, Bottom = bottom, Top = top, FeetY = feet });
             }
             else if (b.Max.Z > view.RunnerZ && b.Max.Y > feet + StepOffset)
             {
-                view.Add(lane, new Hazard { ZStart = MathF.Max(b.Min.Z, view.RunnerZ), ZEnd = b.Max.Z, Kind = HazardKind.Flank, Bottom = bottom, Top = top });
+                view.Add(lane, new Hazard { ZStart = MathF.Max(b.Min.Z, view.RunnerZ), ZEnd = b.Max.Z, Kind = HazardKind.Flank, Bottom = bottom, Top = top, FeetY = feet });
             }
             return;
         }
@@ -308,11 +326,11 @@ public sealed class AutopilotSensor
                 }
                 // Up there (a roof, or the body under it) is a wall to a runner coming in from the side down here.
                 if (b.Max.Y > _feetY + StepOffset && b.Max.Z > view.RunnerZ)
-                    view.Add(lane, new Hazard { ZStart = MathF.Max(b.Min.Z, view.RunnerZ), ZEnd = b.Max.Z, Kind = HazardKind.Flank, Bottom = bottom, Top = top });
+                    view.Add(lane, new Hazard { ZStart = MathF.Max(b.Min.Z, view.RunnerZ), ZEnd = b.Max.Z, Kind = HazardKind.Flank, Bottom = bottom, Top = top, FeetY = feet });
                 return;
             }
             var kind = top <= HighClear && !falling ? HazardKind.JumpOnto : HazardKind.Wall;
-            view.Add(lane, new Hazard { ZStart = b.Min.Z, ZEnd = b.Max.Z, Kind = kind, Bottom = bottom, Top = top });
+            view.Add(lane, new Hazard { ZStart = b.Min.Z, ZEnd = b.Max.Z, Kind = kind, Bottom = bottom, Top = top, FeetY = feet });
             if (kind == HazardKind.JumpOnto)
             {
                 // Once up there, the lane goes on at its top.
@@ -330,6 +348,6 @@ public sealed class AutopilotSensor
         else if (top <= JumpClear) k = HazardKind.Jump;
         else if (top <= HighClear) k = HazardKind.High;
         else k = HazardKind.Wall;
-        view.Add(lane, new Hazard { ZStart = b.Min.Z, ZEnd = b.Max.Z, Kind = k, Bottom = bottom, Top = top });
+        view.Add(lane, new Hazard { ZStart = b.Min.Z, ZEnd = b.Max.Z, Kind = k, Bottom = bottom, Top = top, FeetY = feet });
     }
 }

@@ -13,12 +13,21 @@ internal sealed class AutopilotLayouts
 {
     public static readonly float[] LaneX = { -20f, 0f, 20f };
 
-    public AutopilotLayouts()
+    public AutopilotLayouts(bool ground = true)
     {
         FrameLoop.ResetAll();
         Log.WriteToConsole = false;
         TrackLayers.Define();
-        Box("ground", TrackTags.Ground, TrackLayers.Default, new Vector3(0, 0, -200), new Vector3(0, -2, 600), new Vector3(76, 4, 1200), false);
+        if (ground) Box("ground", TrackTags.Ground, TrackLayers.Default, new Vector3(0, 0, -200), new Vector3(0, -2, 600), new Vector3(76, 4, 1200), false);
+    }
+
+    /// <summary>A water crossing from <paramref name="from"/> to <paramref name="to"/> with the ground either side, and a plank deck over it in <paramref name="bridgeLane"/>.</summary>
+    public void Crossing(float from, float to, int bridgeLane)
+    {
+        Box("ground", TrackTags.Ground, TrackLayers.Default, new Vector3(0, 0, from - 300f), new Vector3(0, -2, 150f), new Vector3(76, 4, 300), false);
+        Box("ground", TrackTags.Ground, TrackLayers.Default, new Vector3(0, 0, to), new Vector3(0, -2, 300f), new Vector3(76, 4, 600), false);
+        Box(TrackTags.WaterName, TrackTags.FallIntoWater, TrackLayers.Hit, new Vector3(0, 0, from), new Vector3(0, -14, (to - from) / 2), new Vector3(76, 12, to - from), true);
+        Box("deck", TrackTags.Ground, TrackLayers.Default, At(bridgeLane, from), new Vector3(0, -2, (to - from) / 2), new Vector3(16, 4, to - from), false);
     }
 
     public static SceneObject Box(string name, string tag, int layer, Vector3 at, Vector3 center, Vector3 size, bool trigger)
@@ -52,9 +61,21 @@ internal sealed class AutopilotLayouts
 
     private static Vector3 At(int lane, float z) => new(LaneX[lane], 0f, z);
 
+    /// <summary>The autopilot's reading of the lanes for a runner whose feet are at (lane, height, z).</summary>
+    public LaneView See(int lane, float z, float speed = 110f, float feetY = 0f, bool grounded = true)
+    {
+        if (!Scene.Current.IsStarted) Scene.Current.Start();
+        var view = new LaneView();
+        var feet = new Vector3(LaneX[lane], feetY, z);
+        Collider? standing = null;
+        if (grounded && Scene.Current.Physics.Raycast(feet + Vector3.UnitY, -Vector3.UnitY, out var hit, 2f, TrackLayers.ControllerMask)) standing = hit.Collider;
+        new AutopilotSensor().Read(view, feet, speed, LaneX, 0f, lane, standing);
+        return view;
+    }
+
     /// <summary>What the autopilot does this frame for a runner whose feet are at (lane, height, z).</summary>
     public AutopilotMove Decide(int lane, float z, float speed = 110f, float feetY = 0f, bool grounded = true,
-        bool rolling = false, bool changing = false, float verticalSpeed = 0f, AutopilotPlanner? planner = null)
+        bool rolling = false, bool changing = false, float verticalSpeed = 0f, AutopilotPlanner? planner = null, float rollLeft = 0f)
     {
         if (!Scene.Current.IsStarted) Scene.Current.Start();
         var view = new LaneView();
@@ -67,7 +88,7 @@ internal sealed class AutopilotLayouts
         {
             Feet = feet, Speed = speed, Lane = lane, ChangingLane = changing, Grounded = grounded, Rolling = rolling,
             Jumping = !grounded, VerticalSpeed = verticalSpeed, JumpSpeed = MathF.Sqrt(2f * 20f * 200f), Gravity = 200f,
-            LaneChangeLength = 30f, FrameTime = 1f / 60f, RollDuration = 0.65f,
+            LaneChangeLength = 30f, FrameTime = 1f / 60f, RollDuration = 0.65f, RollLeft = rolling ? rollLeft : 0f,
         };
         return (planner ?? new AutopilotPlanner()).Decide(r, view);
     }

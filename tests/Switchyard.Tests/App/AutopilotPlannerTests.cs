@@ -163,6 +163,92 @@ public class AutopilotPlannerTests
         Assert.True(faults.Count == 0, $"{why}: {string.Join("; ", faults)}");
     }
 
+    /// <summary>A moment of a bench run at top speed where the autopilot once chose a fatal gesture.</summary>
+    public sealed record Moment(string Why, string Layout, int Lane, float FeetY, bool Grounded, float VerticalSpeed,
+        AutopilotMove[] Wrong, bool Rolling = false, float RollLeft = 0f, float Z = 0f)
+    {
+        public override string ToString() => Why;
+    }
+
+    // Taken from the deaths of `--bench 900 --bench-top-speed` (seeds 1 to 3), at 220 units per second; the layout
+    // is what the runner saw then, relative to it. Each listed gesture led to the death.
+    public static TheoryData<Moment> FatalMoments => new()
+    {
+        // It jumped a barrier, then left its lane in the air for a roll bar with a train behind it: the train's lane
+        // had to be left again at once, back over the barrier's row, and it landed short of the next barrier.
+        new Moment("over a barrier, it does not leave early for a lane whose train is nearer",
+            "0J81 0T415 1R81 1T202 2R81 2T415", Lane: 0, FeetY: 5.4f, Grounded: false, VerticalSpeed: 76f,
+            Wrong: new[] { AutopilotMove.Right }),
+        // Slamming down into a roll for a bar, it took the roll for nearly over and went for a high barrier it
+        // could no longer jump.
+        new Moment("slamming into a roll for a bar, it trusts the roll it has just begun",
+            "2R56 2T154 1H56 1J154 1R257 0H56 0T154", Lane: 2, FeetY: 20.2f, Grounded: false, VerticalSpeed: -96.1f,
+            Wrong: new[] { AutopilotMove.Left }, Rolling: true, RollLeft: 0.62f),
+        // Running off a roof 30 high, it went for a lane with a roll bar 44 ahead that no slam reaches in time.
+        new Moment("off a roof's end, no lane with a bar nearer than a slam can reach",
+            "1T-243:240 1H167 2R46 2J169 0J26 0J169", Lane: 1, FeetY: 29.9f, Grounded: false, VerticalSpeed: -3.3f,
+            Wrong: new[] { AutopilotMove.Right }),
+        // Just jumped off a train's roof, it counted the train it was above as a wall and left for a roll bar.
+        new Moment("just off a train's end, the train below is no wall",
+            "1T-242:240 1R176 1R281 0J27 0T177:240 2R47 2T177:240", Lane: 1, FeetY: 32.8f, Grounded: false, VerticalSpeed: 82.8f,
+            Wrong: new[] { AutopilotMove.Right, AutopilotMove.Left }),
+        // On a roof, it ran off the end and fell onto a barrier's face: a jump off the edge clears it.
+        new Moment("at a roof's end with a barrier below, it jumps off the edge",
+            "0T-118:120 0J130 0H326 1T129 2T129", Lane: 0, FeetY: 30f, Grounded: true, VerticalSpeed: 0f,
+            Wrong: new[] { AutopilotMove.None, AutopilotMove.Right }),
+    };
+
+    [Theory]
+    [MemberData(nameof(FatalMoments))]
+    public void At_top_speed_it_no_longer_makes_the_moves_that_ended_bench_runs(Moment m)
+    {
+        var f = new AutopilotLayouts();
+        Build(f, m.Layout);
+        var move = f.Decide(m.Lane, m.Z, 220f, feetY: m.FeetY, grounded: m.Grounded, rolling: m.Rolling,
+            verticalSpeed: m.VerticalSpeed, rollLeft: m.RollLeft);
+        Assert.True(Array.IndexOf(m.Wrong, move) < 0, $"{m.Why}: chose {move} again");
+    }
+
+    [Theory]
+    [InlineData(18f, false)]  // in the air over the foot: it comes down on the slope
+    [InlineData(0.8f, true)]  // on the slope itself
+    public void Over_a_ramp_just_past_its_foot_the_train_at_its_top_is_no_wall(float feetY, bool grounded)
+    {
+        // Once it took that train for a wall, left the lane and ran into the train beside.
+        var f = new AutopilotLayouts();
+        Build(f, "0A78 1T78 2T78");
+        var view = f.See(0, 0f, 220f, feetY, grounded);
+        for (int i = 0; i < view.Count[0]; i++)
+            Assert.NotEqual(HazardKind.Wall, view.Hazards[0][i].Kind);
+        Assert.Contains(HazardKind.Wall, view.Hazards[1].Take(view.Count[1]).Select(h => h.Kind));
+    }
+
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(48f, false)] // high in the air off a roof, where the search for the deck once fell short of it
+    public void Over_a_water_crossing_only_the_bridged_lane_is_open(float feetY, bool grounded)
+    {
+        var f = new AutopilotLayouts(ground: false);
+        f.Crossing(110f, 210f, bridgeLane: 2);
+        var view = f.See(1, 0f, 220f, feetY, grounded);
+        bool Walled(int lane) => view.Hazards[lane].Take(view.Count[lane]).Any(h => h.Kind == HazardKind.Wall && h.ZStart < 210f && h.ZEnd > 110f);
+        Assert.True(Walled(0) && Walled(1), "the open water is a wall");
+        Assert.False(Walled(2), "the bridge is open");
+    }
+
+    [Fact]
+    public void On_a_roof_it_jumps_only_at_the_end_and_only_when_the_fall_would_not_clear_what_lies_below()
+    {
+        // Far from the edge: nothing to do yet.
+        var f = new AutopilotLayouts();
+        Build(f, "0T-18:120 0J130 1T129 2T129");
+        Assert.Equal(AutopilotMove.None, f.Decide(0, 0f, 220f, feetY: 30f));
+        // At the edge with nothing below: running off is as good.
+        f = new AutopilotLayouts();
+        Build(f, "0T-118:120 1T129 2T129");
+        Assert.Equal(AutopilotMove.None, f.Decide(0, 0f, 220f, feetY: 30f));
+    }
+
     private static float[] Parse(string list)
         => list.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(x => float.Parse(x, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
 
@@ -171,7 +257,10 @@ public class AutopilotPlannerTests
         foreach (var item in layout.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
             int lane = item[0] - '0';
-            float z = float.Parse(item[2..], System.Globalization.CultureInfo.InvariantCulture);
+            // A train's length may follow its place: "1T-240:240".
+            var parts = item[2..].Split(':');
+            float z = float.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture);
+            float length = parts.Length > 1 ? float.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture) : 120f;
             switch (item[1])
             {
                 case 'J': f.Jump(lane, z); break;
@@ -179,8 +268,8 @@ public class AutopilotPlannerTests
                 case 'H': f.High(lane, z); break;
                 case 'B': f.Bush(lane, z); break;
                 case 'P': f.Platform(lane, z); break;
-                case 'T': f.Train(lane, z); break;
-                case 'A': f.Train(lane, z, ramp: true); break;
+                case 'T': f.Train(lane, z, length); break;
+                case 'A': f.Train(lane, z, length, ramp: true); break;
                 default: throw new ArgumentException(item);
             }
         }
