@@ -113,13 +113,26 @@ public sealed unsafe class UIRenderer
         Raylib.DrawRectangleRounded(Rl(r), Roundness(r, radius), Segments(radius), color);
     }
 
+    // A buffered text's bytes, encoded each frame into one reused array.
+    private byte[] _charBytes = new byte[256];
+
     private void Text(in UIDrawCommand c)
     {
-        var text = c.Text!;
         float size = c.FontSize;
         var font = _fonts.Get(size, c.Bold);
         float spacing = UIFonts.Spacing(size);
-        fixed (byte* p = _fonts.Utf8(text))
+        byte[] bytes;
+        if (c.Text != null) bytes = _fonts.Utf8(c.Text);
+        else
+        {
+            var chars = c.Chars.AsSpan(0, c.CharCount);
+            int need = System.Text.Encoding.UTF8.GetMaxByteCount(chars.Length) + 1;
+            if (_charBytes.Length < need) _charBytes = new byte[need];
+            int n = System.Text.Encoding.UTF8.GetBytes(chars, _charBytes);
+            _charBytes[n] = 0;
+            bytes = _charBytes;
+        }
+        fixed (byte* p = bytes)
         {
             var measure = Raylib.MeasureTextEx(font, (sbyte*)p, size, spacing);
             var pos = new Vector2(c.Rect.X + (c.Rect.W - measure.X) * c.Align, c.Rect.Y + (c.Rect.H - measure.Y) * 0.5f);

@@ -39,6 +39,8 @@ public sealed class Autopilot
     public int Deaths { get; private set; }
     public readonly int[] Swipes = new int[4];
     public int DoubleTaps { get; private set; }
+    /// <summary>Keys pressed in the menus and after a death (Enter), counted.</summary>
+    public int MenuTaps { get; private set; }
     /// <summary>Frames of the running state in which the runner did not move forward.</summary>
     public int StuckFrames { get; private set; }
     /// <summary>The longest the runner has gone without moving forward, in frames.</summary>
@@ -173,6 +175,7 @@ public sealed class Autopilot
         Input.PressKey(key);
         _held = key;
         _lastTap = Clock.Time;
+        MenuTaps++;
     }
 
     private void Drive(Game game)

@@ -39,6 +39,8 @@ public static class AutopilotBench
         public readonly List<(int Frame, double Micros, FrameWorkKind Work, float GameTime)> Worst = new();
         /// <summary>What the costliest one percent of frames carried: how many of them had each mark.</summary>
         public readonly SortedDictionary<string, int> WorstPercentWork = new(StringComparer.Ordinal);
+        /// <summary>With the breakdown on: bytes after the warm-up by where the frame was (phase, screen, popup, marks), and the frames.</summary>
+        public readonly Dictionary<string, (long Bytes, int Frames, int First)> AllocationSites = new(StringComparer.Ordinal);
     }
 
     /// <summary>Coins picked up by each run that ended (for the economy's balance).</summary>
@@ -63,7 +65,7 @@ public static class AutopilotBench
         JitWarmup.Wait();
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "JIT warm-up: {0} methods compiled in {1:0} ms during loading ({2} left to their first call)",
             JitWarmup.Compiled, JitWarmup.Took.TotalMilliseconds, JitWarmup.Skipped));
-        var result = Measure(seconds * 60, options.Has(AutopilotModule.BenchTopSpeedOption));
+        var result = Measure(seconds * 60, options.Has(AutopilotModule.BenchTopSpeedOption), sites: options.Has(AutopilotModule.BenchAllocOption));
         Print(result, seconds, seed);
         var line = new System.Text.StringBuilder();
         foreach (var kv in spawns) line.Append(line.Length > 0 ? ", " : "").Append(kv.Key).Append(' ').Append(kv.Value);
@@ -74,7 +76,8 @@ public static class AutopilotBench
     }
 
     /// <summary>Plays <paramref name="frames"/> frames of the scene just built and measures them.</summary>
-    public static Result Measure(int frames, bool topSpeed, float endRunAfter = 0f)
+    /// <param name="sites">Also note where each allocating frame after the warm-up was (costs nothing when off, little when on).</param>
+    public static Result Measure(int frames, bool topSpeed, float endRunAfter = 0f, bool sites = false)
     {
         var pilot = Autopilot.Install();
         pilot.EndStalledRunAfter = 2f;
@@ -93,6 +96,11 @@ public static class AutopilotBench
         var ticks = new long[frames];
         var fullTicks = new long[frames];
         var work = new FrameWorkKind[frames];
+        // Only allocating frames are noted; the where is read after the loop, so noting allocates nothing.
+        var siteFrames = sites ? new int[frames] : null;
+        var siteBytes = sites ? new long[frames] : null;
+        var sitePlace = sites ? new (string Phase, string Screen, string Popup)[frames] : null;
+        int siteCount = 0;
         var times = new float[frames];
         int full = 0, running = 0, steady = 0;
         long steadyBytes = 0;
@@ -118,6 +126,15 @@ public static class AutopilotBench
             if (GC.CollectionCount(0) != collections) FrameWork.Mark(FrameWorkKind.Collection);
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
             if (bytes > 0 && traceAlloc && i > WarmFrames) Console.WriteLine($"frame {i}: {bytes} bytes, phase {Game.Instance?.CurrentPhase}, pieces {Game.Instance?.track.ActiveTrackPieces.Count}");
+            // What the loading screen does in the window, once the scene has started (outside the frame's cost).
+            if (i == 0) UIScreenController.Instance?.BuildAllAhead();
+            if (siteFrames != null && bytes > 0 && i >= WarmFrames)
+            {
+                var screens = UIScreenController.Instance;
+                siteFrames[siteCount] = i;
+                siteBytes![siteCount] = bytes;
+                sitePlace![siteCount++] = (Game.Instance?.CurrentPhase ?? "", screens?.GetTopScreenName() ?? "", screens?.GetCurrentPopupName() ?? "");
+            }
             ticks[i] = dt;
             work[i] = FrameWork.Current;
             times[i] = Clock.Time;
@@ -156,6 +173,13 @@ public static class AutopilotBench
             Deaths = pilot.Deaths,
             Pilot = pilot,
         };
+        for (int k = 0; k < siteCount; k++)
+        {
+            var (phase, screen, popup) = sitePlace![k];
+            var key = phase + " / " + screen + (popup.Length > 0 ? " + " + popup : "") + " / " + FrameWork.Describe(work[siteFrames![k]]);
+            var had = r.AllocationSites.TryGetValue(key, out var s) ? s : (0L, 0, siteFrames[k]);
+            r.AllocationSites[key] = (had.Item1 + siteBytes![k], had.Item2 + 1, had.Item3);
+        }
         long total = 0, max = 0;
         for (int i = 0; i < frames; i++)
         {
@@ -275,6 +299,14 @@ public static class AutopilotBench
         else Console.WriteLine("full speed: not reached (use a longer bench or --bench-top-speed)");
         Console.WriteLine(string.Format(c, "bytes allocated per frame in steady state: {0:0.0} ({1} running frames)", r.BytesPerFrameRunning, r.SteadyFrames));
         Console.WriteLine(string.Format(c, "bytes allocated per frame after warm-up, menus and deaths included: {0:0.0}", r.BytesPerFrameAfterWarmUp));
+        if (r.AllocationSites.Count > 0)
+        {
+            Console.WriteLine("bytes after warm-up by where the frame was (phase / screen + popup / the frame's work): bytes, frames, first frame");
+            var rows = new List<KeyValuePair<string, (long Bytes, int Frames, int First)>>(r.AllocationSites);
+            rows.Sort((a, b) => b.Value.Bytes.CompareTo(a.Value.Bytes));
+            foreach (var kv in rows)
+                Console.WriteLine(string.Format(c, "  {0,9} B {1,6} frames  first {2,6}  {3}", kv.Value.Bytes, kv.Value.Frames, kv.Value.First, kv.Key));
+        }
         Console.WriteLine(string.Format(c, "gen-0 collections: {0} (gen-1 {1}, gen-2 {2})", r.Gen0, r.Gen1, r.Gen2));
         Console.WriteLine(string.Format(c, "peak working set: {0:0.0} MB", r.PeakWorkingSet / (1024.0 * 1024.0)));
         Console.WriteLine(string.Format(c, "pieces laid: {0}", r.PiecesLaid));

@@ -16,6 +16,7 @@ public sealed class AutopilotModule : ILaunchModule
     public const string BenchTopSpeedOption = "bench-top-speed";
     public const string BenchRenderOption = "bench-render";
     public const string BenchDumpOption = "bench-dump";
+    public const string BenchAllocOption = "bench-alloc";
 
     public const int DefaultBenchSeconds = 300;
     public const int DefaultRenderFrames = 600;
@@ -38,6 +39,7 @@ public sealed class AutopilotModule : ILaunchModule
             Run = o => AutopilotBench.Run(o),
         });
         Bootstrap.RegisterOption(new LaunchOption(BenchTopSpeedOption, "with --bench: every run starts at the top of the speed curve"));
+        Bootstrap.RegisterOption(new LaunchOption(BenchAllocOption, "with --bench: where the bytes after the warm-up were allocated, by phase, screen, popup and the frame's work"));
         Bootstrap.RegisterOption(new LaunchOption(BenchRenderOption, $"render benchmark: the autopilot plays a few seconds, then the window draws that frame N times (default {DefaultRenderFrames})", "N")
         {
             Check = v => OptionValues.WholeNumber(BenchRenderOption, v, 1, MaxRenderFrames, out _),

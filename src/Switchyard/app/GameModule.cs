@@ -51,6 +51,8 @@ public sealed class GameModule : ILaunchModule
         {
             if (!PlayerInfo.SaveIfLoaded() && PlayerInfo.HasUnsavedFailure)
                 Log.Error("The last progress could not be saved before closing.");
+            // A new best run's ghost still being written reaches the disk too.
+            Switchyard.Run.Ghost.GhostFile.WaitForWrites();
             GlobalInit.OnApplicationQuit();
         };
         AppEvents.OnFocusChanged += focused =>

@@ -87,6 +87,9 @@ public sealed class GlobalInit : Component
         steps.Add(("first launch", () => HandleFirstLaunch(PlayerInfo.Instance, Now())));
         steps.Add(("last play", () => UpdateLastPlayDate(PlayerInfo.Instance, Now())));
         steps.Add(("sdk", () => { hasExcuted = true; KeelSdk.Instance.Init(); }));
+        // Last, once texts and catalogues are in: one screen a step, each under the loading screen.
+        foreach (var screen in UIScreenController.BuiltAhead)
+            steps.Add(("screen " + screen, () => UIScreenController.Instance?.BuildAhead(screen)));
         return steps;
     }
 
@@ -171,7 +174,11 @@ public sealed class GlobalInit : Component
         return "";
     }
 
-    public static void OnApplicationQuit() => KeelSdk.Instance.UM_onEvent("LevelFinish", "start");
+    public static void OnApplicationQuit()
+    {
+        KeelSdk.Instance.UM_onEvent("LevelFinish", "start");
+        KeelSdk.Instance.FlushAnalytics();
+    }
 
     internal static void ResetForTests()
     {

@@ -73,10 +73,33 @@ public sealed class SdkBridgeTests : IDisposable
         sdk.Init(_dir, Env(null));
         sdk.UM_onEvent("ReviveGameNum", "UseGem");
         sdk.UM_buy("SpendCoins", 300, 1.0);
+        sdk.FlushAnalytics();
         var lines = File.ReadAllLines(Path.Combine(_dir, AnalyticsLog.FileName)).Select(l => JsonDocument.Parse(l).RootElement).ToList();
         Assert.Equal(2, lines.Count);
         Assert.Equal("UseGem", lines[0].GetProperty("label").GetString());
         Assert.Equal(300, lines[1].GetProperty("amount").GetInt32());
+    }
+
+    // Screens change and runs start with an event each: the frame that sends one neither allocates nor opens the file.
+    [Fact]
+    public void A_bound_bridge_writes_its_events_on_a_worker_without_allocating_on_the_caller()
+    {
+        var sdk = KeelSdk.Instance;
+        sdk.Init(_dir, Env(null));
+        for (int i = 0; i < 3; i++) sdk.UM_onEvent("PageChange", "FrontUI");
+        sdk.FlushAnalytics();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        sdk.UM_onEvent("PageChange", "GameoverUI");
+        sdk.UM_onEvent("PlayGameNum");
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        sdk.FlushAnalytics();
+
+        Assert.Equal(0, bytes);
+        var lines = File.ReadAllLines(Path.Combine(_dir, AnalyticsLog.FileName)).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        Assert.Equal(5, lines.Count);
+        Assert.Equal("GameoverUI", lines[3].GetProperty("label").GetString());
+        Assert.Equal("PlayGameNum", lines[4].GetProperty("id").GetString());
     }
 
     [Theory]

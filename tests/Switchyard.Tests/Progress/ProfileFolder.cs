@@ -87,6 +87,8 @@ public sealed class ProfileFolder : IDisposable
     {
         foreach (var p in _opened) p.ReleaseDataFolder();
         PlayerInfo.ResetInstance();
+        Switchyard.Run.Ghost.GhostFile.WaitForWrites();
+        Switchyard.App.KeelSdk.Instance.FlushAnalytics();
         Log.OnMessage -= _listener;
         Log.WriteToConsole = _wasWritingToConsole;
         try { Directory.Delete(Dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

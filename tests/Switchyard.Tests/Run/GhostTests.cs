@@ -24,6 +24,7 @@ public sealed class GhostTests : IDisposable
 
     public void Dispose()
     {
+        GhostFile.WaitForWrites();
         Log.OnMessage -= _listen;
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
@@ -218,6 +219,27 @@ public sealed class GhostTests : IDisposable
         var reread = new GhostStore(_dir).Best;
         Assert.Equal(kept, reread.Score);
         Assert.Equal(replaces ? 4f : 2f, reread.EndTime, 1);
+    }
+
+    // A new best is stored between runs, on the way to the game over: its write goes to a worker and the
+    // main thread allocates nothing once the file's writer exists; the file is the one a direct write makes.
+    [Fact]
+    public void A_new_best_is_written_in_the_background_without_allocating_and_reads_back_whole()
+    {
+        var store = new GhostStore(_dir);
+        Assert.True(store.Offer(Straight(10, seconds: 2f)));
+        var run = Straight(20, seconds: 5f);
+        GhostFile.WaitForWrite(GhostPath);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.True(store.Offer(run));
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        // The next reader waits for the write under way.
+        AssertSameSamples(run, new GhostStore(_dir).Best);
+        Assert.Equal(GhostFile.Encode(run), File.ReadAllBytes(GhostPath));
+        Assert.Empty(_warnings);
     }
 
     [Fact]

@@ -44,6 +44,8 @@ public sealed class GameOverScreen : UIBaseScreen, IGameOverScreen
     // run changes nothing.
     private DateTime _paidRun = DateTime.MinValue, _shownRun = DateTime.MinValue;
     private bool _subscribed;
+    // One delegate for every showing: subscribing anew each time would make one per game over.
+    private Action<AdEventType, int, string, string>? _rewardAdSuc;
 
     public UIButton PlayAgainButton { get; private set; } = null!;
     public UIButton MenuButton { get; private set; } = null!;
@@ -141,7 +143,7 @@ public sealed class GameOverScreen : UIBaseScreen, IGameOverScreen
 
     public override void Show()
     {
-        if (!_subscribed) { KeelSdkListener.OnAdEvent += RewardAdSuc; _subscribed = true; }
+        if (!_subscribed) { KeelSdkListener.OnAdEvent += _rewardAdSuc ??= RewardAdSuc; _subscribed = true; }
         if (Game.IsTestChar)
         {
             Game.IsTestChar = false;
@@ -163,7 +165,7 @@ public sealed class GameOverScreen : UIBaseScreen, IGameOverScreen
     // Hidden, the screen must not take a reward meant for something else, nor pay one later.
     public override void Hide()
     {
-        if (_subscribed) { KeelSdkListener.OnAdEvent -= RewardAdSuc; _subscribed = false; }
+        if (_subscribed) { KeelSdkListener.OnAdEvent -= _rewardAdSuc; _subscribed = false; }
         KeelSdk.Instance.CancelReward(DoubleCoinsRewardId);
     }
 
@@ -330,8 +332,9 @@ public sealed class GameOverScreen : UIBaseScreen, IGameOverScreen
     private void Refresh(bool force)
     {
         int score = CountUp.ShownScore, coins = ShownCoins;
-        if (force || score != _shownScore) { _shownScore = score; _score.Text = score.ToString("N0", CultureInfo.InvariantCulture); }
-        if (force || coins != _shownCoins) { _shownCoins = coins; _coins.Text = coins.ToString("N0", CultureInfo.InvariantCulture); }
+        // Into the labels' own buffers: the count-up changes them every frame.
+        if (force || score != _shownScore) { _shownScore = score; _score.SetNumber(score); }
+        if (force || coins != _shownCoins) { _shownCoins = coins; _coins.SetNumber(coins); }
         _coins.Color = CoinColor;
         bool finals = CountUp.HasFinalValues;
         _newBest.Visible = IsNewHighScore && finals;
@@ -342,7 +345,7 @@ public sealed class GameOverScreen : UIBaseScreen, IGameOverScreen
         {
             _bestShowsFinal = finals;
             int best = finals ? Math.Max(PreviousBest, FinalScore) : PreviousBest;
-            _best.Text = Strings.Get("GAMEOVER_UI_BEST") + "  " + best.ToString("N0", CultureInfo.InvariantCulture);
+            _best.SetNumber(best, "GAMEOVER_UI_BEST");
         }
         _score.Color = IsNewHighScore && finals ? UIStyle.Gold : UIStyle.White;
         _foot.Translate = new Vector2(0f, -CountUp.FooterOffset);

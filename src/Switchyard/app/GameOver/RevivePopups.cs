@@ -62,7 +62,7 @@ public sealed class SaveMePopupScreen : UIPopupScreen
         var o = Offer?.Options ?? SaveMeOptions.For(SaveMeManager.GetNumberOfKeysToSaveMe(), false);
         WatchButton.Visible = o.Advert;
         KeysButton.Visible = o.Keys;
-        _price.Text = o.Price.ToString(CultureInfo.InvariantCulture);
+        _price.SetNumber(o.Price, grouped: false);
         Place(WatchButton, o.AdvertPosition, o.Keys ? 230f : 260f);
         Place(KeysButton, o.KeysPosition, o.Advert ? 170f : 220f);
     }
@@ -84,7 +84,7 @@ public sealed class SaveMePopupScreen : UIPopupScreen
         if (keys != _shownKeys)
         {
             _shownKeys = keys;
-            _held.Text = Strings.Get("SAVE_ME_YOU_HAVE") + " " + keys.ToString(CultureInfo.InvariantCulture);
+            _held.Compose().Append(Strings.Get("SAVE_ME_YOU_HAVE")).Append(" ").Append(keys, grouped: false);
         }
     }
 
@@ -155,8 +155,9 @@ public sealed class NotEnoughCurrencyPopup : UIPopupScreen
         Title.Key = coins ? "NOT_ENOUGH_COINS_TITLE" : "NOT_ENOUGH_POPUP_TITLE";
         Body.Key = coins ? "NOT_ENOUGH_COINS_TEXT" : "NOT_ENOUGH_POPUP_TEXT";
         if (Icon != null) Icon.Kind = coins ? UIIconKind.Coin : UIIconKind.Key;
-        _line.Text = Strings.Get("NOT_ENOUGH_POPUP_NEED") + " " + _needed.ToString("N0", CultureInfo.InvariantCulture)
-            + "   ·   " + Strings.Get("NOT_ENOUGH_POPUP_HAVE") + " " + _held.ToString("N0", CultureInfo.InvariantCulture);
+        // Into the label's buffer: the popup opens on every try without enough keys.
+        _line.Compose().Append(Strings.Get("NOT_ENOUGH_POPUP_NEED")).Append(" ").Append(_needed)
+            .Append("   ·   ").Append(Strings.Get("NOT_ENOUGH_POPUP_HAVE")).Append(" ").Append(_held);
     }
 }
 
@@ -169,6 +170,7 @@ public sealed class NotEnoughCurrencyPopup : UIPopupScreen
 public sealed class RatingPopup : UIPopupScreen
 {
     public const int MaxStars = 5;
+    private static readonly string[] StarTexts = { "0", "1", "2", "3", "4", "5" };
     public int Stars { get; private set; } = MaxStars;
     private StarRow _stars = null!;
 
@@ -195,7 +197,7 @@ public sealed class RatingPopup : UIPopupScreen
 
     public void Send()
     {
-        KeelSdk.Instance.UM_onEvent("Rate", Stars.ToString(CultureInfo.InvariantCulture));
+        KeelSdk.Instance.UM_onEvent("Rate", StarTexts[Stars]);
         PlayerInfo.Instance.neverAskForRating = true;
         PlayerInfo.Instance.SaveIfDirty();
         Controller.ClosePopup(ScreenName);

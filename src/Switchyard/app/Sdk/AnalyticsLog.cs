@@ -18,13 +18,21 @@ public sealed class AnalyticsLog
     private readonly string _rotatedPath;
     private readonly Func<DateTimeOffset> _now;
     private bool _failed;
+    // With a writer, events wait here (a reused ring of plain values) and a worker writes them: the game's
+    // frame neither allocates for an event nor waits on the file.
+    private readonly Queue<Entry> _waiting = new(64);
+    private readonly Writer? _writer;
 
-    public AnalyticsLog(string folder, long maxBytes = DefaultMaxBytes, Func<DateTimeOffset>? now = null)
+    private readonly record struct Entry(string Kind, string Id, string? Label, double? Amount, double? Price, DateTimeOffset Time);
+
+    /// <param name="background">Write on a worker (the game); without it each event is on disk when Write returns.</param>
+    public AnalyticsLog(string folder, long maxBytes = DefaultMaxBytes, Func<DateTimeOffset>? now = null, bool background = false)
     {
         _path = Path.Combine(folder, FileName);
         _rotatedPath = Path.Combine(folder, RotatedFileName);
         MaxBytes = maxBytes;
         _now = now ?? (() => DateTimeOffset.UtcNow);
+        if (background) _writer = new Writer(this);
     }
 
     public long MaxBytes { get; }
@@ -33,11 +41,31 @@ public sealed class AnalyticsLog
     /// <summary>Writes one event: its kind ("event", "buy", "bonus", "level", "page"), an id and the kind's fields.</summary>
     public void Write(string kind, string id, string? label = null, double? amount = null, double? price = null)
     {
+        var entry = new Entry(kind, id, label, amount, price, _now());
+        if (_writer == null) { WriteLine(entry); return; }
+        bool start;
+        lock (_waiting)
+        {
+            _waiting.Enqueue(entry);
+            start = !_writer.Running;
+            if (start) _writer.Running = true;
+        }
+        if (start) _writer.Start();
+    }
+
+    /// <summary>Waits until every event written so far is on disk (before the game closes, or the folder goes).</summary>
+    public void Flush() => _writer?.WaitIdle();
+
+    private void WriteLine(in Entry e)
+    {
+        string kind = e.Kind, id = e.Id;
+        string? label = e.Label;
+        double? amount = e.Amount, price = e.Price;
         var buffer = new MemoryStream(128);
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             w.WriteStartObject();
-            w.WriteString("time", _now().ToString("yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture));
+            w.WriteString("time", e.Time.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture));
             w.WriteString("kind", kind);
             w.WriteString("id", id);
             if (label != null) w.WriteString("label", label);
@@ -68,4 +96,42 @@ public sealed class AnalyticsLog
         }
     }
 
+
+    /// <summary>Drains the queue on the thread pool, queued as itself (no task, no closure per event).</summary>
+    private sealed class Writer : IThreadPoolWorkItem
+    {
+        private readonly AnalyticsLog _log;
+        private readonly ManualResetEventSlim _idle = new(initialState: true);
+        /// <summary>Guarded by the log's queue: a drain is queued or under way.</summary>
+        public bool Running;
+
+        public Writer(AnalyticsLog log) { _log = log; }
+
+        public void Start()
+        {
+            _idle.Reset();
+            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        }
+
+        public void WaitIdle() => _idle.Wait();
+
+        public void Execute()
+        {
+            while (true)
+            {
+                Entry e;
+                lock (_log._waiting)
+                {
+                    if (!_log._waiting.TryDequeue(out e))
+                    {
+                        Running = false;
+                        _idle.Set();
+                        return;
+                    }
+                }
+                try { _log.WriteLine(e); }
+                catch (Exception ex) { Log.Warning(_log._path + ": cannot write analytics (" + ex.Message + ")"); }
+            }
+        }
+    }
 }

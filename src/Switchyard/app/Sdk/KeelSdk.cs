@@ -45,7 +45,7 @@ public sealed class KeelSdk
     {
         if (IsBound) return;
         _config = SdkConfig.Load(Path.Combine(dataFolder, SdkConfig.FileName), environment);
-        _analytics = new AnalyticsLog(dataFolder);
+        _analytics = new AnalyticsLog(dataFolder, background: true);
         Adverts.OnCallback += OnAdvertCallback;
         IsBound = true;
     }
@@ -61,6 +61,7 @@ public sealed class KeelSdk
     /// <summary>Forgets the binding (tests, a fresh start).</summary>
     public static void Reset()
     {
+        _instance?.FlushAnalytics();
         if (_instance != null) _instance.Adverts.OnCallback -= _instance.OnAdvertCallback;
         _instance = null;
     }
@@ -126,6 +127,9 @@ public sealed class KeelSdk
     public string GetConfig(int configId) => GetConfig(configId.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     // ---- analytics ----
+
+    /// <summary>Waits until the analytics events so far are on disk (they are written on a worker).</summary>
+    public void FlushAnalytics() => _analytics?.Flush();
 
     public void UM_onEvent(string id) => _analytics?.Write("event", id);
     public void UM_onEvent(string id, string label) => _analytics?.Write("event", id, label);

@@ -177,7 +177,7 @@ public sealed class CelebrationPopupScreen : UIBaseScreen
     {
         Counter.Visible = Sequence.Count > 1;
         if (Sequence.Count > 1)
-            Counter.Text = string.Format(CultureInfo.InvariantCulture, Strings.Get("CELEBRATION_COUNTER"), Sequence.Position + 1, Sequence.Count);
+            Counter.SetFormat("CELEBRATION_COUNTER", Sequence.Position + 1, secondNumber: Sequence.Count);
     }
 
     private void Revealed(CelebrationReward r)
@@ -189,38 +189,45 @@ public sealed class CelebrationPopupScreen : UIBaseScreen
         if (!box) Heading.Key = "CELEBRATION_HIGHSCORE_TITLE";
         UpdateCounter();
         Sting(box ? LoopType.chestOpen : LoopType.unlock);
-        var (kind, color, text) = Describe(r);
-        PrizeIcon.Kind = kind;
-        PrizeIcon.Color = color;
+        var p = Prize(r);
+        PrizeIcon.Kind = p.kind;
+        PrizeIcon.Color = p.color;
         PrizeIcon.Visible = true;
         PrizeIcon.Scale = 0.2f;
-        PrizeText.Text = text;
+        if (p.key.Length > 0) PrizeText.SetFormat(p.key, p.number, p.grouped, p.name, p.secondNumber);
+        else PrizeText.Text = "";
         PrizeText.Color = CelebrationSequence.isJackpot(r) ? UIStyle.Gold : UIStyle.White;
     }
 
     /// <summary>The icon, its colour and the words for a prize.</summary>
     public static (UIIconKind kind, Color color, string text) Describe(CelebrationReward r)
     {
-        var inv = CultureInfo.InvariantCulture;
+        var p = Prize(r);
+        return (p.kind, p.color, p.key.Length > 0 ? UILabel.Format(p.key, p.number, p.grouped, p.name, p.secondNumber) : "");
+    }
+
+    // The words as a locale text and what fills it in, so the popup writes them into its label's buffer.
+    private static (UIIconKind kind, Color color, string key, int number, bool grouped, string? name, int secondNumber) Prize(CelebrationReward r)
+    {
         switch (r.rewardType)
         {
             case CelebrationRewardType.coins:
-                return (UIIconKind.Coin, UIStyle.White, string.Format(inv, Strings.Get("CELEBRATION_PRIZE_COINS"), r.amount.ToString("N0", inv)));
+                return (UIIconKind.Coin, UIStyle.White, "CELEBRATION_PRIZE_COINS", r.amount, true, null, 0);
             case CelebrationRewardType.keys:
-                return (UIIconKind.Key, UIStyle.Teal, string.Format(inv, Strings.Get(r.amount == 1 ? "CELEBRATION_PRIZE_KEY" : "CELEBRATION_PRIZE_KEYS"), r.amount));
+                return (UIIconKind.Key, UIStyle.Teal, r.amount == 1 ? "CELEBRATION_PRIZE_KEY" : "CELEBRATION_PRIZE_KEYS", r.amount, false, null, 0);
             case CelebrationRewardType.powerup:
             {
                 var kind = ShopIcons.For(r.powerupType);
                 string name = Upgrades.upgrades != null && Upgrades.upgrades.TryGetValue(r.powerupType, out var u) && u.name.Length > 0
                     ? Strings.Get(u.name) : r.powerupType.ToString();
-                return (kind, ShopIcons.Tint(kind), string.Format(inv, Strings.Get("CELEBRATION_PRIZE_ITEM"), r.amount, name));
+                return (kind, ShopIcons.Tint(kind), "CELEBRATION_PRIZE_ITEM", r.amount, false, name, 0);
             }
             case CelebrationRewardType.symbol:
-                return (UIIconKind.Person, UIStyle.Green, string.Format(inv, Strings.Get("CELEBRATION_PRIZE_SYMBOLS"), r.amount, r.characterType));
+                return (UIIconKind.Person, UIStyle.Green, "CELEBRATION_PRIZE_SYMBOLS", r.amount, false, r.characterType.ToString(), 0);
             case CelebrationRewardType.highscore:
-                return (UIIconKind.Trophy, UIStyle.Gold, string.Format(inv, Strings.Get("CELEBRATION_PRIZE_HIGHSCORE"), r.score.ToString("N0", inv)));
+                return (UIIconKind.Trophy, UIStyle.Gold, "CELEBRATION_PRIZE_HIGHSCORE", r.score, true, null, 0);
             default:
-                return (UIIconKind.Star, UIStyle.Gold, "");
+                return (UIIconKind.Star, UIStyle.Gold, "", 0, false, null, 0);
         }
     }
 

@@ -23,8 +23,9 @@ public sealed class ShopModule : ILaunchModule
     public static UIButton? AddQuickOffer(GameOverScreen over)
     {
         var extras = over.Extras;
-        foreach (var c in extras.Children)
-            if (c.Name == QuickOfferButtonName) return null;
+        var children = extras.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].Name == QuickOfferButtonName) return null;
         var button = extras.Add(new QuickOfferButton(over));
         button.Place(0.5f, 1f, 0f, -6f, 240f, 42f);
         return button;

@@ -35,6 +35,9 @@ public struct UIDrawCommand
     public float Radius, Thickness, AngleFrom, AngleTo;
     public Vector2 P0, P1, P2;
     public string? Text;
+    /// <summary>Text kept in a label's own buffer (numbers that change every frame): the first <see cref="CharCount"/> chars, when <see cref="Text"/> is null.</summary>
+    public char[]? Chars;
+    public int CharCount;
     public float FontSize;
     public bool Bold;
     public float Align;
@@ -141,7 +144,15 @@ public sealed class UIDrawList
     {
         if (string.IsNullOrEmpty(text) || color.A <= 0f) return;
         ref var c = ref Next(UIShape.Text);
-        c.Rect = Px(box); c.Text = text; c.FontSize = size * UIScale; c.Color = color; c.Bold = bold; c.Align = align; c.Shadow = shadow;
+        c.Rect = Px(box); c.Text = text; c.Chars = null; c.CharCount = 0; c.FontSize = size * UIScale; c.Color = color; c.Bold = bold; c.Align = align; c.Shadow = shadow;
+    }
+
+    /// <summary>Text from a buffer the caller keeps (no string per change); the buffer must not change until the list is drawn.</summary>
+    public void Text(in UIRect box, char[] chars, int count, float size, Color color, bool bold = false, float align = 0.5f, bool shadow = false)
+    {
+        if (count <= 0 || color.A <= 0f) return;
+        ref var c = ref Next(UIShape.Text);
+        c.Rect = Px(box); c.Text = null; c.Chars = chars; c.CharCount = count; c.FontSize = size * UIScale; c.Color = color; c.Bold = bold; c.Align = align; c.Shadow = shadow;
     }
 
     public void ClipBegin(in UIRect r)
@@ -152,11 +163,14 @@ public sealed class UIDrawList
 
     public void ClipEnd() => Next(UIShape.ClipEnd);
 
+    /// <summary>A text command's characters, from its string or its buffer.</summary>
+    public static ReadOnlySpan<char> TextOf(in UIDrawCommand c) => c.Text != null ? c.Text.AsSpan() : c.Chars.AsSpan(0, c.CharCount);
+
     /// <summary>The first text command with this text, or null (for tests).</summary>
     public UIDrawCommand? FindText(string text)
     {
         for (int i = 0; i < _count; i++)
-            if (_items[i].Shape == UIShape.Text && _items[i].Text == text) return _items[i];
+            if (_items[i].Shape == UIShape.Text && TextOf(_items[i]).SequenceEqual(text.AsSpan())) return _items[i];
         return null;
     }
 }

@@ -136,6 +136,30 @@ public sealed class UIScreenController : Component
 
     public UIBaseScreen? GetScreenFromCache(string name) => _cachedScreens.TryGetValue(name, out var s) ? s : null;
 
+    /// <summary>
+    /// The screens every session passes through: built while the loading screen covers the window, so the
+    /// first run, death and game over build nothing (a first build costs milliseconds and kilobytes).
+    /// </summary>
+    public static readonly string[] BuiltAhead =
+    {
+        FrontUI, IngameUI, GameoverUI, PauseUI, BackgroundScreen, CelebrationPopup,
+        SaveMePopup.PopupName, SaveMeButton.NotEnoughPopupName, GameOverScreen.RatingPopupName,
+    };
+
+    /// <summary>Builds a screen now, hidden, if it is known and not built yet (the loading steps).</summary>
+    public void BuildAhead(string name)
+    {
+        if (_cachedScreens.ContainsKey(name) || !_factories.TryGetValue(name, out var f)) return;
+        var screen = _LoadScreenToCache(name, f.popup);
+        if (name == BackgroundScreen) _background = screen;
+    }
+
+    /// <summary>Every screen of <see cref="BuiltAhead"/> at once (hosts without a loading screen: the benchmark, tests).</summary>
+    public void BuildAllAhead()
+    {
+        foreach (var name in BuiltAhead) BuildAhead(name);
+    }
+
     private UIBaseScreen? _LoadScreenToCache(string name, bool isPopup)
     {
         if (_cachedScreens.TryGetValue(name, out var cached)) return cached;

@@ -95,8 +95,9 @@ public sealed class BestRunGhost : Component
         if (best != null) EnsureModel(best.Character, best.Theme, best.Board);
         else
         {
+            // With the board a trace of this look records, so the first best run finds its model built.
             var (character, theme) = _lookInUse();
-            EnsureModel(character, theme, 0);
+            EnsureModel(character, theme, GhostRecorder.BoardInUse(_game));
         }
     }
 

@@ -27,9 +27,18 @@ public static class GhostFile
 
     public static byte[] Encode(GhostTrace trace)
     {
+        var data = new byte[EncodedLength(trace)];
+        Encode(trace, data);
+        return data;
+    }
+
+    public static int EncodedLength(GhostTrace trace) => HeaderSize + trace.Count * SampleSize + HashSize;
+
+    /// <summary>Encodes into <paramref name="data"/> (at least <see cref="EncodedLength"/> long); returns the bytes written.</summary>
+    public static int Encode(GhostTrace trace, Span<byte> data)
+    {
         int n = trace.Count;
-        var data = new byte[HeaderSize + n * SampleSize + HashSize];
-        var s = data.AsSpan();
+        var s = data;
         Tag.CopyTo(s);
         BinaryPrimitives.WriteInt32LittleEndian(s[4..], Version);
         BinaryPrimitives.WriteInt32LittleEndian(s[8..], trace.Score);
@@ -50,8 +59,8 @@ public static class GhostFile
             s[at + 16] = (byte)trace.PoseAt(i);
             at += SampleSize;
         }
-        SHA256.HashData(s[..at], s[at..]);
-        return data;
+        SHA256.HashData(s[..at], s.Slice(at, HashSize));
+        return at + HashSize;
     }
 
     /// <summary>Reads a file's bytes into <paramref name="into"/>; on any fault <paramref name="problem"/> says what and the trace is left empty.</summary>
@@ -105,6 +114,8 @@ public static class GhostFile
     public static bool TryRead(string path, GhostTrace into)
     {
         into.Clear();
+        // A write of this file still under way ends first: the reader sees the latest best.
+        WaitForWrite(path);
         byte[] data;
         try
         {
@@ -124,15 +135,118 @@ public static class GhostFile
     /// <summary>Replaces the stored trace atomically; false (logged) when the disk refuses.</summary>
     public static bool Write(string path, GhostTrace trace)
     {
+        WaitForWrite(path);
+        var error = TryWrite(path, Encode(trace));
+        if (error != null) LogWriteError(path, error);
+        return error == null;
+    }
+
+    private static Exception? TryWrite(string path, ReadOnlySpan<byte> data)
+    {
         try
         {
-            AtomicFile.WriteAllBytes(path, Encode(trace));
-            return true;
+            AtomicFile.WriteAllBytes(path, data);
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"The best run's ghost could not be saved to {path}: {e.Message}");
-            return false;
+            return e;
+        }
+    }
+
+    private static void LogWriteError(string path, Exception e) => Log.Error($"The best run's ghost could not be saved to {path}: {e.Message}");
+
+    // ---- writes in the background ----
+
+    // One writer per file, kept: a new best's write allocates nothing on the main thread and never waits on the disk.
+    private static readonly Dictionary<string, BackgroundWrite> Writers = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Starts writing <paramref name="trace"/> to <paramref name="path"/> on a worker; the trace must not change until
+    /// the write is done (<see cref="WaitForWrite"/>, which the next write of the file does first).
+    /// </summary>
+    public static void BeginWrite(string path, GhostTrace trace)
+    {
+        BackgroundWrite? w;
+        lock (Writers)
+        {
+            if (!Writers.TryGetValue(path, out w)) Writers[path] = w = new BackgroundWrite(path);
+        }
+        w.Finish();
+        w.Start(trace);
+    }
+
+    /// <summary>Waits for a write of this file still under way (and logs its error, if any).</summary>
+    public static void WaitForWrite(string path)
+    {
+        BackgroundWrite? w;
+        lock (Writers) Writers.TryGetValue(path, out w);
+        w?.Finish();
+    }
+
+    /// <summary>Waits for every ghost write under way: before the game closes, or a data folder is removed.</summary>
+    public static void WaitForWrites()
+    {
+        BackgroundWrite[] all;
+        lock (Writers)
+        {
+            if (Writers.Count == 0) return;
+            all = new BackgroundWrite[Writers.Count];
+            Writers.Values.CopyTo(all, 0);
+        }
+        foreach (var w in all) w.Finish();
+    }
+
+    /// <summary>Encodes into its own buffer and writes on the thread pool, queued as itself (no task, no closure).</summary>
+    private sealed class BackgroundWrite : IThreadPoolWorkItem
+    {
+        private readonly string _path;
+        private readonly ManualResetEventSlim _done = new(initialState: true);
+        private GhostTrace? _trace;
+        private byte[] _buffer = Array.Empty<byte>();
+        private Exception? _error;
+        private bool _started;
+
+        public BackgroundWrite(string path) { _path = path; }
+
+        public void Start(GhostTrace trace)
+        {
+            _trace = trace;
+            _error = null;
+            _started = true;
+            _done.Reset();
+            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        }
+
+        public void Execute()
+        {
+            try
+            {
+                var trace = _trace!;
+                int need = EncodedLength(trace);
+                if (_buffer.Length < need) _buffer = new byte[need];
+                int n = Encode(trace, _buffer);
+                _error = TryWrite(_path, _buffer.AsSpan(0, n));
+            }
+            catch (Exception e)
+            {
+                _error = e;
+            }
+            finally
+            {
+                _done.Set();
+            }
+        }
+
+        /// <summary>Waits for the write under way, if any, and reports how it went (once).</summary>
+        public void Finish()
+        {
+            if (!_started) return;
+            _done.Wait();
+            _started = false;
+            _trace = null;
+            if (_error != null) LogWriteError(_path, _error);
+            _error = null;
         }
     }
 }

@@ -47,7 +47,7 @@ public sealed class GhostRecorder : Component
         Trace.Clear();
         (Trace.Character, Trace.Theme) = _lookInUse();
         Trace.Day = _game != null ? GhostShelf.DayOf(_game.CurrentRun) : 0;
-        Trace.Board = (int)(_game?.attachment?.Helmet?.GetCurrentEquippedHelmet() ?? Progress.Helmets.HelmType.normal);
+        Trace.Board = BoardInUse(_game);
         IsRecording = _game != null && Runner != null;
         Sample(force: true);
     }
@@ -69,6 +69,9 @@ public sealed class GhostRecorder : Component
         if (force) Trace.RecordNow(t, c.Position, pose);
         else Trace.Record(t, c.Position, pose);
     }
+
+    /// <summary>The board a run starts with, as a trace records it.</summary>
+    public static int BoardInUse(Game? game) => (int)(game?.attachment?.Helmet?.GetCurrentEquippedHelmet() ?? Progress.Helmets.HelmType.normal);
 
     /// <summary>Seconds since the run's intro began: the time both the recording and the ghost go by.</summary>
     public static float RunTime(Game game) => Clock.Time - game.startTime;

@@ -27,9 +27,13 @@ public sealed class GhostStore
     public bool Offer(GhostTrace run)
     {
         if (run.Count < 2 || (HasBest && run.Day == Best.Day && run.Score <= Best.Score)) return false;
+        // The last write reads Best: it ends before Best changes.
+        GhostFile.WaitForWrite(_path);
         Best.CopyFrom(run);
-        GhostFile.Write(_path, Best);
-        Log.Info($"The best run's ghost is now a run of {run.Score} points, {run.EndTime:0.0} s, {run.Count} samples");
+        GhostFile.BeginWrite(_path, Best);
+        // A developer's line (--dev): the string is made only then, so a new best allocates nothing in play.
+        if (Log.MinimumLevel <= LogLevel.Debug)
+            Log.Debug($"The best run's ghost is now a run of {run.Score} points, {run.EndTime:0.0} s, {run.Count} samples");
         OnBestReplaced?.Invoke();
         return true;
     }

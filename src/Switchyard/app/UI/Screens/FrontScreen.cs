@@ -90,9 +90,26 @@ public sealed class FrontScreen : UIBaseScreen
         RebuildEntries();
     }
 
+    // The entries the row was built for: it is built again only when a screen came or went.
+    private readonly List<string> _builtFor = new();
+
+    private bool EntriesChanged()
+    {
+        int n = 0;
+        foreach (var (screen, _, _, _) in Entries)
+        {
+            if (!Controller.HasScreen(screen)) continue;
+            if (n >= _builtFor.Count || !ReferenceEquals(_builtFor[n], screen)) return true;
+            n++;
+        }
+        return n != _builtFor.Count;
+    }
+
     /// <summary>Adds the buttons of the screens that exist now, centred in a row under Play.</summary>
     public void RebuildEntries()
     {
+        _builtFor.Clear();
+        foreach (var (screen, _, _, _) in Entries) if (Controller.HasScreen(screen)) _builtFor.Add(screen);
         foreach (var b in _entries) _entryRow.Remove(b);
         _entries.Clear();
         foreach (var (screen, key, icon, popup) in Entries)
@@ -123,7 +140,7 @@ public sealed class FrontScreen : UIBaseScreen
     public override void Show()
     {
         _shownBest = int.MinValue;
-        RebuildEntries();
+        if (EntriesChanged()) RebuildEntries();
     }
 
     public override void PlayShowTransition(UITweens tweens)
@@ -138,6 +155,6 @@ public sealed class FrontScreen : UIBaseScreen
     public override void Update(float dt)
     {
         int best = PlayerInfo.Instance.highestScore;
-        if (best != _shownBest) { _shownBest = best; _best.Text = best.ToString("N0", CultureInfo.InvariantCulture); }
+        if (best != _shownBest) { _shownBest = best; _best.SetNumber(best); }
     }
 }

@@ -31,7 +31,7 @@ public sealed class UIWallet : UIPanel
     public override void Update(float dt)
     {
         var (coins, keys) = Source();
-        if (coins != _shownCoins) { _shownCoins = coins; _coins.Text = coins.ToString("N0", CultureInfo.InvariantCulture); }
-        if (keys != _shownKeys) { _shownKeys = keys; _keys.Text = keys.ToString(CultureInfo.InvariantCulture); }
+        if (coins != _shownCoins) { _shownCoins = coins; _coins.SetNumber(coins); }
+        if (keys != _shownKeys) { _shownKeys = keys; _keys.SetNumber(keys, grouped: false); }
     }
 }
