@@ -34,7 +34,7 @@ internal static class BenchScene
             game = Game.Instance;
             if (game != null && game.characterState == game.running) break;
         }
-        game!.ChangeCurrentSpeed(game.speed.rampUpDuration);
+        game!.ChangeCurrentSpeed(game.Tuning.speed.rampUpDuration);
         for (int i = 0; i < 600; i++) FrameLoop.Tick(1f / 60f);
         return game;
     }

@@ -350,7 +350,7 @@ public sealed unsafe class Renderer : IDisposable
         }
 
         var color = m.Color;
-        if (kind == ShaderKind.Lit || kind == ShaderKind.Unlit) color.A = 1f;
+        if (kind == ShaderKind.Lit || kind == ShaderKind.Unlit) color = color.WithAlpha(1f);
         var tint = ToRl(color);
         var model = world * Mirror;
         Capture?.Invoke(data, Matrix4x4.Transpose(model), tint);

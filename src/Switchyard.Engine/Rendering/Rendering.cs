@@ -22,9 +22,9 @@ public enum ShaderKind
 }
 
 /// <summary>An RGBA colour with components in 0..1.</summary>
-public struct Color
+public readonly struct Color
 {
-    public float R, G, B, A;
+    public readonly float R, G, B, A;
     public Color(float r, float g, float b, float a = 1f) { R = r; G = g; B = b; A = a; }
     public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
     /// <summary>From "#rrggbb" or "#rrggbbaa".</summary>
@@ -50,9 +50,9 @@ public struct Color
 /// <summary>How a surface is drawn: a colour, a shader kind and named values for effects.</summary>
 public sealed class Material
 {
-    public Color Color = Color.White;
-    public ShaderKind Shader = ShaderKind.Lit;
-    public string Name = "";
+    public Color Color { get; set; } = Color.White;
+    public ShaderKind Shader { get; set; } = ShaderKind.Lit;
+    public string Name { get; set; } = "";
     private Dictionary<string, float>? _floats;
     private Dictionary<string, Vector4>? _vectors;
 
@@ -87,15 +87,15 @@ public static class ShaderGlobals
 /// <summary>Draws a unit mesh (a 1×1×1 box, a cylinder of diameter 1 and height 1, ...) under the object's transform.</summary>
 public sealed class MeshRenderer : Component
 {
-    public MeshKind Mesh = MeshKind.Box;
+    public MeshKind Mesh { get; set; } = MeshKind.Box;
     /// <summary>The name of a mesh built in code, for <see cref="MeshKind.Named"/>.</summary>
-    public string MeshName = "";
-    public Material Material = new();
+    public string MeshName { get; set; } = "";
+    public Material Material { get; set; } = new();
     /// <summary>Offset and size of the mesh inside the object, before the object's transform.</summary>
-    public Vector3 MeshOffset;
-    public Vector3 MeshScale = Vector3.One;
-    public Quaternion MeshRotation = Quaternion.Identity;
-    public bool CastsShadow;
+    public Vector3 MeshOffset { get; set; }
+    public Vector3 MeshScale { get; set; } = Vector3.One;
+    public Quaternion MeshRotation { get; set; } = Quaternion.Identity;
+    public bool CastsShadow { get; set; }
     // Where this renderer sits in the registry while enabled, so taking it out costs no search.
     internal int RegistryIndex = -1;
 
@@ -117,13 +117,13 @@ public sealed class MeshRenderer : Component
 /// <summary>A text label in the world or on the screen, drawn by the host.</summary>
 public sealed class TextLabel : Component
 {
-    public string Text = "";
-    public Color Color = Color.White;
-    public float Size = 24f;
+    public string Text { get; set; } = "";
+    public Color Color { get; set; } = Color.White;
+    public float Size { get; set; } = 24f;
     /// <summary>When set, the label is drawn at <see cref="ScreenPosition"/> (pixels from the top-left) instead of in the world.</summary>
-    public bool OnScreen = true;
-    public Vector2 ScreenPosition;
-    public bool Centered;
+    public bool OnScreen { get; set; } = true;
+    public Vector2 ScreenPosition { get; set; }
+    public bool Centered { get; set; }
 
     protected override void OnEnabled() => RenderRegistry.AddLabel(this);
     protected override void OnDisabled() => RenderRegistry.RemoveLabel(this);
@@ -176,13 +176,13 @@ public static class RenderRegistry
 public sealed class Camera : Component
 {
     /// <summary>Vertical field of view in degrees.</summary>
-    public float FieldOfView = 60f;
-    public float Near = 0.5f;
-    public float Far = 1500f;
-    public Color ClearColor = new(0.55f, 0.75f, 0.95f);
-    public Color FogColor = new(0.75f, 0.85f, 0.95f);
-    public float FogStart = 250f;
-    public float FogEnd = 900f;
+    public float FieldOfView { get; set; } = 60f;
+    public float Near { get; set; } = 0.5f;
+    public float Far { get; set; } = 1500f;
+    public Color ClearColor { get; set; } = new(0.55f, 0.75f, 0.95f);
+    public Color FogColor { get; set; } = new(0.75f, 0.85f, 0.95f);
+    public float FogStart { get; set; } = 250f;
+    public float FogEnd { get; set; } = 900f;
     /// <summary>Per-layer cull distances (0 = the far plane).</summary>
     public readonly float[] LayerCullDistances = new float[32];
 
@@ -263,27 +263,18 @@ public sealed class Camera : Component
 /// <summary>A simple particle system: particles spawn at a rate or in bursts, fly, fall and fade.</summary>
 public sealed class ParticleEmitter : Component
 {
-    public struct Particle
+    /// <summary>One particle in flight.</summary>
+    public readonly struct Particle
     {
-        public Vector3 Position, Velocity;
-        public float Age, Life, Size;
+        public Particle(Vector3 position, Vector3 velocity, float age, float life, float size)
+        {
+            Position = position; Velocity = velocity; Age = age; Life = life; Size = size;
+        }
+        public readonly Vector3 Position, Velocity;
+        public readonly float Age, Life, Size;
     }
 
-    public float Rate = 20f;
-    public float Lifetime = 1f;
-    public float Speed = 5f;
-    public float Spread = 0.5f;
-    public float Gravity;
-    public float StartSize = 0.5f;
-    public float EndSize;
-    public Color StartColor = Color.White;
-    public Color EndColor = Color.White.WithAlpha(0f);
-    public Vector3 Direction = Vector3.UnitY;
-    /// <summary>Spawn box around the object, in its local units.</summary>
-    public Vector3 SpawnBox;
-    /// <summary>Particles stay in world space when the emitter moves (false: they move with it).</summary>
-    public bool WorldSpace = true;
-    public int MaxParticles = 256;
+    public ParticleEmitterTuning Tuning { get; set; } = new();
 
     private Particle[] _particles = Array.Empty<Particle>();
     private int _count;
@@ -293,7 +284,7 @@ public sealed class ParticleEmitter : Component
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
     public int ParticleCount => _count;
 
-    protected override void OnCreated() => _particles = new Particle[MaxParticles];
+    protected override void OnCreated() => _particles = new Particle[Tuning.MaxParticles];
     protected override void OnEnabled() => RenderRegistry.AddEmitter(this);
     protected override void OnDisabled() => RenderRegistry.RemoveEmitter(this);
 
@@ -303,41 +294,41 @@ public sealed class ParticleEmitter : Component
 
     public void Emit(int n)
     {
-        if (_particles.Length < MaxParticles) Array.Resize(ref _particles, MaxParticles);
+        var t = Tuning;
+        if (_particles.Length < t.MaxParticles) Array.Resize(ref _particles, t.MaxParticles);
         var origin = Object.Position;
-        var dir = Object.TransformDirection(Direction);
+        var dir = Object.TransformDirection(t.Direction);
         for (int i = 0; i < n && _count < _particles.Length; i++)
         {
             var jitter = new Vector3(Rand.Range(-1f, 1f), Rand.Range(-1f, 1f), Rand.Range(-1f, 1f));
-            var off = new Vector3(SpawnBox.X * Rand.Range(-0.5f, 0.5f), SpawnBox.Y * Rand.Range(-0.5f, 0.5f), SpawnBox.Z * Rand.Range(-0.5f, 0.5f));
-            _particles[_count++] = new Particle
-            {
-                Position = origin + Object.TransformDirection(off),
-                Velocity = (dir + jitter * Spread) * Speed,
-                Age = 0f, Life = Lifetime * Rand.Range(0.8f, 1.2f), Size = StartSize,
-            };
+            var off = new Vector3(t.SpawnBox.X * Rand.Range(-0.5f, 0.5f), t.SpawnBox.Y * Rand.Range(-0.5f, 0.5f), t.SpawnBox.Z * Rand.Range(-0.5f, 0.5f));
+            // Arguments in the order the values were always drawn: the random sequence stays the same.
+            var position = origin + Object.TransformDirection(off);
+            var velocity = (dir + jitter * t.Spread) * t.Speed;
+            _particles[_count++] = new Particle(position, velocity, 0f, t.Lifetime * Rand.Range(0.8f, 1.2f), t.StartSize);
         }
     }
 
     protected internal override void OnLateFrame()
     {
         float dt = Clock.DeltaTime;
-        if (IsEmitting && Rate > 0f)
+        if (IsEmitting && Tuning.Rate > 0f)
         {
-            _accum += Rate * dt;
+            _accum += Tuning.Rate * dt;
             int n = (int)_accum;
             if (n > 0) { _accum -= n; Emit(n); }
         }
+        var t = Tuning;
         for (int i = 0; i < _count; i++)
         {
-            ref var p = ref _particles[i];
-            p.Age += dt;
-            if (p.Age >= p.Life) { _particles[i] = _particles[--_count]; i--; continue; }
-            p.Velocity.Y += Gravity * dt;
-            p.Position += p.Velocity * dt;
-            p.Size = StartSize + (EndSize - StartSize) * (p.Age / p.Life);
+            var p = _particles[i];
+            float age = p.Age + dt;
+            if (age >= p.Life) { _particles[i] = _particles[--_count]; i--; continue; }
+            var velocity = new Vector3(p.Velocity.X, p.Velocity.Y + t.Gravity * dt, p.Velocity.Z);
+            _particles[i] = new Particle(p.Position + velocity * dt, velocity, age, p.Life,
+                t.StartSize + (t.EndSize - t.StartSize) * (age / p.Life));
         }
     }
 
-    public Color ColorAt(in Particle p) => Color.Lerp(StartColor, EndColor, p.Age / p.Life);
+    public Color ColorAt(in Particle p) => Color.Lerp(Tuning.StartColor, Tuning.EndColor, p.Age / p.Life);
 }

@@ -137,7 +137,7 @@ public sealed class Autopilot
         if (inGame && !_wasInGame) { _runStart = Clock.Time; RunsStarted++; Planner.Reset(); _lastZ = float.NaN; _causeTaken = false; _reachedFull = false; }
         _wasInGame = inGame;
         Watch(game.character);
-        if (inGame && !game.isDead && !_reachedFull && game.currentSpeed >= game.speed.max - 0.01f) { _reachedFull = true; FullSpeedRuns++; }
+        if (inGame && !game.isDead && !_reachedFull && game.currentSpeed >= game.Tuning.speed.max - 0.01f) { _reachedFull = true; FullSpeedRuns++; }
         if (game.isDead && !_wasDead) { Deaths++; RunLengths.Add(Clock.Time - game.startTime); }
         // Revived: the next death of this run gets its own cause.
         if (!game.isDead && _wasDead) _causeTaken = false;
@@ -191,7 +191,7 @@ public sealed class Autopilot
         var feet = c.Position;
         Span<float> laneX = stackalloc float[LaneView.Lanes];
         for (int i = 0; i < LaneView.Lanes; i++) laneX[i] = track.GetPosition(track.GetTrackX(i), 0f).X;
-        float speed = game.currentSpeed > 0f ? game.currentSpeed : game.speed.min;
+        float speed = game.currentSpeed > 0f ? game.currentSpeed : game.Tuning.speed.min;
         var controller = c.characterController;
         var standing = controller != null && controller.IsGrounded ? controller.Ground : null;
         Sensor.Read(View, feet, speed, laneX, track.GetPosition(0f, 0f).Y, c.trackIndexTarget, standing);
@@ -210,7 +210,7 @@ public sealed class Autopilot
             Gravity = c.Tuning.gravity,
             FrameTime = Clock.DeltaTime,
             RollDuration = RollLength(game),
-            LaneChangeLength = c.IsTelehelm ? 20f : game.running.characterChangeTrackLength,
+            LaneChangeLength = c.IsTelehelm ? 20f : game.running.Tuning.characterChangeTrackLength,
             // A runner standing at a wall gains nothing from a board that the wall would take at once.
             CanBoard = _stuckRun == 0 && CanBoard(game),
         };

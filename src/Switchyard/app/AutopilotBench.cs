@@ -147,11 +147,11 @@ public static class AutopilotBench
 
             if (game.characterState != null && game.characterState == game.running && !game.isDead)
             {
-                if (topSpeed && !sped) { game.ChangeCurrentSpeed(game.speed.rampUpDuration); sped = true; }
+                if (topSpeed && !sped) { game.ChangeCurrentSpeed(game.Tuning.speed.rampUpDuration); sped = true; }
                 running++;
                 // Steady state: running, past the warm-up and the first seconds of a run (its first pieces).
                 if (i >= WarmFrames && Clock.Time - game.startTime > 5f) { steady++; steadyBytes += bytes; }
-                if (game.currentSpeed >= game.speed.max - 0.01f) fullTicks[full++] = dt;
+                if (game.currentSpeed >= game.Tuning.speed.max - 0.01f) fullTicks[full++] = dt;
             }
             pieces += CountNewPieces(game.track, ref lastPieceZ);
         }

@@ -30,9 +30,9 @@ public sealed class SoundInfo
     public readonly SoundManager manager;
     public readonly SceneObject Object;
     public readonly AudioSource source;
-    public string name = EmptyName;
-    public bool available = true;
-    public bool destroyAfterPlay;
+    public string name { get; internal set; } = EmptyName;
+    public bool available { get; internal set; } = true;
+    public bool destroyAfterPlay { get; internal set; }
     /// <summary>Seconds until the player is idle again.</summary>
     internal float remaining;
     /// <summary>When it last started, in play order: the oldest is reused when the pool is full.</summary>
@@ -54,8 +54,8 @@ public sealed class SoundManager : Component
 {
     public static SoundManager? Instance => InstanceCache<SoundManager>.Get();
 
-    public int initialCapacity = 5;
-    public int maxCapacity = 50;
+    /// <summary>The one-shot pool's size; a test may hand in another before the pool grows.</summary>
+    public SoundManagerTuning Tuning { get; set; } = new();
 
     /// <summary>Extra time a player stays busy after its clip, so a tail is never cut.</summary>
     public const float PlayTail = 0.1f;
@@ -90,16 +90,16 @@ public sealed class SoundManager : Component
         if (first != null && first != this && !first.IsDestroyed) { Destroy(); return; }
         InstanceCache<SoundManager>.Set(this);
 
-        for (int i = 0; i < initialCapacity; i++) _soundList.Add(new SoundInfo(this, Object));
+        for (int i = 0; i < Tuning.initialCapacity; i++) _soundList.Add(new SoundInfo(this, Object));
 
         ingame = new SceneObject("IngameLoop", Object).AddComponent<IngameLoop>();
-        AddLoop(LoopType.flyback, "loop_jetpack", 0.4f, 2f, 3f, looping: true);
-        AddLoop(LoopType.magnet, "loop_magnet", 0.4f, 0f, 0f, looping: true, randomPitch: true);
-        AddLoop(LoopType.revive, "sting_revive", 1f, 1f, 2f);
-        AddLoop(LoopType.start, "sting_start", 1f, 1f, 2f);
-        AddLoop(LoopType.chestOpen, "sting_chest_open", 1f, 3f, 4f);
-        AddLoop(LoopType.chestShow, "sting_chest_show", 1f, 3f, 4f);
-        AddLoop(LoopType.unlock, "sting_unlock", 1f, 1f, 2f);
+        AddLoop(LoopType.flyback, "loop_jetpack", new() { volume = 0.4f, pauseTime = 2f, fadeUpTime = 3f, looping = true, halvesMusic = true });
+        AddLoop(LoopType.magnet, "loop_magnet", new() { volume = 0.4f, looping = true, randomPitch = true });
+        AddLoop(LoopType.revive, "sting_revive", new() { pauseTime = 1f, fadeUpTime = 2f });
+        AddLoop(LoopType.start, "sting_start", new() { pauseTime = 1f, fadeUpTime = 2f });
+        AddLoop(LoopType.chestOpen, "sting_chest_open", new() { pauseTime = 3f, fadeUpTime = 4f });
+        AddLoop(LoopType.chestShow, "sting_chest_show", new() { pauseTime = 3f, fadeUpTime = 4f });
+        AddLoop(LoopType.unlock, "sting_unlock", new() { pauseTime = 1f, fadeUpTime = 2f });
 
         Settings.LoadOptionsIfNeeded();
         UIButton.AnyClicked += HandleUIClick;
@@ -107,10 +107,10 @@ public sealed class SoundManager : Component
 
     protected override void OnDestroyed() => UIButton.AnyClicked -= HandleUIClick;
 
-    private void AddLoop(LoopType type, string clip, float volume, float pauseTime, float fadeUpTime, bool looping = false, bool randomPitch = false)
+    private void AddLoop(LoopType type, string clip, SoundLoopTuning tuning)
     {
         var loop = new SceneObject(type + "Loop", Object).AddComponent<SoundLoop>();
-        loop.Setup(this, new AudioClip(clip), volume, pauseTime, fadeUpTime, looping, randomPitch, type == LoopType.flyback);
+        loop.Setup(this, new AudioClip(clip), tuning);
         _loops[type] = loop;
     }
 
@@ -189,7 +189,7 @@ public sealed class SoundManager : Component
         }
         if (empty != null) return empty;
         if (idle != null) return idle;
-        if (_soundList.Count < maxCapacity)
+        if (_soundList.Count < Tuning.maxCapacity)
         {
             var grown = new SoundInfo(this, Object);
             _soundList.Add(grown);
@@ -227,7 +227,7 @@ public sealed class SoundManager : Component
 public static class ClipLengths
 {
     /// <summary>Set by the host to its synthesiser's lengths; 1 s when unset (tests without the host).</summary>
-    public static Func<string, float>? Provider;
+    public static Func<string, float>? Provider { get; set; }
     public static float Of(string clipName) => Provider?.Invoke(clipName) ?? 1f;
 }
 
@@ -266,9 +266,7 @@ public sealed class IngameLoop : Component
     public const string RunClip = "music_run";
     public const string FilteredSuffix = "_lowpass";
 
-    public float menuMusicVolume = 0.3f;
-    public float ingameMusicVolume = 0.3f;
-    public float fadeDownTime = 0.5f;
+    public IngameLoopTuning Tuning { get; set; } = new();
     /// <summary>The volume now, before the music setting.</summary>
     public float musicVolume { get; private set; }
     public bool hasPlayedIntro { get; private set; }
@@ -291,7 +289,7 @@ public sealed class IngameLoop : Component
     public bool IsDucking => _ducking;
 
     /// <summary>What a run plays at: the set volume, halved under the jetpack.</summary>
-    public float TargetRunVolume => JetpackActive ? ingameMusicVolume * 0.5f : ingameMusicVolume;
+    public float TargetRunVolume => JetpackActive ? Tuning.ingameMusicVolume * 0.5f : Tuning.ingameMusicVolume;
 
     protected override void OnCreated()
     {
@@ -302,7 +300,7 @@ public sealed class IngameLoop : Component
         _plain.Loop = _filtered.Loop = true;
         // The menu music is up from the first frame, filtered.
         SetClip(_menu, _menuFiltered);
-        musicVolume = menuMusicVolume;
+        musicVolume = Tuning.menuMusicVolume;
         FilterEnabled = true;
         StartBoth();
         AppEvents.OnFocusChanged += HandleFocus;
@@ -342,7 +340,7 @@ public sealed class IngameLoop : Component
         FilterEnabled = true;
         _ducking = false;
         JetpackActive = false;
-        musicVolume = menuMusicVolume;
+        musicVolume = Tuning.menuMusicVolume;
         if (_plain.Clip != _menu || !_plain.IsPlaying) { SetClip(_menu, _menuFiltered); StartBoth(); }
         Apply();
     }
@@ -362,7 +360,7 @@ public sealed class IngameLoop : Component
         _ducking = true;
         _duckTime = 0f;
         _duckFrom = musicVolume;
-        _duckDown = fadeDownTime;
+        _duckDown = Tuning.fadeDownTime;
         _duckPause = pauseTime;
         _duckUp = fadeUpTime;
     }
@@ -386,7 +384,7 @@ public sealed class IngameLoop : Component
         if (_ducking)
         {
             _duckTime += Clock.RealDeltaTime;
-            float target = InRun ? TargetRunVolume : menuMusicVolume;
+            float target = InRun ? TargetRunVolume : Tuning.menuMusicVolume;
             if (_duckDown <= 0f && _duckPause <= 0f)
                 musicVolume = MusicDuck.SmoothStep(_duckFrom, target, _duckUp > 0f ? _duckTime / _duckUp : 1f);
             else
@@ -420,13 +418,7 @@ public sealed class IngameLoop : Component
 /// <summary>A special loop or stinger: plays its clip and ducks the music under it.</summary>
 public sealed class SoundLoop : Component
 {
-    public float volume = 1f;
-    public float pauseTime;
-    public float fadeUpTime;
-    public bool looping;
-    public bool randomPitch;
-    /// <summary>The jetpack's loop halves the run music instead of ducking it.</summary>
-    public bool halvesMusic;
+    public SoundLoopTuning Tuning { get; set; } = new();
 
     private SoundManager _manager = null!;
     private AudioSource _source = null!;
@@ -435,42 +427,39 @@ public sealed class SoundLoop : Component
     public AudioSource Source => _source;
     public bool IsPlaying => _source.IsPlaying;
 
-    internal void Setup(SoundManager manager, AudioClip clip, float volume, float pauseTime, float fadeUpTime, bool looping, bool randomPitch, bool halvesMusic)
+    internal void Setup(SoundManager manager, AudioClip clip, SoundLoopTuning tuning)
     {
         _manager = manager;
         _source = Object.AddComponent<AudioSource>();
         _source.Clip = clip;
-        _source.Loop = looping;
-        this.volume = volume;
-        this.pauseTime = pauseTime;
-        this.fadeUpTime = fadeUpTime;
-        this.looping = looping;
-        this.randomPitch = randomPitch;
-        this.halvesMusic = halvesMusic;
+        _source.Loop = tuning.looping;
+        Tuning = tuning;
     }
 
     public void Play()
     {
-        _source.Volume = volume * Settings.EffectsVolume;
-        _source.Pitch = randomPitch ? 0.8f + (float)_random.NextDouble() * 0.3f : 1f;
+        _source.Volume = Tuning.volume * Settings.EffectsVolume;
+        _source.Pitch = Tuning.randomPitch ? 0.8f + (float)_random.NextDouble() * 0.3f : 1f;
         _source.Play();
         var music = _manager.ingame;
         if (music == null) return;
-        if (halvesMusic) music.SetJetpack(true, fadeUpTime);
-        else if (!looping) music.MusicFader(fadeUpTime, pauseTime);
+        var t = Tuning;
+        if (t.halvesMusic) music.SetJetpack(true, t.fadeUpTime);
+        else if (!t.looping) music.MusicFader(t.fadeUpTime, t.pauseTime);
     }
 
     // A loop follows the effects setting while it plays.
     protected override void OnFrame()
     {
-        if (_source.IsPlaying) _source.Volume = volume * Settings.EffectsVolume;
+        if (_source.IsPlaying) _source.Volume = Tuning.volume * Settings.EffectsVolume;
     }
 
     public void Stop()
     {
         bool was = _source.IsPlaying;
         _source.Stop();
-        if (halvesMusic) _manager.ingame?.SetJetpack(false, fadeUpTime);
-        else if (was && !looping) _manager.ingame?.MusicFader(fadeUpTime);
+        var t = Tuning;
+        if (t.halvesMusic) _manager.ingame?.SetJetpack(false, t.fadeUpTime);
+        else if (was && !t.looping) _manager.ingame?.MusicFader(t.fadeUpTime);
     }
 }

@@ -19,53 +19,50 @@ public sealed class CharacterRendering : Component
     /// <summary>Clip names per purpose; a pick is a random entry. The lists are replaced, never edited.</summary>
     public sealed class Animations
     {
-        public string[] RUN = { ClipNames.Run };
-        public string[] LAND = { ClipNames.Landing };
-        public string[] JUMP = { ClipNames.Jump, ClipNames.Jump2, ClipNames.JumpSalto };
-        public string[] HANGTIME = { ClipNames.Hangtime };
-        public string[] ROLL = { ClipNames.Roll };
-        public string[] DODGE_LEFT = { ClipNames.DodgeLeft };
-        public string[] DODGE_RIGHT = { ClipNames.DodgeRight };
-        public string[] HIT_MID = { ClipNames.HitMid };
-        public string[] HIT_UPPER = { ClipNames.HitUpper };
-        public string[] HIT_MOVING = { "hitMoving" };
-        public string[] FALLWATER = { ClipNames.IntoWater };
-        public string[] STUMBLE = { ClipNames.Stumble };
-        public string[] STUMBLE_MIX = { ClipNames.Stumble };
-        public string[] STUMBLE_LEFT_SIDE = { ClipNames.StumbleLeftSide };
-        public string[] STUMBLE_RIGHT_SIDE = { ClipNames.StumbleRightSide };
+        public string[] RUN { get; internal set; } = { ClipNames.Run };
+        public string[] LAND { get; internal set; } = { ClipNames.Landing };
+        public string[] JUMP { get; internal set; } = { ClipNames.Jump, ClipNames.Jump2, ClipNames.JumpSalto };
+        public string[] HANGTIME { get; internal set; } = { ClipNames.Hangtime };
+        public string[] ROLL { get; internal set; } = { ClipNames.Roll };
+        public string[] DODGE_LEFT { get; internal set; } = { ClipNames.DodgeLeft };
+        public string[] DODGE_RIGHT { get; internal set; } = { ClipNames.DodgeRight };
+        public string[] HIT_MID { get; internal set; } = { ClipNames.HitMid };
+        public string[] HIT_UPPER { get; internal set; } = { ClipNames.HitUpper };
+        public string[] HIT_MOVING { get; internal set; } = { "hitMoving" };
+        public string[] FALLWATER { get; internal set; } = { ClipNames.IntoWater };
+        public string[] STUMBLE { get; internal set; } = { ClipNames.Stumble };
+        public string[] STUMBLE_MIX { get; internal set; } = { ClipNames.Stumble };
+        public string[] STUMBLE_LEFT_SIDE { get; internal set; } = { ClipNames.StumbleLeftSide };
+        public string[] STUMBLE_RIGHT_SIDE { get; internal set; } = { ClipNames.StumbleRightSide };
         // The layered corner clips, so a corner stumble plays over the running legs.
-        public string[] STUMBLE_LEFT_CORNER = { ClipNames.StumbleCornerLeft };
-        public string[] STUMBLE_RIGHT_CORNER = { ClipNames.StumbleCornerRight };
-        public string[] GRIND = { ClipNames.Run };
-        public string[] GET_ON_BOARD = { ClipNames.Run };
-        public string DEFAULT_HELMET_ANIMATION = "";
+        public string[] STUMBLE_LEFT_CORNER { get; internal set; } = { ClipNames.StumbleCornerLeft };
+        public string[] STUMBLE_RIGHT_CORNER { get; internal set; } = { ClipNames.StumbleCornerRight };
+        public string[] GRIND { get; internal set; } = { ClipNames.Run };
+        public string[] GET_ON_BOARD { get; internal set; } = { ClipNames.Run };
+        public string DEFAULT_HELMET_ANIMATION { get; internal set; } = "";
     }
 
     // ---- scene ----
-    public AnimationClipLists defaultAnimations = new();
-    public JetpackClips jetpackAnimations = new();
-    public SuperSneaksClips SuperShoesAnimations = new();
-    public PogostickClips pogostickClips = new();
+    /// <summary>Clip lists and the train's throw; the scene hands in its own.</summary>
+    public CharacterRenderingTuning Tuning { get; set; } = new();
     /// <summary>The board sets used where a board has none of its own (the default board's).</summary>
-    public HelmetRendering? defaultHelmetRendering;
-    public CharacterRenderingEffects? effects;
-    /// <summary>How far below the camera a runner hit by a train ends up.</summary>
-    public float hitByTrainDropBelowCamera = 33f;
+    public HelmetRendering? defaultHelmetRendering { get; set; }
+    public CharacterRenderingEffects? effects { get; set; }
+    /// <summary>The runner's model; the scene hands it in, else it is found under this object.</summary>
+    public CharacterModel? characterModel { get; set; }
 
     // ---- state ----
-    public CharacterModel? characterModel;
-    public AnimationPlayer? characterAnimation;
-    public Animations animations = new();
-    public AnimationState? caught;
-    public string jumpAnimation = "";
-    public string hangtimeAnimation = "";
-    public bool isRolling;
-    public SceneObject? currentHelmet;
-    public Helmet.HelmAbility[] currentHelmAbilities = Array.Empty<Helmet.HelmAbility>();
-    public AnimationPlayer? helmetAnimation;
-    public HelmetRendering? helmetRendering;
-    public HelmetRendering.AbilityAnimationList defaultHelmetAnimationList = HelmetRendering.AbilityAnimationList.Empty;
+    public AnimationPlayer? characterAnimation { get; private set; }
+    public Animations animations { get; private set; } = new();
+    public AnimationState? caught { get; private set; }
+    public string jumpAnimation { get; private set; } = "";
+    public string hangtimeAnimation { get; private set; } = "";
+    public bool isRolling { get; private set; }
+    public SceneObject? currentHelmet { get; private set; }
+    public Helmet.HelmAbility[] currentHelmAbilities { get; private set; } = Array.Empty<Helmet.HelmAbility>();
+    public AnimationPlayer? helmetAnimation { get; private set; }
+    public HelmetRendering? helmetRendering { get; private set; }
+    public HelmetRendering.AbilityAnimationList defaultHelmetAnimationList { get; private set; } = HelmetRendering.AbilityAnimationList.Empty;
 
     /// <summary>Raised once at initialisation with the bone a hoverboard is fixed to.</summary>
     public event Action<SceneObject?>? CharacterModelInitialized;
@@ -95,7 +92,7 @@ public sealed class CharacterRendering : Component
         if (characterModel != null) characterModel.LocalPosition = Vector3.Zero;
         characterAnimation = characterModel?.characterAnimation;
 
-        var d = defaultAnimations;
+        var d = Tuning.defaultAnimations;
         animations.HIT_MID = InitializeClips(d.hitMid);
         animations.HIT_UPPER = InitializeClips(d.hitUpper);
         animations.HIT_MOVING = InitializeClips(d.hitMoving);
@@ -486,7 +483,7 @@ public sealed class CharacterRendering : Component
         if (c == null || cam == null) return;
         var from = c.Position;
         var camAt = cam.Object.Position;
-        var to = new Vector3(camAt.X, camAt.Y - hitByTrainDropBelowCamera, from.Z);
+        var to = new Vector3(camAt.X, camAt.Y - Tuning.hitByTrainDropBelowCamera, from.Z);
         StartRoutine(myTween.To(0.5f, t => c.Position = Vector3.Lerp(from, to, t)));
     }
 
@@ -597,9 +594,9 @@ public sealed class CharacterRendering : Component
     /// <summary>The normal (or super-shoes) sets; a board still attached is taken off.</summary>
     public void SwitchToRunning()
     {
-        var d = defaultAnimations;
+        var d = Tuning.defaultAnimations;
         bool shoes = (_character != null && _character.isJumpingHigher) || SuperShoesActive;
-        animations.RUN = InitializeClips(shoes ? SuperShoesAnimations.run : d.run);
+        animations.RUN = InitializeClips(shoes ? Tuning.SuperShoesAnimations.run : d.run);
         animations.LAND = InitializeClips(d.landing);
         animations.JUMP = InitializeClips(d.jump);
         animations.HANGTIME = InitializeClips(d.hangtime);
@@ -611,9 +608,9 @@ public sealed class CharacterRendering : Component
 
     public void HandleJetpackStart(bool isHeadStart)
     {
-        animations.RUN = InitializeClips(jetpackAnimations.run);
-        animations.DODGE_LEFT = InitializeClips(jetpackAnimations.dodgeLeft);
-        animations.DODGE_RIGHT = InitializeClips(jetpackAnimations.dodgeRight);
+        animations.RUN = InitializeClips(Tuning.jetpackAnimations.run);
+        animations.DODGE_LEFT = InitializeClips(Tuning.jetpackAnimations.dodgeLeft);
+        animations.DODGE_RIGHT = InitializeClips(Tuning.jetpackAnimations.dodgeRight);
         characterModel?.ShowJetpack(true);
         effects?.SetRightAndLeftParticlesActive(true);
         characterAnimation?.CrossFade(Pick(animations.RUN));
@@ -628,10 +625,10 @@ public sealed class CharacterRendering : Component
 
     public void HandlePogoStart()
     {
-        animations.RUN = InitializeClips(pogostickClips.run);
-        animations.DODGE_LEFT = InitializeClips(pogostickClips.dodgeLeft);
-        animations.DODGE_RIGHT = InitializeClips(pogostickClips.dodgeRight);
-        animations.HANGTIME = InitializeClips(pogostickClips.hangtime);
+        animations.RUN = InitializeClips(Tuning.pogostickClips.run);
+        animations.DODGE_LEFT = InitializeClips(Tuning.pogostickClips.dodgeLeft);
+        animations.DODGE_RIGHT = InitializeClips(Tuning.pogostickClips.dodgeRight);
+        animations.HANGTIME = InitializeClips(Tuning.pogostickClips.hangtime);
         characterAnimation?.CrossFade(Pick(animations.RUN));
     }
 

@@ -16,64 +16,59 @@ namespace Switchyard.Run;
 public sealed class FollowingGuard : Component
 {
     /// <summary>Clip lists the guard picks from; the dog plays the partner of the guard's clip.</summary>
-    public sealed class DefaultAnimations
+    public sealed record DefaultAnimations
     {
-        public string[] introGuard = Array.Empty<string>();
-        public string[] introDog = Array.Empty<string>();
-        public string[] runGuard = Array.Empty<string>();
-        public string[] runDog = Array.Empty<string>();
-        public string[] jumpGuard = Array.Empty<string>();
-        public string[] jumpDog = Array.Empty<string>();
-        public string[] dodgeLeftGuard = Array.Empty<string>();
-        public string[] dodgeLeftDog = Array.Empty<string>();
-        public string[] dodgeRigthGuard = Array.Empty<string>();
-        public string[] dodgeRightDog = Array.Empty<string>();
-        public string[] rollGuard = Array.Empty<string>();
-        public string[] rollDog = Array.Empty<string>();
-        public string[] catchupGuard = Array.Empty<string>();
+        public string[] introGuard { get; init; } = Array.Empty<string>();
+        public string[] introDog { get; init; } = Array.Empty<string>();
+        public string[] runGuard { get; init; } = Array.Empty<string>();
+        public string[] runDog { get; init; } = Array.Empty<string>();
+        public string[] jumpGuard { get; init; } = Array.Empty<string>();
+        public string[] jumpDog { get; init; } = Array.Empty<string>();
+        public string[] dodgeLeftGuard { get; init; } = Array.Empty<string>();
+        public string[] dodgeLeftDog { get; init; } = Array.Empty<string>();
+        public string[] dodgeRigthGuard { get; init; } = Array.Empty<string>();
+        public string[] dodgeRightDog { get; init; } = Array.Empty<string>();
+        public string[] rollGuard { get; init; } = Array.Empty<string>();
+        public string[] rollDog { get; init; } = Array.Empty<string>();
+        public string[] catchupGuard { get; init; } = Array.Empty<string>();
     }
 
     /// <summary>One catch ending: the runner's clip, the guard's and the dog's, and its timing.</summary>
-    public sealed class CatchAnimationSet
+    public sealed record CatchAnimationSet
     {
-        public string avatar = "";
-        public string guard = "";
-        public string dog = "";
+        public string avatar { get; init; } = "";
+        public string guard { get; init; } = "";
+        public string dog { get; init; } = "";
         /// <summary>In frames at 25 per second.</summary>
-        public float catchAvatarAnimationPlayOffset;
-        public float waitTimeBeforeScreen;
+        public float catchAvatarAnimationPlayOffset { get; init; }
+        public float waitTimeBeforeScreen { get; init; }
     }
 
     public static FollowingGuard? Instance => InstanceCache<FollowingGuard>.Get();
 
-    public float distanceToCharacterMin = 10f;
-    public float distanceToCharacterMax = 50f;
-    public float catchUpDuration = 0.7f;
-    public float resetCatchUpDuration = 1.5f;
-    public float lastGroundedSmoothTime = 0.3f;
-    public float xSmoothTime = 0.1f;
-    public float gravity = 200f;
-    public float guardProximityLoopVolume = 0.9f;
-    public int debugCatchAnimationToPlay = -1;
-    public DefaultAnimations defaultAnimations = new();
-    public CatchAnimationSet[] caughtLeft = Array.Empty<CatchAnimationSet>();
-    public AnimationPlayer? guardAnimation;
-    /// <summary>The guard model first, then the dog.</summary>
-    public SceneObject[] enemies = Array.Empty<SceneObject>();
-    public Vector3[] enemiesStartPos = Array.Empty<Vector3>();
-    /// <summary>Where each model stands when it has caught the runner, from the runner's position.</summary>
-    public Vector3[] catchStandOffsets = Array.Empty<Vector3>();
-    public readonly List<MeshRenderer> enemyRenderers = new();
-    /// <summary>The chase sound (the proximity loop).</summary>
-    public AudioSource? proximityLoop;
+    /// <summary>Distances, timings, the chase sound's volume and the endings' clips; the scene hands in its own.</summary>
+    public FollowingGuardTuning Tuning { get; set; } = new();
 
-    public float distanceToCharacter = 50f;
-    public bool closeToCharacter;
-    public bool isShowing;
-    public bool caught;
-    public bool isPaused = true;
-    public SmoothDampFloat x = new(0f, 0.1f);
-    public float y, verticalSpeed, lastGroundedSmooth, lastGroundedVelocity;
+    // ---- the scene's parts ----
+
+    public AnimationPlayer? guardAnimation { get; set; }
+    /// <summary>The guard model first, then the dog.</summary>
+    public SceneObject[] enemies { get; set; } = Array.Empty<SceneObject>();
+    /// <summary>The chase sound (the proximity loop).</summary>
+    public AudioSource? proximityLoop { get; set; }
+
+    // ---- live state ----
+
+    public Vector3[] enemiesStartPos { get; private set; } = Array.Empty<Vector3>();
+    public readonly List<MeshRenderer> enemyRenderers = new();
+    public float distanceToCharacter { get; private set; } = 50f;
+    public bool closeToCharacter { get; private set; }
+    public bool isShowing { get; private set; }
+    public bool caught { get; private set; }
+    public bool isPaused { get; private set; } = true;
+    private SmoothDampFloat x = new(0f, 0.1f);
+    private float y, lastGroundedSmooth, lastGroundedVelocity;
+    public float verticalSpeed { get; private set; }
 
     /// <summary>(avatar clip name, catch-up time, wait time) when the catch ending starts.</summary>
     public event Action<string, float, float>? OnCatchPlayer;
@@ -104,8 +99,8 @@ public sealed class FollowingGuard : Component
             enemiesStartPos[i] = enemies[i].LocalPosition;
             _restRotations[i] = enemies[i].LocalRotation;
         }
-        x = new SmoothDampFloat(_character?.x ?? 0f, xSmoothTime);
-        if (proximityLoop != null) proximityLoop.Volume = guardProximityLoopVolume;
+        x = new SmoothDampFloat(_character?.x ?? 0f, Tuning.xSmoothTime);
+        if (proximityLoop != null) proximityLoop.Volume = Tuning.guardProximityLoopVolume;
         if (_game != null) _game.OnPauseChange += HandleOnPauseChange;
         _onJump = OnJump;
         _onRoll = OnRoll;
@@ -122,7 +117,7 @@ public sealed class FollowingGuard : Component
         lastGroundedVelocity = 0f;
         x.value = x.target = c.x;
         x.valueSpeed = 0f;
-        distanceToCharacter = distanceToCharacterMin;
+        distanceToCharacter = Tuning.distanceToCharacterMin;
         Subscribe();
     }
 
@@ -166,10 +161,10 @@ public sealed class FollowingGuard : Component
         x.target = c.x;
         float gx = x.Update(dt);
 
-        float ground = SmoothDampFloat.Step(lastGroundedSmooth, c.lastGroundedY, ref lastGroundedVelocity, lastGroundedSmoothTime, dt);
+        float ground = SmoothDampFloat.Step(lastGroundedSmooth, c.lastGroundedY, ref lastGroundedVelocity, Tuning.lastGroundedSmoothTime, dt);
         if (float.IsNaN(ground)) { ground = 0f; lastGroundedVelocity = 0f; }
         lastGroundedSmooth = ground;
-        if (y > ground) verticalSpeed -= gravity * dt;
+        if (y > ground) verticalSpeed -= Tuning.gravity * dt;
         y += verticalSpeed * dt;
         if (y < ground) y = ground;
 
@@ -183,17 +178,17 @@ public sealed class FollowingGuard : Component
     {
         StopAllRoutines();
         closeToCharacter = close;
-        distanceToCharacter = close ? distanceToCharacterMin : distanceToCharacterMax;
+        distanceToCharacter = close ? Tuning.distanceToCharacterMin : Tuning.distanceToCharacterMax;
     }
 
-    public void CatchUp() => CatchUp(catchUpDuration);
+    public void CatchUp() => CatchUp(Tuning.catchUpDuration);
 
     public void CatchUp(float duration)
     {
         if (closeToCharacter) return;
         ShowEnemies(true);
         StopAllRoutines();
-        PlayBoth(Pick(defaultAnimations.catchupGuard));
+        PlayBoth(Pick(Tuning.defaultAnimations.catchupGuard));
         QueueBoth(ClipNames.GuardRun, 0.2f);
         var loop = proximityLoop;
         if (loop != null)
@@ -208,7 +203,7 @@ public sealed class FollowingGuard : Component
         closeToCharacter = true;
     }
 
-    public void ResetCatchUp() => ResetCatchUp(resetCatchUpDuration);
+    public void ResetCatchUp() => ResetCatchUp(Tuning.resetCatchUpDuration);
 
     public void ResetCatchUp(float duration)
     {
@@ -244,8 +239,8 @@ public sealed class FollowingGuard : Component
             var g = _g!;
             if (!_started) { _started = true; _t0 = Clock.Time; }
             float t = _duration <= 0f ? 1f : MathX.Clamp01((Clock.Time - _t0) / _duration);
-            g.distanceToCharacter = Character.SmoothStep(_from, g.distanceToCharacterMin, t);
-            if (g.proximityLoop != null) g.proximityLoop.Volume = Character.SmoothStep(0f, g.guardProximityLoopVolume, t);
+            g.distanceToCharacter = Character.SmoothStep(_from, g.Tuning.distanceToCharacterMin, t);
+            if (g.proximityLoop != null) g.proximityLoop.Volume = Character.SmoothStep(0f, g.Tuning.guardProximityLoopVolume, t);
             return t < 1f;
         }
     }
@@ -282,8 +277,8 @@ public sealed class FollowingGuard : Component
             float elapsed = Clock.Time - _t0;
             float t = _duration <= 0f ? 1f : MathX.Clamp01(elapsed / _duration);
             float tv = _duration <= 0f ? 1f : MathX.Clamp01(elapsed / (2f * _duration));
-            g.distanceToCharacter = Character.SmoothStep(_from, g.distanceToCharacterMax, t);
-            if (g.proximityLoop != null) g.proximityLoop.Volume = Character.SmoothStep(g.guardProximityLoopVolume, 0f, tv);
+            g.distanceToCharacter = Character.SmoothStep(_from, g.Tuning.distanceToCharacterMax, t);
+            if (g.proximityLoop != null) g.proximityLoop.Volume = Character.SmoothStep(g.Tuning.guardProximityLoopVolume, 0f, tv);
             if (tv < 1f) return true;
             _state = 2;
             g.proximityLoop?.Stop();
@@ -305,7 +300,7 @@ public sealed class FollowingGuard : Component
 
     private void OnJump()
     {
-        if (distanceToCharacter <= distanceToCharacterMin) TasksManager.Instance.PlayerDidThis(TaskTarget.GuardJump, 1, -1);
+        if (distanceToCharacter <= Tuning.distanceToCharacterMin) TasksManager.Instance.PlayerDidThis(TaskTarget.GuardJump, 1, -1);
         Jump(DelayToReachRunner);
     }
 
@@ -321,8 +316,8 @@ public sealed class FollowingGuard : Component
 
     private void DoJump()
     {
-        PlayBoth(Pick(defaultAnimations.jumpGuard));
-        QueueBoth(Pick(defaultAnimations.runGuard), 0.2f);
+        PlayBoth(Pick(Tuning.defaultAnimations.jumpGuard));
+        QueueBoth(Pick(Tuning.defaultAnimations.runGuard), 0.2f);
         var c = _character;
         if (c != null) verticalSpeed = 0.7f * c.CalculateJumpVerticalSpeed();
     }
@@ -342,13 +337,13 @@ public sealed class FollowingGuard : Component
 
     private void OnRoll()
     {
-        var roll = Pick(defaultAnimations.rollGuard);
+        var roll = Pick(Tuning.defaultAnimations.rollGuard);
         var anim = guardAnimation;
         if (anim == null || roll.Length == 0) return;
         SetSpeedBoth(roll, 1f);
         RestartBoth(roll);
         CrossFadeBoth(roll, 0.1f);
-        QueueBoth(Pick(defaultAnimations.runGuard), 0.2f);
+        QueueBoth(Pick(Tuning.defaultAnimations.runGuard), 0.2f);
     }
 
     private void OnChangeTrack(Character.OnChangeTrackDirection direction)
@@ -359,11 +354,11 @@ public sealed class FollowingGuard : Component
         var controller = c.characterController;
         if (controller != null && controller.IsGrounded)
         {
-            var dodge = Pick(direction == Character.OnChangeTrackDirection.Left ? defaultAnimations.dodgeLeftGuard : defaultAnimations.dodgeRigthGuard);
+            var dodge = Pick(direction == Character.OnChangeTrackDirection.Left ? Tuning.defaultAnimations.dodgeLeftGuard : Tuning.defaultAnimations.dodgeRigthGuard);
             SetSpeedBoth(dodge, _game != null ? _game.NormalizedGameSpeed : 1f);
             CrossFadeBoth(dodge, 0.1f);
         }
-        if (!c.isJumping) QueueBoth(Pick(defaultAnimations.runGuard), 0.1f);
+        if (!c.isJumping) QueueBoth(Pick(Tuning.defaultAnimations.runGuard), 0.1f);
     }
 
     // ---- intro and visibility ----
@@ -376,11 +371,11 @@ public sealed class FollowingGuard : Component
             enemies[i].LocalPosition = Vector3.Zero;
             if (i < _restRotations.Length) enemies[i].LocalRotation = _restRotations[i];
         }
-        var intro = Pick(defaultAnimations.introGuard);
+        var intro = Pick(Tuning.defaultAnimations.introGuard);
         SetSpeedBoth(intro, 1f);
         RestartBoth(intro);
         PlayBoth(intro);
-        QueueBoth(Pick(defaultAnimations.runGuard), 0.2f);
+        QueueBoth(Pick(Tuning.defaultAnimations.runGuard), 0.2f);
     }
 
     public void ShowEnemies(bool vis)
@@ -419,11 +414,11 @@ public sealed class FollowingGuard : Component
         proximityLoop?.Stop();
         StopAllRoutines();
         caught = true;
-        if (caughtLeft.Length == 0) return;
-        int index = debugCatchAnimationToPlay >= 0 && debugCatchAnimationToPlay < caughtLeft.Length
-            ? debugCatchAnimationToPlay
-            : Rand.Range(0, caughtLeft.Length);
-        var set = caughtLeft[index];
+        if (Tuning.caughtLeft.Length == 0) return;
+        int index = Tuning.debugCatchAnimationToPlay >= 0 && Tuning.debugCatchAnimationToPlay < Tuning.caughtLeft.Length
+            ? Tuning.debugCatchAnimationToPlay
+            : Rand.Range(0, Tuning.caughtLeft.Length);
+        var set = Tuning.caughtLeft[index];
         var anim = guardAnimation;
         if (anim != null)
         {
@@ -448,7 +443,7 @@ public sealed class FollowingGuard : Component
             var target = _character != null ? _character.Position : Position;
             for (int i = 0; i < count; i++)
             {
-                var offset = i < catchStandOffsets.Length ? catchStandOffsets[i] : Vector3.Zero;
+                var offset = i < Tuning.catchStandOffsets.Length ? Tuning.catchStandOffsets[i] : Vector3.Zero;
                 enemies[i].Position = Vector3.Lerp(from[i], target + offset, t);
             }
             if (t >= 1f) yield break;

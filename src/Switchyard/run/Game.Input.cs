@@ -10,12 +10,13 @@ namespace Switchyard.Run;
 // feeds the same state calls, so on the desktop both go through one door.
 public sealed partial class Game
 {
-    public Swipe? currentSwipe;
-    public int touchCount;
-    public float doubleTapDelay = 0.5f;
-    public Vector2 delta;
-    public float lastTapTime = float.MinValue;
-    public bool wasButtonClicked;
+    public Swipe? currentSwipe { get; private set; }
+    public int touchCount { get; private set; }
+    public float doubleTapDelay { get; private set; } = 0.5f;
+    public Vector2 delta { get; private set; }
+    public float lastTapTime { get; private set; } = float.MinValue;
+    /// <summary>A button took this touch (the screens say so): it is not a tap on the run.</summary>
+    public bool wasButtonClicked { get; set; }
 
     // One stroke is tracked at a time, so one record serves them all.
     private readonly Swipe _swipeStore = new();
@@ -111,7 +112,7 @@ public sealed partial class Game
         {
             var a = cam.ScreenToWorldPoint(new Vector2(s.start.X, s.start.Y), SwipePlaneDepth);
             var b = cam.ScreenToWorldPoint(new Vector2(s.end.X, s.end.Y), SwipePlaneDepth);
-            if (Vector3.Distance(a, b) < swipe.distanceMin) return SwipeDir.None;
+            if (Vector3.Distance(a, b) < Tuning.swipe.distanceMin) return SwipeDir.None;
         }
         var v = s.end - s.start;
         float up = v.Y, down = -v.Y, left = -v.X, right = v.X;
@@ -179,7 +180,7 @@ public sealed partial class Game
     private bool InMenuPhase => IsInTopMenu.Value && !IsInGame.Value && characterState == null;
 
     /// <summary>Set by the screen controller: its menus start runs and pause them, so the bare keys stay out of it.</summary>
-    public bool menusOnScreen;
+    public bool menusOnScreen { get; set; }
 
     private void HandleDesktopMenuAndPause()
     {

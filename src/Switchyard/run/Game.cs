@@ -15,27 +15,31 @@ namespace Switchyard.Run;
 /// </summary>
 public sealed partial class Game : Component
 {
-    public sealed class SpeedInfo
+    /// <summary>A speed curve: from <c>min</c> to <c>max</c> units per second over <c>rampUpDuration</c> seconds.</summary>
+    public readonly record struct SpeedInfo
     {
-        public float min = 110f;
-        public float max = 220f;
-        public float rampUpDuration = 200f;
+        public SpeedInfo() { }
+        public SpeedInfo(float min, float max) { this.min = min; this.max = max; }
+        public float min { get; init; } = 110f;
+        public float max { get; init; } = 220f;
+        public float rampUpDuration { get; init; } = 200f;
     }
 
-    public sealed class SwipeInfo
+    public readonly record struct SwipeInfo
     {
-        public float distanceMin = 0.1f;
-        public float doubleTapDuration = 0.3f;
+        public SwipeInfo() { }
+        public float distanceMin { get; init; } = 0.1f;
+        public float doubleTapDuration { get; init; } = 0.3f;
     }
 
     // ---- class-wide ----
 
     public static Game? Instance => InstanceCache<Game>.Get();
-    public static bool HasLoaded;
+    public static bool HasLoaded { get; private set; }
     private static CharacterController? characterController;
-    public static bool IsTestChar;
-    public static int preCharacter;
-    public static int preCharacterSkin;
+    public static bool IsTestChar { get; set; }
+    public static int preCharacter { get; private set; }
+    public static int preCharacterSkin { get; private set; }
 
     public static event Action? OnGameStarted;
     public static event Action? OnGameEnded;
@@ -56,60 +60,63 @@ public sealed partial class Game : Component
     /// <summary>Metres, fields of view and timings of the run; read-only, the scene or a test may hand in another.</summary>
     public GameTuning Tuning { get; set; } = new();
 
-    // ---- fields ----
+    // ---- live state ----
 
-    public bool isDead;
-    public bool ingameTouchDetection = true;
-    public bool canRevive;
-    public float currentSpeed;
-    public float currentLevelSpeed = 30f;
-    public SwipeInfo swipe = new();
-    public SpeedInfo speed = new();
-    public SpeedInfo highSpeedInfo = new();
-    public SpeedInfo hotrodSpeedInfo = new();
+    public bool isDead { get; private set; }
+    public bool ingameTouchDetection { get; private set; } = true;
+    public bool canRevive { get; private set; }
+    /// <summary>The forward speed of this frame; the current state writes it every frame.</summary>
+    public float currentSpeed { get; set; }
+    /// <summary>What the speed curve gives for the present moment, recomputed every frame (a test may pin it).</summary>
+    public float currentLevelSpeed { get; internal set; } = 30f;
 
-    public CharacterAttachmentCollection attachment = null!;
-    public Character character = null!;
-    public Track track = null!;
-    public Running running = null!;
-    public Flypack flypack = null!;
-    public SpringJump springJump = null!;
-    public FollowingGuard enemies = null!;
-    public CharacterRendering? characterRendering;
-    public AnimationPlayer? characterAnimation;
-    public CharacterCamera? characterCamera;
-    public SceneObject? characterCameraTransform;
-    public TopMenuAnimations? topMenu;
+    public CharacterAttachmentCollection attachment { get; private set; } = null!;
+    public Character character { get; private set; } = null!;
+    public Track track { get; private set; } = null!;
+    public Running running { get; private set; } = null!;
+    public Flypack flypack { get; private set; } = null!;
+    public SpringJump springJump { get; private set; } = null!;
+    public FollowingGuard enemies { get; private set; } = null!;
+    public CharacterRendering? characterRendering { get; private set; }
+    public AnimationPlayer? characterAnimation { get; private set; }
+    public CharacterCamera? characterCamera { get; private set; }
+    public SceneObject? characterCameraTransform { get; private set; }
+    public TopMenuAnimations? topMenu { get; private set; }
     /// <summary>The camera rig's animation player ("menuIdle", "startPan").</summary>
-    public AnimationPlayer? cameraAnimation;
+    public AnimationPlayer? cameraAnimation { get; private set; }
 
-    public string startCharacterName = "";
-    public int startCharacterTheme;
-    public DateTime runStartTime;
-    public int springLevel = 1;
-    public int springJumpsLeft;
+    public string startCharacterName { get; private set; } = "";
+    public int startCharacterTheme { get; private set; }
+    public DateTime runStartTime { get; private set; }
+    /// <summary>Pogo rounds still left of the last pogo pickup; the states use them up.</summary>
+    public int springJumpsLeft { get; set; }
     public readonly Variable<bool> IsInGame = new(false);
     public readonly Variable<bool> IsInTopMenu = new(false);
-    public AudioClip? DieSound = new("die_crash");
-    public bool awakeDone;
-    public bool isReadyForSlideinPowerups;
+    public bool awakeDone { get; private set; }
+    public bool isReadyForSlideinPowerups { get; private set; }
+    /// <summary>The in-run head-start offer has been shown for this run.</summary>
+    public void SlideinPowerupsShown() => isReadyForSlideinPowerups = false;
     private bool _paused;
-    public CharacterState? characterState;
-    public SteppedRoutine? currentThread;
+    /// <summary>The current state (a rendering test stages one without its routine).</summary>
+    public CharacterState? characterState { get; internal set; }
+    public SteppedRoutine? currentThread { get; private set; }
 
-    public float startTime;
-    public float internalStartTime;
-    public SpeedInfo originalSpeed = null!;
-    public SpeedInfo currentSpeedInfo = new();
-    public SpeedInfo? selectedHelmSpeedInfo;
-    public float selectedHelmSpeedFOV;
-    public GameStats stats = null!;
-    public float waitTimeBeforeScreen = 2f;
-    public bool goingBackToCheckpoint;
-    public Character.CriticalHitType type = Character.CriticalHitType.None;
+    public float startTime { get; private set; }
+    public float internalStartTime { get; private set; }
+    private SpeedInfo _currentSpeedInfo = new();
+    /// <summary>The speed curve in force: the base one, or a hoverboard ability's blended in.</summary>
+    public SpeedInfo currentSpeedInfo { get => _currentSpeedInfo; internal set => _currentSpeedInfo = value; }
+    public SpeedInfo? selectedHelmSpeedInfo { get; private set; }
+    public float selectedHelmSpeedFOV { get; private set; }
+    public GameStats stats { get; private set; } = null!;
+    private bool _guardCaughtRunner;
+    /// <summary>Seconds from a death to its screens: longer once the guard has caught the runner.</summary>
+    public float waitTimeBeforeScreen => _guardCaughtRunner ? Tuning.reviveWaitTime : Tuning.waitTimeBeforeScreen;
+    public bool goingBackToCheckpoint { get; private set; }
+    public Character.CriticalHitType type { get; private set; } = Character.CriticalHitType.None;
 
     /// <summary>Desktop: the cheat keys are live (start-up flag).</summary>
-    public bool devControls;
+    public bool devControls { get; set; }
 
     // ---- events ----
 
@@ -142,7 +149,7 @@ public sealed partial class Game : Component
     public bool isPaused => _paused;
     public float HighSpeedFOV => Tuning.highSpeedFOV;
     public float SpeedFOV => Tuning.speedFOV;
-    public float NormalizedGameSpeed => currentSpeed / speed.min;
+    public float NormalizedGameSpeed => currentSpeed / Tuning.speed.min;
     public float GetDuration() => Clock.Time - startTime;
 
     private Camera? MainCamera => characterCamera != null ? characterCamera._camera : Camera.Main;
@@ -150,7 +157,7 @@ public sealed partial class Game : Component
     /// <summary>The speed curve: linear from min to max over the base ramp-up time, then flat.</summary>
     public float Speed(float t, SpeedInfo speedInfo)
     {
-        float r = speed.rampUpDuration;
+        float r = Tuning.speed.rampUpDuration;
         if (r <= t) return speedInfo.max;
         return speedInfo.min + (speedInfo.max - speedInfo.min) * t / r;
     }
@@ -159,7 +166,6 @@ public sealed partial class Game : Component
 
     protected override void OnCreated()
     {
-        originalSpeed = speed;
         HasLoaded = true;
         character = Character.Instance ?? throw new InvalidOperationException("The scene has no Character.");
         character.Initialize();
@@ -342,7 +348,7 @@ public sealed partial class Game : Component
         {
             var parent = characterCameraTransform.Parent;
             var charLocal = parent != null ? parent.InverseTransformPoint(character.Position) : character.Position;
-            characterCameraTransform.LocalPosition = charLocal + running.cameraOffset;
+            characterCameraTransform.LocalPosition = charLocal + running.Tuning.cameraOffset;
             characterCameraTransform.LocalRotation = MathX.Euler(21.5f, 0f, 0f);
         }
         OnStageMenuSequence?.Invoke();
@@ -360,7 +366,7 @@ public sealed partial class Game : Component
     // ---- a run ----
 
     /// <summary>What the next run starts from (the daily run's seed, say); a run takes it and it goes back to normal.</summary>
-    public RunSetup nextRun;
+    public RunSetup nextRun { get; set; }
     /// <summary>What the run under way started from: the game-over screen reads whether it was the daily run.</summary>
     public RunSetup CurrentRun { get; private set; }
 
@@ -416,9 +422,6 @@ public sealed partial class Game : Component
         ingameTouchDetection = true;
         enemies.ShowEnemies(true);
         enemies.PlayIntro();
-        speed.min = originalSpeed.min;
-        speed.max = originalSpeed.max;
-        speed.rampUpDuration = originalSpeed.rampUpDuration;
         currentLevelSpeed = Speed(0f, currentSpeedInfo);
         startTime = internalStartTime = Clock.Time;
         character.Restart();
@@ -450,7 +453,7 @@ public sealed partial class Game : Component
         float introStart = Clock.Time;
         var cam = MainCamera;
         float fovStart = cam?.FieldOfView ?? 0f;
-        float fovEnd = cam != null ? running.cameraFOV / cam.Aspect : 0f;
+        float fovEnd = cam != null ? running.Tuning.cameraFOV / cam.Aspect : 0f;
 
         while (!timer.IsDone)
         {
@@ -461,7 +464,7 @@ public sealed partial class Game : Component
         if (cam != null) cam.FieldOfView = fovEnd;
         stats.Reset();
         enemies.Enabled = true;
-        if (track.IsRunningOnTutorialTrack) enemies.ResetCatchUp(enemies.resetCatchUpDuration);
+        if (track.IsRunningOnTutorialTrack) enemies.ResetCatchUp();
         isReadyForSlideinPowerups = !track.IsRunningOnTutorialTrack;
         ChangeState(running);
         var screens = UIScreenController.Instance;
@@ -592,7 +595,7 @@ public sealed partial class Game : Component
 
     public void PickupPogostick(bool willShowPickup)
     {
-        springJumpsLeft = springLevel;
+        springJumpsLeft = Tuning.springLevel;
         springJump.NewChain();
         StartSpringJump(willShowPickup);
         stats.powerJumperPickups += 1;
@@ -602,24 +605,24 @@ public sealed partial class Game : Component
 
     public void ActivateHighSpeed(string helmType)
     {
-        if (helmType == "highSpeedhelm") { selectedHelmSpeedInfo = highSpeedInfo; selectedHelmSpeedFOV = Tuning.highSpeedFOV; }
-        else if (helmType == "speedhelm") { selectedHelmSpeedInfo = hotrodSpeedInfo; selectedHelmSpeedFOV = Tuning.speedFOV; }
-        var selected = selectedHelmSpeedInfo;
-        if (selected == null) return;
+        if (helmType == "highSpeedhelm") { selectedHelmSpeedInfo = Tuning.highSpeedInfo; selectedHelmSpeedFOV = Tuning.highSpeedFOV; }
+        else if (helmType == "speedhelm") { selectedHelmSpeedInfo = Tuning.hotrodSpeedInfo; selectedHelmSpeedFOV = Tuning.speedFOV; }
+        if (selectedHelmSpeedInfo is not { } selected) return;
+        var speed = Tuning.speed;
         var cam = MainCamera;
         float fovFrom = cam?.FieldOfView ?? 0f;
         float selectedFov = selectedHelmSpeedFOV;
         StartRoutine(myTween.To(Tuning.trasitionTime, t =>
         {
-            currentSpeedInfo.min = MathX.Lerp(speed.min, selected.min, t);
-            currentSpeedInfo.max = MathX.Lerp(speed.max, selected.max, t);
-            OnSpeedChanged?.Invoke(Speed(Clock.Time - internalStartTime, currentSpeedInfo));
-            if (cam != null) cam.FieldOfView = MathX.Lerp(fovFrom, (running.cameraFOV + selectedFov) / cam.Aspect, t);
+            _currentSpeedInfo = _currentSpeedInfo with { min = MathX.Lerp(speed.min, selected.min, t), max = MathX.Lerp(speed.max, selected.max, t) };
+            OnSpeedChanged?.Invoke(Speed(Clock.Time - internalStartTime, _currentSpeedInfo));
+            if (cam != null) cam.FieldOfView = MathX.Lerp(fovFrom, (running.Tuning.cameraFOV + selectedFov) / cam.Aspect, t);
         }));
     }
 
     public void DeactivateHighSpeed()
     {
+        var speed = Tuning.speed;
         var selected = selectedHelmSpeedInfo ?? speed;
         var cam = MainCamera;
         float fovFrom = cam?.FieldOfView ?? 0f;
@@ -627,16 +630,14 @@ public sealed partial class Game : Component
         {
             if (characterState != running && characterState != flypack)
             {
-                currentSpeedInfo.min = speed.min;
-                currentSpeedInfo.max = speed.max;
-                OnSpeedChanged?.Invoke(Speed(0f, currentSpeedInfo));
-                if (cam != null) cam.FieldOfView = running.cameraFOV / cam.Aspect;
+                _currentSpeedInfo = _currentSpeedInfo with { min = speed.min, max = speed.max };
+                OnSpeedChanged?.Invoke(Speed(0f, _currentSpeedInfo));
+                if (cam != null) cam.FieldOfView = running.Tuning.cameraFOV / cam.Aspect;
                 return;
             }
-            currentSpeedInfo.min = MathX.Lerp(selected.min, speed.min, t);
-            currentSpeedInfo.max = MathX.Lerp(selected.max, speed.max, t);
-            OnSpeedChanged?.Invoke(Speed(Clock.Time - internalStartTime, currentSpeedInfo));
-            if (cam != null) cam.FieldOfView = MathX.Lerp(fovFrom, running.cameraFOV / cam.Aspect, t);
+            _currentSpeedInfo = _currentSpeedInfo with { min = MathX.Lerp(selected.min, speed.min, t), max = MathX.Lerp(selected.max, speed.max, t) };
+            OnSpeedChanged?.Invoke(Speed(Clock.Time - internalStartTime, _currentSpeedInfo));
+            if (cam != null) cam.FieldOfView = MathX.Lerp(fovFrom, running.Tuning.cameraFOV / cam.Aspect, t);
         }));
     }
 
@@ -652,7 +653,7 @@ public sealed partial class Game : Component
 
     private IEnumerator StumbleDeathSequence()
     {
-        currentSpeed = speed.min;
+        currentSpeed = Tuning.speed.min;
         yield return Wait.Seconds(0.2f);
         if (!IsInFlypackMode && !IsInSpringJumpMode && IsInGame.Value && !IsReviveProtected)
         {
@@ -662,14 +663,17 @@ public sealed partial class Game : Component
     }
 
     /// <summary>Game time until which a revived runner cannot die (a train arriving on its lane, say).</summary>
-    public float reviveProtectedUntil = float.MinValue;
+    public float reviveProtectedUntil { get; private set; } = float.MinValue;
+
+    /// <summary>A revived runner cannot die for the next <paramref name="seconds"/> of game time.</summary>
+    public void ProtectRevivedRunner(float seconds) => reviveProtectedUntil = Clock.Time + seconds;
     public bool IsReviveProtected => Clock.Time < reviveProtectedUntil;
 
     private void OnCriticalHit(Character.CriticalHitType hitType)
     {
         if (characterState == null || IsReviveProtected) return;
         type = hitType;
-        if (DieSound != null) SoundManager.Instance?.PlayAudioClip(DieSound);
+        if (Tuning.DieSound is { } dieSound) SoundManager.Instance?.PlayAudioClip(dieSound);
         characterState.HandleCriticalHit(hitType != Character.CriticalHitType.FallIntoWater);
     }
 
@@ -681,7 +685,7 @@ public sealed partial class Game : Component
             enemies.Restart(true);
             helmet.stop = CharacterAttachment.StopFlag.Stop;
             enemies.MuteProximityLoop();
-            enemies.ResetCatchUp(enemies.resetCatchUpDuration);
+            enemies.ResetCatchUp();
             character.StopStumble();
             stats.RemoveHoverHelmPowerup();
             return;
@@ -756,7 +760,7 @@ public sealed partial class Game : Component
         }
     }
 
-    private void OnCatchPlayer(string avatarClipName, float catchUpTime, float waitTime) => waitTimeBeforeScreen = Tuning.reviveWaitTime;
+    private void OnCatchPlayer(string avatarClipName, float catchUpTime, float waitTime) => _guardCaughtRunner = true;
 
     private IEnumerator DelayGameOverScreen()
     {
@@ -790,7 +794,7 @@ public sealed partial class Game : Component
     {
         enemies.Enabled = true;
         enemies.MuteProximityLoop();
-        enemies.ResetCatchUp(enemies.resetCatchUpDuration);
+        enemies.ResetCatchUp();
         enemies.ResetModelRootPosition();
         enemies.ShowEnemies(false);
     }

@@ -61,8 +61,7 @@ public static class MainScene
         // Character states and power-ups.
         var states = new SceneObject("CharacterStates");
         var running = states.AddComponent<Running>();
-        running.cameraOffset = CameraOffset;
-        running.cameraAimOffset = CameraAimOffset;
+        running.Tuning = running.Tuning with { cameraOffset = CameraOffset, cameraAimOffset = CameraAimOffset };
         states.AddComponent<Flypack>();
         var pogo = states.AddComponent<SpringJump>();
         pogo.stickModel = SpringJump.BuildStick(magnetParts.boardMount);
@@ -128,16 +127,19 @@ public static class MainScene
     {
         var o = new SceneObject("ShoeSparks", feet) { LocalPosition = new Vector3(0f, 0.6f, 0f) };
         var e = o.AddComponent<ParticleEmitter>();
-        e.Rate = 40f;
-        e.Lifetime = 0.4f;
-        e.Speed = 6f;
-        e.Spread = 0.8f;
-        e.Direction = new Vector3(0f, 0.3f, -1f);
-        e.SpawnBox = new Vector3(3f, 0.5f, 2f);
-        e.StartSize = 0.7f;
-        e.EndSize = 0.1f;
-        e.StartColor = new Color(0.62f, 0.94f, 0.1f);
-        e.EndColor = new Color(0.9f, 1f, 0.5f, 0f);
+        e.Tuning = new ParticleEmitterTuning
+        {
+            Rate = 40f,
+            Lifetime = 0.4f,
+            Speed = 6f,
+            Spread = 0.8f,
+            Direction = new Vector3(0f, 0.3f, -1f),
+            SpawnBox = new Vector3(3f, 0.5f, 2f),
+            StartSize = 0.7f,
+            EndSize = 0.1f,
+            StartColor = new Color(0.62f, 0.94f, 0.1f),
+            EndColor = new Color(0.9f, 1f, 0.5f, 0f),
+        };
         return e;
     }
 
@@ -218,10 +220,9 @@ public static class MainScene
         rendering.characterModel = CharacterModel.Of(runner, player);
         // A choice made in the menu (or a trial) shows on this runner at once, outline and all.
         rendering.characterModel.Follow(selection);
-        rendering.defaultAnimations = AnimationClipLists.FromRunner();
-        rendering.effects = BuildEffects();
         // A runner hit by a train is thrown towards the camera, down to the ground.
-        rendering.hitByTrainDropBelowCamera = CameraOffset.Y;
+        rendering.Tuning = rendering.Tuning with { defaultAnimations = AnimationClipLists.FromRunner(), hitByTrainDropBelowCamera = CameraOffset.Y };
+        rendering.effects = BuildEffects();
         characterObject.AddComponent<CharacterAudio>();
         // The sounds and pops of collecting; the run finds it under the character and plays its sounds.
         characterObject.AddComponent<PickupParticles>();
@@ -264,17 +265,20 @@ public static class MainScene
 
         var snow = new SceneObject("Snow") { LocalPosition = new Vector3(0f, 70f, 0f) };
         var flakes = snow.AddComponent<ParticleEmitter>();
-        flakes.Rate = 120f;
-        flakes.Lifetime = 2.5f;
-        flakes.Speed = 18f;
-        flakes.Direction = -Vector3.UnitY;
-        flakes.Spread = 0.3f;
-        flakes.SpawnBox = new Vector3(160f, 4f, 260f);
-        flakes.StartSize = flakes.EndSize = 0.6f;
-        flakes.StartColor = Color.White;
-        flakes.EndColor = Color.White.WithAlpha(0.6f);
+        flakes.Tuning = new ParticleEmitterTuning
+        {
+            Rate = 120f,
+            Lifetime = 2.5f,
+            Speed = 18f,
+            Direction = -Vector3.UnitY,
+            Spread = 0.3f,
+            SpawnBox = new Vector3(160f, 4f, 260f),
+            StartSize = 0.6f,
+            EndSize = 0.6f,
+            StartColor = Color.White,
+            EndColor = Color.White.WithAlpha(0.6f),
+        };
         fx._snow = flakes;
-        fx._showSnow = false;
         return fx;
     }
 
@@ -282,15 +286,18 @@ public static class MainScene
     {
         var o = new SceneObject(x < 0f ? "FlameLeft" : "FlameRight", parent) { LocalPosition = new Vector3(x, 0f, 0f) };
         var e = o.AddComponent<ParticleEmitter>();
-        e.Rate = 90f;
-        e.Lifetime = 0.3f;
-        e.Speed = 30f;
-        e.Direction = new Vector3(0f, -1f, -0.4f);
-        e.Spread = 0.15f;
-        e.StartSize = 1.1f;
-        e.EndSize = 0.2f;
-        e.StartColor = FlameHot;
-        e.EndColor = FlameCool;
+        e.Tuning = new ParticleEmitterTuning
+        {
+            Rate = 90f,
+            Lifetime = 0.3f,
+            Speed = 30f,
+            Direction = new Vector3(0f, -1f, -0.4f),
+            Spread = 0.15f,
+            StartSize = 1.1f,
+            EndSize = 0.2f,
+            StartColor = FlameHot,
+            EndColor = FlameCool,
+        };
         return e;
     }
 
@@ -319,22 +326,6 @@ public static class MainScene
         guard.guardAnimation = animation;
         guard.proximityLoop = loop;
         guard.enemies = new[] { guardModel.Root, dogModel.Root };
-        // Caught: the guard just behind the runner's shoulder, the dog at the runner's other side.
-        guard.catchStandOffsets = new[] { new Vector3(1.5f, 0f, -3.5f), new Vector3(DogSideOffset, 0f, -1f) };
-        var a = guard.defaultAnimations;
-        a.introGuard = ToArray(GuardClipLists.IntroGuard);
-        a.introDog = ToArray(GuardClipLists.IntroDog);
-        a.runGuard = ToArray(GuardClipLists.RunGuard);
-        a.runDog = ToArray(GuardClipLists.RunDog);
-        a.jumpGuard = ToArray(GuardClipLists.JumpGuard);
-        a.jumpDog = ToArray(GuardClipLists.JumpDog);
-        a.dodgeLeftGuard = ToArray(GuardClipLists.DodgeLeftGuard);
-        a.dodgeLeftDog = ToArray(GuardClipLists.DodgeLeftDog);
-        a.dodgeRigthGuard = ToArray(GuardClipLists.DodgeRightGuard);
-        a.dodgeRightDog = ToArray(GuardClipLists.DodgeRightDog);
-        a.rollGuard = ToArray(GuardClipLists.RollGuard);
-        a.rollDog = ToArray(GuardClipLists.RollDog);
-        a.catchupGuard = ToArray(GuardClipLists.CatchupGuard);
         var sets = new FollowingGuard.CatchAnimationSet[GuardClipLists.Caught.Count];
         for (int i = 0; i < sets.Length; i++)
         {
@@ -345,7 +336,28 @@ public static class MainScene
                 catchAvatarAnimationPlayOffset = c.AvatarPlayOffset, waitTimeBeforeScreen = c.WaitBeforeScreen,
             };
         }
-        guard.caughtLeft = sets;
+        guard.Tuning = guard.Tuning with
+        {
+            // Caught: the guard just behind the runner's shoulder, the dog at the runner's other side.
+            catchStandOffsets = new[] { new Vector3(1.5f, 0f, -3.5f), new Vector3(DogSideOffset, 0f, -1f) },
+            defaultAnimations = new FollowingGuard.DefaultAnimations
+            {
+                introGuard = ToArray(GuardClipLists.IntroGuard),
+                introDog = ToArray(GuardClipLists.IntroDog),
+                runGuard = ToArray(GuardClipLists.RunGuard),
+                runDog = ToArray(GuardClipLists.RunDog),
+                jumpGuard = ToArray(GuardClipLists.JumpGuard),
+                jumpDog = ToArray(GuardClipLists.JumpDog),
+                dodgeLeftGuard = ToArray(GuardClipLists.DodgeLeftGuard),
+                dodgeLeftDog = ToArray(GuardClipLists.DodgeLeftDog),
+                dodgeRigthGuard = ToArray(GuardClipLists.DodgeRightGuard),
+                dodgeRightDog = ToArray(GuardClipLists.DodgeRightDog),
+                rollGuard = ToArray(GuardClipLists.RollGuard),
+                rollDog = ToArray(GuardClipLists.RollDog),
+                catchupGuard = ToArray(GuardClipLists.CatchupGuard),
+            },
+            caughtLeft = sets,
+        };
     }
 
     private static string[] ToArray(IReadOnlyList<string> list)

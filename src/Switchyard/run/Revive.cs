@@ -10,11 +10,10 @@ public sealed class Revive : Component
 {
     public static Revive? Instance => InstanceCache<Revive>.Get();
 
-    public float WaitForParticlesDelay = 0.144f;
-    public float RemoveObstaclesDistance = 250f;
-    /// <summary>Game seconds after a revive in which no hit is fatal (a train arriving on the lane, say).</summary>
-    public float InvulnerableSeconds = 1.5f;
-    public ParticleEmitter? reviveParticle;
+    /// <summary>The revive's timings and the way it clears; the scene may hand in another.</summary>
+    public ReviveTuning Tuning { get; set; } = new();
+    /// <summary>The burst shown while the runner comes back; the scene hands it in.</summary>
+    public ParticleEmitter? reviveParticle { get; set; }
 
     public event Action? OnRevive;
     public event Action? OnSwitchToRunning;
@@ -35,16 +34,16 @@ public sealed class Revive : Component
             sound.SetLoopState(LoopType.revive);
             sound.BackgroundSoundChange(false);
         }
-        float timeLeft = WaitForParticlesDelay;
+        float timeLeft = Tuning.WaitForParticlesDelay;
         while (timeLeft > 0f)
         {
             timeLeft -= Clock.DeltaTime;
             yield return null;
         }
 
-        track.LayEmptyPieces(character.z, RemoveObstaclesDistance * game.NormalizedGameSpeed);
+        track.LayEmptyPieces(character.z, Tuning.RemoveObstaclesDistance * game.NormalizedGameSpeed);
         if (game.HitType == Character.CriticalHitType.FallIntoWater) character.MoveCharacterToRevivePosition();
-        game.reviveProtectedUntil = Clock.Time + InvulnerableSeconds;
+        game.ProtectRevivedRunner(Tuning.InvulnerableSeconds);
         OnRevive?.Invoke();
         game.Revive();
         OnSwitchToRunning?.Invoke();

@@ -16,12 +16,14 @@ public sealed partial class Running : CharacterState
 
     public static Running? Instance => InstanceCache<Running>.Get();
 
-    public float characterChangeTrackLength = 30f;
-    public RunPositions currentRunPosition = RunPositions.ground;
+    /// <summary>The lane change and the camera; the scene hands in its own.</summary>
+    public RunningTuning Tuning { get; set; } = new();
+    public RunPositions currentRunPosition { get; private set; } = RunPositions.ground;
     public const int GrindedTrainsBufferSize = 5;
     public readonly Queue<Collider> GrindedTrains = new(GrindedTrainsBufferSize + 1);
-    public bool transitionFromHeight;
-    public bool transitionFromPogostick;
+    public bool transitionFromHeight { get; private set; }
+    /// <summary>The pogo's last bounce has landed: the camera blends down from the pogo's height.</summary>
+    public bool transitionFromPogostick { get; set; }
     private bool _rollTransition;
 
     private Game _game = null!;
@@ -117,7 +119,7 @@ public sealed partial class Running : CharacterState
         }
     }
 
-    private float LaneChangeLength => _character.IsTelehelm ? 20f : characterChangeTrackLength;
+    private float LaneChangeLength => _character.IsTelehelm ? 20f : Tuning.characterChangeTrackLength;
 
     // Before the state's first step the speed is still 0; a lane change must not last for ever.
     private float LaneChangeDuration
@@ -125,7 +127,7 @@ public sealed partial class Running : CharacterState
         get
         {
             var game = TheGame;
-            float v = game.currentSpeed > 0f ? game.currentSpeed : game.speed.min;
+            float v = game.currentSpeed > 0f ? game.currentSpeed : game.Tuning.speed.min;
             return LaneChangeLength / v;
         }
     }

@@ -48,7 +48,7 @@ public sealed class RunSoundsTests
         Assert.True(SoundManager.Instance!.start!.IsPlaying || music.IsDucking);
         f.Seconds(4f);
         Assert.False(music.IsDucking);
-        Assert.Equal(music.ingameMusicVolume, music.PlainSource.Volume, 4);
+        Assert.Equal(music.Tuning.ingameMusicVolume, music.PlainSource.Volume, 4);
     }
 
     [Fact]

@@ -17,7 +17,7 @@ public sealed class SoundManagerTests : IDisposable
         ClipLengths.Provider = _ => 0.5f;
         var o = new SceneObject("Services");
         _sound = o.AddComponent<SoundManager>();
-        _sound.maxCapacity = 8;
+        _sound.Tuning = _sound.Tuning with { maxCapacity = 8 };
         Scene.Current.Start();
         FrameLoop.Tick(Dt);
     }
@@ -172,7 +172,7 @@ public sealed class SoundManagerTests : IDisposable
             Run(3.1f);
             Assert.Equal(0.3f, music.musicVolume, 4);
         }
-        Assert.Equal(0.3f, music.ingameMusicVolume);
+        Assert.Equal(0.3f, music.Tuning.ingameMusicVolume);
     }
 
     [Fact]

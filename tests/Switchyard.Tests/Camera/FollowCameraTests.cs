@@ -9,7 +9,7 @@ public class FollowCameraTests
 {
     private static CharacterCamera Cam(RunFixture f) => f.Game.characterCamera!;
 
-    private static float OffsetY(RunFixture f) => f.Game.running.cameraOffset.Y;
+    private static float OffsetY(RunFixture f) => f.Game.running.Tuning.cameraOffset.Y;
 
     private static void Box(string tag, Vector3 centre, Vector3 size, bool trigger = false)
     {
@@ -152,8 +152,8 @@ public class FollowCameraTests
         var running = f.Game.running;
         // As the jetpack leaves it: the runner high above the track, the camera following up there.
         c.Position = new Vector3(0f, 100f, c.z);
-        cam.position = c.Position + running.cameraOffset;
-        cam.target = c.Position + Vector3.UnitY * running.cameraAimOffset;
+        cam.position = c.Position + running.Tuning.cameraOffset;
+        cam.target = c.Position + Vector3.UnitY * running.Tuning.cameraAimOffset;
         float startY = cam.position.Y;
 
         f.Game.ChangeState(running);

@@ -52,7 +52,7 @@ public class CoinContentTests
             foreach (float speed in new[] { 110f, 110f, 110f, 220f, 220f, 220f })
             {
                 game.currentLevelSpeed = speed;
-                game.currentSpeedInfo.min = game.currentSpeedInfo.max = speed;
+                game.currentSpeedInfo = new(speed, speed);
                 track.trackPieceZ = 0f;
                 track.LayTrackPiece(piece);
                 for (int i = 0; i < 3000 && track.RunningRoutineCount > 0; i++) FrameLoop.Tick(1f / 60f);

@@ -16,8 +16,8 @@ public class CoinJumpCurveTests
             piece = c.Piece("arc", 200f, noRandom: true);
             arc = CoinScene.Arc(piece.Object, Vector3.Zero, spacing, begin, end);
         });
-        s.Game.speed.min = s.Game.speed.max = speed;
-        s.Game.currentSpeedInfo.min = s.Game.currentSpeedInfo.max = speed;
+        s.Game.Tuning = s.Game.Tuning with { speed = new(speed, speed) };
+        s.Game.currentSpeedInfo = new(speed, speed);
         s.Tick();
         return (s, piece, arc);
     }
@@ -80,7 +80,7 @@ public class CoinJumpCurveTests
         Assert.Equal((int)MathF.Ceiling(s.Character.JumpLength(150f, 20f) / 15f), n);
 
         // A hoverboard's speed ability blends the speed to 300 and reports every step of the blend.
-        s.Game.highSpeedInfo.min = s.Game.highSpeedInfo.max = 300f;
+        s.Game.Tuning = s.Game.Tuning with { highSpeedInfo = new(300f, 300f) };
         s.Game.ActivateHighSpeed("highSpeedhelm");
         s.Tick(90);
 
@@ -102,7 +102,7 @@ public class CoinJumpCurveTests
         var (s, piece, arc) = Steady(150f, spacing: 500f, begin: 0.25f);
         s.Lay(piece, 400f);
         Assert.Single(arc.coins);
-        s.Game.highSpeedInfo.min = s.Game.highSpeedInfo.max = 250f;
+        s.Game.Tuning = s.Game.Tuning with { highSpeedInfo = new(250f, 250f) };
         s.Game.ActivateHighSpeed("highSpeedhelm");
         s.Tick(90);
 

@@ -64,7 +64,7 @@ public class CoinRunTests
                 if (inGame && !wasInGame) sped = false;
                 wasInGame = inGame;
                 bool isRunning = game.characterState == game.running && !game.isDead;
-                if (isRunning && !sped) { game.ChangeCurrentSpeed(game.speed.rampUpDuration); sped = true; }
+                if (isRunning && !sped) { game.ChangeCurrentSpeed(game.Tuning.speed.rampUpDuration); sped = true; }
                 if (isRunning && f >= warm)
                 {
                     running++;

@@ -27,7 +27,7 @@ public class CoinSteadyStateTests
         var trail = InAirCoinsManager.Instance!;
         var rows = SpringJumpCoinsManager.Instance!;
         var manager = CoinLineManager.Instance!;
-        s.Game.highSpeedInfo.min = s.Game.highSpeedInfo.max = 260f;
+        s.Game.Tuning = s.Game.Tuning with { highSpeedInfo = new(260f, 260f) };
         piece.Object.Position = new Vector3(0f, 0f, s.Character.z + 100f);
 
         long allocated = 0;

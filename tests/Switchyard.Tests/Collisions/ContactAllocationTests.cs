@@ -26,7 +26,7 @@ public class ContactAllocationTests
         var t = new ContactFixture(record: false);
         t.PastTheStartStumble();
         // The run controller's answer to a fatal hit (the run's end) is not the contact's: the runner is kept alive.
-        t.Game.reviveProtectedUntil = float.MaxValue;
+        t.Game.ProtectRevivedRunner(float.MaxValue);
 
         Meet(t, tag, layer, trigger, name, move, box);
         long before = GC.GetAllocatedBytesForCurrentThread();

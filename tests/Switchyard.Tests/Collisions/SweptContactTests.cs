@@ -24,7 +24,7 @@ public class SweptContactTests
         var t = new ContactFixture();
         t.C.StopStumble(); // past the stumble every run starts with, so one stumble alone does not kill
         var game = t.Game;
-        game.currentSpeedInfo.min = game.currentSpeedInfo.max = speed;
+        game.currentSpeedInfo = new(speed, speed);
         float dt = 1f / fps;
         for (int i = 0; i < 3; i++) FrameLoop.Tick(dt); // the speed takes hold
         float step = speed * dt;

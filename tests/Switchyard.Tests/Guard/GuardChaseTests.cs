@@ -82,7 +82,7 @@ public class GuardChaseTests
     public void The_guard_jumps_and_ducks_when_it_reaches_the_spot_where_the_runner_did(SwipeDir move, float share)
     {
         var t = new ContactFixture();
-        t.Game.currentSpeedInfo.min = t.Game.currentSpeedInfo.max = 110f;
+        t.Game.currentSpeedInfo = new(110f, 110f);
         t.F.Tick(2);
         var reports = new List<TaskTarget>();
         // The reporter lives for the process: the listener goes when the test does.

@@ -41,7 +41,7 @@ public class GuardEndingTests
 
         t.F.Seconds(0.45f);
         for (int i = 0; i < 2; i++)
-            Assert.True(Vector3.Distance(runner + g.catchStandOffsets[i], g.enemies[i].Position) < 0.5f, "model " + i + " reached the runner");
+            Assert.True(Vector3.Distance(runner + g.Tuning.catchStandOffsets[i], g.enemies[i].Position) < 0.5f, "model " + i + " reached the runner");
 
         int frames = t.F.TickUntil(() => t.Game.IsInTopMenu.Value, 400);
         Assert.InRange(0.45f + frames * (1f / 60f), 2.95f, 3.3f);
@@ -80,7 +80,7 @@ public class GuardEndingTests
         Assert.Equal(before + 1, GameStats.Instance.guardHitScreen);
 
         t.F.Seconds(0.25f);
-        Assert.True(Vector3.Distance(runner + g.catchStandOffsets[0], g.enemies[0].Position) < 0.5f);
+        Assert.True(Vector3.Distance(runner + g.Tuning.catchStandOffsets[0], g.enemies[0].Position) < 0.5f);
         t.F.Seconds(1.65f);
         Assert.Equal(-5f, t.C.Position.Y, 1);
         Assert.True(g.guardAnimation!.IsPlaying(ClipNames.GuardDeathMoving));
@@ -99,7 +99,7 @@ public class GuardEndingTests
         t.Game.Die();
         Assert.Equal(before + 1, GameStats.Instance.guardFallWater);
         t.F.Seconds(0.25f);
-        Assert.True(Vector3.Distance(runner + g.catchStandOffsets[0], g.enemies[0].Position) < 0.5f);
+        Assert.True(Vector3.Distance(runner + g.Tuning.catchStandOffsets[0], g.enemies[0].Position) < 0.5f);
         Assert.True(g.guardAnimation!.IsPlaying(ClipNames.GuardFallIntoWater));
         Assert.False(g.caught);
     }
@@ -126,7 +126,7 @@ public class GuardEndingTests
     {
         var t = new ContactFixture();
         var g = Guard;
-        g.debugCatchAnimationToPlay = forced;
+        g.Tuning = g.Tuning with { debugCatchAnimationToPlay = forced };
         var anim = g.guardAnimation!;
         bool first = false, second = false;
         for (int i = 0; i < 30; i++)

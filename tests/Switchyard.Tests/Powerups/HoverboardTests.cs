@@ -148,7 +148,7 @@ public class HoverboardTests : IDisposable
         Assert.Equal(new[] { ability }, board.CurrentAbilities);
         Assert.Equal(ability == Helmet.HelmAbility.Jumper, c.IsJumpingHigher);
         Assert.Equal(ability == Helmet.HelmAbility.Lowrider, c.characterController.Height < colliderHeight);
-        Assert.Equal(ability == Helmet.HelmAbility.Speed, s.Game.selectedHelmSpeedInfo == s.Game.hotrodSpeedInfo);
+        Assert.Equal(ability == Helmet.HelmAbility.Speed, s.Game.selectedHelmSpeedInfo != null && s.Game.selectedHelmSpeedFOV == s.Game.Tuning.speedFOV);
         Assert.Equal(ability == Helmet.HelmAbility.DoubleJump, board.IsDoubleJump);
         Assert.Equal(ability == Helmet.HelmAbility.Glider, c.IsGliderhelm);
         Assert.Equal(ability == Helmet.HelmAbility.Teleport, c.IsTelehelm);

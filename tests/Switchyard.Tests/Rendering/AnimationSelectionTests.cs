@@ -142,10 +142,10 @@ public class AnimationSelectionTests
                 if (field.GetValue(o) is string[] names) lists.Add((where + "." + field.Name, names));
         }
         Collect("animations", R.animations);
-        Collect("default", R.defaultAnimations);
-        Collect("jetpack", R.jetpackAnimations);
-        Collect("shoes", R.SuperShoesAnimations);
-        Collect("pogo", R.pogostickClips);
+        Collect("default", R.Tuning.defaultAnimations);
+        Collect("jetpack", R.Tuning.jetpackAnimations);
+        Collect("shoes", R.Tuning.SuperShoesAnimations);
+        Collect("pogo", R.Tuning.pogostickClips);
         R.HandlePogoStart();
         Collect("animations in the pogo mode", R.animations);
         R.HandlePogoStop();
@@ -223,7 +223,7 @@ public class AnimationSelectionTests
         var model = R.characterModel!;
         var fx = R.effects!;
         R.HandleJetpackStart(isHeadStart: false);
-        Assert.Equal(R.jetpackAnimations.run, R.animations.RUN);
+        Assert.Equal(R.Tuning.jetpackAnimations.run, R.animations.RUN);
         Assert.True(model.meshFlypack!.ActiveSelf);
         Assert.False(model.meshBackpack!.ActiveSelf);
         Assert.True(fx._flameLeft!.IsEmitting && fx._flameRight!.IsEmitting);
@@ -233,7 +233,7 @@ public class AnimationSelectionTests
         Assert.False(model.meshFlypack.ActiveSelf);
         Assert.True(model.meshBackpack.ActiveSelf);
         Assert.False(fx._thruster.ActiveSelf);
-        Assert.Equal(R.defaultAnimations.run, R.animations.RUN);
+        Assert.Equal(R.Tuning.defaultAnimations.run, R.animations.RUN);
         f.Seconds(0.2f);
         Assert.False(fx._flameLeft.Object.ActiveSelf);
         Assert.False(fx._flameRight.Object.ActiveSelf);

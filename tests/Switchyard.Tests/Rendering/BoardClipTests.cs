@@ -20,10 +20,13 @@ public class BoardClipTests
         var player = o.AddComponent<AnimationPlayer>();
         foreach (var n in boardClips) player.AddClip(n, 0.5f, WrapMode.Loop);
         var sets = o.AddComponent<HelmetRendering>();
-        sets.defaultHelmetAnimation = new AnimationClip("board_idle", 1f, WrapMode.Loop);
-        sets.runAnimations = new[] { Pair("board_run", "board_run") };
-        sets.jumpAnimations = new[] { Pair("board_jump0"), Pair("board_jump1"), Pair("board_jump2") };
-        sets.hangtimeAnimations = new[] { Pair("board_hang0"), Pair("board_hang1"), Pair("board_hang2") };
+        sets.Tuning = new HelmetRenderingTuning
+        {
+            defaultHelmetAnimation = new AnimationClip("board_idle", 1f, WrapMode.Loop),
+            runAnimations = new[] { Pair("board_run", "board_run") },
+            jumpAnimations = new[] { Pair("board_jump0"), Pair("board_jump1"), Pair("board_jump2") },
+            hangtimeAnimations = new[] { Pair("board_hang0"), Pair("board_hang1"), Pair("board_hang2") },
+        };
         return o;
     }
 
@@ -59,7 +62,7 @@ public class BoardClipTests
     public void Without_a_board_the_hangtime_is_picked_on_its_own()
     {
         var f = new RunFixture();
-        R.defaultAnimations.hangtime = new[] { "hangtime", "jump2", "landing" };
+        R.Tuning.defaultAnimations.hangtime = new[] { "hangtime", "jump2", "landing" };
         f.StartRunning();
         bool apart = false;
         for (int i = 0; i < 40 && !apart; i++)
@@ -93,15 +96,16 @@ public class BoardClipTests
         R.HandleEndHelmet();
         Assert.True(board.IsDestroyed);
         Assert.Null(R.helmetAnimation);
-        Assert.Equal(R.defaultAnimations.run, R.animations.RUN);
-        Assert.Equal(R.defaultAnimations.jump, R.animations.JUMP);
+        Assert.Equal(R.Tuning.defaultAnimations.run, R.animations.RUN);
+        Assert.Equal(R.Tuning.defaultAnimations.jump, R.animations.JUMP);
     }
 
     [Fact]
     public void A_pair_without_a_runner_clip_is_refused()
     {
         var board = Board();
-        board.GetComponent<HelmetRendering>()!.rollAnimations = new[] { new AnimationPair(null, new AnimationClip("x", 1f)) };
+        var sets = board.GetComponent<HelmetRendering>()!;
+        sets.Tuning = sets.Tuning with { rollAnimations = new[] { new AnimationPair(null, new AnimationClip("x", 1f)) } };
         var f = new RunFixture();
         f.StartRunning();
         var e = Assert.Throws<InvalidOperationException>(() => R.ToggleCustomHelmet(board, Array.Empty<Helmet.HelmAbility>()));
@@ -121,11 +125,14 @@ public class BoardClipTests
     {
         FrameLoop.ResetAll();
         var rendering = new SceneObject("b").AddComponent<HelmetRendering>();
-        rendering.abilityAnimationLists = sets.Split(' ').Select(s => new HelmetRendering.AbilityAnimationList
+        rendering.Tuning = new HelmetRenderingTuning
         {
-            ability = Enum.Parse<Helmet.HelmAbility>(s.TrimEnd('!')),
-            priority = s.EndsWith('!'),
-        }).ToArray();
+            abilityAnimationLists = sets.Split(' ').Select(s => new HelmetRendering.AbilityAnimationList
+            {
+                ability = Enum.Parse<Helmet.HelmAbility>(s.TrimEnd('!')),
+                priority = s.EndsWith('!'),
+            }).ToArray(),
+        };
         var have = abilities.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(Enum.Parse<Helmet.HelmAbility>).ToArray();
 
         var chosen = rendering.ChooseAbilitySet(have);
@@ -151,7 +158,7 @@ public class WeatherTests
             var full = new SceneObject("snow").AddComponent<ParticleEmitter>();
             var light = new SceneObject("snowLow").AddComponent<ParticleEmitter>();
             var fx = new SceneObject("fx").AddComponent<CharacterRenderingEffects>();
-            fx._showSnow = wanted;
+            fx.Tuning = fx.Tuning with { _showSnow = wanted };
             fx._snow = full;
             fx._snowLow = light;
             Scene.Current.Start();
@@ -175,20 +182,19 @@ public class WeatherTests
         var f = new RunFixture();
         var fx = CharacterRendering.Instance!.effects!;
         var snow = fx._snow!;
-        fx._showSnow = true;
+        fx.Tuning = fx.Tuning with { _showSnow = true };
         fx.ChooseWeather();
         f.StartRunning();
         Assert.True(fx.IsSnowing);
         f.Seconds(0.5f);
-        Assert.Equal(f.Character.Position.Z + fx._zOffset, snow.Object.Position.Z, 1);
-        float rate = snow.Rate;
-        Assert.True(rate > 0f);
+        Assert.Equal(f.Character.Position.Z + fx.Tuning._zOffset, snow.Object.Position.Z, 1);
+        Assert.True(snow.IsEmitting && snow.Tuning.Rate > 0f);
 
         f.Character.isInsideSubway = true;
         f.Tick();
-        Assert.Equal(0f, snow.Rate);
+        Assert.False(snow.IsEmitting);
         f.Character.isInsideSubway = false;
         f.Tick();
-        Assert.Equal(rate, snow.Rate);
+        Assert.True(snow.IsEmitting);
     }
 }

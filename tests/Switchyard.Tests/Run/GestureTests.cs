@@ -105,8 +105,8 @@ public class GestureTests
         Input.ClearTouches();
 
         Assert.Equal(new[] { SwipeDir.Up }, state.Swipes);
-        Assert.True(WorldLength(firedAt) >= f.Game.swipe.distanceMin);
-        Assert.True(WorldLength(firedAt - 10f) < f.Game.swipe.distanceMin);
+        Assert.True(WorldLength(firedAt) >= f.Game.Tuning.swipe.distanceMin);
+        Assert.True(WorldLength(firedAt - 10f) < f.Game.Tuning.swipe.distanceMin);
     }
 
     [Fact]

@@ -53,7 +53,7 @@ public class LaneChangeTests
         f.Tick(6);
         float travelled = c.trackIndexPosition - 1f;
         Assert.InRange(travelled, 0.2f, 0.6f);
-        float laneTime = f.Game.running.characterChangeTrackLength / f.Game.currentSpeed;
+        float laneTime = f.Game.running.Tuning.characterChangeTrackLength / f.Game.currentSpeed;
 
         f.Game.running.HandleSwipe(SwipeDir.Left);
         float t0 = Clock.Time;

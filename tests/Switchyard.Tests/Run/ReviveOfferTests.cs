@@ -141,7 +141,7 @@ public sealed class ReviveOfferTests : IDisposable
         _f.Character.NotifyCriticalHit();
         _f.Tick();
         Assert.False(_f.Game.isDead);
-        _f.Seconds(Revive.Instance!.InvulnerableSeconds + 0.5f);
+        _f.Seconds(Revive.Instance!.Tuning.InvulnerableSeconds + 0.5f);
         _f.Character.NotifyCriticalHit();
         _f.TickUntil(() => _f.Game.isDead, 120);
     }

@@ -101,7 +101,7 @@ public class SoakTests
         GC.Collect();
         // The sound pool grows while sounds overlap, up to its maximum (checked below): its players are not a leak.
         var sound = SoundManager.Instance!;
-        Assert.InRange(sound.Pool.Count, sound.initialCapacity, sound.maxCapacity);
+        Assert.InRange(sound.Pool.Count, sound.Tuning.initialCapacity, sound.Tuning.maxCapacity);
         return new MenuSample(scene.ComponentCount - sound.Pool.Count, RenderRegistry.Renderers.Count, scene.RoutineCount,
             laid, coins.Count, active, GC.GetTotalMemory(false), Environment.WorkingSet);
     }

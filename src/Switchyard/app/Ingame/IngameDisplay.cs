@@ -126,7 +126,7 @@ public sealed class IngameDisplay : Component
     {
         if (game.isReadyForSlideinPowerups && !game.track.IsRunningOnTutorialTrack)
         {
-            game.isReadyForSlideinPowerups = false;
+            game.SlideinPowerupsShown();
             ShowPowerups();
         }
         if (_slideinHideAt >= 0f && Clock.Time >= _slideinHideAt) HidePowerups();

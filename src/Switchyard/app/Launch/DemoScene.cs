@@ -52,8 +52,17 @@ public static class DemoScene
         arm.LocalScale = new Vector3(4f, 0.3f, 0.3f);
         post.AddComponent<Spinner>();
         var sparks = post.AddComponent<ParticleEmitter>();
-        sparks.Rate = 30f; sparks.Speed = 4f; sparks.Gravity = -9f; sparks.StartSize = 0.25f; sparks.Lifetime = 1.2f;
-        sparks.Direction = Vector3.UnitY; sparks.StartColor = new Color(1f, 0.85f, 0.3f); sparks.EndColor = new Color(1f, 0.3f, 0.1f, 0f);
+        sparks.Tuning = new ParticleEmitterTuning
+        {
+            Rate = 30f,
+            Speed = 4f,
+            Gravity = -9f,
+            StartSize = 0.25f,
+            Lifetime = 1.2f,
+            Direction = Vector3.UnitY,
+            StartColor = new Color(1f, 0.85f, 0.3f),
+            EndColor = new Color(1f, 0.3f, 0.1f, 0f),
+        };
         sparks.Play();
 
         var ball = new SceneObject("Ball");

@@ -277,17 +277,20 @@ public static class HoverboardModels
     {
         var o = new SceneObject("BoardCrash", parent);
         var e = o.AddComponent<ParticleEmitter>();
-        e.Rate = 0f;
-        e.Lifetime = 1.1f;
-        e.Speed = 45f;
-        e.Spread = 1f;
-        e.Gravity = -90f;
-        e.Direction = Vector3.UnitY;
-        e.StartSize = 1.8f;
-        e.EndSize = 0.4f;
-        e.StartColor = new Color(1f, 0.75f, 0.2f);
-        e.EndColor = new Color(0.4f, 0.95f, 1f, 0f);
-        e.SpawnBox = new Vector3(4f, 1f, 10f);
+        e.Tuning = new ParticleEmitterTuning
+        {
+            Rate = 0f,
+            Lifetime = 1.1f,
+            Speed = 45f,
+            Spread = 1f,
+            Gravity = -90f,
+            Direction = Vector3.UnitY,
+            StartSize = 1.8f,
+            EndSize = 0.4f,
+            StartColor = new Color(1f, 0.75f, 0.2f),
+            EndColor = new Color(0.4f, 0.95f, 1f, 0f),
+            SpawnBox = new Vector3(4f, 1f, 10f),
+        };
         o.SetActive(false);
         return e;
     }

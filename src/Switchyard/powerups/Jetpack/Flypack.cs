@@ -100,8 +100,8 @@ public sealed class Flypack : CharacterState
         coinsManager?.ClearHighLines();
 
         var p0 = character.Position;
-        _startOffset = cam != null ? cam.position - p0 : game.running.cameraOffset;
-        _startAim = game.running.cameraAimOffset;
+        _startOffset = cam != null ? cam.position - p0 : game.running.Tuning.cameraOffset;
+        _startAim = game.running.Tuning.cameraAimOffset;
         _startY = p0.Y;
         if (character.characterController != null) character.characterController.Enabled = false;
         if (character.characterCollider != null) character.characterCollider.Enabled = false;
@@ -124,7 +124,7 @@ public sealed class Flypack : CharacterState
             flyingDuration = Powerup.timeLeft;
             flypackSpeed = game.currentLevelSpeed * Tuning.speedup;
         }
-        if (!(flypackSpeed > 0f)) flypackSpeed = game.speed.min * Tuning.speedup;
+        if (!(flypackSpeed > 0f)) flypackSpeed = game.Tuning.speed.min * Tuning.speedup;
         flyAheadDistance = flypackSpeed * Tuning.flyAheadDuration;
         flypackDistance = flyAheadDistance + flypackSpeed * MathF.Max(0f, flyingDuration);
 
@@ -238,7 +238,7 @@ public sealed class Flypack : CharacterState
         coinsManager?.ReleaseCoins();
         if (headStart)
         {
-            game.ChangeCurrentSpeed(game.speed.rampUpDuration * PowerupTuning.LandSpeed(powerType));
+            game.ChangeCurrentSpeed(game.Tuning.speed.rampUpDuration * PowerupTuning.LandSpeed(powerType));
             headStart = false;
         }
         game.ChangeState(game.running);
@@ -256,7 +256,7 @@ public sealed class Flypack : CharacterState
     {
         var game = _game;
         if (game == null) return;
-        float speed = game.currentSpeed > 0f ? game.currentSpeed : game.speed.min;
+        float speed = game.currentSpeed > 0f ? game.currentSpeed : game.Tuning.speed.min;
         switch (swipeDir)
         {
             case SwipeDir.Left: game.character.ChangeTrack(-1, Tuning.characterChangeTrackLength / speed); break;
@@ -288,7 +288,7 @@ public sealed class Flypack : CharacterState
         var cam = MainCamera;
         var game = _game;
         if (cam == null || game == null) return;
-        StartFov(cam.FieldOfView, (game.running.cameraFOV + Tuning.megaHeadstartFOV) / cam.Aspect);
+        StartFov(cam.FieldOfView, (game.running.Tuning.cameraFOV + Tuning.megaHeadstartFOV) / cam.Aspect);
     }
 
     public void RevertFOV()
@@ -296,10 +296,10 @@ public sealed class Flypack : CharacterState
         var cam = MainCamera;
         var game = _game;
         if (cam == null || game == null) return;
-        float fov = game.running.cameraFOV;
+        float fov = game.running.Tuning.cameraFOV;
         var helmet = game.attachment.Helmet;
         if (helmet != null && game.attachment.IsActive(helmet) && game.selectedHelmSpeedInfo != null)
-            fov += game.selectedHelmSpeedInfo == game.highSpeedInfo ? game.Tuning.highSpeedFOV : game.Tuning.speedFOV;
+            fov += game.selectedHelmSpeedFOV;
         StartFov(cam.FieldOfView, fov / cam.Aspect);
     }
 
@@ -317,7 +317,7 @@ public sealed class Flypack : CharacterState
         if (cam == null || game == null) return;
         if (game.characterState != game.running && game.characterState != this)
         {
-            cam.FieldOfView = game.running.cameraFOV / cam.Aspect;
+            cam.FieldOfView = game.running.Tuning.cameraFOV / cam.Aspect;
             return;
         }
         cam.FieldOfView = MathX.Lerp(_fovFrom, _fovTo, t);

@@ -132,16 +132,19 @@ public sealed class PickupParticles : Component
         disc.MeshRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI * 0.5f);
         disc.Material = new Material(Color.White, ShaderKind.Transparent) { Name = name };
         var sparks = o.AddComponent<ParticleEmitter>();
-        sparks.Rate = 0f;
-        sparks.Lifetime = 0.35f;
-        sparks.Speed = 12f;
-        sparks.Spread = 1f;
-        sparks.Gravity = -20f;
-        sparks.StartSize = size * 0.12f;
-        sparks.EndSize = 0f;
-        sparks.StartColor = color;
-        sparks.EndColor = color.WithAlpha(0f);
-        sparks.MaxParticles = 64;
+        sparks.Tuning = new ParticleEmitterTuning
+        {
+            Rate = 0f,
+            Lifetime = 0.35f,
+            Speed = 12f,
+            Spread = 1f,
+            Gravity = -20f,
+            StartSize = size * 0.12f,
+            EndSize = 0f,
+            StartColor = color,
+            EndColor = color.WithAlpha(0f),
+            MaxParticles = 64,
+        };
         var pop = o.AddComponent<PopEffect>();
         pop.SetParts(disc, sparks);
         return o;

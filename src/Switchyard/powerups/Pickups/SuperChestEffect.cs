@@ -47,7 +47,7 @@ public sealed class SuperChestEffect : Component
         for (int i = 0; i < particles.Count; i++)
         {
             var p = particles[i];
-            p.Emit((int)MathF.Min(p.MaxParticles, p.Rate * MathF.Min(seconds, p.Lifetime)));
+            p.Emit((int)MathF.Min(p.Tuning.MaxParticles, p.Tuning.Rate * MathF.Min(seconds, p.Tuning.Lifetime)));
         }
     }
 

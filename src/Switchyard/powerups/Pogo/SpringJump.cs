@@ -106,14 +106,14 @@ public sealed class SpringJump : CharacterState
         StopRoutine(_removePickups);
         _removePickups = StartRoutine(RemovePickups(endZ));
 
-        _speed = game.currentSpeed > 0f ? game.currentSpeed : game.speed.min;
+        _speed = game.currentSpeed > 0f ? game.currentSpeed : game.Tuning.speed.min;
         if (cam != null)
         {
             _startCamHeight = cam.position.Y;
             _startPosMinusTarget = cam.position - cam.target;
             _startOffset = cam.position - start;
         }
-        else _startOffset = game.running.cameraOffset;
+        else _startOffset = game.running.Tuning.cameraOffset;
         _xSmooth.value = _xSmooth.target = cam != null ? cam.position.X : start.X;
         _xSmooth.valueSpeed = 0f;
         _xSmooth.smoothTime = Tuning.smoothCameraXDuration;
@@ -208,7 +208,7 @@ public sealed class SpringJump : CharacterState
     {
         var game = _game;
         if (game == null) return;
-        float speed = game.currentSpeed > 0f ? game.currentSpeed : game.speed.min;
+        float speed = game.currentSpeed > 0f ? game.currentSpeed : game.Tuning.speed.min;
         switch (swipeDir)
         {
             case SwipeDir.Left: game.character.ChangeTrack(-1, Tuning.characterChangeTrackLength / speed); break;

@@ -11,34 +11,14 @@ namespace Switchyard.Run;
 /// </summary>
 public sealed partial class Running
 {
-    // ---- settings (the scene sets the offset) ----
-    public Vector3 cameraOffset = Vector3.Zero;
-    public float cameraOffsetSmoothDuration = 0.5f;
-    public float cameraAimOffset = 20f;
-    /// <summary>Design value; the camera gets it divided by the aspect ratio.</summary>
-    public float cameraFOV = 60f;
-    public float smoothCameraXDuration = 0.05f;
-    public float ySmoothDuration = 0.1f;
-    public float ySmoothDurationPogostick = 0.1f;
-    public float tunnelDelta = -20f;
-    public float stairDeltaLength = 66f;
-    public float upstairDelta = -20f;
-    public float downstairDelta = 20f;
-    public float transitionTimeFlypack = 1f;
-    public float transitionTimeMax = 1f;
-    public float speedupTransitionTime = 5f;
-    public float speedupTransitionTimeLow = 10f;
-    public float slowDownDuration = 0.625f;
-    public float slowDownRatio = 1f;
-
     /// <summary>Share of the runner's sideways position the camera follows.</summary>
     public const float SidewaysFollow = 0.75f;
 
     // ---- tunnels and stairs ----
-    public bool inStair;
-    public Tunnel? tunnel;
-    public float tunnelStartZ;
-    public Curve offsetDeltaCurve = new();
+    public bool inStair { get; private set; }
+    public Tunnel? tunnel { get; private set; }
+    public float tunnelStartZ { get; private set; }
+    private Curve offsetDeltaCurve = new();
 
     // ---- follow state ----
     private readonly SmoothDampVector3 _offsetSmooth = new(Vector3.Zero, 0.5f);
@@ -52,18 +32,18 @@ public sealed partial class Running
     {
         var cam = game.characterCamera;
         var p = character.Position;
-        var camPosition = cam != null ? cam.position : p + cameraOffset;
-        var camTarget = cam != null ? cam.target : p + Vector3.UnitY * cameraAimOffset;
+        var camPosition = cam != null ? cam.position : p + Tuning.cameraOffset;
+        var camTarget = cam != null ? cam.target : p + Vector3.UnitY * Tuning.cameraAimOffset;
         _cameraStartPosition = camPosition;
         _cameraStartOffset = p - camPosition;
         _targetStartOffset = camPosition - camTarget;
         _transitionElapsed = 0f;
-        _transitionLength = transitionFromPogostick ? transitionTimeMax : transitionTimeFlypack;
+        _transitionLength = transitionFromPogostick ? Tuning.transitionTimeMax : Tuning.transitionTimeFlypack;
 
-        Reset(_offsetSmooth, cameraOffset, cameraOffsetSmoothDuration);
-        Reset(_xSmooth, cam != null ? cam.Object.Position.X : SidewaysFollow * p.X, smoothCameraXDuration);
-        Reset(_aimSmooth, cameraAimOffset, cameraOffsetSmoothDuration);
-        Reset(_ySmooth, p.Y, transitionFromHeight ? ySmoothDurationPogostick : ySmoothDuration);
+        Reset(_offsetSmooth, Tuning.cameraOffset, Tuning.cameraOffsetSmoothDuration);
+        Reset(_xSmooth, cam != null ? cam.Object.Position.X : SidewaysFollow * p.X, Tuning.smoothCameraXDuration);
+        Reset(_aimSmooth, Tuning.cameraAimOffset, Tuning.cameraOffsetSmoothDuration);
+        Reset(_ySmooth, p.Y, transitionFromHeight ? Tuning.ySmoothDurationPogostick : Tuning.ySmoothDuration);
     }
 
     private static void Reset(SmoothDampFloat s, float value, float smoothTime)
@@ -82,7 +62,7 @@ public sealed partial class Running
 
     /// <summary>The landing after the jetpack or the pogo: the height follow starts afresh at the runner.</summary>
     private void EndHeightTransition(Character character)
-        => Reset(_ySmooth, character.Position.Y, ySmoothDuration);
+        => Reset(_ySmooth, character.Position.Y, Tuning.ySmoothDuration);
 
     private void UpdateCamera(Game game, Character character)
     {
@@ -100,9 +80,9 @@ public sealed partial class Running
         else if (p.Y < character.lastGroundedY) _ySmooth.target = p.Y;
 
         float y = _ySmooth.Update();
-        _offsetSmooth.target = cameraOffset;
+        _offsetSmooth.target = Tuning.cameraOffset;
         var offset = _offsetSmooth.Update();
-        _aimSmooth.target = cameraAimOffset;
+        _aimSmooth.target = Tuning.cameraAimOffset;
         float aim = _aimSmooth.Update();
         _xSmooth.target = SidewaysFollow * p.X;
         float x = _xSmooth.Update();
@@ -138,9 +118,9 @@ public sealed partial class Running
         if (_rollTransition)
         {
             // Hold the height the camera came down from until the runner has dropped a full offset below it.
-            float camY = cam.position.Y - p.Y < cameraOffset.Y ? _cameraStartPosition.Y : p.Y + cameraOffset.Y;
+            float camY = cam.position.Y - p.Y < Tuning.cameraOffset.Y ? _cameraStartPosition.Y : p.Y + Tuning.cameraOffset.Y;
             position = new Vector3(endPosition.X, camY, endPosition.Z);
-            float targetY = cam.target.Y - p.Y < cameraAimOffset ? _cameraStartPosition.Y - _targetStartOffset.Y : p.Y + cameraAimOffset;
+            float targetY = cam.target.Y - p.Y < Tuning.cameraAimOffset ? _cameraStartPosition.Y - _targetStartOffset.Y : p.Y + Tuning.cameraAimOffset;
             target = new Vector3(endTarget.X, targetY, endTarget.Z);
         }
         else
@@ -156,7 +136,7 @@ public sealed partial class Running
         // Once down, the blend hurries to its end.
         if (grounded)
         {
-            float rate = _rollTransition ? speedupTransitionTimeLow : speedupTransitionTime;
+            float rate = _rollTransition ? Tuning.speedupTransitionTimeLow : Tuning.speedupTransitionTime;
             if (!_rollTransition && game.springJumpsLeft < 1) rate *= 2f;
             _transitionLength = MathF.Max(0f, _transitionLength - dt * rate);
         }
@@ -169,7 +149,7 @@ public sealed partial class Running
     {
         BeginCurve();
         offsetDeltaCurve.AddKey(0f, Vector3.Zero, -Vector3.UnitY, -Vector3.UnitY);
-        offsetDeltaCurve.AddKey(tunnelLength * 0.5f, Vector3.UnitY * tunnelDelta);
+        offsetDeltaCurve.AddKey(tunnelLength * 0.5f, Vector3.UnitY * Tuning.tunnelDelta);
         offsetDeltaCurve.AddKey(tunnelLength, Vector3.Zero, Vector3.UnitY * 0.001f, Vector3.UnitY * 0.001f);
     }
 
@@ -180,7 +160,7 @@ public sealed partial class Running
     {
         inStair = true;
         tunnel = stairs;
-        StairCurve(stairLength, upstairDelta, Vector3.UnitY * 0.001f);
+        StairCurve(stairLength, Tuning.upstairDelta, Vector3.UnitY * 0.001f);
     }
 
     public void EndUpstair()
@@ -193,7 +173,7 @@ public sealed partial class Running
     {
         inStair = true;
         tunnel = stairs;
-        StairCurve(stairLength, downstairDelta, -Vector3.UnitY * 0.001f);
+        StairCurve(stairLength, Tuning.downstairDelta, -Vector3.UnitY * 0.001f);
     }
 
     public void EndDownstair()
@@ -207,8 +187,8 @@ public sealed partial class Running
     {
         BeginCurve();
         offsetDeltaCurve.AddKey(0f, Vector3.Zero, -Vector3.UnitY, -Vector3.UnitY);
-        offsetDeltaCurve.AddKey(stairDeltaLength, Vector3.UnitY * stairDelta);
-        offsetDeltaCurve.AddKey(length - stairDeltaLength, Vector3.UnitY * stairDelta);
+        offsetDeltaCurve.AddKey(Tuning.stairDeltaLength, Vector3.UnitY * stairDelta);
+        offsetDeltaCurve.AddKey(length - Tuning.stairDeltaLength, Vector3.UnitY * stairDelta);
         offsetDeltaCurve.AddKey(length, Vector3.Zero, endTangent, endTangent);
     }
 

@@ -11,20 +11,19 @@ namespace Switchyard.Run;
 /// </summary>
 public sealed class CharacterRenderingEffects : Component
 {
-    // ---- scene ----
-    public bool _showSnow;
-    public bool _showStars;
-    public float _zOffset = 120f;
-    public ParticleEmitter? _snow;
-    public ParticleEmitter? _snowLow;
-    public SceneObject? _stars;
-    public ParticleEmitter? _flameLeft;
-    public ParticleEmitter? _flameRight;
+    /// <summary>Which weather the scene wants and how far ahead of the runner it falls.</summary>
+    public CharacterRenderingEffectsTuning Tuning { get; set; } = new();
+
+    // ---- the scene's parts ----
+    public ParticleEmitter? _snow { get; set; }
+    public ParticleEmitter? _snowLow { get; set; }
+    public SceneObject? _stars { get; set; }
+    public ParticleEmitter? _flameLeft { get; set; }
+    public ParticleEmitter? _flameRight { get; set; }
     /// <summary>The glow under the jetpack's nozzles.</summary>
-    public SceneObject? _thruster;
+    public SceneObject? _thruster { get; set; }
 
     private ParticleEmitter? _activeSnow;
-    private float _snowRate;
     private Vector3 _snowPlace;
     private Vector3 _starsPlace;
     private bool _snowOn;
@@ -47,12 +46,12 @@ public sealed class CharacterRenderingEffects : Component
     {
         var level = DeviceInfo.Instance.performanceLevel;
         _activeSnow = null;
-        if (_showSnow && level == PerformanceLevel.Low)
+        if (Tuning._showSnow && level == PerformanceLevel.Low)
         {
             _activeSnow = _snowLow;
             _snow?.Object.SetActive(false);
         }
-        else if (_showSnow && level == PerformanceLevel.High)
+        else if (Tuning._showSnow && level == PerformanceLevel.High)
         {
             _activeSnow = _snow;
             _snowLow?.Object.SetActive(false);
@@ -64,12 +63,11 @@ public sealed class CharacterRenderingEffects : Component
         }
         if (_activeSnow != null)
         {
-            _snowRate = _activeSnow.Rate;
             _snowPlace = _activeSnow.Object.Position;
         }
         if (_stars != null)
         {
-            if (_showStars) _starsPlace = _stars.Position;
+            if (Tuning._showStars) _starsPlace = _stars.Position;
             else _stars.SetActive(false);
         }
     }
@@ -115,10 +113,11 @@ public sealed class CharacterRenderingEffects : Component
             float z = c.Position.Z;
             if (_snowOn && _activeSnow != null)
             {
-                _activeSnow.Object.Position = new Vector3(_snowPlace.X, _snowPlace.Y, z + _zOffset);
-                _activeSnow.Rate = c.IsInsideSubway ? 0f : _snowRate;
+                _activeSnow.Object.Position = new Vector3(_snowPlace.X, _snowPlace.Y, z + Tuning._zOffset);
+                // No snow falls inside the subway; the flakes already falling go on.
+                if (c.IsInsideSubway) _activeSnow.Stop(); else _activeSnow.Play();
             }
-            if (_showStars && _stars != null)
+            if (Tuning._showStars && _stars != null)
                 _stars.Position = new Vector3(_starsPlace.X, _starsPlace.Y, z + _starsPlace.Z);
         }
         var bone = _thrusterBone;
@@ -176,4 +175,12 @@ public sealed class CharacterRenderingEffects : Component
         if (on) { f.Object.SetActive(true); f.Play(); }
         else { f.Stop(); f.Clear(); f.Object.SetActive(false); }
     }
+}
+
+/// <summary>The weather the scene wants and how far ahead of the runner it falls.</summary>
+public sealed record CharacterRenderingEffectsTuning
+{
+    public bool _showSnow { get; init; }
+    public bool _showStars { get; init; }
+    public float _zOffset { get; init; } = 120f;
 }

@@ -4,13 +4,42 @@ using Switchyard.Powerups;
 namespace Switchyard.Run;
 
 /// <summary>A runner clip and the board clip that goes with it.</summary>
-public sealed class AnimationPair
+public sealed record AnimationPair
 {
-    public AnimationClip? characterAnimationClip;
-    public AnimationClip? helmetAnimationClip;
-
     public AnimationPair() { }
     public AnimationPair(AnimationClip? character, AnimationClip? helmet) { characterAnimationClip = character; helmetAnimationClip = helmet; }
+    public AnimationClip? characterAnimationClip { get; init; }
+    public AnimationClip? helmetAnimationClip { get; init; }
+}
+
+/// <summary>A board's default clip and, per purpose, its pairs of a runner clip and a board clip.</summary>
+public abstract record AnimationPairSets
+{
+    public AnimationClip? defaultHelmetAnimation { get; init; }
+    public AnimationPair[] runAnimations { get; init; } = Array.Empty<AnimationPair>();
+    public AnimationPair[] landAnimations { get; init; } = Array.Empty<AnimationPair>();
+    public AnimationPair[] jumpAnimations { get; init; } = Array.Empty<AnimationPair>();
+    public AnimationPair[] hangtimeAnimations { get; init; } = Array.Empty<AnimationPair>();
+    public AnimationPair[] rollAnimations { get; init; } = Array.Empty<AnimationPair>();
+    public AnimationPair[] dodgeLeftAnimations { get; init; } = Array.Empty<AnimationPair>();
+    public AnimationPair[] dodgeRightAnimations { get; init; } = Array.Empty<AnimationPair>();
+    public AnimationPair[] grindAnimations { get; init; } = Array.Empty<AnimationPair>();
+    public AnimationPair[] grindLandAnimations { get; init; } = Array.Empty<AnimationPair>();
+    public AnimationPair[] getOnHelmAnimations { get; init; } = Array.Empty<AnimationPair>();
+
+    public AnimationPair[] Pairs(int purpose) => purpose switch
+    {
+        HelmetRendering.Run => runAnimations, HelmetRendering.Land => landAnimations, HelmetRendering.Jump => jumpAnimations,
+        HelmetRendering.Hangtime => hangtimeAnimations, HelmetRendering.Roll => rollAnimations,
+        HelmetRendering.DodgeLeft => dodgeLeftAnimations, HelmetRendering.DodgeRight => dodgeRightAnimations,
+        HelmetRendering.Grind => grindAnimations, HelmetRendering.GrindLand => grindLandAnimations, _ => getOnHelmAnimations,
+    };
+}
+
+/// <summary>A hoverboard's own clip sets and the sets it keeps for special abilities.</summary>
+public sealed record HelmetRenderingTuning : AnimationPairSets
+{
+    public HelmetRendering.AbilityAnimationList[] abilityAnimationLists { get; init; } = Array.Empty<HelmetRendering.AbilityAnimationList>();
 }
 
 /// <summary>
@@ -20,56 +49,33 @@ public sealed class AnimationPair
 public sealed class HelmetRendering : Component
 {
     public const int PurposeCount = 10;
-    private const int Run = 0, Land = 1, Jump = 2, Hangtime = 3, Roll = 4, DodgeLeft = 5, DodgeRight = 6, Grind = 7, GrindLand = 8, GetOn = 9;
+    internal const int Run = 0, Land = 1, Jump = 2, Hangtime = 3, Roll = 4, DodgeLeft = 5, DodgeRight = 6, Grind = 7, GrindLand = 8, GetOn = 9;
 
-    public sealed class AbilityAnimationList
+    /// <summary>The sets kept for boards with an ability.</summary>
+    public sealed record AbilityAnimationList : AnimationPairSets
     {
-        public Helmet.HelmAbility ability;
-        public bool priority;
-        public AnimationClip? defaultHelmetAnimation;
-        public AnimationPair[] runAnimations = Array.Empty<AnimationPair>();
-        public AnimationPair[] landAnimations = Array.Empty<AnimationPair>();
-        public AnimationPair[] jumpAnimations = Array.Empty<AnimationPair>();
-        public AnimationPair[] hangtimeAnimations = Array.Empty<AnimationPair>();
-        public AnimationPair[] rollAnimations = Array.Empty<AnimationPair>();
-        public AnimationPair[] dodgeLeftAnimations = Array.Empty<AnimationPair>();
-        public AnimationPair[] dodgeRightAnimations = Array.Empty<AnimationPair>();
-        public AnimationPair[] grindAnimations = Array.Empty<AnimationPair>();
-        public AnimationPair[] grindLandAnimations = Array.Empty<AnimationPair>();
-        public AnimationPair[] getOnHelmAnimations = Array.Empty<AnimationPair>();
-
-        public AnimationPair[] Pairs(int purpose) => purpose switch
-        {
-            Run => runAnimations, Land => landAnimations, Jump => jumpAnimations, Hangtime => hangtimeAnimations,
-            Roll => rollAnimations, DodgeLeft => dodgeLeftAnimations, DodgeRight => dodgeRightAnimations,
-            Grind => grindAnimations, GrindLand => grindLandAnimations, _ => getOnHelmAnimations,
-        };
+        public Helmet.HelmAbility ability { get; init; }
+        public bool priority { get; init; }
 
         public static readonly AbilityAnimationList Empty = new();
     }
 
-    public AnimationClip? defaultHelmetAnimation;
-    public AnimationPair[] runAnimations = Array.Empty<AnimationPair>();
-    public AnimationPair[] landAnimations = Array.Empty<AnimationPair>();
-    public AnimationPair[] jumpAnimations = Array.Empty<AnimationPair>();
-    public AnimationPair[] hangtimeAnimations = Array.Empty<AnimationPair>();
-    public AnimationPair[] rollAnimations = Array.Empty<AnimationPair>();
-    public AnimationPair[] dodgeLeftAnimations = Array.Empty<AnimationPair>();
-    public AnimationPair[] dodgeRightAnimations = Array.Empty<AnimationPair>();
-    public AnimationPair[] grindAnimations = Array.Empty<AnimationPair>();
-    public AnimationPair[] grindLandAnimations = Array.Empty<AnimationPair>();
-    public AnimationPair[] getOnHelmAnimations = Array.Empty<AnimationPair>();
-    public AbilityAnimationList[] abilityAnimationLists = Array.Empty<AbilityAnimationList>();
+    /// <summary>The board's clip sets; the board's model hands in its own.</summary>
+    public HelmetRenderingTuning Tuning { get; set; } = new();
 
     /// <summary>This board's own sets as one list (the fallback other boards use).</summary>
-    public AbilityAnimationList AsAbilityList() => new()
+    public AbilityAnimationList AsAbilityList()
     {
-        defaultHelmetAnimation = defaultHelmetAnimation,
-        runAnimations = runAnimations, landAnimations = landAnimations, jumpAnimations = jumpAnimations,
-        hangtimeAnimations = hangtimeAnimations, rollAnimations = rollAnimations,
-        dodgeLeftAnimations = dodgeLeftAnimations, dodgeRightAnimations = dodgeRightAnimations,
-        grindAnimations = grindAnimations, grindLandAnimations = grindLandAnimations, getOnHelmAnimations = getOnHelmAnimations,
-    };
+        var t = Tuning;
+        return new()
+        {
+            defaultHelmetAnimation = t.defaultHelmetAnimation,
+            runAnimations = t.runAnimations, landAnimations = t.landAnimations, jumpAnimations = t.jumpAnimations,
+            hangtimeAnimations = t.hangtimeAnimations, rollAnimations = t.rollAnimations,
+            dodgeLeftAnimations = t.dodgeLeftAnimations, dodgeRightAnimations = t.dodgeRightAnimations,
+            grindAnimations = t.grindAnimations, grindLandAnimations = t.grindLandAnimations, getOnHelmAnimations = t.getOnHelmAnimations,
+        };
+    }
 
     /// <summary>
     /// Registers the chosen pairs' clips on the two players and puts the runner's side of them into
@@ -79,7 +85,7 @@ public sealed class HelmetRendering : Component
     public void Initialize(AnimationPlayer avatarAnimation, AnimationPlayer? helmetAnimation,
         AbilityAnimationList defaultAbilityAnimationLists, Helmet.HelmAbility[] abilities, CharacterRendering.Animations animations)
     {
-        if (jumpAnimations.Length != hangtimeAnimations.Length)
+        if (Tuning.jumpAnimations.Length != Tuning.hangtimeAnimations.Length)
             Log.Error("Lists of helmet jumps and helmet hangtime animations does not have the same length");
         var chosen = ChooseAbilitySet(abilities);
         var own = AsAbilityList();
@@ -112,7 +118,7 @@ public sealed class HelmetRendering : Component
                 // The grind landings are played by name: the grind clip's name and "_land".
             }
         }
-        var boardDefault = chosen.defaultHelmetAnimation ?? defaultHelmetAnimation ?? defaultAbilityAnimationLists.defaultHelmetAnimation;
+        var boardDefault = chosen.defaultHelmetAnimation ?? Tuning.defaultHelmetAnimation ?? defaultAbilityAnimationLists.defaultHelmetAnimation;
         if (boardDefault != null)
         {
             if (helmetAnimation != null) Register(helmetAnimation, boardDefault);
@@ -126,7 +132,7 @@ public sealed class HelmetRendering : Component
     /// </summary>
     public AbilityAnimationList ChooseAbilitySet(Helmet.HelmAbility[] abilities)
     {
-        var lists = abilityAnimationLists;
+        var lists = Tuning.abilityAnimationLists;
         if (lists.Length == 1) return Array.IndexOf(abilities, lists[0].ability) >= 0 ? lists[0] : AbilityAnimationList.Empty;
         var chosen = AbilityAnimationList.Empty;
         foreach (var e in lists)

@@ -37,7 +37,7 @@ public readonly struct CoinStock
         var game = InstanceCache<Game>.Get();
         var character = InstanceCache<Character>.Get();
         float topSpeed = 0f;
-        if (game != null) topSpeed = MathF.Max(game.speed.max, MathF.Max(game.highSpeedInfo.max, game.hotrodSpeedInfo.max));
+        if (game != null) topSpeed = MathF.Max(game.Tuning.speed.max, MathF.Max(game.Tuning.highSpeedInfo.max, game.Tuning.hotrodSpeedInfo.max));
 
         var capacities = new List<int>(pieces.Count);
         float shortest = float.MaxValue;

@@ -24,20 +24,21 @@ public static partial class TrackContentLoader
                 var v = p.Value;
                 switch (p.Name)
                 {
-                    case "numberOfTracks": if (v.TryGetInt32(out int n) && n >= 2) m.numberOfTracks = n; else Error(p.Name, "must be a whole number of 2 or more"); break;
-                    case "cleanUpDistance": if (Num(v, p.Name, p.Name, out var f)) m.cleanUpDistance = f; break;
-                    case "aheadDistance": if (Num(v, p.Name, p.Name, out f)) m.aheadDistance = f; break;
-                    case "longestFlight": if (Num(v, p.Name, p.Name, out f)) m.longestFlight = f; break;
-                    case "jetpackLandingPiece": m.jetpackLandingPiece = PieceRef(v, p.Name); break;
-                    case "trainJetpackLandingPiece": m.trainJetpackLandingPiece = PieceRef(v, p.Name); break;
-                    case "tutorialTrackPiece": m.tutorialTrackPiece = PieceRef(v, p.Name); break;
-                    case "startBackdropPiece": m.startBackdropPiece = PieceRef(v, p.Name); break;
-                    case "pairs": m.pairs = Pairs(v, p.Name); break;
-                    case "trainpairs": m.trainpairs = Pairs(v, p.Name); break;
-                    case "environments": m.environments = Environments(v); break;
+                    case "numberOfTracks": if (v.TryGetInt32(out int n) && n >= 2) m = m with { numberOfTracks = n }; else Error(p.Name, "must be a whole number of 2 or more"); break;
+                    case "cleanUpDistance": if (Num(v, p.Name, p.Name, out var f)) m = m with { cleanUpDistance = f }; break;
+                    case "aheadDistance": if (Num(v, p.Name, p.Name, out f)) m = m with { aheadDistance = f }; break;
+                    case "longestFlight": if (Num(v, p.Name, p.Name, out f)) m = m with { longestFlight = f }; break;
+                    case "jetpackLandingPiece": m = m with { jetpackLandingPiece = PieceRef(v, p.Name) }; break;
+                    case "trainJetpackLandingPiece": m = m with { trainJetpackLandingPiece = PieceRef(v, p.Name) }; break;
+                    case "tutorialTrackPiece": m = m with { tutorialTrackPiece = PieceRef(v, p.Name) }; break;
+                    case "startBackdropPiece": m = m with { startBackdropPiece = PieceRef(v, p.Name) }; break;
+                    case "pairs": m = m with { pairs = Pairs(v, p.Name) }; break;
+                    case "trainpairs": m = m with { trainpairs = Pairs(v, p.Name) }; break;
+                    case "environments": m = m with { environments = Environments(v) }; break;
                     default: Error(p.Name, "unknown key"); break;
                 }
             }
+            Content.Manifest = m;
         }
 
         private string? PieceRef(JsonElement v, string where)
@@ -62,9 +63,9 @@ public static partial class TrackContentLoader
                 else
                     foreach (var p in e.EnumerateObject())
                     {
-                        if (p.Name == "index") { if (p.Value.TryGetInt32(out int idx)) pair.index = idx; else Error(where, "index must be a whole number"); }
-                        else if (p.Name == "startPiece") pair.startPiece = PieceRef(p.Value, where + ".startPiece");
-                        else if (p.Name == "endPiece") pair.endPiece = PieceRef(p.Value, where + ".endPiece");
+                        if (p.Name == "index") { if (p.Value.TryGetInt32(out int idx)) pair = pair with { index = idx }; else Error(where, "index must be a whole number"); }
+                        else if (p.Name == "startPiece") pair = pair with { startPiece = PieceRef(p.Value, where + ".startPiece") };
+                        else if (p.Name == "endPiece") pair = pair with { endPiece = PieceRef(p.Value, where + ".endPiece") };
                         else Error(where, $"unknown key '{p.Name}'");
                     }
                 list.Add(pair);
@@ -85,11 +86,11 @@ public static partial class TrackContentLoader
                 if (e.ValueKind != JsonValueKind.Object) { Error(where, "must be an object"); continue; }
                 foreach (var p in e.EnumerateObject())
                 {
-                    if (p.Name == "name") env.name = Str(p.Value, where, "name") ?? "";
+                    if (p.Name == "name") env = env with { name = Str(p.Value, where, "name") ?? "" };
                     else if (p.Name is "sky" or "fog")
                     {
                         if (!TryColor(p.Value, out var c)) Error(where, $"{p.Name} must be a colour");
-                        else if (p.Name == "sky") env.sky = c; else env.fog = c;
+                        else if (p.Name == "sky") env = env with { sky = c }; else env = env with { fog = c };
                     }
                     else Error(where, $"unknown key '{p.Name}'");
                 }

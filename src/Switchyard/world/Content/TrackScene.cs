@@ -53,7 +53,7 @@ public static class TrackScene
 
     private static TrackPiece? Piece(TrackContent c, string? name) => name != null && c.Pieces.TryGetValue(name, out var p) ? p : null;
 
-    private static Track.EnvironmentPair[] Pairs(TrackContent c, List<TrackManifest.Pair> pairs)
+    private static Track.EnvironmentPair[] Pairs(TrackContent c, IReadOnlyList<TrackManifest.Pair> pairs)
     {
         var result = new Track.EnvironmentPair[pairs.Count];
         for (int i = 0; i < pairs.Count; i++)
