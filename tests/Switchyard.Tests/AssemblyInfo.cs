@@ -1,9 +1,8 @@
 using System.Runtime.CompilerServices;
 using Switchyard.Engine;
 
-// The engine keeps process-wide state (clock, input, current scene): tests run one at a time. The leaderboard
-// server's tests share none of it, but the server logs to the process's console, which some tests redirect:
-// beside them they are not provably independent, so they stay in line too.
+// The engine keeps process-wide state (clock, input, current scene): tests run one at a time. The server's
+// own tests share none of it and run in parallel in tests/Switchyard.Leaderboard.Tests, a process of their own.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 internal static class TestDataFolder

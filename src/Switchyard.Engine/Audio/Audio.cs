@@ -2,6 +2,20 @@ using System.Numerics;
 
 namespace Switchyard.Engine;
 
+/// <summary>How a positional sound fades with distance. The desktop mix is not positional yet: kept for callers.</summary>
+public enum AudioRolloffMode { Linear, Logarithmic }
+
+/// <summary>A sound with a random pitch and volume range, as the pickups and effects name them.</summary>
+public sealed class AudioClipInfo
+{
+    public AudioClip? Clip;
+    public float minPitch = 0.8f;
+    public float maxPitch = 1.1f;
+    public float minVolume = 0.5f;
+    public float maxVolume = 0.7f;
+    public AudioRolloffMode Rollof = AudioRolloffMode.Linear;
+}
+
 /// <summary>A named sound. The host synthesises or loads its samples; the game only names it.</summary>
 public sealed class AudioClip
 {
@@ -26,13 +40,15 @@ public sealed class AudioSource : Component
     /// <summary>Bumped on every Play, so the host restarts a sound that was asked to start again.</summary>
     public int PlayCount { get; private set; }
     /// <summary>One-shot sounds asked for since the host last looked.</summary>
-    public readonly Queue<(AudioClip clip, float volume)> OneShots = new();
+    // Room for all it keeps from the start: a train's horn then allocates nothing, even where no host takes them.
+    public readonly Queue<(AudioClip clip, float volume)> OneShots = new(MaxOneShots);
+    public const int MaxOneShots = 16;
 
     public void Play() { if (Clip == null) return; IsPlaying = true; IsPaused = false; Time = 0f; PlayCount++; }
     public void Pause() { if (IsPlaying) IsPaused = true; }
     public void UnPause() { IsPaused = false; }
     public void Stop() { IsPlaying = false; IsPaused = false; Time = 0f; }
-    public void PlayOneShot(AudioClip clip, float volumeScale = 1f) { if (OneShots.Count < 16) OneShots.Enqueue((clip, volumeScale)); }
+    public void PlayOneShot(AudioClip clip, float volumeScale = 1f) { if (OneShots.Count < MaxOneShots) OneShots.Enqueue((clip, volumeScale)); }
 
     /// <summary>Called by the host when a sound that does not loop has finished.</summary>
     public void MarkFinished() { if (!Loop) { IsPlaying = false; Time = 0f; } }

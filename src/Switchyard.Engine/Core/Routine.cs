@@ -177,11 +177,25 @@ public sealed class SteppedRoutine
     private readonly Stack<IEnumerator> _stack = new();
     private Routine? _waitFor;
     public bool IsDone { get; private set; }
-    public string Label { get; }
+    public string Label { get; private set; }
+    /// <summary>Inside <see cref="Step"/>: its body is running and must not be swapped.</summary>
+    public bool IsStepping => _stepDepth > 0;
+    private int _stepDepth;
 
     public SteppedRoutine(IEnumerator body, string label = "")
     {
         _stack.Push(body);
+        Label = label;
+    }
+
+    /// <summary>Runs <paramref name="body"/> from its start in this object, as a new one would; not while stepping.</summary>
+    public void Restart(IEnumerator body, string label = "")
+    {
+        if (IsStepping) throw new InvalidOperationException("A stepped routine cannot start again from inside its own step.");
+        _stack.Clear();
+        _stack.Push(body);
+        _waitFor = null;
+        IsDone = false;
         Label = label;
     }
 
@@ -193,6 +207,13 @@ public sealed class SteppedRoutine
             if (!_waitFor.IsDone) return;
             _waitFor = null;
         }
+        _stepDepth++;
+        try { StepBody(); }
+        finally { _stepDepth--; }
+    }
+
+    private void StepBody()
+    {
         while (_stack.Count > 0)
         {
             var top = _stack.Peek();

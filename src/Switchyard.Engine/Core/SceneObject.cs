@@ -256,6 +256,9 @@ public sealed class SceneObject
         c.Bind(this);
         _components.Add(c);
         Scene.RegisterComponent(c);
+        // Which frame callbacks its type has is looked up once per type: better while the scene is built than
+        // the first time a pickup of a new kind goes live in a run.
+        c.Overrides();
         c.AfterAttach();
     }
 

@@ -74,12 +74,15 @@ public sealed class FloatCurve
         public Key(float time, float value, float inTangent = 0f, float outTangent = 0f) { Time = time; Value = value; InTangent = inTangent; OutTangent = outTangent; }
     }
 
-    private readonly List<Key> _keys = new();
+    private readonly List<Key> _keys;
     public int Length => _keys.Count;
     public Key this[int i] => _keys[i];
 
-    public FloatCurve() { }
-    public FloatCurve(params Key[] keys) { foreach (var k in keys) AddKey(k); }
+    public FloatCurve() { _keys = new List<Key>(); }
+
+    /// <summary>An empty curve with room for <paramref name="capacity"/> keys, for one refilled during a run.</summary>
+    public FloatCurve(int capacity) { _keys = new List<Key>(capacity); }
+    public FloatCurve(params Key[] keys) : this() { foreach (var k in keys) AddKey(k); }
 
     public int AddKey(float time, float value) => AddKey(new Key(time, value));
     public int AddKey(Key key)
@@ -149,11 +152,31 @@ public sealed class FloatCurve
 /// <summary>Three float curves evaluated together.</summary>
 public sealed class Curve
 {
-    public readonly FloatCurve curveX = new(), curveY = new(), curveZ = new();
+    public readonly FloatCurve curveX, curveY, curveZ;
     public float max = float.NegativeInfinity;
     public float min = float.PositiveInfinity;
 
+    public Curve() : this(0) { }
+
+    /// <summary>An empty curve with room for <paramref name="capacity"/> keys on each axis.</summary>
+    public Curve(int capacity)
+    {
+        curveX = new FloatCurve(capacity);
+        curveY = new FloatCurve(capacity);
+        curveZ = new FloatCurve(capacity);
+    }
+
     public void AddKey(float t, Vector3 value) => AddKey(t, value, Vector3.Zero, Vector3.Zero);
+
+    /// <summary>No keys, as if new; the key lists keep their room, so a curve refilled often allocates nothing.</summary>
+    public void Clear()
+    {
+        curveX.Clear();
+        curveY.Clear();
+        curveZ.Clear();
+        max = float.NegativeInfinity;
+        min = float.PositiveInfinity;
+    }
 
     public void AddKey(float t, Vector3 value, Vector3 inTangent, Vector3 outTangent)
     {

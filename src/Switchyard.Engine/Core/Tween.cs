@@ -36,3 +36,58 @@ public static class myTween
         callback(end);
     }
 }
+
+/// <summary>
+/// What <see cref="myTween.To(float, Action{float})"/> runs, as one object that is started again for each use: a
+/// tween run again and again allocates nothing. One use at a time: stop the routine running it before restarting.
+/// </summary>
+public sealed class ReusableTween : IEnumerator
+{
+    private float _duration, _start, _end, _t0;
+    private Action<float>? _callback;
+    private bool _real, _begun, _done;
+
+    public ReusableTween Restart(float duration, Action<float> callback, bool realtime = false)
+        => Restart(duration, 0f, 1f, callback, realtime);
+
+    public ReusableTween Restart(float duration, float startValue, float endValue, Action<float> callback, bool realtime = false)
+    {
+        _duration = duration;
+        _start = startValue;
+        _end = endValue;
+        _callback = callback;
+        _real = realtime;
+        _begun = _done = false;
+        return this;
+    }
+
+    public object? Current => null;
+
+    private float Now => _real ? Clock.RealTime : Clock.Time;
+
+    public bool MoveNext()
+    {
+        if (_done || _callback == null) return false;
+        if (!_begun)
+        {
+            _begun = true;
+            _t0 = Now;
+            _callback(_start);
+        }
+        else
+        {
+            float elapsed = Now - _t0;
+            if (elapsed < _duration)
+            {
+                float f = _duration <= 0f ? 1f : MathX.Clamp01(elapsed / _duration);
+                _callback(_start + (_end - _start) * f);
+            }
+        }
+        if (Now - _t0 < _duration) return true;
+        _done = true;
+        _callback(_end);
+        return false;
+    }
+
+    public void Reset() => _begun = _done = false;
+}

@@ -276,7 +276,10 @@ public sealed class ParticleEmitter : Component
 
     public ParticleEmitterTuning Tuning { get; set; } = new();
 
-    private Particle[] _particles = Array.Empty<Particle>();
+    // Made with the component at the usual size, so an emitter first shown mid-run (the jetpack's flames)
+    // allocates nothing then; one given another size gets its own when it is created, as before.
+    private static readonly int UsualMaxParticles = new ParticleEmitterTuning().MaxParticles;
+    private Particle[] _particles = new Particle[UsualMaxParticles];
     private int _count;
     private float _accum;
     public bool IsEmitting { get; private set; }
@@ -284,7 +287,10 @@ public sealed class ParticleEmitter : Component
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
     public int ParticleCount => _count;
 
-    protected override void OnCreated() => _particles = new Particle[Tuning.MaxParticles];
+    protected override void OnCreated()
+    {
+        if (_particles.Length != Tuning.MaxParticles) _particles = new Particle[Tuning.MaxParticles];
+    }
     protected override void OnEnabled() => RenderRegistry.AddEmitter(this);
     protected override void OnDisabled() => RenderRegistry.RemoveEmitter(this);
 

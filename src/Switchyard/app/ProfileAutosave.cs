@@ -65,7 +65,8 @@ public sealed class ProfileAutosave : Component
         float now = Clock.RealTime;
         float wait = p.LastSaveFailure != null ? retryInterval : interval;
         bool betweenRuns = isInRun == null || !isInRun();
-        bool due = p.LastSaveFailure != null ? now - _lastAttempt >= wait : _soon || betweenRuns || now - _lastAttempt >= wait;
+        bool due = p.LastSaveFailure != null ? now - _lastAttempt >= wait
+            : _soon || p.HasSaveWaiting || betweenRuns || now - _lastAttempt >= wait;
         if (!due) return;
         _soon = false;
         _lastAttempt = now;

@@ -8,20 +8,6 @@ namespace Switchyard.App;
 /// <summary>The special loops and stingers, by the number the scene's buttons and saves use.</summary>
 public enum LoopType { flyback = 0, magnet = 1, revive = 2, unlock = 3, start = 4, chestOpen = 5, chestShow = 6, ingame = 7 }
 
-/// <summary>How a positional sound fades with distance. The desktop mix is not positional yet: kept for callers.</summary>
-public enum AudioRolloffMode { Linear, Logarithmic }
-
-/// <summary>A sound with a random pitch and volume range, as the pickups and effects name them.</summary>
-public sealed class AudioClipInfo
-{
-    public AudioClip? Clip;
-    public float minPitch = 0.8f;
-    public float maxPitch = 1.1f;
-    public float minVolume = 0.5f;
-    public float maxVolume = 0.7f;
-    public AudioRolloffMode Rollof = AudioRolloffMode.Linear;
-}
-
 /// <summary>One pooled player of one-shot sounds, on its own object under the manager.</summary>
 public sealed class SoundInfo
 {

@@ -1,5 +1,6 @@
 using Switchyard.App;
 using Switchyard.Engine;
+using Switchyard.Progress;
 
 namespace Switchyard.Online;
 
@@ -30,6 +31,12 @@ public sealed class OnlineModule : ILaunchModule
     /// <summary>The ranking's object in the game scene: the request manager (the rank screen is a UI screen).</summary>
     public static void Build()
     {
+        // A new best score of the profile goes to this week's ranking.
+        PlayerInfo.SubmitWeeklyScore = static score =>
+        {
+            DateManager.AddServerTimeCallBack("PushScore", null);
+            DateManager.SetRankWeekString(score, false);
+        };
         new SceneObject(TopRunManager.ObjectName).AddComponent<TopRunManager>();
         if (OrlaCloud.ServerAddress.Length == 0)
             Log.Info("Ranking: no leaderboard address configured (SDK configuration 2, or --leaderboard); the game plays offline.");

@@ -83,21 +83,23 @@ public sealed class CelebrationReward
     }
 
     /// <summary>The eleven fields in order, each followed by ",".</summary>
-    public override string ToString()
+    public override string ToString() => AppendTo(new StringBuilder(96)).ToString();
+
+    /// <summary>What <see cref="ToString"/> gives, added to a builder.</summary>
+    public StringBuilder AppendTo(StringBuilder sb)
     {
-        var sb = new StringBuilder(96);
         sb.Append(EnumText<CelebrationRewardOrigin>.Name(CelebrationRewardOrigin)).Append(',');
         sb.Append(EnumText<CelebrationRewardType>.Name(rewardType)).Append(',');
-        sb.Append(amount.ToString(CultureInfo.InvariantCulture)).Append(',');
+        ReusableBinaryWriter.AppendInvariant(sb, amount).Append(',');
         sb.Append(EnumText<Characters.CharacterType>.Name(characterType)).Append(',');
-        sb.Append(characterThemeIndex.ToString(CultureInfo.InvariantCulture)).Append(',');
+        ReusableBinaryWriter.AppendInvariant(sb, characterThemeIndex).Append(',');
         sb.Append(EnumText<Helmets.HelmType>.Name(helmType)).Append(',');
         sb.Append(EnumText<Helmet.HelmAbility>.Name(helmPower)).Append(',');
         sb.Append(EnumText<PropType>.Name(powerupType)).Append(',');
-        sb.Append(Uid.ToString(CultureInfo.InvariantCulture)).Append(',');
-        sb.Append(rank.ToString(CultureInfo.InvariantCulture)).Append(',');
-        sb.Append(score.ToString(CultureInfo.InvariantCulture)).Append(',');
-        return sb.ToString();
+        ReusableBinaryWriter.AppendInvariant(sb, Uid).Append(',');
+        ReusableBinaryWriter.AppendInvariant(sb, rank).Append(',');
+        ReusableBinaryWriter.AppendInvariant(sb, score).Append(',');
+        return sb;
     }
 
     /// <summary>

@@ -212,12 +212,18 @@ public static class Chest
 
     /// <summary>The characters a symbol prize may go to: with a weight, and still short of their price.</summary>
     public static List<Characters.CharacterType> GetAccessibleCharacterSymbols(PlayerInfo profile)
+        => FillAccessibleCharacterSymbols(profile, new List<Characters.CharacterType>());
+
+    private static List<Characters.CharacterType> FillAccessibleCharacterSymbols(PlayerInfo profile, List<Characters.CharacterType> list)
     {
-        var list = new List<Characters.CharacterType>();
+        list.Clear();
         foreach (var c in characterSymbolWeight.Keys)
             if (profile.IsSymbolUseful(c)) list.Add(c);
         return list;
     }
+
+    // A box opened mid-run rolls on the main thread; the list is only read within the roll.
+    [ThreadStatic] private static List<Characters.CharacterType>? _rollSymbols;
 
     public static Characters.CharacterType GetRandomCharacterSymbolType(IReadOnlyList<Characters.CharacterType> valid)
     {
@@ -274,7 +280,7 @@ public static class Chest
     {
         var first = RewardOfFirstOpen(t, profile);
         if (first != null) return first;
-        var valid = GetAccessibleCharacterSymbols(profile);
+        var valid = FillAccessibleCharacterSymbols(profile, _rollSymbols ??= new List<Characters.CharacterType>());
         PrizeEntry? entry = null;
         for (int tries = 0; tries < MaxRolls; tries++)
         {

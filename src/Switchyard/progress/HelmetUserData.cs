@@ -68,13 +68,16 @@ public sealed class HelmetUserData
         }
     }
 
-    public string UserDataToString()
+    public string UserDataToString() => AppendTo(new StringBuilder()).ToString();
+
+    /// <summary>What <see cref="UserDataToString"/> gives, added to a builder.</summary>
+    public StringBuilder AppendTo(StringBuilder sb)
     {
-        var sb = new StringBuilder();
+        int start = sb.Length;
         foreach (var kv in _userData)
         {
             if (kv.Value.Count == 0 || !EnumText<HelmType>.TryGetName(kv.Key, out var kindName)) continue;
-            if (sb.Length > 0) sb.Append(';');
+            if (sb.Length > start) sb.Append(';');
             sb.Append(kindName).Append('=');
             bool first = true;
             foreach (var t in kv.Value)
@@ -87,7 +90,7 @@ public sealed class HelmetUserData
                   .Append(t.Value.themeHasBeenSeen ? "True" : "False");
             }
         }
-        return sb.ToString();
+        return sb;
     }
 
     public override string ToString() => UserDataToString();

@@ -134,118 +134,220 @@ public sealed partial class PlayerInfo
     // ---------------------------------------------------------------- writing
 
     /// <summary>The payload: version, the key/value entries in their fixed order, then the item counts and levels.</summary>
-    internal (byte[] buffer, int length) BuildPayload()
+    /// <remarks>
+    /// Written into the profile's own reused buffer unless <paramref name="into"/> is given: that buffer is valid
+    /// until the next snapshot, so a caller that keeps the bytes passes its own writer.
+    /// </remarks>
+    internal (byte[] buffer, int length) BuildPayload(ReusableBinaryWriter? into = null)
     {
-        var ms = new MemoryStream(8192);
-        using (var w = new BinaryWriter(ms, Utf8, leaveOpen: true))
+        var w = into ?? (_snapshotWriter ??= new ReusableBinaryWriter());
+        w.Reset();
+        w.Write(PayloadVersion);
+        int countAt = w.Length;
+        w.Write(0);
+        _snapshotEntries = 0;
+
+        PutInt(w, Key.AmountOfCoins, _amountOfCoins);
+        PutInt(w, Key.HighestScore, _highestScore);
+        Put(w, Key.DailyWord, _dailyWord);
+        PutInt(w, Key.DailyWordUnlockMask, _dailyWordUnlockedMask);
+        PutDate(w, Key.DailyWordExpireTime, _dailyWordExpireTime);
+        Put(w, Key.DailyWordPayedOut, Bool(_dailyWordPayedOut));
+        Put(w, Key.DailyLandingPayedOut, Bool(_dailyLandingPayedOut));
+        PutInt(w, Key.CurrentCharacter, _currentCharacter);
+        PutInt(w, Key.CurrentMissionSet, _currentTaskSet);
+        PutInt(w, Key.AmountOfMysteryBoxesOpened, _amountOfChestesOpened);
+        PutInt(w, Key.AmountOfSuperMysteryBoxesOpened, _amountOfSuperChestesOpened);
+        Put(w, Key.HasFirstMBKey, Bool(_hasReceivedFirstMBKey));
+        Put(w, Key.HasFirstSMBKey, Bool(_hasReceivedFirstSMBKey));
+        Put(w, Key.TutorialCompleted, Bool(_tutorialCompleted));
+        TopRunData.AppendList(Begin(w, Key.PendingTopRunList), _topRunData.pendingTopRun); End(w);
+        Put(w, Key.TopRunWeekString, _topRunData.weekstring);
+        Put(w, Key.DoubleCoins, Bool(_hasDoubleCoins));
+        PutInt(w, Key.PendingTopRunBronzeMedal, _topRunData.hasBronzeMedal);
+        PutInt(w, Key.PendingTopRunGoldMedal, _topRunData.hasGoldMedal);
+        PutInt(w, Key.PendingTopRunSliverMedal, _topRunData.hasSliverMedal);
+        PutInt(w, Key.NumberOfRunsSinceLastGuideline, _numberOfRunsSinceLastGuideline);
+        Put(w, Key.HasShownHoverboardPopup, Bool(_hasShownHelmetPopup));
+        PutInt(w, Key.WeeklyHighestScore, _weeklyHighestScore);
+        Put(w, Key.HasShownHoverboardCustomizationPopup, Bool(_hasShownHelmetCustmoizationPopup));
+        Put(w, Key.HasShownTurboHeadstartIntroductionPopup, Bool(_hasShownTurboHeadstartIntroductionPopup));
+        Put(w, Key.ShouldShowHoverboardPopup, Bool(_shouldShowHelmetPopup));
+        Put(w, Key.ShouldShowDuelsBreadcrumb, Bool(_shouldShowDuelsBreadcrumb));
+        Put(w, Key.HasShownMission1Popup, Bool(_hasShownTask1Popup));
+        Put(w, Key.ShouldShowMission1Popup, Bool(_shouldShowTask1Popup));
+        Put(w, Key.ShouldShownPlayerMenuPopup, Bool(_shouldShowPlayerMenuPopup));
+        Put(w, Key.HasShownPlayerMenuPopup, Bool(_hasShownPlayerMenuPopup));
+        Put(w, Key.HasShownMission2Popup, Bool(_hasShownTask2Popup));
+        Put(w, Key.ShouldShowMission2Popup, Bool(_shouldShowTask2Popup));
+        Put(w, Key.HasShownKeysPopup, Bool(_hasShownKeysPopup));
+        Put(w, Key.Country, _topRunData.country);
+        if (_currentTaskSet >= 0) { AppendIntList(Begin(w, Key.CurrentMissionSetProgress), _currentTaskSetProgress); End(w); }
+        AppendIntList(Begin(w, Key.CollectedCharacterTokens), _collectedCharacterTokens); End(w);
+        AppendIntList(Begin(w, Key.AchievementProgress), _achievementProgress); End(w);
+        PutInt(w, Key.DailyWordInRow, _dailyWordInRow);
+        PutInt(w, Key.DailyLandingInRow, _dailyLandingInRow);
+        PutInt(w, Key.DailyWordLastPayoutDayOfYear, _dailyWordLastPayoutDayOfYear);
+        PutInt(w, Key.DailyLandingLastPayoutDayOfYear, _dailyLandingLastPayoutDayOfYear);
+        PutInt(w, Key.MissionCompletedSum, _taskCompletedSum);
+        AppendBoolMap(Begin(w, Key.HasHoverboardsBeenSeen), _helmetsSeen); End(w);
+        AppendBoolMap(Begin(w, Key.UnlockedHoverboardTypes), _helmetsUnlocked); End(w);
+        Put(w, Key.CurrentHoverboard, EnumText<HelmType>.Name(_currentHelmet));
+        Put(w, Key.PreviousHoverboard, EnumText<HelmType>.Name(_previousHelmet));
+        PutInt(w, Key.BreadCrumbsShownOnFrontPage, _numberOfBreadCrumbsShownOnFrontPage);
+        PutInt(w, Key.UnreportedGames, _unreportedGames);
+        PutLong(w, Key.UnreportedGamesTimestamp, _unreportedGamesTimestamp);
+        AppendBoolMap(Begin(w, Key.HasCharacterBeenSeen), _charactersSeen); End(w);
+        Put(w, Key.NeverAskForRating, Bool(_neverAskForRating));
+        Put(w, Key.LastVersionRated, _lastVersionRated);
+        PutInt(w, Key.AmountOfKeys, _amountOfKeys);
+        Put(w, Key.LastPlayDate, _lastPlayDate);
+        AppendIntListMap(Begin(w, Key.CharacterThemesUnlocked), _characterThemesUnlocked); End(w);
+        AppendIntMap(Begin(w, Key.CharacterLastSelectedThemes), _characterLastSelectedThemes); End(w);
+        AppendIntListMap(Begin(w, Key.CharacterThemesSeen), _characterThemesSeen); End(w);
+        AppendRewards(Begin(w, Key.PendingRewards), _pendingRewards); End(w);
+        Put(w, Key.RemoteNotificationsEnabled, Bool(_remoteNotificationsEnabled));
+        Put(w, Key.IsFreshInstall, Bool(_isFreshInstall));
+        PutLong(w, Key.LastEventID, _lastEventID);
+        Put(w, Key.LastEventItemID, _lastEventItemID);
+        PutLong(w, Key.LastTimeAnEventHasBeenTried, _lastTimeAnEventHasBeenTried);
+        PutLong(w, Key.LastTimeAnEventWasStarted, _lastTimeAnEventWasStarted);
+        PutLong(w, Key.LastTimeEventPopupHasBeenForcedShown, _lastTimeEventPopupHasBeenForcedShown);
+        PutDate(w, Key.DailyInterstitialExpireTime, _dailyInterstitialsTimeLeft);
+        PutDate(w, Key.LastTimeInterstitialWasSeen, _lastTimeInterstitialWasSeen);
+        PutDate(w, Key.LastTimeInterstitialProviderHasChanged, _lastTimeInterstitialProviderHasChanged);
+        PutDate(w, Key.HourlyInterstitialExpireTime, _hourlyInterstitialsTimeLeft);
+        PutInt(w, Key.NumberOfInterstitialsPerDay, _numberOfInterstitialsPerDay);
+        PutInt(w, Key.NumberOfInterstitialsPerHour, _numberOfInterstitialsPerHour);
+        PutInt(w, Key.InterstitialProviderListVersion, _interstitialProviderListVersion);
+        Put(w, Key.IsSaveMePopupEnabled, Bool(_isSaveMePopupEnabled));
+        PutInt(w, Key.NumberOfRuns, _numberOfRuns);
+        PutInt(w, Key.LastCharacterSentToServer, _lastCharacterSentToServer);
+        PutInt(w, Key.LastCharacterThemeSentToServer, _lastCharacterThemeSentToServer);
+        PutDate(w, Key.LastTimeAVideoForKeysWasSeen, _lastTimeAVideoForKeysWasSeen);
+        PutDate(w, Key.LastTimeAppWasUpdatedOrInstalled, _lastTimeAppWasUpdatedOrInstalled);
+        PutDate(w, Key.FirstInstallDate, _firstInstallDate);
+        _stats.AppendTo(Begin(w, Key.Stats)); End(w);
+        _helmetUserData.AppendTo(Begin(w, Key.HoverboardCustomizationData)); End(w);
+        Put(w, Key.CollectCoinsDummyData, _collectCoinsDummyData.ToString());
+        Put(w, Key.PlayerName, _topRunData.playerName);
+        PutInt(w, Key.AmountOfMiniMysteryBoxesOpened, _amountOfMiniChestesOpened);
+
+        WriteEnumIntDictionary(w, _upgradeAmounts);
+        WriteEnumIntDictionary(w, _upgradeTiers);
+        w.PatchInt32(countAt, _snapshotEntries);
+        return (w.Buffer, w.Length);
+    }
+
+    private ReusableBinaryWriter? _snapshotWriter;
+    private int _snapshotEntries;
+
+    private void Put(ReusableBinaryWriter w, Key k, string value)
+    {
+        w.Write(EnumText<Key>.Name(k));
+        w.Write(value);
+        _snapshotEntries++;
+    }
+
+    /// <summary>Writes the entry's name and hands back the text to build its value in; <see cref="End"/> writes it.</summary>
+    private static StringBuilder Begin(ReusableBinaryWriter w, Key k)
+    {
+        w.Write(EnumText<Key>.Name(k));
+        return w.Text();
+    }
+
+    private void End(ReusableBinaryWriter w)
+    {
+        w.EndText();
+        _snapshotEntries++;
+    }
+
+    private void PutInt(ReusableBinaryWriter w, Key k, int v)
+    {
+        ReusableBinaryWriter.AppendInvariant(Begin(w, k), v);
+        End(w);
+    }
+
+    private void PutLong(ReusableBinaryWriter w, Key k, long v)
+    {
+        ReusableBinaryWriter.AppendInvariant(Begin(w, k), v);
+        End(w);
+    }
+
+    private void PutDate(ReusableBinaryWriter w, Key k, DateTime v)
+    {
+        ReusableBinaryWriter.AppendInvariant(Begin(w, k), v, DateFormat);
+        End(w);
+    }
+
+    // What FileUtil.WriteEnumIntDictionary writes, walking the dictionary itself rather than through its interface.
+    private static void WriteEnumIntDictionary<E>(ReusableBinaryWriter w, Dictionary<E, int> map) where E : struct, Enum
+    {
+        w.Write(map.Count);
+        foreach (var kv in map)
         {
-            w.Write(PayloadVersion);
-            long countAt = ms.Position;
-            w.Write(0);
-            int count = 0;
-            void Put(Key k, string value)
-            {
-                w.Write(EnumText<Key>.Name(k));
-                w.Write(value);
-                count++;
-            }
-
-            Put(Key.AmountOfCoins, Int(_amountOfCoins));
-            Put(Key.HighestScore, Int(_highestScore));
-            Put(Key.DailyWord, _dailyWord);
-            Put(Key.DailyWordUnlockMask, Int(_dailyWordUnlockedMask));
-            Put(Key.DailyWordExpireTime, Date(_dailyWordExpireTime));
-            Put(Key.DailyWordPayedOut, Bool(_dailyWordPayedOut));
-            Put(Key.DailyLandingPayedOut, Bool(_dailyLandingPayedOut));
-            Put(Key.CurrentCharacter, Int(_currentCharacter));
-            Put(Key.CurrentMissionSet, Int(_currentTaskSet));
-            Put(Key.AmountOfMysteryBoxesOpened, Int(_amountOfChestesOpened));
-            Put(Key.AmountOfSuperMysteryBoxesOpened, Int(_amountOfSuperChestesOpened));
-            Put(Key.HasFirstMBKey, Bool(_hasReceivedFirstMBKey));
-            Put(Key.HasFirstSMBKey, Bool(_hasReceivedFirstSMBKey));
-            Put(Key.TutorialCompleted, Bool(_tutorialCompleted));
-            Put(Key.PendingTopRunList, TopRunData.ListToString(_topRunData.pendingTopRun));
-            Put(Key.TopRunWeekString, _topRunData.weekstring);
-            Put(Key.DoubleCoins, Bool(_hasDoubleCoins));
-            Put(Key.PendingTopRunBronzeMedal, Int(_topRunData.hasBronzeMedal));
-            Put(Key.PendingTopRunGoldMedal, Int(_topRunData.hasGoldMedal));
-            Put(Key.PendingTopRunSliverMedal, Int(_topRunData.hasSliverMedal));
-            Put(Key.NumberOfRunsSinceLastGuideline, Int(_numberOfRunsSinceLastGuideline));
-            Put(Key.HasShownHoverboardPopup, Bool(_hasShownHelmetPopup));
-            Put(Key.WeeklyHighestScore, Int(_weeklyHighestScore));
-            Put(Key.HasShownHoverboardCustomizationPopup, Bool(_hasShownHelmetCustmoizationPopup));
-            Put(Key.HasShownTurboHeadstartIntroductionPopup, Bool(_hasShownTurboHeadstartIntroductionPopup));
-            Put(Key.ShouldShowHoverboardPopup, Bool(_shouldShowHelmetPopup));
-            Put(Key.ShouldShowDuelsBreadcrumb, Bool(_shouldShowDuelsBreadcrumb));
-            Put(Key.HasShownMission1Popup, Bool(_hasShownTask1Popup));
-            Put(Key.ShouldShowMission1Popup, Bool(_shouldShowTask1Popup));
-            Put(Key.ShouldShownPlayerMenuPopup, Bool(_shouldShowPlayerMenuPopup));
-            Put(Key.HasShownPlayerMenuPopup, Bool(_hasShownPlayerMenuPopup));
-            Put(Key.HasShownMission2Popup, Bool(_hasShownTask2Popup));
-            Put(Key.ShouldShowMission2Popup, Bool(_shouldShowTask2Popup));
-            Put(Key.HasShownKeysPopup, Bool(_hasShownKeysPopup));
-            Put(Key.Country, _topRunData.country);
-            if (_currentTaskSet >= 0) Put(Key.CurrentMissionSetProgress, IntList(_currentTaskSetProgress));
-            Put(Key.CollectedCharacterTokens, IntList(_collectedCharacterTokens));
-            Put(Key.AchievementProgress, IntList(_achievementProgress));
-            Put(Key.DailyWordInRow, Int(_dailyWordInRow));
-            Put(Key.DailyLandingInRow, Int(_dailyLandingInRow));
-            Put(Key.DailyWordLastPayoutDayOfYear, Int(_dailyWordLastPayoutDayOfYear));
-            Put(Key.DailyLandingLastPayoutDayOfYear, Int(_dailyLandingLastPayoutDayOfYear));
-            Put(Key.MissionCompletedSum, Int(_taskCompletedSum));
-            Put(Key.HasHoverboardsBeenSeen, BoolMap(_helmetsSeen));
-            Put(Key.UnlockedHoverboardTypes, BoolMap(_helmetsUnlocked));
-            Put(Key.CurrentHoverboard, EnumText<HelmType>.Name(_currentHelmet));
-            Put(Key.PreviousHoverboard, EnumText<HelmType>.Name(_previousHelmet));
-            Put(Key.BreadCrumbsShownOnFrontPage, Int(_numberOfBreadCrumbsShownOnFrontPage));
-            Put(Key.UnreportedGames, Int(_unreportedGames));
-            Put(Key.UnreportedGamesTimestamp, Long(_unreportedGamesTimestamp));
-            Put(Key.HasCharacterBeenSeen, BoolMap(_charactersSeen));
-            Put(Key.NeverAskForRating, Bool(_neverAskForRating));
-            Put(Key.LastVersionRated, _lastVersionRated);
-            Put(Key.AmountOfKeys, Int(_amountOfKeys));
-            Put(Key.LastPlayDate, _lastPlayDate);
-            Put(Key.CharacterThemesUnlocked, IntListMap(_characterThemesUnlocked));
-            Put(Key.CharacterLastSelectedThemes, IntMap(_characterLastSelectedThemes));
-            Put(Key.CharacterThemesSeen, IntListMap(_characterThemesSeen));
-            Put(Key.PendingRewards, GetStringFromRewards(_pendingRewards));
-            Put(Key.RemoteNotificationsEnabled, Bool(_remoteNotificationsEnabled));
-            Put(Key.IsFreshInstall, Bool(_isFreshInstall));
-            Put(Key.LastEventID, Long(_lastEventID));
-            Put(Key.LastEventItemID, _lastEventItemID);
-            Put(Key.LastTimeAnEventHasBeenTried, Long(_lastTimeAnEventHasBeenTried));
-            Put(Key.LastTimeAnEventWasStarted, Long(_lastTimeAnEventWasStarted));
-            Put(Key.LastTimeEventPopupHasBeenForcedShown, Long(_lastTimeEventPopupHasBeenForcedShown));
-            Put(Key.DailyInterstitialExpireTime, Date(_dailyInterstitialsTimeLeft));
-            Put(Key.LastTimeInterstitialWasSeen, Date(_lastTimeInterstitialWasSeen));
-            Put(Key.LastTimeInterstitialProviderHasChanged, Date(_lastTimeInterstitialProviderHasChanged));
-            Put(Key.HourlyInterstitialExpireTime, Date(_hourlyInterstitialsTimeLeft));
-            Put(Key.NumberOfInterstitialsPerDay, Int(_numberOfInterstitialsPerDay));
-            Put(Key.NumberOfInterstitialsPerHour, Int(_numberOfInterstitialsPerHour));
-            Put(Key.InterstitialProviderListVersion, Int(_interstitialProviderListVersion));
-            Put(Key.IsSaveMePopupEnabled, Bool(_isSaveMePopupEnabled));
-            Put(Key.NumberOfRuns, Int(_numberOfRuns));
-            Put(Key.LastCharacterSentToServer, Int(_lastCharacterSentToServer));
-            Put(Key.LastCharacterThemeSentToServer, Int(_lastCharacterThemeSentToServer));
-            Put(Key.LastTimeAVideoForKeysWasSeen, Date(_lastTimeAVideoForKeysWasSeen));
-            Put(Key.LastTimeAppWasUpdatedOrInstalled, Date(_lastTimeAppWasUpdatedOrInstalled));
-            Put(Key.FirstInstallDate, Date(_firstInstallDate));
-            Put(Key.Stats, _stats.ToString());
-            Put(Key.HoverboardCustomizationData, _helmetUserData.UserDataToString());
-            Put(Key.CollectCoinsDummyData, _collectCoinsDummyData.ToString());
-            Put(Key.PlayerName, _topRunData.playerName);
-            Put(Key.AmountOfMiniMysteryBoxesOpened, Int(_amountOfMiniChestesOpened));
-
-            FileUtil.WriteEnumIntDictionary(w, _upgradeAmounts);
-            FileUtil.WriteEnumIntDictionary(w, _upgradeTiers);
-            w.Flush();
-            long end = ms.Position;
-            ms.Position = countAt;
-            w.Write(count);
-            w.Flush();
-            ms.Position = end;
+            if (!EnumText<E>.TryGetName(kv.Key, out var name)) throw new IOException("Key is not enum constant");
+            w.Write(name);
+            w.Write(kv.Value);
         }
-        return (ms.GetBuffer(), (int)ms.Length);
+    }
+
+    private static void AppendIntList(StringBuilder sb, int[]? list)
+    {
+        if (list == null) return;
+        for (int i = 0; i < list.Length; i++)
+        {
+            if (i > 0) sb.Append(',');
+            ReusableBinaryWriter.AppendInvariant(sb, list[i]);
+        }
+    }
+
+    private static void AppendIntList(StringBuilder sb, List<int> list)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (i > 0) sb.Append(',');
+            ReusableBinaryWriter.AppendInvariant(sb, list[i]);
+        }
+    }
+
+    private static void AppendBoolMap<E>(StringBuilder sb, Dictionary<E, bool> map) where E : struct, Enum
+    {
+        foreach (var kv in map)
+        {
+            if (!NameForSave(kv.Key, out var name)) continue;
+            if (sb.Length > 0) sb.Append(',');
+            sb.Append(name).Append(',').Append(Bool(kv.Value));
+        }
+    }
+
+    private static void AppendIntMap<E>(StringBuilder sb, Dictionary<E, int> map) where E : struct, Enum
+    {
+        foreach (var kv in map)
+        {
+            if (!NameForSave(kv.Key, out var name)) continue;
+            if (sb.Length > 0) sb.Append(',');
+            ReusableBinaryWriter.AppendInvariant(sb.Append(name).Append(','), kv.Value);
+        }
+    }
+
+    private static void AppendIntListMap<E>(StringBuilder sb, Dictionary<E, List<int>> map) where E : struct, Enum
+    {
+        foreach (var kv in map)
+        {
+            if (kv.Value.Count == 0 || !NameForSave(kv.Key, out var name)) continue;
+            if (sb.Length > 0) sb.Append(';');
+            AppendIntList(sb.Append(name).Append('-'), kv.Value);
+        }
+    }
+
+    private static void AppendRewards(StringBuilder sb, List<CelebrationReward> rewards)
+    {
+        for (int i = 0; i < rewards.Count; i++)
+        {
+            if (i > 0) sb.Append(';');
+            rewards[i].AppendTo(sb);
+        }
     }
 
     // ---------------------------------------------------------------- value encodings

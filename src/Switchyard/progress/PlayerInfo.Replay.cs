@@ -1,3 +1,4 @@
+using Ferno.Common;
 using Switchyard.Engine;
 
 namespace Switchyard.Progress;
@@ -23,7 +24,8 @@ public sealed partial class PlayerInfo
     /// <summary>The profile as a save payload (what a replay keeps of it).</summary>
     public byte[] ExportPayload()
     {
-        var (buffer, length) = BuildPayload();
+        // Its own writer: a background write may still be reading the profile's snapshot buffer.
+        var (buffer, length) = BuildPayload(new ReusableBinaryWriter());
         return buffer.AsSpan(0, length).ToArray();
     }
 

@@ -17,11 +17,21 @@ public sealed partial class PlayerInfo
     public void AddPendingReward(CelebrationReward reward)
     {
         _lastAddedReward = reward;
-        if (_pendingRewards.Exists(r => r.Uid == reward.Uid)) return;
-        int at = _pendingRewards.FindIndex(r => r.CelebrationRewardOrigin == CelebrationRewardOrigin.NewHighScore);
+        if (HasPendingReward(reward.Uid)) return;
+        int at = -1;
+        for (int i = 0; i < _pendingRewards.Count && at < 0; i++)
+            if (_pendingRewards[i].CelebrationRewardOrigin == CelebrationRewardOrigin.NewHighScore) at = i;
         if (at >= 0) _pendingRewards.Insert(at, reward);
         else _pendingRewards.Add(reward);
         MarkDirty();
+    }
+
+    /// <summary>Whether a reward with this identity is queued.</summary>
+    public bool HasPendingReward(long uid)
+    {
+        for (int i = 0; i < _pendingRewards.Count; i++)
+            if (_pendingRewards[i].Uid == uid) return true;
+        return false;
     }
 
     public void RemovePendingReward(CelebrationReward reward)

@@ -20,7 +20,9 @@ public sealed partial class PlayerInfo
 {
     // One writer at a time: a background autosave and a save on the main thread share the slot ring.
     private readonly object _writeLock = new();
-    private Task<Exception?>? _backgroundWrite;
+    private BackgroundWrite? _writer;
+    // Main-thread view: a background write was started and its result not yet handled.
+    private bool _backgroundWriteStarted;
 
     /// <summary>Raised on the main thread when a save fails, and again on each later failure.</summary>
     public event Action<SaveFailure>? onSaveFailed;
@@ -31,7 +33,7 @@ public sealed partial class PlayerInfo
     public SaveFailure? LastSaveFailure { get; private set; }
 
     /// <summary>True while a background write is under way.</summary>
-    public bool IsBackgroundSaveRunning => _backgroundWrite != null;
+    public bool IsBackgroundSaveRunning => _backgroundWriteStarted;
 
     /// <summary>
     /// Takes a snapshot of the profile on this (the main) thread and writes it on a worker thread, so a frame never
@@ -40,10 +42,55 @@ public sealed partial class PlayerInfo
     public bool BeginBackgroundSave()
     {
         FinishBackgroundSave(wait: false);
-        if (IsReadOnly || _backgroundWrite != null || !NeedsSave) return false;
+        if (IsReadOnly || _backgroundWriteStarted || !NeedsSave) return false;
         if (!TryTakeSnapshot(out var buffer, out var length)) return false;
-        _backgroundWrite = Task.Run(() => WriteSnapshot(buffer, length));
+        (_writer ??= new BackgroundWrite(this)).Start(buffer, length);
+        _backgroundWriteStarted = true;
         return true;
+    }
+
+    private static int _threadPoolWarmed;
+
+    /// <summary>
+    /// Takes one snapshot while the profile loads and formats one reward, and starts the thread pool once, so the
+    /// first save of a run (the tutorial's end, a mystery box) finds its buffers grown, the names of the saved kinds
+    /// looked up and the pool going, instead of doing that work in a frame.
+    /// </summary>
+    private void PrepareSnapshot()
+    {
+        try
+        {
+            BuildPayload();
+            new CelebrationReward().AppendTo(_snapshotWriter!.Text());
+            _snapshotWriter.Reset();
+            // The kinds whose names only an entry in a map or a list would look up.
+            EnumText<Characters.CharacterType>.TryGetName(default, out _);
+            EnumText<Helmets.HelmType>.TryGetName(default, out _);
+            EnumText<HelmetThemes.ThemeIdentifier>.TryGetName(default, out _);
+            EnumText<Stat>.TryGetName(default, out _);
+            EnumText<Powerups.PropType>.TryGetName(default, out _);
+        }
+        catch (Exception e)
+        {
+            // The real save reports what is wrong; a profile that loaded stays loaded.
+            Log.Warning("The profile's snapshot could not be prepared: " + e.Message);
+        }
+        _writer ??= new BackgroundWrite(this);
+        if (Interlocked.Exchange(ref _threadPoolWarmed, 1) == 0) ThreadPool.UnsafeQueueUserWorkItem(static _ => { }, null);
+    }
+
+    /// <summary>A change asked to be saved while a write was under way: the autosave starts it once that one is done.</summary>
+    public bool HasSaveWaiting => _saveWaiting && NeedsSave;
+    private bool _saveWaiting;
+
+    /// <summary>
+    /// Saves a change made during a run without waiting on the disk: a background write now, or, with one already
+    /// under way, one as soon as it is done (see <see cref="HasSaveWaiting"/>).
+    /// </summary>
+    public void SaveInBackground()
+    {
+        if (BeginBackgroundSave()) return;
+        if (_backgroundWriteStarted && NeedsSave && !IsReadOnly) _saveWaiting = true;
     }
 
     /// <summary>
@@ -65,6 +112,7 @@ public sealed partial class PlayerInfo
             return false;
         }
         ClearDirtyFlags();
+        _saveWaiting = false;
         return true;
     }
 
@@ -74,15 +122,15 @@ public sealed partial class PlayerInfo
     /// </summary>
     public bool FinishBackgroundSave(bool wait)
     {
-        var task = _backgroundWrite;
-        if (task == null) return true;
-        if (!task.IsCompleted)
+        if (!_backgroundWriteStarted) return true;
+        var writer = _writer!;
+        if (!writer.IsDone)
         {
             if (!wait) return false;
-            task.Wait();
+            writer.Wait();
         }
-        _backgroundWrite = null;
-        var error = task.Result;
+        _backgroundWriteStarted = false;
+        var error = writer.Error;
         if (error != null) _dirty = true;
         ReportSaveResult(error);
         return true;
@@ -102,6 +150,42 @@ public sealed partial class PlayerInfo
             {
                 return e;
             }
+        }
+    }
+
+    /// <summary>
+    /// The one write a profile has under way, queued on the thread pool as itself: starting it again allocates
+    /// nothing (a task and its closure would, on every save).
+    /// </summary>
+    private sealed class BackgroundWrite : IThreadPoolWorkItem
+    {
+        private readonly PlayerInfo _owner;
+        private readonly ManualResetEventSlim _done = new(initialState: true);
+        private byte[] _buffer = Array.Empty<byte>();
+        private int _length;
+
+        public BackgroundWrite(PlayerInfo owner) { _owner = owner; }
+
+        /// <summary>The write's error, or null; read only once <see cref="IsDone"/>.</summary>
+        public Exception? Error { get; private set; }
+        public bool IsDone => _done.IsSet;
+
+        public void Start(byte[] buffer, int length)
+        {
+            _buffer = buffer;
+            _length = length;
+            Error = null;
+            _done.Reset();
+            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        }
+
+        public void Wait() => _done.Wait();
+
+        public void Execute()
+        {
+            try { Error = _owner.WriteSnapshot(_buffer, _length); }
+            catch (Exception e) { Error = e; }
+            finally { _done.Set(); }
         }
     }
 

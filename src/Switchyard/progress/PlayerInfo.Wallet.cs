@@ -1,5 +1,4 @@
 using Switchyard.App;
-using Switchyard.Online;
 using Switchyard.Powerups;
 using CharacterType = Switchyard.Progress.Characters.CharacterType;
 using HelmType = Switchyard.Progress.Helmets.HelmType;
@@ -121,11 +120,8 @@ public sealed partial class PlayerInfo
 
     // Seams to the analytics bridge and the ranking, so their effects can be observed without them.
     internal static Action<string, int, double> ReportPurchase = (item, count, price) => KeelSdk.Instance.UM_buy(item, count, price);
-    internal static Action<int> SubmitWeeklyScore = score =>
-    {
-        DateManager.AddServerTimeCallBack("PushScore", null);
-        DateManager.SetRankWeekString(score, false);
-    };
+    // The ranking hooks in its push of a new best score when it starts (OnlineModule.Build); none before.
+    internal static Action<int> SubmitWeeklyScore = static _ => { };
 
     internal void RaisePickedUpLetter() => OnPickedUpLetter?.Invoke();
     internal void RaiseDailyWordInRowChanged() => OnDailyWordInRowChanged?.Invoke();

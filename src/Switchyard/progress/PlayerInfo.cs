@@ -222,6 +222,7 @@ public sealed partial class PlayerInfo
                 + DamagedFolder);
 
         ClearDirtyFlags();
+        PrepareSnapshot();
         onCoinsChanged?.Invoke();
         onKeysChanged?.Invoke();
     }

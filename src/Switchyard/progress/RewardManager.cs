@@ -19,6 +19,17 @@ public static class RewardManager
 
     public static void AddRewardToUnlock(CelebrationRewardOrigin origin) => AddRewardToUnlock(origin, PlayerInfo.Instance, save: true);
 
+    /// <summary>
+    /// A box taken during a run: rolled and queued now, and saved at once, but written on a worker so the frame
+    /// does not wait on the disk.
+    /// </summary>
+    public static CelebrationReward? AddRewardFromRun(CelebrationRewardOrigin origin, PlayerInfo profile)
+    {
+        var reward = AddRewardToUnlock(origin, profile, save: false);
+        profile.SaveInBackground();
+        return reward;
+    }
+
     /// <summary>Rolls a mystery box of <paramref name="origin"/> and queues its prize.</summary>
     public static CelebrationReward? AddRewardToUnlock(CelebrationRewardOrigin origin, PlayerInfo profile, bool save)
     {
@@ -55,11 +66,10 @@ public static class RewardManager
 
     public static void AddChestToUnlock(CelebrationReward reward, bool shouldSaveToDisk, PlayerInfo profile)
     {
-        bool exists = profile.pendingRewards.Exists(r => r.Uid == reward.Uid);
-        if (exists) return;
+        if (profile.HasPendingReward(reward.Uid)) return;
         // A fresh identity for a new reward, so two rewards never share one.
         do reward.StampUid(DateTime.Now.Ticks + UidRandom.Next(0, int.MaxValue));
-        while (profile.pendingRewards.Exists(r => r.Uid == reward.Uid));
+        while (profile.HasPendingReward(reward.Uid));
         profile.AddPendingReward(reward);
         if (shouldSaveToDisk) profile.SaveIfDirty();
         OnRewardQueued?.Invoke(reward);

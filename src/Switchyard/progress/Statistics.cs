@@ -114,16 +114,19 @@ public sealed class Statistics
         return stats;
     }
 
-    public override string ToString()
+    public override string ToString() => AppendTo(new StringBuilder()).ToString();
+
+    /// <summary>The saved text (name=value for each non-zero value, joined by ";") added to an empty builder.</summary>
+    public StringBuilder AppendTo(StringBuilder sb)
     {
-        var sb = new StringBuilder();
+        int start = sb.Length;
         foreach (var s in AllStats)
         {
             int v = _values[(int)s];
             if (v == 0) continue;
-            if (sb.Length > 0) sb.Append(';');
-            sb.Append(EnumText<Stat>.Name(s)).Append('=').Append(v.ToString(CultureInfo.InvariantCulture));
+            if (sb.Length > start) sb.Append(';');
+            ReusableBinaryWriter.AppendInvariant(sb.Append(EnumText<Stat>.Name(s)).Append('='), v);
         }
-        return sb.ToString();
+        return sb;
     }
 }

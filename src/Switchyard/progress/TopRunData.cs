@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Ferno.Common;
 using Switchyard.Engine;
 
 namespace Switchyard.Progress;
@@ -59,19 +60,21 @@ public sealed partial class TopRunData
     }
 
     /// <summary>Rows as name,rank,score,country joined by ";".</summary>
-    public static string ListToString(List<TopRun> rows)
+    public static string ListToString(List<TopRun> rows) => AppendList(new StringBuilder(), rows).ToString();
+
+    /// <summary>What <see cref="ListToString"/> gives, added to a builder.</summary>
+    public static StringBuilder AppendList(StringBuilder sb, List<TopRun> rows)
     {
-        var sb = new StringBuilder();
         for (int i = 0; i < rows.Count; i++)
         {
             if (i > 0) sb.Append(';');
             var r = rows[i];
-            sb.Append(r.playerName).Append(',')
-              .Append(r.rank.ToString(CultureInfo.InvariantCulture)).Append(',')
-              .Append(r.highestScore.ToString(CultureInfo.InvariantCulture)).Append(',')
-              .Append(r.coutryCode);
+            sb.Append(r.playerName).Append(',');
+            ReusableBinaryWriter.AppendInvariant(sb, r.rank).Append(',');
+            ReusableBinaryWriter.AppendInvariant(sb, r.highestScore).Append(',');
+            sb.Append(r.coutryCode);
         }
-        return sb.ToString();
+        return sb;
     }
 
     /// <summary>Rows with fewer than four fields are ignored; a row with an unreadable number is skipped with a log line.</summary>

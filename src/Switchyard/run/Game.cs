@@ -188,6 +188,7 @@ public sealed partial class Game : Component
         // The jetpack, pogo, shoes and board work on this run: handed it here, they never look it up.
         flypack.BindRun(this);
         springJump.BindRun(this);
+        track.BindRun(this);
         attachment.SuperShoes?.BindRun(this);
         attachment.Helmet?.BindRun(this);
         BindPowerupSounds();
@@ -264,19 +265,36 @@ public sealed partial class Game : Component
     public void ChangeState(CharacterState? state)
     {
         characterState = state;
-        if (state != null) currentThread = new SteppedRoutine(state.Begin(), state.GetType().Name);
+        if (state != null) currentThread = NextThread(state.Begin(), state.GetType().Name);
+    }
+
+    // The controller's routine objects, used in turn: the one being replaced is often still stepping (a state
+    // ends by changing to the next), so the next body goes into one that is neither current nor stepping.
+    private readonly SteppedRoutine?[] _threads = new SteppedRoutine?[3];
+
+    private SteppedRoutine NextThread(IEnumerator body, string label)
+    {
+        for (int i = 0; i < _threads.Length; i++)
+        {
+            var t = _threads[i];
+            if (t == null) return _threads[i] = new SteppedRoutine(body, label);
+            if (t == currentThread || t.IsStepping) continue;
+            t.Restart(body, label);
+            return t;
+        }
+        return new SteppedRoutine(body, label);
     }
 
     public void ChangeState(CharacterState? state, IEnumerator thread)
     {
         characterState = state;
-        currentThread = new SteppedRoutine(thread);
+        currentThread = NextThread(thread, "");
     }
 
     private void SetPhase(IEnumerator thread, string label)
     {
         characterState = null;
-        currentThread = new SteppedRoutine(thread, label);
+        currentThread = NextThread(thread, label);
     }
 
     /// <summary>The label of the controller's own routine (for logs and tests).</summary>
@@ -549,7 +567,11 @@ public sealed partial class Game : Component
         if (attachment.SuperShoes != null) attachment.SuperShoes.OnSound += PlayClip;
         if (attachment.Helmet != null) attachment.Helmet.OnSound += PlayClip;
         var particles = character.Object.GetComponentInChildren<PickupParticles>(includeInactive: true);
-        if (particles != null) particles.OnSound += PlayPickupClip;
+        if (particles != null)
+        {
+            particles.OnSound += PlayPickupClip;
+            particles.BindJetpack(flypack);
+        }
     }
 
     private static void PlayClip(AudioClip clip) => SoundManager.Instance?.PlayAudioClip(clip);

@@ -44,7 +44,8 @@ public static class MainScene
         }
         else LoadScene.SkipLoading();
         services.AddComponent<InitAssets>();
-        services.AddComponent<TunnelLight>();
+        var tunnelLight = services.AddComponent<TunnelLight>();
+        tunnelLight.OnSkyRate += InitAssets.ApplySkyColors;
         services.AddComponent<SaveMePopup>();
         services.AddComponent<AdvertCard>();
         services.AddComponent<MissionRunBinding>();
@@ -54,7 +55,7 @@ public static class MainScene
         // Track: every piece, parked, the two lane markers and the menu idle animation under it.
         var track = buildTrack != null ? buildTrack() : TrackScene.Build();
         new SceneObject("TopMenuAnimations", track.Object).AddComponent<TopMenuAnimations>();
-        CoinPool.Build();
+        track.BindCoins(CoinPool.Build());
 
         var magnetParts = BuildCharacter();
 
@@ -118,6 +119,7 @@ public static class MainScene
         // The controller last: its creation looks up everything above.
         var game = new SceneObject("Game").AddComponent<Game>();
         game.devControls = dev;
+        game.OnIntroRun += tunnelLight.ResetLight; // daylight again for every run
         Ghost.GhostModule.Build(game, static () => Settings.GhostOfBestRun,
             static () => (Progress.PlayerInfo.Instance.currentCharacter, Progress.PlayerInfo.Instance.currentThemeIndex));
     }

@@ -58,7 +58,7 @@ public sealed partial class Running : CharacterState
         }
         if (character.characterCollider != null) character.characterCollider.Enabled = true;
         if (game.characterCamera != null) game.characterCamera.Enabled = true;
-        offsetDeltaCurve = new Curve();
+        offsetDeltaCurve.Clear();
         character.SetLastGroundedY(height);
         if (controller != null && controller.Enabled) controller.Move(-Vector3.UnitY * 2f);
         SetUpCamera(game, character);

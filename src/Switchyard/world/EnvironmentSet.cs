@@ -44,10 +44,10 @@ public static class EnvironmentSet
 
     /// <summary>
     /// The environment decision of a <see cref="RandomizerHold"/> at <paramref name="transform"/> in <paramref name="piece"/>;
-    /// may lay the old environment's end piece and the new one's start piece right behind the piece.
-    /// Returns the scenery number (0-3) the hold shows.
+    /// may lay the old environment's end piece and the new one's start piece right behind the piece, on
+    /// <paramref name="track"/> (the track laying the piece). Returns the scenery number (0-3) the hold shows.
     /// </summary>
-    public static int PerformRandomizer(SceneObject transform, TrackPiece? piece)
+    public static int PerformRandomizer(SceneObject transform, TrackPiece? piece, Track? track)
     {
         // A flight's piece shows the environment as it is and decides nothing.
         if (piece != null && (piece.zMaximum < 0f || piece.zMinimum >= TrackPiece.JetpackMinimum)) return CalcIndex(curIndex);
@@ -64,9 +64,8 @@ public static class EnvironmentSet
             }
             else
             {
-                var track = Track.Instance;
-                track.LayEndPieces(CalcIndex(curIndex), curIndex >= noTrainType);
-                track.LayStartPieces(CalcIndex(nextIndex), willTrain);
+                track?.LayEndPieces(CalcIndex(curIndex), curIndex >= noTrainType);
+                track?.LayStartPieces(CalcIndex(nextIndex), willTrain);
                 preIndex = curIndex;
             }
         }

@@ -55,11 +55,11 @@ public sealed class MovingTrain : Component
     public static event Action<MovingTrain>? OnHorn;
 
     private Action? _onActivate, _onDeactivate;
+    private TrackObject? _trackObject;
     private Action<bool>? _onPause;
 
     protected override void OnCreated()
     {
-        game = Game.Instance;
         if (Object.ChildCount == 0) Log.Debug("No train child");
         else
         {
@@ -85,7 +85,7 @@ public sealed class MovingTrain : Component
         }
 
         Enabled = false;
-        var to = GetComponent<TrackObject>();
+        var to = _trackObject = GetComponent<TrackObject>();
         if (to == null) Log.Error("A MovingTrain needs a TrackObject on its object: " + Object.Path);
         else
         {
@@ -121,7 +121,7 @@ public sealed class MovingTrain : Component
         // Shared by the trains of one scene: a body left from another scene is taken afresh.
         if (characterController == null || characterController.IsDestroyed || characterController.Scene != Object.Scene)
         {
-            var c = Character.Instance;
+            var c = _trackObject?.Track?.Runner;
             characterController = c?.characterController?.Object ?? c?.Object;
         }
         hasStopped = false;
@@ -140,6 +140,8 @@ public sealed class MovingTrain : Component
         Enabled = true;
         autoPilot = false;
         hornSounded = false;
+        // The run comes with the track that laid the piece (a train placed by hand is handed its run).
+        if (_trackObject?.Track?.Run is { } run) game = run;
         if (game != null && _onPause != null)
         {
             game.OnPauseChange -= _onPause;

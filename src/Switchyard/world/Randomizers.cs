@@ -64,7 +64,7 @@ public sealed class RandomizerHold : Randomizer
     public override void PerformRandomizer(List<SceneObject> objects)
     {
         tp ??= Object.GetComponentInParent<TrackPiece>();
-        int r = EnvironmentSet.PerformRandomizer(Object, tp);
+        int r = EnvironmentSet.PerformRandomizer(Object, tp, tp?.LaidBy);
         if (children.Length == 0) return;
         var chosen = r >= 0 && r < children.Length ? children[r] : children[0];
         Choose(children, chosen, objects);

@@ -48,6 +48,26 @@ public sealed class Track : Component
 
     public static Track Instance => InstanceCache<Track>.Get() ?? throw new InvalidOperationException("The scene has no Track.");
 
+    /// <summary>The run this track is laid for, handed in by the run controller; what the track lays reads it here.</summary>
+    public Game? Run { get; private set; }
+    /// <summary>The run's runner (null before a run controller binds the track).</summary>
+    public Character? Runner { get; private set; }
+    /// <summary>The coins the track's lines, arcs and single coins take and give back, handed in by the scene.</summary>
+    public CoinPool? Coins { get; private set; }
+
+    public void BindRun(Game run)
+    {
+        Run = run;
+        Runner = run.character;
+        Coins?.BindRunner(run.character);
+    }
+
+    public void BindCoins(CoinPool coins)
+    {
+        Coins = coins;
+        if (Runner != null) coins.BindRunner(Runner);
+    }
+
     public List<TrackPiece> ActiveTrackPieces => activeTrackPieces;
 
     protected override void OnCreated()
@@ -195,6 +215,7 @@ public sealed class Track : Component
 
     private PieceLaying? StartLaying(TrackPiece piece)
     {
+        piece.LaidBy = this;
         // A laying may start another from inside its first step (an environment's end and start pieces),
         // so take one that is not running; prefer one whose routine can be run again.
         PieceLaying? free = null;

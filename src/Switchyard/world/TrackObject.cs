@@ -14,6 +14,11 @@ public sealed class TrackObject : Component
     public void Activate() => OnActivate?.Invoke();
     public void Deactivate() => OnDeactivate?.Invoke();
 
+    private TrackPiece? _piece;
+
+    /// <summary>The track that laid this object's piece: the run, the runner and the coins come from it (null outside a laid piece).</summary>
+    public Track? Track => (_piece ??= Object.GetComponentInParent<TrackPiece>())?.LaidBy;
+
     /// <summary>The track object of an object, added when missing (content declares it, so this only happens for code-built objects).</summary>
     public static TrackObject On(SceneObject o) => o.GetComponent<TrackObject>() ?? o.AddComponent<TrackObject>();
 }

@@ -39,6 +39,8 @@ public sealed class TrackPiece : Component
     [RuntimeState] private int randomizeHoldExcuseNumber;
     /// <summary>True from the moment the piece is laid until it is deactivated.</summary>
     [RuntimeState] internal bool IsLaid;
+    /// <summary>The track that laid it last: the piece's environment decisions lay their transitions there.</summary>
+    [RuntimeState] public Track? LaidBy { get; internal set; }
 
     [RuntimeState] public int RandomizeHoldExcuseNumber { get => randomizeHoldExcuseNumber; set => randomizeHoldExcuseNumber = value; }
 

@@ -1,5 +1,4 @@
 using System.Collections;
-using Switchyard.App;
 using Switchyard.Engine;
 using Switchyard.Run;
 
@@ -32,6 +31,11 @@ public sealed class Tunnel : Component
 
     /// <summary>Raised with the tunnel and true on entry, false on exit (the world lights and the autopilot hear it).</summary>
     public static event Action<Tunnel, bool>? OnTunnelChange;
+    /// <summary>Raised with the sky's rate as a stair fades it (the world lights pass it on to the sky colours).</summary>
+    public static event Action<float>? OnSkyFade;
+
+    // The runner that entered: the fade follows it.
+    private SceneObject? _runner;
 
     private readonly FadeBody _fade;
     private Routine? _fadeRoutine;
@@ -40,7 +44,6 @@ public sealed class Tunnel : Component
 
     protected override void OnCreated()
     {
-        game = Game.Instance;
         if (start == null || end == null)
         {
             var col = GetComponent<Collider>();
@@ -55,7 +58,14 @@ public sealed class Tunnel : Component
         }
     }
 
-    private static Running? TheRunning(Game? g) => g?.running ?? Running.Instance;
+    private TrackPiece? _piece;
+
+    // The run comes with the track that laid the tunnel's piece.
+    private Running? TheRunning()
+    {
+        game ??= (_piece ??= Object.GetComponentInParent<TrackPiece>())?.LaidBy?.Run;
+        return game?.running ?? Running.Instance;
+    }
 
     private static bool IsPlayer(Collider other) => other.Object.Tag == "Player";
 
@@ -63,7 +73,8 @@ public sealed class Tunnel : Component
     {
         if (!IsPlayer(other)) return;
         inTunnel = true;
-        var running = TheRunning(game);
+        _runner = other.Object;
+        var running = TheRunning();
         switch (type)
         {
             case TunnelType.Tunnel:
@@ -94,7 +105,7 @@ public sealed class Tunnel : Component
     protected override void OnTriggerExit(Collider other)
     {
         if (!IsPlayer(other)) return;
-        var running = TheRunning(game);
+        var running = TheRunning();
         switch (type)
         {
             case TunnelType.Downstair: running?.EndDownstair(); break;
@@ -132,7 +143,7 @@ public sealed class Tunnel : Component
         return to * t + from * (1f - t);
     }
 
-    private float CharacterZ => Character.Instance?.Position.Z ?? 0f;
+    private float CharacterZ => _runner is { IsDestroyed: false } r ? r.Position.Z : 0f;
 
     /// <summary>The fade routine's body, reused for every stair entry.</summary>
     private sealed class FadeBody : IEnumerator
@@ -169,7 +180,7 @@ public sealed class Tunnel : Component
             }
             float z = _t.CharacterZ;
             float x = _t.inTunnel && _distance > 0f ? (z - _t.startZ) / _distance : 1f;
-            InitAssets.ApplySkyColors(SmoothStep(_from, _to, x));
+            OnSkyFade?.Invoke(SmoothStep(_from, _to, x));
             if (x >= 1f) return false;
             _wait = FadeEveryFrames - 1;
             return true;

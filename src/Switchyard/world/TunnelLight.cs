@@ -1,5 +1,4 @@
 using System.Numerics;
-using Switchyard.App;
 using Switchyard.Engine;
 
 namespace Switchyard.World;
@@ -22,32 +21,29 @@ public sealed class TunnelLight : Component
     [RuntimeState] public int tunnelsInside;
     [RuntimeState] public bool belowGround;
 
+    /// <summary>Raised with the rate the sky and fog colours take: the scene hands it to the environment's colours.</summary>
+    public event Action<float>? OnSkyRate;
+
     private Action<Tunnel, bool>? _handler;
+    private Action<float>? _skyHandler;
     private int _frames;
 
     protected override void OnCreated()
     {
         _handler = HandleTunnel;
         Tunnel.OnTunnelChange += _handler;
+        _skyHandler = PassSkyFade;
+        Tunnel.OnSkyFade += _skyHandler;
         Apply(1f, sky: false);
-    }
-
-    private Run.Game? _game;
-    private Action? _onIntro;
-
-    protected override void OnStarted()
-    {
-        _game = Run.Game.Instance;
-        if (_game == null) return;
-        _onIntro = ResetLight;
-        _game.OnIntroRun += _onIntro;
     }
 
     protected override void OnDestroyed()
     {
         if (_handler != null) Tunnel.OnTunnelChange -= _handler;
-        if (_game != null && _onIntro != null) _game.OnIntroRun -= _onIntro;
+        if (_skyHandler != null) Tunnel.OnSkyFade -= _skyHandler;
     }
+
+    private void PassSkyFade(float r) => OnSkyRate?.Invoke(r);
 
     public void HandleTunnel(Tunnel t, bool inside)
     {
@@ -85,6 +81,6 @@ public sealed class TunnelLight : Component
         rate = r;
         ShaderGlobals.SetVector("_SunColor", new Vector4(sunColor * r, 0f));
         ShaderGlobals.SetVector("_AmbientColor", new Vector4(ambientColor * (0.5f + 0.5f * r), 0f));
-        if (sky && InitAssets.Instance != null) InitAssets.ApplySkyColors(r);
+        if (sky) OnSkyRate?.Invoke(r);
     }
 }

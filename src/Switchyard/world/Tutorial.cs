@@ -62,7 +62,8 @@ public sealed class Tutorial : Component
     private void Init()
     {
         if (_hasInited) return;
-        _game = Game.Instance;
+        // The run comes with the track that laid the tutorial's piece.
+        _game = Object.GetComponentInParent<TrackPiece>()?.LaidBy?.Run;
         if (_game == null) return;
         _character = _game.character;
         _track = _game.track;
@@ -94,8 +95,8 @@ public sealed class Tutorial : Component
             track.IsRunningOnTutorialTrack = false;
             PlayerInfo.Instance.tutorialCompleted = true;
             // Saved at once, but written on a worker: the runner is mid-run and the disk must not stop a frame.
-            // With a write already under way it is saved here and now, as before.
-            if (!PlayerInfo.Instance.BeginBackgroundSave()) PlayerInfo.Instance.SaveIfDirty();
+            // With a write already under way, the autosave writes it as soon as that one is done.
+            PlayerInfo.Instance.SaveInBackground();
             track.tutorial = false;
             OnTutorialCompleted?.Invoke();
         }

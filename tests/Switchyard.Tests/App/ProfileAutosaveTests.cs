@@ -95,6 +95,23 @@ public class ProfileAutosaveTests
     }
 
     [Fact]
+    public void A_save_asked_for_while_a_write_is_under_way_follows_it_during_a_run()
+    {
+        var (f, p, _) = Start();
+        using var _f = f;
+        p.amountOfCoins = 1;
+        Assert.True(p.BeginBackgroundSave());
+        p.amountOfCoins = 2; // a mystery box taken meanwhile
+        p.SaveInBackground();
+        // Well inside the run's autosave interval.
+        Run(p, 3 * Dt);
+        Run(p, Dt);
+        Assert.False(p.NeedsSave);
+        Assert.False(p.HasSaveWaiting);
+        Assert.Equal(2, CoinsOnDisk(f));
+    }
+
+    [Fact]
     public void A_failing_save_is_retried_sooner_until_it_gets_through()
     {
         var (f, p, autosave) = Start();

@@ -220,6 +220,51 @@ public class TimedAttachmentTests : PowerupsFixture
     }
 
     [Fact]
+    public void A_doubler_taken_again_and_again_runs_each_use_from_its_start_and_allocates_only_its_timer_entries()
+    {
+        var all = new CharacterAttachmentCollection();
+        var doubler = new SceneObject("d").AddComponent<DoubleScoreMultiplier>();
+        Run.Durations[PropType.doubleMultiplier] = 0.5f;
+        // No missions an earlier test may have loaded.
+        TasksData.Unload();
+        TasksManager.ResetInstance();
+        int frames = 0;
+        void Use()
+        {
+            all.Add(doubler);
+            all.Update();
+            Assert.True(PlayerInfo.Instance.doubleScore);
+            while (all.Count > 0 && frames < 10_000)
+            {
+                FrameLoop.Tick(1f / 60f);
+                Stats.UpdatePowerupTimes(1f / 60f);
+                all.Update();
+                frames++;
+            }
+            Assert.False(PlayerInfo.Instance.doubleScore);
+        }
+
+        Use(); // the first uses make the body and whatever the ending and the missions keep
+        Use();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Use();
+        // Taken again mid-use: that use starts over at full time.
+        all.Add(doubler);
+        all.Update();
+        all.Add(doubler);
+        Use();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.DoesNotContain(Stats.GetActivePowerups(), p => p.timeLeft > 0f);
+        // What is left is the timer entry of each use begun, which the bars tell apart by identity.
+        long e0 = GC.GetAllocatedBytesForCurrentThread();
+        Stats.RegisterPowerup(PropType.doubleMultiplier);
+        long entry = GC.GetAllocatedBytesForCurrentThread() - e0;
+        Assert.Equal(3 * entry, allocated);
+        Assert.Equal(5, Stats.pickedUpPowerups);
+    }
+
+    [Fact]
     public void In_flight_and_while_the_run_is_paused_the_shoes_timer_stands_still()
     {
         Run.Durations[PropType.supershoes] = 10f;

@@ -85,6 +85,9 @@ public class AuthoredContactTests
         anchor.LocalPosition = new Vector3(t.C.Position.X, 0f, meet);
         anchor.SetActive(true);
         var train = anchor.GetComponent<MovingTrain>()!;
+        // Out of its piece, no track hands it the run and the runner: the test does.
+        train.game = t.Game;
+        MovingTrain.characterController = t.C.characterController!.Object;
         train.OnActivate();
         Scene.Current.Physics.SyncTransforms();
 

@@ -112,4 +112,29 @@ public class ObservableAndTweenTests
         Assert.True(r.IsDone);
         Assert.Equal(new[] { 2f, 7f }, values);
     }
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(0.05f, false)]
+    [InlineData(0.5f, false)]
+    [InlineData(0.3f, true)]
+    public void A_reusable_tween_gives_what_a_fresh_one_gives_each_time_it_is_started(float duration, bool realtime)
+    {
+        var host = Kit.NewHost();
+        var fresh = new List<float>();
+        var reused = new List<float>();
+        var tween = new ReusableTween();
+        Routine? routine = null;
+        for (int use = 0; use < 3; use++)
+        {
+            fresh.Clear();
+            reused.Clear();
+            host.StartRoutine(realtime ? myTween.RealtimeTo(duration, 2f, -4f, fresh.Add) : myTween.To(duration, 2f, -4f, fresh.Add));
+            routine = host.StartRoutine(tween.Restart(duration, 2f, -4f, reused.Add, realtime), routine);
+            // A pause on the game clock mid-way in one use.
+            if (use == 1) { Kit.Frames(3); Clock.TimeScale = 0f; Kit.Frames(5); Clock.TimeScale = 1f; }
+            Kit.Frames((int)(duration * 60f) + 5);
+            Assert.True(routine.IsDone);
+            Assert.Equal(fresh, reused);
+        }
+    }
 }

@@ -378,4 +378,44 @@ public class RoutineTests
         Assert.Contains("phase:1", log);
         Assert.True(worker.IsDone);
     }
+    [Fact]
+    public void SteppedRoutineRestartedRunsItsNewBodyFromTheStartButNeverFromInsideItsOwnStep()
+    {
+        var host = Kit.NewHost();
+        var log = new List<string>();
+        // Left mid-way: inside a nested body and waiting for a scheduler routine.
+        var worker = host.StartRoutine(Kit.Record(log, "worker", null, null, null));
+        IEnumerator Old()
+        {
+            yield return Kit.Record(log, "nested", worker);
+            log.Add("old went on");
+        }
+        var routine = new SteppedRoutine(Old(), "old");
+        routine.Step();
+        routine.Step();
+
+        routine.Restart(Kit.Record(log, "new", (object?)null), "new");
+        Assert.False(routine.IsDone);
+        Assert.Equal("new", routine.Label);
+        routine.Step();
+        Assert.Equal("new:0", log[^1]);
+        routine.Step();
+        routine.Step();
+        Assert.True(routine.IsDone);
+        Kit.Frames(4);
+        routine.Step();
+        Assert.DoesNotContain("old went on", log);
+
+        SteppedRoutine? self = null;
+        IEnumerator RestartsItself()
+        {
+            Assert.Throws<InvalidOperationException>(() => self!.Restart(Kit.Record(log, "x", (object?)null)));
+            yield return null;
+        }
+        self = new SteppedRoutine(RestartsItself());
+        self.Step();
+        Assert.False(self.IsStepping);
+        self.Step();
+        Assert.True(self.IsDone);
+    }
 }

@@ -108,4 +108,29 @@ public class SmoothingAndCurveTests
         Assert.Equal(4f, c.max);
         Assert.True(Vector3.Distance(new Vector3(2, 12, -2), c.Evaluate(2f)) < 1e-4f);
     }
+
+    [Fact]
+    public void A_cleared_curve_is_as_new_and_refilling_it_allocates_nothing()
+    {
+        // A tunnel's camera dip: the running camera clears and refills one curve at every tunnel.
+        static void Dip(Curve c, float length)
+        {
+            c.Clear();
+            c.AddKey(0f, Vector3.Zero, -Vector3.UnitY, -Vector3.UnitY);
+            c.AddKey(length * 0.5f, Vector3.UnitY * 3f);
+            c.AddKey(length, Vector3.Zero);
+        }
+        var reused = new Curve();
+        Dip(reused, 500f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Dip(reused, 80f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        var fresh = new Curve();
+        fresh.AddKey(0f, Vector3.Zero, -Vector3.UnitY, -Vector3.UnitY);
+        fresh.AddKey(40f, Vector3.UnitY * 3f);
+        fresh.AddKey(80f, Vector3.Zero);
+        Assert.Equal((fresh.min, fresh.max), (reused.min, reused.max));
+        foreach (float t in new[] { -5f, 0f, 10f, 40f, 70f, 80f, 300f }) Assert.Equal(fresh.Evaluate(t), reused.Evaluate(t));
+    }
 }

@@ -168,4 +168,29 @@ public sealed class MysteryBoxTests : IDisposable
         Assert.Equal(new[] { a.Uid }, _e.Profile.pendingRewards.Select(r => r.Uid));
         Assert.Equal(coins + 100, _e.Profile.amountOfCoins);
     }
+    [Fact]
+    public void A_box_taken_in_a_run_is_saved_at_once_on_a_worker_and_costs_the_frame_only_its_prize()
+    {
+        PastFirstOpens();
+        Tables(Entry("coins", 1, 100, 101));
+        var profile = _e.Profile;
+        Assert.NotNull(RewardManager.AddRewardFromRun(CelebrationRewardOrigin.Chest, profile));
+        Assert.True(profile.FinishBackgroundSave(wait: true));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var box = RewardManager.AddRewardFromRun(CelebrationRewardOrigin.Chest, profile)!;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(profile.IsBackgroundSaveRunning);
+
+        long r0 = GC.GetAllocatedBytesForCurrentThread();
+        _ = new CelebrationReward();
+        Assert.Equal(GC.GetAllocatedBytesForCurrentThread() - r0, allocated);
+
+        // On disk once the worker is done, without any save on this thread.
+        Assert.True(profile.FinishBackgroundSave(wait: true));
+        Assert.False(profile.NeedsSave);
+        _e.Folder.Close(profile);
+        _e.Profile = _e.Folder.Open();
+        Assert.Contains(_e.Profile.pendingRewards, r => r.Uid == box.Uid);
+    }
 }

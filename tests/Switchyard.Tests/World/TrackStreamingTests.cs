@@ -208,7 +208,7 @@ public class EnvironmentTests
         public int Decide(TrackPiece p, float z)
         {
             p.Object.Position = new Vector3(0, 0, z);
-            return EnvironmentSet.PerformRandomizer(p.Object, p);
+            return EnvironmentSet.PerformRandomizer(p.Object, p, Track);
         }
     }
 

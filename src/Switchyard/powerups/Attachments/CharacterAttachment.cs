@@ -14,6 +14,8 @@ public abstract class CharacterAttachment : Component
     // Set by the attachment itself and by the collection that steps it.
     public bool paused { get; internal set; }
     public IEnumerator? current { get; internal set; }
+    // Counts the starts, so the collection tells a use that ended from one begun since.
+    internal int use;
     public StopFlag stop { get; internal set; }
 
     public bool Paused => paused;

@@ -15,9 +15,9 @@ public sealed class CharacterAttachmentCollection
     private readonly Helmet? helmet;
     private readonly List<CharacterAttachment> modifiers = new(8);
     private readonly List<CharacterAttachment> finished = new(8);
-    // The routine that ended, next to its attachment in `finished`: an attachment started again during
-    // the update has a new routine and must stay.
-    private readonly List<IEnumerator?> finishedRoutines = new(8);
+    // The use that ended, next to its attachment in `finished`: an attachment started again during the update
+    // is on a new use (its routine body may be the same object, started afresh) and must stay.
+    private readonly List<int> finishedUses = new(8);
     // What the update walks: attachments added or removed meanwhile neither shift it nor throw.
     private readonly List<CharacterAttachment> snapshot = new(8);
 
@@ -44,6 +44,7 @@ public sealed class CharacterAttachmentCollection
     {
         if (modifiers.Contains(modifier)) modifier.Reset();
         else modifiers.Add(modifier);
+        modifier.use++;
         modifier.current = modifier.Run();
     }
 
@@ -53,7 +54,7 @@ public sealed class CharacterAttachmentCollection
     {
         if (modifiers.Count == 0) return;
         finished.Clear();
-        finishedRoutines.Clear();
+        finishedUses.Clear();
         snapshot.Clear();
         snapshot.AddRange(modifiers);
         for (int i = 0; i < snapshot.Count; i++)
@@ -67,19 +68,19 @@ public sealed class CharacterAttachmentCollection
             if (routine == null || !routine.MoveNext())
             {
                 finished.Add(m);
-                finishedRoutines.Add(routine);
+                finishedUses.Add(m.use);
             }
         }
         for (int i = 0; i < finished.Count; i++)
         {
             var m = finished[i];
-            if (!ReferenceEquals(m.current, finishedRoutines[i])) continue;
+            if (m.use != finishedUses[i]) continue;
             modifiers.Remove(m);
             // A use that ended is not paused any more: the next pickup must step from its start.
             m.paused = false;
         }
         finished.Clear();
-        finishedRoutines.Clear();
+        finishedUses.Clear();
         snapshot.Clear();
     }
 

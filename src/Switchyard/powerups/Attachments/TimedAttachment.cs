@@ -16,22 +16,50 @@ public abstract class TimedAttachment : CharacterAttachment
     /// <summary>The registry entry of the current use.</summary>
     public ActiveProp? Powerup { get; protected set; }
 
-    public override IEnumerator Run() => Steps();
+    // One body per attachment, started afresh by each use: a power-up taken again and again allocates nothing.
+    private StepsBody? _steps;
 
-    private IEnumerator Steps()
+    public override IEnumerator Run() => (_steps ??= new StepsBody(this)).Restart();
+
+    /// <summary>
+    /// The use, one step per frame: the first step counts the start; each step ends it, effect off, once the time
+    /// is out or a stop was asked for, and otherwise ticks the effect.
+    /// </summary>
+    private sealed class StepsBody : IEnumerator
     {
-        Before();
-        while (true)
+        private readonly TimedAttachment _a;
+        private bool _started, _ended;
+
+        public StepsBody(TimedAttachment a) { _a = a; }
+
+        public StepsBody Restart()
         {
-            var p = Powerup;
-            if (p == null || p.timeLeft <= 0f || stop != StopFlag.None)
-            {
-                After();
-                yield break;
-            }
-            Tick();
-            yield return null;
+            _started = _ended = false;
+            return this;
         }
+
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            if (_ended) return false;
+            if (!_started)
+            {
+                _started = true;
+                _a.Before();
+            }
+            var p = _a.Powerup;
+            if (p == null || p.timeLeft <= 0f || _a.stop != StopFlag.None)
+            {
+                _ended = true;
+                _a.After();
+                return false;
+            }
+            _a.Tick();
+            return true;
+        }
+
+        public void Reset() => Restart();
     }
 
     /// <summary>The start of a use; kinds switch their effect on after calling this.</summary>

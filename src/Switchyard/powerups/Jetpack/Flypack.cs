@@ -65,6 +65,8 @@ public sealed class Flypack : CharacterState
     private bool _ceilingBroken;
     private float _fovFrom, _fovTo;
     private readonly Action<float> _fovStep;
+    private readonly ReusableTween _fovTween = new();
+    private Routine? _fovRoutine;
 
     public Flypack() { _fovStep = FovStep; }
 
@@ -307,7 +309,9 @@ public sealed class Flypack : CharacterState
     {
         _fovFrom = from;
         _fovTo = to;
-        StartRoutine(myTween.To(Tuning.trasitionTime, _fovStep));
+        // One field-of-view change at a time: a new one takes over from where the last one got to.
+        StopRoutine(_fovRoutine);
+        _fovRoutine = StartRoutine(_fovTween.Restart(Tuning.trasitionTime, _fovStep), _fovRoutine);
     }
 
     private void FovStep(float t)

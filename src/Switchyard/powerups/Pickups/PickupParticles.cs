@@ -1,7 +1,5 @@
 using System.Numerics;
-using Switchyard.App;
 using Switchyard.Engine;
-using Switchyard.Run;
 
 namespace Switchyard.Powerups;
 
@@ -47,10 +45,12 @@ public sealed class PickupParticles : Component
         _powerupPop = PopOf(powerupEffect);
     }
 
-    protected override void OnStarted()
+    /// <summary>The run's jetpack: its landing starts the coin chime's climb afresh. The run hands it in.</summary>
+    public void BindJetpack(Flypack jetpack)
     {
-        _jetpack = Game.Instance?.Jetpack;
-        if (_jetpack != null) _jetpack.OnStop += HandleFlypackStop;
+        if (_jetpack != null) _jetpack.OnStop -= HandleFlypackStop;
+        _jetpack = jetpack;
+        _jetpack.OnStop += HandleFlypackStop;
     }
 
     protected override void OnDestroyed()

@@ -102,9 +102,11 @@ public sealed class SpringJump : CharacterState
         startZ = character.z;
         endZ = startZ + Tuning.jumpDistance;
         _startHeight = start.Y;
-        // One clean-up for a chain: an earlier bounce's would take this bounce's rows away before they are reached.
-        StopRoutine(_removePickups);
-        _removePickups = StartRoutine(RemovePickups(endZ));
+        // One clean-up for a chain: an earlier bounce's would take this bounce's rows away before they are reached,
+        // so one still waiting waits for this bounce's end instead.
+        var removal = _removePickupsBody ??= new RemovePickupsBody(this);
+        if (_removePickups != null && !_removePickups.IsDone) removal.Restart(endZ);
+        else _removePickups = StartRoutine(removal.Restart(endZ), _removePickups);
 
         _speed = game.currentSpeed > 0f ? game.currentSpeed : game.Tuning.speed.min;
         if (cam != null)
@@ -226,11 +228,40 @@ public sealed class SpringJump : CharacterState
     /// <summary>Nothing up here can end the run.</summary>
     public override void HandleCriticalHit(bool isShake) { }
 
-    private IEnumerator RemovePickups(float endPosition)
+    private RemovePickupsBody? _removePickupsBody;
+
+    /// <summary>
+    /// Takes the bounce's coin rows back once the runner is well past its end (or the run is over). One body for
+    /// every bounce, started afresh: a stopped bounce's routine never steps again.
+    /// </summary>
+    private sealed class RemovePickupsBody : IEnumerator
     {
-        var game = _game;
-        while (game != null && game.IsInGame.Value && game.character.z <= endPosition + 100f) yield return null;
-        coinsManager?.ReleaseCoins();
+        private readonly SpringJump _s;
+        private float _endPosition;
+        private bool _done;
+
+        public RemovePickupsBody(SpringJump s) { _s = s; }
+
+        public RemovePickupsBody Restart(float endPosition)
+        {
+            _endPosition = endPosition;
+            _done = false;
+            return this;
+        }
+
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            if (_done) return false;
+            var game = _s._game;
+            if (game != null && game.IsInGame.Value && game.character.z <= _endPosition + 100f) return true;
+            _done = true;
+            _s.coinsManager?.ReleaseCoins();
+            return false;
+        }
+
+        public void Reset() => _done = false;
     }
 
     /// <summary>The stick: a pole with a foot bar and a spring, under the runner's feet.</summary>

@@ -112,5 +112,5 @@ public sealed class LiveRunContext : IRunContext
     public void PickedupLetter(char letter) => PlayerInfo.Instance.PickedupLetter(letter);
     public char GetNewDailyLetter() => PlayerInfo.Instance.GetNewDailyLetter();
     public void AddLifetimeStat(Stat stat, int amount) => PlayerInfo.Instance.stats[stat] += amount;
-    public void AddRewardToUnlock(CelebrationRewardOrigin origin) => RewardManager.AddRewardToUnlock(origin);
+    public void AddRewardToUnlock(CelebrationRewardOrigin origin) => RewardManager.AddRewardFromRun(origin, PlayerInfo.Instance);
 }

@@ -18,7 +18,8 @@ public sealed partial class Running
     public bool inStair { get; private set; }
     public Tunnel? tunnel { get; private set; }
     public float tunnelStartZ { get; private set; }
-    private Curve offsetDeltaCurve = new();
+    // Room for a stair's four keys: every tunnel and stair refills it.
+    private Curve offsetDeltaCurve = new(4);
 
     // ---- follow state ----
     private readonly SmoothDampVector3 _offsetSmooth = new(Vector3.Zero, 0.5f);
@@ -195,9 +196,7 @@ public sealed partial class Running
     private void BeginCurve()
     {
         tunnelStartZ = _character.z;
-        offsetDeltaCurve.curveX.Clear();
-        offsetDeltaCurve.curveY.Clear();
-        offsetDeltaCurve.curveZ.Clear();
+        offsetDeltaCurve.Clear();
     }
 
     /// <summary>The stair surface under the runner, 0 off stairs.</summary>

@@ -28,6 +28,8 @@ public sealed class CoinJumpCurve : Component
     [RuntimeState] public readonly List<SceneObject> coins = new(16);
 
     private TrackObject? _trackObject;
+    /// <summary>The pool its placed coins came from, to hand them back to.</summary>
+    private CoinPool? _pool;
     /// <summary>Where a lone coin lies along the jump; kept when the speed changes.</summary>
     private float _singleRatio;
     private bool _listening;
@@ -40,8 +42,6 @@ public sealed class CoinJumpCurve : Component
     {
         for (int i = 0; i < Placed.Count; i++) Placed[i].PositionCoins(s);
     };
-
-    public static CoinPool? coinPool => CoinPool.Instance;
 
     public float JumpHeight => character != null ? JumpHeightFor(character) : 0f;
 
@@ -65,9 +65,6 @@ public sealed class CoinJumpCurve : Component
         }
         _trackObject.OnActivate += OnActivate;
         _trackObject.OnDeactivate += OnDeactivate;
-        game = Game.Instance;
-        character = game?.character;
-        running = Running.Instance;
     }
 
     protected override void OnDestroyed()
@@ -104,9 +101,11 @@ public sealed class CoinJumpCurve : Component
     {
         if (activation == 1) Log.Debug("CoinJumpCurve has been activate twice. " + Object.Path);
         activation++;
-        var pool = CoinPool.Instance;
-        game ??= Game.Instance;
-        character ??= game?.character;
+        var track = _trackObject?.Track;
+        var pool = _pool = track?.Coins;
+        character ??= track?.Runner;
+        game ??= track?.Run;
+        running ??= track?.Run?.running;
         if (pool == null) { CoinLayouts.WarnNoPool(); return; }
 
         float length = JumpLengthAt(game != null ? game.currentLevelSpeed : speed);
@@ -147,8 +146,7 @@ public sealed class CoinJumpCurve : Component
         if (coins.Count == 0) return;
         for (int i = 0; i < coins.Count; i++)
             if (!coins[i].IsDestroyed) CoinLayouts.Deactivate(coins[i]);
-        var pool = CoinPool.Instance;
-        pool?.Put(coins);
+        _pool?.Put(coins);
         coins.Clear();
     }
 

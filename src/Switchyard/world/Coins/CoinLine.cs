@@ -38,7 +38,6 @@ public sealed class CoinLine : Component
         }
         _trackObject.OnActivate += OnActivate;
         _trackObject.OnDeactivate += OnDeactivate;
-        coinPool = CoinPool.Instance;
         coinLineManager = CoinLineManager.Instance;
     }
 
@@ -51,7 +50,8 @@ public sealed class CoinLine : Component
 
     public void OnActivate()
     {
-        var pool = coinPool != null && !coinPool.IsDestroyed ? coinPool : coinPool = CoinPool.Instance;
+        var track = _trackObject?.Track;
+        var pool = coinPool != null && !coinPool.IsDestroyed ? coinPool : coinPool = track?.Coins;
         if (pool == null) { CoinLayouts.WarnNoPool(); return; }
         var o = Object;
         var origin = o.Position;
@@ -74,8 +74,8 @@ public sealed class CoinLine : Component
         var manager = coinLineManager != null && !coinLineManager.IsDestroyed ? coinLineManager : coinLineManager = CoinLineManager.Instance;
         if (manager == null) return;
         manager.AddLine(this);
-        var game = Game.Instance;
-        var character = game?.character;
+        var character = track?.Runner;
+        var game = track?.Run;
         if (character != null && character.Position.Y > topLevelHight && (game == null || !game.IsInFlypackMode))
             ToggleCoinVisibility(true);
     }
@@ -92,7 +92,7 @@ public sealed class CoinLine : Component
     public void RemoveCoins()
     {
         if (activeCoins.Count == 0) return;
-        var pool = coinPool ?? CoinPool.Instance;
+        var pool = coinPool;
         for (int i = 0; i < activeCoins.Count; i++)
         {
             var c = activeCoins[i];

@@ -15,7 +15,6 @@ public sealed class CoinPlaceholder : Component
         _trackObject = TrackObject.On(Object);
         _trackObject.OnActivate += OnActivate;
         _trackObject.OnDeactivate += OnDeactivate;
-        coinPool = CoinPool.Instance;
     }
 
     protected override void OnDestroyed()
@@ -27,7 +26,7 @@ public sealed class CoinPlaceholder : Component
 
     public void OnActivate()
     {
-        var pool = coinPool != null && !coinPool.IsDestroyed ? coinPool : coinPool = CoinPool.Instance;
+        var pool = coinPool != null && !coinPool.IsDestroyed ? coinPool : coinPool = _trackObject?.Track?.Coins;
         if (pool == null) { CoinLayouts.WarnNoPool(); return; }
         // Activated again without a recycle in between: the coin it holds is reused, not lost to the pool.
         var c = coin != null && !coin.IsDestroyed ? coin : pool.GetCoin();
@@ -44,6 +43,6 @@ public sealed class CoinPlaceholder : Component
         coin = null;
         if (c.IsDestroyed) return;
         CoinLayouts.Deactivate(c);
-        (coinPool ?? CoinPool.Instance)?.Put(c);
+        coinPool?.Put(c);
     }
 }

@@ -104,7 +104,8 @@ public sealed class CoinPool : Component
         Log.Info($"Coin pool: {coins.Count} coins ({Stock}), made in {took.TotalMilliseconds:0} ms");
     }
 
-    protected override void OnStarted() => _character = Character.Instance;
+    /// <summary>The runner whose distance stops the spin of pickups left behind; the track hands it in with the run.</summary>
+    public void BindRunner(Character runner) => _character = runner;
 
     protected override void OnEnabled()
     {

@@ -24,7 +24,8 @@ public sealed class InAirCoinsManager : Component
     [RuntimeState] public CoinPool? coinPool;
     [RuntimeState] public readonly List<SceneObject> coins = new(512);
     /// <summary>Lateral offset (track x, 0 = left lane) by z; rebuilt for every flight.</summary>
-    [RuntimeState] public readonly FloatCurve curve = new();
+    // Room for the longest flight's lane changes (three keys per change), so a flight does not grow it.
+    [RuntimeState] public readonly FloatCurve curve = new(256);
     [RuntimeState] public Flypack? flypack;
     [RuntimeState] public Track? track;
 
@@ -35,7 +36,7 @@ public sealed class InAirCoinsManager : Component
 
     protected override void OnCreated()
     {
-        coinPool = CoinPool.Instance;
+        coinPool = GetComponent<CoinPool>(); // built beside it (CoinPool.Build)
         flypack = Flypack.Instance;
         track = InstanceCache<Track>.Get();
     }
@@ -44,7 +45,6 @@ public sealed class InAirCoinsManager : Component
     public void Spawn(float startZ, float length, float height)
     {
         track ??= InstanceCache<Track>.Get();
-        coinPool ??= CoinPool.Instance;
         if (track == null || coinPool == null) return;
         curve.Clear();
         int lanes = Math.Max(1, track.numberOfTracks);
@@ -64,15 +64,15 @@ public sealed class InAirCoinsManager : Component
         }
         StopRoutine(_placing);
         _steps.Begin(startZ, end, height);
-        _placing = StartRoutine(_steps);
+        _placing = StartRoutine(_steps, _placing);
     }
 
     /// <summary>Takes every trail coin back (collected ones too) and stops laying.</summary>
     public void ReleaseCoins()
     {
+        // The ended routine is kept to be run again by the next flight.
         StopRoutine(_placing);
-        _placing = null;
-        var pool = coinPool ?? CoinPool.Instance;
+        var pool = coinPool;
         for (int i = 0; i < coins.Count; i++)
         {
             var c = coins[i];
@@ -131,7 +131,7 @@ public sealed class SpringJumpCoinsManager : Component
 
     protected override void OnCreated()
     {
-        coinPool = CoinPool.Instance;
+        coinPool = GetComponent<CoinPool>(); // built beside it (CoinPool.Build)
         track = InstanceCache<Track>.Get();
     }
 
@@ -139,7 +139,6 @@ public sealed class SpringJumpCoinsManager : Component
     public void placeRow(float z, float height)
     {
         track ??= InstanceCache<Track>.Get();
-        coinPool ??= CoinPool.Instance;
         if (track == null || coinPool == null) return;
         for (int lane = 0; lane < 3; lane++)
         {
@@ -152,7 +151,7 @@ public sealed class SpringJumpCoinsManager : Component
 
     public void ReleaseCoins()
     {
-        var pool = coinPool ?? CoinPool.Instance;
+        var pool = coinPool;
         for (int i = 0; i < coins.Count; i++)
         {
             var c = coins[i];

@@ -90,7 +90,7 @@ public static class PiecePreview
     public static bool Build(string pieceName, int environment = 0)
     {
         var track = TrackScene.Build();
-        CoinPool.Build();
+        track.BindCoins(CoinPool.Build());
         var content = TrackScene.LastContent!;
         PieceNames = content.Pieces.Keys;
         if (!content.Pieces.TryGetValue(pieceName, out var piece)) return false;

@@ -92,7 +92,9 @@ public sealed class CarSpawner : Component
 
     public void Despawn(TrafficCar car)
     {
-        int i = activeCars.IndexOf(car);
+        // By reference: IndexOf builds the type's equality comparer at its first use, a one-off a frame should not carry.
+        int i = activeCars.Count - 1;
+        while (i >= 0 && !ReferenceEquals(activeCars[i], car)) i--;
         if (i < 0) return;
         activeCars.RemoveAt(i);
         inactiveCars.Add(car);

@@ -4,7 +4,7 @@ using System.Text.Json;
 using Switchyard.Leaderboard;
 using Switchyard.Online;
 
-namespace Switchyard.Tests.Online;
+namespace Switchyard.Leaderboard.Tests;
 
 /// <summary>The server's replies and refusals, through HTTP, on each store.</summary>
 public sealed class LeaderboardProtocolTests

@@ -1,7 +1,7 @@
 using Switchyard.Leaderboard;
 using Switchyard.Online;
 
-namespace Switchyard.Tests.Online;
+namespace Switchyard.Leaderboard.Tests;
 
 /// <summary>The daily run's boards on the server: one per day, apart from the weeks and from each other, on each store.</summary>
 public sealed class DailyBoardServerTests

@@ -1,7 +1,7 @@
 using Microsoft.Data.Sqlite;
 using Switchyard.Leaderboard.Store;
 
-namespace Switchyard.Tests.Online;
+namespace Switchyard.Leaderboard.Tests;
 
 public sealed class LeaderboardStoreTests
 {

@@ -9,7 +9,7 @@ using Switchyard.Leaderboard.Store;
 
 namespace Switchyard.Tests.Online;
 
-/// <summary>Where the server tests keep their data: a SQLite file, or a schema of their own in the CI's PostgreSQL.</summary>
+/// <summary>Shared by the server's tests and the game's tests that talk to it. Where the server tests keep their data: a SQLite file, or a schema of their own in the CI's PostgreSQL.</summary>
 public static class Stores
 {
     public const string PostgresVariable = "SWITCHYARD_TEST_PG";
@@ -44,7 +44,9 @@ public static class Stores
             var store = new SqliteLeaderboardStore(file);
             return (store, () =>
             {
-                Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+                // This store's pool only: server tests beside it keep theirs.
+                using (var own = new Microsoft.Data.Sqlite.SqliteConnection(store.ConnectionString))
+                    Microsoft.Data.Sqlite.SqliteConnection.ClearPool(own);
                 try { Directory.Delete(dir, true); } catch (IOException) { }
             }, () => new SqliteLeaderboardStore(file));
         }
@@ -61,8 +63,7 @@ public static class Stores
         var pg = new PostgresLeaderboardStore(scoped);
         return (pg, () =>
         {
-            pg.Dispose();
-            NpgsqlConnection.ClearAllPools();
+            pg.Dispose(); // closes the store's own pool; the schema can go
             using var c = new NpgsqlConnection(cs);
             c.Open();
             using var cmd = new NpgsqlCommand("DROP SCHEMA " + schema + " CASCADE", c);

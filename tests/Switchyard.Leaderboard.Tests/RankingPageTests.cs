@@ -4,7 +4,7 @@ using System.Text.RegularExpressions;
 using Switchyard.Leaderboard;
 using Switchyard.Leaderboard.Protocol;
 
-namespace Switchyard.Tests.Online;
+namespace Switchyard.Leaderboard.Tests;
 
 /// <summary>Runs the test only where Chromium is installed; in CI a missing browser fails it instead.</summary>
 public sealed class ChromiumFactAttribute : FactAttribute
