@@ -38,31 +38,48 @@ public sealed class CelebrationReward
 {
     private const int FieldCount = 11;
 
-    public CelebrationRewardOrigin CelebrationRewardOrigin = CelebrationRewardOrigin.Notset;
-    public CelebrationRewardType rewardType = CelebrationRewardType._notset;
-    public int amount;
-    public Characters.CharacterType characterType;
-    public int characterThemeIndex;
-    public Helmets.HelmType helmType = Helmets.HelmType.notset;
-    public Helmet.HelmAbility helmPower = Helmet.HelmAbility.None;
-    public PropType powerupType = PropType._notset;
-    public long Uid;
-    public int rank = 1;
-    public int score;
+    // Set when the reward is made or read back; the reward manager stamps its origin and identity when it
+    // queues it. Backing fields, because the text form is read into an existing reward in place.
+    private CelebrationRewardOrigin _origin = CelebrationRewardOrigin.Notset;
+    private CelebrationRewardType _rewardType = CelebrationRewardType._notset;
+    private int _amount;
+    private Characters.CharacterType _characterType;
+    private int _characterThemeIndex;
+    private Helmets.HelmType _helmType = Helmets.HelmType.notset;
+    private Helmet.HelmAbility _helmPower = Helmet.HelmAbility.None;
+    private PropType _powerupType = PropType._notset;
+    private long _uid;
+    private int _rank = 1;
+    private int _score;
+
+    public CelebrationRewardOrigin CelebrationRewardOrigin { get => _origin; init => _origin = value; }
+    public CelebrationRewardType rewardType { get => _rewardType; init => _rewardType = value; }
+    public int amount { get => _amount; init => _amount = value; }
+    public Characters.CharacterType characterType { get => _characterType; init => _characterType = value; }
+    public int characterThemeIndex { get => _characterThemeIndex; init => _characterThemeIndex = value; }
+    public Helmets.HelmType helmType { get => _helmType; init => _helmType = value; }
+    public Helmet.HelmAbility helmPower { get => _helmPower; init => _helmPower = value; }
+    public PropType powerupType { get => _powerupType; init => _powerupType = value; }
+    public long Uid { get => _uid; init => _uid = value; }
+    public int rank { get => _rank; init => _rank = value; }
+    public int score { get => _score; init => _score = value; }
+
+    internal void StampOrigin(CelebrationRewardOrigin origin) => _origin = origin;
+    internal void StampUid(long uid) => _uid = uid;
 
     public void ResetToDefaultValues()
     {
-        CelebrationRewardOrigin = CelebrationRewardOrigin.Notset;
-        rewardType = CelebrationRewardType._notset;
-        amount = 0;
-        characterType = 0;
-        characterThemeIndex = 0;
-        helmType = Helmets.HelmType.normal;
-        helmPower = Helmet.HelmAbility.None;
-        powerupType = PropType._notset;
-        Uid = 0;
-        rank = 1;
-        score = 0;
+        _origin = CelebrationRewardOrigin.Notset;
+        _rewardType = CelebrationRewardType._notset;
+        _amount = 0;
+        _characterType = 0;
+        _characterThemeIndex = 0;
+        _helmType = Helmets.HelmType.normal;
+        _helmPower = Helmet.HelmAbility.None;
+        _powerupType = PropType._notset;
+        _uid = 0;
+        _rank = 1;
+        _score = 0;
     }
 
     /// <summary>The eleven fields in order, each followed by ",".</summary>
@@ -94,17 +111,17 @@ public sealed class CelebrationReward
         ResetToDefaultValues();
         var parts = (rewardAsString ?? "").Split(',');
         if (parts.Length < FieldCount) return;
-        CelebrationRewardOrigin = EnumText<CelebrationRewardOrigin>.Parse(parts[0]);
-        rewardType = EnumText<CelebrationRewardType>.Parse(parts[1]);
-        amount = ParseInt(parts[2]);
-        characterType = EnumText<Characters.CharacterType>.Parse(parts[3]);
-        characterThemeIndex = ParseInt(parts[4]);
-        helmType = EnumText<Helmets.HelmType>.Parse(parts[5]);
-        helmPower = EnumText<Helmet.HelmAbility>.Parse(parts[6]);
-        powerupType = EnumText<PropType>.Parse(parts[7]);
-        Uid = long.Parse(parts[8], NumberStyles.Integer, CultureInfo.InvariantCulture);
-        rank = ParseInt(parts[9]);
-        score = ParseInt(parts[10]);
+        _origin = EnumText<CelebrationRewardOrigin>.Parse(parts[0]);
+        _rewardType = EnumText<CelebrationRewardType>.Parse(parts[1]);
+        _amount = ParseInt(parts[2]);
+        _characterType = EnumText<Characters.CharacterType>.Parse(parts[3]);
+        _characterThemeIndex = ParseInt(parts[4]);
+        _helmType = EnumText<Helmets.HelmType>.Parse(parts[5]);
+        _helmPower = EnumText<Helmet.HelmAbility>.Parse(parts[6]);
+        _powerupType = EnumText<PropType>.Parse(parts[7]);
+        _uid = long.Parse(parts[8], NumberStyles.Integer, CultureInfo.InvariantCulture);
+        _rank = ParseInt(parts[9]);
+        _score = ParseInt(parts[10]);
     }
 
     public static CelebrationReward FromString(string text)

@@ -14,28 +14,21 @@ public static partial class Characters
 
     public const string ResourcePath = "Characters/data";
 
-    public static Dictionary<CharacterType, Model> characterData = new();
-    public static List<CharacterType> characterOrder = new();
+    // Filled by LoadText; tests restore their own copy.
+    public static Dictionary<CharacterType, Model> characterData { get; internal set; } = new();
+    public static List<CharacterType> characterOrder { get; internal set; } = new();
 
     /// <summary>One character of the catalogue.</summary>
-    public sealed class Model
+    public sealed record Model
     {
-        public string name = "";
-        public string modelName = "";
-        public int Price;
-        public UnlockType unlockType;
-        public string symbolName = "";
-        public string symbolSprite2dName = "";
-        public TaskTarget taskTargetKey = TaskTarget.none;
-        public int order;
-
-        public Model() { }
-
-        public Model(Model o)
-        {
-            name = o.name; modelName = o.modelName; Price = o.Price; unlockType = o.unlockType;
-            symbolName = o.symbolName; symbolSprite2dName = o.symbolSprite2dName; taskTargetKey = o.taskTargetKey; order = o.order;
-        }
+        public string name { get; init; } = "";
+        public string modelName { get; init; } = "";
+        public int Price { get; init; }
+        public UnlockType unlockType { get; init; }
+        public string symbolName { get; init; } = "";
+        public string symbolSprite2dName { get; init; } = "";
+        public TaskTarget taskTargetKey { get; init; } = TaskTarget.none;
+        public int order { get; init; }
 
         /// <summary>Null for an empty text or an empty object; a member of the wrong kind is a format error.</summary>
         public static Model? Parse(string json)
@@ -47,17 +40,18 @@ public static partial class Characters
             foreach (var p in doc.RootElement.EnumerateObject())
             {
                 n++;
-                switch (p.Name)
+                m = p.Name switch
                 {
-                    case "name": m.name = TextKey(p); break;
-                    case "modelName": m.modelName = Str(p); break;
-                    case "Price": m.Price = Int(p); break;
-                    case "unlockType": m.unlockType = Enum<UnlockType>(p); break;
-                    case "symbolName": m.symbolName = Str(p); break;
-                    case "symbolSprite2dName": m.symbolSprite2dName = Str(p); break;
-                    case "taskTargetKey": m.taskTargetKey = Enum<TaskTarget>(p); break;
-                    case "order": m.order = Int(p); break;
-                }
+                    "name" => m with { name = TextKey(p) },
+                    "modelName" => m with { modelName = Str(p) },
+                    "Price" => m with { Price = Int(p) },
+                    "unlockType" => m with { unlockType = Enum<UnlockType>(p) },
+                    "symbolName" => m with { symbolName = Str(p) },
+                    "symbolSprite2dName" => m with { symbolSprite2dName = Str(p) },
+                    "taskTargetKey" => m with { taskTargetKey = Enum<TaskTarget>(p) },
+                    "order" => m with { order = Int(p) },
+                    _ => m,
+                };
             }
             return n == 0 ? null : m;
         }
@@ -145,17 +139,17 @@ public static partial class Characters
 }
 
 /// <summary>An extra outfit of a character; outfit index i ≥ 1 is element i − 1 of its list.</summary>
-public sealed class CharacterTheme
+public sealed record CharacterTheme
 {
-    public int price;
-    public Characters.UnlockType unlockType;
-    public Color32 buttonBgColor;
-    public Color32 buttonIconColor;
-    public bool isNewInThisUpdate;
-    public string unlockDescription = "";
-    public string title = "";
-    public string description = "";
-    public int uiPriority;
+    public int price { get; init; }
+    public Characters.UnlockType unlockType { get; init; }
+    public Color32 buttonBgColor { get; init; }
+    public Color32 buttonIconColor { get; init; }
+    public bool isNewInThisUpdate { get; init; }
+    public string unlockDescription { get; init; } = "";
+    public string title { get; init; } = "";
+    public string description { get; init; } = "";
+    public int uiPriority { get; init; }
 
     public static CharacterTheme Parse(string json)
     {
@@ -163,18 +157,19 @@ public sealed class CharacterTheme
         var t = new CharacterTheme();
         foreach (var p in doc.RootElement.EnumerateObject())
         {
-            switch (p.Name)
+            t = p.Name switch
             {
-                case "price": t.price = Int(p); break;
-                case "unlockType": t.unlockType = Enum<Characters.UnlockType>(p); break;
-                case "buttonBgColor": t.buttonBgColor = StringToColor32(Str(p)); break;
-                case "buttonIconColor": t.buttonIconColor = StringToColor32(Str(p)); break;
-                case "isNewInThisUpdate": t.isNewInThisUpdate = Bool(p); break;
-                case "unlockDescription": t.unlockDescription = TextKey(p); break;
-                case "title": t.title = TextKey(p); break;
-                case "description": t.description = Str(p); break;
-                case "uiPriority": t.uiPriority = Int(p); break;
-            }
+                "price" => t with { price = Int(p) },
+                "unlockType" => t with { unlockType = Enum<Characters.UnlockType>(p) },
+                "buttonBgColor" => t with { buttonBgColor = StringToColor32(Str(p)) },
+                "buttonIconColor" => t with { buttonIconColor = StringToColor32(Str(p)) },
+                "isNewInThisUpdate" => t with { isNewInThisUpdate = Bool(p) },
+                "unlockDescription" => t with { unlockDescription = TextKey(p) },
+                "title" => t with { title = TextKey(p) },
+                "description" => t with { description = Str(p) },
+                "uiPriority" => t with { uiPriority = Int(p) },
+                _ => t,
+            };
         }
         return t;
     }
@@ -212,7 +207,7 @@ public static class CharacterThemes
 {
     public const string ResourcePath = "Text/CharacterThemes";
 
-    public static Dictionary<Characters.CharacterType, List<CharacterTheme>> characterCustomThemes = new();
+    public static Dictionary<Characters.CharacterType, List<CharacterTheme>> characterCustomThemes { get; internal set; } = new();
 
     public static bool LoadFile()
     {

@@ -300,9 +300,7 @@ public static class Chest
             case CelebrationRewardType.powerup:
                 return Prize(CelebrationRewardType.powerup, amount, entry.propType);
             case CelebrationRewardType.symbol:
-                var r = Prize(CelebrationRewardType.symbol, amount);
-                r.characterType = GetRandomCharacterSymbolType(valid);
-                return r;
+                return new CelebrationReward { rewardType = CelebrationRewardType.symbol, amount = amount, characterType = GetRandomCharacterSymbolType(valid) };
             case CelebrationRewardType.keys:
                 return Prize(CelebrationRewardType.keys, amount);
             default:

@@ -14,16 +14,17 @@ public static partial class Helmets
 
     public const string path = "Text/Helm";
 
-    public static Dictionary<HelmType, Helm> helmData = new();
-    public static List<HelmType> helmOrder = new();
+    // Filled by LoadText; tests restore their own copy.
+    public static Dictionary<HelmType, Helm> helmData { get; internal set; } = new();
+    public static List<HelmType> helmOrder { get; internal set; } = new();
 
-    public struct Helm
+    public readonly record struct Helm
     {
-        public string name;
-        public string helmModelName;
-        public int price;
-        public UnlockType unlockType;
-        public string description;
+        public string name { get; init; }
+        public string helmModelName { get; init; }
+        public int price { get; init; }
+        public UnlockType unlockType { get; init; }
+        public string description { get; init; }
 
         /// <summary>An unknown text key or unlock type is logged and leaves its field at the default.</summary>
         public static Helm Parse(string json)
@@ -34,12 +35,12 @@ public static partial class Helmets
             {
                 switch (p.Name)
                 {
-                    case "name": h.name = KeyOrLog(p, " is not one of StringID!"); break;
-                    case "description": h.description = KeyOrLog(p, " is not one of StringID!"); break;
-                    case "helmModelName": h.helmModelName = Str(p); break;
-                    case "price": h.price = Int(p); break;
+                    case "name": h = h with { name = KeyOrLog(p, " is not one of StringID!") }; break;
+                    case "description": h = h with { description = KeyOrLog(p, " is not one of StringID!") }; break;
+                    case "helmModelName": h = h with { helmModelName = Str(p) }; break;
+                    case "price": h = h with { price = Int(p) }; break;
                     case "unlockType":
-                        if (EnumText<UnlockType>.TryParse(Str(p), out var u)) h.unlockType = u;
+                        if (EnumText<UnlockType>.TryParse(Str(p), out var u)) h = h with { unlockType = u };
                         else Log.Error(Str(p) + " is not one of UnlockType!");
                         break;
                 }
@@ -140,19 +141,19 @@ public static partial class HelmetThemes
 
     public const string path = "Text/HelmetThemes";
 
-    public static Dictionary<Helmets.HelmType, List<HelmetTheme>> helmetThemes = new();
+    public static Dictionary<Helmets.HelmType, List<HelmetTheme>> helmetThemes { get; internal set; } = new();
 
-    public struct HelmetTheme
+    public readonly record struct HelmetTheme
     {
-        public int price;
-        public Helmets.UnlockType unlockType;
-        public Color32 buttonBgColor;
-        public Color32 buttonIconColor;
-        public string powerName;
-        public UIOrder uiOrder;
-        public Helmet.HelmAbility power;
-        public ThemeIdentifier identifier;
-        public string iconName;
+        public int price { get; init; }
+        public Helmets.UnlockType unlockType { get; init; }
+        public Color32 buttonBgColor { get; init; }
+        public Color32 buttonIconColor { get; init; }
+        public string powerName { get; init; }
+        public UIOrder uiOrder { get; init; }
+        public Helmet.HelmAbility power { get; init; }
+        public ThemeIdentifier identifier { get; init; }
+        public string iconName { get; init; }
 
         public static HelmetTheme Parse(string json)
         {
@@ -162,25 +163,27 @@ public static partial class HelmetThemes
             {
                 switch (p.Name)
                 {
-                    case "price": t.price = Int(p); break;
-                    case "unlockType": EnumOrLog(p, " is not a elemet of Helmets.UnlockType", ref t.unlockType); break;
-                    case "buttonBgColor": t.buttonBgColor = StringUtility.StringToColor32(Str(p)); break;
-                    case "buttonIconColor": t.buttonIconColor = StringUtility.StringToColor32(Str(p)); break;
-                    case "powerName": t.powerName = Helmets.KeyOrLog(p, " is not a elemet of LanguageKey"); break;
-                    case "uiOrder": EnumOrLog(p, " is not a elemet of UIOrder", ref t.uiOrder); break;
-                    case "power": EnumOrLog(p, " is not a elemet of Helmet.HelmAbility", ref t.power); break;
-                    case "identifier": EnumOrLog(p, " is not a elemet of ThemeIdentifier", ref t.identifier); break;
-                    case "iconName": t.iconName = Str(p); break;
+                    case "price": t = t with { price = Int(p) }; break;
+                    case "unlockType": t = t with { unlockType = EnumOrLog(p, " is not a elemet of Helmets.UnlockType", t.unlockType) }; break;
+                    case "buttonBgColor": t = t with { buttonBgColor = StringUtility.StringToColor32(Str(p)) }; break;
+                    case "buttonIconColor": t = t with { buttonIconColor = StringUtility.StringToColor32(Str(p)) }; break;
+                    case "powerName": t = t with { powerName = Helmets.KeyOrLog(p, " is not a elemet of LanguageKey") }; break;
+                    case "uiOrder": t = t with { uiOrder = EnumOrLog(p, " is not a elemet of UIOrder", t.uiOrder) }; break;
+                    case "power": t = t with { power = EnumOrLog(p, " is not a elemet of Helmet.HelmAbility", t.power) }; break;
+                    case "identifier": t = t with { identifier = EnumOrLog(p, " is not a elemet of ThemeIdentifier", t.identifier) }; break;
+                    case "iconName": t = t with { iconName = Str(p) }; break;
                 }
             }
             return t;
         }
 
-        private static void EnumOrLog<E>(JsonProperty p, string message, ref E field) where E : struct, Enum
+        /// <summary>An unknown name is logged and keeps what was there.</summary>
+        private static E EnumOrLog<E>(JsonProperty p, string message, E current) where E : struct, Enum
         {
             var s = Str(p);
-            if (EnumText<E>.TryParse(s, out var v)) field = v;
-            else Log.Error(s + message);
+            if (EnumText<E>.TryParse(s, out var v)) return v;
+            Log.Error(s + message);
+            return current;
         }
 
         public static string ToJson(HelmetTheme t)

@@ -45,7 +45,7 @@ public static class RewardManager
         }
         var reward = Chest.Roll(t, profile);
         if (reward == null) return null;
-        reward.CelebrationRewardOrigin = origin;
+        reward.StampOrigin(origin);
         AddChestToUnlock(reward, save, profile);
         return reward;
     }
@@ -68,7 +68,7 @@ public static class RewardManager
     {
         if (profile.HasPendingReward(reward.Uid)) return;
         // A fresh identity for a new reward, so two rewards never share one.
-        do reward.Uid = DateTime.Now.Ticks + UidRandom.Next(0, int.MaxValue);
+        do reward.StampUid(DateTime.Now.Ticks + UidRandom.Next(0, int.MaxValue));
         while (profile.HasPendingReward(reward.Uid));
         profile.AddPendingReward(reward);
         if (shouldSaveToDisk) profile.SaveIfDirty();

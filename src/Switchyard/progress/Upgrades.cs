@@ -16,7 +16,8 @@ public static class Upgrades
 {
     public const string ResourcePath = "Text/Upgrades";
 
-    public static Dictionary<PropType, Upgrade>? upgrades;
+    // Set by loading; tests hand in their own catalogue.
+    public static Dictionary<PropType, Upgrade>? upgrades { get; internal set; }
 
     public static Dictionary<PropType, Upgrade>? LoadFile() => Load();
 
@@ -76,28 +77,28 @@ public static class Upgrades
 public sealed class Upgrade
 {
     // Text keys of the locale files; "" is the key of no text.
-    public string name = "";
-    public string nameTwoLines = "";
-    public string description = "";
-    public string mysteryBoxDescription = "";
+    public string name { get; init; } = "";
+    public string nameTwoLines { get; init; } = "";
+    public string description { get; init; } = "";
+    public string mysteryBoxDescription { get; init; } = "";
     /// <summary>Levels including level 0; 0 for a single-use item.</summary>
-    public int numberOfTiers;
+    public int numberOfTiers { get; init; }
     /// <summary>Seconds by level; null when the entry gives none.</summary>
-    public List<float>? durations;
-    public float speed;
-    public float landSpeed;
-    public int spawnProbability;
-    public int minimumMeters;
-    public int coinmagnetRange;
+    public List<float>? durations { get; init; }
+    public float speed { get; init; }
+    public float landSpeed { get; init; }
+    public int spawnProbability { get; init; }
+    public int minimumMeters { get; init; }
+    public int coinmagnetRange { get; init; }
     /// <summary>Base price by level bought (index = level); null when the entry gives none.</summary>
-    public List<int>? pricesRaw;
+    public List<int>? pricesRaw { get; init; }
     /// <summary>Coins added to every price per completed mission set.</summary>
-    public int levelPriceMultiplyer;
-    public string iconName = "";
-    public int weight;
+    public int levelPriceMultiplyer { get; init; }
+    public string iconName { get; init; } = "";
+    public int weight { get; init; }
 
     /// <summary>How many mission sets the missions' story has; prices stop rising beyond it. Start-up sets it once the missions load.</summary>
-    public static int TaskSetStoryCount = 20;
+    public static int TaskSetStoryCount { get; internal set; } = 20;
 
     /// <summary>The player's current mission set (the profile's until tests hand another in).</summary>
     internal static Func<int> CurrentTaskSet = () => PlayerInfo.Instance.currentTaskSet;
@@ -171,28 +172,39 @@ public sealed class Upgrade
         {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the entry must be a JSON object");
-            var u = new Upgrade();
+            string name = "", nameTwoLines = "", description = "", mysteryBoxDescription = "", iconName = "";
+            int numberOfTiers = 0, spawnProbability = 0, minimumMeters = 0, coinmagnetRange = 0, levelPriceMultiplyer = 0, weight = 0;
+            float speed = 0f, landSpeed = 0f;
+            List<float>? durations = null;
+            List<int>? pricesRaw = null;
             foreach (var m in root.EnumerateObject())
             {
                 switch (m.Name)
                 {
-                    case "name": u.name = TextKey(m); break;
-                    case "nameTwoLines": u.nameTwoLines = TextKey(m); break;
-                    case "description": u.description = TextKey(m); break;
-                    case "mysteryBoxDescription": u.mysteryBoxDescription = TextKey(m); break;
-                    case "numberOfTiers": u.numberOfTiers = Int(m); break;
-                    case "durations": u.durations = FloatList(m); break;
-                    case "speed": u.speed = Float(m); break;
-                    case "landSpeed": u.landSpeed = Float(m); break;
-                    case "spawnProbability": u.spawnProbability = Int(m); break;
-                    case "minimumMeters": u.minimumMeters = Int(m); break;
-                    case "coinmagnetRange": u.coinmagnetRange = Int(m); break;
-                    case "pricesRaw": u.pricesRaw = IntList(m); break;
-                    case "levelPriceMultiplyer": u.levelPriceMultiplyer = Int(m); break;
-                    case "iconName": u.iconName = Str(m); break;
-                    case "weight": u.weight = Int(m); break;
+                    case "name": name = TextKey(m); break;
+                    case "nameTwoLines": nameTwoLines = TextKey(m); break;
+                    case "description": description = TextKey(m); break;
+                    case "mysteryBoxDescription": mysteryBoxDescription = TextKey(m); break;
+                    case "numberOfTiers": numberOfTiers = Int(m); break;
+                    case "durations": durations = FloatList(m); break;
+                    case "speed": speed = Float(m); break;
+                    case "landSpeed": landSpeed = Float(m); break;
+                    case "spawnProbability": spawnProbability = Int(m); break;
+                    case "minimumMeters": minimumMeters = Int(m); break;
+                    case "coinmagnetRange": coinmagnetRange = Int(m); break;
+                    case "pricesRaw": pricesRaw = IntList(m); break;
+                    case "levelPriceMultiplyer": levelPriceMultiplyer = Int(m); break;
+                    case "iconName": iconName = Str(m); break;
+                    case "weight": weight = Int(m); break;
                 }
             }
+            var u = new Upgrade
+            {
+                name = name, nameTwoLines = nameTwoLines, description = description, mysteryBoxDescription = mysteryBoxDescription,
+                numberOfTiers = numberOfTiers, durations = durations, speed = speed, landSpeed = landSpeed,
+                spawnProbability = spawnProbability, minimumMeters = minimumMeters, coinmagnetRange = coinmagnetRange,
+                pricesRaw = pricesRaw, levelPriceMultiplyer = levelPriceMultiplyer, iconName = iconName, weight = weight,
+            };
             return u;
         }
     }

@@ -173,15 +173,14 @@ public static class MainScene
     private static void BuildSky(SceneObject camera)
     {
         var background = new SceneObject("EnvironmentBackground");
-        background.AddComponent<EnvironmentBackground>().characterCamera = camera;
+        background.AddComponent<EnvironmentBackground>().Follow(camera);
         var clouds = new SceneObject("Clouds", background).AddComponent<Clouds>();
-        clouds.cameraTransform = camera;
-        clouds.cloudTemplate = o =>
+        clouds.Bind(camera, o =>
         {
             Puff(o, new Vector3(0f, 0f, 0f), new Vector3(1f, 0.42f, 0.3f));
             Puff(o, new Vector3(-0.35f, 0.12f, 0.02f), new Vector3(0.55f, 0.4f, 0.28f));
             Puff(o, new Vector3(0.3f, 0.16f, 0.02f), new Vector3(0.6f, 0.45f, 0.28f));
-        };
+        });
     }
 
     private static void Puff(SceneObject cloud, Vector3 at, Vector3 size)

@@ -111,11 +111,8 @@ public sealed class MenuBackdrop : Component
         var end = new SceneObject("end", root) { LocalPosition = new Vector3(endX, from.Y, from.Z) };
         var wait = new SceneObject("wait", root) { LocalPosition = new Vector3(stopX, from.Y, from.Z) };
         var spawner = o.AddComponent<CarSpawner>();
-        spawner.endPoint = end;
-        spawner.waitPoint = wait;
-        spawner.delay = 1f;
-        spawner.duation = 5f;
-        spawner.carTemplate = BuildCar;
+        spawner.Bind(wait, end, BuildCar);
+        spawner.Tuning = spawner.Tuning with { delay = 1f, duation = 5f };
         return spawner;
     }
 

@@ -10,15 +10,26 @@ namespace Switchyard.World;
 /// </summary>
 public sealed class Distort : Component
 {
-    public float partLength = 700f;
-    public float smoothTime = 10f;
-    /// <summary>Down by about 50 and aside by about 15 at the laying distance (700 ahead).</summary>
-    public Vector3 distortion = new(0.003f, -0.01f, 0f);
-    public Material[] materials = Array.Empty<Material>();
+    /// <summary>The bend; handing in another applies it at once.</summary>
+    public DistortTuning Tuning
+    {
+        get => _tuning;
+        set { _tuning = value; Apply(); }
+    }
+    private DistortTuning _tuning = new();
 
-    public Vector4 ShaderVector => new(distortion.X / 100f, distortion.Y / 100f, distortion.Z / 100f, 0f);
+    /// <summary>Materials that draw outside the shared shader globals and need the bend set on them too.</summary>
+    public Material[] materials { get; private set; } = Array.Empty<Material>();
+
+    public Vector4 ShaderVector => new(_tuning.distortion.X / 100f, _tuning.distortion.Y / 100f, _tuning.distortion.Z / 100f, 0f);
 
     protected override void OnCreated() => Apply();
+
+    public void BendMaterials(Material[] bent)
+    {
+        materials = bent;
+        Apply();
+    }
 
     public void Apply()
     {
@@ -34,7 +45,7 @@ public sealed class CameraCulling : Component
     public const string TransparentFXLayerName = "TransparentFX";
     public const int TransparentFXLayer = 1;
 
-    public float[] distances = new float[32];
+    public float[] distances { get; } = new float[32];
 
     protected override void OnCreated() => ApplyTo(GetComponent<Camera>());
 
@@ -57,7 +68,9 @@ public sealed class CameraCulling : Component
 /// <summary>Keeps the sky's scenery (the clouds) level with the follow camera along z.</summary>
 public sealed class EnvironmentBackground : Component
 {
-    public SceneObject? characterCamera;
+    public SceneObject? characterCamera { get; private set; }
+
+    public void Follow(SceneObject camera) => characterCamera = camera;
 
     protected override void OnLateFrame()
     {
@@ -73,17 +86,24 @@ public sealed class EnvironmentBackground : Component
 /// </summary>
 public sealed class Clouds : Component
 {
-    public float skyLength = 1700f;
-    public float cloudDistance = 200f;
-    public int numberOfClouds = 10;
-    public float cloudSize = 50f;
+    public CloudsTuning Tuning { get; set; } = new();
     /// <summary>Builds one cloud under the given object.</summary>
-    public Action<SceneObject>? cloudTemplate;
-    public SceneObject? cameraTransform;
+    public Action<SceneObject>? cloudTemplate { get; private set; }
+    public SceneObject? cameraTransform { get; private set; }
+
+    /// <summary>The camera the clouds face and how one cloud is built; set before the clouds start.</summary>
+    public void Bind(SceneObject camera, Action<SceneObject> template)
+    {
+        cameraTransform = camera;
+        cloudTemplate = template;
+    }
 
     protected override void OnStarted()
     {
         if (cloudTemplate == null) return;
+        var t = Tuning;
+        float skyLength = t.skyLength, cloudDistance = t.cloudDistance, cloudSize = t.cloudSize;
+        int numberOfClouds = t.numberOfClouds;
         // A generator of its own: the sky must not change what a seeded run deals.
         var random = new Random(Rand.Seed * 31 + 7);
         for (int i = 0; i < numberOfClouds; i++)
@@ -92,7 +112,7 @@ public sealed class Clouds : Component
             var at = Vector3.Transform(Vector3.UnitY * cloudDistance + Vector3.UnitZ * (i * skyLength / numberOfClouds), MathX.Euler(0f, 0f, r));
             var o = new SceneObject("cloud", Object) { LocalPosition = at, LocalScale = Vector3.One * cloudSize };
             cloudTemplate(o);
-            o.AddComponent<Cloud>().cameraTransform = cameraTransform;
+            o.AddComponent<Cloud>().Face(cameraTransform);
         }
     }
 }
@@ -100,11 +120,31 @@ public sealed class Clouds : Component
 /// <summary>A cloud turns to face the camera.</summary>
 public sealed class Cloud : Component
 {
-    public SceneObject? cameraTransform;
+    public SceneObject? cameraTransform { get; private set; }
+
+    public void Face(SceneObject? camera) => cameraTransform = camera;
 
     protected override void OnLateFrame()
     {
         var cam = cameraTransform;
         if (cam != null && !cam.IsDestroyed) Object.Rotation = cam.Rotation;
     }
+}
+
+/// <summary>The world bend's tuning.</summary>
+public sealed record DistortTuning
+{
+    public float partLength { get; init; } = 700f;
+    public float smoothTime { get; init; } = 10f;
+    /// <summary>Down by about 50 and aside by about 15 at the laying distance (700 ahead).</summary>
+    public Vector3 distortion { get; init; } = new(0.003f, -0.01f, 0f);
+}
+
+/// <summary>How many clouds, how big, how high and over how long a stretch of sky.</summary>
+public sealed record CloudsTuning
+{
+    public float skyLength { get; init; } = 1700f;
+    public float cloudDistance { get; init; } = 200f;
+    public int numberOfClouds { get; init; } = 10;
+    public float cloudSize { get; init; } = 50f;
 }

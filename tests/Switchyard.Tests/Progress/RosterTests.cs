@@ -128,7 +128,7 @@ public sealed class RosterTests : IDisposable
         LoadRoster();
         Assert.True(_e.Profile.IsCollectionComplete(CharacterType.dash));
         Assert.False(_e.Profile.IsCollectionComplete(CharacterType.otto));
-        Characters.characterData[CharacterType.kiri].Price = 0;
+        Characters.characterData[CharacterType.kiri] = Characters.characterData[CharacterType.kiri] with { Price = 0 };
         Assert.True(_e.Profile.IsCollectionComplete(CharacterType.kiri));
     }
 

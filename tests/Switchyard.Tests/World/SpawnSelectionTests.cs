@@ -125,7 +125,7 @@ public sealed class SpawnSelectionTests
         spawn.mysteryBox = Kid("box");
         spawn.gem = Kid("key");
         var catalogue = Catalogue(weight: 0, chestWeight: 0);
-        catalogue[PropType.coinmagnet].spawnProbability = 1000;
+        catalogue[PropType.coinmagnet] = new Upgrade(catalogue[PropType.coinmagnet]) { spawnProbability = 1000 };
         var m = Manager(catalogue, new Random(3));
         var spawned = new List<PropType>();
         m.OnSpawned += (k, _) => spawned.Add(k);

@@ -19,15 +19,16 @@ public class TrafficTests
         Log.WriteToConsole = false;
         var o = new SceneObject("path") { LocalRotation = MathX.Euler(0f, 90f, 0f) };
         var spawner = o.AddComponent<CarSpawner>();
-        spawner.waitPoint = new SceneObject("wait") { LocalPosition = new Vector3(1000f, 0f, 0f) };
-        spawner.endPoint = new SceneObject("end") { LocalPosition = new Vector3(2000f, 0f, 0f) };
-        spawner.carTemplate = car =>
-        {
-            new SceneObject("model", car);
-            var c = car.AddComponent<TrafficCar>();
-            c.maxSpeed = maxSpeed;
-            return c;
-        };
+        spawner.Bind(
+            new SceneObject("wait") { LocalPosition = new Vector3(1000f, 0f, 0f) },
+            new SceneObject("end") { LocalPosition = new Vector3(2000f, 0f, 0f) },
+            car =>
+            {
+                new SceneObject("model", car);
+                var c = car.AddComponent<TrafficCar>();
+                c.maxSpeed = maxSpeed;
+                return c;
+            });
         Scene.Current.Start();
         return spawner;
     }
@@ -74,7 +75,7 @@ public class TrafficTests
         Assert.Equal(0, spawner.DistanceAdded);
         Seconds(200f);
         Assert.Empty(spawner.activeCars); // all reached the end and are back in the pool
-        Assert.Equal(spawner.maxAmount, spawner.inactiveCars.Count);
+        Assert.Equal(spawner.Tuning.maxAmount, spawner.inactiveCars.Count);
     }
 
     [Theory]
@@ -112,7 +113,7 @@ public class TrafficTests
         spawner.EndSpawn();
         system.SetDisactive();
         Assert.Empty(spawner.activeCars);
-        Assert.Equal(spawner.maxAmount, spawner.inactiveCars.Count);
+        Assert.Equal(spawner.Tuning.maxAmount, spawner.inactiveCars.Count);
         Assert.All(spawner.inactiveCars, c => Assert.False(c.Object.ActiveSelf));
         Assert.Equal(0, spawner.DistanceAdded);
         Assert.Equal(TrafficSystem.State.Green, system.state);

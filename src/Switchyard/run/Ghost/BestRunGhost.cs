@@ -13,26 +13,8 @@ namespace Switchyard.Run.Ghost;
 /// </summary>
 public sealed class BestRunGhost : Component
 {
-    // ---- tuning ----
-    /// <summary>The colour the ghost's own colours lean towards, and how far.</summary>
-    public Color tint = new(0.62f, 0.86f, 1f);
-    public float tintAmount = 0.55f;
-    public float opacity = 0.45f;
-    /// <summary>Distance to the runner over which the ghost fades in: inside the runner it is gone.</summary>
-    public float nearFadeFrom = 3f, nearFadeTo = 14f;
-    /// <summary>How far behind the runner the ghost starts to fade, and where it is gone (the camera is 60 back).</summary>
-    public float behindFadeFrom = 25f, behindFadeTo = 55f;
-    /// <summary>How far ahead it starts to fade, and where it is gone.</summary>
-    public float aheadFadeFrom = 320f, aheadFadeTo = 480f;
-    /// <summary>Seconds over which the ghost fades once its run has ended.</summary>
-    public float endFade = 0.6f;
-    public Color markerColor = new(1f, 0.42f, 0.25f);
-    public float markerOpacity = 0.7f;
-    public float clipFade = 0.12f;
-    /// <summary>Sideways speed (units a second) from which the ghost plays a dodge: a lane change is about 100.</summary>
-    public float dodgeSpeed = 40f;
-    /// <summary>Pieces of the model smaller than this (cubic units) are left out of the ghost.</summary>
-    public float detailVolume = 0.06f;
+    /// <summary>How the ghost looks and fades; the scene may hand in another.</summary>
+    public BestRunGhostTuning Tuning { get; set; } = new();
 
     // ---- state ----
     public bool IsShowing { get; private set; }
@@ -124,9 +106,9 @@ public sealed class BestRunGhost : Component
         GhostPosition = at;
 
         var me = runner!.Position;
-        float alpha = opacity * Near(Vector3.Distance(at, me)) * Reach(at.Z - me.Z);
+        float alpha = Tuning.opacity * Near(Vector3.Distance(at, me)) * Reach(at.Z - me.Z);
         float after = t - trace.EndTime;
-        if (after > 0f) alpha *= endFade > 0f ? Math.Clamp(1f - after / endFade, 0f, 1f) : 0f;
+        if (after > 0f) alpha *= Tuning.endFade > 0f ? Math.Clamp(1f - after / Tuning.endFade, 0f, 1f) : 0f;
         Alpha = alpha;
 
         // The marker where it went down shows while that spot is in reach, whatever the ghost does.
@@ -136,7 +118,7 @@ public sealed class BestRunGhost : Component
         if (reach > 0.01f)
         {
             _marker.Position = trace.EndPosition;
-            SetMarkerAlpha(markerOpacity * reach);
+            SetMarkerAlpha(Tuning.markerOpacity * reach);
         }
         if (!figure) return;
         _figure.Position = at;
@@ -159,11 +141,11 @@ public sealed class BestRunGhost : Component
         if (marker != MarkerShowing) { _marker.SetActive(marker); MarkerShowing = marker; }
     }
 
-    private float Near(float distance) => Smooth(nearFadeFrom, nearFadeTo, distance);
+    private float Near(float distance) => Smooth(Tuning.nearFadeFrom, Tuning.nearFadeTo, distance);
 
     /// <summary>1 in the stretch the camera sees, 0 well behind it or far down the track.</summary>
     private float Reach(float ahead)
-        => ahead < 0f ? 1f - Smooth(behindFadeFrom, behindFadeTo, -ahead) : 1f - Smooth(aheadFadeFrom, aheadFadeTo, ahead);
+        => ahead < 0f ? 1f - Smooth(Tuning.behindFadeFrom, Tuning.behindFadeTo, -ahead) : 1f - Smooth(Tuning.aheadFadeFrom, Tuning.aheadFadeTo, ahead);
 
     private static float Smooth(float from, float to, float v)
     {
@@ -199,7 +181,7 @@ public sealed class BestRunGhost : Component
             // Eyes, laces, straps and the like vanish in a see-through figure anyway: not drawing them
             // keeps the ghost's two passes cheap.
             var size = r.MeshScale;
-            if (size.X * size.Y * size.Z < detailVolume) { r.Enabled = false; continue; }
+            if (size.X * size.Y * size.Z < Tuning.detailVolume) { r.Enabled = false; continue; }
             if (r.Material.Shader != ShaderKind.Transparent && !distinct.Contains(r.Material)) distinct.Add(r.Material);
         }
         _materials = distinct.ToArray();
@@ -208,7 +190,7 @@ public sealed class BestRunGhost : Component
         {
             var m = _materials[i];
             var c = m.Color;
-            _colors[i] = new Color(c.R + (tint.R - c.R) * tintAmount, c.G + (tint.G - c.G) * tintAmount, c.B + (tint.B - c.B) * tintAmount);
+            _colors[i] = new Color(c.R + (Tuning.tint.R - c.R) * Tuning.tintAmount, c.G + (Tuning.tint.G - c.G) * Tuning.tintAmount, c.B + (Tuning.tint.B - c.B) * Tuning.tintAmount);
             m.Shader = ShaderKind.Translucent;
         }
         _appliedAlpha = -1f;
@@ -248,7 +230,7 @@ public sealed class BestRunGhost : Component
     {
         if (MathF.Abs(alpha - _appliedMarkerAlpha) < 0.004f) return;
         _appliedMarkerAlpha = alpha;
-        _markerMaterial.Color = markerColor.WithAlpha(alpha);
+        _markerMaterial.Color = Tuning.markerColor.WithAlpha(alpha);
     }
 
     /// <summary>The clip for a pose: what the runner's own animation would show in that state.</summary>
@@ -286,12 +268,12 @@ public sealed class BestRunGhost : Component
             if (!ReferenceEquals(clip, CurrentClip))
             {
                 CurrentClip = clip;
-                animation.CrossFade(clip, clipFade);
-                if (ReferenceEquals(clip, ClipNames.Jump)) animation.CrossFadeQueued(ClipNames.Hangtime, clipFade);
+                animation.CrossFade(clip, Tuning.clipFade);
+                if (ReferenceEquals(clip, ClipNames.Jump)) animation.CrossFadeQueued(ClipNames.Hangtime, Tuning.clipFade);
             }
         }
         // A lane change on foot leans into it, as the runner's own dodge does, then runs on.
-        int side = sideways < -dodgeSpeed ? -1 : sideways > dodgeSpeed ? 1 : 0;
+        int side = sideways < -Tuning.dodgeSpeed ? -1 : sideways > Tuning.dodgeSpeed ? 1 : 0;
         if (side != 0 && side != _dodgeSide && (pose & OffFoot) == 0)
         {
             animation.CrossFade(side < 0 ? ClipNames.DodgeLeft : ClipNames.DodgeRight, 0.02f);
@@ -307,7 +289,7 @@ public sealed class BestRunGhost : Component
     private SceneObject BuildMarker(SceneObject parent)
     {
         var marker = new SceneObject("GhostEndMarker", parent);
-        _markerMaterial = new Material(markerColor.WithAlpha(markerOpacity), ShaderKind.Translucent) { Name = "ghostMarker" };
+        _markerMaterial = new Material(Tuning.markerColor.WithAlpha(Tuning.markerOpacity), ShaderKind.Translucent) { Name = "ghostMarker" };
         // A ring on the ground and a post a little taller than the runner, with a ball that shows over barriers.
         Piece(marker, MeshKind.Cylinder, new Vector3(0f, 0.05f, 0f), new Vector3(8f, 0.1f, 8f));
         Piece(marker, MeshKind.Cylinder, new Vector3(0f, 7f, 0f), new Vector3(0.6f, 14f, 0.6f));
@@ -323,4 +305,31 @@ public sealed class BestRunGhost : Component
         r.MeshOffset = offset;
         r.MeshScale = size;
     }
+}
+
+/// <summary>The ghost's colours, fades and clip choice.</summary>
+public sealed record BestRunGhostTuning
+{
+    /// <summary>The colour the ghost's own colours lean towards, and how far.</summary>
+    public Color tint { get; init; } = new(0.62f, 0.86f, 1f);
+    public float tintAmount { get; init; } = 0.55f;
+    public float opacity { get; init; } = 0.45f;
+    /// <summary>Distance to the runner over which the ghost fades in: inside the runner it is gone.</summary>
+    public float nearFadeFrom { get; init; } = 3f;
+    public float nearFadeTo { get; init; } = 14f;
+    /// <summary>How far behind the runner the ghost starts to fade, and where it is gone (the camera is 60 back).</summary>
+    public float behindFadeFrom { get; init; } = 25f;
+    public float behindFadeTo { get; init; } = 55f;
+    /// <summary>How far ahead it starts to fade, and where it is gone.</summary>
+    public float aheadFadeFrom { get; init; } = 320f;
+    public float aheadFadeTo { get; init; } = 480f;
+    /// <summary>Seconds over which the ghost fades once its run has ended.</summary>
+    public float endFade { get; init; } = 0.6f;
+    public Color markerColor { get; init; } = new(1f, 0.42f, 0.25f);
+    public float markerOpacity { get; init; } = 0.7f;
+    public float clipFade { get; init; } = 0.12f;
+    /// <summary>Sideways speed (units a second) from which the ghost plays a dodge: a lane change is about 100.</summary>
+    public float dodgeSpeed { get; init; } = 40f;
+    /// <summary>Pieces of the model smaller than this (cubic units) are left out of the ghost.</summary>
+    public float detailVolume { get; init; } = 0.06f;
 }

@@ -93,11 +93,25 @@ public static class DogBones
 /// <summary>The bone names of a two-legged figure, so one set of motions serves the runner and the guard.</summary>
 internal sealed class Rig
 {
-    public string Hips = "", Spine = "", Chest = "", Neck = "", Head = "";
-    public string LUpperArm = "", LForearm = "", LHand = "", RUpperArm = "", RForearm = "", RHand = "";
-    public string LUpperLeg = "", LLowerLeg = "", LFoot = "", RUpperLeg = "", RLowerLeg = "", RFoot = "";
+    public string Hips { get; init; } = "";
+    public string Spine { get; init; } = "";
+    public string Chest { get; init; } = "";
+    public string Neck { get; init; } = "";
+    public string Head { get; init; } = "";
+    public string LUpperArm { get; init; } = "";
+    public string LForearm { get; init; } = "";
+    public string LHand { get; init; } = "";
+    public string RUpperArm { get; init; } = "";
+    public string RForearm { get; init; } = "";
+    public string RHand { get; init; } = "";
+    public string LUpperLeg { get; init; } = "";
+    public string LLowerLeg { get; init; } = "";
+    public string LFoot { get; init; } = "";
+    public string RUpperLeg { get; init; } = "";
+    public string RLowerLeg { get; init; } = "";
+    public string RFoot { get; init; } = "";
     /// <summary>Scales the hips' keyed offsets to the figure's size.</summary>
-    public float Scale = 1f;
+    public float Scale { get; init; } = 1f;
 
     public static readonly Rig Runner = new()
     {
@@ -120,46 +134,73 @@ internal sealed class Rig
 }
 
 /// <summary>Joint placement of a two-legged figure, all in its own units; feet rest at y = 0.</summary>
-internal struct BodyShape
+internal readonly struct BodyShape
 {
-    public float HipY;            // hips bone above the ground
-    public float SpineUp;         // spine bone above the hips
-    public float ChestUp;         // chest bone above the spine
-    public float NeckUp;          // neck bone above the chest
-    public float HeadUp;          // head bone above the neck
-    public float ShoulderX, ShoulderUp; // shoulder joints, from the chest bone
-    public float UpperArm, Forearm;
-    public float HipX, HipDown;   // hip joints, from the hips bone
-    public float Thigh, Shin;     // the foot bone sits Thigh + Shin below the hip joint
+    public float HipY { get; init; }      // hips bone above the ground
+    public float SpineUp { get; init; }   // spine bone above the hips
+    public float ChestUp { get; init; }   // chest bone above the spine
+    public float NeckUp { get; init; }    // neck bone above the chest
+    public float HeadUp { get; init; }    // head bone above the neck
+    // shoulder joints, from the chest bone
+    public float ShoulderX { get; init; }
+    public float ShoulderUp { get; init; }
+    public float UpperArm { get; init; }
+    public float Forearm { get; init; }
+    // hip joints, from the hips bone
+    public float HipX { get; init; }
+    public float HipDown { get; init; }
+    // the foot bone sits Thigh + Shin below the hip joint
+    public float Thigh { get; init; }
+    public float Shin { get; init; }
 }
 
 /// <summary>The bone objects of a two-legged figure.</summary>
 internal sealed class Skeleton
 {
-    public SceneObject Hips = null!, Spine = null!, Chest = null!, Neck = null!, Head = null!;
-    public SceneObject LUpperArm = null!, LForearm = null!, LHand = null!, RUpperArm = null!, RForearm = null!, RHand = null!;
-    public SceneObject LUpperLeg = null!, LLowerLeg = null!, LFoot = null!, RUpperLeg = null!, RLowerLeg = null!, RFoot = null!;
+    // Set once by Build; the models pose these bones every frame.
+    public SceneObject Hips { get; private init; } = null!;
+    public SceneObject Spine { get; private init; } = null!;
+    public SceneObject Chest { get; private init; } = null!;
+    public SceneObject Neck { get; private init; } = null!;
+    public SceneObject Head { get; private init; } = null!;
+    public SceneObject LUpperArm { get; private init; } = null!;
+    public SceneObject LForearm { get; private init; } = null!;
+    public SceneObject LHand { get; private init; } = null!;
+    public SceneObject RUpperArm { get; private init; } = null!;
+    public SceneObject RForearm { get; private init; } = null!;
+    public SceneObject RHand { get; private init; } = null!;
+    public SceneObject LUpperLeg { get; private init; } = null!;
+    public SceneObject LLowerLeg { get; private init; } = null!;
+    public SceneObject LFoot { get; private init; } = null!;
+    public SceneObject RUpperLeg { get; private init; } = null!;
+    public SceneObject RLowerLeg { get; private init; } = null!;
+    public SceneObject RFoot { get; private init; } = null!;
 
     public static Skeleton Build(SceneObject root, Rig n, in BodyShape s)
     {
-        var k = new Skeleton();
-        k.Hips = ModelKit.Bone(n.Hips, root, new Vector3(0f, s.HipY, 0f));
-        k.Spine = ModelKit.Bone(n.Spine, k.Hips, new Vector3(0f, s.SpineUp, 0f));
-        k.Chest = ModelKit.Bone(n.Chest, k.Spine, new Vector3(0f, s.ChestUp, 0f));
-        k.Neck = ModelKit.Bone(n.Neck, k.Chest, new Vector3(0f, s.NeckUp, 0f));
-        k.Head = ModelKit.Bone(n.Head, k.Neck, new Vector3(0f, s.HeadUp, 0f));
-        k.LUpperArm = ModelKit.Bone(n.LUpperArm, k.Chest, new Vector3(-s.ShoulderX, s.ShoulderUp, 0f));
-        k.LForearm = ModelKit.Bone(n.LForearm, k.LUpperArm, new Vector3(0f, -s.UpperArm, 0f));
-        k.LHand = ModelKit.Bone(n.LHand, k.LForearm, new Vector3(0f, -s.Forearm, 0f));
-        k.RUpperArm = ModelKit.Bone(n.RUpperArm, k.Chest, new Vector3(s.ShoulderX, s.ShoulderUp, 0f));
-        k.RForearm = ModelKit.Bone(n.RForearm, k.RUpperArm, new Vector3(0f, -s.UpperArm, 0f));
-        k.RHand = ModelKit.Bone(n.RHand, k.RForearm, new Vector3(0f, -s.Forearm, 0f));
-        k.LUpperLeg = ModelKit.Bone(n.LUpperLeg, k.Hips, new Vector3(-s.HipX, -s.HipDown, 0f));
-        k.LLowerLeg = ModelKit.Bone(n.LLowerLeg, k.LUpperLeg, new Vector3(0f, -s.Thigh, 0f));
-        k.LFoot = ModelKit.Bone(n.LFoot, k.LLowerLeg, new Vector3(0f, -s.Shin, 0f));
-        k.RUpperLeg = ModelKit.Bone(n.RUpperLeg, k.Hips, new Vector3(s.HipX, -s.HipDown, 0f));
-        k.RLowerLeg = ModelKit.Bone(n.RLowerLeg, k.RUpperLeg, new Vector3(0f, -s.Thigh, 0f));
-        k.RFoot = ModelKit.Bone(n.RFoot, k.RLowerLeg, new Vector3(0f, -s.Shin, 0f));
-        return k;
+        // Parents before children, in the same order as ever, so the scene's object order stays.
+        var hips = ModelKit.Bone(n.Hips, root, new Vector3(0f, s.HipY, 0f));
+        var spine = ModelKit.Bone(n.Spine, hips, new Vector3(0f, s.SpineUp, 0f));
+        var chest = ModelKit.Bone(n.Chest, spine, new Vector3(0f, s.ChestUp, 0f));
+        var neck = ModelKit.Bone(n.Neck, chest, new Vector3(0f, s.NeckUp, 0f));
+        var head = ModelKit.Bone(n.Head, neck, new Vector3(0f, s.HeadUp, 0f));
+        var lUpperArm = ModelKit.Bone(n.LUpperArm, chest, new Vector3(-s.ShoulderX, s.ShoulderUp, 0f));
+        var lForearm = ModelKit.Bone(n.LForearm, lUpperArm, new Vector3(0f, -s.UpperArm, 0f));
+        var lHand = ModelKit.Bone(n.LHand, lForearm, new Vector3(0f, -s.Forearm, 0f));
+        var rUpperArm = ModelKit.Bone(n.RUpperArm, chest, new Vector3(s.ShoulderX, s.ShoulderUp, 0f));
+        var rForearm = ModelKit.Bone(n.RForearm, rUpperArm, new Vector3(0f, -s.UpperArm, 0f));
+        var rHand = ModelKit.Bone(n.RHand, rForearm, new Vector3(0f, -s.Forearm, 0f));
+        var lUpperLeg = ModelKit.Bone(n.LUpperLeg, hips, new Vector3(-s.HipX, -s.HipDown, 0f));
+        var lLowerLeg = ModelKit.Bone(n.LLowerLeg, lUpperLeg, new Vector3(0f, -s.Thigh, 0f));
+        var lFoot = ModelKit.Bone(n.LFoot, lLowerLeg, new Vector3(0f, -s.Shin, 0f));
+        var rUpperLeg = ModelKit.Bone(n.RUpperLeg, hips, new Vector3(s.HipX, -s.HipDown, 0f));
+        var rLowerLeg = ModelKit.Bone(n.RLowerLeg, rUpperLeg, new Vector3(0f, -s.Thigh, 0f));
+        var rFoot = ModelKit.Bone(n.RFoot, rLowerLeg, new Vector3(0f, -s.Shin, 0f));
+        return new Skeleton
+        {
+            Hips = hips, Spine = spine, Chest = chest, Neck = neck, Head = head,
+            LUpperArm = lUpperArm, LForearm = lForearm, LHand = lHand, RUpperArm = rUpperArm, RForearm = rForearm, RHand = rHand,
+            LUpperLeg = lUpperLeg, LLowerLeg = lLowerLeg, LFoot = lFoot, RUpperLeg = rUpperLeg, RLowerLeg = rLowerLeg, RFoot = rFoot,
+        };
     }
 }

@@ -7,17 +7,8 @@ namespace Switchyard.Run;
 /// <summary>The runner's sound cues: dodges, stumbles, power-ups and the jetpack loop.</summary>
 public sealed class CharacterAudio : Component
 {
-    public AudioClip? DodgeLeft = new("dodge_left");
-    public AudioClip? DodgeRight = new("dodge_right");
-    public AudioClip? StumbleSound = new("stumble");
-    public AudioClip? StumbleBushSound = new("stumble_bush");
-    public AudioClip? StumbleSideSound = new("stumble_side_bump");
-    public AudioClip? PowerupSound = new("powerup");
-    public AudioClip? PowerdownSound = new("power_down");
-    public AudioClip? TurboHeadstartSound = new("turbo_whoosh");
-    public AudioClip? JumpSound = new("jump");
-    public AudioClip? RollSound = new("roll");
-    public AudioClip? LandSound = new("land");
+    /// <summary>The clips each cue plays; the scene may hand in others.</summary>
+    public CharacterAudioTuning Tuning { get; set; } = new();
 
     // Subscribed once everything is created: the run controller comes last in the scene.
     protected override void OnStarted()
@@ -48,30 +39,30 @@ public sealed class CharacterAudio : Component
     }
 
     public void HandleChangeTrack(Character.OnChangeTrackDirection direction)
-        => Play(direction == Character.OnChangeTrackDirection.Left ? DodgeLeft : DodgeRight);
+        => Play(direction == Character.OnChangeTrackDirection.Left ? Tuning.DodgeLeft : Tuning.DodgeRight);
 
     public void HandleStumble(Character.StumbleType type, Character.StumbleHorizontalHit horizontal,
         Character.StumbleVerticalHit vertical, string colliderName)
     {
         switch (type)
         {
-            case Character.StumbleType.Normal: Play(StumbleSound); break;
-            case Character.StumbleType.Bush: Play(StumbleBushSound); break;
-            case Character.StumbleType.Side: Play(StumbleSideSound); break;
+            case Character.StumbleType.Normal: Play(Tuning.StumbleSound); break;
+            case Character.StumbleType.Bush: Play(Tuning.StumbleBushSound); break;
+            case Character.StumbleType.Side: Play(Tuning.StumbleSideSound); break;
         }
     }
 
-    private void HandleJump() => Play(JumpSound);
-    private void HandleRoll() => Play(RollSound);
-    private void HandleLanding(SceneObject _) => Play(LandSound);
+    private void HandleJump() => Play(Tuning.JumpSound);
+    private void HandleRoll() => Play(Tuning.RollSound);
+    private void HandleLanding(SceneObject _) => Play(Tuning.LandSound);
 
-    public void HandleScoreBoostActivated() => Play(PowerupSound);
+    public void HandleScoreBoostActivated() => Play(Tuning.PowerupSound);
 
-    private void HandleTurboHeadstart() => Play(TurboHeadstartSound);
+    private void HandleTurboHeadstart() => Play(Tuning.TurboHeadstartSound);
 
     public void HandleJetpackStart(bool isHeadStart)
     {
-        if (!isHeadStart) Play(PowerupSound);
+        if (!isHeadStart) Play(Tuning.PowerupSound);
         var sound = SoundManager.Instance;
         if (sound == null) return;
         sound.SetLoopState(LoopType.flyback);
@@ -86,6 +77,22 @@ public sealed class CharacterAudio : Component
             sound.SetLoopState(LoopType.flyback);
             sound.BackgroundSoundChange(true);
         }
-        Play(PowerdownSound);
+        Play(Tuning.PowerdownSound);
     }
+}
+
+/// <summary>The runner's sound cues by name; null leaves a cue silent.</summary>
+public sealed record CharacterAudioTuning
+{
+    public AudioClip? DodgeLeft { get; init; } = new("dodge_left");
+    public AudioClip? DodgeRight { get; init; } = new("dodge_right");
+    public AudioClip? StumbleSound { get; init; } = new("stumble");
+    public AudioClip? StumbleBushSound { get; init; } = new("stumble_bush");
+    public AudioClip? StumbleSideSound { get; init; } = new("stumble_side_bump");
+    public AudioClip? PowerupSound { get; init; } = new("powerup");
+    public AudioClip? PowerdownSound { get; init; } = new("power_down");
+    public AudioClip? TurboHeadstartSound { get; init; } = new("turbo_whoosh");
+    public AudioClip? JumpSound { get; init; } = new("jump");
+    public AudioClip? RollSound { get; init; } = new("roll");
+    public AudioClip? LandSound { get; init; } = new("land");
 }

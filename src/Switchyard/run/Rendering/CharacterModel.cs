@@ -6,24 +6,25 @@ namespace Switchyard.Run;
 /// <summary>The parts of the runner's model that the game talks to.</summary>
 public sealed class CharacterModel : Component
 {
-    public AnimationPlayer? characterAnimation;
+    // The parts are named once by Of (the body again when the look changes); others read them.
+    public AnimationPlayer? characterAnimation { get; private set; }
     /// <summary>The body's renderers: hidden and recoloured by the teleport effect.</summary>
-    public MeshRenderer[] currentRender = Array.Empty<MeshRenderer>();
-    public SceneObject[] meshSuperShoes = Array.Empty<SceneObject>();
-    public SceneObject? meshFlypack;
-    public SceneObject? meshFlypackPropeller;
+    public MeshRenderer[] currentRender { get; private set; } = Array.Empty<MeshRenderer>();
+    public SceneObject[] meshSuperShoes { get; private set; } = Array.Empty<SceneObject>();
+    public SceneObject? meshFlypack { get; private set; }
+    public SceneObject? meshFlypackPropeller { get; private set; }
     /// <summary>What the jetpack replaces on the back.</summary>
-    public SceneObject? meshBackpack;
-    public SceneObject? shadow;
-    public SceneObject? spineTransform;
-    public SceneObject? flypackThruster;
+    public SceneObject? meshBackpack { get; private set; }
+    public SceneObject? shadow { get; private set; }
+    public SceneObject? spineTransform { get; private set; }
+    public SceneObject? flypackThruster { get; private set; }
     /// <summary>The head-wear.</summary>
-    public SceneObject? currentHelmet;
+    public SceneObject? currentHelmet { get; private set; }
     /// <summary>Where a hoverboard is fixed.</summary>
-    public SceneObject? helmetBone;
+    public SceneObject? helmetBone { get; private set; }
     /// <summary>A prop the menu pose may hold; hidden when a run starts.</summary>
-    public SceneObject? FootBall;
-    public SceneObject[] currentModuleHelmModels = Array.Empty<SceneObject>();
+    public SceneObject? FootBall { get; private set; }
+    public SceneObject[] currentModuleHelmModels { get; private set; } = Array.Empty<SceneObject>();
 
     /// <summary>Puts a component on the built runner that names its parts.</summary>
     public static CharacterModel Of(RunnerModel runner, AnimationPlayer player)

@@ -12,20 +12,18 @@ public sealed class CarSpawner : Component
     /// <summary>Room each stopped car takes in the queue.</summary>
     public const int QueueStep = 60;
 
-    public SceneObject? endPoint;
-    public SceneObject? waitPoint;
-    /// <summary>Builds one car (its model variants under its first child); called <see cref="maxAmount"/> times.</summary>
-    public Func<SceneObject, TrafficCar>? carTemplate;
-    public float delay = 3f;
-    public float duation = 15f;
-    public int maxAmount = 5;
+    public CarSpawnerTuning Tuning { get; set; } = new();
+    public SceneObject? endPoint { get; private set; }
+    public SceneObject? waitPoint { get; private set; }
+    /// <summary>Builds one car (its model variants under its first child); called <see cref="CarSpawnerTuning.maxAmount"/> times.</summary>
+    public Func<SceneObject, TrafficCar>? carTemplate { get; private set; }
 
     [RuntimeState] public readonly List<TrafficCar> activeCars = new(8);
     [RuntimeState] public readonly List<TrafficCar> inactiveCars = new(8);
-    [RuntimeState] public bool hasPreLoaded;
-    [RuntimeState] public bool isActive;
-    [RuntimeState] public TrafficCar? curCar;
-    [RuntimeState] public float time;
+    [RuntimeState] public bool hasPreLoaded { get; private set; }
+    [RuntimeState] public bool isActive { get; private set; }
+    [RuntimeState] public TrafficCar? curCar { get; private set; }
+    [RuntimeState] public float time { get; private set; }
     private int distanceAdded;
 
     /// <summary>Length of the queue at the stop line; never below 0.</summary>
@@ -33,10 +31,18 @@ public sealed class CarSpawner : Component
 
     protected override void OnCreated() => PreSpawn();
 
+    /// <summary>Where the path's queue waits and where it ends, and how a car is built; set before the cars start.</summary>
+    public void Bind(SceneObject wait, SceneObject end, Func<SceneObject, TrafficCar> template)
+    {
+        waitPoint = wait;
+        endPoint = end;
+        carTemplate = template;
+    }
+
     public void PreSpawn()
     {
         if (hasPreLoaded || carTemplate == null) return;
-        for (int i = 0; i < maxAmount; i++)
+        for (int i = 0; i < Tuning.maxAmount; i++)
         {
             var o = new SceneObject("car00" + i, Object) { LocalPosition = Vector3.Zero, LocalRotation = Quaternion.Identity };
             var car = carTemplate(o);
@@ -50,7 +56,7 @@ public sealed class CarSpawner : Component
     {
         PreSpawn();
         isActive = true;
-        time = Clock.Time + Rand.Range(delay, delay + 3f);
+        time = Clock.Time + Rand.Range(Tuning.delay, Tuning.delay + 3f);
     }
 
     public void EndSpawn()
@@ -64,7 +70,7 @@ public sealed class CarSpawner : Component
     {
         if (!isActive || Clock.Time <= time) return;
         Spawn();
-        time = Clock.Time + Rand.Range(duation, duation + 3f);
+        time = Clock.Time + Rand.Range(Tuning.duation, Tuning.duation + 3f);
     }
 
     public void Spawn()
@@ -266,4 +272,14 @@ public sealed class TrafficCar : Component
 
         if (MathF.Abs(model.Position.X - endPoint.X) < curMaxSpeed * dt) OnDeSpawn();
     }
+}
+
+/// <summary>How often a path sends a car and how many it keeps.</summary>
+public sealed record CarSpawnerTuning
+{
+    /// <summary>Seconds before the first car, plus up to 3 at random.</summary>
+    public float delay { get; init; } = 3f;
+    /// <summary>Seconds between cars, plus up to 3 at random.</summary>
+    public float duation { get; init; } = 15f;
+    public int maxAmount { get; init; } = 5;
 }
