@@ -301,6 +301,11 @@ public static class AutopilotBench
         var c = CultureInfo.InvariantCulture;
         var p = r.Pilot;
         Console.WriteLine(string.Format(c, "bench: {0} s simulated ({1} frames at 1/60 s), seed {2}, {3:0.00} s wall, {4} cores", seconds, r.Frames, seed, r.WallSeconds, Environment.ProcessorCount));
+        // Figures from quick first-tier code and from optimised code differ four-fold: say which was measured.
+        var tiering = Environment.GetEnvironmentVariable("DOTNET_TieredCompilation") ?? Environment.GetEnvironmentVariable("COMPlus_TieredCompilation");
+        Console.WriteLine(tiering == "0"
+            ? "compilation: tiered compilation off (optimised code from the first call; the game's window runs with it on)"
+            : "compilation: tiered compilation on (as the game's window runs; a short bench measures much first-tier code)");
         Console.WriteLine(string.Format(c, "runs: {0} started, {1} ended, {2} of them by the autopilot after 2 s without moving forward", r.Runs, r.Deaths, p.RunsEnded));
         Console.WriteLine(string.Format(c, "run ends: {0} fatal hits, {1} second stumbles; {2} runs reached full speed", p.CrashDeaths, p.StumbleDeaths, p.FullSpeedRuns));
         if (p.RunLengths.Count > 0)
