@@ -55,6 +55,7 @@ public sealed class CharacterRendering : Component
     public AnimationPlayer? characterAnimation { get; private set; }
     public Animations animations { get; private set; } = new();
     public AnimationState? caught { get; private set; }
+    private string[]? _mismatchWarnedFor;
     public string jumpAnimation { get; private set; } = "";
     public string hangtimeAnimation { get; private set; } = "";
     public bool isRolling { get; private set; }
@@ -282,8 +283,12 @@ public sealed class CharacterRendering : Component
             // On a board the hangtime is the jump's partner.
             var jumps = animations.JUMP;
             var hangs = animations.HANGTIME;
-            if (jumps.Length != hangs.Length)
+            // Said once per pair of lists: a board's every jump repeated it, a string built per jump.
+            if (jumps.Length != hangs.Length && !ReferenceEquals(_mismatchWarnedFor, jumps))
+            {
+                _mismatchWarnedFor = jumps;
                 Log.Warning("helmetJump.Length (" + jumps.Length + ") != (" + hangs.Length + ") helmetHangtime.Length");
+            }
             int n = Math.Min(jumps.Length, hangs.Length);
             int i = Rand.Range(0, n);
             if (n > 0)
