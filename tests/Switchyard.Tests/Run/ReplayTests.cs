@@ -18,10 +18,7 @@ public class ReplayTests
         // The save-me is offered and can be paid: the replay gives the choice back at its step.
         profile.isSaveMePopupEnabled = true;
         profile.amountOfKeys = 10;
-        FrameLoop.ResetAll(seed);
-        GameModule.LoadCatalogues();
-        SpawnUpgradeManager.ResetInstance();
-        MainScene.Build(dev: false);
+        HeadlessGameScene.Build(seed);
         var recorder = new SceneObject("Replays").AddComponent<ReplayRecorder>();
         int recorded = 0;
         recorder.OnRecorded += _ => recorded++;
@@ -62,10 +59,7 @@ public class ReplayTests
         PlayerInfo.UseReplayCopy(replay.Profile);
         try
         {
-            FrameLoop.ResetAll(launchSeed);
-            GameModule.LoadCatalogues();
-            SpawnUpgradeManager.ResetInstance();
-            MainScene.Build(dev: false);
+            HeadlessGameScene.Build(launchSeed);
             for (int i = 0; i < menuSteps; i++) FrameLoop.Step(FixedStepper.DefaultStep);
             var player = new SceneObject("Replay").AddComponent<ReplayPlayer>();
             player.Play(replay, Game.Instance!);
@@ -106,7 +100,7 @@ public class ReplayTests
     public void A_replay_ends_at_the_recorded_score_coins_distance_and_cause(float displayHz, bool autopilot, bool daily)
     {
         using var folder = new ProfileFolder();
-        using var scene = new ReplayScene();
+        using var scene = new HeadlessGameScene();
         var replay = Record(seed: 11, displayHz, autopilot, daily: daily);
         var bytes = replay.ToBytes();
         Assert.True(Replay.TryParse(bytes, out var read, out var error), error);
@@ -121,7 +115,7 @@ public class ReplayTests
     public void The_third_run_of_a_session_replays_alike_in_a_fresh_scene()
     {
         using var folder = new ProfileFolder();
-        using var scene = new ReplayScene();
+        using var scene = new HeadlessGameScene();
         var replay = Record(seed: 8, displayHz: 144f, autopilot: true, runs: 3);
         Assert.Equal(replay.Result, Play(replay, launchSeed: 1));
     }
@@ -130,7 +124,7 @@ public class ReplayTests
     public void Watching_a_run_pays_nothing_and_saves_nothing_for_the_player()
     {
         using var folder = new ProfileFolder();
-        using var scene = new ReplayScene();
+        using var scene = new HeadlessGameScene();
         var replay = Record(seed: 5, displayHz: 60f, autopilot: true);
         // The game-over screen pays the run's coins into the wallet; the replay's must not arrive again.
         var profile = PlayerInfo.Instance;
@@ -145,20 +139,6 @@ public class ReplayTests
         Assert.Equal(best, profile.highestScore);
         Assert.False(profile.NeedsSave);
         Assert.Equal(saved, SaveCopies(folder));
-    }
-
-    /// <summary>Puts back what recording and playing change process-wide: the catalogue, the spawner, the autopilot.</summary>
-    private sealed class ReplayScene : IDisposable
-    {
-        private readonly Dictionary<Switchyard.Powerups.PropType, Upgrade>? _catalogue = Upgrades.upgrades;
-
-        public void Dispose()
-        {
-            Upgrades.upgrades = _catalogue;
-            SpawnUpgradeManager.ResetInstance();
-            Autopilot.Current?.Uninstall();
-            FrameLoop.ResetAll();
-        }
     }
 
     private static List<byte[]> SaveCopies(ProfileFolder folder)

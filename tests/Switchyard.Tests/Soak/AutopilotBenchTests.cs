@@ -17,36 +17,23 @@ public class AutopilotBenchTests
     public void A_bench_session_goes_through_game_over_into_further_runs()
     {
         using var folder = new ProfileFolder();
-        var catalogue = Upgrades.upgrades;
-        try
-        {
-            PlayerInfo.Instance.tutorialCompleted = true;
-            FrameLoop.ResetAll(5);
-            GameModule.LoadCatalogues();
-            SpawnUpgradeManager.ResetInstance();
-            MainScene.Build(dev: false);
+        using var scene = new HeadlessGameScene();
+        PlayerInfo.Instance.tutorialCompleted = true;
+        HeadlessGameScene.Build(5);
 
-            // Runs of at most 15 s: four of them with the menus between fit in 90 s.
-            var r = AutopilotBench.Measure(90 * 60, topSpeed: true, endRunAfter: 15f);
+        // Runs of at most 15 s: four of them with the menus between fit in 90 s.
+        var r = AutopilotBench.Measure(90 * 60, topSpeed: true, endRunAfter: 15f);
 
-            Assert.True(r.Runs >= 4, $"only {r.Runs} runs started; the autopilot stopped on \"{UIScreenController.Instance?.GetTopScreenName()}\" / \"{UIScreenController.Instance?.GetCurrentPopupName()}\"");
-            Assert.True(r.Deaths >= r.Runs - 1);
-            // Every death is put down to one cause, and the runs it ended itself to its own.
-            int byCause = 0;
-            foreach (var kv in r.Pilot.DeathCauses) byCause += kv.Value;
-            Assert.True(r.Pilot.CrashDeaths + r.Pilot.StumbleDeaths + r.Pilot.RunsEnded == byCause, $"runs {r.Runs} deaths {r.Deaths} crash {r.Pilot.CrashDeaths} stumble {r.Pilot.StumbleDeaths} ended {r.Pilot.RunsEnded} causes {string.Join(',', r.Pilot.DeathCauses)}");
-            // Every frame of play is in the histogram; the scene's start (the first frame) is reported apart.
-            Assert.Equal(r.Frames - 1, SumOf(r.Histogram));
-            Assert.Equal(r.Frames - 1, r.PlayFrames);
-            Assert.False(double.IsNaN(r.SceneStartMicros));
-        }
-        finally
-        {
-            Upgrades.upgrades = catalogue;
-            SpawnUpgradeManager.ResetInstance();
-            Autopilot.Current?.Uninstall();
-            FrameLoop.ResetAll();
-        }
+        Assert.True(r.Runs >= 4, $"only {r.Runs} runs started; the autopilot stopped on \"{UIScreenController.Instance?.GetTopScreenName()}\" / \"{UIScreenController.Instance?.GetCurrentPopupName()}\"");
+        Assert.True(r.Deaths >= r.Runs - 1);
+        // Every death is put down to one cause, and the runs it ended itself to its own.
+        int byCause = 0;
+        foreach (var kv in r.Pilot.DeathCauses) byCause += kv.Value;
+        Assert.True(r.Pilot.CrashDeaths + r.Pilot.StumbleDeaths + r.Pilot.RunsEnded == byCause, $"runs {r.Runs} deaths {r.Deaths} crash {r.Pilot.CrashDeaths} stumble {r.Pilot.StumbleDeaths} ended {r.Pilot.RunsEnded} causes {string.Join(',', r.Pilot.DeathCauses)}");
+        // Every frame of play is in the histogram; the scene's start (the first frame) is reported apart.
+        Assert.Equal(r.Frames - 1, SumOf(r.Histogram));
+        Assert.Equal(r.Frames - 1, r.PlayFrames);
+        Assert.False(double.IsNaN(r.SceneStartMicros));
     }
 
     private static int SumOf(int[] values)

@@ -23,72 +23,59 @@ public class SessionAllocationTests
     public void Frames_on_the_screens_around_the_runs_allocate_nothing_after_the_warm_up()
     {
         using var folder = new ProfileFolder();
-        var catalogue = Upgrades.upgrades;
-        try
-        {
-            PlayerInfo.Instance.tutorialCompleted = true;
-            FrameLoop.ResetAll(5);
-            GameModule.LoadCatalogues();
-            SpawnUpgradeManager.ResetInstance();
-            MainScene.Build(dev: false);
-            var pilot = Autopilot.Install();
-            pilot.EndStalledRunAfter = 2f;
-            // Runs of 15 s: many trips round the screens in a bounded session.
-            pilot.EndRunAfter = 15f;
-            // Presses slow enough that the game over's count plays out (a press skips it).
-            pilot.MenuDelay = 5f;
+        using var scene = new HeadlessGameScene();
+        PlayerInfo.Instance.tutorialCompleted = true;
+        HeadlessGameScene.Build(5);
+        var pilot = Autopilot.Install();
+        pilot.EndStalledRunAfter = 2f;
+        // Runs of 15 s: many trips round the screens in a bounded session.
+        pilot.EndRunAfter = 15f;
+        // Presses slow enough that the game over's count plays out (a press skips it).
+        pilot.MenuDelay = 5f;
 
+        FrameLoop.Tick(AutopilotBench.Step);
+        // What the loading screen does in the window.
+        var screens = UIScreenController.Instance!;
+        screens.BuildAllAhead();
+
+        // Warm-up, excluded by name: the first run, the first death and its save-me offer, the first game
+        // over with its count and celebration, and the second run's start (first texts measured, first
+        // routines of each kind, the first best score and the ghost's first store).
+        int frame = 0;
+        const int maxFrames = 200 * 60;
+        while (screens.GameOverCount < 2 && frame < maxFrames) { FrameLoop.Tick(AutopilotBench.Step); frame++; }
+        Assert.True(screens.GameOverCount >= 2, "the warm-up never reached the second game over");
+
+        var found = new List<Allocating>();
+        int weighed = 0, gameOversAtStart = screens.GameOverCount, tapsBefore = pilot.MenuTaps;
+        for (; frame < maxFrames && screens.GameOverCount < gameOversAtStart + 3; frame++)
+        {
+            // A key the autopilot presses is read by the next frame's input.
+            int taps = tapsBefore;
+            tapsBefore = pilot.MenuTaps;
+            var game = Game.Instance!;
+            var phase = game.currentThread;
+            long before = GC.GetAllocatedBytesForCurrentThread();
             FrameLoop.Tick(AutopilotBench.Step);
-            // What the loading screen does in the window.
-            var screens = UIScreenController.Instance!;
-            screens.BuildAllAhead();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
 
-            // Warm-up, excluded by name: the first run, the first death and its save-me offer, the first game
-            // over with its count and celebration, and the second run's start (first texts measured, first
-            // routines of each kind, the first best score and the ghost's first store).
-            int frame = 0;
-            const int maxFrames = 200 * 60;
-            while (screens.GameOverCount < 2 && frame < maxFrames) { FrameLoop.Tick(AutopilotBench.Step); frame++; }
-            Assert.True(screens.GameOverCount >= 2, "the warm-up never reached the second game over");
-
-            var found = new List<Allocating>();
-            int weighed = 0, gameOversAtStart = screens.GameOverCount, tapsBefore = pilot.MenuTaps;
-            for (; frame < maxFrames && screens.GameOverCount < gameOversAtStart + 3; frame++)
-            {
-                // A key the autopilot presses is read by the next frame's input.
-                int taps = tapsBefore;
-                tapsBefore = pilot.MenuTaps;
-                var game = Game.Instance!;
-                var phase = game.currentThread;
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                FrameLoop.Tick(AutopilotBench.Step);
-                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-
-                string top = screens.GetTopScreenName(), popup = screens.GetCurrentPopupName();
-                bool onScreens = top != UIScreenController.IngameUI || popup.Length > 0;
-                // Excluded by name, until they are done in reused buffers or objects:
-                // - a key press, or a screen that opens or closes: they save the profile on the spot (a box's
-                //   prize, the coins paid, the rating), or start a run and its recording;
-                // - the run controller moving to its next phase (each phase is a new routine).
-                bool pressed = pilot.MenuTaps != taps || (FrameWork.Current & (FrameWorkKind.ScreenChange | FrameWorkKind.RunStart | FrameWorkKind.Death)) != 0;
-                bool newPhase = !ReferenceEquals(phase, game.currentThread);
-                bool quiet = !pressed && !newPhase;
-                if (!onScreens || !quiet) continue;
-                weighed++;
-                if (bytes != 0) found.Add(new Allocating(frame, bytes, top, popup, Game.Instance?.CurrentPhase ?? ""));
-            }
-
-            Assert.True(screens.GameOverCount >= gameOversAtStart + 3, $"only {screens.GameOverCount - gameOversAtStart} game overs after the warm-up");
-            // The count, the celebration and the popups were all on screen for a while.
-            Assert.True(weighed > 600, $"only {weighed} frames on the screens were weighed");
-            Assert.True(found.Count == 0, "frames that allocated: " + string.Join("; ", found));
+            string top = screens.GetTopScreenName(), popup = screens.GetCurrentPopupName();
+            bool onScreens = top != UIScreenController.IngameUI || popup.Length > 0;
+            // Excluded by name, until they are done in reused buffers or objects:
+            // - a key press, or a screen that opens or closes: they save the profile on the spot (a box's
+            //   prize, the coins paid, the rating), or start a run and its recording;
+            // - the run controller moving to its next phase (each phase is a new routine).
+            bool pressed = pilot.MenuTaps != taps || (FrameWork.Current & (FrameWorkKind.ScreenChange | FrameWorkKind.RunStart | FrameWorkKind.Death)) != 0;
+            bool newPhase = !ReferenceEquals(phase, game.currentThread);
+            bool quiet = !pressed && !newPhase;
+            if (!onScreens || !quiet) continue;
+            weighed++;
+            if (bytes != 0) found.Add(new Allocating(frame, bytes, top, popup, Game.Instance?.CurrentPhase ?? ""));
         }
-        finally
-        {
-            Upgrades.upgrades = catalogue;
-            SpawnUpgradeManager.ResetInstance();
-            Autopilot.Current?.Uninstall();
-            FrameLoop.ResetAll();
-        }
+
+        Assert.True(screens.GameOverCount >= gameOversAtStart + 3, $"only {screens.GameOverCount - gameOversAtStart} game overs after the warm-up");
+        // The count, the celebration and the popups were all on screen for a while.
+        Assert.True(weighed > 600, $"only {weighed} frames on the screens were weighed");
+        Assert.True(found.Count == 0, "frames that allocated: " + string.Join("; ", found));
     }
 }

@@ -18,18 +18,15 @@ public class SoakTests
     public void Half_an_hour_of_autopilot_runs_on_the_authored_track_leaks_nothing()
     {
         using var folder = new ProfileFolder();
-        var catalogue = Upgrades.upgrades;
+        using var scene = new HeadlessGameScene();
         var errors = new List<string>();
         Action<LogLevel, string> listen = (level, msg) => { if (level >= LogLevel.Error) errors.Add(msg); };
         Log.OnMessage += listen;
         try
         {
             PlayerInfo.Instance.tutorialCompleted = true;
-            FrameLoop.ResetAll(7);
             // The shipped catalogue, as start-up loads it: power-ups spawn and are collected along the way.
-            GameModule.LoadCatalogues();
-            SpawnUpgradeManager.ResetInstance();
-            MainScene.Build(dev: false);
+            HeadlessGameScene.Build(7);
             var pilot = Autopilot.Install();
             // Runs end by a crash, or after two minutes, or when the runner stands still (no collision rules yet).
             pilot.EndRunAfter = 120f;
@@ -77,11 +74,7 @@ public class SoakTests
         }
         finally
         {
-            Upgrades.upgrades = catalogue;
-            SpawnUpgradeManager.ResetInstance();
             Log.OnMessage -= listen;
-            Autopilot.Current?.Uninstall();
-            FrameLoop.ResetAll();
         }
     }
 
