@@ -67,6 +67,7 @@ internal sealed class AutopilotLayouts
         if (!Scene.Current.IsStarted) Scene.Current.Start();
         var view = new LaneView();
         var feet = new Vector3(LaneX[lane], feetY, z);
+        // What the feet rest on, as the runner's controller would report it.
         Collider? standing = null;
         if (grounded && Scene.Current.Physics.Raycast(feet + Vector3.UnitY, -Vector3.UnitY, out var hit, 2f, TrackLayers.ControllerMask)) standing = hit.Collider;
         new AutopilotSensor().Read(view, feet, speed, LaneX, 0f, lane, standing);
@@ -77,16 +78,10 @@ internal sealed class AutopilotLayouts
     public AutopilotMove Decide(int lane, float z, float speed = 110f, float feetY = 0f, bool grounded = true,
         bool rolling = false, bool changing = false, float verticalSpeed = 0f, AutopilotPlanner? planner = null, float rollLeft = 0f)
     {
-        if (!Scene.Current.IsStarted) Scene.Current.Start();
-        var view = new LaneView();
-        var feet = new Vector3(LaneX[lane], feetY, z);
-        // What the feet rest on, as the runner's controller would report it.
-        Collider? standing = null;
-        if (grounded && Scene.Current.Physics.Raycast(feet + Vector3.UnitY, -Vector3.UnitY, out var hit, 2f, TrackLayers.ControllerMask)) standing = hit.Collider;
-        new AutopilotSensor().Read(view, feet, speed, LaneX, 0f, lane, standing);
+        var view = See(lane, z, speed, feetY, grounded);
         var r = new RunnerSnapshot
         {
-            Feet = feet, Speed = speed, Lane = lane, ChangingLane = changing, Grounded = grounded, Rolling = rolling,
+            Feet = new Vector3(LaneX[lane], feetY, z), Speed = speed, Lane = lane, ChangingLane = changing, Grounded = grounded, Rolling = rolling,
             Jumping = !grounded, VerticalSpeed = verticalSpeed, JumpSpeed = MathF.Sqrt(2f * 20f * 200f), Gravity = 200f,
             LaneChangeLength = 30f, FrameTime = 1f / 60f, RollDuration = 0.65f, RollLeft = rolling ? rollLeft : 0f,
         };
