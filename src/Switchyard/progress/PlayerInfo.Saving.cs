@@ -52,15 +52,16 @@ public sealed partial class PlayerInfo
     private static int _threadPoolWarmed;
 
     /// <summary>
-    /// Takes one snapshot while the profile loads and formats one reward, and starts the thread pool once, so the
-    /// first save of a run (the tutorial's end, a mystery box) finds its buffers grown, the names of the saved kinds
-    /// looked up and the pool going, instead of doing that work in a frame.
+    /// Takes one snapshot while the profile loads and formats one reward, and rehearses the write once on the thread
+    /// pool, so the first save of a run (the tutorial's end, a mystery box) finds its buffers grown, the names of the
+    /// saved kinds looked up, the pool going and the write path used, instead of doing that work in a frame.
     /// </summary>
     private void PrepareSnapshot()
     {
+        int length = 0;
         try
         {
-            BuildPayload();
+            length = BuildPayload().length;
             new CelebrationReward().AppendTo(_snapshotWriter!.Text());
             _snapshotWriter.Reset();
             // The kinds whose names only an entry in a map or a list would look up.
@@ -76,7 +77,39 @@ public sealed partial class PlayerInfo
             Log.Warning("The profile's snapshot could not be prepared: " + e.Message);
         }
         _writer ??= new BackgroundWrite(this);
-        if (Interlocked.Exchange(ref _threadPoolWarmed, 1) == 0) ThreadPool.UnsafeQueueUserWorkItem(static _ => { }, null);
+        if (Interlocked.Exchange(ref _threadPoolWarmed, 1) == 0)
+            ThreadPool.UnsafeQueueUserWorkItem(static n => RehearseWrite(n), Math.Max(length, 1), preferLocal: false);
+    }
+
+    /// <summary>
+    /// Writes a throwaway file of <paramref name="length"/> zero bytes through the whole save path (digest, slot ring,
+    /// time stamps, flush, rename, folder sync) in a scratch folder of its own, then removes it. The first real save
+    /// otherwise pays the first use of that code and of the native crypto and file libraries, 7-8 ms of processor
+    /// time that a one-core machine takes from the frames of the run. The profile's folder is never touched, and no
+    /// byte of the profile is written: only zeros. True when the write went through.
+    /// </summary>
+    internal static bool RehearseWrite(int length, string? scratchFolder = null)
+    {
+        var folder = scratchFolder ?? Path.Combine(Path.GetTempPath(),
+            "switchyard-save-rehearsal-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N"));
+        bool written = false;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            FileUtil.Save(Path.Combine(folder, SaveFileName), new byte[length], "rehearsal", 0, length, SaveRedundancy, SaveSlots, null, 0, 0);
+            written = true;
+        }
+        catch (Exception e)
+        {
+            // Only a first save that costs more follows from this.
+            Log.Info("The save path could not be rehearsed in " + folder + ": " + e.Message);
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); }
+            catch (Exception) { /* a scratch folder in the temp folder; nothing more to do */ }
+        }
+        return written;
     }
 
     /// <summary>A change asked to be saved while a write was under way: the autosave starts it once that one is done.</summary>

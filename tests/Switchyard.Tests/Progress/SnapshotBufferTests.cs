@@ -103,4 +103,28 @@ public class SnapshotBufferTests
         p.BuildPayload();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // a folder that cannot be made: the rehearsal fails quietly, the game goes on
+    public void The_rehearsed_write_leaves_nothing_behind(bool blocked)
+    {
+        var scratch = Path.Combine(Path.GetTempPath(), "switchyard-rehearsal-test-" + Guid.NewGuid().ToString("N"));
+        var folder = scratch;
+        if (blocked)
+        {
+            File.WriteAllText(scratch, "a file where the folder would go");
+            folder = Path.Combine(scratch, "inside");
+        }
+        try
+        {
+            Assert.Equal(!blocked, PlayerInfo.RehearseWrite(2_553, folder));
+            Assert.False(Directory.Exists(folder));
+        }
+        finally
+        {
+            if (File.Exists(scratch)) File.Delete(scratch);
+            if (Directory.Exists(scratch)) Directory.Delete(scratch, recursive: true);
+        }
+    }
 }
