@@ -93,6 +93,7 @@ public sealed partial class PlayerInfo
         var folder = scratchFolder ?? Path.Combine(Path.GetTempPath(),
             "switchyard-save-rehearsal-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N"));
         bool written = false;
+        FrameWork.BackgroundBegan();
         try
         {
             Directory.CreateDirectory(folder);
@@ -108,6 +109,7 @@ public sealed partial class PlayerInfo
         {
             try { Directory.Delete(folder, recursive: true); }
             catch (Exception) { /* a scratch folder in the temp folder; nothing more to do */ }
+            FrameWork.BackgroundEnded();
         }
         return written;
     }
@@ -216,9 +218,10 @@ public sealed partial class PlayerInfo
 
         public void Execute()
         {
+            FrameWork.BackgroundBegan();
             try { Error = _owner.WriteSnapshot(_buffer, _length); }
             catch (Exception e) { Error = e; }
-            finally { _done.Set(); }
+            finally { FrameWork.BackgroundEnded(); _done.Set(); }
         }
     }
 
