@@ -137,6 +137,8 @@ public sealed partial class PlayerInfo
 
     internal void ReleaseDataFolder()
     {
+        // A write under way finishes first: once the folder is let go, another copy of the game may take it.
+        FinishBackgroundSave(wait: true);
         _lock?.Dispose();
         _lock = null;
     }

@@ -110,10 +110,14 @@ public static class RewardManager
 
     public static void RewardPayedOut(CelebrationReward reward) => RewardPayedOut(reward, PlayerInfo.Instance);
 
+    /// <summary>
+    /// Takes the reward off the queue and saves at once, written on a worker: the celebration credits prizes
+    /// inside a frame (the game over's first frame among them), which must not wait on the disk.
+    /// </summary>
     public static void RewardPayedOut(CelebrationReward reward, PlayerInfo profile)
     {
         profile.RemovePendingReward(reward);
-        profile.SaveIfDirty();
+        profile.SaveInBackground();
     }
 
     /// <summary>Credits, without the screen, every queued reward that is not a normal or super box.</summary>
@@ -133,6 +137,6 @@ public static class RewardManager
             }
             profile.RemovePendingReward(r);
         }
-        profile.SaveIfDirty();
+        profile.SaveInBackground();
     }
 }
