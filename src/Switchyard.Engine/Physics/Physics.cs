@@ -123,6 +123,7 @@ public sealed class Physics
     /// </summary>
     private void RefreshSorted()
     {
+        int movedColliders = 0;
         if (_movedObjects.Count > 0)
         {
             for (int m = 0; m < _movedObjects.Count; m++)
@@ -133,6 +134,7 @@ public sealed class Physics
                 for (int k = 0; k < comps.Count; k++)
                 {
                     if (comps[k] is not Collider c || !c.InSorted) continue;
+                    movedColliders++;
                     var b = c.WorldBounds;
                     _minZ[c.SortedIndex] = b.Min.Z;
                     float d = b.Max.Z - b.Min.Z;
@@ -145,6 +147,9 @@ public sealed class Physics
         if (!_sortedDirty) return;
         _sortedDirty = false;
         if (_holes > 0) CloseHoles();
+        // A piece's worth moved at once (a run's start lays the whole track again): its shifts would only run out
+        // the budget below, so it goes to the merge at once.
+        if (movedColliders > MergeAtOnceMoved) { MergeSortSorted(); return; }
         // Insertion sort: stable and linear when little has moved. A whole piece switched on at once puts
         // hundreds of boxes out of place (a million shifts at the scene's start): past a budget of shifts the
         // rest goes to a merge sort, which is stable too, so the order comes out the same either way.
@@ -177,6 +182,10 @@ public sealed class Physics
         }
     }
 
+    private const int MergeAtOnceMoved = 64;
+    // The merge starts from runs of this many, each put in order by insertion (stable, and cheap on nearly sorted runs).
+    private const int MergeRun = 32;
+
     private float[] _mergeKeys = Array.Empty<float>();
     private Collider?[] _mergeItems = Array.Empty<Collider?>();
 
@@ -191,7 +200,26 @@ public sealed class Physics
         }
         float[] srcK = _minZ, dstK = _mergeKeys;
         Collider?[] srcI = _sorted, dstI = _mergeItems;
-        for (int width = 1; width < n; width *= 2)
+        for (int lo = 0; lo < n; lo += MergeRun)
+        {
+            int hi = Math.Min(lo + MergeRun, n);
+            for (int i = lo + 1; i < hi; i++)
+            {
+                float z = srcK[i];
+                if (srcK[i - 1] <= z) continue;
+                var c = srcI[i];
+                int j = i - 1;
+                while (j >= lo && srcK[j] > z)
+                {
+                    srcK[j + 1] = srcK[j];
+                    srcI[j + 1] = srcI[j];
+                    j--;
+                }
+                srcK[j + 1] = z;
+                srcI[j + 1] = c;
+            }
+        }
+        for (int width = MergeRun; width < n; width *= 2)
         {
             for (int lo = 0; lo < n; lo += 2 * width)
             {
