@@ -81,23 +81,28 @@ public sealed partial class PlayerInfo
             ThreadPool.UnsafeQueueUserWorkItem(static n => RehearseWrite(n), Math.Max(length, 1), preferLocal: false);
     }
 
+    /// <summary>The temporary folder's sub-folder the rehearsed writes go to (shared by every copy of the game).</summary>
+    internal static string RehearsalFolder => Path.Combine(Path.GetTempPath(), "switchyard-save-rehearsal");
+
     /// <summary>
     /// Writes a throwaway file of <paramref name="length"/> zero bytes through the whole save path (digest, slot ring,
-    /// time stamps, flush, rename, folder sync) in a scratch folder of its own, then removes it. The first real save
-    /// otherwise pays the first use of that code and of the native crypto and file libraries, 7-8 ms of processor
-    /// time that a one-core machine takes from the frames of the run. The profile's folder is never touched, and no
-    /// byte of the profile is written: only zeros. True when the write went through.
+    /// time stamps, flush, rename, folder sync) under a name of its own in <paramref name="folder"/>, then removes it.
+    /// The first real save otherwise pays the first use of that code and of the native crypto and file libraries,
+    /// 7-8 ms of processor time that a one-core machine takes from the frames of the run. The profile's folder is
+    /// never touched, and no byte of the profile is written: only zeros. A copy of the game killed meanwhile leaves
+    /// its files behind: files there older than an hour are removed. True when the write went through.
     /// </summary>
-    internal static bool RehearseWrite(int length, string? scratchFolder = null)
+    internal static bool RehearseWrite(int length, string? folder = null)
     {
-        var folder = scratchFolder ?? Path.Combine(Path.GetTempPath(),
-            "switchyard-save-rehearsal-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N"));
+        folder ??= RehearsalFolder;
+        var name = "rehearsal-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N");
+        var path = Path.Combine(folder, name);
         bool written = false;
         FrameWork.BackgroundBegan();
         try
         {
             Directory.CreateDirectory(folder);
-            FileUtil.Save(Path.Combine(folder, SaveFileName), new byte[length], "rehearsal", 0, length, SaveRedundancy, SaveSlots, null, 0, 0);
+            FileUtil.Save(path, new byte[length], "rehearsal", 0, length, SaveRedundancy, SaveSlots, null, 0, 0);
             written = true;
         }
         catch (Exception e)
@@ -107,11 +112,29 @@ public sealed partial class PlayerInfo
         }
         finally
         {
-            try { Directory.Delete(folder, recursive: true); }
-            catch (Exception) { /* a scratch folder in the temp folder; nothing more to do */ }
+            RemoveRehearsalFiles(folder, name + ".", DateTime.MaxValue);
+            RemoveRehearsalFiles(folder, "rehearsal-", DateTime.UtcNow.AddHours(-1));
             FrameWork.BackgroundEnded();
         }
         return written;
+    }
+
+    // Files of the folder whose names start so and that were last written before the time.
+    private static void RemoveRehearsalFiles(string folder, string prefix, DateTime before)
+    {
+        try
+        {
+            if (!Directory.Exists(folder)) return;
+            foreach (var f in Directory.EnumerateFiles(folder, prefix + "*"))
+            {
+                try { if (File.GetLastWriteTimeUtc(f) < before) File.Delete(f); }
+                catch (Exception) { /* another copy's file, or gone already */ }
+            }
+        }
+        catch (Exception)
+        {
+            // A scratch folder in the temp folder; nothing more to do.
+        }
     }
 
     /// <summary>A change asked to be saved while a write was under way: the autosave starts it once that one is done.</summary>
