@@ -13,6 +13,14 @@ internal static class BenchRelaunch
 {
     public const string TieringVariable = "DOTNET_TieredCompilation";
 
+    /// <summary>
+    /// The Release build ships the game precompiled (for a quicker start). With tiering off that code would never
+    /// be replaced, and it is not as good as the JIT's (no inlining across assemblies): the bench sets it aside
+    /// for the assemblies the build precompiles, so it measures the JIT's optimised code, as it always did.
+    /// </summary>
+    public const string PrecompiledExcludeVariable = "DOTNET_ReadyToRunExcludeList";
+    public const string PrecompiledExcludeList = "Switchyard;Switchyard.Engine;Switchyard.Desktop;Raylib-cs;System.CommandLine";
+
     public static bool Wanted(string[] args, Func<string, string?> env)
     {
         if (env(TieringVariable) != null || env("COMPlus_TieredCompilation") != null) return false;
@@ -36,6 +44,7 @@ internal static class BenchRelaunch
         if (name.Equals("dotnet", StringComparison.OrdinalIgnoreCase)) start.ArgumentList.Add(typeof(Program).Assembly.Location);
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment[TieringVariable] = "0";
+        start.Environment[PrecompiledExcludeVariable] = PrecompiledExcludeList;
         try
         {
             using var child = Process.Start(start);
