@@ -10,6 +10,12 @@ namespace Switchyard.Desktop;
 internal static class StartupTrace
 {
     public static readonly bool Enabled = Environment.GetEnvironmentVariable("SWITCHYARD_STARTUP_TRACE") == "1";
+
+    /// <summary>Lets the game's own stages (<see cref="Switchyard.Engine.StartupStages"/>) print here too.</summary>
+    public static void Install()
+    {
+        if (Enabled) Switchyard.Engine.StartupStages.Reached = Mark;
+    }
     private static readonly DateTime Started = Process.GetCurrentProcess().StartTime;
 
     public static double SecondsSinceLaunch => (DateTime.Now - Started).TotalSeconds;

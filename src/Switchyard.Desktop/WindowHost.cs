@@ -161,6 +161,7 @@ public static class WindowHost
             {
                 menuShown = true;
                 Console.WriteLine($"main menu: {StartupTrace.SecondsSinceLaunch:0.00} s after launch");
+                Program.StartJitWarmup();
             }
             if (last) break;
         }
