@@ -32,12 +32,9 @@ internal static class BenchRelaunch
         return false;
     }
 
-    /// <summary>Runs the same program with the same arguments and tiering off, on this console; false when it could not start.</summary>
-    public static bool TryRun(string[] args, out int exitCode)
+    /// <summary>The same program with the same arguments, tiering off and the precompiled code set aside.</summary>
+    internal static ProcessStartInfo StartInfo(string path, string[] args)
     {
-        exitCode = 0;
-        var path = Environment.ProcessPath;
-        if (path == null) return false;
         var start = new ProcessStartInfo(path) { UseShellExecute = false };
         // Started as "dotnet Switchyard.Desktop.dll": the host needs the assembly again.
         var name = Path.GetFileNameWithoutExtension(path);
@@ -45,6 +42,16 @@ internal static class BenchRelaunch
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment[TieringVariable] = "0";
         start.Environment[PrecompiledExcludeVariable] = PrecompiledExcludeList;
+        return start;
+    }
+
+    /// <summary>Runs the same program with the same arguments and tiering off, on this console; false when it could not start.</summary>
+    public static bool TryRun(string[] args, out int exitCode)
+    {
+        exitCode = 0;
+        var path = Environment.ProcessPath;
+        if (path == null) return false;
+        var start = StartInfo(path, args);
         try
         {
             using var child = Process.Start(start);

@@ -49,10 +49,12 @@ public class TrackContentLoaderTests : IDisposable
         public void AddChild(string piece, JsonObject child) => ((JsonArray)Pieces[piece]["children"]!).Add(child);
     }
 
-    private List<ContentError> Load(Content c)
+    /// <param name="rawPieces">Piece files written as they stand (broken ones), after the content's own.</param>
+    private List<ContentError> Load(Content c, Dictionary<string, string>? rawPieces = null)
     {
         Directory.CreateDirectory(Path.Combine(_dir, "pieces"));
         foreach (var (name, o) in c.Pieces) File.WriteAllText(Path.Combine(_dir, "pieces", name + ".json"), o.ToJsonString());
+        foreach (var (name, text) in rawPieces ?? new()) File.WriteAllText(Path.Combine(_dir, "pieces", name + ".json"), text);
         File.WriteAllText(Path.Combine(_dir, "track.json"), c.Manifest.ToJsonString());
         File.WriteAllText(Path.Combine(_dir, "prefabs.json"), c.Prefabs.ToJsonString());
         FrameLoop.ResetAll();
@@ -173,5 +175,25 @@ public class TrackContentLoaderTests : IDisposable
         Assert.Equal(MeshKind.Cylinder, slot.Find("b")!.GetComponent<MeshRenderer>()!.Mesh);
         Assert.False(n1.Object.ActiveSelf); // built inactive, parked until the track takes it
         Assert.Equal(TrackPiece.ParkedY, n1.Object.Position.Y);
+    }
+
+    [Fact]
+    public void Files_read_side_by_side_are_reported_and_parked_in_file_order()
+    {
+        // Pieces are read on several threads: each file's problem must still carry its own name, in file order,
+        // and every sound piece keep the place its file's turn gives it.
+        var c = new Content();
+        var errors = Load(c, new() { ["n3"] = "{ \"name\": \"n3\", ", ["a_first"] = "[1, 2", ["t2"] = "not json" });
+        var broken = errors.Where(e => e.Message.StartsWith("not valid JSON", StringComparison.Ordinal)).Select(e => e.File).ToArray();
+        Assert.Equal(new[] { "pieces/a_first.json", "pieces/n3.json", "pieces/t2.json" }, broken);
+
+        // The same content whole: the pieces are parked one slot apart in file order.
+        var content = TrackContentLoader.Load(new Scene(), _dir);
+        var sound = new[] { "landing", "landing_train", "n1", "n2", "n4", "n5", "t1", "t3", "t4", "t5" };
+        Assert.Equal(sound, content.Pieces.Keys.OrderBy(k => k, StringComparer.Ordinal));
+        var parked = sound.Select(n => content.Pieces[n].Object.Position.Z).ToArray();
+        var files = Directory.GetFiles(Path.Combine(_dir, "pieces"), "*.json").Select(Path.GetFileNameWithoutExtension).OrderBy(n => n, StringComparer.Ordinal).ToList();
+        for (int i = 0; i < sound.Length; i++)
+            Assert.Equal(-20000f - files.IndexOf(sound[i]) * 2000f, parked[i]);
     }
 }
