@@ -63,13 +63,13 @@ public static partial class TrackContentLoader
             public required SceneObject Origin;
             public Type? Wanted;
             public required Action<object?> Assign;
-            public required string Where;
+            public required Place Where;
             public required string Message;
         }
 
         public Builder(Scene scene, string folder) { _scene = scene; _folder = folder; }
 
-        private void Error(string path, string message) => Content.Errors.Add(new ContentError(_file, path, message));
+        private void Error(Place where, string message) => Content.Errors.Add(new ContentError(_file, where.ToString(), message));
 
         public void Run()
         {
@@ -97,7 +97,9 @@ public static partial class TrackContentLoader
         {
             try
             {
-                return new ReadFile(JsonDocument.Parse(File.ReadAllText(fullPath), Options), null);
+                // Straight from the file's bytes: no text copy of it to make and convert back.
+                using var stream = File.OpenRead(fullPath);
+                return new ReadFile(JsonDocument.Parse(stream, Options), null);
             }
             catch (JsonException e)
             {
