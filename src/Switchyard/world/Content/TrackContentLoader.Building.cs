@@ -108,7 +108,6 @@ public static partial class TrackContentLoader
         private static readonly string[] BoxKeys = { "center", "size", "trigger" };
         private static readonly string[] RampKeys = { "center", "size" };
         private static readonly string[] CapsuleKeys = { "center", "radius", "height", "trigger" };
-        private static readonly string[] MeshKeys = { "shape", "color", "offset", "scale", "rot", "shader", "shadow" };
 
         private void Keys(JsonElement el, Place where, string what, string[] allowed)
         {
@@ -167,32 +166,65 @@ public static partial class TrackContentLoader
 
         private void BuildMesh(SceneObject o, JsonElement el, Place where)
         {
-            Keys(el, where, "a mesh", MeshKeys);
+            // One pass over the keys (the pieces hold some thirty thousand meshes): unknown keys are said in their
+            // order, a repeated key counts by its last value as a lookup by name would take it, and the values are
+            // then read in the same order as ever.
+            JsonElement? shape = null, color = null, shader = null, offset = null, scale = null, rot = null, shadow = null;
+            foreach (var p in el.EnumerateObject())
+            {
+                if (p.NameEquals("shape")) shape = p.Value;
+                else if (p.NameEquals("color")) color = p.Value;
+                else if (p.NameEquals("offset")) offset = p.Value;
+                else if (p.NameEquals("scale")) scale = p.Value;
+                else if (p.NameEquals("rot")) rot = p.Value;
+                else if (p.NameEquals("shader")) shader = p.Value;
+                else if (p.NameEquals("shadow")) shadow = p.Value;
+                else Error(where, $"unknown key '{p.Name}' in a mesh");
+            }
             var r = o.AddComponent<MeshRenderer>();
             Content.RendererCount++;
-            if (el.TryGetProperty("shape", out var v))
+            if (shape is { } v)
             {
-                var s = v.ValueKind == JsonValueKind.String ? v.GetString() : null;
-                if (s != null && Enum.TryParse<MeshKind>(s, false, out var kind) && kind != MeshKind.Named) r.Mesh = kind;
+                if (TryName(v, MeshKinds, out var kind) && kind != MeshKind.Named) r.Mesh = kind;
                 else Error(where, $"unknown mesh shape '{v}'");
             }
             // The renderer comes with a plain material of its own: that one is set up, not a second made.
             var mat = r.Material;
-            if (el.TryGetProperty("color", out v))
+            if (color is { } c)
             {
-                if (TryColor(v, out var col)) mat.Color = col;
-                else Error(where, $"'{v}' is not a colour (#rrggbb or #rrggbbaa)");
+                if (TryColor(c, out var col)) mat.Color = col;
+                else Error(where, $"'{c}' is not a colour (#rrggbb or #rrggbbaa)");
             }
-            if (el.TryGetProperty("shader", out v))
+            if (shader is { } sh)
             {
-                var s = v.ValueKind == JsonValueKind.String ? v.GetString() : null;
-                if (s != null && Enum.TryParse<ShaderKind>(s, false, out var sk)) mat.Shader = sk;
-                else Error(where, $"unknown shader '{v}'");
+                if (TryName(sh, ShaderKinds, out var sk)) mat.Shader = sk;
+                else Error(where, $"unknown shader '{sh}'");
             }
-            if (el.TryGetProperty("offset", out v) && Vec(v, where, "mesh offset", out var off)) r.MeshOffset = off;
-            if (el.TryGetProperty("scale", out v) && Vec(v, where, "mesh scale", out var sc)) r.MeshScale = sc;
-            if (el.TryGetProperty("rot", out v) && Vec(v, where, "mesh rot", out var rot)) r.MeshRotation = MathX.Euler(rot);
-            if (el.TryGetProperty("shadow", out v)) r.CastsShadow = Flag(v, where, "shadow");
+            if (offset is { } of && Vec(of, where, "mesh offset", out var off)) r.MeshOffset = off;
+            if (scale is { } sc && Vec(sc, where, "mesh scale", out var size)) r.MeshScale = size;
+            if (rot is { } ro && Vec(ro, where, "mesh rot", out var angles)) r.MeshRotation = MathX.Euler(angles);
+            if (shadow is { } sw) r.CastsShadow = Flag(sw, where, "shadow");
+        }
+
+        private static readonly (string Name, MeshKind Value)[] MeshKinds = Names<MeshKind>();
+        private static readonly (string Name, ShaderKind Value)[] ShaderKinds = Names<ShaderKind>();
+
+        private static (string, T)[] Names<T>() where T : struct, Enum
+        {
+            var values = Enum.GetValues<T>();
+            var names = new (string, T)[values.Length];
+            for (int i = 0; i < values.Length; i++) names[i] = (values[i].ToString(), values[i]);
+            return names;
+        }
+
+        /// <summary>An enum value by its name as <see cref="Enum.TryParse{TEnum}(string, bool, out TEnum)"/> reads it, compared in place for the names.</summary>
+        private static bool TryName<T>(JsonElement v, (string Name, T Value)[] names, out T value) where T : struct, Enum
+        {
+            value = default;
+            if (v.ValueKind != JsonValueKind.String) return false;
+            foreach (var (name, val) in names)
+                if (v.ValueEquals(name)) { value = val; return true; }
+            return Enum.TryParse(v.GetString(), false, out value);
         }
 
         private static bool TryColor(JsonElement v, out Color c)
