@@ -20,6 +20,8 @@ public enum FrameWorkKind
     /// the benchmark. On one core it takes its time from the frame's wall clock.
     /// </summary>
     Background = 256,
+    /// <summary>The main thread wrote a file and waited for the disk (a save that must be on disk when it returns).</summary>
+    DiskWrite = 512,
 }
 
 /// <summary>

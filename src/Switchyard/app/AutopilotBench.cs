@@ -364,7 +364,7 @@ public static class AutopilotBench
         }
         int overWall = 0;
         foreach (var f in r.Over2Ms) if (f.WallMicros >= 2000) overWall++;
-        Console.WriteLine(string.Format(c, "over 2 ms, seed {0}: {1} frames by wall time, {2} by processor time, {3} of the wall ones descheduled (processor time under half the wall time){4}",
+        Console.WriteLine(string.Format(c, "over 2 ms, seed {0}: {1} frames by wall time, {2} by processor time, {3} of the wall ones descheduled (processor time under half the wall time: another thread or process had the core, or the frame waited, e.g. on the disk){4}",
             seed, overWall, double.IsNaN(r.MaxCpuMicros) ? "unknown" : r.CpuFramesOver2Ms.ToString(c), r.Descheduled, r.Over2Ms.Count > 0 ? ":" : ""));
         for (int k = 0; k < r.Over2Ms.Count && k < OverShown; k++)
         {

@@ -276,6 +276,7 @@ public sealed partial class PlayerInfo
         }
         FinishBackgroundSave(wait: true);
         if (!TryTakeSnapshot(out var buffer, out var length)) return false;
+        FrameWork.Mark(FrameWorkKind.DiskWrite);
         var error = WriteSnapshot(buffer, length);
         // Still dirty after a failure: the next trigger, or the autosave, tries again.
         if (error != null) _dirty = true;
