@@ -113,7 +113,8 @@ public static class RewardManager
     public static void RewardPayedOut(CelebrationReward reward, PlayerInfo profile)
     {
         profile.RemovePendingReward(reward);
-        profile.SaveIfDirty();
+        // Paid out on a screen: written on a worker, so the press does not wait on the disk.
+        profile.SaveInBackground();
     }
 
     /// <summary>Credits, without the screen, every queued reward that is not a normal or super box.</summary>

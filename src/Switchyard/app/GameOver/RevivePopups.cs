@@ -199,7 +199,7 @@ public sealed class RatingPopup : UIPopupScreen
     {
         KeelSdk.Instance.UM_onEvent("Rate", StarTexts[Stars]);
         PlayerInfo.Instance.neverAskForRating = true;
-        PlayerInfo.Instance.SaveIfDirty();
+        PlayerInfo.Instance.SaveInBackground();
         Controller.ClosePopup(ScreenName);
         Controller.ShowMessage("RATING_POPUP_THANKS");
     }
