@@ -97,7 +97,7 @@ public sealed class AnalyticsLog
     }
 
 
-    /// <summary>Drains the queue on the thread pool, queued as itself (no task, no closure per event).</summary>
+    /// <summary>Drains the queue on the background writer, queued as itself (no task, no closure per event).</summary>
     private sealed class Writer : IThreadPoolWorkItem
     {
         private readonly AnalyticsLog _log;
@@ -110,7 +110,7 @@ public sealed class AnalyticsLog
         public void Start()
         {
             _idle.Reset();
-            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+            BackgroundWriter.Queue(this);
         }
 
         public void WaitIdle() => _idle.Wait();
