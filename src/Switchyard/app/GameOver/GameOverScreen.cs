@@ -230,7 +230,7 @@ public sealed class GameOverScreen : UIBaseScreen, IGameOverScreen
         profile.amountOfCoins += coins;
         profile.SaveInBackground();
         KeelSdk.Instance.UM_bonus(coins, 1);
-        KeelSdk.Instance.UM_onEvent("Getcoins", coins.ToString(CultureInfo.InvariantCulture));
+        KeelSdk.Instance.UM_onEvent("Getcoins", coins);
         TasksManager.Instance.PlayerDidThis(TaskTarget.GetExactlyAmountOfCoins, coins, -1);
         CountUp.Begin(scoreFrom, scoreTo, coins);
         countingUpCoins = true;
