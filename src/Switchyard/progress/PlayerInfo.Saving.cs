@@ -49,12 +49,13 @@ public sealed partial class PlayerInfo
         return true;
     }
 
-    private static int _threadPoolWarmed;
+    private static int _writeRehearsed;
 
     /// <summary>
-    /// Takes one snapshot while the profile loads and formats one reward, and rehearses the write once on the thread
-    /// pool, so the first save of a run (the tutorial's end, a mystery box) finds its buffers grown, the names of the
-    /// saved kinds looked up, the pool going and the write path used, instead of doing that work in a frame.
+    /// Takes one snapshot while the profile loads and formats one reward, and starts the writer's thread and
+    /// rehearses the write on it once, so the first save of a run (the tutorial's end, a mystery box) finds its
+    /// buffers grown, the names of the saved kinds looked up, the thread going and the write path used, instead of
+    /// doing that work in a frame.
     /// </summary>
     private void PrepareSnapshot()
     {
@@ -77,8 +78,16 @@ public sealed partial class PlayerInfo
             Log.Warning("The profile's snapshot could not be prepared: " + e.Message);
         }
         _writer ??= new BackgroundWrite(this);
-        if (Interlocked.Exchange(ref _threadPoolWarmed, 1) == 0)
-            ThreadPool.UnsafeQueueUserWorkItem(static n => RehearseWrite(n), Math.Max(length, 1), preferLocal: false);
+        BackgroundWriter.Warm();
+        if (Interlocked.Exchange(ref _writeRehearsed, 1) == 0) BackgroundWriter.Queue(new SaveRehearsal(Math.Max(length, 1)));
+    }
+
+    // Queued once, as itself, on the writer's thread that the saves use.
+    private sealed class SaveRehearsal : IThreadPoolWorkItem
+    {
+        private readonly int _length;
+        public SaveRehearsal(int length) { _length = length; }
+        public void Execute() => RehearseWrite(_length);
     }
 
     /// <summary>The temporary folder's sub-folder the rehearsed writes go to (shared by every copy of the game).</summary>
@@ -212,8 +221,8 @@ public sealed partial class PlayerInfo
     }
 
     /// <summary>
-    /// The one write a profile has under way, queued on the thread pool as itself: starting it again allocates
-    /// nothing (a task and its closure would, on every save).
+    /// The one write a profile has under way, queued on the background writer as itself: starting it again
+    /// allocates nothing (a task and its closure would, on every save).
     /// </summary>
     private sealed class BackgroundWrite : IThreadPoolWorkItem
     {
@@ -234,7 +243,7 @@ public sealed partial class PlayerInfo
             _length = length;
             Error = null;
             _done.Reset();
-            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+            BackgroundWriter.Queue(this);
         }
 
         public void Wait() => _done.Wait();
