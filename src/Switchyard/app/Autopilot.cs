@@ -198,7 +198,8 @@ public sealed class Autopilot
         float speed = game.currentSpeed > 0f ? game.currentSpeed : game.Tuning.speed.min;
         var controller = c.characterController;
         var standing = controller != null && controller.IsGrounded ? controller.Ground : null;
-        Sensor.Read(View, feet, speed, laneX, track.GetPosition(0f, 0f).Y, c.trackIndexTarget, standing);
+        float vy = VerticalSpeed(c, game.currentSpeed);
+        Sensor.Read(View, feet, speed, laneX, track.GetPosition(0f, 0f).Y, c.trackIndexTarget, standing, vy);
 
         var r = new RunnerSnapshot
         {
@@ -209,10 +210,11 @@ public sealed class Autopilot
             Grounded = controller != null && controller.IsGrounded,
             Rolling = c.isRolling,
             Jumping = c.isJumping,
-            VerticalSpeed = VerticalSpeed(c, game.currentSpeed),
+            VerticalSpeed = vy,
             // Super shoes rise along a curve that is the arc of a jump this high.
             JumpSpeed = c.IsJumpingHigher ? c.CalculateJumpVerticalSpeed(c.Tuning.originaljumpHeightSuperSneakers) : c.CalculateJumpVerticalSpeed(),
             Gravity = c.Tuning.gravity,
+            SlamSpeed = game.running.transitionFromHeight ? 250f : c.CalculateJumpVerticalSpeed(),
             FrameTime = Clock.DeltaTime,
             RollDuration = RollLength(game),
             RollLeft = c.isRolling ? MathF.Max(RollLength(game) - (Clock.Time - _rollStart), 0.01f) : 0f,

@@ -27,6 +27,8 @@ public struct RunnerSnapshot
     public float RollDuration;
     /// <summary>Seconds left of the roll under way (0: unknown, or none).</summary>
     public float RollLeft;
+    /// <summary>Downward speed a roll pressed in the air starts its slam with (0: the take-off speed).</summary>
+    public float SlamSpeed;
     /// <summary>Seconds per frame.</summary>
     public float FrameTime;
     /// <summary>A hoverboard can be started (one is owned and none is running).</summary>
@@ -54,6 +56,8 @@ public sealed class AutopilotPlanner
 
     // Per lane: where the first hurdle lies that cannot be jumped or rolled in time after the ones before it.
     private readonly float[] _blocked = new float[LaneView.Lanes];
+    // Per lane, in the air: whether slamming down now gets further than staying on the arc.
+    private readonly bool[] _slamGets = new bool[LaneView.Lanes];
 
     public void Reset()
     {
@@ -80,9 +84,12 @@ public sealed class AutopilotPlanner
             }
         }
 
-        if (!r.ChangingLane && CanLeave(r, view))
+        // In the air, coming down sooner may be what makes the next hurdle: the lanes are played both ways.
+        bool airborne = !r.Grounded && !r.Rolling && (uint)lane < LaneView.Lanes;
+        bool choose = !r.ChangingLane && CanLeave(r, view);
+        if (choose || airborne) Reachability(r, view, speed);
+        if (choose)
         {
-            Reachability(r, view, speed);
             FillGrid(view, z, r.Feet.Y, r.LaneChangeLength, reach);
             // First how far each choice lets the runner get (taking later lane changes into account),
             // then, among those that get as far, the lane that looks best.
@@ -111,6 +118,7 @@ public sealed class AutopilotPlanner
             }
             if (best != lane) return best < lane ? AutopilotMove.Left : AutopilotMove.Right;
         }
+        if (airborne && _slamGets[lane]) return AutopilotMove.Down;
 
         int i = view.Next(lane, AutopilotSensor.HalfWidth);
         if (i < 0) return AutopilotMove.None;
@@ -329,20 +337,24 @@ public sealed class AutopilotPlanner
     /// Seconds until a runner <paramref name="height"/> above the lane, slamming down from now (or still slamming),
     /// has its rolled shape under a bar whose bottom is <paramref name="bottom"/> above the lane.
     /// </summary>
-    private static float DownUnder(in RunnerSnapshot r, float height, float bottom)
+    /// <param name="falling">The downward speed of a slam already pressed (below 0: none, unless the runner is slamming).</param>
+    private static float DownUnder(in RunnerSnapshot r, float height, float bottom, float falling = -1f)
     {
         float drop = height - (bottom - AutopilotSensor.RolledTop - 0.5f);
         if (drop <= 0f) return 0f;
         float g = MathF.Max(r.Gravity, 1f);
-        // A roll sets the fall to the jump's speed downward; one already slamming keeps what it has.
-        float v = r.Rolling && !r.Grounded ? MathF.Max(-r.VerticalSpeed, 0f) : r.JumpSpeed;
+        // A roll sets the fall to the slam's speed downward; one already slamming keeps what it has.
+        float v = falling >= 0f ? falling : r.Rolling && !r.Grounded ? MathF.Max(-r.VerticalSpeed, 0f) : SlamSpeed(r);
         return (-v + MathF.Sqrt(v * v + 2f * g * drop)) / g;
     }
+
+    // Super shoes jump higher, but a slam falls at the plain jump's speed.
+    private static float SlamSpeed(in RunnerSnapshot r) => r.SlamSpeed > 0f ? r.SlamSpeed : r.JumpSpeed;
 
     private static float SlamTime(in RunnerSnapshot r, float height)
     {
         if (height <= 0.5f) return 0f;
-        float v = r.JumpSpeed, g = 0.5f * MathF.Max(r.Gravity, 1f);
+        float v = SlamSpeed(r), g = 0.5f * MathF.Max(r.Gravity, 1f);
         return (-v + MathF.Sqrt(v * v + 4f * g * height)) / (2f * g);
     }
 
@@ -358,11 +370,21 @@ public sealed class AutopilotPlanner
     {
         float z = r.Feet.Z;
         _blockedFrom = z;
+        bool canSlam = !r.Grounded && !r.Rolling;
         for (int lane = 0; lane < LaneView.Lanes; lane++)
         {
             float height = MathF.Max(0f, r.Feet.Y - view.Support[lane]);
             float vy = r.Grounded ? 0f : r.VerticalSpeed;
             _blocked[lane] = PlayLane(r, view, lane, speed, z, height, vy, fromEdge: false);
+            _slamGets[lane] = false;
+            // (A slam sets the fall to its own speed, so from a fast fall it only slows the landing.)
+            if (!canSlam || height <= 0.5f || float.IsPositiveInfinity(_blocked[lane]) || vy <= -SlamSpeed(r)) continue;
+            float slammed = PlayLane(r, view, lane, speed, z, height, -SlamSpeed(r), fromEdge: false, slam: true);
+            if (slammed > _blocked[lane] + Cell)
+            {
+                _blocked[lane] = slammed;
+                _slamGets[lane] = true;
+            }
         }
         // On a roof the lane goes on past its end with a fall, or a jump off it, whichever gets further.
         if ((uint)r.Lane < LaneView.Lanes && _blocked[r.Lane] >= view.RoofEnd && OffRoof(r, view, speed, out float walk, out float jump))
@@ -391,7 +413,8 @@ public sealed class AutopilotPlanner
     /// <paramref name="height"/> above the lane's support with vertical speed <paramref name="vy"/>. From a roof's edge
     /// the height is above the ground, and whatever the arc passes over on the way down is cleared, whatever it is.
     /// </summary>
-    private float PlayLane(in RunnerSnapshot r, LaneView view, int lane, float speed, float z0, float height, float vy, bool fromEdge)
+    /// <param name="slam">The arc is a slam pressed now: the roll it starts runs from here.</param>
+    private float PlayLane(in RunnerSnapshot r, LaneView view, int lane, float speed, float z0, float height, float vy, bool fromEdge, bool slam = false)
     {
         const float W = AutopilotSensor.HalfWidth;
         float z = z0;
@@ -409,7 +432,8 @@ public sealed class AutopilotPlanner
         float ready = z + speed * airborne + (airborne > 0f ? slack : 0f);
         float take = float.NaN; // take-off of the planned arc
         float takeLatest = float.NaN; // the latest that arc may take off and still clear what it was planned for
-        float rollEnd = r.Rolling && !fromEdge ? z + speed * MathF.Max(r.RollLeft > 0f ? r.RollLeft - 0.12f : 0.2f, 0f) : float.NegativeInfinity;
+        float rollEnd = slam ? z + speed * MathF.Max(r.RollDuration - 0.12f, 0f)
+            : r.Rolling && !fromEdge ? z + speed * MathF.Max(r.RollLeft > 0f ? r.RollLeft - 0.12f : 0.2f, 0f) : float.NegativeInfinity;
         // Until a jump or a roll is planned, the runner is on the arc it is on now.
         bool onArcNow = true;
         var list = view.Hazards[lane];
@@ -464,7 +488,7 @@ public sealed class AutopilotPlanner
                     // Met in the air on the arc it is on now: a roll pressed now (or the slam under way) must
                     // bring the rolled shape under the bar before it gets there.
                     bool inAirNow = onArcNow && airborne > 0f && lo < ready;
-                    if (inAirNow && lo - z < speed * (DownUnder(r, height, h.Bottom) + MathF.Max(r.FrameTime, 1f / 60f))) { ok = false; break; }
+                    if (inAirNow && lo - z < speed * (DownUnder(r, height, h.Bottom, slam ? -vy : -1f) + MathF.Max(r.FrameTime, 1f / 60f))) { ok = false; break; }
                     // Under the roll still going? A roll cannot be started again before it ends.
                     if (hi <= rollEnd) break;
                     float begin = lo - RollLead(r, speed);
@@ -472,8 +496,8 @@ public sealed class AutopilotPlanner
                     if (!inAirNow)
                     {
                         // From the top of an arc the slam takes a moment; a roll from there must be down in time.
-                        float slam = SlamTime(r, 20f);
-                        if (lo < ready - speed * (0.9f * flight - slam - 0.05f) && lo < ready) ok = false;
+                        float slamTime = SlamTime(r, 20f);
+                        if (lo < ready - speed * (0.9f * flight - slamTime - 0.05f) && lo < ready) ok = false;
                     }
                     rollEnd = begin + speed * (r.RollDuration - 0.12f);
                     ready = MathF.Max(ready, hi);
