@@ -221,6 +221,7 @@ public sealed class Autopilot
             LaneChangeLength = c.IsTelehelm ? 20f : game.running.Tuning.characterChangeTrackLength,
             // A runner standing at a wall gains nothing from a board that the wall would take at once.
             CanBoard = _stuckRun == 0 && CanBoard(game),
+            StuckFrames = _stuckRun,
         };
         Last = r;
 

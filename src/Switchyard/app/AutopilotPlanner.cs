@@ -33,6 +33,8 @@ public struct RunnerSnapshot
     public float FrameTime;
     /// <summary>A hoverboard can be started (one is owned and none is running).</summary>
     public bool CanBoard;
+    /// <summary>Frames in a row the runner has not moved forward.</summary>
+    public int StuckFrames;
 }
 
 /// <summary>
@@ -46,6 +48,9 @@ public sealed class AutopilotPlanner
     public float SwitchMargin = 20f;
     /// <summary>Margin kept clear before and after a lane change in the lane entered.</summary>
     public float EntryBefore = 4f, EntryAfter = 8f;
+
+    /// <summary>Frames without moving forward after which it jumps to get free.</summary>
+    public const int StuckJumpAfter = 6;
 
     private const int WallKinds = 1 << (int)HazardKind.Wall;
     private const int SoftWallKinds = WallKinds | (1 << (int)HazardKind.High);
@@ -119,6 +124,9 @@ public sealed class AutopilotPlanner
             if (best != lane) return best < lane ? AutopilotMove.Left : AutopilotMove.Right;
         }
         if (airborne && _slamGets[lane]) return AutopilotMove.Down;
+        // Held fast with no lane to leave for (landed from a power-up inside a platform, say): a jump gets it
+        // up and out, now and then, as a player would try.
+        if (r.Grounded && r.StuckFrames >= StuckJumpAfter && r.StuckFrames % StuckJumpAfter == 0) return AutopilotMove.Up;
 
         int i = view.Next(lane, AutopilotSensor.HalfWidth);
         if (i < 0) return AutopilotMove.None;

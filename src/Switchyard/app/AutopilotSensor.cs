@@ -288,9 +288,9 @@ public sealed class AutopilotSensor
         if (z <= end + 4f || top <= _groundY) return top;
         float t = (z - end) / _speed;
         float y = top - 100f * t * t;
-        // In the air above that surface and over its end without touching it: past the end it comes down on
-        // its own arc, sooner than a walk off would when it is already falling.
-        if (_airborne && end > _runnerZ && Arc(end) >= top - 1f) y = Arc(z);
+        // In the air and about level with that surface at its end or above: past the end it may come down on
+        // its own arc, which falls sooner than a walk off the end when it is already coming down.
+        if (_airborne && end > _runnerZ && Arc(end) >= top - StepOffset - 2f) y = MathF.Min(y, Arc(z));
         if (y <= _groundY) return _groundY;
         falling = true;
         return y;

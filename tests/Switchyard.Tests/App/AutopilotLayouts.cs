@@ -77,7 +77,7 @@ internal sealed class AutopilotLayouts
     /// <summary>What the autopilot does this frame for a runner whose feet are at (lane, height, z).</summary>
     public AutopilotMove Decide(int lane, float z, float speed = 110f, float feetY = 0f, bool grounded = true,
         bool rolling = false, bool changing = false, float verticalSpeed = 0f, AutopilotPlanner? planner = null, float rollLeft = 0f,
-        float jumpHeight = 20f)
+        float jumpHeight = 20f, int stuckFrames = 0)
     {
         var view = See(lane, z, speed, feetY, grounded, verticalSpeed);
         var r = new RunnerSnapshot
@@ -85,7 +85,7 @@ internal sealed class AutopilotLayouts
             Feet = new Vector3(LaneX[lane], feetY, z), Speed = speed, Lane = lane, ChangingLane = changing, Grounded = grounded, Rolling = rolling,
             Jumping = !grounded, VerticalSpeed = verticalSpeed, JumpSpeed = MathF.Sqrt(2f * jumpHeight * 200f), Gravity = 200f,
             // (Super shoes jump higher; a slam still falls at the plain jump's speed.)
-            SlamSpeed = MathF.Sqrt(2f * 20f * 200f),
+            SlamSpeed = MathF.Sqrt(2f * 20f * 200f), StuckFrames = stuckFrames,
             LaneChangeLength = 30f, FrameTime = 1f / 60f, RollDuration = 0.65f, RollLeft = rolling ? rollLeft : 0f,
         };
         return (planner ?? new AutopilotPlanner()).Decide(r, view);

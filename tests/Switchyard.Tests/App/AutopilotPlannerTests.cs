@@ -165,7 +165,7 @@ public class AutopilotPlannerTests
 
     /// <summary>A moment of a bench run at top speed where the autopilot once chose a fatal gesture.</summary>
     public sealed record Moment(string Why, string Layout, int Lane, float FeetY, bool Grounded, float VerticalSpeed,
-        AutopilotMove[] Wrong, bool Rolling = false, float RollLeft = 0f, float Z = 0f)
+        AutopilotMove[] Wrong, bool Rolling = false, float RollLeft = 0f, float Z = 0f, float JumpHeight = 20f, int StuckFrames = 0)
     {
         public override string ToString() => Why;
     }
@@ -196,6 +196,16 @@ public class AutopilotPlannerTests
         new Moment("at a roof's end with a barrier below, it jumps off the edge",
             "0T-118:120 0J130 0H326 1T129 2T129", Lane: 0, FeetY: 30f, Grounded: true, VerticalSpeed: 0f,
             Wrong: new[] { AutopilotMove.None, AutopilotMove.Right }),
+        // From here on, seeds 1 to 6 and 11 to 14.
+        // Having jumped a high barrier between two rows of them 178 apart, it stayed on its arc and landed too
+        // late to jump the second: slamming down at once lands in time.
+        new Moment("just over a high barrier, it slams down in time for the next row",
+            "0H172 1H172 2J174 0J341", Lane: 0, FeetY: 15f, Grounded: false, VerticalSpeed: 42.8f,
+            Wrong: new[] { AutopilotMove.None }),
+        // Come down from a power-up inside a platform, it stood there held fast until the run was ended.
+        new Moment("held fast inside a platform with a train beside, it jumps out",
+            "0P-35 1T-35 2R55", Lane: 0, FeetY: 0f, Grounded: true, VerticalSpeed: 0f,
+            Wrong: new[] { AutopilotMove.None }, StuckFrames: AutopilotPlanner.StuckJumpAfter),
     };
 
     [Theory]
@@ -205,7 +215,7 @@ public class AutopilotPlannerTests
         var f = new AutopilotLayouts();
         Build(f, m.Layout);
         var move = f.Decide(m.Lane, m.Z, 220f, feetY: m.FeetY, grounded: m.Grounded, rolling: m.Rolling,
-            verticalSpeed: m.VerticalSpeed, rollLeft: m.RollLeft);
+            verticalSpeed: m.VerticalSpeed, rollLeft: m.RollLeft, jumpHeight: m.JumpHeight, stuckFrames: m.StuckFrames);
         Assert.True(Array.IndexOf(m.Wrong, move) < 0, $"{m.Why}: chose {move} again");
     }
 
@@ -221,6 +231,17 @@ public class AutopilotPlannerTests
         for (int i = 0; i < view.Count[0]; i++)
             Assert.NotEqual(HazardKind.Wall, view.Hazards[0][i].Kind);
         Assert.Contains(HazardKind.Wall, view.Hazards[1].Take(view.Count[1]).Select(h => h.Kind));
+    }
+
+    [Fact]
+    public void In_the_air_beside_a_train_what_lies_past_its_end_is_seen_from_the_runner_s_own_arc()
+    {
+        // Coming down from a super-shoes jump beside two trains: were it to cross over one it would not walk off
+        // its end but come down on its arc, short of the bush. Once the bush was taken for passed over.
+        var f = new AutopilotLayouts();
+        Build(f, "0T-3:128 1T-3:128 1B212");
+        var view = f.See(2, 0f, 220f, feetY: 36f, grounded: false, verticalSpeed: 39.4f);
+        Assert.Contains(view.Hazards[1].Take(view.Count[1]), h => h.ZStart > 200f && h.ZStart < 220f);
     }
 
     [Theory]
