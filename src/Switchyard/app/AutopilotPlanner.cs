@@ -123,7 +123,8 @@ public sealed class AutopilotPlanner
             }
             if (best != lane) return best < lane ? AutopilotMove.Left : AutopilotMove.Right;
         }
-        if (airborne && _slamGets[lane]) return AutopilotMove.Down;
+        // (Not before the barrier this jump was for is passed: that would take the same jump again.)
+        if (airborne && _slamGets[lane] && !(_jumpLane == lane && _jumpZ > z - AutopilotSensor.HalfWidth)) return AutopilotMove.Down;
         // Held fast with no lane to leave for (landed from a power-up inside a platform, say): a jump gets it
         // up and out, now and then, as a player would try.
         if (r.Grounded && r.StuckFrames >= StuckJumpAfter && r.StuckFrames % StuckJumpAfter == 0) return AutopilotMove.Up;
