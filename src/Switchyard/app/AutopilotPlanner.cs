@@ -127,7 +127,8 @@ public sealed class AutopilotPlanner
         if (airborne && _slamGets[lane] && !(_jumpLane == lane && _jumpZ > z - AutopilotSensor.HalfWidth)) return AutopilotMove.Down;
         // Held fast with no lane to leave for (landed from a power-up inside a platform, say): a jump gets it
         // up and out, now and then, as a player would try.
-        if (r.Grounded && r.StuckFrames >= StuckJumpAfter && r.StuckFrames % StuckJumpAfter == 0) return AutopilotMove.Up;
+        // (Not while a lane change or a roll is already getting it out.)
+        if (r.Grounded && !r.ChangingLane && !r.Rolling && r.StuckFrames >= StuckJumpAfter && r.StuckFrames % StuckJumpAfter == 0) return AutopilotMove.Up;
 
         int i = view.Next(lane, AutopilotSensor.HalfWidth);
         if (i < 0) return AutopilotMove.None;

@@ -165,7 +165,7 @@ public class AutopilotPlannerTests
 
     /// <summary>A moment of a bench run at top speed where the autopilot once chose a fatal gesture.</summary>
     public sealed record Moment(string Why, string Layout, int Lane, float FeetY, bool Grounded, float VerticalSpeed,
-        AutopilotMove[] Wrong, bool Rolling = false, float RollLeft = 0f, float Z = 0f, float JumpHeight = 20f, int StuckFrames = 0)
+        AutopilotMove[] Wrong, bool Rolling = false, float RollLeft = 0f, float Z = 0f, float JumpHeight = 20f, int StuckFrames = 0, bool Changing = false)
     {
         public override string ToString() => Why;
     }
@@ -206,6 +206,10 @@ public class AutopilotPlannerTests
         new Moment("held fast inside a platform with a train beside, it jumps out",
             "0P-35 1T-35 2R55", Lane: 0, FeetY: 0f, Grounded: true, VerticalSpeed: 0f,
             Wrong: new[] { AutopilotMove.None }, StuckFrames: AutopilotPlanner.StuckJumpAfter),
+        // Rolling out sideways from a train face under a row of roll bars, a jump to get free took it into the bar.
+        new Moment("held at a train face and already rolling out sideways, it does not jump into a bar",
+            "0T-33:240 2T-33:240 1R64 1R172", Lane: 1, FeetY: 0f, Grounded: true, VerticalSpeed: 0f,
+            Wrong: new[] { AutopilotMove.Up }, Rolling: true, RollLeft: 0.6f, StuckFrames: AutopilotPlanner.StuckJumpAfter, Changing: true),
     };
 
     [Theory]
@@ -215,7 +219,7 @@ public class AutopilotPlannerTests
         var f = new AutopilotLayouts();
         Build(f, m.Layout);
         var move = f.Decide(m.Lane, m.Z, 220f, feetY: m.FeetY, grounded: m.Grounded, rolling: m.Rolling,
-            verticalSpeed: m.VerticalSpeed, rollLeft: m.RollLeft, jumpHeight: m.JumpHeight, stuckFrames: m.StuckFrames);
+            verticalSpeed: m.VerticalSpeed, rollLeft: m.RollLeft, jumpHeight: m.JumpHeight, stuckFrames: m.StuckFrames, changing: m.Changing);
         Assert.True(Array.IndexOf(m.Wrong, move) < 0, $"{m.Why}: chose {move} again");
     }
 
