@@ -198,6 +198,19 @@ public sealed class AutopilotPlanner
         return AutopilotMove.Up;
     }
 
+    // Something of the lane right below the runner, which a slam would come down on.
+    private static bool Under(LaneView view, int lane, float z)
+    {
+        const float W = AutopilotSensor.HalfWidth;
+        var list = view.Hazards[lane];
+        for (int i = 0; i < view.Count[lane]; i++)
+        {
+            ref readonly var h = ref list[i];
+            if (h.Kind != HazardKind.Flank && h.ZStart - W <= z && h.ZEnd + W >= z) return true;
+        }
+        return false;
+    }
+
     // When the arc clears a height: the times after take-off between which the trigger's bottom is above it.
     private static bool Window(in RunnerSnapshot r, float top, out float t1, out float t2)
     {
@@ -388,7 +401,7 @@ public sealed class AutopilotPlanner
             _blocked[lane] = PlayLane(r, view, lane, speed, z, height, vy, fromEdge: false);
             _slamGets[lane] = false;
             // (A slam sets the fall to its own speed, so from a fast fall it only slows the landing.)
-            if (!canSlam || height <= 0.5f || float.IsPositiveInfinity(_blocked[lane]) || vy <= -SlamSpeed(r)) continue;
+            if (!canSlam || height <= 0.5f || float.IsPositiveInfinity(_blocked[lane]) || vy <= -SlamSpeed(r) || Under(view, lane, z)) continue;
             float slammed = PlayLane(r, view, lane, speed, z, height, -SlamSpeed(r), fromEdge: false, slam: true);
             if (slammed > _blocked[lane] + Cell)
             {

@@ -308,6 +308,8 @@ public sealed class AutopilotSensor
         bool solid = !c.IsTrigger && (layer == TrackLayers.Default || layer == TrackLayers.Hit);
         // Nothing can be jumped in the middle of a fall.
         float feet = FeetAt(lane, b.Min.Z, out bool falling);
+        // Falling past something long, the feet are lowest at its far end: a bush cleared at its front is met at its back.
+        if (falling) feet = MathF.Min(feet, FeetAt(lane, b.Max.Z + HalfWidth));
         float bottom = b.Min.Y - feet, top = b.Max.Y - feet;
 
         if (c is RampCollider)

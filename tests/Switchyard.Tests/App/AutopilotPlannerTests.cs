@@ -206,6 +206,11 @@ public class AutopilotPlannerTests
         new Moment("held fast inside a platform with a train beside, it jumps out",
             "0P-35 1T-35 2R55", Lane: 0, FeetY: 0f, Grounded: true, VerticalSpeed: 0f,
             Wrong: new[] { AutopilotMove.None }, StuckFrames: AutopilotPlanner.StuckJumpAfter),
+        // At a roof's end with a bush below whose front the fall from the edge clears: it took the bush for passed
+        // over, ran off, and came down on its back.
+        new Moment("at a roof's end with a bush below, it jumps off the edge rather than fall onto the bush's back",
+            "0T-116:120 0B99 1T129 2T129", Lane: 0, FeetY: 30f, Grounded: true, VerticalSpeed: 0f,
+            Wrong: new[] { AutopilotMove.None, AutopilotMove.Right }),
         // Rolling out sideways from a train face under a row of roll bars, a jump to get free took it into the bar.
         new Moment("held at a train face and already rolling out sideways, it does not jump into a bar",
             "0T-33:240 2T-33:240 1R64 1R172", Lane: 1, FeetY: 0f, Grounded: true, VerticalSpeed: 0f,
@@ -246,6 +251,15 @@ public class AutopilotPlannerTests
         Build(f, "0T-3:128 1T-3:128 1B212");
         var view = f.See(2, 0f, 220f, feetY: 36f, grounded: false, verticalSpeed: 39.4f);
         Assert.Contains(view.Hazards[1].Take(view.Count[1]), h => h.ZStart > 200f && h.ZStart < 220f);
+    }
+
+    [Fact]
+    public void Falling_off_a_roof_past_a_bush_the_bush_is_seen_where_the_fall_meets_its_back()
+    {
+        var f = new AutopilotLayouts();
+        Build(f, "0T-116:120 0B99");
+        var view = f.See(0, 0f, 220f, feetY: 30f);
+        Assert.Contains(view.Hazards[0].Take(view.Count[0]), h => h.ZStart > 90f && h.ZStart < 100f);
     }
 
     [Theory]
