@@ -52,6 +52,9 @@ public sealed class AutopilotPlanner
     /// <summary>Frames without moving forward after which it jumps to get free.</summary>
     public const int StuckJumpAfter = 6;
 
+    // How far above a bar's top the arc must pass to count as over it (the game's steps lose a little of each frame's fall).
+    private const float OverBarMargin = 3f;
+
     private const int WallKinds = 1 << (int)HazardKind.Wall;
     private const int SoftWallKinds = WallKinds | (1 << (int)HazardKind.High);
 
@@ -154,6 +157,10 @@ public sealed class AutopilotPlanner
             case HazardKind.Roll:
             {
                 if (r.Rolling) return AutopilotMove.None;
+                // High enough in the air to pass over the bar: a slam would only bring it down in front of it.
+                if (!r.Grounded && AboveAt(r, r.Feet.Y - view.Support[lane], r.VerticalSpeed, (h.ZStart - AutopilotSensor.HalfWidth - z) / speed,
+                        (h.ZEnd + AutopilotSensor.HalfWidth - z) / speed, h.Top + OverBarMargin))
+                    return AutopilotMove.None;
                 // In the air a roll slams down first: start it early enough to be on the ground under the bar;
                 // on the ground, just before it, so the roll lasts past it.
                 float land = SlamTime(r, r.Feet.Y - view.Support[lane]);
@@ -511,6 +518,7 @@ public sealed class AutopilotPlanner
                     // Met in the air on the arc it is on now: a roll pressed now (or the slam under way) must
                     // bring the rolled shape under the bar before it gets there.
                     bool inAirNow = onArcNow && airborne > 0f && lo < ready;
+                    if (inAirNow && AboveAt(r, height, vy, (lo - z) / speed, (hi - z) / speed, h.Top + OverBarMargin)) break; // over it
                     if (inAirNow && lo - z < speed * (DownUnder(r, height, h.Bottom, slam ? -vy : -1f) + MathF.Max(r.FrameTime, 1f / 60f))) { ok = false; break; }
                     // Under the roll still going? A roll cannot be started again before it ends.
                     if (hi <= rollEnd) break;

@@ -211,6 +211,11 @@ public class AutopilotPlannerTests
         new Moment("at a roof's end with a bush below, it jumps off the edge rather than fall onto the bush's back",
             "0T-116:120 0B99 1T129 2T129", Lane: 0, FeetY: 30f, Grounded: true, VerticalSpeed: 0f,
             Wrong: new[] { AutopilotMove.None, AutopilotMove.Right }),
+        // Crossing in a super-shoes jump towards a ramp onto a train two lanes over, high above the middle lane's roll
+        // bar, it slammed for the bar, came down in the middle lane, and the ramp's lane was closed by then.
+        new Moment("high over a roll bar while crossing, it does not slam down for it",
+            "0J62 0A178 1R62 1T166 2J62 2T166", Lane: 1, FeetY: 32f, Grounded: false, VerticalSpeed: 55.8f,
+            Wrong: new[] { AutopilotMove.Down }, Changing: true, JumpHeight: 40f),
         // Rolling out sideways from a train face under a row of roll bars, a jump to get free took it into the bar.
         new Moment("held at a train face and already rolling out sideways, it does not jump into a bar",
             "0T-33:240 2T-33:240 1R64 1R172", Lane: 1, FeetY: 0f, Grounded: true, VerticalSpeed: 0f,
