@@ -566,6 +566,51 @@ public sealed class AutopilotPlanner
         return s;
     }
 
+    /// <summary>Seconds before a scripted landing (a pogo bounce's end) at which its lane is chosen.</summary>
+    public const float LandingLookAhead = 1f;
+
+    /// <summary>
+    /// For a runner that will come down at <paramref name="landZ"/> on the ground in <paramref name="lane"/> and can only
+    /// change lane till then: the swipe towards a lane with room to act after the landing, or none when its own has it.
+    /// </summary>
+    public static AutopilotMove LandingMove(LaneView view, int lane, float landZ, float speed)
+    {
+        if ((uint)lane >= LaneView.Lanes) return AutopilotMove.None;
+        // Room to jump, roll or leave after landing: about 0.4 s of running.
+        float enough = 0.4f * speed;
+        float own = LandingRoom(view, lane, landZ, speed);
+        if (own >= enough) return AutopilotMove.None;
+        int best = lane;
+        float bestRoom = own + 4f * Cell;
+        for (int l = 0; l < LaneView.Lanes; l++)
+        {
+            if (l == lane) continue;
+            float room = LandingRoom(view, l, landZ, speed);
+            // (Two lanes over takes two changes: only when it is better still.)
+            if (Math.Abs(l - lane) == 2) room -= 2f * Cell;
+            if (room > bestRoom) { best = l; bestRoom = room; }
+        }
+        return best == lane ? AutopilotMove.None : best < lane ? AutopilotMove.Left : AutopilotMove.Right;
+    }
+
+    // How far past a landing the lane is clear, less the time a wall asks for to leave the lane.
+    private static float LandingRoom(LaneView view, int lane, float landZ, float speed)
+    {
+        const float W = AutopilotSensor.HalfWidth;
+        var list = view.Hazards[lane];
+        float least = float.PositiveInfinity;
+        // (The list is nearest first by collider, not strictly by z: trains driving this way are placed nearer.)
+        for (int i = 0; i < view.Count[lane]; i++)
+        {
+            ref readonly var h = ref list[i];
+            if (h.Kind == HazardKind.Flank || h.ZEnd + W < landZ) continue;
+            float room = MathF.Max(0f, h.ZStart - W - landZ);
+            if (h.Kind == HazardKind.Wall) room = MathF.Max(0f, room - 0.25f * speed);
+            least = MathF.Min(least, room);
+        }
+        return least;
+    }
+
     /// <summary>
     /// Whether the runner can leave its lane now: it stays within the lane's width for the first half of the
     /// change, so anything it would meet there must already be rolled under or jumped over.

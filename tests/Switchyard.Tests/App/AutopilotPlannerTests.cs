@@ -247,6 +247,22 @@ public class AutopilotPlannerTests
         Assert.Contains(HazardKind.Wall, view.Hazards[1].Take(view.Count[1]).Select(h => h.Kind));
     }
 
+    // A pogo bounce's landing is scripted: before it, the runner moves to a lane where it does not come down right in
+    // front of something (in the bench it came down 5 in front of a train face, and 3 before a row of barriers).
+    // The layout is relative to the landing, in the middle lane at 220 units per second.
+    [Theory]
+    [InlineData("a train face just past the landing, both sides clear", "1T5", new[] { AutopilotMove.Left, AutopilotMove.Right })]
+    [InlineData("a row of barriers just past the landing, the right lane's next one far off", "0J3 1J3 2J200", new[] { AutopilotMove.Right })]
+    [InlineData("a barrier well past the landing", "1J150 0T5 2T5", new[] { AutopilotMove.None })]
+    [InlineData("trains beside and a barrier just past the landing: nowhere better", "1J3 0T-20 2T-20", new[] { AutopilotMove.None })]
+    public void Before_a_pogo_landing_it_moves_to_a_lane_with_room_to_act(string why, string layout, AutopilotMove[] expected)
+    {
+        var f = new AutopilotLayouts();
+        Build(f, layout);
+        var move = AutopilotPlanner.LandingMove(f.See(1, 0f, 220f), 1, 0f, 220f);
+        Assert.True(Array.IndexOf(expected, move) >= 0, $"{why}: got {move}");
+    }
+
     [Fact]
     public void In_the_air_beside_a_train_what_lies_past_its_end_is_seen_from_the_runner_s_own_arc()
     {
