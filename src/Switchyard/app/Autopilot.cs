@@ -270,7 +270,8 @@ public sealed class Autopilot
         // Read from where the runner is (at ground height), so trains driving towards it are placed where it meets them.
         Sensor.Read(View, new System.Numerics.Vector3(c.Position.X, groundY, c.Position.Z), speed, laneX, groundY, c.trackIndexTarget);
         float landZ = c.Position.Z + left;
-        var move = AutopilotPlanner.LandingMove(View, c.trackIndexTarget, landZ, speed);
+        float slam = game.running.transitionFromHeight ? 250f : c.CalculateJumpVerticalSpeed();
+        var move = AutopilotPlanner.LandingMove(View, c.trackIndexTarget, landZ, speed, c.Position.Z, c.Position.Y - groundY, slam, c.Tuning.gravity);
         if (move != AutopilotMove.None && OnContact != null) OnContact($"t={Clock.Time:0.00} {move} on a bounce, landing at z {landZ:0.0} lane {c.trackIndexTarget} next {Describe(c.trackIndexTarget)}");
         Send(game, move);
     }

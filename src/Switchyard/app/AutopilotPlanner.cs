@@ -573,7 +573,10 @@ public sealed class AutopilotPlanner
     /// For a runner that will come down at <paramref name="landZ"/> on the ground in <paramref name="lane"/> and can only
     /// change lane till then: the swipe towards a lane with room to act after the landing, or none when its own has it.
     /// </summary>
-    public static AutopilotMove LandingMove(LaneView view, int lane, float landZ, float speed)
+    /// <param name="z">Where the runner is now, <paramref name="height"/> above the ground; a swipe down ends the bounce
+    /// there with a slam at <paramref name="slamSpeed"/> under <paramref name="gravity"/> (0: no slam is weighed).</param>
+    public static AutopilotMove LandingMove(LaneView view, int lane, float landZ, float speed,
+        float z = 0f, float height = 0f, float slamSpeed = 0f, float gravity = 200f)
     {
         if ((uint)lane >= LaneView.Lanes) return AutopilotMove.None;
         // Room to jump, roll or leave after landing: about 0.4 s of running.
@@ -590,7 +593,16 @@ public sealed class AutopilotPlanner
             if (Math.Abs(l - lane) == 2) room -= 2f * Cell;
             if (room > bestRoom) { best = l; bestRoom = room; }
         }
-        return best == lane ? AutopilotMove.None : best < lane ? AutopilotMove.Left : AutopilotMove.Right;
+        if (best != lane) return best < lane ? AutopilotMove.Left : AutopilotMove.Right;
+        // No lane has room after the landing: cut the bounce short with a slam, when it comes down with room.
+        if (slamSpeed > 0f && height > 0.5f)
+        {
+            float g = MathF.Max(gravity, 1f);
+            float fall = (-slamSpeed + MathF.Sqrt(slamSpeed * slamSpeed + 2f * g * height)) / g;
+            float slamZ = z + speed * (fall + 2f / 60f);
+            if (slamZ < landZ && LandingRoom(view, lane, slamZ, speed) >= enough) return AutopilotMove.Down;
+        }
+        return AutopilotMove.None;
     }
 
     // How far past a landing the lane is clear, less the time a wall asks for to leave the lane.

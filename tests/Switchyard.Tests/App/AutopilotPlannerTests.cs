@@ -264,6 +264,18 @@ public class AutopilotPlannerTests
     }
 
     [Fact]
+    public void With_no_lane_clear_after_a_pogo_landing_it_cuts_the_bounce_short_when_that_lands_with_room()
+    {
+        // A row across every lane 60 past the landing: too close to jump after it, but a slam 150 before the
+        // landing, 40 up, comes down with room to spare. Nearer the landing the slam gains too little.
+        var f = new AutopilotLayouts();
+        Build(f, "0J60 1J60 2J60");
+        float v = MathF.Sqrt(2f * 20f * 200f);
+        Assert.Equal(AutopilotMove.Down, AutopilotPlanner.LandingMove(f.See(1, -150f, 220f), 1, 0f, 220f, -150f, 40f, v));
+        Assert.Equal(AutopilotMove.None, AutopilotPlanner.LandingMove(f.See(1, -20f, 220f), 1, 0f, 220f, -20f, 40f, v));
+    }
+
+    [Fact]
     public void In_the_air_beside_a_train_what_lies_past_its_end_is_seen_from_the_runner_s_own_arc()
     {
         // Coming down from a super-shoes jump beside two trains: were it to cross over one it would not walk off
