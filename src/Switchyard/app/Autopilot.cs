@@ -169,6 +169,9 @@ public sealed class Autopilot
             case Running:
                 Drive(game);
                 break;
+            case Other:
+                if (game.IsInSpringJumpMode) SteerLanding(game);
+                break;
         }
     }
 
@@ -198,7 +201,8 @@ public sealed class Autopilot
         float speed = game.currentSpeed > 0f ? game.currentSpeed : game.Tuning.speed.min;
         var controller = c.characterController;
         var standing = controller != null && controller.IsGrounded ? controller.Ground : null;
-        Sensor.Read(View, feet, speed, laneX, track.GetPosition(0f, 0f).Y, c.trackIndexTarget, standing);
+        float vy = VerticalSpeed(c, game.currentSpeed);
+        Sensor.Read(View, feet, speed, laneX, track.GetPosition(0f, 0f).Y, c.trackIndexTarget, standing, vy);
 
         var r = new RunnerSnapshot
         {
@@ -209,16 +213,18 @@ public sealed class Autopilot
             Grounded = controller != null && controller.IsGrounded,
             Rolling = c.isRolling,
             Jumping = c.isJumping,
-            VerticalSpeed = VerticalSpeed(c, game.currentSpeed),
+            VerticalSpeed = vy,
             // Super shoes rise along a curve that is the arc of a jump this high.
             JumpSpeed = c.IsJumpingHigher ? c.CalculateJumpVerticalSpeed(c.Tuning.originaljumpHeightSuperSneakers) : c.CalculateJumpVerticalSpeed(),
             Gravity = c.Tuning.gravity,
+            SlamSpeed = game.running.transitionFromHeight ? 250f : c.CalculateJumpVerticalSpeed(),
             FrameTime = Clock.DeltaTime,
             RollDuration = RollLength(game),
             RollLeft = c.isRolling ? MathF.Max(RollLength(game) - (Clock.Time - _rollStart), 0.01f) : 0f,
             LaneChangeLength = c.IsTelehelm ? 20f : game.running.Tuning.characterChangeTrackLength,
             // A runner standing at a wall gains nothing from a board that the wall would take at once.
             CanBoard = _stuckRun == 0 && CanBoard(game),
+            StuckFrames = _stuckRun,
         };
         Last = r;
 
@@ -242,6 +248,31 @@ public sealed class Autopilot
 
         var move = Planner.Decide(r, View);
         if ((move != AutopilotMove.None || (Clock.Time >= TraceFrom && Clock.Time <= TraceTo)) && OnContact != null) OnContact($"t={Clock.Time:0.00} {move} at z {feet.Z:0.0} y {feet.Y:0.0} lane {r.Lane} changing {r.ChangingLane} grounded {r.Grounded} vy {r.VerticalSpeed:0.0} next {Describe(r.Lane)}");
+        Send(game, move);
+    }
+
+    /// <summary>
+    /// On a pogo bounce: the landing is scripted, so before it comes the runner moves to a lane where it does not
+    /// come down right in front of something, as a player watching the track below would.
+    /// </summary>
+    private void SteerLanding(Game game)
+    {
+        var bounce = game.springJump;
+        var c = game.character;
+        if (bounce == null || !bounce.isActive || c.trackMovement != 0) return;
+        float speed = game.currentSpeed > 0f ? game.currentSpeed : game.Tuning.speed.min;
+        float left = bounce.endZ - c.z;
+        if (left <= 0f || left > speed * AutopilotPlanner.LandingLookAhead) return;
+        var track = game.track;
+        Span<float> laneX = stackalloc float[LaneView.Lanes];
+        for (int i = 0; i < LaneView.Lanes; i++) laneX[i] = track.GetPosition(track.GetTrackX(i), 0f).X;
+        float groundY = track.GetPosition(0f, 0f).Y;
+        // Read from where the runner is (at ground height), so trains driving towards it are placed where it meets them.
+        Sensor.Read(View, new System.Numerics.Vector3(c.Position.X, groundY, c.Position.Z), speed, laneX, groundY, c.trackIndexTarget);
+        float landZ = c.Position.Z + left;
+        float slam = game.running.transitionFromHeight ? 250f : c.CalculateJumpVerticalSpeed();
+        var move = AutopilotPlanner.LandingMove(View, c.trackIndexTarget, landZ, speed, c.Position.Z, c.Position.Y - groundY, slam, c.Tuning.gravity);
+        if (move != AutopilotMove.None && OnContact != null) OnContact($"t={Clock.Time:0.00} {move} on a bounce, landing at z {landZ:0.0} lane {c.trackIndexTarget} next {Describe(c.trackIndexTarget)}");
         Send(game, move);
     }
 

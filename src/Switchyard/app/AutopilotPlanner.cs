@@ -27,10 +27,14 @@ public struct RunnerSnapshot
     public float RollDuration;
     /// <summary>Seconds left of the roll under way (0: unknown, or none).</summary>
     public float RollLeft;
+    /// <summary>Downward speed a roll pressed in the air starts its slam with (0: the take-off speed).</summary>
+    public float SlamSpeed;
     /// <summary>Seconds per frame.</summary>
     public float FrameTime;
     /// <summary>A hoverboard can be started (one is owned and none is running).</summary>
     public bool CanBoard;
+    /// <summary>Frames in a row the runner has not moved forward.</summary>
+    public int StuckFrames;
 }
 
 /// <summary>
@@ -45,6 +49,12 @@ public sealed class AutopilotPlanner
     /// <summary>Margin kept clear before and after a lane change in the lane entered.</summary>
     public float EntryBefore = 4f, EntryAfter = 8f;
 
+    /// <summary>Frames without moving forward after which it jumps to get free.</summary>
+    public const int StuckJumpAfter = 6;
+
+    // How far above a bar's top the arc must pass to count as over it (the game's steps lose a little of each frame's fall).
+    private const float OverBarMargin = 3f;
+
     private const int WallKinds = 1 << (int)HazardKind.Wall;
     private const int SoftWallKinds = WallKinds | (1 << (int)HazardKind.High);
 
@@ -54,6 +64,8 @@ public sealed class AutopilotPlanner
 
     // Per lane: where the first hurdle lies that cannot be jumped or rolled in time after the ones before it.
     private readonly float[] _blocked = new float[LaneView.Lanes];
+    // Per lane, in the air: whether slamming down now gets further than staying on the arc.
+    private readonly bool[] _slamGets = new bool[LaneView.Lanes];
 
     public void Reset()
     {
@@ -80,9 +92,12 @@ public sealed class AutopilotPlanner
             }
         }
 
-        if (!r.ChangingLane && CanLeave(r, view))
+        // In the air, coming down sooner may be what makes the next hurdle: the lanes are played both ways.
+        bool airborne = !r.Grounded && !r.Rolling && (uint)lane < LaneView.Lanes;
+        bool choose = !r.ChangingLane && CanLeave(r, view);
+        if (choose || airborne) Reachability(r, view, speed);
+        if (choose)
         {
-            Reachability(r, view, speed);
             FillGrid(view, z, r.Feet.Y, r.LaneChangeLength, reach);
             // First how far each choice lets the runner get (taking later lane changes into account),
             // then, among those that get as far, the lane that looks best.
@@ -111,6 +126,12 @@ public sealed class AutopilotPlanner
             }
             if (best != lane) return best < lane ? AutopilotMove.Left : AutopilotMove.Right;
         }
+        // (Not before the barrier this jump was for is passed: that would take the same jump again.)
+        if (airborne && _slamGets[lane] && !(_jumpLane == lane && _jumpZ > z - AutopilotSensor.HalfWidth)) return AutopilotMove.Down;
+        // Held fast with no lane to leave for (landed from a power-up inside a platform, say): a jump gets it
+        // up and out, now and then, as a player would try.
+        // (Not while a lane change or a roll is already getting it out.)
+        if (r.Grounded && !r.ChangingLane && !r.Rolling && r.StuckFrames >= StuckJumpAfter && r.StuckFrames % StuckJumpAfter == 0) return AutopilotMove.Up;
 
         int i = view.Next(lane, AutopilotSensor.HalfWidth);
         if (i < 0) return AutopilotMove.None;
@@ -136,6 +157,10 @@ public sealed class AutopilotPlanner
             case HazardKind.Roll:
             {
                 if (r.Rolling) return AutopilotMove.None;
+                // High enough in the air to pass over the bar: a slam would only bring it down in front of it.
+                if (!r.Grounded && AboveAt(r, r.Feet.Y - view.Support[lane], r.VerticalSpeed, (h.ZStart - AutopilotSensor.HalfWidth - z) / speed,
+                        (h.ZEnd + AutopilotSensor.HalfWidth - z) / speed, h.Top + OverBarMargin))
+                    return AutopilotMove.None;
                 // In the air a roll slams down first: start it early enough to be on the ground under the bar;
                 // on the ground, just before it, so the roll lasts past it.
                 float land = SlamTime(r, r.Feet.Y - view.Support[lane]);
@@ -178,6 +203,19 @@ public sealed class AutopilotPlanner
         _jumpLane = lane;
         _jumpZ = h.ZStart;
         return AutopilotMove.Up;
+    }
+
+    // Something of the lane right below the runner, which a slam would come down on.
+    private static bool Under(LaneView view, int lane, float z)
+    {
+        const float W = AutopilotSensor.HalfWidth;
+        var list = view.Hazards[lane];
+        for (int i = 0; i < view.Count[lane]; i++)
+        {
+            ref readonly var h = ref list[i];
+            if (h.Kind != HazardKind.Flank && h.ZStart - W <= z && h.ZEnd + W >= z) return true;
+        }
+        return false;
     }
 
     // When the arc clears a height: the times after take-off between which the trigger's bottom is above it.
@@ -329,20 +367,24 @@ public sealed class AutopilotPlanner
     /// Seconds until a runner <paramref name="height"/> above the lane, slamming down from now (or still slamming),
     /// has its rolled shape under a bar whose bottom is <paramref name="bottom"/> above the lane.
     /// </summary>
-    private static float DownUnder(in RunnerSnapshot r, float height, float bottom)
+    /// <param name="falling">The downward speed of a slam already pressed (below 0: none, unless the runner is slamming).</param>
+    private static float DownUnder(in RunnerSnapshot r, float height, float bottom, float falling = -1f)
     {
         float drop = height - (bottom - AutopilotSensor.RolledTop - 0.5f);
         if (drop <= 0f) return 0f;
         float g = MathF.Max(r.Gravity, 1f);
-        // A roll sets the fall to the jump's speed downward; one already slamming keeps what it has.
-        float v = r.Rolling && !r.Grounded ? MathF.Max(-r.VerticalSpeed, 0f) : r.JumpSpeed;
+        // A roll sets the fall to the slam's speed downward; one already slamming keeps what it has.
+        float v = falling >= 0f ? falling : r.Rolling && !r.Grounded ? MathF.Max(-r.VerticalSpeed, 0f) : SlamSpeed(r);
         return (-v + MathF.Sqrt(v * v + 2f * g * drop)) / g;
     }
+
+    // Super shoes jump higher, but a slam falls at the plain jump's speed.
+    private static float SlamSpeed(in RunnerSnapshot r) => r.SlamSpeed > 0f ? r.SlamSpeed : r.JumpSpeed;
 
     private static float SlamTime(in RunnerSnapshot r, float height)
     {
         if (height <= 0.5f) return 0f;
-        float v = r.JumpSpeed, g = 0.5f * MathF.Max(r.Gravity, 1f);
+        float v = SlamSpeed(r), g = 0.5f * MathF.Max(r.Gravity, 1f);
         return (-v + MathF.Sqrt(v * v + 4f * g * height)) / (2f * g);
     }
 
@@ -358,11 +400,21 @@ public sealed class AutopilotPlanner
     {
         float z = r.Feet.Z;
         _blockedFrom = z;
+        bool canSlam = !r.Grounded && !r.Rolling;
         for (int lane = 0; lane < LaneView.Lanes; lane++)
         {
             float height = MathF.Max(0f, r.Feet.Y - view.Support[lane]);
             float vy = r.Grounded ? 0f : r.VerticalSpeed;
             _blocked[lane] = PlayLane(r, view, lane, speed, z, height, vy, fromEdge: false);
+            _slamGets[lane] = false;
+            // (A slam sets the fall to its own speed, so from a fast fall it only slows the landing.)
+            if (!canSlam || height <= 0.5f || float.IsPositiveInfinity(_blocked[lane]) || vy <= -SlamSpeed(r) || Under(view, lane, z)) continue;
+            float slammed = PlayLane(r, view, lane, speed, z, height, -SlamSpeed(r), fromEdge: false, slam: true);
+            if (slammed > _blocked[lane] + Cell)
+            {
+                _blocked[lane] = slammed;
+                _slamGets[lane] = true;
+            }
         }
         // On a roof the lane goes on past its end with a fall, or a jump off it, whichever gets further.
         if ((uint)r.Lane < LaneView.Lanes && _blocked[r.Lane] >= view.RoofEnd && OffRoof(r, view, speed, out float walk, out float jump))
@@ -391,7 +443,8 @@ public sealed class AutopilotPlanner
     /// <paramref name="height"/> above the lane's support with vertical speed <paramref name="vy"/>. From a roof's edge
     /// the height is above the ground, and whatever the arc passes over on the way down is cleared, whatever it is.
     /// </summary>
-    private float PlayLane(in RunnerSnapshot r, LaneView view, int lane, float speed, float z0, float height, float vy, bool fromEdge)
+    /// <param name="slam">The arc is a slam pressed now: the roll it starts runs from here.</param>
+    private float PlayLane(in RunnerSnapshot r, LaneView view, int lane, float speed, float z0, float height, float vy, bool fromEdge, bool slam = false)
     {
         const float W = AutopilotSensor.HalfWidth;
         float z = z0;
@@ -409,7 +462,8 @@ public sealed class AutopilotPlanner
         float ready = z + speed * airborne + (airborne > 0f ? slack : 0f);
         float take = float.NaN; // take-off of the planned arc
         float takeLatest = float.NaN; // the latest that arc may take off and still clear what it was planned for
-        float rollEnd = r.Rolling && !fromEdge ? z + speed * MathF.Max(r.RollLeft > 0f ? r.RollLeft - 0.12f : 0.2f, 0f) : float.NegativeInfinity;
+        float rollEnd = slam ? z + speed * MathF.Max(r.RollDuration - 0.12f, 0f)
+            : r.Rolling && !fromEdge ? z + speed * MathF.Max(r.RollLeft > 0f ? r.RollLeft - 0.12f : 0.2f, 0f) : float.NegativeInfinity;
         // Until a jump or a roll is planned, the runner is on the arc it is on now.
         bool onArcNow = true;
         var list = view.Hazards[lane];
@@ -464,7 +518,8 @@ public sealed class AutopilotPlanner
                     // Met in the air on the arc it is on now: a roll pressed now (or the slam under way) must
                     // bring the rolled shape under the bar before it gets there.
                     bool inAirNow = onArcNow && airborne > 0f && lo < ready;
-                    if (inAirNow && lo - z < speed * (DownUnder(r, height, h.Bottom) + MathF.Max(r.FrameTime, 1f / 60f))) { ok = false; break; }
+                    if (inAirNow && AboveAt(r, height, vy, (lo - z) / speed, (hi - z) / speed, h.Top + OverBarMargin)) break; // over it
+                    if (inAirNow && lo - z < speed * (DownUnder(r, height, h.Bottom, slam ? -vy : -1f) + MathF.Max(r.FrameTime, 1f / 60f))) { ok = false; break; }
                     // Under the roll still going? A roll cannot be started again before it ends.
                     if (hi <= rollEnd) break;
                     float begin = lo - RollLead(r, speed);
@@ -472,8 +527,8 @@ public sealed class AutopilotPlanner
                     if (!inAirNow)
                     {
                         // From the top of an arc the slam takes a moment; a roll from there must be down in time.
-                        float slam = SlamTime(r, 20f);
-                        if (lo < ready - speed * (0.9f * flight - slam - 0.05f) && lo < ready) ok = false;
+                        float slamTime = SlamTime(r, 20f);
+                        if (lo < ready - speed * (0.9f * flight - slamTime - 0.05f) && lo < ready) ok = false;
                     }
                     rollEnd = begin + speed * (r.RollDuration - 0.12f);
                     ready = MathF.Max(ready, hi);
@@ -509,6 +564,63 @@ public sealed class AutopilotPlanner
         s += 3f * MathF.Min(view.Coins[lane], 10);
         if (lane == 1) s += 4f;
         return s;
+    }
+
+    /// <summary>Seconds before a scripted landing (a pogo bounce's end) at which its lane is chosen.</summary>
+    public const float LandingLookAhead = 1f;
+
+    /// <summary>
+    /// For a runner that will come down at <paramref name="landZ"/> on the ground in <paramref name="lane"/> and can only
+    /// change lane till then: the swipe towards a lane with room to act after the landing, or none when its own has it.
+    /// </summary>
+    /// <param name="z">Where the runner is now, <paramref name="height"/> above the ground; a swipe down ends the bounce
+    /// there with a slam at <paramref name="slamSpeed"/> under <paramref name="gravity"/> (0: no slam is weighed).</param>
+    public static AutopilotMove LandingMove(LaneView view, int lane, float landZ, float speed,
+        float z = 0f, float height = 0f, float slamSpeed = 0f, float gravity = 200f)
+    {
+        if ((uint)lane >= LaneView.Lanes) return AutopilotMove.None;
+        // Room to jump, roll or leave after landing: about 0.4 s of running.
+        float enough = 0.4f * speed;
+        float own = LandingRoom(view, lane, landZ, speed);
+        if (own >= enough) return AutopilotMove.None;
+        int best = lane;
+        float bestRoom = own + 4f * Cell;
+        for (int l = 0; l < LaneView.Lanes; l++)
+        {
+            if (l == lane) continue;
+            float room = LandingRoom(view, l, landZ, speed);
+            // (Two lanes over takes two changes: only when it is better still.)
+            if (Math.Abs(l - lane) == 2) room -= 2f * Cell;
+            if (room > bestRoom) { best = l; bestRoom = room; }
+        }
+        if (best != lane) return best < lane ? AutopilotMove.Left : AutopilotMove.Right;
+        // No lane has room after the landing: cut the bounce short with a slam, when it comes down with room.
+        if (slamSpeed > 0f && height > 0.5f)
+        {
+            float g = MathF.Max(gravity, 1f);
+            float fall = (-slamSpeed + MathF.Sqrt(slamSpeed * slamSpeed + 2f * g * height)) / g;
+            float slamZ = z + speed * (fall + 2f / 60f);
+            if (slamZ < landZ && LandingRoom(view, lane, slamZ, speed) >= enough) return AutopilotMove.Down;
+        }
+        return AutopilotMove.None;
+    }
+
+    // How far past a landing the lane is clear, less the time a wall asks for to leave the lane.
+    private static float LandingRoom(LaneView view, int lane, float landZ, float speed)
+    {
+        const float W = AutopilotSensor.HalfWidth;
+        var list = view.Hazards[lane];
+        float least = float.PositiveInfinity;
+        // (The list is nearest first by collider, not strictly by z: trains driving this way are placed nearer.)
+        for (int i = 0; i < view.Count[lane]; i++)
+        {
+            ref readonly var h = ref list[i];
+            if (h.Kind == HazardKind.Flank || h.ZEnd + W < landZ) continue;
+            float room = MathF.Max(0f, h.ZStart - W - landZ);
+            if (h.Kind == HazardKind.Wall) room = MathF.Max(0f, room - 0.25f * speed);
+            least = MathF.Min(least, room);
+        }
+        return least;
     }
 
     /// <summary>

@@ -140,6 +140,10 @@ public sealed class AutopilotSensor
     private float _speed = 110f;
     private float _groundY;
     private float _feetY;
+    private float _runnerZ;
+    // In the air (on no surface): the vertical speed of the arc it is on.
+    private bool _airborne;
+    private float _vy;
     private int _lane = -1;
 
     private const int Mask = (1 << TrackLayers.Default) | (1 << TrackLayers.Hit) | (1 << TrackLayers.HitBounceOnly);
@@ -149,7 +153,9 @@ public sealed class AutopilotSensor
     /// <paramref name="speed"/>; <paramref name="laneX"/> are the lanes' world x.
     /// </summary>
     /// <param name="lane">The runner's lane; <paramref name="standingOn"/> what it stands on there, if it is on the ground.</param>
-    public void Read(LaneView view, Vector3 feet, float speed, ReadOnlySpan<float> laneX, float groundY = 0f, int lane = -1, Collider? standingOn = null)
+    /// <param name="verticalSpeed">In the air, the vertical speed of the runner's arc.</param>
+    public void Read(LaneView view, Vector3 feet, float speed, ReadOnlySpan<float> laneX, float groundY = 0f, int lane = -1, Collider? standingOn = null,
+        float verticalSpeed = 0f)
     {
         var physics = Scene.Current.Physics;
         view.Clear();
@@ -159,6 +165,9 @@ public sealed class AutopilotSensor
         _speed = MathF.Max(speed, 1f);
         _groundY = groundY;
         _feetY = feet.Y;
+        _runnerZ = feet.Z;
+        _airborne = standingOn == null && feet.Y > groundY + 0.5f;
+        _vy = verticalSpeed;
         _lane = lane;
 
         for (int i = 0; i < LaneView.Lanes; i++)
@@ -279,9 +288,18 @@ public sealed class AutopilotSensor
         if (z <= end + 4f || top <= _groundY) return top;
         float t = (z - end) / _speed;
         float y = top - 100f * t * t;
+        // In the air and about level with that surface at its end or above: past the end it may come down on
+        // its own arc, which falls sooner than a walk off the end when it is already coming down.
+        if (_airborne && end > _runnerZ && Arc(end) >= top - StepOffset - 2f) y = MathF.Min(y, Arc(z));
         if (y <= _groundY) return _groundY;
         falling = true;
         return y;
+    }
+
+    private float Arc(float z)
+    {
+        float t = (z - _runnerZ) / _speed;
+        return _feetY + _vy * t - 100f * t * t;
     }
 
     private void Classify(LaneView view, int lane, Collider c, in Bounds b)
@@ -290,6 +308,8 @@ public sealed class AutopilotSensor
         bool solid = !c.IsTrigger && (layer == TrackLayers.Default || layer == TrackLayers.Hit);
         // Nothing can be jumped in the middle of a fall.
         float feet = FeetAt(lane, b.Min.Z, out bool falling);
+        // Falling past something long, the feet are lowest at its far end: a bush cleared at its front is met at its back.
+        if (falling) feet = MathF.Min(feet, FeetAt(lane, b.Max.Z + HalfWidth));
         float bottom = b.Min.Y - feet, top = b.Max.Y - feet;
 
         if (c is RampCollider)

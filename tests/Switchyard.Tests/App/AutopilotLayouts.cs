@@ -62,7 +62,7 @@ internal sealed class AutopilotLayouts
     private static Vector3 At(int lane, float z) => new(LaneX[lane], 0f, z);
 
     /// <summary>The autopilot's reading of the lanes for a runner whose feet are at (lane, height, z).</summary>
-    public LaneView See(int lane, float z, float speed = 110f, float feetY = 0f, bool grounded = true)
+    public LaneView See(int lane, float z, float speed = 110f, float feetY = 0f, bool grounded = true, float verticalSpeed = 0f)
     {
         if (!Scene.Current.IsStarted) Scene.Current.Start();
         var view = new LaneView();
@@ -70,19 +70,22 @@ internal sealed class AutopilotLayouts
         // What the feet rest on, as the runner's controller would report it.
         Collider? standing = null;
         if (grounded && Scene.Current.Physics.Raycast(feet + Vector3.UnitY, -Vector3.UnitY, out var hit, 2f, TrackLayers.ControllerMask)) standing = hit.Collider;
-        new AutopilotSensor().Read(view, feet, speed, LaneX, 0f, lane, standing);
+        new AutopilotSensor().Read(view, feet, speed, LaneX, 0f, lane, standing, grounded ? 0f : verticalSpeed);
         return view;
     }
 
     /// <summary>What the autopilot does this frame for a runner whose feet are at (lane, height, z).</summary>
     public AutopilotMove Decide(int lane, float z, float speed = 110f, float feetY = 0f, bool grounded = true,
-        bool rolling = false, bool changing = false, float verticalSpeed = 0f, AutopilotPlanner? planner = null, float rollLeft = 0f)
+        bool rolling = false, bool changing = false, float verticalSpeed = 0f, AutopilotPlanner? planner = null, float rollLeft = 0f,
+        float jumpHeight = 20f, int stuckFrames = 0)
     {
-        var view = See(lane, z, speed, feetY, grounded);
+        var view = See(lane, z, speed, feetY, grounded, verticalSpeed);
         var r = new RunnerSnapshot
         {
             Feet = new Vector3(LaneX[lane], feetY, z), Speed = speed, Lane = lane, ChangingLane = changing, Grounded = grounded, Rolling = rolling,
-            Jumping = !grounded, VerticalSpeed = verticalSpeed, JumpSpeed = MathF.Sqrt(2f * 20f * 200f), Gravity = 200f,
+            Jumping = !grounded, VerticalSpeed = verticalSpeed, JumpSpeed = MathF.Sqrt(2f * jumpHeight * 200f), Gravity = 200f,
+            // (Super shoes jump higher; a slam still falls at the plain jump's speed.)
+            SlamSpeed = MathF.Sqrt(2f * 20f * 200f), StuckFrames = stuckFrames,
             LaneChangeLength = 30f, FrameTime = 1f / 60f, RollDuration = 0.65f, RollLeft = rolling ? rollLeft : 0f,
         };
         return (planner ?? new AutopilotPlanner()).Decide(r, view);

@@ -165,7 +165,7 @@ public class AutopilotPlannerTests
 
     /// <summary>A moment of a bench run at top speed where the autopilot once chose a fatal gesture.</summary>
     public sealed record Moment(string Why, string Layout, int Lane, float FeetY, bool Grounded, float VerticalSpeed,
-        AutopilotMove[] Wrong, bool Rolling = false, float RollLeft = 0f, float Z = 0f)
+        AutopilotMove[] Wrong, bool Rolling = false, float RollLeft = 0f, float Z = 0f, float JumpHeight = 20f, int StuckFrames = 0, bool Changing = false)
     {
         public override string ToString() => Why;
     }
@@ -196,6 +196,30 @@ public class AutopilotPlannerTests
         new Moment("at a roof's end with a barrier below, it jumps off the edge",
             "0T-118:120 0J130 0H326 1T129 2T129", Lane: 0, FeetY: 30f, Grounded: true, VerticalSpeed: 0f,
             Wrong: new[] { AutopilotMove.None, AutopilotMove.Right }),
+        // From here on, seeds 1 to 6 and 11 to 14.
+        // Having jumped a high barrier between two rows of them 178 apart, it stayed on its arc and landed too
+        // late to jump the second: slamming down at once lands in time.
+        new Moment("just over a high barrier, it slams down in time for the next row",
+            "0H172 1H172 2J174 0J341", Lane: 0, FeetY: 15f, Grounded: false, VerticalSpeed: 42.8f,
+            Wrong: new[] { AutopilotMove.None }),
+        // Come down from a power-up inside a platform, it stood there held fast until the run was ended.
+        new Moment("held fast inside a platform with a train beside, it jumps out",
+            "0P-35 1T-35 2R55", Lane: 0, FeetY: 0f, Grounded: true, VerticalSpeed: 0f,
+            Wrong: new[] { AutopilotMove.None }, StuckFrames: AutopilotPlanner.StuckJumpAfter),
+        // At a roof's end with a bush below whose front the fall from the edge clears: it took the bush for passed
+        // over, ran off, and came down on its back.
+        new Moment("at a roof's end with a bush below, it jumps off the edge rather than fall onto the bush's back",
+            "0T-116:120 0B99 1T129 2T129", Lane: 0, FeetY: 30f, Grounded: true, VerticalSpeed: 0f,
+            Wrong: new[] { AutopilotMove.None, AutopilotMove.Right }),
+        // Crossing in a super-shoes jump towards a ramp onto a train two lanes over, high above the middle lane's roll
+        // bar, it slammed for the bar, came down in the middle lane, and the ramp's lane was closed by then.
+        new Moment("high over a roll bar while crossing, it does not slam down for it",
+            "0J62 0A178 1R62 1T166 2J62 2T166", Lane: 1, FeetY: 32f, Grounded: false, VerticalSpeed: 55.8f,
+            Wrong: new[] { AutopilotMove.Down }, Changing: true, JumpHeight: 40f),
+        // Rolling out sideways from a train face under a row of roll bars, a jump to get free took it into the bar.
+        new Moment("held at a train face and already rolling out sideways, it does not jump into a bar",
+            "0T-33:240 2T-33:240 1R64 1R172", Lane: 1, FeetY: 0f, Grounded: true, VerticalSpeed: 0f,
+            Wrong: new[] { AutopilotMove.Up }, Rolling: true, RollLeft: 0.6f, StuckFrames: AutopilotPlanner.StuckJumpAfter, Changing: true),
     };
 
     [Theory]
@@ -205,7 +229,7 @@ public class AutopilotPlannerTests
         var f = new AutopilotLayouts();
         Build(f, m.Layout);
         var move = f.Decide(m.Lane, m.Z, 220f, feetY: m.FeetY, grounded: m.Grounded, rolling: m.Rolling,
-            verticalSpeed: m.VerticalSpeed, rollLeft: m.RollLeft);
+            verticalSpeed: m.VerticalSpeed, rollLeft: m.RollLeft, jumpHeight: m.JumpHeight, stuckFrames: m.StuckFrames, changing: m.Changing);
         Assert.True(Array.IndexOf(m.Wrong, move) < 0, $"{m.Why}: chose {move} again");
     }
 
@@ -221,6 +245,54 @@ public class AutopilotPlannerTests
         for (int i = 0; i < view.Count[0]; i++)
             Assert.NotEqual(HazardKind.Wall, view.Hazards[0][i].Kind);
         Assert.Contains(HazardKind.Wall, view.Hazards[1].Take(view.Count[1]).Select(h => h.Kind));
+    }
+
+    // A pogo bounce's landing is scripted: before it, the runner moves to a lane where it does not come down right in
+    // front of something (in the bench it came down 5 in front of a train face, and 3 before a row of barriers).
+    // The layout is relative to the landing, in the middle lane at 220 units per second.
+    [Theory]
+    [InlineData("a train face just past the landing, both sides clear", "1T5", new[] { AutopilotMove.Left, AutopilotMove.Right })]
+    [InlineData("a row of barriers just past the landing, the right lane's next one far off", "0J3 1J3 2J200", new[] { AutopilotMove.Right })]
+    [InlineData("a barrier well past the landing", "1J150 0T5 2T5", new[] { AutopilotMove.None })]
+    [InlineData("trains beside and a barrier just past the landing: nowhere better", "1J3 0T-20 2T-20", new[] { AutopilotMove.None })]
+    public void Before_a_pogo_landing_it_moves_to_a_lane_with_room_to_act(string why, string layout, AutopilotMove[] expected)
+    {
+        var f = new AutopilotLayouts();
+        Build(f, layout);
+        var move = AutopilotPlanner.LandingMove(f.See(1, 0f, 220f), 1, 0f, 220f);
+        Assert.True(Array.IndexOf(expected, move) >= 0, $"{why}: got {move}");
+    }
+
+    [Fact]
+    public void With_no_lane_clear_after_a_pogo_landing_it_cuts_the_bounce_short_when_that_lands_with_room()
+    {
+        // A row across every lane 60 past the landing: too close to jump after it, but a slam 150 before the
+        // landing, 40 up, comes down with room to spare. Nearer the landing the slam gains too little.
+        var f = new AutopilotLayouts();
+        Build(f, "0J60 1J60 2J60");
+        float v = MathF.Sqrt(2f * 20f * 200f);
+        Assert.Equal(AutopilotMove.Down, AutopilotPlanner.LandingMove(f.See(1, -150f, 220f), 1, 0f, 220f, -150f, 40f, v));
+        Assert.Equal(AutopilotMove.None, AutopilotPlanner.LandingMove(f.See(1, -20f, 220f), 1, 0f, 220f, -20f, 40f, v));
+    }
+
+    [Fact]
+    public void In_the_air_beside_a_train_what_lies_past_its_end_is_seen_from_the_runner_s_own_arc()
+    {
+        // Coming down from a super-shoes jump beside two trains: were it to cross over one it would not walk off
+        // its end but come down on its arc, short of the bush. Once the bush was taken for passed over.
+        var f = new AutopilotLayouts();
+        Build(f, "0T-3:128 1T-3:128 1B212");
+        var view = f.See(2, 0f, 220f, feetY: 36f, grounded: false, verticalSpeed: 39.4f);
+        Assert.Contains(view.Hazards[1].Take(view.Count[1]), h => h.ZStart > 200f && h.ZStart < 220f);
+    }
+
+    [Fact]
+    public void Falling_off_a_roof_past_a_bush_the_bush_is_seen_where_the_fall_meets_its_back()
+    {
+        var f = new AutopilotLayouts();
+        Build(f, "0T-116:120 0B99");
+        var view = f.See(0, 0f, 220f, feetY: 30f);
+        Assert.Contains(view.Hazards[0].Take(view.Count[0]), h => h.ZStart > 90f && h.ZStart < 100f);
     }
 
     [Theory]
