@@ -286,7 +286,18 @@ public sealed class Helmet : CharacterAttachment
             bool applies = i == 0 ? set0 : i == 1 ? set1 : i == 2 && set2;
             if (applies) Apply(game, sets[i], board);
         }
-        return _abilities.ToArray();
+        return AbilitiesArray();
+    }
+
+    // The last ride's list of abilities, handed out again while the next ride's are the same.
+    private HelmAbility[] _lastAbilities = Array.Empty<HelmAbility>();
+
+    private HelmAbility[] AbilitiesArray()
+    {
+        var last = _lastAbilities;
+        bool same = last.Length == _abilities.Count;
+        for (int i = 0; same && i < last.Length; i++) same = last[i] == _abilities[i];
+        return same ? last : _lastAbilities = _abilities.ToArray();
     }
 
     private void Apply(Game game, HelmetSelection.CustomSet set, SceneObject? board)
