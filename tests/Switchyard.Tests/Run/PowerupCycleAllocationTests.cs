@@ -37,17 +37,22 @@ public class PowerupCycleAllocationTests : IDisposable
 
         Cycle(f, use);
         Cycle(f, use);
+        var perFrame = new long[MaxFrames + 120];
         long before = GC.GetAllocatedBytesForCurrentThread();
-        int frames = Cycle(f, use);
+        int frames = Cycle(f, use, perFrame);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.True(frames > 10, "the use lasted " + frames + " frames");
         Assert.False(f.Game.isDead);
-        Assert.Equal(0, allocated);
+        var allocating = new List<string>();
+        for (int i = 0; i < perFrame.Length; i++) if (perFrame[i] != 0) allocating.Add("frame " + i + ": " + perFrame[i] + " B");
+        Assert.True(allocated == 0, allocated + " B in the third use; " + string.Join(", ", allocating));
     }
 
     /// <summary>One use: started as the game starts it, run until it is over and the runner is on the ground again.</summary>
-    private static int Cycle(RunFixture f, Use use)
+    private const int MaxFrames = 60 * 120;
+
+    private static int Cycle(RunFixture f, Use use, long[]? perFrame = null)
     {
         var game = f.Game;
         var attachments = game.attachment;
@@ -72,13 +77,21 @@ public class PowerupCycleAllocationTests : IDisposable
             }); break;
         }
         int frames = 1;
-        f.Tick();
-        for (; frames < 60 * 120 && !Over(f, timed); frames++) f.Tick();
+        Tick(f, perFrame, 0);
+        for (; frames < MaxFrames && !Over(f, timed); frames++) Tick(f, perFrame, frames);
         // No message built here: this runs inside the measured frames.
         Assert.True(Over(f, timed));
         // A second on the ground: the landing's own endings (the camera, the flames) run out.
-        f.Seconds(1f);
+        for (int i = 0; i < 60; i++) Tick(f, perFrame, frames + i);
         return frames;
+    }
+
+    // One frame, its bytes noted (in a list made before the measured use) to name the frames that allocated.
+    private static void Tick(RunFixture f, long[]? perFrame, int index)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Tick();
+        if (perFrame != null && index < perFrame.Length) perFrame[index] = GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
     private static bool Over(RunFixture f, CharacterAttachment? timed)
