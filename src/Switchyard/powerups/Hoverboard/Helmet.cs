@@ -438,20 +438,30 @@ public sealed class Helmet : CharacterAttachment
     /// <summary>The board model last built, shown or hidden (null before the first ride).</summary>
     public SceneObject? BuiltBoard => _builtBoard != null && !_builtBoard.IsDestroyed ? _builtBoard : null;
 
-    private SceneObject BoardFor(Helmets.HelmType kind, SceneObject mount, bool set1, bool set2)
+    private SceneObject BoardFor(Helmets.HelmType kind, SceneObject mount, bool set1, bool set2, bool show = true)
     {
         var board = BuiltBoard;
         if (board != null && board.Parent == mount && _builtKind == kind && _builtSet1 == set1 && _builtSet2 == set2)
         {
-            board.SetActive(true);
+            board.SetActive(show);
             return board;
         }
         board?.Destroy();
         _builtBoard = HoverboardModels.Build(kind, mount, set1, set2);
+        if (!show) _builtBoard.SetActive(false);
         _builtKind = kind;
         _builtSet1 = set1;
         _builtSet2 = set2;
         return _builtBoard;
+    }
+
+    /// <summary>The equipped kind's board, built hidden while the menu shows, so the first ride of a session builds nothing.</summary>
+    private void BuildAhead(Game game)
+    {
+        var mount = game.characterRendering?.characterModel?.helmetBone;
+        if (mount == null) return;
+        var kind = GetCurrentEquippedHelmet();
+        BoardFor(kind, mount, IsCustomSetEquipped(kind, 1), IsCustomSetEquipped(kind, 2), show: false);
     }
 
     private void DestroyBoard(Game? game)
@@ -496,7 +506,11 @@ public sealed class Helmet : CharacterAttachment
     {
         var game = _game;
         if (isActive || _abilities.Count > 0 || _squeezing) ResetAbilitys(game);
-        if (game != null) DestroyBoard(game);
+        if (game != null)
+        {
+            DestroyBoard(game);
+            BuildAhead(game);
+        }
         isActive = false;
         isInCooldown = false;
         isAllowed = true;
