@@ -91,6 +91,11 @@ public readonly struct CoinStock
             l.activeCoins.EnsureCapacity(k);
             n += k;
         }
+        // The pickups of the piece likewise (power-ups, letters): created at the piece's first laying, they
+        // would grow their part lists then.
+        var pickups = new List<Switchyard.Powerups.IPickup>();
+        root.GetComponentsInChildren(pickups, includeInactive: true);
+        foreach (var p in pickups) p.ReserveParts();
         var singles = new List<CoinPlaceholder>();
         root.GetComponentsInChildren(singles, includeInactive: true);
         foreach (var s in singles) s.Object.ReserveChildren(1);
