@@ -43,6 +43,12 @@ public sealed class SceneObject
 
     // ---- hierarchy ----
 
+    /// <summary>Makes room for <paramref name="more"/> children beyond those it has, so adding them later grows no list.</summary>
+    public void ReserveChildren(int more)
+    {
+        if (more > 0) _children.EnsureCapacity(_children.Count + more);
+    }
+
     public void SetParent(SceneObject? parent, bool keepWorldPosition = true)
     {
         if (parent == _parent) return;

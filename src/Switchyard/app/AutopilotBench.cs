@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Switchyard.Engine;
+using Switchyard.Powerups;
 using Switchyard.Run;
 using Switchyard.World;
 
@@ -71,18 +72,18 @@ public static class AutopilotBench
         FrameLoop.ResetAll(seed);
         GameModule.LoadCatalogues();
         MainScene.Build(dev: false);
-        var spawns = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        // Counted by kind during the run and named only for the report: the count is not the game's garbage.
+        var spawnCounts = new Dictionary<PropType, int>(16);
         SpawnUpgradeManager.Instance.OnSpawned += (kind, _) =>
-        {
-            var name = kind.ToString();
-            spawns[name] = spawns.TryGetValue(name, out var n) ? n + 1 : 1;
-        };
+            spawnCounts[kind] = spawnCounts.TryGetValue(kind, out var n) ? n + 1 : 1;
         JitWarmup.Wait();
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "JIT warm-up: {0} methods compiled in {1:0} ms during loading ({2} left to their first call)",
             JitWarmup.Compiled, JitWarmup.Took.TotalMilliseconds, JitWarmup.Skipped));
         var result = Measure(seconds * 60, options.Has(AutopilotModule.BenchTopSpeedOption), sites: options.Has(AutopilotModule.BenchAllocOption));
         Print(result, seconds, seed);
         var line = new System.Text.StringBuilder();
+        var spawns = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        foreach (var kv in spawnCounts) spawns[kv.Key.ToString()] = kv.Value;
         foreach (var kv in spawns) line.Append(line.Length > 0 ? ", " : "").Append(kv.Key).Append(' ').Append(kv.Value);
         Console.WriteLine("power-up spawns: " + (line.Length > 0 ? line.ToString() : "none"));
         Console.WriteLine("coins per ended run: " + (RunCoins.Count > 0 ? string.Join(", ", RunCoins) : "none"));
