@@ -29,6 +29,14 @@ public sealed class Physics
     // the search touch only a float array. Removed ones leave a hole that the next refresh closes.
     private Collider?[] _sorted = new Collider?[256];
     private float[] _minZ = new float[256];
+    // Each sorted collider's box alongside, as of the last refresh (every move and reshape is noted, so it equals
+    // the collider's own then): a query tests boxes in one array instead of following a pointer per collider.
+    private Bounds[] _boxes = new Bounds[256];
+    // The farthest far edge along z in each block of the sorted list (at least: a move only raises it), so a
+    // query skips whole blocks that end before it starts. One long collider makes every query start far back.
+    private const int BlockShift = 5, BlockSize = 1 << BlockShift;
+    private float[] _blockMaxZ = new float[256 >> BlockShift];
+    private bool _blocksStale = true;
     private int _count;
     private int _holes;
     // Objects with queried colliders that moved since the last refresh: only their boxes are recomputed.
@@ -68,12 +76,16 @@ public sealed class Physics
         {
             Array.Resize(ref _sorted, _count * 2);
             Array.Resize(ref _minZ, _count * 2);
+            Array.Resize(ref _boxes, _count * 2);
+            Array.Resize(ref _blockMaxZ, (_count * 2) >> BlockShift);
         }
         var b = c.WorldBounds;
         c.SortedIndex = _count;
         _sorted[_count] = c;
         _minZ[_count] = b.Min.Z;
+        _boxes[_count] = b;
         _count++;
+        _blocksStale = true;
         float d = b.Max.Z - b.Min.Z;
         if (d > _maxDepth) _maxDepth = d;
         c.Object._queryColliders++;
@@ -134,7 +146,10 @@ public sealed class Physics
                 {
                     if (comps[k] is not Collider c || !c.InSorted) continue;
                     var b = c.WorldBounds;
-                    _minZ[c.SortedIndex] = b.Min.Z;
+                    int at = c.SortedIndex;
+                    _minZ[at] = b.Min.Z;
+                    _boxes[at] = b;
+                    if (b.Max.Z > _blockMaxZ[at >> BlockShift]) _blockMaxZ[at >> BlockShift] = b.Max.Z;
                     float d = b.Max.Z - b.Min.Z;
                     if (d > _maxDepth) _maxDepth = d;
                 }
@@ -150,22 +165,27 @@ public sealed class Physics
         // rest goes to a merge sort, which is stable too, so the order comes out the same either way.
         var items = _sorted;
         var keys = _minZ;
+        var boxes = _boxes;
         long budget = 4L * _count;
         for (int i = 1; i < _count; i++)
         {
             float z = keys[i];
             if (keys[i - 1] <= z) continue;
+            _blocksStale = true;
             var c = items[i]!;
+            var box = boxes[i];
             int j = i - 1;
             while (j >= 0 && keys[j] > z)
             {
                 keys[j + 1] = keys[j];
+                boxes[j + 1] = boxes[j];
                 var moved = items[j]!;
                 items[j + 1] = moved;
                 moved.SortedIndex = j + 1;
                 j--;
             }
             keys[j + 1] = z;
+            boxes[j + 1] = box;
             items[j + 1] = c;
             c.SortedIndex = j + 1;
             budget -= i - 1 - j;
@@ -213,7 +233,13 @@ public sealed class Physics
             Array.Copy(srcK, _minZ, n);
             Array.Copy(srcI, _sorted, n);
         }
-        for (int i = 0; i < n; i++) _sorted[i]!.SortedIndex = i;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _sorted[i]!;
+            c.SortedIndex = i;
+            _boxes[i] = c.CachedBounds;
+        }
+        _blocksStale = true;
     }
 
     // Drops the holes of removed colliders, keeping order, and measures the deepest box again (it only grows otherwise).
@@ -225,18 +251,36 @@ public sealed class Physics
         {
             var c = _sorted[i];
             if (c == null) continue;
-            ref readonly var b = ref c.CachedBounds;
+            ref readonly var b = ref _boxes[i];
             float d = b.Max.Z - b.Min.Z;
             if (d > maxDepth) maxDepth = d;
-            _sorted[w] = c;
-            _minZ[w] = _minZ[i];
-            c.SortedIndex = w;
+            if (w != i)
+            {
+                _sorted[w] = c;
+                _minZ[w] = _minZ[i];
+                _boxes[w] = b;
+                c.SortedIndex = w;
+            }
             w++;
         }
         Array.Clear(_sorted, w, _count - w);
         _count = w;
         _holes = 0;
         _maxDepth = maxDepth;
+        _blocksStale = true;
+    }
+
+    private void RebuildBlocks()
+    {
+        _blocksStale = false;
+        var boxes = _boxes;
+        for (int start = 0; start < _count; start += BlockSize)
+        {
+            int end = Math.Min(start + BlockSize, _count);
+            float max = float.NegativeInfinity;
+            for (int i = start; i < end; i++) if (boxes[i].Max.Z > max) max = boxes[i].Max.Z;
+            _blockMaxZ[start >> BlockShift] = max;
+        }
     }
 
     /// <summary>Re-reads every collider's box now. Queries already see moves as they happen; this only forces the pass.</summary>
@@ -271,15 +315,19 @@ public sealed class Physics
 
     private void CollectBox(in Bounds box, List<Collider> results, int layerMask, bool includeTriggers)
     {
+        if (_blocksStale) RebuildBlocks();
         int start = FirstIndexAtOrAfter(box.Min.Z - _maxDepth);
         var keys = _minZ;
-        float maxZ = box.Max.Z;
+        var boxes = _boxes;
+        var blockMax = _blockMaxZ;
+        float minZ = box.Min.Z, maxZ = box.Max.Z;
         for (int i = start; i < _count; i++)
         {
+            // A block that ends before the box holds nothing for it (its near edges may still be under maxZ).
+            if ((i & (BlockSize - 1)) == 0 && blockMax[i >> BlockShift] < minZ) { i += BlockSize - 1; continue; }
             if (keys[i] > maxZ) break;
+            if (!boxes[i].Intersects(box)) continue;
             var c = _sorted[i]!;
-            ref readonly var b = ref c.CachedBounds;
-            if (!b.Intersects(box)) continue;
             if ((layerMask & (1 << c.Object.Layer)) == 0) continue;
             if (!includeTriggers && c.IsTrigger) continue;
             results.Add(c);
