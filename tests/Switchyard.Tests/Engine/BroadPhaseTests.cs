@@ -66,6 +66,8 @@ public class BroadPhaseTests
                 default: Add(); break;
             }
             float z = rng.Next(-20, count * 5 / 2 + 20), depth = rng.Next(1, 40);
+            // Half the time just short of the far end of the box just changed, where a stale stretch would miss it.
+            if (trackLong && !b.IsDestroyed && rng.Next(2) == 0) z = b.WorldBounds.Max.Z - rng.Next(0, 4) - 0.5f;
             var query = new Bounds(new Vector3(-10, -10, z), new Vector3(10, 10, z + depth));
             found.Clear();
             scene.Physics.OverlapBox(query, found);
