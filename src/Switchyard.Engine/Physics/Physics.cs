@@ -37,6 +37,9 @@ public sealed class Physics
     private const int BlockShift = 5, BlockSize = 1 << BlockShift;
     private float[] _blockMaxZ = new float[256 >> BlockShift];
     private bool _blocksStale = true;
+    // Colliders whose near edge changed or that went live since the last refresh: an inversion of the order
+    // can only be next to one of them, so the sort starts at the first such inversion, or is skipped.
+    private readonly List<Collider> _rekeyed = new();
     private int _count;
     private int _holes;
     // Objects with queried colliders that moved since the last refresh: only their boxes are recomputed.
@@ -86,6 +89,7 @@ public sealed class Physics
         _boxes[_count] = b;
         _count++;
         _blocksStale = true;
+        _rekeyed.Add(c);
         float d = b.Max.Z - b.Min.Z;
         if (d > _maxDepth) _maxDepth = d;
         c.Object._queryColliders++;
@@ -147,7 +151,7 @@ public sealed class Physics
                     if (comps[k] is not Collider c || !c.InSorted) continue;
                     var b = c.WorldBounds;
                     int at = c.SortedIndex;
-                    _minZ[at] = b.Min.Z;
+                    if (_minZ[at] != b.Min.Z) { _minZ[at] = b.Min.Z; _rekeyed.Add(c); }
                     _boxes[at] = b;
                     if (b.Max.Z > _blockMaxZ[at >> BlockShift]) _blockMaxZ[at >> BlockShift] = b.Max.Z;
                     float d = b.Max.Z - b.Min.Z;
@@ -160,18 +164,29 @@ public sealed class Physics
         if (!_sortedDirty) return;
         _sortedDirty = false;
         if (_holes > 0) CloseHoles();
-        // Insertion sort: stable and linear when little has moved. A whole piece switched on at once puts
-        // hundreds of boxes out of place (a million shifts at the scene's start): past a budget of shifts the
-        // rest goes to a merge sort, which is stable too, so the order comes out the same either way.
+        // Closing holes keeps the order; only what was re-keyed can stand out of it.
         var items = _sorted;
         var keys = _minZ;
         var boxes = _boxes;
+        int from = _count;
+        for (int r = 0; r < _rekeyed.Count; r++)
+        {
+            var c = _rekeyed[r];
+            if (!c.InSorted) continue;
+            int at = c.SortedIndex;
+            if (at > 0 && keys[at - 1] > keys[at]) { if (at < from) from = at; }
+            else if (at + 1 < _count && keys[at] > keys[at + 1] && at + 1 < from) from = at + 1;
+        }
+        _rekeyed.Clear();
+        // Insertion sort: stable and linear when little has moved. A whole piece switched on at once puts
+        // hundreds of boxes out of place (a million shifts at the scene's start): past a budget of shifts the
+        // rest goes to a merge sort, which is stable too, so the order comes out the same either way.
         long budget = 4L * _count;
-        for (int i = 1; i < _count; i++)
+        int shiftedFrom = int.MaxValue, shiftedTo = -1;
+        for (int i = Math.Max(from, 1); i < _count; i++)
         {
             float z = keys[i];
             if (keys[i - 1] <= z) continue;
-            _blocksStale = true;
             var c = items[i]!;
             var box = boxes[i];
             int j = i - 1;
@@ -188,6 +203,8 @@ public sealed class Physics
             boxes[j + 1] = box;
             items[j + 1] = c;
             c.SortedIndex = j + 1;
+            if (j + 1 < shiftedFrom) shiftedFrom = j + 1;
+            shiftedTo = i;
             budget -= i - 1 - j;
             if (budget < 0)
             {
@@ -195,6 +212,8 @@ public sealed class Physics
                 return;
             }
         }
+        // Only the blocks the shifts went through have other boxes now.
+        if (shiftedTo >= 0 && !_blocksStale) RebuildBlocks(shiftedFrom >> BlockShift, shiftedTo >> BlockShift);
     }
 
     private float[] _mergeKeys = Array.Empty<float>();
@@ -273,8 +292,13 @@ public sealed class Physics
     private void RebuildBlocks()
     {
         _blocksStale = false;
+        RebuildBlocks(0, (_count - 1) >> BlockShift);
+    }
+
+    private void RebuildBlocks(int firstBlock, int lastBlock)
+    {
         var boxes = _boxes;
-        for (int start = 0; start < _count; start += BlockSize)
+        for (int start = firstBlock << BlockShift; start < _count && (start >> BlockShift) <= lastBlock; start += BlockSize)
         {
             int end = Math.Min(start + BlockSize, _count);
             float max = float.NegativeInfinity;
