@@ -23,7 +23,7 @@ public sealed class SceneObject
     private bool _activeInHierarchy = true;
     internal bool _destroyed;
 
-    /// <summary>Bumped whenever the world transform of this object may have changed.</summary>
+    /// <summary>Bumped when the world transform of this object may have changed since it was last worked out.</summary>
     public int TransformVersion { get; private set; }
 
     public SceneObject(string name = "Object", SceneObject? parent = null, Scene? scene = null)
@@ -223,6 +223,9 @@ public sealed class SceneObject
 
     private void MarkDirty()
     {
+        // Already marked: so is everything under it (an object's world is only worked out after its parent's), and
+        // its colliders are listed as moved; the runner moving and then its bones being posed walk the rig once.
+        if (_worldDirty) return;
         _worldDirty = true;
         TransformVersion++;
         if (_queryColliders > 0) Scene.Physics.NoteMoved(this);
