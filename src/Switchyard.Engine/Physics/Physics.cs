@@ -208,7 +208,8 @@ public sealed class Physics
             budget -= i - 1 - j;
             if (budget < 0)
             {
-                MergeSortSorted();
+                // Everything up to i is in order now.
+                MergeSortFrom(i + 1);
                 return;
             }
         }
@@ -219,8 +220,10 @@ public sealed class Physics
     private float[] _mergeKeys = Array.Empty<float>();
     private Collider?[] _mergeItems = Array.Empty<Collider?>();
 
-    // Bottom-up merge of the near edges and their colliders; on equal edges the earlier one stays first.
-    private void MergeSortSorted()
+    // The list from lo on sorted by a bottom-up merge of the near edges and their colliders, then merged with the
+    // part before lo, which is in order already: a piece that went live is sorted among itself and then slotted in,
+    // rather than the whole list sorted again. On equal edges the earlier one stays first, as in the sort above.
+    private void MergeSortFrom(int lo)
     {
         int n = _count;
         if (_mergeKeys.Length < n)
@@ -230,12 +233,12 @@ public sealed class Physics
         }
         float[] srcK = _minZ, dstK = _mergeKeys;
         Collider?[] srcI = _sorted, dstI = _mergeItems;
-        for (int width = 1; width < n; width *= 2)
+        for (int width = 1; width < n - lo; width *= 2)
         {
-            for (int lo = 0; lo < n; lo += 2 * width)
+            for (int from = lo; from < n; from += 2 * width)
             {
-                int mid = Math.Min(lo + width, n), hi = Math.Min(lo + 2 * width, n);
-                int a = lo, b = mid, w = lo;
+                int mid = Math.Min(from + width, n), hi = Math.Min(from + 2 * width, n);
+                int a = from, b = mid, w = from;
                 while (a < mid && b < hi)
                 {
                     if (srcK[b] < srcK[a]) { dstK[w] = srcK[b]; dstI[w++] = srcI[b++]; }
@@ -249,10 +252,37 @@ public sealed class Physics
         }
         if (srcK != _minZ)
         {
-            Array.Copy(srcK, _minZ, n);
-            Array.Copy(srcI, _sorted, n);
+            Array.Copy(srcK, lo, _minZ, lo, n - lo);
+            Array.Copy(srcI, lo, _sorted, lo, n - lo);
         }
-        for (int i = 0; i < n; i++)
+        // Where the first of the sorted rest goes among the part before it (after its equals).
+        int p = lo;
+        if (lo > 0 && lo < n)
+        {
+            float first = _minZ[lo];
+            int l = 0, h = lo;
+            while (l < h)
+            {
+                int m = (l + h) >> 1;
+                if (_minZ[m] <= first) l = m + 1; else h = m;
+            }
+            p = l;
+        }
+        if (p < lo)
+        {
+            // The overlap of the part before lo, set aside, merged with the rest into place.
+            int left = lo - p;
+            Array.Copy(_minZ, p, _mergeKeys, 0, left);
+            Array.Copy(_sorted, p, _mergeItems, 0, left);
+            int a = 0, b = lo, w = p;
+            while (a < left && b < n)
+            {
+                if (_minZ[b] < _mergeKeys[a]) { _minZ[w] = _minZ[b]; _sorted[w++] = _sorted[b++]; }
+                else { _minZ[w] = _mergeKeys[a]; _sorted[w++] = _mergeItems[a++]; }
+            }
+            while (a < left) { _minZ[w] = _mergeKeys[a]; _sorted[w++] = _mergeItems[a++]; }
+        }
+        for (int i = p; i < n; i++)
         {
             var c = _sorted[i]!;
             c.SortedIndex = i;
