@@ -27,7 +27,10 @@ public sealed class Physics
     private readonly Scene _scene;
     // Live queried colliders in order of their near edge along z, with that edge alongside so the sort and
     // the search touch only a float array. Removed ones leave a hole that the next refresh closes.
-    private Collider?[] _sorted = new Collider?[256];
+    // (Colliders in a struct: storing a class into an array of a class others derive from checks the array's type
+    // on every store, and the sort moves them around every frame.)
+    private struct Slot { public Collider? C; }
+    private Slot[] _sorted = new Slot[256];
     private float[] _minZ = new float[256];
     // Each sorted collider's box alongside, as of the last refresh (every move and reshape is noted, so it equals
     // the collider's own then): a query tests boxes in one array instead of following a pointer per collider.
@@ -84,7 +87,7 @@ public sealed class Physics
         }
         var b = c.WorldBounds;
         c.SortedIndex = _count;
-        _sorted[_count] = c;
+        _sorted[_count].C = c;
         _minZ[_count] = b.Min.Z;
         _boxes[_count] = b;
         _count++;
@@ -100,7 +103,7 @@ public sealed class Physics
     {
         if (!c.InSorted) return;
         c.InSorted = false;
-        _sorted[c.SortedIndex] = null;
+        _sorted[c.SortedIndex].C = null;
         c.SortedIndex = -1;
         _holes++;
         c.Object._queryColliders--;
@@ -187,21 +190,21 @@ public sealed class Physics
         {
             float z = keys[i];
             if (keys[i - 1] <= z) continue;
-            var c = items[i]!;
+            var c = items[i].C!;
             var box = boxes[i];
             int j = i - 1;
             while (j >= 0 && keys[j] > z)
             {
                 keys[j + 1] = keys[j];
                 boxes[j + 1] = boxes[j];
-                var moved = items[j]!;
-                items[j + 1] = moved;
+                var moved = items[j].C!;
+                items[j + 1].C = moved;
                 moved.SortedIndex = j + 1;
                 j--;
             }
             keys[j + 1] = z;
             boxes[j + 1] = box;
-            items[j + 1] = c;
+            items[j + 1].C = c;
             c.SortedIndex = j + 1;
             if (j + 1 < shiftedFrom) shiftedFrom = j + 1;
             shiftedTo = i;
@@ -218,7 +221,7 @@ public sealed class Physics
     }
 
     private float[] _mergeKeys = Array.Empty<float>();
-    private Collider?[] _mergeItems = Array.Empty<Collider?>();
+    private Slot[] _mergeItems = Array.Empty<Slot>();
 
     // The list from lo on sorted by a bottom-up merge of the near edges and their colliders, then merged with the
     // part before lo, which is in order already: a piece that went live is sorted among itself and then slotted in,
@@ -229,10 +232,10 @@ public sealed class Physics
         if (_mergeKeys.Length < n)
         {
             _mergeKeys = new float[_minZ.Length];
-            _mergeItems = new Collider?[_sorted.Length];
+            _mergeItems = new Slot[_sorted.Length];
         }
         float[] srcK = _minZ, dstK = _mergeKeys;
-        Collider?[] srcI = _sorted, dstI = _mergeItems;
+        Slot[] srcI = _sorted, dstI = _mergeItems;
         for (int width = 1; width < n - lo; width *= 2)
         {
             for (int from = lo; from < n; from += 2 * width)
@@ -284,7 +287,7 @@ public sealed class Physics
         }
         for (int i = p; i < n; i++)
         {
-            var c = _sorted[i]!;
+            var c = _sorted[i].C!;
             c.SortedIndex = i;
             _boxes[i] = c.CachedBounds;
         }
@@ -298,14 +301,14 @@ public sealed class Physics
         float maxDepth = 1f;
         for (int i = 0; i < _count; i++)
         {
-            var c = _sorted[i];
+            var c = _sorted[i].C;
             if (c == null) continue;
             ref readonly var b = ref _boxes[i];
             float d = b.Max.Z - b.Min.Z;
             if (d > maxDepth) maxDepth = d;
             if (w != i)
             {
-                _sorted[w] = c;
+                _sorted[w].C = c;
                 _minZ[w] = _minZ[i];
                 _boxes[w] = b;
                 c.SortedIndex = w;
@@ -342,7 +345,7 @@ public sealed class Physics
     {
         for (int i = 0; i < _count; i++)
         {
-            var c = _sorted[i];
+            var c = _sorted[i].C;
             if (c != null) NoteMoved(c.Object);
         }
         RefreshSorted();
@@ -381,7 +384,7 @@ public sealed class Physics
             if ((i & (BlockSize - 1)) == 0 && blockMax[i >> BlockShift] < minZ) { i += BlockSize - 1; continue; }
             if (keys[i] > maxZ) break;
             if (!boxes[i].Intersects(box)) continue;
-            var c = _sorted[i]!;
+            var c = _sorted[i].C!;
             if ((layerMask & (1 << c.Object.Layer)) == 0) continue;
             if (!includeTriggers && c.IsTrigger) continue;
             results.Add(c);
