@@ -267,7 +267,9 @@ public sealed class AutopilotPlanner
         int cells = Math.Min(Cells, (int)(reach / Cell));
         for (int l = 0; l < LaneView.Lanes; l++)
         {
-            for (int i = 0; i <= Cells; i++) { _wall[l][i] = false; _busy[l][i] = false; }
+            var wall = _wall[l]; var busyCells = _busy[l];
+            Array.Clear(wall);
+            Array.Clear(busyCells);
             var list = view.Hazards[l];
             for (int n = 0; n < view.Count[l]; n++)
             {
@@ -278,23 +280,24 @@ public sealed class AutopilotPlanner
                 bool stops = h.Kind == HazardKind.Wall || (h.Kind != HazardKind.Flank && h.ZStart >= _blocked[l]);
                 for (int i = a; i <= b; i++)
                 {
-                    _busy[l][i] = true;
-                    if (stops) _wall[l][i] = true;
+                    busyCells[i] = true;
+                    if (stops) wall[i] = true;
                 }
             }
         }
         for (int l = 0; l < LaneView.Lanes; l++)
         {
+            var wall = _wall[l]; var busyCells = _busy[l]; var wallsBefore = _wallsBefore[l]; var busyBefore = _busyBefore[l];
             int walls = 0, busy = 0;
             for (int i = 0; i <= Cells; i++)
             {
-                _wallsBefore[l][i] = walls;
-                _busyBefore[l][i] = busy;
-                if (_wall[l][i]) walls++;
-                if (_busy[l][i]) busy++;
+                wallsBefore[i] = walls;
+                busyBefore[i] = busy;
+                if (wall[i]) walls++;
+                if (busyCells[i]) busy++;
             }
-            _wallsBefore[l][Cells + 1] = walls;
-            _busyBefore[l][Cells + 1] = busy;
+            wallsBefore[Cells + 1] = walls;
+            busyBefore[Cells + 1] = busy;
         }
         int exit = Steps(0.6f * laneChange + W + 2f);
         int enter = Steps(laneChange + EntryAfter);
@@ -304,18 +307,25 @@ public sealed class AutopilotPlanner
         {
             for (int l = 0; l < LaneView.Lanes; l++)
             {
-                float best = _wall[l][i] ? z + i * Cell : _reach[l][i + 1];
-                for (int step = -1; step <= 1; step += 2)
+                var reachL = _reach[l];
+                bool wallHere = _wall[l][i];
+                float best = wallHere ? z + i * Cell : reachL[i + 1];
+                if (!wallHere && i + k <= cells)
                 {
-                    int m = l + step;
-                    if ((uint)m >= LaneView.Lanes || i + k > cells || _wall[l][i]) continue;
+                    var wallsBefore = _wallsBefore[l];
                     // No wall ahead in this lane while leaving it, nothing at all in the other while entering it.
                     int leaveEnd = Math.Min(i + exit, cells), enterFrom = Math.Max(i - 1, 0), enterEnd = Math.Min(i + enter, cells);
-                    bool clear = (leaveEnd < i || _wallsBefore[l][leaveEnd + 1] == _wallsBefore[l][i])
-                        && (enterEnd < enterFrom || _busyBefore[m][enterEnd + 1] == _busyBefore[m][enterFrom]);
-                    if (clear && _reach[m][i + k] > best) best = _reach[m][i + k];
+                    bool leaves = leaveEnd < i || wallsBefore[leaveEnd + 1] == wallsBefore[i];
+                    for (int step = -1; leaves && step <= 1; step += 2)
+                    {
+                        int m = l + step;
+                        if ((uint)m >= LaneView.Lanes) continue;
+                        var busyBefore = _busyBefore[m];
+                        bool clear = enterEnd < enterFrom || busyBefore[enterEnd + 1] == busyBefore[enterFrom];
+                        if (clear && _reach[m][i + k] > best) best = _reach[m][i + k];
+                    }
                 }
-                _reach[l][i] = best;
+                reachL[i] = best;
             }
         }
     }
