@@ -365,6 +365,7 @@ public sealed class AnimationPlayer : Component
     private struct PoseEntry
     {
         public int Layer, Bone, State;
+        public AnimationState Of;
         public BoneTrack Track;
     }
     private PoseEntry[] _entries = new PoseEntry[64];
@@ -467,7 +468,7 @@ public sealed class AnimationPlayer : Component
                     var track = _trackTable[i * bones + bi];
                     if (track == null) continue;
                     if (_entryCount == _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);
-                    _entries[_entryCount++] = new PoseEntry { Layer = layer, Bone = bi, State = i, Track = track };
+                    _entries[_entryCount++] = new PoseEntry { Layer = layer, Bone = bi, State = i, Of = _stateList[i], Track = track };
                 }
         }
         _planStates = states;
@@ -516,10 +517,11 @@ public sealed class AnimationPlayer : Component
             Vector3 rot = Vector3.Zero, pos = Vector3.Zero; float rotW = 0f, posW = 0f;
             for (; e < _entryCount && entries[e].Layer == layer && entries[e].Bone == bi; e++)
             {
-                var s = _stateList[entries[e].State];
-                if (!InMask(s, bone)) continue;
-                var track = entries[e].Track;
-                float t = _stateTimes[entries[e].State];
+                ref readonly var entry = ref entries[e];
+                var s = entry.Of;
+                if (s.MaskNames.Count > 0 && !InMask(s, bone)) continue;
+                var track = entry.Track;
+                float t = _stateTimes[entry.State];
                 if (track.HasRotation) { rot += track.SampleRotation(t) * s.Weight; rotW += s.Weight; }
                 if (track.HasPosition) { pos += track.SamplePosition(t) * s.Weight; posW += s.Weight; }
             }
