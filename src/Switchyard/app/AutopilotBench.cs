@@ -28,7 +28,8 @@ public static class AutopilotBench
         public double FullSpeedSettledFps;
         /// <summary>
         /// The same figures by the main thread's processor time instead of the wall clock (NaN without that clock):
-        /// time the thread was descheduled is left out, so they swing far less with the machine's load.
+        /// time the thread was descheduled is left out, so a busy machine taking the core away does not show in them
+        /// (a core that is slower for a while still does).
         /// </summary>
         public double CpuSimulatedFps = double.NaN, CpuFullSpeedFps = double.NaN, CpuFullSpeedMeanMicros = double.NaN;
         public double BytesPerFrameRunning, BytesPerFrameAfterWarmUp;
@@ -336,7 +337,7 @@ public static class AutopilotBench
         Console.WriteLine("frame figures: wall-clock time unless the line says processor time (the main thread's own, which leaves out time the machine took the core away)");
         Console.WriteLine(string.Format(c, "simulated frames per second: {0:0}", r.SimulatedFps));
         if (!double.IsNaN(r.CpuSimulatedFps))
-            Console.WriteLine(string.Format(c, "simulated frames per second by the main thread's processor time (steadier under load than the wall clock above): {0:0}", r.CpuSimulatedFps));
+            Console.WriteLine(string.Format(c, "simulated frames per second by the main thread's processor time (time descheduled left out; the core's own speed still swings): {0:0}", r.CpuSimulatedFps));
         Console.WriteLine(string.Format(c, "mean frame cost: {0:0.0} us", r.MeanMicros));
         Console.WriteLine(string.Format(c, "p99 frame cost: {0:0.0} us", r.P99Micros));
         Console.WriteLine(string.Format(c, "max frame cost: {0:0.0} us", r.MaxMicros));
