@@ -400,6 +400,19 @@ public sealed class AnimationPlayer : Component
         return true;
     }
 
+    // Room for any plan of these states over every bone their clips name, made with the clips' bones: a plan built
+    // later in a run (another mix of states) then grows nothing.
+    private void ReserveForPlans(int states, int bones)
+    {
+        if (_planActive.Length < states) { _planActive = new bool[states]; _planLayer = new int[states]; _planBones = new SceneObject?[]?[states]; }
+        if (_stateTimes.Length < states) _stateTimes = new float[states];
+        if (_restPos.Length < bones) { _restPos = new Vector3[bones]; _restRot = new Quaternion[bones]; _poseRot = new Vector3[bones]; _posePos = new Vector3[bones]; }
+        if (_trackTable.Length < states * bones) _trackTable = new BoneTrack?[states * bones];
+        if (_entries.Length < states * bones) _entries = new PoseEntry[states * bones];
+        _poseBones.EnsureCapacity(bones);
+        _poseSeen.EnsureCapacity(bones);
+    }
+
     private void BuildPlan()
     {
         int states = _stateList.Count;
@@ -493,6 +506,7 @@ public sealed class AnimationPlayer : Component
         {
             for (int i = 0; i < states; i++) BonesOf(_stateList[i]);
             _allClipsBound = true;
+            ReserveForPlans(states, _rest.Count);
         }
         if (!PlanHolds()) BuildPlan();
 

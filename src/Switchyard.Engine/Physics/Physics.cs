@@ -42,7 +42,7 @@ public sealed class Physics
     private bool _blocksStale = true;
     // Colliders whose near edge changed or that went live since the last refresh: an inversion of the order
     // can only be next to one of them, so the sort starts at the first such inversion, or is skipped.
-    private readonly List<Collider> _rekeyed = new();
+    private readonly List<Collider> _rekeyed = new(256);
     private int _count;
     private int _holes;
     // Objects with queried colliders that moved since the last refresh: only their boxes are recomputed.
@@ -84,6 +84,8 @@ public sealed class Physics
             Array.Resize(ref _minZ, _count * 2);
             Array.Resize(ref _boxes, _count * 2);
             Array.Resize(ref _blockMaxZ, (_count * 2) >> BlockShift);
+            // A whole piece going live at once is listed here before the next refresh.
+            _rekeyed.EnsureCapacity(_count * 2);
         }
         var b = c.WorldBounds;
         c.SortedIndex = _count;
