@@ -27,6 +27,12 @@ public static class AutopilotBench
         public double SimulatedFps, FullSpeedFps;
         /// <summary>Frames per second over the later half of the full-speed frames: past the first compiles and, under tiering, the first re-optimisations.</summary>
         public double FullSpeedSettledFps;
+        /// <summary>
+        /// The same figures by the main thread's processor time instead of the wall clock (NaN without that clock):
+        /// time the thread was descheduled is left out, so a busy machine taking the core away does not show in them
+        /// (a core that is slower for a while still does).
+        /// </summary>
+        public double CpuSimulatedFps = double.NaN, CpuFullSpeedFps = double.NaN, CpuFullSpeedMeanMicros = double.NaN;
         public double BytesPerFrameRunning, BytesPerFrameAfterWarmUp;
         public int SteadyFrames;
         public int Gen0, Gen1, Gen2;
@@ -113,6 +119,7 @@ public static class AutopilotBench
         var cpu = new long[frames];
         bool cpuClock = ThreadCpuClock.Available;
         var fullTicks = new long[frames];
+        var fullCpu = new long[frames];
         var work = new FrameWorkKind[frames];
         // Only allocating frames are noted; the where is read after the loop, so noting allocates nothing.
         var siteFrames = sites ? new int[frames] : null;
@@ -173,7 +180,7 @@ public static class AutopilotBench
                 running++;
                 // Steady state: running, past the warm-up and the first seconds of a run (its first pieces).
                 if (i >= WarmFrames && Clock.Time - game.startTime > 5f) { steady++; steadyBytes += bytes; }
-                if (game.currentSpeed >= game.Tuning.speed.max - 0.01f) fullTicks[full++] = dt;
+                if (game.currentSpeed >= game.Tuning.speed.max - 0.01f) { fullCpu[full] = cpu[i]; fullTicks[full++] = dt; }
             }
             pieces += CountNewPieces(game.track, ref lastPieceZ);
         }
@@ -226,6 +233,16 @@ public static class AutopilotBench
             r.Worst.Add((order[k], Micros(keys[k]), work[order[k]], times[order[k]]));
         if (cpuClock && play > 0)
         {
+            long cpuTotal = 0;
+            for (int i = first; i < frames; i++) cpuTotal += cpu[i];
+            if (cpuTotal > 0) r.CpuSimulatedFps = play / (cpuTotal / 1e9);
+            long cpuFull = 0;
+            for (int i = 0; i < full; i++) cpuFull += fullCpu[i];
+            if (full > 0 && cpuFull > 0)
+            {
+                r.CpuFullSpeedFps = full / (cpuFull / 1e9);
+                r.CpuFullSpeedMeanMicros = cpuFull / 1000.0 / full;
+            }
             var cpuOrder = new int[play];
             for (int i = 0; i < play; i++) cpuOrder[i] = first + i;
             var cpuKeys = new long[play];
@@ -318,7 +335,10 @@ public static class AutopilotBench
         }
         Console.WriteLine(string.Format(c, "fatal hits survived: {0} (hoverboard or tutorial checkpoint), {1} checkpoint returns; tutorial completed {2}",
             p.AbsorbedHits, p.CheckpointReturns, p.TutorialCompletedAt >= 0f ? p.TutorialCompletedAt.ToString("0.0", c) + " s into its run" : "no"));
+        Console.WriteLine("frame figures: wall-clock time unless the line says processor time (the main thread's own, which leaves out time the machine took the core away)");
         Console.WriteLine(string.Format(c, "simulated frames per second: {0:0}", r.SimulatedFps));
+        if (!double.IsNaN(r.CpuSimulatedFps))
+            Console.WriteLine(string.Format(c, "simulated frames per second by the main thread's processor time (time descheduled left out; the core's own speed still swings): {0:0}", r.CpuSimulatedFps));
         Console.WriteLine(string.Format(c, "mean frame cost: {0:0.0} us", r.MeanMicros));
         Console.WriteLine(string.Format(c, "p99 frame cost: {0:0.0} us", r.P99Micros));
         Console.WriteLine(string.Format(c, "max frame cost: {0:0.0} us", r.MaxMicros));
@@ -351,6 +371,9 @@ public static class AutopilotBench
             Console.WriteLine(string.Format(c, "simulated frames per second at full speed: {0:0} ({1} frames)", r.FullSpeedFps, r.FullSpeedFrames));
             Console.WriteLine(string.Format(c, "simulated frames per second at full speed, later half of those frames (once the JIT has settled): {0:0}", r.FullSpeedSettledFps));
             Console.WriteLine(string.Format(c, "mean frame cost at full speed: {0:0.0} us", r.FullSpeedMeanMicros));
+            if (!double.IsNaN(r.CpuFullSpeedFps))
+                Console.WriteLine(string.Format(c, "by the main thread's processor time, at full speed (descheduled time left out; the wall-clock figures above include it): {0:0} frames per second, mean frame cost {1:0.0} us",
+                    r.CpuFullSpeedFps, r.CpuFullSpeedMeanMicros));
             Console.WriteLine(string.Format(c, "p99 frame cost at full speed: {0:0.0} us", r.FullSpeedP99Micros));
         }
         else Console.WriteLine("full speed: not reached (use a longer bench or --bench-top-speed)");
