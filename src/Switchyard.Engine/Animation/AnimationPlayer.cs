@@ -90,6 +90,10 @@ public sealed class AnimationState
     public WrapMode WrapMode;
     /// <summary>Bones this state moves; empty means all. A bone named here moves its children too.</summary>
     internal readonly HashSet<string> Mask = new();
+    // The same names in a list, searched without hashing while posing.
+    internal readonly List<string> MaskNames = new();
+    // The bone of each of the clip's tracks in the player that owns this state, once found.
+    internal SceneObject?[]? BoundBones;
     internal float FadeTarget;
     internal float FadeSpeed; // weight per second, 0 = no fade
     internal bool StopWhenFaded;
@@ -99,7 +103,7 @@ public sealed class AnimationState
 
     public float Length => Clip.Length;
     public float NormalizedTime { get => Clip.Length > 0f ? Time / Clip.Length : 0f; set => Time = value * Clip.Length; }
-    public void AddMixingTransform(string bone) => Mask.Add(bone);
+    public void AddMixingTransform(string bone) { if (Mask.Add(bone)) MaskNames.Add(bone); }
     public bool HasMask => Mask.Count > 0;
 
     internal bool IsFinished => (WrapMode == WrapMode.Once) && (Speed >= 0f ? Time >= Clip.Length : Time <= 0f);
@@ -126,6 +130,7 @@ public sealed class AnimationPlayer : Component
     public void AddClip(AnimationClip clip)
     {
         _allClipsBound = false;
+        Unplan();
         if (_states.TryGetValue(clip.Name, out var old)) _stateList.Remove(old);
         var s = new AnimationState(clip);
         _states[clip.Name] = s;
@@ -292,6 +297,8 @@ public sealed class AnimationPlayer : Component
         foreach (var kv in _rest) { kv.Key.LocalPosition = kv.Value.pos; kv.Key.LocalRotation = kv.Value.rot; }
         _bones.Clear();
         _clipBones.Clear();
+        for (int i = 0; i < _stateList.Count; i++) _stateList[i].BoundBones = null;
+        Unplan();
         _allClipsBound = false;
         _rest.Clear();
     }
@@ -328,72 +335,132 @@ public sealed class AnimationPlayer : Component
     {
         if (!s.HasMask) return true;
         var root = Root ?? Object;
+        var names = s.MaskNames;
         for (var p = bone; p != null; p = p.Parent)
         {
-            if (s.Mask.Contains(p.Name)) return true;
+            // A short list beats hashing the name: a mask names one or two bones.
+            var name = p.Name;
+            for (int m = 0; m < names.Count; m++) if (string.Equals(names[m], name)) return true;
             if (p == root) break;
         }
         return false;
     }
 
+    private SceneObject?[] BonesOf(AnimationState s)
+    {
+        var b = s.BoundBones;
+        if (b != null && b.Length == s.Clip.Tracks.Count) return b;
+        b = BonesOf(s.Clip);
+        s.BoundBones = b;
+        return b;
+    }
+
+    // The pose plan: the bones the playing states move, their rest poses, and which track of which state moves
+    // each bone on each layer. It holds while the same states play on the same layers with the same bound bones,
+    // so a frame only checks that and then samples; weights, times and masks are still read every frame.
+    private int _planStates = -1;
+    private bool[] _planActive = new bool[8];
+    private int[] _planLayer = new int[8];
+    private SceneObject?[]?[] _planBones = new SceneObject?[]?[8];
+    private struct PoseEntry
+    {
+        public int Layer, Bone, State;
+        public AnimationState Of;
+        public BoneTrack Track;
+    }
+    private PoseEntry[] _entries = new PoseEntry[64];
+    private int _entryCount;
+    private Vector3[] _restPos = new Vector3[16];
+    private Quaternion[] _restRot = new Quaternion[16];
+    private Vector3[] _poseRot = new Vector3[16], _posePos = new Vector3[16];
 
     private readonly List<SceneObject> _poseBones = new();
-    private readonly List<(Vector3 rot, Vector3 pos)> _poseValues = new();
     // Each posed bone's place in the list above.
     private readonly Dictionary<SceneObject, int> _poseSeen = new();
     private readonly List<int> _layerScratch = new();
     private BoneTrack?[] _trackTable = new BoneTrack?[64];
     private float[] _stateTimes = new float[8];
 
-    /// <summary>
-    /// Poses bones from the enabled states: layers from low to high, each laid over the ones below by
-    /// its weight. A state moves only the bones it has tracks for (and its mask allows); within a
-    /// layer those are averaged by weight.
-    /// </summary>
-    public void Pose()
-    {
-        _layerScratch.Clear();
-        for (int i = 0; i < _stateList.Count; i++)
-        {
-            var s = _stateList[i];
-            if (s.Enabled && s.Weight > 0f && !_layerScratch.Contains(s.Layer)) _layerScratch.Add(s.Layer);
-        }
-        if (_layerScratch.Count == 0) return;
-        _layerScratch.Sort();
+    /// <summary>Builds the plan afresh on every pose: for tests that compare it with the kept one.</summary>
+    internal bool ReplanEveryPose;
 
-        // Every bone any playing state moves, starting from its rest pose.
-        _poseBones.Clear(); _poseValues.Clear(); _poseSeen.Clear();
+    private void Unplan() => _planStates = -1;
+
+    private bool PlanHolds()
+    {
         int states = _stateList.Count;
-        if (!_allClipsBound)
-        {
-            for (int i = 0; i < states; i++) BonesOf(_stateList[i].Clip);
-            _allClipsBound = true;
-        }
+        if (ReplanEveryPose || _planStates != states) return false;
         for (int i = 0; i < states; i++)
         {
             var s = _stateList[i];
-            if (!s.Enabled || s.Weight <= 0f) continue;
-            var trackBones = BonesOf(s.Clip);
+            bool active = s.Enabled && s.Weight > 0f;
+            if (active != _planActive[i]) return false;
+            if (active && (s.Layer != _planLayer[i] || BonesOf(s) != _planBones[i])) return false;
+        }
+        return true;
+    }
+
+    // Room for any plan of these states over every bone their clips name, made with the clips' bones: a plan built
+    // later in a run (another mix of states) then grows nothing.
+    private void ReserveForPlans(int states, int bones)
+    {
+        if (_planActive.Length < states) { _planActive = new bool[states]; _planLayer = new int[states]; _planBones = new SceneObject?[]?[states]; }
+        if (_stateTimes.Length < states) _stateTimes = new float[states];
+        if (_restPos.Length < bones) { _restPos = new Vector3[bones]; _restRot = new Quaternion[bones]; _poseRot = new Vector3[bones]; _posePos = new Vector3[bones]; }
+        if (_trackTable.Length < states * bones) _trackTable = new BoneTrack?[states * bones];
+        if (_entries.Length < states * bones) _entries = new PoseEntry[states * bones];
+        _poseBones.EnsureCapacity(bones);
+        _poseSeen.EnsureCapacity(bones);
+    }
+
+    private void BuildPlan()
+    {
+        int states = _stateList.Count;
+        if (_planActive.Length < states)
+        {
+            int n = Math.Max(states, _planActive.Length * 2);
+            _planActive = new bool[n]; _planLayer = new int[n]; _planBones = new SceneObject?[]?[n];
+        }
+        _layerScratch.Clear();
+        for (int i = 0; i < states; i++)
+        {
+            var s = _stateList[i];
+            bool active = s.Enabled && s.Weight > 0f;
+            _planActive[i] = active;
+            _planLayer[i] = s.Layer;
+            _planBones[i] = active ? BonesOf(s) : null;
+            if (active && !_layerScratch.Contains(s.Layer)) _layerScratch.Add(s.Layer);
+        }
+        _layerScratch.Sort();
+
+        // Every bone any playing state moves, in the order the states name them.
+        _poseBones.Clear(); _poseSeen.Clear();
+        for (int i = 0; i < states; i++)
+        {
+            if (!_planActive[i]) continue;
+            var trackBones = _planBones[i]!;
             for (int k = 0; k < trackBones.Length; k++)
             {
                 var b = trackBones[k];
-                if (b != null && _poseSeen.TryAdd(b, _poseBones.Count)) { _poseBones.Add(b); _poseValues.Add((Vector3.Zero, Vector3.Zero)); }
+                if (b != null && _poseSeen.TryAdd(b, _poseBones.Count)) _poseBones.Add(b);
             }
         }
-
-        // Which track of each playing state moves each bone (the first one named after it), and each state's
-        // clip time: looked up once here instead of once per layer, bone and state below.
         int bones = _poseBones.Count;
+        if (_restPos.Length < bones)
+        {
+            int n = Math.Max(bones, _restPos.Length * 2);
+            _restPos = new Vector3[n]; _restRot = new Quaternion[n]; _poseRot = new Vector3[n]; _posePos = new Vector3[n];
+        }
+        for (int bi = 0; bi < bones; bi++) (_restPos[bi], _restRot[bi]) = _rest[_poseBones[bi]];
+
+        // Which track of each playing state moves each bone: the first one named after it.
         if (_trackTable.Length < states * bones) _trackTable = new BoneTrack?[Math.Max(states * bones, _trackTable.Length * 2)];
         else Array.Clear(_trackTable, 0, states * bones);
-        if (_stateTimes.Length < states) _stateTimes = new float[Math.Max(states, _stateTimes.Length * 2)];
         for (int i = 0; i < states; i++)
         {
-            var s = _stateList[i];
-            if (!s.Enabled || s.Weight <= 0f) continue;
-            _stateTimes[i] = s.Clip.WrapTime(s.Time, s.WrapMode);
-            var tracks = s.Clip.Tracks;
-            var trackBones = BonesOf(s.Clip);
+            if (!_planActive[i]) continue;
+            var tracks = _stateList[i].Clip.Tracks;
+            var trackBones = _planBones[i]!;
             for (int k = 0; k < trackBones.Length; k++)
             {
                 var b = trackBones[k];
@@ -402,39 +469,82 @@ public sealed class AnimationPlayer : Component
             }
         }
 
+        // The entries in the order they are laid: layers from low to high, then bones, then states.
+        _entryCount = 0;
         for (int li = 0; li < _layerScratch.Count; li++)
         {
             int layer = _layerScratch[li];
             for (int bi = 0; bi < bones; bi++)
-            {
-                var bone = _poseBones[bi];
-                Vector3 rot = Vector3.Zero, pos = Vector3.Zero; float rotW = 0f, posW = 0f;
                 for (int i = 0; i < states; i++)
                 {
-                    var s = _stateList[i];
-                    if (!s.Enabled || s.Weight <= 0f || s.Layer != layer) continue;
+                    if (!_planActive[i] || _planLayer[i] != layer) continue;
                     var track = _trackTable[i * bones + bi];
-                    if (track == null || !InMask(s, bone)) continue;
-                    float t = _stateTimes[i];
-                    if (track.HasRotation) { rot += track.SampleRotation(t) * s.Weight; rotW += s.Weight; }
-                    if (track.HasPosition) { pos += track.SamplePosition(t) * s.Weight; posW += s.Weight; }
+                    if (track == null) continue;
+                    if (_entryCount == _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);
+                    _entries[_entryCount++] = new PoseEntry { Layer = layer, Bone = bi, State = i, Of = _stateList[i], Track = track };
                 }
-                if (rotW <= 0f && posW <= 0f) continue;
-                var prev = _poseValues[bi];
-                var nextRot = rotW > 0f ? Vector3.Lerp(prev.rot, rot / rotW, MathF.Min(1f, rotW)) : prev.rot;
-                var nextPos = posW > 0f ? Vector3.Lerp(prev.pos, pos / posW, MathF.Min(1f, posW)) : prev.pos;
-                _poseValues[bi] = (nextRot, nextPos);
+        }
+        _planStates = states;
+    }
+
+    /// <summary>
+    /// Poses bones from the enabled states: layers from low to high, each laid over the ones below by
+    /// its weight. A state moves only the bones it has tracks for (and its mask allows); within a
+    /// layer those are averaged by weight.
+    /// </summary>
+    public void Pose()
+    {
+        int states = _stateList.Count;
+        bool any = false;
+        for (int i = 0; i < states && !any; i++)
+        {
+            var s = _stateList[i];
+            if (s.Enabled && s.Weight > 0f) any = true;
+        }
+        if (!any) return;
+        if (!_allClipsBound)
+        {
+            for (int i = 0; i < states; i++) BonesOf(_stateList[i]);
+            _allClipsBound = true;
+            ReserveForPlans(states, _rest.Count);
+        }
+        if (!PlanHolds()) BuildPlan();
+
+        if (_stateTimes.Length < states) _stateTimes = new float[Math.Max(states, _stateTimes.Length * 2)];
+        for (int i = 0; i < states; i++)
+        {
+            if (!_planActive[i]) continue;
+            var s = _stateList[i];
+            _stateTimes[i] = s.Clip.WrapTime(s.Time, s.WrapMode);
+        }
+        int bones = _poseBones.Count;
+        Array.Clear(_poseRot, 0, bones);
+        Array.Clear(_posePos, 0, bones);
+
+        var entries = _entries;
+        int e = 0;
+        while (e < _entryCount)
+        {
+            // One bone on one layer: its states' tracks averaged by weight, then laid over what is below.
+            int layer = entries[e].Layer, bi = entries[e].Bone;
+            var bone = _poseBones[bi];
+            Vector3 rot = Vector3.Zero, pos = Vector3.Zero; float rotW = 0f, posW = 0f;
+            for (; e < _entryCount && entries[e].Layer == layer && entries[e].Bone == bi; e++)
+            {
+                ref readonly var entry = ref entries[e];
+                var s = entry.Of;
+                if (s.MaskNames.Count > 0 && !InMask(s, bone)) continue;
+                var track = entry.Track;
+                float t = _stateTimes[entry.State];
+                if (track.HasRotation) { rot += track.SampleRotation(t) * s.Weight; rotW += s.Weight; }
+                if (track.HasPosition) { pos += track.SamplePosition(t) * s.Weight; posW += s.Weight; }
             }
+            if (rotW <= 0f && posW <= 0f) continue;
+            if (rotW > 0f) _poseRot[bi] = Vector3.Lerp(_poseRot[bi], rot / rotW, MathF.Min(1f, rotW));
+            if (posW > 0f) _posePos[bi] = Vector3.Lerp(_posePos[bi], pos / posW, MathF.Min(1f, posW));
         }
 
-        for (int bi = 0; bi < _poseBones.Count; bi++)
-        {
-            var bone = _poseBones[bi];
-            var (restPos, restRot) = _rest[bone];
-            var (rot, pos) = _poseValues[bi];
-            bone.LocalRotation = restRot * MathX.Euler(rot);
-            bone.LocalPosition = restPos + pos;
-        }
+        for (int bi = 0; bi < bones; bi++)
+            _poseBones[bi].SetLocalPose(_restPos[bi] + _posePos[bi], _restRot[bi] * MathX.Euler(_poseRot[bi]));
     }
 }
-

@@ -46,3 +46,56 @@ public sealed class RoutineSlots<TBody> where TBody : class, IEnumerator
         finally { _starting = outer; }
     }
 }
+
+/// <summary>
+/// A routine body written as a class rather than a compiler iterator, so a body started for every state change
+/// or pickup is made once. <see cref="Step"/> is the code from one yield to the next and says whether the body
+/// goes on; it yields null.
+/// </summary>
+public abstract class RoutineBody : IEnumerator
+{
+    private int _depth;
+
+    /// <summary>Inside its own step: a start made from there takes another body.</summary>
+    public bool IsStepping => _depth > 0;
+
+    public object? Current => null;
+
+    public bool MoveNext()
+    {
+        _depth++;
+        try { return Step(); }
+        finally { _depth--; }
+    }
+
+    protected abstract bool Step();
+
+    public void Reset() => throw new NotSupportedException("Restart the body through its owner.");
+}
+
+/// <summary>
+/// The bodies of one routine that may be started again while a run of it is still on the stack: each start takes
+/// one that is not stepping and was not handed out last, as a fresh iterator would be a body of its own. Two
+/// cover a routine restarted from its own step; more are made only when needed.
+/// </summary>
+public sealed class BodyTurns<TBody> where TBody : RoutineBody
+{
+    private readonly Func<TBody> _make;
+    private readonly List<TBody> _bodies = new(2);
+    private TBody? _last;
+
+    public BodyTurns(Func<TBody> make) => _make = make;
+
+    public TBody Next()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (b == _last || b.IsStepping) continue;
+            return _last = b;
+        }
+        var made = _make();
+        _bodies.Add(made);
+        return _last = made;
+    }
+}

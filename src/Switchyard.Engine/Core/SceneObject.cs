@@ -23,7 +23,7 @@ public sealed class SceneObject
     private bool _activeInHierarchy = true;
     internal bool _destroyed;
 
-    /// <summary>Bumped whenever the world transform of this object may have changed.</summary>
+    /// <summary>Bumped when the world transform of this object may have changed since it was last worked out.</summary>
     public int TransformVersion { get; private set; }
 
     public SceneObject(string name = "Object", SceneObject? parent = null, Scene? scene = null)
@@ -53,6 +53,12 @@ public sealed class SceneObject
             children.RemoveAt(i);
             return;
         }
+    }
+
+    /// <summary>Makes room for <paramref name="more"/> children beyond those it has, so adding them later grows no list.</summary>
+    public void ReserveChildren(int more)
+    {
+        if (more > 0) _children.EnsureCapacity(_children.Count + more);
     }
 
     public void SetParent(SceneObject? parent, bool keepWorldPosition = true)
@@ -121,6 +127,30 @@ public sealed class SceneObject
     public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; MarkDirty(); } }
     public Quaternion LocalRotation { get => _localRotation; set { _localRotation = value; MarkDirty(); } }
     public Vector3 LocalScale { get => _localScale; set { _localScale = value; MarkDirty(); } }
+    /// <summary>
+    /// Sets the local position and rotation together: one walk of the children instead of two, and none when
+    /// both are what they were (a bone held still), so nothing below is marked for a transform that did not change.
+    /// </summary>
+    public void SetLocalPose(Vector3 position, Quaternion rotation)
+    {
+        if (SameBits(position, _localPosition) && SameBits(rotation, _localRotation)) return;
+        _localPosition = position;
+        _localRotation = rotation;
+        MarkDirty();
+    }
+
+    // Bit for bit, so a zero's sign or a NaN is kept as it was set.
+    private static bool SameBits(Vector3 a, Vector3 b)
+        => BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool SameBits(Quaternion a, Quaternion b)
+        => BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
+        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
+
     public Vector3 LocalEulerAngles { get => MathX.ToEuler(_localRotation); set => LocalRotation = MathX.Euler(value); }
 
     public Matrix4x4 LocalMatrix
@@ -211,6 +241,9 @@ public sealed class SceneObject
 
     private void MarkDirty()
     {
+        // Already marked: so is everything under it (an object's world is only worked out after its parent's), and
+        // its colliders are listed as moved; the runner moving and then its bones being posed walk the rig once.
+        if (_worldDirty) return;
         _worldDirty = true;
         TransformVersion++;
         if (_queryColliders > 0) Scene.Physics.NoteMoved(this);

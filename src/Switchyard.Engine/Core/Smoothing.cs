@@ -122,13 +122,15 @@ public sealed class FloatCurve
 
     public float Evaluate(float t)
     {
-        int n = _keys.Count;
+        // Read in place: every posed bone samples three of these a frame.
+        var keys = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_keys);
+        int n = keys.Length;
         if (n == 0) return 0f;
-        if (t <= _keys[0].Time) return _keys[0].Value;
-        if (t >= _keys[n - 1].Time) return _keys[n - 1].Value;
+        if (t <= keys[0].Time) return keys[0].Value;
+        if (t >= keys[n - 1].Time) return keys[n - 1].Value;
         int i = 1;
-        while (i < n && _keys[i].Time < t) i++;
-        var a = _keys[i - 1]; var b = _keys[i];
+        while (i < n && keys[i].Time < t) i++;
+        ref readonly var a = ref keys[i - 1]; ref readonly var b = ref keys[i];
         float dt = b.Time - a.Time;
         if (dt <= 0f) return b.Value;
         float u = (t - a.Time) / dt;

@@ -27,8 +27,22 @@ public sealed class Physics
     private readonly Scene _scene;
     // Live queried colliders in order of their near edge along z, with that edge alongside so the sort and
     // the search touch only a float array. Removed ones leave a hole that the next refresh closes.
-    private Collider?[] _sorted = new Collider?[256];
+    // (Colliders in a struct: storing a class into an array of a class others derive from checks the array's type
+    // on every store, and the sort moves them around every frame.)
+    private struct Slot { public Collider? C; }
+    private Slot[] _sorted = new Slot[256];
     private float[] _minZ = new float[256];
+    // Each sorted collider's box alongside, as of the last refresh (every move and reshape is noted, so it equals
+    // the collider's own then): a query tests boxes in one array instead of following a pointer per collider.
+    private Bounds[] _boxes = new Bounds[256];
+    // The farthest far edge along z in each block of the sorted list (at least: a move only raises it), so a
+    // query skips whole blocks that end before it starts. One long collider makes every query start far back.
+    private const int BlockShift = 5, BlockSize = 1 << BlockShift;
+    private float[] _blockMaxZ = new float[256 >> BlockShift];
+    private bool _blocksStale = true;
+    // Colliders whose near edge changed or that went live since the last refresh: an inversion of the order
+    // can only be next to one of them, so the sort starts at the first such inversion, or is skipped.
+    private readonly List<Collider> _rekeyed = new(256);
     private int _count;
     private int _holes;
     // Objects with queried colliders that moved since the last refresh: only their boxes are recomputed.
@@ -68,12 +82,19 @@ public sealed class Physics
         {
             Array.Resize(ref _sorted, _count * 2);
             Array.Resize(ref _minZ, _count * 2);
+            Array.Resize(ref _boxes, _count * 2);
+            Array.Resize(ref _blockMaxZ, (_count * 2) >> BlockShift);
+            // A whole piece going live at once is listed here before the next refresh.
+            _rekeyed.EnsureCapacity(_count * 2);
         }
         var b = c.WorldBounds;
         c.SortedIndex = _count;
-        _sorted[_count] = c;
+        _sorted[_count].C = c;
         _minZ[_count] = b.Min.Z;
+        _boxes[_count] = b;
         _count++;
+        _blocksStale = true;
+        _rekeyed.Add(c);
         float d = b.Max.Z - b.Min.Z;
         if (d > _maxDepth) _maxDepth = d;
         c.Object._queryColliders++;
@@ -84,7 +105,7 @@ public sealed class Physics
     {
         if (!c.InSorted) return;
         c.InSorted = false;
-        _sorted[c.SortedIndex] = null;
+        _sorted[c.SortedIndex].C = null;
         c.SortedIndex = -1;
         _holes++;
         c.Object._queryColliders--;
@@ -123,7 +144,6 @@ public sealed class Physics
     /// </summary>
     private void RefreshSorted()
     {
-        int movedColliders = 0;
         if (_movedObjects.Count > 0)
         {
             for (int m = 0; m < _movedObjects.Count; m++)
@@ -134,9 +154,11 @@ public sealed class Physics
                 for (int k = 0; k < comps.Count; k++)
                 {
                     if (comps[k] is not Collider c || !c.InSorted) continue;
-                    movedColliders++;
                     var b = c.WorldBounds;
-                    _minZ[c.SortedIndex] = b.Min.Z;
+                    int at = c.SortedIndex;
+                    if (_minZ[at] != b.Min.Z) { _minZ[at] = b.Min.Z; _rekeyed.Add(c); }
+                    _boxes[at] = b;
+                    if (b.Max.Z > _blockMaxZ[at >> BlockShift]) _blockMaxZ[at >> BlockShift] = b.Max.Z;
                     float d = b.Max.Z - b.Min.Z;
                     if (d > _maxDepth) _maxDepth = d;
                 }
@@ -147,84 +169,81 @@ public sealed class Physics
         if (!_sortedDirty) return;
         _sortedDirty = false;
         if (_holes > 0) CloseHoles();
-        // A piece's worth moved at once (a run's start lays the whole track again): its shifts would only run out
-        // the budget below, so it goes to the merge at once.
-        if (movedColliders > MergeAtOnceMoved) { MergeSortSorted(); return; }
+        // Closing holes keeps the order; only what was re-keyed can stand out of it.
+        var items = _sorted;
+        var keys = _minZ;
+        var boxes = _boxes;
+        int from = _count;
+        for (int r = 0; r < _rekeyed.Count; r++)
+        {
+            var c = _rekeyed[r];
+            if (!c.InSorted) continue;
+            int at = c.SortedIndex;
+            if (at > 0 && keys[at - 1] > keys[at]) { if (at < from) from = at; }
+            else if (at + 1 < _count && keys[at] > keys[at + 1] && at + 1 < from) from = at + 1;
+        }
+        _rekeyed.Clear();
         // Insertion sort: stable and linear when little has moved. A whole piece switched on at once puts
         // hundreds of boxes out of place (a million shifts at the scene's start): past a budget of shifts the
         // rest goes to a merge sort, which is stable too, so the order comes out the same either way.
-        var items = _sorted;
-        var keys = _minZ;
         long budget = 4L * _count;
-        for (int i = 1; i < _count; i++)
+        int shiftedFrom = int.MaxValue, shiftedTo = -1;
+        for (int i = Math.Max(from, 1); i < _count; i++)
         {
             float z = keys[i];
             if (keys[i - 1] <= z) continue;
-            var c = items[i]!;
+            var c = items[i].C!;
+            var box = boxes[i];
             int j = i - 1;
             while (j >= 0 && keys[j] > z)
             {
                 keys[j + 1] = keys[j];
-                var moved = items[j]!;
-                items[j + 1] = moved;
+                boxes[j + 1] = boxes[j];
+                var moved = items[j].C!;
+                items[j + 1].C = moved;
                 moved.SortedIndex = j + 1;
                 j--;
             }
             keys[j + 1] = z;
-            items[j + 1] = c;
+            boxes[j + 1] = box;
+            items[j + 1].C = c;
             c.SortedIndex = j + 1;
+            if (j + 1 < shiftedFrom) shiftedFrom = j + 1;
+            shiftedTo = i;
             budget -= i - 1 - j;
             if (budget < 0)
             {
-                MergeSortSorted();
+                // Everything up to i is in order now.
+                MergeSortFrom(i + 1);
                 return;
             }
         }
+        // Only the blocks the shifts went through have other boxes now.
+        if (shiftedTo >= 0 && !_blocksStale) RebuildBlocks(shiftedFrom >> BlockShift, shiftedTo >> BlockShift);
     }
 
-    private const int MergeAtOnceMoved = 64;
-    // The merge starts from runs of this many, each put in order by insertion (stable, and cheap on nearly sorted runs).
-    private const int MergeRun = 32;
-
     private float[] _mergeKeys = Array.Empty<float>();
-    private Collider?[] _mergeItems = Array.Empty<Collider?>();
+    private Slot[] _mergeItems = Array.Empty<Slot>();
 
-    // Bottom-up merge of the near edges and their colliders; on equal edges the earlier one stays first.
-    private void MergeSortSorted()
+    // The list from lo on sorted by a bottom-up merge of the near edges and their colliders, then merged with the
+    // part before lo, which is in order already: a piece that went live is sorted among itself and then slotted in,
+    // rather than the whole list sorted again. On equal edges the earlier one stays first, as in the sort above.
+    private void MergeSortFrom(int lo)
     {
         int n = _count;
         if (_mergeKeys.Length < n)
         {
             _mergeKeys = new float[_minZ.Length];
-            _mergeItems = new Collider?[_sorted.Length];
+            _mergeItems = new Slot[_sorted.Length];
         }
         float[] srcK = _minZ, dstK = _mergeKeys;
-        Collider?[] srcI = _sorted, dstI = _mergeItems;
-        for (int lo = 0; lo < n; lo += MergeRun)
+        Slot[] srcI = _sorted, dstI = _mergeItems;
+        for (int width = 1; width < n - lo; width *= 2)
         {
-            int hi = Math.Min(lo + MergeRun, n);
-            for (int i = lo + 1; i < hi; i++)
+            for (int from = lo; from < n; from += 2 * width)
             {
-                float z = srcK[i];
-                if (srcK[i - 1] <= z) continue;
-                var c = srcI[i];
-                int j = i - 1;
-                while (j >= lo && srcK[j] > z)
-                {
-                    srcK[j + 1] = srcK[j];
-                    srcI[j + 1] = srcI[j];
-                    j--;
-                }
-                srcK[j + 1] = z;
-                srcI[j + 1] = c;
-            }
-        }
-        for (int width = MergeRun; width < n; width *= 2)
-        {
-            for (int lo = 0; lo < n; lo += 2 * width)
-            {
-                int mid = Math.Min(lo + width, n), hi = Math.Min(lo + 2 * width, n);
-                int a = lo, b = mid, w = lo;
+                int mid = Math.Min(from + width, n), hi = Math.Min(from + 2 * width, n);
+                int a = from, b = mid, w = from;
                 while (a < mid && b < hi)
                 {
                     if (srcK[b] < srcK[a]) { dstK[w] = srcK[b]; dstI[w++] = srcI[b++]; }
@@ -238,10 +257,43 @@ public sealed class Physics
         }
         if (srcK != _minZ)
         {
-            Array.Copy(srcK, _minZ, n);
-            Array.Copy(srcI, _sorted, n);
+            Array.Copy(srcK, lo, _minZ, lo, n - lo);
+            Array.Copy(srcI, lo, _sorted, lo, n - lo);
         }
-        for (int i = 0; i < n; i++) _sorted[i]!.SortedIndex = i;
+        // Where the first of the sorted rest goes among the part before it (after its equals).
+        int p = lo;
+        if (lo > 0 && lo < n)
+        {
+            float first = _minZ[lo];
+            int l = 0, h = lo;
+            while (l < h)
+            {
+                int m = (l + h) >> 1;
+                if (_minZ[m] <= first) l = m + 1; else h = m;
+            }
+            p = l;
+        }
+        if (p < lo)
+        {
+            // The overlap of the part before lo, set aside, merged with the rest into place.
+            int left = lo - p;
+            Array.Copy(_minZ, p, _mergeKeys, 0, left);
+            Array.Copy(_sorted, p, _mergeItems, 0, left);
+            int a = 0, b = lo, w = p;
+            while (a < left && b < n)
+            {
+                if (_minZ[b] < _mergeKeys[a]) { _minZ[w] = _minZ[b]; _sorted[w++] = _sorted[b++]; }
+                else { _minZ[w] = _mergeKeys[a]; _sorted[w++] = _mergeItems[a++]; }
+            }
+            while (a < left) { _minZ[w] = _mergeKeys[a]; _sorted[w++] = _mergeItems[a++]; }
+        }
+        for (int i = p; i < n; i++)
+        {
+            var c = _sorted[i].C!;
+            c.SortedIndex = i;
+            _boxes[i] = c.CachedBounds;
+        }
+        _blocksStale = true;
     }
 
     // Drops the holes of removed colliders, keeping order, and measures the deepest box again (it only grows otherwise).
@@ -251,20 +303,43 @@ public sealed class Physics
         float maxDepth = 1f;
         for (int i = 0; i < _count; i++)
         {
-            var c = _sorted[i];
+            var c = _sorted[i].C;
             if (c == null) continue;
-            ref readonly var b = ref c.CachedBounds;
+            ref readonly var b = ref _boxes[i];
             float d = b.Max.Z - b.Min.Z;
             if (d > maxDepth) maxDepth = d;
-            _sorted[w] = c;
-            _minZ[w] = _minZ[i];
-            c.SortedIndex = w;
+            if (w != i)
+            {
+                _sorted[w].C = c;
+                _minZ[w] = _minZ[i];
+                _boxes[w] = b;
+                c.SortedIndex = w;
+            }
             w++;
         }
         Array.Clear(_sorted, w, _count - w);
         _count = w;
         _holes = 0;
         _maxDepth = maxDepth;
+        _blocksStale = true;
+    }
+
+    private void RebuildBlocks()
+    {
+        _blocksStale = false;
+        RebuildBlocks(0, (_count - 1) >> BlockShift);
+    }
+
+    private void RebuildBlocks(int firstBlock, int lastBlock)
+    {
+        var boxes = _boxes;
+        for (int start = firstBlock << BlockShift; start < _count && (start >> BlockShift) <= lastBlock; start += BlockSize)
+        {
+            int end = Math.Min(start + BlockSize, _count);
+            float max = float.NegativeInfinity;
+            for (int i = start; i < end; i++) if (boxes[i].Max.Z > max) max = boxes[i].Max.Z;
+            _blockMaxZ[start >> BlockShift] = max;
+        }
     }
 
     /// <summary>Re-reads every collider's box now. Queries already see moves as they happen; this only forces the pass.</summary>
@@ -272,7 +347,7 @@ public sealed class Physics
     {
         for (int i = 0; i < _count; i++)
         {
-            var c = _sorted[i];
+            var c = _sorted[i].C;
             if (c != null) NoteMoved(c.Object);
         }
         RefreshSorted();
@@ -299,15 +374,19 @@ public sealed class Physics
 
     private void CollectBox(in Bounds box, List<Collider> results, int layerMask, bool includeTriggers)
     {
+        if (_blocksStale) RebuildBlocks();
         int start = FirstIndexAtOrAfter(box.Min.Z - _maxDepth);
         var keys = _minZ;
-        float maxZ = box.Max.Z;
+        var boxes = _boxes;
+        var blockMax = _blockMaxZ;
+        float minZ = box.Min.Z, maxZ = box.Max.Z;
         for (int i = start; i < _count; i++)
         {
+            // A block that ends before the box holds nothing for it (its near edges may still be under maxZ).
+            if ((i & (BlockSize - 1)) == 0 && blockMax[i >> BlockShift] < minZ) { i += BlockSize - 1; continue; }
             if (keys[i] > maxZ) break;
-            var c = _sorted[i]!;
-            ref readonly var b = ref c.CachedBounds;
-            if (!b.Intersects(box)) continue;
+            if (!boxes[i].Intersects(box)) continue;
+            var c = _sorted[i].C!;
             if ((layerMask & (1 << c.Object.Layer)) == 0) continue;
             if (!includeTriggers && c.IsTrigger) continue;
             results.Add(c);

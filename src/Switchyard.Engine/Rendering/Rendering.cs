@@ -243,13 +243,43 @@ public sealed class Camera : Component
         return new Vector3((nx + 1f) * 0.5f * Screen.Width, (ny + 1f) * 0.5f * Screen.Height, local.Z);
     }
 
+    // Every visible-object test of a frame asks for these: the inverse is worked out once per camera move, the
+    // tangent once per change of the field of view (the same sums as before, so the same answers).
+    private Matrix4x4 _worldToLocal;
+    private int _worldToLocalVersion = -1;
+    private float _tanFor = float.NaN, _tanHalf;
+
+    private Matrix4x4 WorldToLocal()
+    {
+        var o = Object;
+        // Read first: a transform worked out keeps its version until it next changes.
+        var world = o.LocalToWorld;
+        if (_worldToLocalVersion != o.TransformVersion)
+        {
+            Matrix4x4.Invert(world, out _worldToLocal);
+            _worldToLocalVersion = o.TransformVersion;
+        }
+        return _worldToLocal;
+    }
+
+    private float TanHalfFieldOfView()
+    {
+        float fov = FieldOfView;
+        if (BitConverter.SingleToInt32Bits(fov) != BitConverter.SingleToInt32Bits(_tanFor))
+        {
+            _tanHalf = MathF.Tan(fov * 0.5f * MathX.Deg2Rad);
+            _tanFor = fov;
+        }
+        return _tanHalf;
+    }
+
     /// <summary>Whether any part of a world box is inside the view (a conservative test).</summary>
     public bool IsVisible(in Bounds b)
     {
-        var c = Object.InverseTransformPoint(b.Center);
+        var c = Vector3.Transform(b.Center, WorldToLocal());
         float r = b.Extents.Length();
         if (c.Z + r < Near || c.Z - r > Far) return false;
-        float tanV = MathF.Tan(FieldOfView * 0.5f * MathX.Deg2Rad);
+        float tanV = TanHalfFieldOfView();
         float tanH = tanV * Aspect;
         float z = MathF.Max(c.Z, Near);
         if (MathF.Abs(c.X) - r > z * tanH + r) return false;

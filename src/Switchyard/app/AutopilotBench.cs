@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Switchyard.Engine;
+using Switchyard.Powerups;
 using Switchyard.Run;
 using Switchyard.World;
 
@@ -27,6 +28,12 @@ public static class AutopilotBench
         public double SimulatedFps, FullSpeedFps;
         /// <summary>Frames per second over the later half of the full-speed frames: past the first compiles and, under tiering, the first re-optimisations.</summary>
         public double FullSpeedSettledFps;
+        /// <summary>
+        /// The same figures by the main thread's processor time instead of the wall clock (NaN without that clock):
+        /// time the thread was descheduled is left out, so a busy machine taking the core away does not show in them
+        /// (a core that is slower for a while still does).
+        /// </summary>
+        public double CpuSimulatedFps = double.NaN, CpuFullSpeedFps = double.NaN, CpuFullSpeedMeanMicros = double.NaN;
         public double BytesPerFrameRunning, BytesPerFrameAfterWarmUp;
         public int SteadyFrames;
         public int Gen0, Gen1, Gen2;
@@ -79,18 +86,18 @@ public static class AutopilotBench
         FrameLoop.ResetAll(seed);
         GameModule.LoadCatalogues();
         MainScene.Build(dev: false);
-        var spawns = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        // Counted by kind during the run and named only for the report: the count is not the game's garbage.
+        var spawnCounts = new Dictionary<PropType, int>(16);
         SpawnUpgradeManager.Instance.OnSpawned += (kind, _) =>
-        {
-            var name = kind.ToString();
-            spawns[name] = spawns.TryGetValue(name, out var n) ? n + 1 : 1;
-        };
+            spawnCounts[kind] = spawnCounts.TryGetValue(kind, out var n) ? n + 1 : 1;
         JitWarmup.Wait();
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "JIT warm-up: {0} methods compiled in {1:0} ms during loading ({2} left to their first call)",
             JitWarmup.Compiled, JitWarmup.Took.TotalMilliseconds, JitWarmup.Skipped));
         var result = Measure(seconds * 60, options.Has(AutopilotModule.BenchTopSpeedOption), sites: options.Has(AutopilotModule.BenchAllocOption));
         Print(result, seconds, seed);
         var line = new System.Text.StringBuilder();
+        var spawns = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        foreach (var kv in spawnCounts) spawns[kv.Key.ToString()] = kv.Value;
         foreach (var kv in spawns) line.Append(line.Length > 0 ? ", " : "").Append(kv.Key).Append(' ').Append(kv.Value);
         Console.WriteLine("power-up spawns: " + (line.Length > 0 ? line.ToString() : "none"));
         Console.WriteLine("coins per ended run: " + (RunCoins.Count > 0 ? string.Join(", ", RunCoins) : "none"));
@@ -120,6 +127,7 @@ public static class AutopilotBench
         var cpu = new long[frames];
         bool cpuClock = ThreadCpuClock.Available;
         var fullTicks = new long[frames];
+        var fullCpu = new long[frames];
         var work = new FrameWorkKind[frames];
         // Only allocating frames are noted; the where is read after the loop, so noting allocates nothing.
         var siteFrames = sites ? new int[frames] : null;
@@ -183,7 +191,7 @@ public static class AutopilotBench
                 running++;
                 // Steady state: running, past the warm-up and the first seconds of a run (its first pieces).
                 if (i >= WarmFrames && Clock.Time - game.startTime > 5f) { steady++; steadyBytes += bytes; }
-                if (game.currentSpeed >= game.Tuning.speed.max - 0.01f) fullTicks[full++] = dt;
+                if (game.currentSpeed >= game.Tuning.speed.max - 0.01f) { fullCpu[full] = cpu[i]; fullTicks[full++] = dt; }
             }
             pieces += CountNewPieces(game.track, ref lastPieceZ);
         }
@@ -245,6 +253,16 @@ public static class AutopilotBench
         }
         if (cpuClock && play > 0)
         {
+            long cpuTotal = 0;
+            for (int i = first; i < frames; i++) cpuTotal += cpu[i];
+            if (cpuTotal > 0) r.CpuSimulatedFps = play / (cpuTotal / 1e9);
+            long cpuFull = 0;
+            for (int i = 0; i < full; i++) cpuFull += fullCpu[i];
+            if (full > 0 && cpuFull > 0)
+            {
+                r.CpuFullSpeedFps = full / (cpuFull / 1e9);
+                r.CpuFullSpeedMeanMicros = cpuFull / 1000.0 / full;
+            }
             var cpuOrder = new int[play];
             for (int i = 0; i < play; i++) cpuOrder[i] = first + i;
             var cpuKeys = new long[play];
@@ -337,7 +355,10 @@ public static class AutopilotBench
         }
         Console.WriteLine(string.Format(c, "fatal hits survived: {0} (hoverboard or tutorial checkpoint), {1} checkpoint returns; tutorial completed {2}",
             p.AbsorbedHits, p.CheckpointReturns, p.TutorialCompletedAt >= 0f ? p.TutorialCompletedAt.ToString("0.0", c) + " s into its run" : "no"));
+        Console.WriteLine("frame figures: wall-clock time unless the line says processor time (the main thread's own, which leaves out time the machine took the core away)");
         Console.WriteLine(string.Format(c, "simulated frames per second: {0:0}", r.SimulatedFps));
+        if (!double.IsNaN(r.CpuSimulatedFps))
+            Console.WriteLine(string.Format(c, "simulated frames per second by the main thread's processor time (time descheduled left out; the core's own speed still swings): {0:0}", r.CpuSimulatedFps));
         Console.WriteLine(string.Format(c, "mean frame cost: {0:0.0} us", r.MeanMicros));
         Console.WriteLine(string.Format(c, "p99 frame cost: {0:0.0} us", r.P99Micros));
         Console.WriteLine(string.Format(c, "max frame cost: {0:0.0} us", r.MaxMicros));
@@ -382,6 +403,9 @@ public static class AutopilotBench
             Console.WriteLine(string.Format(c, "simulated frames per second at full speed: {0:0} ({1} frames)", r.FullSpeedFps, r.FullSpeedFrames));
             Console.WriteLine(string.Format(c, "simulated frames per second at full speed, later half of those frames (once the JIT has settled): {0:0}", r.FullSpeedSettledFps));
             Console.WriteLine(string.Format(c, "mean frame cost at full speed: {0:0.0} us", r.FullSpeedMeanMicros));
+            if (!double.IsNaN(r.CpuFullSpeedFps))
+                Console.WriteLine(string.Format(c, "by the main thread's processor time, at full speed (descheduled time left out; the wall-clock figures above include it): {0:0} frames per second, mean frame cost {1:0.0} us",
+                    r.CpuFullSpeedFps, r.CpuFullSpeedMeanMicros));
             Console.WriteLine(string.Format(c, "p99 frame cost at full speed: {0:0.0} us", r.FullSpeedP99Micros));
         }
         else Console.WriteLine("full speed: not reached (use a longer bench or --bench-top-speed)");

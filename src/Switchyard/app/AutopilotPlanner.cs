@@ -112,7 +112,7 @@ public sealed class AutopilotPlanner
             {
                 int next = lane + step;
                 if ((uint)next >= LaneView.Lanes || !CanEnter(view, next, z, r.LaneChangeLength)) continue;
-                float far = _reach[next, Math.Min(k, Cells)];
+                float far = _reach[next][Math.Min(k, Cells)];
                 float s = Score(view, next, reach, _blocked[next] - z);
                 bool asFar = far >= bestReach - 0.5f * Cell;
                 // (Leaving early only helps towards a lane whose own wall is no nearer than this one's.)
@@ -278,12 +278,20 @@ public sealed class AutopilotPlanner
     // and, worked back from the far end, how far a runner in lane l at cell i can get with lane changes.
     private const float Cell = 5f;
     private const int Cells = 90;
-    private readonly bool[,] _wall = new bool[LaneView.Lanes, Cells + 1];
-    private readonly bool[,] _busy = new bool[LaneView.Lanes, Cells + 1];
-    private readonly float[,] _reach = new float[LaneView.Lanes, Cells + 1];
+    // (Arrays of arrays: the grid is filled every frame, and a two-dimensional array costs twice per access.)
+    private readonly bool[][] _wall = Grid<bool>(Cells + 1);
+    private readonly bool[][] _busy = Grid<bool>(Cells + 1);
+    private readonly float[][] _reach = Grid<float>(Cells + 1);
     // Walls and busy cells of each lane counted up to each cell, so "any in this stretch" is one subtraction.
-    private readonly int[,] _wallsBefore = new int[LaneView.Lanes, Cells + 2];
-    private readonly int[,] _busyBefore = new int[LaneView.Lanes, Cells + 2];
+    private readonly int[][] _wallsBefore = Grid<int>(Cells + 2);
+    private readonly int[][] _busyBefore = Grid<int>(Cells + 2);
+
+    private static T[][] Grid<T>(int cells)
+    {
+        var g = new T[LaneView.Lanes][];
+        for (int l = 0; l < g.Length; l++) g[l] = new T[cells];
+        return g;
+    }
 
     // Passed, or reached already with the runner above it (a train just jumped off): nothing to do about it.
     private static bool Behind(in Hazard h, float z, float feetY)
@@ -297,7 +305,9 @@ public sealed class AutopilotPlanner
         int cells = Math.Min(Cells, (int)(reach / Cell));
         for (int l = 0; l < LaneView.Lanes; l++)
         {
-            for (int i = 0; i <= Cells; i++) { _wall[l, i] = false; _busy[l, i] = false; }
+            var wall = _wall[l]; var busyCells = _busy[l];
+            Array.Clear(wall);
+            Array.Clear(busyCells);
             var list = view.Hazards[l];
             for (int n = 0; n < view.Count[l]; n++)
             {
@@ -308,44 +318,52 @@ public sealed class AutopilotPlanner
                 bool stops = h.Kind == HazardKind.Wall || (h.Kind != HazardKind.Flank && h.ZStart >= _blocked[l]);
                 for (int i = a; i <= b; i++)
                 {
-                    _busy[l, i] = true;
-                    if (stops) _wall[l, i] = true;
+                    busyCells[i] = true;
+                    if (stops) wall[i] = true;
                 }
             }
         }
         for (int l = 0; l < LaneView.Lanes; l++)
         {
+            var wall = _wall[l]; var busyCells = _busy[l]; var wallsBefore = _wallsBefore[l]; var busyBefore = _busyBefore[l];
             int walls = 0, busy = 0;
             for (int i = 0; i <= Cells; i++)
             {
-                _wallsBefore[l, i] = walls;
-                _busyBefore[l, i] = busy;
-                if (_wall[l, i]) walls++;
-                if (_busy[l, i]) busy++;
+                wallsBefore[i] = walls;
+                busyBefore[i] = busy;
+                if (wall[i]) walls++;
+                if (busyCells[i]) busy++;
             }
-            _wallsBefore[l, Cells + 1] = walls;
-            _busyBefore[l, Cells + 1] = busy;
+            wallsBefore[Cells + 1] = walls;
+            busyBefore[Cells + 1] = busy;
         }
         int exit = Steps(0.6f * laneChange + W + 2f);
         int enter = Steps(laneChange + EntryAfter);
         int k = Steps(laneChange);
-        for (int l = 0; l < LaneView.Lanes; l++) _reach[l, cells] = z + cells * Cell;
+        for (int l = 0; l < LaneView.Lanes; l++) _reach[l][cells] = z + cells * Cell;
         for (int i = cells - 1; i >= 0; i--)
         {
             for (int l = 0; l < LaneView.Lanes; l++)
             {
-                float best = _wall[l, i] ? z + i * Cell : _reach[l, i + 1];
-                for (int step = -1; step <= 1; step += 2)
+                var reachL = _reach[l];
+                bool wallHere = _wall[l][i];
+                float best = wallHere ? z + i * Cell : reachL[i + 1];
+                if (!wallHere && i + k <= cells)
                 {
-                    int m = l + step;
-                    if ((uint)m >= LaneView.Lanes || i + k > cells || _wall[l, i]) continue;
+                    var wallsBefore = _wallsBefore[l];
                     // No wall ahead in this lane while leaving it, nothing at all in the other while entering it.
                     int leaveEnd = Math.Min(i + exit, cells), enterFrom = Math.Max(i - 1, 0), enterEnd = Math.Min(i + enter, cells);
-                    bool clear = (leaveEnd < i || _wallsBefore[l, leaveEnd + 1] == _wallsBefore[l, i])
-                        && (enterEnd < enterFrom || _busyBefore[m, enterEnd + 1] == _busyBefore[m, enterFrom]);
-                    if (clear && _reach[m, i + k] > best) best = _reach[m, i + k];
+                    bool leaves = leaveEnd < i || wallsBefore[leaveEnd + 1] == wallsBefore[i];
+                    for (int step = -1; leaves && step <= 1; step += 2)
+                    {
+                        int m = l + step;
+                        if ((uint)m >= LaneView.Lanes) continue;
+                        var busyBefore = _busyBefore[m];
+                        bool clear = enterEnd < enterFrom || busyBefore[enterEnd + 1] == busyBefore[enterFrom];
+                        if (clear && _reach[m][i + k] > best) best = _reach[m][i + k];
+                    }
                 }
-                _reach[l, i] = best;
+                reachL[i] = best;
             }
         }
     }
@@ -353,11 +371,11 @@ public sealed class AutopilotPlanner
     // Distance to the first cell of the lane that stops a runner who stays in it.
     private float OwnWall(int lane)
     {
-        for (int i = 0; i <= Cells; i++) if (_wall[lane, i]) return i * Cell;
+        for (int i = 0; i <= Cells; i++) if (_wall[lane][i]) return i * Cell;
         return float.PositiveInfinity;
     }
 
-    private float StayReach(int lane, float z) => _wall[lane, 0] ? z : _reach[lane, 1];
+    private float StayReach(int lane, float z) => _wall[lane][0] ? z : _reach[lane][1];
 
     // How far before a bar a roll must start: the contact test sweeps from where the tall shape was last frame.
     private static float RollLead(in RunnerSnapshot r, float speed)

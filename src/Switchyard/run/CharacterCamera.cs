@@ -91,11 +91,17 @@ public sealed class CharacterCamera : Component
         return MathX.Euler(pitch, yaw, 0f);
     }
 
+    private readonly RoutineSlots<ReusableTween> _shakes = new(static () => new ReusableTween());
+    private readonly ReusableTween _fovGipTween = new();
+    private Routine? _fovGip;
+
     /// <summary>A short shake that fades out: a random walk scaled down over 0.3 s (stumbles, crashes).</summary>
     public void Shake()
     {
         diff = Vector3.Zero;
-        StartRoutine(myTween.To(ShakeDuration, _shakeStep));
+        // Shakes may overlap, each its own run: the slots reuse ended ones instead of a new tween per shake.
+        _shakes.Take(this).Restart(ShakeDuration, _shakeStep);
+        _shakes.Start(this);
     }
 
     private void ShakeStep(float t)
@@ -116,7 +122,7 @@ public sealed class CharacterCamera : Component
         fovGipping = true;
         _fovStart = _camera.FieldOfView;
         _fovMultiplier = multiplier;
-        StartRoutine(myTween.To(time, _fovStep));
+        _fovGip = StartRoutine(_fovGipTween.Restart(time, _fovStep), _fovGip);
     }
 
     private void FovStep(float t)

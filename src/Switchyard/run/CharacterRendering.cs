@@ -74,6 +74,7 @@ public sealed class CharacterRendering : Component
     private CharacterCamera? _camera;
     private bool _initialized;
     private string[] _grindLand = { ClipNames.Run + ClipNames.GrindLandSuffix };
+    private string[]? _grindLandOf;
     private Material[] _savedMaterials = Array.Empty<Material>();
     private float _magnetWeight = 1f;
     private readonly RollWatch _rollWatch;
@@ -705,10 +706,10 @@ public sealed class CharacterRendering : Component
 
     public void HandleEndHelmet() => SwitchToRunning();
 
-    /// <summary>Attaches a board model (or, with none, takes the current one off and destroys it).</summary>
+    /// <summary>Attaches a board model (or, with none, takes the current one off and hides it: the board keeps it for its next ride).</summary>
     public void ToggleCustomHelmet(SceneObject? board, Helmet.HelmAbility[]? abilities)
     {
-        if (currentHelmet != null && currentHelmet != board && !currentHelmet.IsDestroyed) currentHelmet.Destroy();
+        if (currentHelmet != null && currentHelmet != board && !currentHelmet.IsDestroyed) currentHelmet.SetActive(false);
         currentHelmet = board;
         currentHelmAbilities = abilities ?? Array.Empty<Helmet.HelmAbility>();
         if (board == null)
@@ -725,8 +726,13 @@ public sealed class CharacterRendering : Component
         {
             helmetRendering.Initialize(avatar, helmetAnimation, defaultHelmetAnimationList, currentHelmAbilities, animations);
             var grind = animations.GRIND;
-            _grindLand = new string[grind.Length];
-            for (int i = 0; i < grind.Length; i++) _grindLand[i] = grind[i] + ClipNames.GrindLandSuffix;
+            // Made again only for another list of grinds: a ride on the same board builds no names.
+            if (grind != _grindLandOf)
+            {
+                _grindLandOf = grind;
+                _grindLand = new string[grind.Length];
+                for (int i = 0; i < grind.Length; i++) _grindLand[i] = grind[i] + ClipNames.GrindLandSuffix;
+            }
         }
     }
 }

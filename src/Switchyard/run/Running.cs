@@ -37,7 +37,38 @@ public sealed partial class Running : CharacterState
 
     private Game TheGame => _game ??= Game.Instance ?? throw new InvalidOperationException("The scene has no Game.");
 
-    public override IEnumerator Begin()
+    // One body per start would be a new iterator for every landing; these are made once and started afresh.
+    private BodyTurns<RunBody>? _runBodies;
+
+    public override IEnumerator Begin() => (_runBodies ??= new BodyTurns<RunBody>(() => new RunBody(this))).Next().Restart();
+
+    /// <summary>The state's routine: the set-up at its first step, then one frame of running per step, for ever.</summary>
+    private sealed class RunBody : RoutineBody
+    {
+        private readonly Running _r;
+        private bool _begun;
+
+        public RunBody(Running r) { _r = r; }
+
+        public RunBody Restart()
+        {
+            _begun = false;
+            return this;
+        }
+
+        protected override bool Step()
+        {
+            if (!_begun)
+            {
+                _begun = true;
+                _r.BeginRunning();
+            }
+            _r.RunFrame();
+            return true;
+        }
+    }
+
+    private void BeginRunning()
     {
         var game = TheGame;
         var character = _character;
@@ -62,27 +93,28 @@ public sealed partial class Running : CharacterState
         character.SetLastGroundedY(height);
         if (controller != null && controller.Enabled) controller.Move(-Vector3.UnitY * 2f);
         SetUpCamera(game, character);
+    }
 
-        while (true)
+    private void RunFrame()
+    {
+        var game = TheGame;
+        var character = _character;
+        game.LayTrackChunks();
+        game.currentSpeed = game.currentLevelSpeed;
+        game.HandleControls();
+        // With no state (the tutorial carry) this routine keeps running; the carry moves the body.
+        if (!character.IsBeingCarried)
         {
-            game.LayTrackChunks();
-            game.currentSpeed = game.currentLevelSpeed;
-            game.HandleControls();
-            // With no state (the tutorial carry) this routine keeps running; the carry moves the body.
-            if (!character.IsBeingCarried)
-            {
-                character.ApplyGravity();
-                character.MoveForward();
-            }
-            character.CalcOnTrackPiece();
-            EndTransitionWhenLanded(game, character);
-            UpdateCamera(game, character);
-            character.CheckInAirJump();
-            game.UpdateMeters();
-            UpdateInAirRunPosition();
-            UpdateRunStateMeters();
-            yield return null;
+            character.ApplyGravity();
+            character.MoveForward();
         }
+        character.CalcOnTrackPiece();
+        EndTransitionWhenLanded(game, character);
+        UpdateCamera(game, character);
+        character.CheckInAirJump();
+        game.UpdateMeters();
+        UpdateInAirRunPosition();
+        UpdateRunStateMeters();
     }
 
     private void EndTransitionWhenLanded(Game game, Character character)

@@ -10,11 +10,16 @@ namespace Switchyard.Tests.Engine;
 /// </summary>
 public class BroadPhaseTests
 {
+    // With one collider as long as the track, every query starts searching far back and leans on skipping the
+    // stretches of the list that end before it: boxes moved forward out of a stretch, or back into one, must
+    // still be found.
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    public void QueriesMatchASearchOfEveryColliderAfterRandomChanges(int seed)
+    [InlineData(1, 120, false)]
+    [InlineData(2, 120, false)]
+    [InlineData(3, 120, false)]
+    [InlineData(4, 500, true)]
+    [InlineData(5, 500, true)]
+    public void QueriesMatchASearchOfEveryColliderAfterRandomChanges(int seed, int count, bool trackLong)
     {
         var scene = FrameLoop.ResetAll();
         var rng = new Random(seed);
@@ -24,21 +29,34 @@ public class BroadPhaseTests
         BoxCollider Add()
         {
             var parent = rng.Next(3) == 0 ? parents[rng.Next(parents.Count)] : null;
-            var o = new SceneObject("box", parent) { LocalPosition = new Vector3(rng.Next(-3, 4), 0, rng.Next(0, 300)) };
+            var o = new SceneObject("box", parent) { LocalPosition = new Vector3(rng.Next(-3, 4), 0, rng.Next(0, count * 5 / 2)) };
             var b = o.AddComponent<BoxCollider>();
             b.Size = new Vector3(1, 1, 1 + rng.Next(0, 12));
             boxes.Add(b);
             return b;
         }
-        for (int i = 0; i < 120; i++) Add();
+        for (int i = 0; i < count; i++) Add();
+        if (trackLong)
+        {
+            var ground = new SceneObject("ground") { LocalPosition = new Vector3(0, -20, 1000) }.AddComponent<BoxCollider>();
+            ground.Size = new Vector3(30, 1, 2400);
+        }
         scene.Start();
 
         var found = new List<Collider>();
         for (int step = 0; step < 400; step++)
         {
             var b = boxes[rng.Next(boxes.Count)];
-            switch (rng.Next(7))
+            switch (rng.Next(trackLong ? 8 : 7))
             {
+                case 7:
+                {
+                    // Longer at the far end only: the near edge and so the order stay, the stretch reaches further.
+                    float len = 1 + rng.Next(0, 60);
+                    b.Size = new Vector3(1, 1, len);
+                    b.Center = new Vector3(0, 0, (len - 1f) * 0.5f);
+                    break;
+                }
                 case 0: b.Object.LocalPosition += new Vector3(0, 0, rng.Next(-40, 41)); break;
                 case 1: b.Size = new Vector3(1, 1, 1 + rng.Next(0, 30)); break;
                 case 2: parents[rng.Next(parents.Count)].LocalPosition += new Vector3(0, 0, rng.Next(-30, 31)); break;
@@ -47,7 +65,9 @@ public class BroadPhaseTests
                 case 5: if (!b.IsDestroyed) b.Object.Destroy(); break;
                 default: Add(); break;
             }
-            float z = rng.Next(-20, 320), depth = rng.Next(1, 40);
+            float z = rng.Next(-20, count * 5 / 2 + 20), depth = rng.Next(1, 40);
+            // Half the time just short of the far end of the box just changed, where a stale stretch would miss it.
+            if (trackLong && !b.IsDestroyed && rng.Next(2) == 0) z = b.WorldBounds.Max.Z - rng.Next(0, 4) - 0.5f;
             var query = new Bounds(new Vector3(-10, -10, z), new Vector3(10, 10, z + depth));
             found.Clear();
             scene.Physics.OverlapBox(query, found);

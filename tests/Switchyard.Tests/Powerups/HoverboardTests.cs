@@ -123,6 +123,40 @@ public class HoverboardTests : IDisposable
         s.Dispose();
     }
 
+    [Fact]
+    public void The_board_is_hidden_when_a_ride_ends_and_shown_again_next_ride_and_another_kind_gets_its_own()
+    {
+        var s = Running(boards: 5);
+        var board = Board(s);
+        s.Game.attachment.Add(board);
+        s.Tick(2);
+        var first = board.helm!;
+        s.Game.attachment.CancelAll();
+        s.Tick(2);
+        Assert.Null(board.helm);
+        Assert.False(first.IsDestroyed);
+        Assert.False(first.ActiveSelf);
+
+        s.Game.attachment.Add(board);
+        s.Tick(2);
+        Assert.Same(first, board.helm);
+        Assert.True(first.ActiveInHierarchy);
+        s.Game.attachment.CancelAll();
+        s.Tick(2);
+
+        // Another kind is another model: the old one goes, so only one board ever hangs under the mount.
+        PlayerInfo.Instance.currentHelmet = Helmets.HelmType.lowrider;
+        s.Game.attachment.Add(board);
+        s.Tick(2);
+        Assert.NotSame(first, board.helm);
+        Assert.True(first.IsDestroyed);
+        var mount = board.helm!.Parent!;
+        int boards = 0;
+        for (int i = 0; i < mount.ChildCount; i++) if (mount.GetChild(i).Name == board.helm.Name) boards++;
+        Assert.Equal(1, boards);
+        s.Dispose();
+    }
+
     public static TheoryData<Helmets.HelmType, Helmet.HelmAbility> Kinds => new()
     {
         { Helmets.HelmType.normal, Helmet.HelmAbility.None },

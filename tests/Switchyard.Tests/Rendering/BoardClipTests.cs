@@ -94,7 +94,9 @@ public class BoardClipTests
         OnBoard(board);
         Assert.Equal("board_run", R.animations.RUN[0]);
         R.HandleEndHelmet();
-        Assert.True(board.IsDestroyed);
+        // Hidden, not destroyed: the board shows the same model on its next ride.
+        Assert.False(board.IsDestroyed);
+        Assert.False(board.ActiveSelf);
         Assert.Null(R.helmetAnimation);
         Assert.Equal(R.Tuning.defaultAnimations.run, R.animations.RUN);
         Assert.Equal(R.Tuning.defaultAnimations.jump, R.animations.JUMP);

@@ -128,52 +128,105 @@ public sealed class Helmet : CharacterAttachment
     /// <summary>The run this works for, handed in where the run controller gathers its states and power-ups.</summary>
     public void BindRun(Game run) => _game = run;
 
-    public override IEnumerator Run() => Ride();
+    // A ride's body is made once and started afresh by each ride.
+    private BodyTurns<RideBody>? _rides;
 
-    private IEnumerator Ride()
+    public override IEnumerator Run() => (_rides ??= new BodyTurns<RideBody>(() => new RideBody(this))).Next().Restart();
+
+    /// <summary>
+    /// The ride, one step per frame: it starts at its first step, lasts while the time runs, then either ends
+    /// (time out or a cancel) or plays the crash out: the burst, a moment for it, clear track and a hop back
+    /// into the run, then the slow stretch before the board may be used again.
+    /// </summary>
+    private sealed class RideBody : RoutineBody
     {
-        if (!isAllowed || isInCooldown) yield break;
-        var game = _game;
-        if (game == null) yield break;
-        Prepare(game);
+        private readonly Helmet _h;
+        private Game? _game;
+        private int _phase;
+        private float _until, _slow, _cool;
 
-        while (Powerup != null && Powerup.timeLeft > 0f && stop == StopFlag.None) yield return null;
+        public RideBody(Helmet h) { _h = h; }
 
-        var how = stop;
-        End(game);
-        if (how == StopFlag.None) DontStopUntil(game);
-        if (how != StopFlag.Stop)
+        public RideBody Restart()
         {
-            DestroyBoard(game);
-            isActive = false;
-            isInCooldown = false;
-            isAllowed = true;
-            yield break;
+            _phase = 0;
+            _game = null;
+            return this;
         }
 
-        // The crash: the burst, a moment for it, then clear track and a small hop back into the run.
-        CrashesAbsorbed++;
-        Log.Info("Hoverboard: a crash absorbed at " + Clock.Time.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " s");
-        IfExplose(game);
-        float until = Clock.Time + Tuning.WaitForParticlesDelay;
-        while (Clock.Time < until) yield return null;
-        var character = game.character;
-        float normalized = game.NormalizedGameSpeed > 0f ? game.NormalizedGameSpeed : 1f;
-        game.track.LayEmptyPieces(character.z, Tuning.RemoveObstaclesDistance * normalized);
-        character.MoveCharacterToRevivePosition();
-        character.IsJumping = true;
-        character.IsFalling = false;
-        character.SetJumpSpeed(10f);
-
-        float slow = Tuning.slowMotionDistance * normalized, cool = Tuning.cooldownDistance * normalized;
-        while (slow > 0f)
+        protected override bool Step()
         {
-            float step = game.currentLevelSpeed * Clock.DeltaTime;
-            slow -= step;
-            cool -= step;
-            yield return null;
+            var h = _h;
+            switch (_phase)
+            {
+                case 0:
+                    if (!h.isAllowed || h.isInCooldown) return Ended();
+                    _game = h._game;
+                    if (_game == null) return Ended();
+                    h.Prepare(_game);
+                    _phase = 1;
+                    goto case 1;
+                case 1:
+                {
+                    if (h.Powerup != null && h.Powerup.timeLeft > 0f && h.stop == StopFlag.None) return true;
+                    var game = _game!;
+                    var how = h.stop;
+                    h.End(game);
+                    if (how == StopFlag.None) h.DontStopUntil(game);
+                    if (how != StopFlag.Stop)
+                    {
+                        h.DestroyBoard(game);
+                        h.isActive = false;
+                        h.isInCooldown = false;
+                        h.isAllowed = true;
+                        return Ended();
+                    }
+
+                    // The crash: the burst, a moment for it, then clear track and a small hop back into the run.
+                    h.CrashesAbsorbed++;
+                    Log.Info("Hoverboard: a crash absorbed at " + Clock.Time.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " s");
+                    h.IfExplose(game);
+                    _until = Clock.Time + h.Tuning.WaitForParticlesDelay;
+                    _phase = 2;
+                    goto case 2;
+                }
+                case 2:
+                {
+                    if (Clock.Time < _until) return true;
+                    var game = _game!;
+                    var character = game.character;
+                    float normalized = game.NormalizedGameSpeed > 0f ? game.NormalizedGameSpeed : 1f;
+                    game.track.LayEmptyPieces(character.z, h.Tuning.RemoveObstaclesDistance * normalized);
+                    character.MoveCharacterToRevivePosition();
+                    character.IsJumping = true;
+                    character.IsFalling = false;
+                    character.SetJumpSpeed(10f);
+                    _slow = h.Tuning.slowMotionDistance * normalized;
+                    _cool = h.Tuning.cooldownDistance * normalized;
+                    _phase = 3;
+                    goto case 3;
+                }
+                case 3:
+                    if (_slow > 0f)
+                    {
+                        float step = _game!.currentLevelSpeed * Clock.DeltaTime;
+                        _slow -= step;
+                        _cool -= step;
+                        return true;
+                    }
+                    if (h.crashParticles != null) h.crashParticles.Object.SetActive(false);
+                    return Ended();
+                default:
+                    return false;
+            }
         }
-        if (crashParticles != null) crashParticles.Object.SetActive(false);
+
+        private bool Ended()
+        {
+            _phase = 4;
+            _game = null;
+            return false;
+        }
     }
 
     /// <summary>Uses one board item and puts the runner on the board of the equipped kind.</summary>
@@ -191,7 +244,7 @@ public sealed class Helmet : CharacterAttachment
         var mount = model?.helmetBone;
         mount?.SetActive(true);
         var kind = GetCurrentEquippedHelmet();
-        helm = mount != null ? HoverboardModels.Build(kind, mount, IsCustomSetEquipped(kind, 1), IsCustomSetEquipped(kind, 2)) : null;
+        helm = mount != null ? BoardFor(kind, mount, IsCustomSetEquipped(kind, 1), IsCustomSetEquipped(kind, 2)) : null;
         CurrentAbilities = SetupAbilitys(game, kind, helm);
         OnSwitchToHelmet?.Invoke(helm, CurrentAbilities);
         PlaySound(StartSound);
@@ -233,7 +286,18 @@ public sealed class Helmet : CharacterAttachment
             bool applies = i == 0 ? set0 : i == 1 ? set1 : i == 2 && set2;
             if (applies) Apply(game, sets[i], board);
         }
-        return _abilities.ToArray();
+        return AbilitiesArray();
+    }
+
+    // The last ride's list of abilities, handed out again while the next ride's are the same.
+    private HelmAbility[] _lastAbilities = Array.Empty<HelmAbility>();
+
+    private HelmAbility[] AbilitiesArray()
+    {
+        var last = _lastAbilities;
+        bool same = last.Length == _abilities.Count;
+        for (int i = 0; same && i < last.Length; i++) same = last[i] == _abilities[i];
+        return same ? last : _lastAbilities = _abilities.ToArray();
     }
 
     private void Apply(Game game, HelmetSelection.CustomSet set, SceneObject? board)
@@ -365,9 +429,44 @@ public sealed class Helmet : CharacterAttachment
         PlaySound(CrashSound);
     }
 
+    // The ride's board is hidden when it ends and shown again on the next ride: building one is some
+    // hundred parts. A new one is built only for another kind, other sets or another runner's mount.
+    private SceneObject? _builtBoard;
+    private Helmets.HelmType _builtKind;
+    private bool _builtSet1, _builtSet2;
+
+    /// <summary>The board model last built, shown or hidden (null before the first ride).</summary>
+    public SceneObject? BuiltBoard => _builtBoard != null && !_builtBoard.IsDestroyed ? _builtBoard : null;
+
+    private SceneObject BoardFor(Helmets.HelmType kind, SceneObject mount, bool set1, bool set2, bool show = true)
+    {
+        var board = BuiltBoard;
+        if (board != null && board.Parent == mount && _builtKind == kind && _builtSet1 == set1 && _builtSet2 == set2)
+        {
+            board.SetActive(show);
+            return board;
+        }
+        board?.Destroy();
+        _builtBoard = HoverboardModels.Build(kind, mount, set1, set2);
+        if (!show) _builtBoard.SetActive(false);
+        _builtKind = kind;
+        _builtSet1 = set1;
+        _builtSet2 = set2;
+        return _builtBoard;
+    }
+
+    /// <summary>The equipped kind's board, built hidden while the menu shows, so the first ride of a session builds nothing.</summary>
+    private void BuildAhead(Game game)
+    {
+        var mount = game.characterRendering?.characterModel?.helmetBone;
+        if (mount == null) return;
+        var kind = GetCurrentEquippedHelmet();
+        BoardFor(kind, mount, IsCustomSetEquipped(kind, 1), IsCustomSetEquipped(kind, 2), show: false);
+    }
+
     private void DestroyBoard(Game? game)
     {
-        if (helm != null && !helm.IsDestroyed) helm.Destroy();
+        if (helm != null && !helm.IsDestroyed) helm.SetActive(false);
         helm = null;
     }
 
@@ -407,7 +506,11 @@ public sealed class Helmet : CharacterAttachment
     {
         var game = _game;
         if (isActive || _abilities.Count > 0 || _squeezing) ResetAbilitys(game);
-        if (game != null) DestroyBoard(game);
+        if (game != null)
+        {
+            DestroyBoard(game);
+            BuildAhead(game);
+        }
         isActive = false;
         isInCooldown = false;
         isAllowed = true;

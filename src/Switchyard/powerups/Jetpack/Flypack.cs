@@ -78,7 +78,50 @@ public sealed class Flypack : CharacterState
     public enum Phase { None, TakeOff, Cruise }
     public Phase CurrentPhase { get; private set; }
 
-    public override IEnumerator Begin()
+    // A body per flight would be a new iterator for every pickup; these are made once and started afresh.
+    private BodyTurns<FlightBody>? _flightBodies;
+
+    public override IEnumerator Begin() => (_flightBodies ??= new BodyTurns<FlightBody>(() => new FlightBody(this))).Next().Restart();
+
+    /// <summary>The state's routine: the start at its first step, the climb and the cruise one frame per step, then the landing.</summary>
+    private sealed class FlightBody : RoutineBody
+    {
+        private readonly Flypack _f;
+        private int _phase;
+
+        public FlightBody(Flypack f) { _f = f; }
+
+        public FlightBody Restart()
+        {
+            _phase = 0;
+            return this;
+        }
+
+        protected override bool Step()
+        {
+            switch (_phase)
+            {
+                case 0:
+                    _f.BeginFlight();
+                    _phase = 1;
+                    goto case 1;
+                case 1:
+                    if (_f.TakeOffFrame()) return true;
+                    _f.BeginCruise();
+                    _phase = 2;
+                    goto case 2;
+                case 2:
+                    if (_f.CruiseFrame()) return true;
+                    _phase = 3;
+                    _f.Land();
+                    return false;
+                default:
+                    return false;
+            }
+        }
+    }
+
+    private void BeginFlight()
     {
         var game = _game!;
         var character = game.character;
@@ -154,50 +197,60 @@ public sealed class Flypack : CharacterState
 
         // ---- take-off ----
         CurrentPhase = Phase.TakeOff;
-        while (true)
+    }
+
+    /// <summary>One frame of the climb; false once it is over.</summary>
+    private bool TakeOffFrame()
+    {
+        var game = _game!;
+        var character = game.character;
+        var track = game.track;
+        var cam = game.characterCamera;
+        float ratio = Tuning.flyAheadDuration > 0f ? (Clock.Time - startTime) / Tuning.flyAheadDuration : 1f;
+        if (!(ratio < 1f)) return false;
+        game.HandleControls();
+        Advance(game, character);
+        float s = Character.SmoothStep(0f, 1f, ratio);
+        float y = _startY + (Tuning.flyHeight - _startY) * s;
+        var p = track.GetPosition(character.x, character.z) + Vector3.UnitY * y;
+        character.Position = p;
+
+        if (cam != null)
         {
-            float ratio = Tuning.flyAheadDuration > 0f ? (Clock.Time - startTime) / Tuning.flyAheadDuration : 1f;
-            if (!(ratio < 1f)) break;
-            game.HandleControls();
-            Advance(game, character);
-            float s = Character.SmoothStep(0f, 1f, ratio);
-            float y = _startY + (Tuning.flyHeight - _startY) * s;
-            var p = track.GetPosition(character.x, character.z) + Vector3.UnitY * y;
-            character.Position = p;
-
-            if (cam != null)
-            {
-                var offset = Vector3.Lerp(_startOffset, Tuning.cameraOffset, s);
-                float aim = MathX.Lerp(_startAim, Tuning.cameraAimOffset, s);
-                _xSmooth.target = Tuning.cameraSidewaysFollow * p.X;
-                float x = _xSmooth.Update();
-                var follow = new Vector3(x, p.Y, p.Z);
-                var endPosition = follow + offset;
-                var endTarget = follow + Vector3.UnitY * aim;
-                float w = Tuning.flyAhead.Evaluate(ratio);
-                var position = Vector3.Lerp(_camStartPosition, endPosition, w);
-                var target = Vector3.Lerp(_camStartTarget, endTarget, w);
-                cam.position = new Vector3(x, position.Y, position.Z);
-                cam.target = new Vector3(x, target.Y, target.Z);
-            }
-
-            if (!_ceilingBroken && p.Y > Tuning.hitCeilingZPosition && character.IsInsideSubway)
-            {
-                _ceilingBroken = true;
-                if (ceilingBrickExpolsion != null)
-                {
-                    ceilingBrickExpolsion.Object.SetActive(true);
-                    ceilingBrickExpolsion.Object.Position = p;
-                    ceilingBrickExpolsion.Emit(40);
-                }
-                character.ForceLeaveSubway();
-                OnCeilingBroken?.Invoke();
-            }
-
-            game.LayTrackChunks();
-            yield return null;
+            var offset = Vector3.Lerp(_startOffset, Tuning.cameraOffset, s);
+            float aim = MathX.Lerp(_startAim, Tuning.cameraAimOffset, s);
+            _xSmooth.target = Tuning.cameraSidewaysFollow * p.X;
+            float x = _xSmooth.Update();
+            var follow = new Vector3(x, p.Y, p.Z);
+            var endPosition = follow + offset;
+            var endTarget = follow + Vector3.UnitY * aim;
+            float w = Tuning.flyAhead.Evaluate(ratio);
+            var position = Vector3.Lerp(_camStartPosition, endPosition, w);
+            var target = Vector3.Lerp(_camStartTarget, endTarget, w);
+            cam.position = new Vector3(x, position.Y, position.Z);
+            cam.target = new Vector3(x, target.Y, target.Z);
         }
 
+        if (!_ceilingBroken && p.Y > Tuning.hitCeilingZPosition && character.IsInsideSubway)
+        {
+            _ceilingBroken = true;
+            if (ceilingBrickExpolsion != null)
+            {
+                ceilingBrickExpolsion.Object.SetActive(true);
+                ceilingBrickExpolsion.Object.Position = p;
+                ceilingBrickExpolsion.Emit(40);
+            }
+            character.ForceLeaveSubway();
+            OnCeilingBroken?.Invoke();
+        }
+
+        game.LayTrackChunks();
+        return true;
+    }
+
+    private void BeginCruise()
+    {
+        var character = _game!.character;
         // Only now can the trail be collected: nothing is picked up while climbing.
         if (character.characterCollider != null) character.characterCollider.Enabled = true;
         startTime = Clock.Time;
@@ -205,28 +258,41 @@ public sealed class Flypack : CharacterState
         // ---- cruise ----
         // A flight whose cruise comes out at no time at all (the landing piece lies within the climb) lands now.
         CurrentPhase = Phase.Cruise;
-        while (extendedFlyDuration > 0f)
-        {
-            float ratio = (Clock.Time - startTime) / extendedFlyDuration;
-            if (!(ratio < 1f)) break;
-            if (ratio > 0.8f) OnHidTurboHeadstartButtons?.Invoke();
-            if (ratio > 0.9f) OnDeactivateTurboHeadstart?.Invoke();
-            game.HandleControls();
-            Advance(game, character);
-            var p = track.GetPosition(character.x, character.z) + Vector3.UnitY * Tuning.flyHeight;
-            character.Position = p;
-            if (cam != null)
-            {
-                _xSmooth.target = Tuning.cameraSidewaysFollow * p.X;
-                float x = _xSmooth.Update();
-                var position = p + Tuning.cameraOffset;
-                cam.position = new Vector3(x, position.Y, position.Z);
-                cam.target = new Vector3(x, p.Y, p.Z) + Vector3.UnitY * Tuning.cameraAimOffset;
-            }
-            game.LayTrackChunks();
-            yield return null;
-        }
+    }
 
+    /// <summary>One frame of the cruise; false once it is over.</summary>
+    private bool CruiseFrame()
+    {
+        var game = _game!;
+        var character = game.character;
+        var track = game.track;
+        var cam = game.characterCamera;
+        if (!(extendedFlyDuration > 0f)) return false;
+        float ratio = (Clock.Time - startTime) / extendedFlyDuration;
+        if (!(ratio < 1f)) return false;
+        if (ratio > 0.8f) OnHidTurboHeadstartButtons?.Invoke();
+        if (ratio > 0.9f) OnDeactivateTurboHeadstart?.Invoke();
+        game.HandleControls();
+        Advance(game, character);
+        var p = track.GetPosition(character.x, character.z) + Vector3.UnitY * Tuning.flyHeight;
+        character.Position = p;
+        if (cam != null)
+        {
+            _xSmooth.target = Tuning.cameraSidewaysFollow * p.X;
+            float x = _xSmooth.Update();
+            var position = p + Tuning.cameraOffset;
+            cam.position = new Vector3(x, position.Y, position.Z);
+            cam.target = new Vector3(x, p.Y, p.Z) + Vector3.UnitY * Tuning.cameraAimOffset;
+        }
+        game.LayTrackChunks();
+        return true;
+    }
+
+    private void Land()
+    {
+        var game = _game!;
+        var character = game.character;
+        var cam = game.characterCamera;
         // ---- landing ----
         CurrentPhase = Phase.None;
         isActive = false;

@@ -17,6 +17,26 @@ public abstract class IPickup : Component
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<TextLabel> _labels = new();
     private TrackObject? _trackObject;
+    // Made with the pickup: a pickup is created at its piece's first laying, mid-run.
+    private readonly TrackObject.OnActivateDelegate _onActivate;
+    private readonly TrackObject.OnDeactivateDelegate _onDeactivate;
+
+    protected IPickup()
+    {
+        _onActivate = OnActivate;
+        _onDeactivate = OnDeactivate;
+    }
+
+    /// <summary>Sizes the part lists for the model built under it, so its creation at the first laying grows none.</summary>
+    internal void ReserveParts()
+    {
+        var renderers = new List<MeshRenderer>();
+        Object.GetComponentsInChildren(renderers, includeInactive: true);
+        _renderers.EnsureCapacity(_renderers.Count + renderers.Count);
+        var labels = new List<TextLabel>();
+        Object.GetComponentsInChildren(labels, includeInactive: true);
+        _labels.EnsureCapacity(_labels.Count + labels.Count);
+    }
 
     /// <summary>Every renderer under the pickup, gathered when it is created.</summary>
     public IReadOnlyList<MeshRenderer> renders => _renderers;
@@ -29,8 +49,8 @@ public abstract class IPickup : Component
         Object.GetComponentsInChildren(_renderers, includeInactive: true);
         Object.GetComponentsInChildren(_labels, includeInactive: true);
         _trackObject = GetComponent<TrackObject>() ?? Object.AddComponent<TrackObject>();
-        _trackObject.OnActivate += OnActivate;
-        _trackObject.OnDeactivate += OnDeactivate;
+        _trackObject.OnActivate += _onActivate;
+        _trackObject.OnDeactivate += _onDeactivate;
         // Nothing shows or collects before the piece that holds it is laid.
         SetVisible(false);
     }
@@ -38,8 +58,8 @@ public abstract class IPickup : Component
     protected override void OnDestroyed()
     {
         if (_trackObject == null) return;
-        _trackObject.OnActivate -= OnActivate;
-        _trackObject.OnDeactivate -= OnDeactivate;
+        _trackObject.OnActivate -= _onActivate;
+        _trackObject.OnDeactivate -= _onDeactivate;
     }
 
     public virtual void OnActivate()

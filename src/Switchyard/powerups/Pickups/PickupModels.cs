@@ -169,6 +169,7 @@ public static class PickupModels
         var pickup = root.AddComponent<T>();
         var spin = root.AddComponent<PickupRotate>();
         spin.SetTarget(model);
+        pickup.ReserveParts();
         return pickup;
     }
 

@@ -69,7 +69,37 @@ public sealed class SpringJump : CharacterState
     /// <summary>A new pickup: the next bounce registers the power-up once for the whole chain.</summary>
     public void NewChain() => chainRegistered = false;
 
-    public override IEnumerator Begin()
+    // Every bounce of a chain starts this state again: its body is made once and started afresh.
+    private BodyTurns<BounceBody>? _bounceBodies;
+
+    public override IEnumerator Begin() => (_bounceBodies ??= new BodyTurns<BounceBody>(() => new BounceBody(this))).Next().Restart();
+
+    /// <summary>The state's routine: the set-up at its first step, then one frame of the arc per step until it lands.</summary>
+    private sealed class BounceBody : RoutineBody
+    {
+        private readonly SpringJump _s;
+        private bool _begun;
+
+        public BounceBody(SpringJump s) { _s = s; }
+
+        public BounceBody Restart()
+        {
+            _begun = false;
+            return this;
+        }
+
+        protected override bool Step()
+        {
+            if (!_begun)
+            {
+                _begun = true;
+                _s.BeginBounce();
+            }
+            return _s.BounceFrame();
+        }
+    }
+
+    private void BeginBounce()
     {
         var game = _game!;
         var character = game.character;
@@ -123,48 +153,51 @@ public sealed class SpringJump : CharacterState
         float spacing = Tuning.jumpDistance / Math.Max(1, Tuning.rows);
         for (int i = Tuning.startRowPosition + 1; i < Tuning.endRowPosition; i++)
             coinsManager?.placeRow(character.z + i * spacing, Tuning.jumpCurve.Evaluate(i / (float)Tuning.rows) * Tuning.jumpHeight);
+    }
 
-        // ---- the arc ----
-        while (true)
+    /// <summary>One frame of the arc; false once the bounce is over.</summary>
+    private bool BounceFrame()
+    {
+        var game = _game!;
+        var character = game.character;
+        var cam = game.characterCamera;
+        if (character.z >= endZ)
         {
-            if (character.z >= endZ)
-            {
-                EndSpring();
-                yield break;
-            }
-            game.HandleControls();
-            // A swipe down or a jetpack may have ended the bounce during the controls.
-            if (!isActive || game.characterState != this) yield break;
-            character.AdvanceZ(_speed * Clock.DeltaTime);
-            character.CalcOnTrackPiece();
-            float n = (character.z - startZ) / Tuning.jumpDistance;
-            var pivot = game.track.GetPosition(character.x, character.z);
-            float h = Tuning.jumpCurve.Evaluate(MathX.Clamp01(n)) * Tuning.jumpHeight;
-            if (n <= Tuning.fadeInPosition && Tuning.fadeInPosition > 0f) h = MathX.Lerp(_startHeight, h, n / Tuning.fadeInPosition);
-            pivot.Y += h;
-            if (!reachedHangtime && n > Tuning.hangtimePosition)
-            {
-                reachedHangtime = true;
-                OnHangtime?.Invoke();
-            }
-            character.Position = pivot;
-
-            if (cam != null)
-            {
-                _xSmooth.target = 0.75f * pivot.X;
-                float x = _xSmooth.Update();
-                float w = Tuning.cameraCurve.Evaluate(MathX.Clamp01(n));
-                var offset = Vector3.Lerp(_startOffset, Tuning.cameraOffset, Character.SmoothStep(0f, 1f, n));
-                var endPosition = new Vector3(x, pivot.Y, pivot.Z) + offset;
-                var position = new Vector3(x, MathX.Lerp(_startCamHeight, endPosition.Y, w), endPosition.Z);
-                var target = Vector3.Lerp(position - _startPosMinusTarget, pivot + Vector3.UnitY * Tuning.cameraAimOffset, Tuning.cameraAimFollowCurve.Evaluate(MathX.Clamp01(n)));
-                cam.position = position;
-                cam.target = new Vector3(x, target.Y, target.Z);
-            }
-
-            game.LayTrackChunks();
-            yield return null;
+            EndSpring();
+            return false;
         }
+        game.HandleControls();
+        // A swipe down or a jetpack may have ended the bounce during the controls.
+        if (!isActive || game.characterState != this) return false;
+        character.AdvanceZ(_speed * Clock.DeltaTime);
+        character.CalcOnTrackPiece();
+        float n = (character.z - startZ) / Tuning.jumpDistance;
+        var pivot = game.track.GetPosition(character.x, character.z);
+        float h = Tuning.jumpCurve.Evaluate(MathX.Clamp01(n)) * Tuning.jumpHeight;
+        if (n <= Tuning.fadeInPosition && Tuning.fadeInPosition > 0f) h = MathX.Lerp(_startHeight, h, n / Tuning.fadeInPosition);
+        pivot.Y += h;
+        if (!reachedHangtime && n > Tuning.hangtimePosition)
+        {
+            reachedHangtime = true;
+            OnHangtime?.Invoke();
+        }
+        character.Position = pivot;
+
+        if (cam != null)
+        {
+            _xSmooth.target = 0.75f * pivot.X;
+            float x = _xSmooth.Update();
+            float w = Tuning.cameraCurve.Evaluate(MathX.Clamp01(n));
+            var offset = Vector3.Lerp(_startOffset, Tuning.cameraOffset, Character.SmoothStep(0f, 1f, n));
+            var endPosition = new Vector3(x, pivot.Y, pivot.Z) + offset;
+            var position = new Vector3(x, MathX.Lerp(_startCamHeight, endPosition.Y, w), endPosition.Z);
+            var target = Vector3.Lerp(position - _startPosMinusTarget, pivot + Vector3.UnitY * Tuning.cameraAimOffset, Tuning.cameraAimFollowCurve.Evaluate(MathX.Clamp01(n)));
+            cam.position = position;
+            cam.target = new Vector3(x, target.Y, target.Z);
+        }
+
+        game.LayTrackChunks();
+        return true;
     }
 
     /// <summary>The bounce is over: back to running, which lands and may bounce again.</summary>

@@ -14,7 +14,15 @@ public sealed class ActiveProp
     /// <summary>Seconds left; negative while a crashed hoverboard cools down.</summary>
     public float timeLeft { get; private set; }
     /// <summary>The frame clock when it was registered.</summary>
-    public float timeActivated { get; }
+    public float timeActivated { get; private set; }
+
+    /// <summary>Used again for a new registration of its kind, as a new entry would start.</summary>
+    internal ActiveProp Renew(float timeActivated, float timeLeft)
+    {
+        this.timeActivated = timeActivated;
+        this.timeLeft = timeLeft;
+        return this;
+    }
 
     internal void Elapse(float seconds) => timeLeft -= seconds;
 

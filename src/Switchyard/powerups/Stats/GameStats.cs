@@ -189,7 +189,7 @@ public sealed class GameStats
     /// <summary>Starts or restarts a timed power-up with the duration of the player's upgrade tier.</summary>
     public ActiveProp RegisterPowerup(PropType type)
     {
-        var prop = new ActiveProp(type, Clock.Time, RunContext.Current.GetPowerupDuration(type));
+        var prop = TakeEntry(type, Clock.Time, RunContext.Current.GetPowerupDuration(type));
         if (type is PropType.headstart500 or PropType.headstart2000 or PropType.headstartShort or PropType.headstartLong
             or PropType.headstart or PropType.turboHeadstart1 or PropType.turboHeadstart2)
             prop.RunOut();
@@ -199,6 +199,28 @@ public sealed class GameStats
         _listOfActivePowerups.Add(prop);
         Wipe(TaskTarget.ActivePowerups);
         Report(TaskTarget.ActivePowerups, _listOfActivePowerups.Count);
+        return prop;
+    }
+
+    // Two entries per kind, handed out in turn: a pickup allocates nothing, and a new use never shares the entry
+    // that the last use's holders (the attachment, the display's bars) may still look at.
+    private readonly Dictionary<PropType, (ActiveProp? a, ActiveProp? b, bool lastWasA)> _entries = new(16);
+
+    private ActiveProp TakeEntry(PropType type, float now, float duration)
+    {
+        _entries.TryGetValue(type, out var e);
+        ActiveProp prop;
+        if (e.lastWasA)
+        {
+            prop = e.b?.Renew(now, duration) ?? (e.b = new ActiveProp(type, now, duration));
+            e.lastWasA = false;
+        }
+        else
+        {
+            prop = e.a?.Renew(now, duration) ?? (e.a = new ActiveProp(type, now, duration));
+            e.lastWasA = true;
+        }
+        _entries[type] = e;
         return prop;
     }
 

@@ -141,26 +141,49 @@ public sealed class CharacterRenderingEffects : Component
             return;
         }
         _thruster?.SetActive(false);
-        if (_flameOff == null || _flameOff.IsDone) _flameOff = StartRoutine(FlamesOff());
+        if (_flameOff == null || _flameOff.IsDone)
+            _flameOff = _flameOffRun = StartRoutine((_flamesOffBody ??= new FlamesOffBody(this)).Restart(), _flameOffRun);
     }
 
-    /// <summary>The flames drift back and down with the camera's speed as they die out.</summary>
-    private IEnumerator FlamesOff()
+    private FlamesOffBody? _flamesOffBody;
+    // Kept when a take-off forgets the dying flames, so the next landing runs them in the same routine.
+    private Routine? _flameOffRun;
+
+    /// <summary>The flames drift back and down with the camera's speed as they die out. Made once, started afresh at every landing.</summary>
+    private sealed class FlamesOffBody : RoutineBody
     {
-        const float duration = 0.15f;
-        float start = Clock.Time;
-        while (true)
+        private const float Duration = 0.15f;
+        private readonly CharacterRenderingEffects _e;
+        private float _start;
+        private bool _begun, _done;
+
+        public FlamesOffBody(CharacterRenderingEffects e) { _e = e; }
+
+        public FlamesOffBody Restart()
         {
-            float u = MathX.Clamp01((Clock.Time - start) / duration);
+            _begun = _done = false;
+            return this;
+        }
+
+        protected override bool Step()
+        {
+            if (_done) return false;
+            if (!_begun)
+            {
+                _begun = true;
+                _start = Clock.Time;
+            }
+            float u = MathX.Clamp01((Clock.Time - _start) / Duration);
             var cam = CharacterCamera.Instance;
             float speed = cam != null ? cam.speed : 0f;
             var step = new Vector3(0f, -0.05f, 0.02f) * speed * u;
-            if (_flameLeft != null) _flameLeft.Object.Position += step;
-            if (_flameRight != null) _flameRight.Object.Position += step;
-            if (u >= 1f) break;
-            yield return null;
+            if (_e._flameLeft != null) _e._flameLeft.Object.Position += step;
+            if (_e._flameRight != null) _e._flameRight.Object.Position += step;
+            if (u < 1f) return true;
+            _done = true;
+            _e.ShowFlames(false);
+            return false;
         }
-        ShowFlames(false);
     }
 
     private void ShowFlames(bool on)

@@ -95,15 +95,14 @@ public sealed class HelmetRendering : Component
             if (pairs.Length == 0) pairs = own.Pairs(purpose);
             if (pairs.Length == 0) pairs = defaultAbilityAnimationLists.Pairs(purpose);
             if (pairs.Length == 0) continue;
-            var names = new string[pairs.Length];
             for (int i = 0; i < pairs.Length; i++)
             {
                 var pair = pairs[i];
                 if (pair.characterAnimationClip == null) throw new InvalidOperationException("character cannot be null.");
                 Register(avatarAnimation, pair.characterAnimationClip);
                 if (helmetAnimation != null && pair.helmetAnimationClip != null) Register(helmetAnimation, pair.helmetAnimationClip);
-                names[i] = pair.characterAnimationClip.Name;
             }
+            var names = NamesOf(pairs);
             switch (purpose)
             {
                 case Run: animations.RUN = names; break;
@@ -138,6 +137,18 @@ public sealed class HelmetRendering : Component
         foreach (var e in lists)
             if ((e.priority && Array.IndexOf(abilities, e.ability) >= 0) || e.ability == Helmet.HelmAbility.None) chosen = e;
         return chosen;
+    }
+
+    // The runner's clip names of each list of pairs, made at its first ride: every ride hands out the same lists.
+    private readonly Dictionary<AnimationPair[], string[]> _names = new(ReferenceEqualityComparer.Instance);
+
+    private string[] NamesOf(AnimationPair[] pairs)
+    {
+        if (_names.TryGetValue(pairs, out var names)) return names;
+        names = new string[pairs.Length];
+        for (int i = 0; i < pairs.Length; i++) names[i] = pairs[i].characterAnimationClip!.Name;
+        _names[pairs] = names;
+        return names;
     }
 
     /// <summary>Each clip is added to a player once; a second add would reset its layer set-up.</summary>

@@ -55,6 +55,16 @@ public sealed class CoinJumpCurve : Component
         return to > from ? (int)MathF.Ceiling((to - from) / coinSpacing) : 0;
     }
 
+    // Made with the component: a piece's layouts are created at its first laying, mid-run.
+    private readonly TrackObject.OnActivateDelegate _onActivate;
+    private readonly TrackObject.OnDeactivateDelegate _onDeactivate;
+
+    public CoinJumpCurve()
+    {
+        _onActivate = OnActivate;
+        _onDeactivate = OnDeactivate;
+    }
+
     protected override void OnCreated()
     {
         _trackObject = GetComponent<TrackObject>();
@@ -63,16 +73,16 @@ public sealed class CoinJumpCurve : Component
             Log.Error("A CoinJumpCurve needs a TrackObject on its object: " + Object.Path);
             return;
         }
-        _trackObject.OnActivate += OnActivate;
-        _trackObject.OnDeactivate += OnDeactivate;
+        _trackObject.OnActivate += _onActivate;
+        _trackObject.OnDeactivate += _onDeactivate;
     }
 
     protected override void OnDestroyed()
     {
         StopListening();
         if (_trackObject == null) return;
-        _trackObject.OnActivate -= OnActivate;
-        _trackObject.OnDeactivate -= OnDeactivate;
+        _trackObject.OnActivate -= _onActivate;
+        _trackObject.OnDeactivate -= _onDeactivate;
     }
 
     public Vector3 CalcJumpCurve(float ratio) => CalcJumpCurve(ratio, game != null ? game.currentLevelSpeed : speed);

@@ -28,6 +28,16 @@ public sealed class CoinLine : Component
     public static int CoinCount(float length, float spacing)
         => length > 0f && spacing > 0f ? (int)MathF.Ceiling(length / spacing) : 0;
 
+    // Made with the component: a piece's layouts are created at its first laying, mid-run.
+    private readonly TrackObject.OnActivateDelegate _onActivate;
+    private readonly TrackObject.OnDeactivateDelegate _onDeactivate;
+
+    public CoinLine()
+    {
+        _onActivate = OnActivate;
+        _onDeactivate = OnDeactivate;
+    }
+
     protected override void OnCreated()
     {
         _trackObject = GetComponent<TrackObject>();
@@ -36,16 +46,16 @@ public sealed class CoinLine : Component
             Log.Error("A CoinLine needs a TrackObject on its object: " + Object.Path);
             return;
         }
-        _trackObject.OnActivate += OnActivate;
-        _trackObject.OnDeactivate += OnDeactivate;
+        _trackObject.OnActivate += _onActivate;
+        _trackObject.OnDeactivate += _onDeactivate;
         coinLineManager = CoinLineManager.Instance;
     }
 
     protected override void OnDestroyed()
     {
         if (_trackObject == null) return;
-        _trackObject.OnActivate -= OnActivate;
-        _trackObject.OnDeactivate -= OnDeactivate;
+        _trackObject.OnActivate -= _onActivate;
+        _trackObject.OnDeactivate -= _onDeactivate;
     }
 
     public void OnActivate()

@@ -10,18 +10,28 @@ public sealed class CoinPlaceholder : Component
 
     private TrackObject? _trackObject;
 
+    // Made with the component: a piece's layouts are created at its first laying, mid-run.
+    private readonly TrackObject.OnActivateDelegate _onActivate;
+    private readonly TrackObject.OnDeactivateDelegate _onDeactivate;
+
+    public CoinPlaceholder()
+    {
+        _onActivate = OnActivate;
+        _onDeactivate = OnDeactivate;
+    }
+
     protected override void OnCreated()
     {
         _trackObject = TrackObject.On(Object);
-        _trackObject.OnActivate += OnActivate;
-        _trackObject.OnDeactivate += OnDeactivate;
+        _trackObject.OnActivate += _onActivate;
+        _trackObject.OnDeactivate += _onDeactivate;
     }
 
     protected override void OnDestroyed()
     {
         if (_trackObject == null) return;
-        _trackObject.OnActivate -= OnActivate;
-        _trackObject.OnDeactivate -= OnDeactivate;
+        _trackObject.OnActivate -= _onActivate;
+        _trackObject.OnDeactivate -= _onDeactivate;
     }
 
     public void OnActivate()

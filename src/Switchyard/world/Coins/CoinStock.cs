@@ -74,21 +74,43 @@ public readonly struct CoinStock
         return new CoinStock(sum, tutorial, trail, pogo);
     }
 
-    /// <summary>Every coin the layouts under <paramref name="root"/> can place, whichever alternatives are chosen.</summary>
+    /// <summary>
+    /// Every coin the layouts under <paramref name="root"/> can place, whichever alternatives are chosen. Each
+    /// layout's object gets room for its coins meanwhile: the coins are its children while placed, and a list
+    /// grown at a piece's first laying would be garbage in the run.
+    /// </summary>
     public static int Capacity(SceneObject root, Character? character, float topSpeed)
     {
         int n = 0;
         var lines = new List<CoinLine>();
         root.GetComponentsInChildren(lines, includeInactive: true);
-        foreach (var l in lines) n += CoinLine.CoinCount(l.length, l.coinSpacing);
+        foreach (var l in lines)
+        {
+            int k = CoinLine.CoinCount(l.length, l.coinSpacing);
+            l.Object.ReserveChildren(k);
+            l.activeCoins.EnsureCapacity(k);
+            n += k;
+        }
+        // The pickups of the piece likewise (power-ups, letters): created at the piece's first laying, they
+        // would grow their part lists then.
+        var pickups = new List<Switchyard.Powerups.IPickup>();
+        root.GetComponentsInChildren(pickups, includeInactive: true);
+        foreach (var p in pickups) p.ReserveParts();
         var singles = new List<CoinPlaceholder>();
         root.GetComponentsInChildren(singles, includeInactive: true);
+        foreach (var s in singles) s.Object.ReserveChildren(1);
         n += singles.Count;
         if (character != null && topSpeed > 0f)
         {
             var arcs = new List<CoinJumpCurve>();
             root.GetComponentsInChildren(arcs, includeInactive: true);
-            foreach (var a in arcs) n += a.CoinCount(character.JumpLength(topSpeed, a.JumpHeightFor(character)));
+            foreach (var a in arcs)
+            {
+                int k = a.CoinCount(character.JumpLength(topSpeed, a.JumpHeightFor(character)));
+                a.Object.ReserveChildren(k);
+                a.coins.EnsureCapacity(k);
+                n += k;
+            }
         }
         return n;
     }
