@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
 
@@ -94,8 +95,10 @@ internal static unsafe class Program
         }
         var camera = new Camera3D(pos, target, up, fov, CameraProjection.Perspective);
 
+        double drawMs = 0, presentMs = 0;
         void Frame()
         {
+            long f0 = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(clear);
             Rlgl.SetClipPlanes(near, far);
@@ -112,18 +115,26 @@ internal static unsafe class Program
             }
             Raylib.EndMode3D();
             Rlgl.SetCullFace(1);
+            long f1 = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
+            long f2 = Stopwatch.GetTimestamp();
+            drawMs += (f1 - f0) * 1000.0 / Stopwatch.Frequency;
+            presentMs += (f2 - f1) * 1000.0 / Stopwatch.Frequency;
         }
 
         for (int i = 0; i < 30; i++) Frame();
+        drawMs = presentMs = 0;
+        var mainCpu = new double[frames];
         var times = new double[frames];
         var cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
         long start = Stopwatch.GetTimestamp();
         for (int i = 0; i < frames; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
+            long c0 = ThreadNanoseconds();
             Frame();
             times[i] = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+            mainCpu[i] = (ThreadNanoseconds() - c0) / 1e6;
         }
         double wall = (Stopwatch.GetTimestamp() - start) / (double)Stopwatch.Frequency;
         double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds / frames;
@@ -132,6 +143,9 @@ internal static unsafe class Program
         var c = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(c, "bare raylib{0}: {1} frames in {2:0.00} s, {3:0.0} frames per second", sameShader ? " (game shader)" : "", frames, wall, frames / wall));
         Console.WriteLine(string.Format(c, "frame time: mean {0:0.000} ms, median {1:0.000} ms, p99 {2:0.000} ms; processor time per frame {3:0.0} ms (all threads)", mean, times[frames / 2], times[Math.Min(frames - 1, (int)(frames * 0.99))], cpu));
+        Array.Sort(mainCpu);
+        Console.WriteLine(string.Format(c, "main thread processor time per frame: mean {0:0.000} ms, p99 {1:0.000} ms", mainCpu.Average(), mainCpu[Math.Min(frames - 1, (int)(frames * 0.99))]));
+        Console.WriteLine(string.Format(c, "frame phases, mean: world {0:0.000} ms, present {1:0.000} ms", drawMs / frames, presentMs / frames));
         Console.WriteLine(string.Format(c, "draw calls per frame: {0} ({1} shapes)", drawCount, meshCount));
 
         foreach (var m in meshes) Raylib.UnloadMesh(m);
@@ -139,6 +153,15 @@ internal static unsafe class Program
         Raylib.CloseWindow();
         return 0;
     }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Timespec { public long Seconds, Nanoseconds; }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out Timespec time);
+
+    // This thread's processor time (CLOCK_THREAD_CPUTIME_ID), as the game's bench reports it.
+    private static long ThreadNanoseconds() => ClockGetTime(3, out var t) == 0 ? t.Seconds * 1_000_000_000L + t.Nanoseconds : 0;
 
     private static Vector3 Vec(BinaryReader r) => new(r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
 
