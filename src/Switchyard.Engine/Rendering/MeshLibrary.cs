@@ -211,6 +211,8 @@ public sealed class MeshBuilder
         AddTriangleIndices(i0, i2, i3, flip);
     }
 
+    private const float PoleRadius = 1e-6f;
+
     // Surface of revolution about y: rings of (radius, y, normal radial part, normal y), smooth normals.
     private void AddLathe(in Matrix4x4 m, Color color, ReadOnlySpan<Vector4> profile, int segments)
     {
@@ -229,13 +231,18 @@ public sealed class MeshBuilder
         }
         int stride = segments + 1;
         for (int r = 0; r + 1 < profile.Length; r++)
+        {
+            // A ring of no radius (a sphere's pole) makes one of each quad's triangles a point and a line: nothing
+            // on screen, but the software rasteriser still sets each one up.
+            bool lowIsPoint = MathF.Abs(profile[r].X) < PoleRadius, highIsPoint = MathF.Abs(profile[r + 1].X) < PoleRadius;
             for (int s = 0; s < segments; s++)
             {
                 int a = start + r * stride + s, b = a + 1, c = a + stride, d = c + 1;
                 // Rings go upwards and angles turn from +x towards +z: this order faces outwards.
-                AddTriangleIndices(a, c, b, flip);
-                AddTriangleIndices(b, c, d, flip);
+                if (!lowIsPoint) AddTriangleIndices(a, c, b, flip);
+                if (!highIsPoint) AddTriangleIndices(b, c, d, flip);
             }
+        }
     }
 
     private void AddDisc(in Matrix4x4 m, Color color, float y, float radius, bool up, int segments)

@@ -37,6 +37,24 @@ public sealed class MeshTests
     public void Unit_meshes_face_outwards_with_normals_that_agree(MeshKind kind)
         => AssertFacesOut(MeshLibrary.Unit(kind), Vector3.Zero, kind == MeshKind.Plane ? Vector3.UnitY : null, kind.ToString());
 
+    // Every triangle of a unit shape covers some area: a pole's zero-area triangles draw nothing and cost the rasteriser as much as real ones.
+    [Theory]
+    [InlineData(MeshKind.Sphere, 360)]
+    [InlineData(MeshKind.Capsule, 400)]
+    [InlineData(MeshKind.Cone, 60)]
+    [InlineData(MeshKind.Cylinder, 80)]
+    public void Unit_meshes_hold_no_empty_triangles(MeshKind kind, int triangles)
+    {
+        var mesh = MeshLibrary.Unit(kind);
+        for (int i = 0; i < mesh.Indices.Length; i += 3)
+        {
+            var a = mesh.Positions[mesh.Indices[i]];
+            var cross = Vector3.Cross(mesh.Positions[mesh.Indices[i + 1]] - a, mesh.Positions[mesh.Indices[i + 2]] - a);
+            Assert.True(cross.Length() > 1e-7f, $"{kind}: triangle {i / 3} has no area");
+        }
+        Assert.Equal(triangles, mesh.TriangleCount);
+    }
+
     public static TheoryData<string, Matrix4x4> Placements => new()
     {
         { "stretched", Matrix4x4.CreateScale(3, 0.5f, 8) },
