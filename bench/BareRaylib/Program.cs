@@ -29,11 +29,11 @@ internal static unsafe class Program
         if (li >= 0) limit = int.Parse(args[li + 1], CultureInfo.InvariantCulture);
 
         using var r = new BinaryReader(File.OpenRead(path), Encoding.UTF8);
-        if (r.ReadString() != "SYRD1") { Console.Error.WriteLine("not a frame dump"); return 2; }
+        if (r.ReadString() != "SYRD2") { Console.Error.WriteLine("not a frame dump"); return 2; }
         var pos = Vec(r); var target = Vec(r); var up = Vec(r);
         float fov = r.ReadSingle(), near = r.ReadSingle(), far = r.ReadSingle();
         var clear = new Color(r.ReadByte(), r.ReadByte(), r.ReadByte(), r.ReadByte());
-        string vs = r.ReadString(), fs = r.ReadString();
+        string vs = r.ReadString(), fs = r.ReadString(), facetedVs = r.ReadString(), facetedFs = r.ReadString();
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!noMsaa) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
@@ -43,6 +43,7 @@ internal static unsafe class Program
 
         int meshCount = r.ReadInt32();
         var meshes = new Mesh[meshCount];
+        var faceted = new bool[meshCount];
         for (int m = 0; m < meshCount; m++)
         {
             int vc = r.ReadInt32();
@@ -57,6 +58,7 @@ internal static unsafe class Program
             mesh.TriangleCount = ic / 3;
             mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(ic * sizeof(ushort)));
             for (int i = 0; i < ic; i++) mesh.Indices[i] = r.ReadUInt16();
+            faceted[m] = r.ReadBoolean();
             Raylib.UploadMesh(ref mesh, false);
             meshes[m] = mesh;
         }
@@ -78,21 +80,16 @@ internal static unsafe class Program
             drawTwoSided[d] = r.ReadBoolean();
         }
 
+        // The game's two forms of its shader, each mesh drawn with the form the game gives it (light per pixel, or
+        // per vertex for shapes whose triangles each face one way); uniforms set once.
         var material = Raylib.LoadMaterialDefault();
-        Shader shader = default;
+        var facetedMaterial = Raylib.LoadMaterialDefault();
         if (sameShader)
         {
-            shader = Raylib.LoadShaderFromMemory(vs, fs);
-            material.Shader = shader;
-            Set(shader, "lit", 1f); Set(shader, "fogged", 1f); Set(shader, "doubleSided", 0f);
-            Set3(shader, "sunDirection", Vector3.Normalize(new Vector3(-0.35f, -1f, 0.55f)));
-            Set3(shader, "sunColor", new Vector3(0.62f, 0.6f, 0.55f));
-            Set3(shader, "ambientColor", new Vector3(0.45f, 0.47f, 0.52f));
-            Set3(shader, "fogColor", new Vector3(0.8f, 0.88f, 0.96f));
-            Set3(shader, "viewPos", pos);
-            var range = new Vector2(300f, 1100f);
-            Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "fogRange"), &range, ShaderUniformDataType.Vec2);
+            material.Shader = GameShader(vs, fs, pos);
+            facetedMaterial.Shader = GameShader(facetedVs, facetedFs, pos);
         }
+        else facetedMaterial = material;
         var camera = new Camera3D(pos, target, up, fov, CameraProjection.Perspective);
 
         double drawMs = 0, presentMs = 0;
@@ -108,9 +105,10 @@ internal static unsafe class Program
             Rlgl.SetCullFace(0);
             for (int d = 0; d < drawCount && d < limit; d++)
             {
-                material.Maps[(int)MaterialMapIndex.Albedo].Color = drawColor[d];
+                var mat = faceted[drawMesh[d]] ? facetedMaterial : material;
+                mat.Maps[(int)MaterialMapIndex.Albedo].Color = drawColor[d];
                 if (drawTwoSided[d]) Rlgl.DisableBackfaceCulling();
-                Raylib.DrawMesh(meshes[drawMesh[d]], material, drawMatrix[d]);
+                Raylib.DrawMesh(meshes[drawMesh[d]], mat, drawMatrix[d]);
                 if (drawTwoSided[d]) Rlgl.EnableBackfaceCulling();
             }
             Raylib.EndMode3D();
@@ -149,7 +147,11 @@ internal static unsafe class Program
         Console.WriteLine(string.Format(c, "draw calls per frame: {0} ({1} shapes)", drawCount, meshCount));
 
         foreach (var m in meshes) Raylib.UnloadMesh(m);
-        if (sameShader) Raylib.UnloadShader(shader);
+        if (sameShader)
+        {
+            Raylib.UnloadShader(material.Shader);
+            Raylib.UnloadShader(facetedMaterial.Shader);
+        }
         Raylib.CloseWindow();
         return 0;
     }
@@ -162,6 +164,20 @@ internal static unsafe class Program
 
     // This thread's processor time (CLOCK_THREAD_CPUTIME_ID), as the game's bench reports it.
     private static long ThreadNanoseconds() => ClockGetTime(3, out var t) == 0 ? t.Seconds * 1_000_000_000L + t.Nanoseconds : 0;
+
+    private static Shader GameShader(string vs, string fs, Vector3 eye)
+    {
+        var shader = Raylib.LoadShaderFromMemory(vs, fs);
+        Set(shader, "lit", 1f); Set(shader, "fogged", 1f); Set(shader, "doubleSided", 0f);
+        Set3(shader, "sunDirection", Vector3.Normalize(new Vector3(-0.35f, -1f, 0.55f)));
+        Set3(shader, "sunColor", new Vector3(0.62f, 0.6f, 0.55f));
+        Set3(shader, "ambientColor", new Vector3(0.45f, 0.47f, 0.52f));
+        Set3(shader, "fogColor", new Vector3(0.8f, 0.88f, 0.96f));
+        Set3(shader, "viewPos", eye);
+        var range = new Vector2(300f, 1100f);
+        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "fogRange"), &range, ShaderUniformDataType.Vec2);
+        return shader;
+    }
 
     private static Vector3 Vec(BinaryReader r) => new(r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
 

@@ -204,8 +204,9 @@ public static class BenchRender
     }
 
     /// <summary>
-    /// The frame as plain data: the camera raylib was given, each distinct mesh once (positions, normals,
-    /// colours, indices), then every draw (mesh, matrix as handed to raylib, colour).
+    /// The frame as plain data: the camera raylib was given, the two forms of the surface shader, each distinct
+    /// mesh once (positions, normals, colours, indices, whether it is lit per vertex), then every draw (mesh, matrix
+    /// as handed to raylib, colour, two-sided).
     /// </summary>
     private sealed class DumpWriter
     {
@@ -235,7 +236,7 @@ public static class BenchRender
                 var dir = Path.GetDirectoryName(full);
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
                 using var w = new BinaryWriter(File.Create(full), Encoding.UTF8);
-                w.Write("SYRD1");
+                w.Write("SYRD2");
                 var pos = cam != null ? cam.Object.Position : Vector3.Zero;
                 var rot = cam != null ? cam.Object.Rotation : Quaternion.Identity;
                 var forward = Vector3.Transform(Vector3.UnitZ, rot);
@@ -250,6 +251,8 @@ public static class BenchRender
                 w.Write(clear.R); w.Write(clear.G); w.Write(clear.B); w.Write(clear.A);
                 w.Write(Shaders.Vertex);
                 w.Write(Shaders.Fragment);
+                w.Write(Shaders.FacetedVertex);
+                w.Write(Shaders.FacetedFragment);
                 w.Write(_meshes.Count);
                 foreach (var m in _meshes)
                 {
@@ -263,6 +266,7 @@ public static class BenchRender
                     }
                     w.Write(m.Indices.Length);
                     foreach (var i in m.Indices) w.Write(i);
+                    w.Write(m.Faceted);
                 }
                 w.Write(_draws.Count);
                 foreach (var (mesh, model, color, twoSided) in _draws)

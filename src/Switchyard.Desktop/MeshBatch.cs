@@ -101,8 +101,7 @@ internal sealed unsafe class MeshBatch : IDisposable
         public uint Vao, Vbo, Ebo;
     }
 
-    private readonly Shader _shader;
-    private readonly int _locModel, _locNormal, _locView, _locProjection, _locMvp, _locDiffuse;
+    private readonly Shader _layout;
     private readonly BatchVertices _cpu = new();
     // Each flush of a frame draws from its own buffers, so writing the next never waits for the last draw.
     private readonly List<Chunk> _chunks = new();
@@ -112,15 +111,10 @@ internal sealed unsafe class MeshBatch : IDisposable
     /// <summary>Triangles drawn through the batch this frame.</summary>
     public int Triangles { get; private set; }
 
-    public MeshBatch(Shader shader)
+    /// <summary>The batch's vertex layout follows <paramref name="layout"/>'s attribute places; any shader linked with the same places may draw it.</summary>
+    public MeshBatch(Shader layout)
     {
-        _shader = shader;
-        _locModel = shader.Locs[(int)ShaderLocationIndex.MatrixModel];
-        _locNormal = shader.Locs[(int)ShaderLocationIndex.MatrixNormal];
-        _locView = shader.Locs[(int)ShaderLocationIndex.MatrixView];
-        _locProjection = shader.Locs[(int)ShaderLocationIndex.MatrixProjection];
-        _locMvp = shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
-        _locDiffuse = shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
+        _layout = layout;
     }
 
     public bool IsEmpty => _cpu.IndexCount == 0;
@@ -136,34 +130,39 @@ internal sealed unsafe class MeshBatch : IDisposable
 
     public static bool Fits(MeshData data) => data.VertexCount <= MaxMeshVertices;
 
+    /// <summary>Whether the chunk has room for the mesh; when not, the caller flushes first (with the shader it added under).</summary>
+    public bool HasRoomFor(MeshData data) => _cpu.HasRoomFor(data);
+
     /// <summary>
     /// Adds the mesh placed by <paramref name="model"/> (row-vector order, mirror included) with its vertex
-    /// colours multiplied by <paramref name="tint"/>. Flushes first when the chunk is full.
+    /// colours multiplied by <paramref name="tint"/>; the caller checks there is room.
     /// </summary>
-    public void Add(MeshData data, in Matrix4x4 model, RlColor tint)
-    {
-        if (!_cpu.HasRoomFor(data)) Flush();
-        _cpu.Add(data, model, tint);
-    }
+    public void Add(MeshData data, in Matrix4x4 model, RlColor tint) => _cpu.Add(data, model, tint);
 
-    /// <summary>Draws what was added with the shader's current uniforms and the current GL state, and empties the batch.</summary>
-    public void Flush()
+    /// <summary>Draws what was added with <paramref name="shader"/>'s current uniforms and the current GL state, and empties the batch.</summary>
+    public void Flush(Shader shader)
     {
         if (_cpu.IndexCount == 0) return;
         var chunk = NextChunk();
-        Rlgl.EnableShader(_shader.Id);
+        Rlgl.EnableShader(shader.Id);
         var view = Rlgl.GetMatrixModelview();
         var projection = Rlgl.GetMatrixProjection();
-        if (_locModel >= 0) Rlgl.SetUniformMatrix(_locModel, Matrix4x4.Identity);
-        if (_locNormal >= 0) Rlgl.SetUniformMatrix(_locNormal, Matrix4x4.Identity);
-        if (_locView >= 0) Rlgl.SetUniformMatrix(_locView, view);
-        if (_locProjection >= 0) Rlgl.SetUniformMatrix(_locProjection, projection);
+        int locModel = shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+        int locNormal = shader.Locs[(int)ShaderLocationIndex.MatrixNormal];
+        int locView = shader.Locs[(int)ShaderLocationIndex.MatrixView];
+        int locProjection = shader.Locs[(int)ShaderLocationIndex.MatrixProjection];
+        int locMvp = shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
+        int locDiffuse = shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
+        if (locModel >= 0) Rlgl.SetUniformMatrix(locModel, Matrix4x4.Identity);
+        if (locNormal >= 0) Rlgl.SetUniformMatrix(locNormal, Matrix4x4.Identity);
+        if (locView >= 0) Rlgl.SetUniformMatrix(locView, view);
+        if (locProjection >= 0) Rlgl.SetUniformMatrix(locProjection, projection);
         // raylib's matrices multiply the other way round from System.Numerics: view then projection.
-        if (_locMvp >= 0) Rlgl.SetUniformMatrix(_locMvp, Matrix4x4.Multiply(projection, view));
-        if (_locDiffuse >= 0)
+        if (locMvp >= 0) Rlgl.SetUniformMatrix(locMvp, Matrix4x4.Multiply(projection, view));
+        if (locDiffuse >= 0)
         {
             var white = Vector4.One;
-            Rlgl.SetUniform(_locDiffuse, &white, (int)ShaderUniformDataType.Vec4, 1);
+            Rlgl.SetUniform(locDiffuse, &white, (int)ShaderUniformDataType.Vec4, 1);
         }
         Rlgl.EnableVertexArray(chunk.Vao);
         Rlgl.UpdateVertexBuffer(chunk.Vbo, _cpu.Vertices, _cpu.VertexCount * sizeof(BatchVertices.Vertex), 0);
@@ -195,7 +194,7 @@ internal sealed unsafe class MeshBatch : IDisposable
 
     private void Attribute(ShaderLocationIndex which, int size, int type, bool normalized, int stride, int offset)
     {
-        int loc = _shader.Locs[(int)which];
+        int loc = _layout.Locs[(int)which];
         if (loc < 0) return;
         Rlgl.SetVertexAttribute((uint)loc, size, type, normalized, stride, offset);
         Rlgl.EnableVertexAttribute((uint)loc);

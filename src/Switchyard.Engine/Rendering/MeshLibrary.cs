@@ -17,6 +17,11 @@ public sealed class MeshData
     public readonly Bounds LocalBounds;
     /// <summary>Drawn from both sides (flat cards, open shapes).</summary>
     public readonly bool DoubleSided;
+    /// <summary>
+    /// Every triangle's three corners share one normal (boxes, planes; not spheres or cylinders): the light is then
+    /// the same across each triangle, and the renderer may work it out per vertex rather than per pixel.
+    /// </summary>
+    public readonly bool Faceted;
 
     public MeshData(Vector3[] positions, Vector3[] normals, Color[] colors, ushort[] indices, bool doubleSided = false)
     {
@@ -26,6 +31,9 @@ public sealed class MeshData
         foreach (var i in indices)
             if (i >= positions.Length) throw new ArgumentException($"Index {i} is past the {positions.Length} vertices.");
         Positions = positions; Normals = normals; Colors = colors; Indices = indices; DoubleSided = doubleSided;
+        Faceted = true;
+        for (int i = 0; i < indices.Length && Faceted; i += 3)
+            Faceted = normals[indices[i]] == normals[indices[i + 1]] && normals[indices[i]] == normals[indices[i + 2]];
         if (positions.Length == 0) { LocalBounds = default; return; }
         var min = positions[0]; var max = positions[0];
         foreach (var p in positions) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
