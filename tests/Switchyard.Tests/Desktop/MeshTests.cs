@@ -55,6 +55,25 @@ public sealed class MeshTests
         Assert.Equal(triangles, mesh.TriangleCount);
     }
 
+    // Faceted meshes are lit per vertex: a round shape taken for faceted would lose its shading across each triangle.
+    [Theory]
+    [InlineData(MeshKind.Box, true)]
+    [InlineData(MeshKind.Plane, true)]
+    [InlineData(MeshKind.Sphere, false)]
+    [InlineData(MeshKind.Cylinder, false)]
+    [InlineData(MeshKind.Cone, false)]
+    [InlineData(MeshKind.Capsule, false)]
+    public void Only_shapes_whose_triangles_each_face_one_way_are_faceted(MeshKind kind, bool faceted)
+    {
+        Assert.Equal(faceted, MeshLibrary.Unit(kind).Faceted);
+
+        // One round part makes a merged model round.
+        var b = new MeshBuilder();
+        b.AddMesh(MeshLibrary.Unit(MeshKind.Box), Matrix4x4.CreateScale(2, 1, 4), Color.White);
+        b.AddMesh(MeshLibrary.Unit(kind), Matrix4x4.CreateTranslation(0, 2, 0), Color.White);
+        Assert.Equal(faceted, b.Build().Faceted);
+    }
+
     public static TheoryData<string, Matrix4x4> Placements => new()
     {
         { "stretched", Matrix4x4.CreateScale(3, 0.5f, 8) },
