@@ -21,6 +21,7 @@ public sealed unsafe class UIFonts : IDisposable
     private readonly Font?[] _regular = new Font?[Buckets.Length];
     private readonly Font?[] _bold = new Font?[Buckets.Length];
     private readonly Dictionary<string, byte[]> _utf8 = new(StringComparer.Ordinal);
+    private readonly SharedAtlas _atlas = new();
 
     public string Description { get; }
 
@@ -66,6 +67,17 @@ public sealed unsafe class UIFonts : IDisposable
         if (set[b] is { } f) return f;
         var font = Raylib.LoadFontEx(path, Buckets[b], _codepoints, _codepoints.Length);
         if (font.Texture.Id == 0) { set[b] = Raylib.GetFontDefault(); return set[b]!.Value; }
+        if (Buckets[b] <= SharedAtlas.MaxSize && _atlas.TryAdd(ref font))
+        {
+            set[b] = font;
+            // Every font already in the atlas now draws from its new texture.
+            for (int i = 0; i < Buckets.Length; i++)
+            {
+                if (_regular[i] is { } r && _atlas.Holds(r)) _regular[i] = r with { Texture = _atlas.Texture };
+                if (_bold[i] is { } o && _atlas.Holds(o)) _bold[i] = o with { Texture = _atlas.Texture };
+            }
+            return set[b]!.Value;
+        }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         set[b] = font;
         return font;
@@ -96,9 +108,110 @@ public sealed unsafe class UIFonts : IDisposable
         foreach (var set in new[] { _regular, _bold })
             for (int i = 0; i < set.Length; i++)
             {
-                if (set[i] is { } f && f.Texture.Id != def.Texture.Id) Raylib.UnloadFont(f);
+                if (set[i] is { } f && _atlas.Holds(f))
+                {
+                    Raylib.UnloadFontData(f.Glyphs, f.GlyphCount);
+                    Raylib.MemFree(f.Recs);
+                }
+                else if (set[i] is { } g && g.Texture.Id != def.Texture.Id) Raylib.UnloadFont(g);
                 set[i] = null;
             }
+        _atlas.Dispose();
+    }
+}
+
+/// <summary>
+/// One texture for the fonts of the usual sizes and a white patch that shapes are drawn with: raylib starts a new
+/// draw whenever the texture changes, and a head-up display that puts a rounded panel behind every letter would
+/// otherwise switch between the shapes' texture and a font's dozens of times a frame, each switch a draw call
+/// that costs the software GL far more than the few quads it draws.
+/// </summary>
+internal sealed unsafe class SharedAtlas : IDisposable
+{
+    /// <summary>Fonts up to this size share the atlas; larger ones are few, large, and keep their own texture.</summary>
+    public const int MaxSize = 64;
+    private const int Width = 2048, MaxHeight = 4096, Gap = 4;
+
+    // The atlas on the CPU side (RGBA), grown downwards as fonts come; each font's block keeps its place.
+    private byte[] _pixels = new byte[Width * 64 * 4];
+    private int _height, _shelfX, _shelfY, _shelfHeight;
+    private readonly HashSet<nint> _recs = new();
+    private bool _failed;
+
+    public Texture2D Texture { get; private set; }
+
+    public SharedAtlas()
+    {
+        // The white patch: 3x3, shapes sample its middle, so filtering only ever meets white.
+        Place(3, 3, out int x, out int y);
+        for (int j = 0; j < 3; j++)
+            for (int i = 0; i < 3; i++)
+                _pixels.AsSpan(((y + j) * Width + x + i) * 4, 4).Fill(255);
+        _white = new Rectangle(x + 1, y + 1, 1, 1);
+    }
+
+    private readonly Rectangle _white;
+
+    /// <summary>Whether the font draws from the atlas.</summary>
+    public bool Holds(Font f) => _recs.Contains((nint)f.Recs);
+
+    /// <summary>Copies the font's glyphs into the atlas and points it there (its own texture is freed); false leaves it as it was.</summary>
+    public bool TryAdd(ref Font font)
+    {
+        if (_failed) return false;
+        var image = Raylib.LoadImageFromTexture(font.Texture);
+        if (image.Data == null) return false;
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        if (image.Width + Gap > Width || _height + image.Height + Gap > MaxHeight) { Raylib.UnloadImage(image); return false; }
+        Place(image.Width, image.Height, out int ox, out int oy);
+        var src = (byte*)image.Data;
+        for (int row = 0; row < image.Height; row++)
+            new ReadOnlySpan<byte>(src + row * image.Width * 4, image.Width * 4).CopyTo(_pixels.AsSpan(((oy + row) * Width + ox) * 4));
+        Raylib.UnloadImage(image);
+        for (int g = 0; g < font.GlyphCount; g++)
+        {
+            font.Recs[g].X += ox;
+            font.Recs[g].Y += oy;
+        }
+        Raylib.UnloadTexture(font.Texture);
+        _recs.Add((nint)font.Recs);
+        Upload();
+        font.Texture = Texture;
+        return true;
+    }
+
+    // Shelf packing: left to right, a new shelf under the tallest block of the last one.
+    private void Place(int w, int h, out int x, out int y)
+    {
+        if (_shelfX + w + Gap > Width) { _shelfY += _shelfHeight + Gap; _shelfX = 0; _shelfHeight = 0; }
+        x = _shelfX + Gap; y = _shelfY + Gap;
+        _shelfX += w + Gap;
+        _shelfHeight = Math.Max(_shelfHeight, h + Gap);
+        _height = Math.Max(_height, y + h + Gap);
+        if (_pixels.Length < _height * Width * 4) Array.Resize(ref _pixels, Math.Max(_height, _pixels.Length / (Width * 4) * 2) * Width * 4);
+    }
+
+    private void Upload()
+    {
+        if (Texture.Id != 0) Raylib.UnloadTexture(Texture);
+        fixed (byte* p = _pixels)
+        {
+            var image = new Image { Data = p, Width = Width, Height = _height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Texture = Raylib.LoadTextureFromImage(image);
+        }
+        if (Texture.Id == 0) { _failed = true; return; }
+        Raylib.SetTextureFilter(Texture, TextureFilter.Bilinear);
+        Raylib.SetShapesTexture(Texture, _white);
+        Log.Info($"UI atlas: {Width}x{_height}, {_recs.Count} fonts");
+    }
+
+    public void Dispose()
+    {
+        if (Texture.Id == 0) return;
+        // Shapes go back to raylib's own white texture.
+        Raylib.SetShapesTexture(new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, new Rectangle(0, 0, 1, 1));
+        Raylib.UnloadTexture(Texture);
+        Texture = default;
     }
 }
 
