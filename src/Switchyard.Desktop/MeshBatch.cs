@@ -25,6 +25,9 @@ internal sealed unsafe class BatchVertices : IDisposable
     }
 
     public readonly Vertex* Vertices;
+    // Each mesh's vertex colours as the bytes raylib would upload, worked out once: rounding four floats per
+    // vertex every frame was a fair part of filling the batch.
+    private readonly Dictionary<MeshData, uint[]> _colorBytes = new(ReferenceEqualityComparer.Instance);
     public readonly ushort* Indices;
     public int VertexCount { get; private set; }
     public int IndexCount { get; private set; }
@@ -50,17 +53,20 @@ internal sealed unsafe class BatchVertices : IDisposable
         Matrix4x4 normalMatrix = Matrix4x4.Invert(model, out var inv) ? Matrix4x4.Transpose(inv) : Matrix4x4.Identity;
         var positions = data.Positions;
         var normals = data.Normals;
-        var colors = data.Colors;
+        var colors = ColorBytes(data);
         var dst = Vertices + VertexCount;
         uint tr = tint.R, tg = tint.G, tb = tint.B, ta = tint.A;
+        bool white = (tr & tg & tb & ta) == 255;
         for (int i = 0; i < n; i++)
         {
             dst[i].Position = Vector3.Transform(positions[i], model);
             var nm = Vector3.TransformNormal(normals[i], normalMatrix);
             float len = nm.Length();
             dst[i].Normal = len > 1e-12f ? nm / len : Vector3.UnitY;
-            var c = colors[i];
-            dst[i].Color = Mul(c.R, tr) | (Mul(c.G, tg) << 8) | (Mul(c.B, tb) << 16) | (Mul(c.A, ta) << 24);
+            uint c = colors[i];
+            // Times white is the colour itself: (b * 255 + 127) / 255 == b.
+            dst[i].Color = white ? c
+                : Mul(c & 0xFF, tr) | (Mul((c >> 8) & 0xFF, tg) << 8) | (Mul((c >> 16) & 0xFF, tb) << 16) | (Mul(c >> 24, ta) << 24);
         }
         var src = data.Indices;
         var di = Indices + IndexCount;
@@ -70,12 +76,26 @@ internal sealed unsafe class BatchVertices : IDisposable
         IndexCount += ni;
     }
 
-    // A vertex colour (0..1, rounded to a byte as raylib uploads it) times the tint byte, rounded.
-    private static uint Mul(float c, uint tint)
+    // A vertex colour's byte times the tint byte, rounded.
+    private static uint Mul(uint b, uint tint) => (b * tint + 127) / 255;
+
+    private uint[] ColorBytes(MeshData data)
     {
-        uint b = (uint)Math.Clamp((int)MathF.Round(c * 255f), 0, 255);
-        return (b * tint + 127) / 255;
+        if (_colorBytes.TryGetValue(data, out var bytes)) return bytes;
+        // Meshes registered anew leave their old entries behind: start over now and then rather than grow.
+        if (_colorBytes.Count > 4096) _colorBytes.Clear();
+        bytes = new uint[data.VertexCount];
+        for (int i = 0; i < bytes.Length; i++)
+        {
+            var c = data.Colors[i];
+            bytes[i] = Byte(c.R) | (Byte(c.G) << 8) | (Byte(c.B) << 16) | (Byte(c.A) << 24);
+        }
+        _colorBytes[data] = bytes;
+        return bytes;
     }
+
+    // A vertex colour (0..1) rounded to a byte as raylib uploads it.
+    private static uint Byte(float c) => (uint)Math.Clamp((int)MathF.Round(c * 255f), 0, 255);
 
     public void Dispose()
     {
