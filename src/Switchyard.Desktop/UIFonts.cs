@@ -130,12 +130,14 @@ internal sealed unsafe class SharedAtlas : IDisposable
 {
     /// <summary>Fonts up to this size share the atlas; larger ones are few, large, and keep their own texture.</summary>
     public const int MaxSize = 64;
-    private const int Width = 2048, MaxHeight = 4096, Gap = 4;
+    private const int Width = 2048, MaxHeight = 4096, Gap = 4, BytesPerPixel = 2;
 
-    // The atlas on the CPU side (RGBA), grown downwards as fonts come; each font's block keeps its place.
-    private byte[] _pixels = new byte[Width * 64 * 4];
+    // The atlas on the CPU side, white and coverage as raylib's font textures hold it (grey and alpha), grown
+    // downwards as fonts come; each font's block keeps its place, and only its rows are sent to the texture.
+    private byte[] _pixels = new byte[Width * 256 * BytesPerPixel];
     private int _height, _shelfX, _shelfY, _shelfHeight;
     private readonly HashSet<nint> _recs = new();
+    private readonly Rectangle _white;
     private bool _failed;
 
     public Texture2D Texture { get; private set; }
@@ -143,14 +145,11 @@ internal sealed unsafe class SharedAtlas : IDisposable
     public SharedAtlas()
     {
         // The white patch: 3x3, shapes sample its middle, so filtering only ever meets white.
-        Place(3, 3, out int x, out int y);
+        TryPlace(3, 3, out int x, out int y);
         for (int j = 0; j < 3; j++)
-            for (int i = 0; i < 3; i++)
-                _pixels.AsSpan(((y + j) * Width + x + i) * 4, 4).Fill(255);
+            _pixels.AsSpan(((y + j) * Width + x) * BytesPerPixel, 3 * BytesPerPixel).Fill(255);
         _white = new Rectangle(x + 1, y + 1, 1, 1);
     }
-
-    private readonly Rectangle _white;
 
     /// <summary>Whether the font draws from the atlas.</summary>
     public bool Holds(Font f) => _recs.Contains((nint)f.Recs);
@@ -158,15 +157,19 @@ internal sealed unsafe class SharedAtlas : IDisposable
     /// <summary>Copies the font's glyphs into the atlas and points it there (its own texture is freed); false leaves it as it was.</summary>
     public bool TryAdd(ref Font font)
     {
-        if (_failed) return false;
+        if (_failed || font.Texture.Format != PixelFormat.UncompressedGrayAlpha) return false;
+        long started = Stopwatch.GetTimestamp();
+        if (Texture.Id == 0 && !Create()) return false;
         var image = Raylib.LoadImageFromTexture(font.Texture);
-        if (image.Data == null) return false;
-        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-        if (image.Width + Gap > Width || _height + image.Height + Gap > MaxHeight) { Raylib.UnloadImage(image); return false; }
-        Place(image.Width, image.Height, out int ox, out int oy);
+        if (image.Data == null || image.Format != PixelFormat.UncompressedGrayAlpha || !TryPlace(image.Width, image.Height, out int ox, out int oy))
+        {
+            Raylib.UnloadImage(image);
+            return false;
+        }
         var src = (byte*)image.Data;
+        int rowBytes = image.Width * BytesPerPixel;
         for (int row = 0; row < image.Height; row++)
-            new ReadOnlySpan<byte>(src + row * image.Width * 4, image.Width * 4).CopyTo(_pixels.AsSpan(((oy + row) * Width + ox) * 4));
+            new ReadOnlySpan<byte>(src + row * rowBytes, rowBytes).CopyTo(_pixels.AsSpan(((oy + row) * Width + ox) * BytesPerPixel));
         Raylib.UnloadImage(image);
         for (int g = 0; g < font.GlyphCount; g++)
         {
@@ -175,34 +178,49 @@ internal sealed unsafe class SharedAtlas : IDisposable
         }
         Raylib.UnloadTexture(font.Texture);
         _recs.Add((nint)font.Recs);
-        Upload();
+        UploadRows(oy - Gap, image.Height + 2 * Gap);
         font.Texture = Texture;
+        Log.Info($"UI atlas: {Width}x{_height} in use, {_recs.Count} fonts; adding one took {Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms");
         return true;
     }
 
-    // Shelf packing: left to right, a new shelf under the tallest block of the last one.
-    private void Place(int w, int h, out int x, out int y)
+    // The texture at its full size from the start, so a new font sends only its own rows.
+    private bool Create()
     {
-        if (_shelfX + w + Gap > Width) { _shelfY += _shelfHeight + Gap; _shelfX = 0; _shelfHeight = 0; }
-        x = _shelfX + Gap; y = _shelfY + Gap;
-        _shelfX += w + Gap;
-        _shelfHeight = Math.Max(_shelfHeight, h + Gap);
-        _height = Math.Max(_height, y + h + Gap);
-        if (_pixels.Length < _height * Width * 4) Array.Resize(ref _pixels, Math.Max(_height, _pixels.Length / (Width * 4) * 2) * Width * 4);
+        Texture = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, Width, MaxHeight, PixelFormat.UncompressedGrayAlpha, 1),
+            Width = Width, Height = MaxHeight, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha,
+        };
+        if (Texture.Id == 0) { _failed = true; return false; }
+        Raylib.SetTextureFilter(Texture, TextureFilter.Bilinear);
+        UploadRows(0, _height);
+        Raylib.SetShapesTexture(Texture, _white);
+        return true;
     }
 
-    private void Upload()
+    private void UploadRows(int from, int count)
     {
-        if (Texture.Id != 0) Raylib.UnloadTexture(Texture);
+        from = Math.Max(0, from);
+        count = Math.Min(count, MaxHeight - from);
         fixed (byte* p = _pixels)
-        {
-            var image = new Image { Data = p, Width = Width, Height = _height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            Texture = Raylib.LoadTextureFromImage(image);
-        }
-        if (Texture.Id == 0) { _failed = true; return; }
-        Raylib.SetTextureFilter(Texture, TextureFilter.Bilinear);
-        Raylib.SetShapesTexture(Texture, _white);
-        Log.Info($"UI atlas: {Width}x{_height}, {_recs.Count} fonts");
+            Raylib.UpdateTextureRec(Texture, new Rectangle(0, from, Width, count), p + from * Width * BytesPerPixel);
+    }
+
+    // Shelf packing: left to right, a new shelf under the tallest block of the last one. False when it would not fit.
+    private bool TryPlace(int w, int h, out int x, out int y)
+    {
+        int shelfX = _shelfX, shelfY = _shelfY, shelfHeight = _shelfHeight;
+        if (shelfX + w + 2 * Gap > Width) { shelfY += shelfHeight; shelfX = 0; shelfHeight = 0; }
+        x = shelfX + Gap; y = shelfY + Gap;
+        if (x + w + Gap > Width || y + h + Gap > MaxHeight) return false;
+        _shelfX = shelfX + w + Gap;
+        _shelfY = shelfY;
+        _shelfHeight = Math.Max(shelfHeight, h + Gap);
+        _height = Math.Max(_height, y + h + Gap);
+        if (_pixels.Length < _height * Width * BytesPerPixel)
+            Array.Resize(ref _pixels, Math.Min(MaxHeight, Math.Max(_height, _pixels.Length / (Width * BytesPerPixel) * 2)) * Width * BytesPerPixel);
+        return true;
     }
 
     public void Dispose()
