@@ -13,6 +13,14 @@ internal static class BenchRelaunch
 {
     public const string TieringVariable = "DOTNET_TieredCompilation";
 
+    /// <summary>
+    /// The Release build ships the game precompiled (for a quicker start). With tiering off that code would never
+    /// be replaced, and it is not as good as the JIT's (no inlining across assemblies): the bench sets it aside
+    /// for the assemblies the build precompiles, so it measures the JIT's optimised code, as it always did.
+    /// </summary>
+    public const string PrecompiledExcludeVariable = "DOTNET_ReadyToRunExcludeList";
+    public const string PrecompiledExcludeList = "Switchyard;Switchyard.Engine;Switchyard.Desktop;Raylib-cs;System.CommandLine";
+
     public static bool Wanted(string[] args, Func<string, string?> env)
     {
         if (env(TieringVariable) != null || env("COMPlus_TieredCompilation") != null) return false;
@@ -24,18 +32,26 @@ internal static class BenchRelaunch
         return false;
     }
 
-    /// <summary>Runs the same program with the same arguments and tiering off, on this console; false when it could not start.</summary>
-    public static bool TryRun(string[] args, out int exitCode)
+    /// <summary>The same program with the same arguments, tiering off and the precompiled code set aside.</summary>
+    internal static ProcessStartInfo StartInfo(string path, string[] args)
     {
-        exitCode = 0;
-        var path = Environment.ProcessPath;
-        if (path == null) return false;
         var start = new ProcessStartInfo(path) { UseShellExecute = false };
         // Started as "dotnet Switchyard.Desktop.dll": the host needs the assembly again.
         var name = Path.GetFileNameWithoutExtension(path);
         if (name.Equals("dotnet", StringComparison.OrdinalIgnoreCase)) start.ArgumentList.Add(typeof(Program).Assembly.Location);
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment[TieringVariable] = "0";
+        start.Environment[PrecompiledExcludeVariable] = PrecompiledExcludeList;
+        return start;
+    }
+
+    /// <summary>Runs the same program with the same arguments and tiering off, on this console; false when it could not start.</summary>
+    public static bool TryRun(string[] args, out int exitCode)
+    {
+        exitCode = 0;
+        var path = Environment.ProcessPath;
+        if (path == null) return false;
+        var start = StartInfo(path, args);
         try
         {
             using var child = Process.Start(start);

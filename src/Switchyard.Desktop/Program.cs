@@ -5,13 +5,15 @@ namespace Switchyard.Desktop;
 
 public static class Program
 {
+    /// <summary>Compiles the game's methods on a background thread (once per process).</summary>
+    internal static void StartJitWarmup() => JitWarmup.Start(typeof(FrameLoop).Assembly, typeof(GameModule).Assembly, typeof(Program).Assembly);
+
     public static int Main(string[] args)
     {
         if (BenchRelaunch.Wanted(args, Environment.GetEnvironmentVariable) && BenchRelaunch.TryRun(args, out int benchExit))
             return benchExit;
+        StartupTrace.Install();
         StartupTrace.Mark("main");
-        // The game's code compiles on another core meanwhile, so its first uses stop no frame.
-        JitWarmup.Start(typeof(FrameLoop).Assembly, typeof(GameModule).Assembly, typeof(Program).Assembly);
         Bootstrap.DiscoverModules();
         Bootstrap.RegisterOption(new LaunchOption(Sound.SoundDump.Option, "write every synthesised clip to DIR as WAV and print its length and levels", "DIR")
         {
@@ -30,6 +32,11 @@ public static class Program
         if (launch == null || launch.Help) return parsed.Invoke();
         var options = launch;
         string error;
+        // The game's code compiles on another core meanwhile, so its first uses stop no frame. The window starts
+        // from precompiled code and begins this once its menu is up: run alongside the start-up, the warm-up's
+        // reflection and collections held the start-up back by a tenth of a second or more.
+        bool windowed = !options.Headless && !BenchRender.Requested(options);
+        if (!windowed) StartJitWarmup();
 
         if (options.Dev) Log.MinimumLevel = LogLevel.Debug;
         // The command line wins over the environment variable, which AppPaths reads itself.
@@ -45,7 +52,7 @@ public static class Program
         var code = Bootstrap.RunModes(options);
         if (code.HasValue) return code.Value;
 
-        if (!options.Headless && !BenchRender.Requested(options))
+        if (windowed)
         {
             // The scene is built on a worker while the window opens; the window waits for it.
             QuitSignal.Install();

@@ -145,7 +145,8 @@ public static class WindowHost
             bool last = frameLimit > 0 && frames >= frameLimit;
             // Presenting a frame costs software GL some 10 ms (the multisampled window resolved and copied out):
             // while loading, the bar is shown a few dozen times a second and the steps in between run unshown.
-            if (!loading || capture || last || sincePresent.ElapsedMilliseconds >= LoadingPresentMs)
+            // A screenshot too: its steps are fixed whatever is shown, and the frame it keeps is always drawn.
+            if (!loading || last || sincePresent.ElapsedMilliseconds >= LoadingPresentMs)
             {
                 Raylib.BeginDrawing();
                 if (loading) Raylib.ClearBackground(Renderer.ToRl(App.UI.UIStyle.Navy));
@@ -161,6 +162,7 @@ public static class WindowHost
             {
                 menuShown = true;
                 Console.WriteLine($"main menu: {StartupTrace.SecondsSinceLaunch:0.00} s after launch");
+                Program.StartJitWarmup();
             }
             if (last) break;
         }

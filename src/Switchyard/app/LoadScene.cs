@@ -62,6 +62,7 @@ public sealed class LoadScene : Component
                     AppEvents.RequestQuit(1);
                     yield break;
                 }
+                StartupStages.Mark(name);
                 progress = (i + 1f) / steps.Count;
                 if (screen != null) screen.Bar.Value = Progress(progress);
                 yield return null;

@@ -53,11 +53,15 @@ public static class MainScene
         Online.OnlineModule.Build();
 
         // Track: every piece, parked, the two lane markers and the menu idle animation under it.
+        StartupStages.Mark("services built");
         var track = buildTrack != null ? buildTrack() : TrackScene.Build();
+        StartupStages.Mark("track built");
         new SceneObject("TopMenuAnimations", track.Object).AddComponent<TopMenuAnimations>();
         track.BindCoins(CoinPool.Build());
 
+        StartupStages.Mark("coins built");
         var magnetParts = BuildCharacter();
+        StartupStages.Mark("runner built");
 
         // Character states and power-ups.
         var states = new SceneObject("CharacterStates");
@@ -79,6 +83,7 @@ public static class MainScene
         // The ride numbers a kind's sets 1 and 2; the profile stores them by slot 0 and 1.
         board.IsCustomSetEquipped = static (kind, set) => Progress.HelmetManager.Instance.IsCustomSetEquippedForHelm(kind, set - 1);
 
+        StartupStages.Mark("states built");
         BuildGuard();
         MenuBackdrop.Build(new SceneObject("MenuBackdrop"));
         new SceneObject("Revive").AddComponent<Revive>();
@@ -116,6 +121,7 @@ public static class MainScene
         hud.AddComponent<IngameDisplay>();
         new SceneObject("TutorialHints").AddComponent<TutorialHintPanel>();
 
+        StartupStages.Mark("camera and hud built");
         // The controller last: its creation looks up everything above.
         var game = new SceneObject("Game").AddComponent<Game>();
         game.devControls = dev;

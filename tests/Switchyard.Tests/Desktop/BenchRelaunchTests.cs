@@ -19,4 +19,30 @@ public sealed class BenchRelaunchTests
         var args = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(relaunch, BenchRelaunch.Wanted(args, name => name == BenchRelaunch.TieringVariable ? tiering : null));
     }
+
+    [Fact]
+    public void The_relaunched_bench_sets_aside_the_precompiled_code_of_every_assembly_the_game_ships()
+    {
+        // The Release build precompiles every assembly that ships beside the executable; one left off the list
+        // would be measured in its precompiled form, which tiering-off never replaces.
+        var start = BenchRelaunch.StartInfo("/opt/game/Switchyard.Desktop", new[] { "--bench", "300" });
+        Assert.Equal("0", start.Environment[BenchRelaunch.TieringVariable]);
+        var excluded = start.Environment[BenchRelaunch.PrecompiledExcludeVariable]!.Split(';');
+
+        var home = Path.GetDirectoryName(typeof(Switchyard.Desktop.Program).Assembly.Location)!;
+        var shipped = new SortedSet<string>(StringComparer.Ordinal);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var queue = new Queue<System.Reflection.Assembly>(new[] { typeof(Switchyard.Desktop.Program).Assembly });
+        while (queue.Count > 0)
+        {
+            var a = queue.Dequeue();
+            if (!seen.Add(a.GetName().Name!)) continue;
+            // The shared framework lives elsewhere and is precompiled by its makers, for every program alike.
+            if (Path.GetDirectoryName(a.Location) != home) continue;
+            shipped.Add(a.GetName().Name!);
+            foreach (var r in a.GetReferencedAssemblies()) queue.Enqueue(System.Reflection.Assembly.Load(r));
+        }
+        Assert.Contains("Switchyard", shipped);
+        Assert.Empty(shipped.Except(excluded));
+    }
 }

@@ -49,10 +49,12 @@ public class TrackContentLoaderTests : IDisposable
         public void AddChild(string piece, JsonObject child) => ((JsonArray)Pieces[piece]["children"]!).Add(child);
     }
 
-    private List<ContentError> Load(Content c)
+    /// <param name="rawPieces">Piece files written as they stand (broken ones), after the content's own.</param>
+    private List<ContentError> Load(Content c, Dictionary<string, string>? rawPieces = null)
     {
         Directory.CreateDirectory(Path.Combine(_dir, "pieces"));
         foreach (var (name, o) in c.Pieces) File.WriteAllText(Path.Combine(_dir, "pieces", name + ".json"), o.ToJsonString());
+        foreach (var (name, text) in rawPieces ?? new()) File.WriteAllText(Path.Combine(_dir, "pieces", name + ".json"), text);
         File.WriteAllText(Path.Combine(_dir, "track.json"), c.Manifest.ToJsonString());
         File.WriteAllText(Path.Combine(_dir, "prefabs.json"), c.Prefabs.ToJsonString());
         FrameLoop.ResetAll();
@@ -78,6 +80,22 @@ public class TrackContentLoaderTests : IDisposable
         { "runtime state is not content", c => c.Fields("n2")["objects"] = new JsonArray(),
             "pieces/n2.json", "n2", "TrackPiece has no field 'objects'" },
         { "unknown tag", c => c.AddChild("n1", Obj("x", ("tag", "Lava"))), "pieces/n1.json", "n1/x", "unknown tag 'Lava'" },
+        // Meshes: each key and value checked; an object made from a prefab is placed with the prefab's name.
+        { "unknown mesh key", c => c.AddChild("n1", Obj("x", ("meshes", new JsonArray(new JsonObject { ["shape"] = "Box", ["glow"] = 1 })))),
+            "pieces/n1.json", "n1/x", "unknown key 'glow' in a mesh" },
+        { "unknown mesh shape", c => c.AddChild("n1", Obj("x", ("meshes", new JsonArray(new JsonObject { ["shape"] = "Teapot" })))),
+            "pieces/n1.json", "n1/x", "unknown mesh shape 'Teapot'" },
+        { "a named mesh is built in code, not content", c => c.AddChild("n1", Obj("x", ("meshes", new JsonArray(new JsonObject { ["shape"] = "Named" })))),
+            "pieces/n1.json", "n1/x", "unknown mesh shape 'Named'" },
+        { "mesh shape not a string", c => c.AddChild("n1", Obj("x", ("meshes", new JsonArray(new JsonObject { ["shape"] = 2 })))),
+            "pieces/n1.json", "n1/x", "unknown mesh shape '2'" },
+        { "unknown shader", c => c.AddChild("n1", Obj("x", ("meshes", new JsonArray(new JsonObject { ["shader"] = "Chrome" })))),
+            "pieces/n1.json", "n1/x", "unknown shader 'Chrome'" },
+        { "bad mesh colour", c => c.AddChild("n1", Obj("x", ("meshes", new JsonArray(new JsonObject { ["color"] = "red" })))),
+            "pieces/n1.json", "n1/x", "'red' is not a colour" },
+        { "bad mesh offset on a prefab's object", c => c.AddChild("n1", new JsonObject { ["prefab"] = "post", ["name"] = "x",
+                ["meshes"] = new JsonArray(new JsonObject { ["offset"] = new JsonArray(1, 2) }) }),
+            "pieces/n1.json", "n1/x (prefab post)", "'mesh offset' must be [x, y, z]" },
         // Numbers that would hang the game or fill memory, and a removed field that would silently take a default.
         { "a coin line a billion long", c => c.AddChild("n1", Obj("coins", ("components", Comps(new JsonObject { ["type"] = "TrackObject" },
                 new JsonObject { ["type"] = "CoinLine", ["length"] = 1e9, ["coinSpacing"] = 15 })))),
@@ -173,5 +191,25 @@ public class TrackContentLoaderTests : IDisposable
         Assert.Equal(MeshKind.Cylinder, slot.Find("b")!.GetComponent<MeshRenderer>()!.Mesh);
         Assert.False(n1.Object.ActiveSelf); // built inactive, parked until the track takes it
         Assert.Equal(TrackPiece.ParkedY, n1.Object.Position.Y);
+    }
+
+    [Fact]
+    public void Files_read_side_by_side_are_reported_and_parked_in_file_order()
+    {
+        // Pieces are read on several threads: each file's problem must still carry its own name, in file order,
+        // and every sound piece keep the place its file's turn gives it.
+        var c = new Content();
+        var errors = Load(c, new() { ["n3"] = "{ \"name\": \"n3\", ", ["a_first"] = "[1, 2", ["t2"] = "not json" });
+        var broken = errors.Where(e => e.Message.StartsWith("not valid JSON", StringComparison.Ordinal)).Select(e => e.File).ToArray();
+        Assert.Equal(new[] { "pieces/a_first.json", "pieces/n3.json", "pieces/t2.json" }, broken);
+
+        // The same content whole: the pieces are parked one slot apart in file order.
+        var content = TrackContentLoader.Load(new Scene(), _dir);
+        var sound = new[] { "landing", "landing_train", "n1", "n2", "n4", "n5", "t1", "t3", "t4", "t5" };
+        Assert.Equal(sound, content.Pieces.Keys.OrderBy(k => k, StringComparer.Ordinal));
+        var parked = sound.Select(n => content.Pieces[n].Object.Position.Z).ToArray();
+        var files = Directory.GetFiles(Path.Combine(_dir, "pieces"), "*.json").Select(Path.GetFileNameWithoutExtension).OrderBy(n => n, StringComparer.Ordinal).ToList();
+        for (int i = 0; i < sound.Length; i++)
+            Assert.Equal(-20000f - files.IndexOf(sound[i]) * 2000f, parked[i]);
     }
 }

@@ -13,7 +13,7 @@ public static partial class TrackContentLoader
 
         private SceneObject Build(Draft draft, SceneObject parent, string path, bool isRoot = false)
         {
-            string where = Where(path, draft.Prefab);
+            Place where = Where(path, draft.Prefab);
             var o = new SceneObject(draft.Name ?? "", parent, _scene);
             if (isRoot) o.SetActive(false); // nothing of a piece is created before the whole piece exists
             Content.ObjectCount++;
@@ -77,7 +77,7 @@ public static partial class TrackContentLoader
             return "?";
         }
 
-        private bool Vec(JsonElement v, string where, string key, out Vector3 result)
+        private bool Vec(JsonElement v, Place where, string key, out Vector3 result)
         {
             result = default;
             if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 3) { Error(where, $"'{key}' must be [x, y, z]"); return false; }
@@ -89,7 +89,7 @@ public static partial class TrackContentLoader
             return true;
         }
 
-        private bool Num(JsonElement v, string where, string key, out float result)
+        private bool Num(JsonElement v, Place where, string key, out float result)
         {
             result = 0f;
             if (v.ValueKind != JsonValueKind.Number) { Error(where, $"'{key}' must be a number"); return false; }
@@ -98,23 +98,35 @@ public static partial class TrackContentLoader
             return true;
         }
 
-        private bool Flag(JsonElement v, string where, string key)
+        private bool Flag(JsonElement v, Place where, string key)
         {
             if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) return v.GetBoolean();
             Error(where, $"'{key}' must be true or false");
             return false;
         }
 
-        private void Keys(JsonElement el, string where, string what, params string[] allowed)
+        private static readonly string[] BoxKeys = { "center", "size", "trigger" };
+        private static readonly string[] RampKeys = { "center", "size" };
+        private static readonly string[] CapsuleKeys = { "center", "radius", "height", "trigger" };
+
+        private void Keys(JsonElement el, Place where, string what, string[] allowed)
         {
             foreach (var p in el.EnumerateObject())
-                if (Array.IndexOf(allowed, p.Name) < 0) Error(where, $"unknown key '{p.Name}' in {what}");
+                if (!IsOneOf(p, allowed)) Error(where, $"unknown key '{p.Name}' in {what}");
         }
 
-        private void BuildBox(SceneObject o, JsonElement el, string where)
+        // Compared in place: a property's name as a string is made anew at every read.
+        private static bool IsOneOf(JsonProperty p, string[] names)
+        {
+            foreach (var n in names)
+                if (p.NameEquals(n)) return true;
+            return false;
+        }
+
+        private void BuildBox(SceneObject o, JsonElement el, Place where)
         {
             if (el.ValueKind != JsonValueKind.Object) { Error(where, "'box' must be an object"); return; }
-            Keys(el, where, "box", "center", "size", "trigger");
+            Keys(el, where, "box", BoxKeys);
             var c = o.AddComponent<BoxCollider>();
             Content.ColliderCount++;
             if (el.TryGetProperty("center", out var v) && Vec(v, where, "box.center", out var center)) c.Center = center;
@@ -126,10 +138,10 @@ public static partial class TrackContentLoader
             if (el.TryGetProperty("trigger", out v)) c.IsTrigger = Flag(v, where, "box.trigger");
         }
 
-        private void BuildRamp(SceneObject o, JsonElement el, string where)
+        private void BuildRamp(SceneObject o, JsonElement el, Place where)
         {
             if (el.ValueKind != JsonValueKind.Object) { Error(where, "'ramp' must be an object"); return; }
-            Keys(el, where, "ramp", "center", "size");
+            Keys(el, where, "ramp", RampKeys);
             var c = o.AddComponent<RampCollider>();
             Content.ColliderCount++;
             if (el.TryGetProperty("center", out var v) && Vec(v, where, "ramp.center", out var center)) c.Center = center;
@@ -140,10 +152,10 @@ public static partial class TrackContentLoader
             }
         }
 
-        private void BuildCapsule(SceneObject o, JsonElement el, string where)
+        private void BuildCapsule(SceneObject o, JsonElement el, Place where)
         {
             if (el.ValueKind != JsonValueKind.Object) { Error(where, "'capsule' must be an object"); return; }
-            Keys(el, where, "capsule", "center", "radius", "height", "trigger");
+            Keys(el, where, "capsule", CapsuleKeys);
             var c = o.AddComponent<CapsuleCollider>();
             Content.ColliderCount++;
             if (el.TryGetProperty("center", out var v) && Vec(v, where, "capsule.center", out var center)) c.Center = center;
@@ -152,34 +164,67 @@ public static partial class TrackContentLoader
             if (el.TryGetProperty("trigger", out v)) c.IsTrigger = Flag(v, where, "capsule.trigger");
         }
 
-        private void BuildMesh(SceneObject o, JsonElement el, string where)
+        private void BuildMesh(SceneObject o, JsonElement el, Place where)
         {
-            Keys(el, where, "a mesh", "shape", "color", "offset", "scale", "rot", "shader", "shadow");
+            // One pass over the keys (the pieces hold some thirty thousand meshes): unknown keys are said in their
+            // order, a repeated key counts by its last value as a lookup by name would take it, and the values are
+            // then read in the same order as ever.
+            JsonElement? shape = null, color = null, shader = null, offset = null, scale = null, rot = null, shadow = null;
+            foreach (var p in el.EnumerateObject())
+            {
+                if (p.NameEquals("shape")) shape = p.Value;
+                else if (p.NameEquals("color")) color = p.Value;
+                else if (p.NameEquals("offset")) offset = p.Value;
+                else if (p.NameEquals("scale")) scale = p.Value;
+                else if (p.NameEquals("rot")) rot = p.Value;
+                else if (p.NameEquals("shader")) shader = p.Value;
+                else if (p.NameEquals("shadow")) shadow = p.Value;
+                else Error(where, $"unknown key '{p.Name}' in a mesh");
+            }
             var r = o.AddComponent<MeshRenderer>();
             Content.RendererCount++;
-            if (el.TryGetProperty("shape", out var v))
+            if (shape is { } v)
             {
-                var s = v.ValueKind == JsonValueKind.String ? v.GetString() : null;
-                if (s != null && Enum.TryParse<MeshKind>(s, false, out var kind) && kind != MeshKind.Named) r.Mesh = kind;
+                if (TryName(v, MeshKinds, out var kind) && kind != MeshKind.Named) r.Mesh = kind;
                 else Error(where, $"unknown mesh shape '{v}'");
             }
-            var mat = new Material();
-            if (el.TryGetProperty("color", out v))
+            // The renderer comes with a plain material of its own: that one is set up, not a second made.
+            var mat = r.Material;
+            if (color is { } c)
             {
-                if (TryColor(v, out var col)) mat.Color = col;
-                else Error(where, $"'{v}' is not a colour (#rrggbb or #rrggbbaa)");
+                if (TryColor(c, out var col)) mat.Color = col;
+                else Error(where, $"'{c}' is not a colour (#rrggbb or #rrggbbaa)");
             }
-            if (el.TryGetProperty("shader", out v))
+            if (shader is { } sh)
             {
-                var s = v.ValueKind == JsonValueKind.String ? v.GetString() : null;
-                if (s != null && Enum.TryParse<ShaderKind>(s, false, out var sk)) mat.Shader = sk;
-                else Error(where, $"unknown shader '{v}'");
+                if (TryName(sh, ShaderKinds, out var sk)) mat.Shader = sk;
+                else Error(where, $"unknown shader '{sh}'");
             }
-            r.Material = mat;
-            if (el.TryGetProperty("offset", out v) && Vec(v, where, "mesh offset", out var off)) r.MeshOffset = off;
-            if (el.TryGetProperty("scale", out v) && Vec(v, where, "mesh scale", out var sc)) r.MeshScale = sc;
-            if (el.TryGetProperty("rot", out v) && Vec(v, where, "mesh rot", out var rot)) r.MeshRotation = MathX.Euler(rot);
-            if (el.TryGetProperty("shadow", out v)) r.CastsShadow = Flag(v, where, "shadow");
+            if (offset is { } of && Vec(of, where, "mesh offset", out var off)) r.MeshOffset = off;
+            if (scale is { } sc && Vec(sc, where, "mesh scale", out var size)) r.MeshScale = size;
+            if (rot is { } ro && Vec(ro, where, "mesh rot", out var angles)) r.MeshRotation = MathX.Euler(angles);
+            if (shadow is { } sw) r.CastsShadow = Flag(sw, where, "shadow");
+        }
+
+        private static readonly (string Name, MeshKind Value)[] MeshKinds = Names<MeshKind>();
+        private static readonly (string Name, ShaderKind Value)[] ShaderKinds = Names<ShaderKind>();
+
+        private static (string, T)[] Names<T>() where T : struct, Enum
+        {
+            var values = Enum.GetValues<T>();
+            var names = new (string, T)[values.Length];
+            for (int i = 0; i < values.Length; i++) names[i] = (values[i].ToString(), values[i]);
+            return names;
+        }
+
+        /// <summary>An enum value by its name as <see cref="Enum.TryParse{TEnum}(string, bool, out TEnum)"/> reads it, compared in place for the names.</summary>
+        private static bool TryName<T>(JsonElement v, (string Name, T Value)[] names, out T value) where T : struct, Enum
+        {
+            value = default;
+            if (v.ValueKind != JsonValueKind.String) return false;
+            foreach (var (name, val) in names)
+                if (v.ValueEquals(name)) { value = val; return true; }
+            return Enum.TryParse(v.GetString(), false, out value);
         }
 
         private static bool TryColor(JsonElement v, out Color c)
@@ -196,7 +241,7 @@ public static partial class TrackContentLoader
         private const string ComponentTypeField = "@type";
 
         /// <summary>Adds one component and sets its fields; returns its type name, or null when unknown.</summary>
-        private string? BuildComponent(SceneObject o, JsonElement el, string where, string path)
+        private string? BuildComponent(SceneObject o, JsonElement el, Place where, string path)
         {
             if (!el.TryGetProperty("type", out var tv) || tv.ValueKind != JsonValueKind.String) { Error(where, "a component needs a \"type\""); return null; }
             string typeName = tv.GetString()!;
@@ -217,17 +262,18 @@ public static partial class TrackContentLoader
             _origin = o;
             foreach (var p in el.EnumerateObject())
             {
-                if (p.Name == "type") continue;
+                if (p.NameEquals("type")) continue;
+                string name = p.Name; // read once: each read makes the string again
                 // "type" names the component, so a component's own field called type is written "@type".
-                string fieldName = p.Name == ComponentTypeField ? "type" : p.Name;
+                string fieldName = name == ComponentTypeField ? "type" : name;
                 var member = ComponentCatalog.Member(type, fieldName);
-                if (member == null) { Error(where, $"{typeName} has no field '{p.Name}'"); continue; }
+                if (member == null) { Error(where, $"{typeName} has no field '{name}'"); continue; }
                 Convert(p.Value, ComponentCatalog.MemberType(member), where, $"{typeName}.{fieldName}", x => ComponentCatalog.Set(member, comp, x));
             }
             return typeName;
         }
 
-        private void CheckPlanned(JsonElement el, Dictionary<string, ComponentCatalog.FieldKind> fields, string where, string typeName)
+        private void CheckPlanned(JsonElement el, Dictionary<string, ComponentCatalog.FieldKind> fields, Place where, string typeName)
         {
             foreach (var p in el.EnumerateObject())
             {
@@ -244,7 +290,7 @@ public static partial class TrackContentLoader
             }
         }
 
-        private void Convert(JsonElement v, Type t, string where, string field, Action<object?> assign)
+        private void Convert(JsonElement v, Type t, Place where, string field, Action<object?> assign)
         {
             void Bad(string what) => Error(where, $"{field} must be {what}");
 

@@ -30,33 +30,48 @@ public static partial class TrackContentLoader
                 else if (depth > 8) Error(path, $"prefab '{n}' nests too deep");
                 else { Collect(def, n, path, draft, depth + 1); draft.Prefab = n; }
             }
-            string where = Where(path, prefabName);
+            Place where = Where(path, prefabName);
+            // Names compared in place, not read out: this runs for every object and every prefab it folds in.
             foreach (var p in el.EnumerateObject())
             {
-                switch (p.Name)
-                {
-                    case "prefab": break;
-                    case "name": draft.Name = Str(p.Value, where, "name"); break;
-                    case "tag": draft.Tag = Str(p.Value, where, "tag"); break;
-                    case "layer": draft.Layer = Str(p.Value, where, "layer"); break;
-                    case "pos": draft.Pos = p.Value; break;
-                    case "rot": draft.Rot = p.Value; break;
-                    case "scale": draft.Scale = p.Value; break;
-                    case "active": draft.Active = p.Value; break;
-                    case "box": draft.Box = p.Value; break;
-                    case "ramp": draft.Ramp = p.Value; break;
-                    case "capsule": draft.Capsule = p.Value; break;
-                    case "meshes": AddAll(p.Value, draft.Meshes, prefabName, where, "meshes"); break;
-                    case "components": AddAll(p.Value, draft.Components, prefabName, where, "components"); break;
-                    case "children": AddAll(p.Value, draft.Children, prefabName, where, "children"); break;
-                    default: Error(where, $"unknown key '{p.Name}'"); break;
-                }
+                if (p.NameEquals("prefab")) { }
+                else if (p.NameEquals("name")) draft.Name = Str(p.Value, where, "name");
+                else if (p.NameEquals("pos")) draft.Pos = p.Value;
+                else if (p.NameEquals("meshes")) AddAll(p.Value, draft.Meshes, prefabName, where, "meshes");
+                else if (p.NameEquals("components")) AddAll(p.Value, draft.Components, prefabName, where, "components");
+                else if (p.NameEquals("children")) AddAll(p.Value, draft.Children, prefabName, where, "children");
+                else if (p.NameEquals("rot")) draft.Rot = p.Value;
+                else if (p.NameEquals("scale")) draft.Scale = p.Value;
+                else if (p.NameEquals("box")) draft.Box = p.Value;
+                else if (p.NameEquals("tag")) draft.Tag = Str(p.Value, where, "tag");
+                else if (p.NameEquals("layer")) draft.Layer = Str(p.Value, where, "layer");
+                else if (p.NameEquals("active")) draft.Active = p.Value;
+                else if (p.NameEquals("ramp")) draft.Ramp = p.Value;
+                else if (p.NameEquals("capsule")) draft.Capsule = p.Value;
+                else Error(where, $"unknown key '{p.Name}'");
             }
         }
 
-        private static string Where(string path, string? prefab) => prefab == null ? path : $"{path} (prefab {prefab})";
+        private static Place Where(string path, string? prefab) => new(path, prefab);
 
-        private void AddAll(JsonElement v, List<(JsonElement, string?)> into, string? prefab, string where, string key)
+        /// <summary>
+        /// Where in a piece an object's value comes from: its path, and the prefab that gave the value. Put into
+        /// words only for a message: tens of thousands are passed about while the track loads, and nearly all
+        /// of them are never said.
+        /// </summary>
+        private readonly struct Place
+        {
+            private readonly string _path;
+            private readonly string? _prefab;
+
+            public Place(string path, string? prefab) { _path = path; _prefab = prefab; }
+
+            public static implicit operator Place(string path) => new(path, null);
+
+            public override string ToString() => _prefab == null ? _path : $"{_path} (prefab {_prefab})";
+        }
+
+        private void AddAll(JsonElement v, List<(JsonElement, string?)> into, string? prefab, Place where, string key)
         {
             if (v.ValueKind != JsonValueKind.Array) { Error(where, $"'{key}' must be an array"); return; }
             foreach (var e in v.EnumerateArray())
@@ -66,7 +81,7 @@ public static partial class TrackContentLoader
             }
         }
 
-        private string? Str(JsonElement v, string where, string key)
+        private string? Str(JsonElement v, Place where, string key)
         {
             if (v.ValueKind == JsonValueKind.String) return v.GetString();
             Error(where, $"'{key}' must be a string");

@@ -63,13 +63,13 @@ public static partial class TrackContentLoader
             public required SceneObject Origin;
             public Type? Wanted;
             public required Action<object?> Assign;
-            public required string Where;
+            public required Place Where;
             public required string Message;
         }
 
         public Builder(Scene scene, string folder) { _scene = scene; _folder = folder; }
 
-        private void Error(string path, string message) => Content.Errors.Add(new ContentError(_file, path, message));
+        private void Error(Place where, string message) => Content.Errors.Add(new ContentError(_file, where.ToString(), message));
 
         public void Run()
         {
@@ -87,23 +87,35 @@ public static partial class TrackContentLoader
             }
         }
 
-        private JsonDocument? Parse(string fullPath)
+        private JsonDocument? Parse(string fullPath) => Take(Read(fullPath));
+
+        /// <summary>A file read and parsed, or what kept it from being so (said by <see cref="Take"/>, in the file's turn).</summary>
+        private readonly record struct ReadFile(JsonDocument? Doc, string? Problem);
+
+        /// <summary>Reads and parses one file; touches nothing of the builder, so files can be read side by side.</summary>
+        private static ReadFile Read(string fullPath)
         {
             try
             {
-                var d = JsonDocument.Parse(File.ReadAllText(fullPath), Options);
-                _docs.Add(d);
-                return d;
+                // Straight from the file's bytes: no text copy of it to make and convert back.
+                using var stream = File.OpenRead(fullPath);
+                return new ReadFile(JsonDocument.Parse(stream, Options), null);
             }
             catch (JsonException e)
             {
-                Error("", "not valid JSON: " + e.Message);
+                return new ReadFile(null, "not valid JSON: " + e.Message);
             }
             catch (IOException e)
             {
-                Error("", "cannot be read: " + e.Message);
+                return new ReadFile(null, "cannot be read: " + e.Message);
             }
-            return null;
+        }
+
+        private JsonDocument? Take(ReadFile read)
+        {
+            if (read.Doc != null) _docs.Add(read.Doc);
+            else Error("", read.Problem!);
+            return read.Doc;
         }
 
         private void LoadPrefabs()
@@ -130,13 +142,33 @@ public static partial class TrackContentLoader
             Content.Container = container;
             var files = Directory.GetFiles(dir, "*.json");
             Array.Sort(files, StringComparer.Ordinal);
-            for (int i = 0; i < files.Length; i++) LoadPiece(files[i], container, i);
+            // Reading and parsing is most of the time and needs no scene: the files are read on every core while
+            // the pieces are built here, in file order, each as soon as its file is in.
+            var read = new Task<ReadFile>[files.Length];
+            for (int i = 0; i < files.Length; i++)
+            {
+                string path = files[i];
+                read[i] = Task.Run(() => Read(path));
+            }
+            try
+            {
+                for (int i = 0; i < files.Length; i++) LoadPiece(files[i], read[i].GetAwaiter().GetResult(), container, i);
+            }
+            finally
+            {
+                // A piece that threw leaves the files after it: they are still closed.
+                for (int i = 0; i < read.Length; i++)
+                {
+                    var r = read[i].GetAwaiter().GetResult();
+                    if (r.Doc != null && !_docs.Contains(r.Doc)) _docs.Add(r.Doc);
+                }
+            }
         }
 
-        private void LoadPiece(string fullPath, SceneObject container, int ordinal)
+        private void LoadPiece(string fullPath, ReadFile read, SceneObject container, int ordinal)
         {
             _file = PieceFolder + "/" + System.IO.Path.GetFileName(fullPath);
-            var doc = Parse(fullPath);
+            var doc = Take(read);
             if (doc == null) return;
             var rootEl = doc.RootElement;
             if (rootEl.ValueKind != JsonValueKind.Object) { Error("", "a piece file must hold one object"); return; }

@@ -19,6 +19,7 @@ public static class TrackScene
         TrackLayers.Define();
         var scene = Scene.Current;
         var content = TrackContentLoader.Load(scene, folder);
+        StartupStages.Mark("track pieces loaded");
         LastContent = content;
         if (content.Errors.Count > 0)
         {
