@@ -107,16 +107,12 @@ public sealed class InputMapper
 {
     private readonly MouseTouch _mouse = new();
     private bool _mousePressed, _mouseReleased;
+    private readonly KeyboardMapper _keys = new();
+    private readonly RaylibKeyboard _raylibKeys = new();
 
     public void Poll()
     {
-        var pairs = KeyMap.Pairs;
-        for (int i = 0; i < pairs.Length; i++)
-        {
-            var (rk, k) = pairs[i];
-            if (Raylib.IsKeyPressed(rk)) Input.PressKey(k);
-            if (Raylib.IsKeyReleased(rk)) Input.ReleaseKey(k);
-        }
+        _keys.Update(_raylibKeys);
         PollGamepad();
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0f) Input.ScrollWheel(wheel);
@@ -144,6 +140,50 @@ public sealed class InputMapper
         // Keys held when the focus went would never see their release.
         for (int k = 1; k < (int)Key.Count; k++)
             if (Input.GetKey((Key)k)) Input.ReleaseKey((Key)k);
+    }
+}
+
+/// <summary>The window's keyboard this frame.</summary>
+public interface IKeyboard
+{
+    /// <summary>The next key pressed since the last frame, in order, or 0 when none is left.</summary>
+    int NextQueuedPress();
+    bool Down(KeyboardKey key);
+    bool Pressed(KeyboardKey key);
+    bool Released(KeyboardKey key);
+}
+
+public sealed class RaylibKeyboard : IKeyboard
+{
+    public int NextQueuedPress() => Raylib.GetKeyPressed();
+    public bool Down(KeyboardKey key) => Raylib.IsKeyDown(key);
+    public bool Pressed(KeyboardKey key) => Raylib.IsKeyPressed(key);
+    public bool Released(KeyboardKey key) => Raylib.IsKeyReleased(key);
+}
+
+/// <summary>
+/// The window's keys as the game's. A tap whose press and release both arrive between two frames leaves the key
+/// up in both, so the window's pressed flag never shows it (a quick tap on a slow frame, or a key sent by a tool);
+/// the window's queue of presses still holds it, so a queued key that is up again is a press and a release.
+/// </summary>
+public sealed class KeyboardMapper
+{
+    private readonly bool[] _queued = new bool[512];
+
+    public void Update(IKeyboard keyboard)
+    {
+        Array.Clear(_queued);
+        int code;
+        while ((code = keyboard.NextQueuedPress()) != 0)
+            if ((uint)code < (uint)_queued.Length) _queued[code] = true;
+        var pairs = KeyMap.Pairs;
+        for (int i = 0; i < pairs.Length; i++)
+        {
+            var (rk, k) = pairs[i];
+            bool queued = _queued[(int)rk];
+            if (queued || keyboard.Pressed(rk)) Input.PressKey(k);
+            if (keyboard.Released(rk) || (queued && !keyboard.Down(rk))) Input.ReleaseKey(k);
+        }
     }
 }
 

@@ -43,7 +43,7 @@ public sealed class DailyChallenges : Component
                 if (_day != DateTime.MinValue) p.hasShowDailyLandingPopup = false;
                 _day = now.Date;
                 InstallWord(p, words, now);
-                p.SaveIfDirty();
+                p.SaveInBackground();
             }
         }
         OfferLanding(p);

@@ -37,7 +37,9 @@ public sealed partial class PlayerInfo
     public void RemovePendingReward(CelebrationReward reward)
     {
         // Only that reward: taking another box in its place would lose a prize the player never saw.
-        int i = _pendingRewards.FindIndex(r => r.Uid == reward.Uid);
+        // A plain search: a predicate capturing the reward would be built at each payout.
+        int i = -1;
+        for (int k = 0; k < _pendingRewards.Count; k++) if (_pendingRewards[k].Uid == reward.Uid) { i = k; break; }
         if (i < 0) return;
         var removed = _pendingRewards[i];
         _pendingRewards.RemoveAt(i);

@@ -49,12 +49,10 @@ public sealed partial class PlayerInfo
         return true;
     }
 
-    private static int _threadPoolWarmed;
-
     /// <summary>
-    /// Takes one snapshot while the profile loads and formats one reward, and starts the thread pool once, so the
+    /// Takes one snapshot while the profile loads and formats one reward, and starts the writer's thread, so the
     /// first save of a run (the tutorial's end, a mystery box) finds its buffers grown, the names of the saved kinds
-    /// looked up and the pool going, instead of doing that work in a frame.
+    /// looked up and the thread going, instead of doing that work in a frame.
     /// </summary>
     private void PrepareSnapshot()
     {
@@ -76,7 +74,7 @@ public sealed partial class PlayerInfo
             Log.Warning("The profile's snapshot could not be prepared: " + e.Message);
         }
         _writer ??= new BackgroundWrite(this);
-        if (Interlocked.Exchange(ref _threadPoolWarmed, 1) == 0) ThreadPool.UnsafeQueueUserWorkItem(static _ => { }, null);
+        BackgroundWriter.Warm();
     }
 
     /// <summary>A change asked to be saved while a write was under way: the autosave starts it once that one is done.</summary>
@@ -154,8 +152,8 @@ public sealed partial class PlayerInfo
     }
 
     /// <summary>
-    /// The one write a profile has under way, queued on the thread pool as itself: starting it again allocates
-    /// nothing (a task and its closure would, on every save).
+    /// The one write a profile has under way, queued on the background writer as itself: starting it again
+    /// allocates nothing (a task and its closure would, on every save).
     /// </summary>
     private sealed class BackgroundWrite : IThreadPoolWorkItem
     {
@@ -176,7 +174,7 @@ public sealed partial class PlayerInfo
             _length = length;
             Error = null;
             _done.Reset();
-            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+            BackgroundWriter.Queue(this);
         }
 
         public void Wait() => _done.Wait();

@@ -79,9 +79,17 @@ public static class RewardManager
 
     public static CelebrationReward[] GetRewardsToUnlockForCelebration(PlayerInfo profile)
     {
+        var list = new List<CelebrationReward>();
+        GetRewardsToUnlockForCelebration(profile, list);
+        return list.ToArray();
+    }
+
+    /// <summary>The same rewards added to <paramref name="into"/>: the celebration popup reuses its list.</summary>
+    public static void GetRewardsToUnlockForCelebration(PlayerInfo profile, List<CelebrationReward> into)
+    {
         var last = profile.lastAddedReward;
-        if (last == null || canShowMultipleQueuedCelebrations) return profile.pendingRewards.ToArray();
-        return new[] { last };
+        if (last == null || canShowMultipleQueuedCelebrations) into.AddRange(profile.pendingRewards);
+        else into.Add(last);
     }
 
     public static List<CelebrationReward> GetWeeklyHuntRewardsToUnlock() => new(PlayerInfo.Instance.pendingRewards);
@@ -113,7 +121,8 @@ public static class RewardManager
     public static void RewardPayedOut(CelebrationReward reward, PlayerInfo profile)
     {
         profile.RemovePendingReward(reward);
-        profile.SaveIfDirty();
+        // Paid out on a screen: written on a worker, so the press does not wait on the disk.
+        profile.SaveInBackground();
     }
 
     /// <summary>Credits, without the screen, every queued reward that is not a normal or super box.</summary>

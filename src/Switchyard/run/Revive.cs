@@ -18,41 +18,104 @@ public sealed class Revive : Component
     public event Action? OnRevive;
     public event Action? OnSwitchToRunning;
 
-    public void SendRevive() => StartRoutine(ReviveNow());
+    // One body and one routine for every revive of the scene: a revive started again allocates nothing.
+    private ReviveSequence? _sequence;
+    private Routine? _routine;
 
+    public void SendRevive() => _routine = StartRoutine(ReviveNow(), _routine);
+
+    /// <summary>The revive's steps from their start: the particles' wait, then the way cleared and the run resumed.</summary>
     public IEnumerator ReviveNow()
     {
-        var game = Game.Instance;
-        var character = game?.character;
-        var track = Track.Instance;
-        if (game == null || character == null || track == null) yield break;
+        // A revive asked for while one is still under way gets a body of its own; the usual one is reused.
+        if (_sequence == null || (_routine != null && !_routine.IsDone)) _sequence = new ReviveSequence(this);
+        return _sequence.Restart();
+    }
 
-        if (reviveParticle != null) { reviveParticle.Object.SetActive(true); reviveParticle.Play(); }
-        var sound = SoundManager.Instance;
-        if (sound != null)
+    /// <summary>
+    /// The revive as a hand-written routine body, reset for each start (a compiler iterator would be a new object
+    /// each revive). Step 0 waits out the particles, step 1 clears and resumes, step 2 sets the runner jumping.
+    /// </summary>
+    private sealed class ReviveSequence : IEnumerator
+    {
+        private readonly Revive _owner;
+        private Game? _game;
+        private Character? _character;
+        private Track? _track;
+        private float _timeLeft;
+        private int _step;
+
+        public ReviveSequence(Revive owner) { _owner = owner; }
+
+        public ReviveSequence Restart()
         {
-            sound.SetLoopState(LoopType.revive);
-            sound.BackgroundSoundChange(false);
+            _step = -1;
+            _game = null;
+            _character = null;
+            _track = null;
+            return this;
         }
-        float timeLeft = Tuning.WaitForParticlesDelay;
-        while (timeLeft > 0f)
+
+        public object? Current => null;
+
+        public bool MoveNext()
         {
-            timeLeft -= Clock.DeltaTime;
-            yield return null;
+            switch (_step)
+            {
+                case -1:
+                    _game = Game.Instance;
+                    _character = _game?.character;
+                    _track = Track.Instance;
+                    if (_game == null || _character == null || _track == null) return Done();
+                    var particle = _owner.reviveParticle;
+                    if (particle != null) { particle.Object.SetActive(true); particle.Play(); }
+                    var sound = SoundManager.Instance;
+                    if (sound != null)
+                    {
+                        sound.SetLoopState(LoopType.revive);
+                        sound.BackgroundSoundChange(false);
+                    }
+                    _timeLeft = _owner.Tuning.WaitForParticlesDelay;
+                    _step = 0;
+                    goto case 0;
+                case 0:
+                    if (_timeLeft > 0f)
+                    {
+                        _timeLeft -= Clock.DeltaTime;
+                        return true;
+                    }
+                    var game = _game!;
+                    var character = _character!;
+                    _track!.LayEmptyPieces(character.z, _owner.Tuning.RemoveObstaclesDistance * game.NormalizedGameSpeed);
+                    if (game.HitType == Character.CriticalHitType.FallIntoWater) character.MoveCharacterToRevivePosition();
+                    game.ProtectRevivedRunner(_owner.Tuning.InvulnerableSeconds);
+                    _owner.OnRevive?.Invoke();
+                    game.Revive();
+                    _owner.OnSwitchToRunning?.Invoke();
+                    _step = 1;
+                    return true;
+                case 1:
+                    var c = _character!;
+                    c.IsJumping = true;
+                    c.IsFalling = false;
+                    c.SetJumpSpeed(15f);
+                    if (_owner.reviveParticle != null) _owner.reviveParticle.Object.SetActive(false);
+                    return Done();
+                default:
+                    return false;
+            }
         }
 
-        track.LayEmptyPieces(character.z, Tuning.RemoveObstaclesDistance * game.NormalizedGameSpeed);
-        if (game.HitType == Character.CriticalHitType.FallIntoWater) character.MoveCharacterToRevivePosition();
-        game.ProtectRevivedRunner(Tuning.InvulnerableSeconds);
-        OnRevive?.Invoke();
-        game.Revive();
-        OnSwitchToRunning?.Invoke();
-        yield return null;
+        private bool Done()
+        {
+            _step = 2;
+            _game = null;
+            _character = null;
+            _track = null;
+            return false;
+        }
 
-        character.IsJumping = true;
-        character.IsFalling = false;
-        character.SetJumpSpeed(15f);
-        if (reviveParticle != null) reviveParticle.Object.SetActive(false);
+        public void Reset() => Restart();
     }
 
     public void SendSkipRevive()

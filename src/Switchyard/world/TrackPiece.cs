@@ -51,6 +51,7 @@ public sealed class TrackPiece : Component
 
     private static readonly List<TrackObject> GatherTrackObjects = new();
     private static readonly List<Randomizer> GatherRandomizers = new();
+    private static readonly List<FlagObject> GatherFlags = new();
 
     protected override void OnCreated()
     {
@@ -60,6 +61,12 @@ public sealed class TrackPiece : Component
         GatherTrackObjects.Clear();
 
         if (!zMaximumActive) zMaximum = float.MaxValue;
+
+        // Room for every obstacle a revive or a board's crash may hide, so hiding them never grows the map mid-run.
+        GatherFlags.Clear();
+        Object.GetComponentsInChildren(GatherFlags, includeInactive: true);
+        hiddenObstacles.EnsureCapacity(GatherFlags.Count);
+        GatherFlags.Clear();
 
         if (!noRandom)
         {

@@ -92,14 +92,21 @@ public sealed class SdkBridgeTests : IDisposable
         long before = GC.GetAllocatedBytesForCurrentThread();
         sdk.UM_onEvent("PageChange", "GameoverUI");
         sdk.UM_onEvent("PlayGameNum");
+        // A run's coins: a count past the runtime's cached small numbers, written as the same text a string label gives.
+        sdk.UM_onEvent("Getcoins", 12345);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        sdk.UM_onEvent("Getcoins", "12345");
         sdk.FlushAnalytics();
 
         Assert.Equal(0, bytes);
         var lines = File.ReadAllLines(Path.Combine(_dir, AnalyticsLog.FileName)).Select(l => JsonDocument.Parse(l).RootElement).ToList();
-        Assert.Equal(5, lines.Count);
+        Assert.Equal(7, lines.Count);
         Assert.Equal("GameoverUI", lines[3].GetProperty("label").GetString());
         Assert.Equal("PlayGameNum", lines[4].GetProperty("id").GetString());
+        Assert.Equal("12345", lines[5].GetProperty("label").GetString());
+        // The line past its time stamp is the one the string label writes.
+        static string AfterTime(JsonElement e) { var t = e.GetRawText(); return t[t.IndexOf("\"kind\"", StringComparison.Ordinal)..]; }
+        Assert.Equal(AfterTime(lines[6]), AfterTime(lines[5]));
     }
 
     [Theory]

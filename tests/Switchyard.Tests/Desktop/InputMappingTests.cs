@@ -97,4 +97,43 @@ public sealed class InputMappingTests
         Assert.Contains((KeyboardKey.Nine, Key.Alpha9), KeyMap.Pairs);
         Assert.Contains((KeyboardKey.F12, Key.F12), KeyMap.Pairs);
     }
+
+    private sealed class FakeKeyboard : IKeyboard
+    {
+        public readonly Queue<KeyboardKey> Queue = new();
+        public readonly HashSet<KeyboardKey> Held = new(), PressedNow = new(), ReleasedNow = new();
+        public int NextQueuedPress() => Queue.Count > 0 ? (int)Queue.Dequeue() : 0;
+        public bool Down(KeyboardKey key) => Held.Contains(key);
+        public bool Pressed(KeyboardKey key) => PressedNow.Contains(key);
+        public bool Released(KeyboardKey key) => ReleasedNow.Contains(key);
+        public void EndFrame() { PressedNow.Clear(); ReleasedNow.Clear(); }
+    }
+
+    // A press and release both between two window frames leave the key up in both: only the queue saw it.
+    [Theory]
+    [InlineData("tap inside one frame", true, false, false, true, true, false)]
+    [InlineData("press seen by its flag, still held", true, true, false, true, false, true)]
+    [InlineData("release of a held key", false, false, true, false, true, false)]
+    public void A_key_tap_between_two_frames_is_a_press_and_a_release(string why, bool queued, bool held, bool releasedFlag,
+        bool wantDown, bool wantUp, bool wantHeld)
+    {
+        var kb = new FakeKeyboard();
+        var mapper = new KeyboardMapper();
+        if (releasedFlag)
+        {
+            kb.Queue.Enqueue(KeyboardKey.Up); kb.Held.Add(KeyboardKey.Up); kb.PressedNow.Add(KeyboardKey.Up);
+            mapper.Update(kb); kb.EndFrame(); FrameLoop.Tick(1f / 60f);
+            kb.Held.Clear(); kb.ReleasedNow.Add(KeyboardKey.Up);
+        }
+        else
+        {
+            if (queued) kb.Queue.Enqueue(KeyboardKey.Up);
+            if (held) { kb.Held.Add(KeyboardKey.Up); kb.PressedNow.Add(KeyboardKey.Up); }
+        }
+        mapper.Update(kb);
+        FrameLoop.Tick(1f / 60f);
+        Assert.True(wantDown == Input.GetKeyDown(Key.Up), why);
+        Assert.True(wantUp == Input.GetKeyUp(Key.Up), why);
+        Assert.True(wantHeld == Input.GetKey(Key.Up), why);
+    }
 }

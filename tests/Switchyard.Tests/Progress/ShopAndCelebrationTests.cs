@@ -78,7 +78,10 @@ public sealed class ShopAndCelebrationTests : IDisposable
         Assert.Equal(CelebrationSequence.Phase.Revealed, seq.phase);
         Assert.Equal((coins + 300, 1), (p.amountOfCoins, p.pendingRewards.Count));
 
-        // The player quits before the second box: it is still waiting after a restart.
+        // The player quits before the second box: it is still waiting after a restart. The payout wrote the
+        // profile itself, on the writer's thread, with nothing left for a save at exit.
+        Assert.True(p.FinishBackgroundSave(wait: true));
+        Assert.False(p.NeedsSave);
         _e.Folder.Close(p);
         _e.Profile = _e.Folder.Open();
         Assert.Single(_e.Profile.pendingRewards);

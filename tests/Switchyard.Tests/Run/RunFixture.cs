@@ -30,6 +30,11 @@ internal sealed class RunFixture
     /// <summary>What outlives a scene and must not carry one test's leftovers into the next scene built.</summary>
     public static void ResetProcessWideState()
     {
+        // Writes an earlier test left under way end first: one finishing inside this test's frames would have the
+        // main thread handle its result (and start the next save) at a moment set by the disk, and a ghost stored
+        // after the delete below would run beside this test.
+        Switchyard.Run.Ghost.GhostFile.WaitForWrites();
+        Switchyard.Progress.PlayerInfo.Instance.FinishBackgroundSave(wait: true);
         // The bridge lives for the process: a start-up elsewhere must not leave it bound (an advert card up, analytics written).
         Switchyard.App.KeelSdk.Reset();
         // Likewise the missions a start-up loaded: these scenes run without missions unless a test puts some in.

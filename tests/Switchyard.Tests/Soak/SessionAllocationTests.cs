@@ -46,29 +46,28 @@ public class SessionAllocationTests
         while (screens.GameOverCount < 2 && frame < maxFrames) { FrameLoop.Tick(AutopilotBench.Step); frame++; }
         Assert.True(screens.GameOverCount >= 2, "the warm-up never reached the second game over");
 
+        bool phaseChangedBefore = false;
         var found = new List<Allocating>();
-        int weighed = 0, gameOversAtStart = screens.GameOverCount, tapsBefore = pilot.MenuTaps;
+        int weighed = 0, gameOversAtStart = screens.GameOverCount;
         for (; frame < maxFrames && screens.GameOverCount < gameOversAtStart + 3; frame++)
         {
-            // A key the autopilot presses is read by the next frame's input.
-            int taps = tapsBefore;
-            tapsBefore = pilot.MenuTaps;
             var game = Game.Instance!;
             var phase = game.currentThread;
+            int controllerRoutines = game.RunningRoutineCount;
             long before = GC.GetAllocatedBytesForCurrentThread();
             FrameLoop.Tick(AutopilotBench.Step);
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
 
             string top = screens.GetTopScreenName(), popup = screens.GetCurrentPopupName();
             bool onScreens = top != UIScreenController.IngameUI || popup.Length > 0;
-            // Excluded by name, until they are done in reused buffers or objects:
-            // - a key press, or a screen that opens or closes: they save the profile on the spot (a box's
-            //   prize, the coins paid, the rating), or start a run and its recording;
-            // - the run controller moving to its next phase (each phase is a new routine).
-            bool pressed = pilot.MenuTaps != taps || (FrameWork.Current & (FrameWorkKind.ScreenChange | FrameWorkKind.RunStart | FrameWorkKind.Death)) != 0;
+            // Excluded, until the run controller's phases and routines are reused bodies: a frame in which it moves
+            // to its next phase or starts a routine of its own (each is a new compiler iterator), and the frame
+            // after a phase change, which takes the new phase's first step. Key presses, screens and popups
+            // opening and closing, the saves they start and the save-me offer are all weighed.
             bool newPhase = !ReferenceEquals(phase, game.currentThread);
-            bool quiet = !pressed && !newPhase;
-            if (!onScreens || !quiet) continue;
+            bool controllerWork = newPhase || phaseChangedBefore || game.RunningRoutineCount > controllerRoutines;
+            phaseChangedBefore = newPhase;
+            if (!onScreens || controllerWork) continue;
             weighed++;
             if (bytes != 0) found.Add(new Allocating(frame, bytes, top, popup, Game.Instance?.CurrentPhase ?? ""));
         }

@@ -12,6 +12,10 @@ public class MenuAllocationTests
     private static long Measure(RunFixture f, int frames)
     {
         for (int i = 0; i < 60; i++) { Input.MousePosition = new Vector2(100 + i * 15, 100 + i * 8); f.Tick(); }
+        // The profile's write that the scene's start (or the run's) set off ends before the weighed frames, not in
+        // whichever of them the disk happens to finish it.
+        var profile = Switchyard.Progress.PlayerInfo.Instance;
+        for (int i = 0; i < 3; i++) { profile.FinishBackgroundSave(wait: true); f.Tick(); }
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
         {

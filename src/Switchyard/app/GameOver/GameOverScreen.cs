@@ -228,9 +228,9 @@ public sealed class GameOverScreen : UIBaseScreen, IGameOverScreen
         collectedCoinsTo = coins;
         scoreTo = scoreFrom + stats.CoinToScoreConversion(coins);
         profile.amountOfCoins += coins;
-        profile.SaveIfDirty();
+        profile.SaveInBackground();
         KeelSdk.Instance.UM_bonus(coins, 1);
-        KeelSdk.Instance.UM_onEvent("Getcoins", coins.ToString(CultureInfo.InvariantCulture));
+        KeelSdk.Instance.UM_onEvent("Getcoins", coins);
         TasksManager.Instance.PlayerDidThis(TaskTarget.GetExactlyAmountOfCoins, coins, -1);
         CountUp.Begin(scoreFrom, scoreTo, coins);
         countingUpCoins = true;
@@ -310,7 +310,7 @@ public sealed class GameOverScreen : UIBaseScreen, IGameOverScreen
         doubleCoinsEnabled = false;
         var profile = PlayerInfo.Instance;
         profile.amountOfCoins += collectedCoinsTo;
-        profile.SaveIfDirty();
+        profile.SaveInBackground();
     }
 
     /// <summary>The coin label's value: twice the coins once doubled.</summary>

@@ -170,7 +170,8 @@ public sealed class NotEnoughCurrencyPopup : UIPopupScreen
 public sealed class RatingPopup : UIPopupScreen
 {
     public const int MaxStars = 5;
-    private static readonly string[] StarTexts = { "0", "1", "2", "3", "4", "5" };
+    // Built with the popup (ahead of time), not at the first Send.
+    private readonly string[] _starTexts = { "0", "1", "2", "3", "4", "5" };
     public int Stars { get; private set; } = MaxStars;
     private StarRow _stars = null!;
 
@@ -197,9 +198,9 @@ public sealed class RatingPopup : UIPopupScreen
 
     public void Send()
     {
-        KeelSdk.Instance.UM_onEvent("Rate", StarTexts[Stars]);
+        KeelSdk.Instance.UM_onEvent("Rate", _starTexts[Stars]);
         PlayerInfo.Instance.neverAskForRating = true;
-        PlayerInfo.Instance.SaveIfDirty();
+        PlayerInfo.Instance.SaveInBackground();
         Controller.ClosePopup(ScreenName);
         Controller.ShowMessage("RATING_POPUP_THANKS");
     }

@@ -189,7 +189,7 @@ public sealed class IngameDisplay : Component
             TasksManager.Instance.PlayerDidThis(TaskTarget.Headstart, 1, -1);
         }
         profile.UseUpgrade(type);
-        profile.SaveIfDirty();
+        profile.SaveInBackground();
     }
 
     // ---- power-up bars ----

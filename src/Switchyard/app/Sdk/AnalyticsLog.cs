@@ -23,7 +23,9 @@ public sealed class AnalyticsLog
     private readonly Queue<Entry> _waiting = new(64);
     private readonly Writer? _writer;
 
-    private readonly record struct Entry(string Kind, string Id, string? Label, double? Amount, double? Price, DateTimeOffset Time);
+    // A whole-number label is kept as its number and written as its invariant text by the writer, so the caller
+    // builds no string for it.
+    private readonly record struct Entry(string Kind, string Id, string? Label, double? Amount, double? Price, DateTimeOffset Time, long? LabelNumber = null);
 
     /// <param name="background">Write on a worker (the game); without it each event is on disk when Write returns.</param>
     public AnalyticsLog(string folder, long maxBytes = DefaultMaxBytes, Func<DateTimeOffset>? now = null, bool background = false)
@@ -41,7 +43,11 @@ public sealed class AnalyticsLog
     /// <summary>Writes one event: its kind ("event", "buy", "bonus", "level", "page"), an id and the kind's fields.</summary>
     public void Write(string kind, string id, string? label = null, double? amount = null, double? price = null)
     {
-        var entry = new Entry(kind, id, label, amount, price, _now());
+        Add(new Entry(kind, id, label, amount, price, _now()));
+    }
+
+    private void Add(in Entry entry)
+    {
         if (_writer == null) { WriteLine(entry); return; }
         bool start;
         lock (_waiting)
@@ -53,13 +59,16 @@ public sealed class AnalyticsLog
         if (start) _writer.Start();
     }
 
+    /// <summary>Like <see cref="Write"/> with the label <paramref name="label"/> as invariant text, the same line on disk.</summary>
+    public void Write(string kind, string id, long label) => Add(new Entry(kind, id, null, null, null, _now(), label));
+
     /// <summary>Waits until every event written so far is on disk (before the game closes, or the folder goes).</summary>
     public void Flush() => _writer?.WaitIdle();
 
     private void WriteLine(in Entry e)
     {
         string kind = e.Kind, id = e.Id;
-        string? label = e.Label;
+        string? label = e.Label ?? e.LabelNumber?.ToString(System.Globalization.CultureInfo.InvariantCulture);
         double? amount = e.Amount, price = e.Price;
         var buffer = new MemoryStream(128);
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
@@ -97,7 +106,7 @@ public sealed class AnalyticsLog
     }
 
 
-    /// <summary>Drains the queue on the thread pool, queued as itself (no task, no closure per event).</summary>
+    /// <summary>Drains the queue on the background writer, queued as itself (no task, no closure per event).</summary>
     private sealed class Writer : IThreadPoolWorkItem
     {
         private readonly AnalyticsLog _log;
@@ -110,7 +119,7 @@ public sealed class AnalyticsLog
         public void Start()
         {
             _idle.Reset();
-            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+            BackgroundWriter.Queue(this);
         }
 
         public void WaitIdle() => _idle.Wait();

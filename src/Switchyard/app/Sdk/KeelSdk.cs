@@ -133,6 +133,8 @@ public sealed class KeelSdk
 
     public void UM_onEvent(string id) => _analytics?.Write("event", id);
     public void UM_onEvent(string id, string label) => _analytics?.Write("event", id, label);
+    /// <summary>An event whose label is a count: written as its invariant text, with no string built in the frame.</summary>
+    public void UM_onEvent(string id, int label) => _analytics?.Write("event", id, (long)label);
     public void UM_startLevel(string level) => _analytics?.Write("startLevel", level);
     public void UM_finishLevel(string level) => _analytics?.Write("finishLevel", level);
     public void UM_buy(string item, int amount, double price) => _analytics?.Write("buy", item, amount: amount, price: price);

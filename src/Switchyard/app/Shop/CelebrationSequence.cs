@@ -38,7 +38,7 @@ public sealed class CelebrationSequence
     public bool Begin()
     {
         _rewards.Clear();
-        _rewards.AddRange(RewardManager.GetRewardsToUnlockForCelebration(_profile()));
+        RewardManager.GetRewardsToUnlockForCelebration(_profile(), _rewards);
         _index = -1;
         if (_rewards.Count == 0)
         {

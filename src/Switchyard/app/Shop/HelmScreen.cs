@@ -139,6 +139,6 @@ public sealed class HelmScreen : ShowcaseShopScreen, IHelmetPurchaseButton
                 : p.HelmetUserData.IsThemeActive(kind, id) ? Strings.Get("HELM_UI_SET_ON") : Strings.Get("HELM_UI_SET_OFF");
         }
         if (!p.HasHelmetBeenSeen(kind)) p.MarkHelmetAsSeen(kind);
-        p.SaveIfDirty();
+        p.SaveInBackground();
     }
 }

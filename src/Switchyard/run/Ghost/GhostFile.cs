@@ -197,7 +197,7 @@ public static class GhostFile
         foreach (var w in all) w.Finish();
     }
 
-    /// <summary>Encodes into its own buffer and writes on the thread pool, queued as itself (no task, no closure).</summary>
+    /// <summary>Encodes into its own buffer and writes on the background writer, queued as itself (no task, no closure).</summary>
     private sealed class BackgroundWrite : IThreadPoolWorkItem
     {
         private readonly string _path;
@@ -215,7 +215,7 @@ public static class GhostFile
             _error = null;
             _started = true;
             _done.Reset();
-            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+            BackgroundWriter.Queue(this);
         }
 
         public void Execute()

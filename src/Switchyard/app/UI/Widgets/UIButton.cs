@@ -78,7 +78,7 @@ public class UIButton : UINode
         var face = new UIRect(r.X, r.Y - lift + (IsPressed ? UIStyle.ButtonLip - 2f : 0f), r.W, r.H - UIStyle.ButtonLip);
         if (Icon != null)
         {
-            bool alone = Label.Text.Length == 0;
+            bool alone = !Label.HasText;
             float s = MathF.Min(face.H * 0.62f, face.W * 0.7f);
             Icon.Stretch = false;
             Icon.Anchor = new Vector2(alone ? 0.5f : 0f, 0.5f);

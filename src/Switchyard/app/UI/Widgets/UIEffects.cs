@@ -9,7 +9,8 @@ namespace Switchyard.App.UI;
 /// </summary>
 public sealed class UIMessagePanel : UIPanel
 {
-    private readonly Queue<(string text, float seconds)> _waiting = new();
+    // Room for a few waiting messages from the start: the first message shown grows nothing.
+    private readonly Queue<(string text, float seconds)> _waiting = new(4);
     private readonly UILabel _label;
     private float _left;
     private bool _leaving;

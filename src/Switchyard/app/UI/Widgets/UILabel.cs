@@ -39,6 +39,17 @@ public class UILabel : UINode
         set { _key = value; _version = -1; _fromChars = false; }
     }
 
+    /// <summary>Whether the label shows any text; a label written into its buffer is not turned into a string for it.</summary>
+    public bool HasText
+    {
+        get
+        {
+            if (!_fromChars) return Text.Length > 0;
+            if (_numberPrefix != null && _numberVersion != Strings.Version) { var key = _numberPrefix; _numberPrefix = null; SetNumber(_number, key, _grouped); }
+            return _charCount > 0;
+        }
+    }
+
     public string Text
     {
         get
