@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
 
@@ -28,11 +29,11 @@ internal static unsafe class Program
         if (li >= 0) limit = int.Parse(args[li + 1], CultureInfo.InvariantCulture);
 
         using var r = new BinaryReader(File.OpenRead(path), Encoding.UTF8);
-        if (r.ReadString() != "SYRD1") { Console.Error.WriteLine("not a frame dump"); return 2; }
+        if (r.ReadString() != "SYRD2") { Console.Error.WriteLine("not a frame dump"); return 2; }
         var pos = Vec(r); var target = Vec(r); var up = Vec(r);
         float fov = r.ReadSingle(), near = r.ReadSingle(), far = r.ReadSingle();
         var clear = new Color(r.ReadByte(), r.ReadByte(), r.ReadByte(), r.ReadByte());
-        string vs = r.ReadString(), fs = r.ReadString();
+        string vs = r.ReadString(), fs = r.ReadString(), facetedVs = r.ReadString(), facetedFs = r.ReadString();
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!noMsaa) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
@@ -42,6 +43,7 @@ internal static unsafe class Program
 
         int meshCount = r.ReadInt32();
         var meshes = new Mesh[meshCount];
+        var faceted = new bool[meshCount];
         for (int m = 0; m < meshCount; m++)
         {
             int vc = r.ReadInt32();
@@ -56,6 +58,7 @@ internal static unsafe class Program
             mesh.TriangleCount = ic / 3;
             mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(ic * sizeof(ushort)));
             for (int i = 0; i < ic; i++) mesh.Indices[i] = r.ReadUInt16();
+            faceted[m] = r.ReadBoolean();
             Raylib.UploadMesh(ref mesh, false);
             meshes[m] = mesh;
         }
@@ -77,25 +80,22 @@ internal static unsafe class Program
             drawTwoSided[d] = r.ReadBoolean();
         }
 
+        // The game's two forms of its shader, each mesh drawn with the form the game gives it (light per pixel, or
+        // per vertex for shapes whose triangles each face one way); uniforms set once.
         var material = Raylib.LoadMaterialDefault();
-        Shader shader = default;
+        var facetedMaterial = Raylib.LoadMaterialDefault();
         if (sameShader)
         {
-            shader = Raylib.LoadShaderFromMemory(vs, fs);
-            material.Shader = shader;
-            Set(shader, "lit", 1f); Set(shader, "fogged", 1f); Set(shader, "doubleSided", 0f);
-            Set3(shader, "sunDirection", Vector3.Normalize(new Vector3(-0.35f, -1f, 0.55f)));
-            Set3(shader, "sunColor", new Vector3(0.62f, 0.6f, 0.55f));
-            Set3(shader, "ambientColor", new Vector3(0.45f, 0.47f, 0.52f));
-            Set3(shader, "fogColor", new Vector3(0.8f, 0.88f, 0.96f));
-            Set3(shader, "viewPos", pos);
-            var range = new Vector2(300f, 1100f);
-            Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "fogRange"), &range, ShaderUniformDataType.Vec2);
+            material.Shader = GameShader(vs, fs, pos);
+            facetedMaterial.Shader = GameShader(facetedVs, facetedFs, pos);
         }
+        else facetedMaterial = material;
         var camera = new Camera3D(pos, target, up, fov, CameraProjection.Perspective);
 
+        double drawMs = 0, presentMs = 0;
         void Frame()
         {
+            long f0 = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(clear);
             Rlgl.SetClipPlanes(near, far);
@@ -105,25 +105,34 @@ internal static unsafe class Program
             Rlgl.SetCullFace(0);
             for (int d = 0; d < drawCount && d < limit; d++)
             {
-                material.Maps[(int)MaterialMapIndex.Albedo].Color = drawColor[d];
+                var mat = faceted[drawMesh[d]] ? facetedMaterial : material;
+                mat.Maps[(int)MaterialMapIndex.Albedo].Color = drawColor[d];
                 if (drawTwoSided[d]) Rlgl.DisableBackfaceCulling();
-                Raylib.DrawMesh(meshes[drawMesh[d]], material, drawMatrix[d]);
+                Raylib.DrawMesh(meshes[drawMesh[d]], mat, drawMatrix[d]);
                 if (drawTwoSided[d]) Rlgl.EnableBackfaceCulling();
             }
             Raylib.EndMode3D();
             Rlgl.SetCullFace(1);
+            long f1 = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
+            long f2 = Stopwatch.GetTimestamp();
+            drawMs += (f1 - f0) * 1000.0 / Stopwatch.Frequency;
+            presentMs += (f2 - f1) * 1000.0 / Stopwatch.Frequency;
         }
 
         for (int i = 0; i < 30; i++) Frame();
+        drawMs = presentMs = 0;
+        var mainCpu = new double[frames];
         var times = new double[frames];
         var cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
         long start = Stopwatch.GetTimestamp();
         for (int i = 0; i < frames; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
+            long c0 = ThreadNanoseconds();
             Frame();
             times[i] = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+            mainCpu[i] = (ThreadNanoseconds() - c0) / 1e6;
         }
         double wall = (Stopwatch.GetTimestamp() - start) / (double)Stopwatch.Frequency;
         double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds / frames;
@@ -132,12 +141,42 @@ internal static unsafe class Program
         var c = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(c, "bare raylib{0}: {1} frames in {2:0.00} s, {3:0.0} frames per second", sameShader ? " (game shader)" : "", frames, wall, frames / wall));
         Console.WriteLine(string.Format(c, "frame time: mean {0:0.000} ms, median {1:0.000} ms, p99 {2:0.000} ms; processor time per frame {3:0.0} ms (all threads)", mean, times[frames / 2], times[Math.Min(frames - 1, (int)(frames * 0.99))], cpu));
+        Array.Sort(mainCpu);
+        Console.WriteLine(string.Format(c, "main thread processor time per frame: mean {0:0.000} ms, p99 {1:0.000} ms", mainCpu.Average(), mainCpu[Math.Min(frames - 1, (int)(frames * 0.99))]));
+        Console.WriteLine(string.Format(c, "frame phases, mean: world {0:0.000} ms, present {1:0.000} ms", drawMs / frames, presentMs / frames));
         Console.WriteLine(string.Format(c, "draw calls per frame: {0} ({1} shapes)", drawCount, meshCount));
 
         foreach (var m in meshes) Raylib.UnloadMesh(m);
-        if (sameShader) Raylib.UnloadShader(shader);
+        if (sameShader)
+        {
+            Raylib.UnloadShader(material.Shader);
+            Raylib.UnloadShader(facetedMaterial.Shader);
+        }
         Raylib.CloseWindow();
         return 0;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Timespec { public long Seconds, Nanoseconds; }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out Timespec time);
+
+    // This thread's processor time (CLOCK_THREAD_CPUTIME_ID), as the game's bench reports it.
+    private static long ThreadNanoseconds() => ClockGetTime(3, out var t) == 0 ? t.Seconds * 1_000_000_000L + t.Nanoseconds : 0;
+
+    private static Shader GameShader(string vs, string fs, Vector3 eye)
+    {
+        var shader = Raylib.LoadShaderFromMemory(vs, fs);
+        Set(shader, "lit", 1f); Set(shader, "fogged", 1f); Set(shader, "doubleSided", 0f);
+        Set3(shader, "sunDirection", Vector3.Normalize(new Vector3(-0.35f, -1f, 0.55f)));
+        Set3(shader, "sunColor", new Vector3(0.62f, 0.6f, 0.55f));
+        Set3(shader, "ambientColor", new Vector3(0.45f, 0.47f, 0.52f));
+        Set3(shader, "fogColor", new Vector3(0.8f, 0.88f, 0.96f));
+        Set3(shader, "viewPos", eye);
+        var range = new Vector2(300f, 1100f);
+        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "fogRange"), &range, ShaderUniformDataType.Vec2);
+        return shader;
     }
 
     private static Vector3 Vec(BinaryReader r) => new(r.ReadSingle(), r.ReadSingle(), r.ReadSingle());

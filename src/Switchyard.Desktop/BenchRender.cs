@@ -65,20 +65,33 @@ public static class BenchRender
         }
         pilot?.Uninstall();
 
-        // A few frames to upload meshes and settle the driver, then the measured ones.
-        for (int i = 0; i < 30; i++) DrawOne(renderer, ui);
+        // Frames to upload meshes and settle the driver, then until the drawing code is compiled for good: the window
+        // runs with tiered compilation, and its first, quick code would otherwise be measured in the first frames.
+        SettleWarmUp(() => DrawOne(renderer, ui));
         var times = new double[frames];
+        var mainCpu = new double[frames];
+        var phases = new Phases(frames);
+        int gcBefore = GC.CollectionCount(0);
+        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         var cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
         long start = Stopwatch.GetTimestamp();
         for (int i = 0; i < frames; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
-            DrawOne(renderer, ui);
+            long c0 = ThreadCpuClock.Nanoseconds();
+            phases.Frame = i;
+            DrawOne(renderer, ui, null, phases);
             times[i] = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+            mainCpu[i] = (ThreadCpuClock.Nanoseconds() - c0) / 1e6;
         }
         double wall = (Stopwatch.GetTimestamp() - start) / (double)Stopwatch.Frequency;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+        int collections = GC.CollectionCount(0) - gcBefore;
+        for (int i = 0; i < frames; i++) phases.Total[i] = times[i];
+        phases.MainCpu = mainCpu;
         // The rasteriser's threads included: on a shared machine this moves less than the wall clock.
         double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds / frames;
+        var worst = phases.Worst(3);
         Array.Sort(times);
         double mean = 0;
         foreach (var t in times) mean += t;
@@ -86,6 +99,22 @@ public static class BenchRender
         var c = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(c, "render: {0} frames of one game frame in {1:0.00} s, {2:0.0} frames per second", frames, wall, frames / wall));
         Console.WriteLine(string.Format(c, "frame time: mean {0:0.000} ms, median {1:0.000} ms, p99 {2:0.000} ms; processor time per frame {3:0.0} ms (all threads)", mean, times[frames / 2], times[Math.Min(frames - 1, (int)(frames * 0.99))], cpu));
+        var mainSorted = (double[])mainCpu.Clone();
+        Array.Sort(mainSorted);
+        mainCpu = mainSorted;
+        double mainMean = 0;
+        foreach (var t in mainCpu) mainMean += t;
+        mainMean /= frames;
+        if (ThreadCpuClock.Available)
+            Console.WriteLine(string.Format(c, "main thread processor time per frame: mean {0:0.000} ms, p99 {1:0.000} ms", mainMean, mainCpu[Math.Min(frames - 1, (int)(frames * 0.99))]));
+        // Where the wall time of a frame went: the world's draws (vertex work and binning happen here on software GL),
+        // the head-up display's, and the present (the rasteriser's threads finish the frame, then the copy to the window).
+        Console.WriteLine(string.Format(c, "frame phases, mean: world {0:0.000} ms, head-up display {1:0.000} ms, present {2:0.000} ms",
+            Sum(phases.World) / frames, Sum(phases.Hud) / frames, Sum(phases.Present) / frames));
+        Console.WriteLine(string.Format(c, "while measuring: {0} bytes allocated on the main thread, {1} collections", bytes, collections));
+        foreach (int i in worst)
+            Console.WriteLine(string.Format(c, "  slow frame {0}: {1:0.000} ms (world {2:0.000}, head-up display {3:0.000}, present {4:0.000}), main thread processor time {5:0.000} ms",
+                i, phases.Total[i], phases.World[i], phases.Hud[i], phases.Present[i], phases.MainCpu[i]));
         Console.WriteLine(string.Format(c, "draw calls per frame: {0} ({1} renderers drawn, {2} culled, {6} triangles), {3} UI shapes; environment {4}{5}",
             renderer.DrawCalls, RenderStats.RenderersDrawn, RenderStats.RenderersCulled, ui.DrawCount,
             Switchyard.World.EnvironmentSet.CalcCurIndex(), Switchyard.Run.Game.Instance?.characterState is { } state ? ", the runner " + state.GetType().Name : "", renderer.Triangles));
@@ -111,18 +140,73 @@ public static class BenchRender
         return result;
     }
 
-    private static void DrawOne(Renderer renderer, UIRenderer ui, string? screenshot = null)
+    /// <summary>Draws frames until no method has been compiled for a second's worth of frames (at least 30, at most 20 s).</summary>
+    private static void SettleWarmUp(Action frame)
     {
+        for (int i = 0; i < 30; i++) frame();
+        long settled = Stopwatch.GetTimestamp(), deadline = settled + 20 * Stopwatch.Frequency;
+        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+        int quiet = 0, total = 30;
+        while (quiet < 60 || Stopwatch.GetTimestamp() - settled < Stopwatch.Frequency)
+        {
+            if (Stopwatch.GetTimestamp() > deadline) break;
+            frame();
+            total++;
+            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (now != compiled) { compiled = now; quiet = 0; settled = Stopwatch.GetTimestamp(); }
+            else quiet++;
+        }
+        Console.WriteLine($"warm-up: {total} frames");
+    }
+
+    /// <summary>Wall milliseconds of each measured frame, by phase, so a slow frame shows where it was slow.</summary>
+    private sealed class Phases(int frames)
+    {
+        public readonly double[] World = new double[frames], Hud = new double[frames], Present = new double[frames], Total = new double[frames];
+        public double[] MainCpu = new double[frames];
+        public int Frame;
+
+        public int[] Worst(int n)
+        {
+            var order = new int[Total.Length];
+            for (int i = 0; i < order.Length; i++) order[i] = i;
+            Array.Sort(order, (a, b) => Total[b].CompareTo(Total[a]));
+            return order[..Math.Min(n, order.Length)];
+        }
+    }
+
+    private static double Sum(double[] values)
+    {
+        double s = 0;
+        foreach (var v in values) s += v;
+        return s;
+    }
+
+    private static double Ms(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
+
+    private static void DrawOne(Renderer renderer, UIRenderer ui, string? screenshot = null, Phases? phases = null)
+    {
+        long t0 = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         renderer.Draw();
+        long t1 = Stopwatch.GetTimestamp();
         if (App.UI.UIRoot.Current is { } root) ui.Draw(root.DrawList);
+        // The display's shapes are queued in raylib's batch: draw them now so their cost is counted here.
+        Rlgl.DrawRenderBatchActive();
+        long t2 = Stopwatch.GetTimestamp();
         if (screenshot != null) WindowHost.WriteScreenshot(screenshot);
         Raylib.EndDrawing();
+        long t3 = Stopwatch.GetTimestamp();
+        if (phases == null) return;
+        phases.World[phases.Frame] = Ms(t0, t1);
+        phases.Hud[phases.Frame] = Ms(t1, t2);
+        phases.Present[phases.Frame] = Ms(t2, t3);
     }
 
     /// <summary>
-    /// The frame as plain data: the camera raylib was given, each distinct mesh once (positions, normals,
-    /// colours, indices), then every draw (mesh, matrix as handed to raylib, colour).
+    /// The frame as plain data: the camera raylib was given, the two forms of the surface shader, each distinct
+    /// mesh once (positions, normals, colours, indices, whether it is lit per vertex), then every draw (mesh, matrix
+    /// as handed to raylib, colour, two-sided).
     /// </summary>
     private sealed class DumpWriter
     {
@@ -152,7 +236,7 @@ public static class BenchRender
                 var dir = Path.GetDirectoryName(full);
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
                 using var w = new BinaryWriter(File.Create(full), Encoding.UTF8);
-                w.Write("SYRD1");
+                w.Write("SYRD2");
                 var pos = cam != null ? cam.Object.Position : Vector3.Zero;
                 var rot = cam != null ? cam.Object.Rotation : Quaternion.Identity;
                 var forward = Vector3.Transform(Vector3.UnitZ, rot);
@@ -167,6 +251,8 @@ public static class BenchRender
                 w.Write(clear.R); w.Write(clear.G); w.Write(clear.B); w.Write(clear.A);
                 w.Write(Shaders.Vertex);
                 w.Write(Shaders.Fragment);
+                w.Write(Shaders.FacetedVertex);
+                w.Write(Shaders.FacetedFragment);
                 w.Write(_meshes.Count);
                 foreach (var m in _meshes)
                 {
@@ -180,6 +266,7 @@ public static class BenchRender
                     }
                     w.Write(m.Indices.Length);
                     foreach (var i in m.Indices) w.Write(i);
+                    w.Write(m.Faceted);
                 }
                 w.Write(_draws.Count);
                 foreach (var (mesh, model, color, twoSided) in _draws)

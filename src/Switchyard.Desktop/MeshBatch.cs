@@ -25,6 +25,9 @@ internal sealed unsafe class BatchVertices : IDisposable
     }
 
     public readonly Vertex* Vertices;
+    // Each mesh's vertex colours as the bytes raylib would upload, worked out once: rounding four floats per
+    // vertex every frame was a fair part of filling the batch.
+    private readonly Dictionary<MeshData, uint[]> _colorBytes = new(ReferenceEqualityComparer.Instance);
     public readonly ushort* Indices;
     public int VertexCount { get; private set; }
     public int IndexCount { get; private set; }
@@ -50,17 +53,20 @@ internal sealed unsafe class BatchVertices : IDisposable
         Matrix4x4 normalMatrix = Matrix4x4.Invert(model, out var inv) ? Matrix4x4.Transpose(inv) : Matrix4x4.Identity;
         var positions = data.Positions;
         var normals = data.Normals;
-        var colors = data.Colors;
+        var colors = ColorBytes(data);
         var dst = Vertices + VertexCount;
         uint tr = tint.R, tg = tint.G, tb = tint.B, ta = tint.A;
+        bool white = (tr & tg & tb & ta) == 255;
         for (int i = 0; i < n; i++)
         {
             dst[i].Position = Vector3.Transform(positions[i], model);
             var nm = Vector3.TransformNormal(normals[i], normalMatrix);
             float len = nm.Length();
             dst[i].Normal = len > 1e-12f ? nm / len : Vector3.UnitY;
-            var c = colors[i];
-            dst[i].Color = Mul(c.R, tr) | (Mul(c.G, tg) << 8) | (Mul(c.B, tb) << 16) | (Mul(c.A, ta) << 24);
+            uint c = colors[i];
+            // Times white is the colour itself: (b * 255 + 127) / 255 == b.
+            dst[i].Color = white ? c
+                : Mul(c & 0xFF, tr) | (Mul((c >> 8) & 0xFF, tg) << 8) | (Mul((c >> 16) & 0xFF, tb) << 16) | (Mul(c >> 24, ta) << 24);
         }
         var src = data.Indices;
         var di = Indices + IndexCount;
@@ -70,12 +76,26 @@ internal sealed unsafe class BatchVertices : IDisposable
         IndexCount += ni;
     }
 
-    // A vertex colour (0..1, rounded to a byte as raylib uploads it) times the tint byte, rounded.
-    private static uint Mul(float c, uint tint)
+    // A vertex colour's byte times the tint byte, rounded.
+    private static uint Mul(uint b, uint tint) => (b * tint + 127) / 255;
+
+    private uint[] ColorBytes(MeshData data)
     {
-        uint b = (uint)Math.Clamp((int)MathF.Round(c * 255f), 0, 255);
-        return (b * tint + 127) / 255;
+        if (_colorBytes.TryGetValue(data, out var bytes)) return bytes;
+        // Meshes registered anew leave their old entries behind: start over now and then rather than grow.
+        if (_colorBytes.Count > 4096) _colorBytes.Clear();
+        bytes = new uint[data.VertexCount];
+        for (int i = 0; i < bytes.Length; i++)
+        {
+            var c = data.Colors[i];
+            bytes[i] = Byte(c.R) | (Byte(c.G) << 8) | (Byte(c.B) << 16) | (Byte(c.A) << 24);
+        }
+        _colorBytes[data] = bytes;
+        return bytes;
     }
+
+    // A vertex colour (0..1) rounded to a byte as raylib uploads it.
+    private static uint Byte(float c) => (uint)Math.Clamp((int)MathF.Round(c * 255f), 0, 255);
 
     public void Dispose()
     {
@@ -101,8 +121,7 @@ internal sealed unsafe class MeshBatch : IDisposable
         public uint Vao, Vbo, Ebo;
     }
 
-    private readonly Shader _shader;
-    private readonly int _locModel, _locNormal, _locView, _locProjection, _locMvp, _locDiffuse;
+    private readonly Shader _layout;
     private readonly BatchVertices _cpu = new();
     // Each flush of a frame draws from its own buffers, so writing the next never waits for the last draw.
     private readonly List<Chunk> _chunks = new();
@@ -112,15 +131,10 @@ internal sealed unsafe class MeshBatch : IDisposable
     /// <summary>Triangles drawn through the batch this frame.</summary>
     public int Triangles { get; private set; }
 
-    public MeshBatch(Shader shader)
+    /// <summary>The batch's vertex layout follows <paramref name="layout"/>'s attribute places; any shader linked with the same places may draw it.</summary>
+    public MeshBatch(Shader layout)
     {
-        _shader = shader;
-        _locModel = shader.Locs[(int)ShaderLocationIndex.MatrixModel];
-        _locNormal = shader.Locs[(int)ShaderLocationIndex.MatrixNormal];
-        _locView = shader.Locs[(int)ShaderLocationIndex.MatrixView];
-        _locProjection = shader.Locs[(int)ShaderLocationIndex.MatrixProjection];
-        _locMvp = shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
-        _locDiffuse = shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
+        _layout = layout;
     }
 
     public bool IsEmpty => _cpu.IndexCount == 0;
@@ -136,34 +150,39 @@ internal sealed unsafe class MeshBatch : IDisposable
 
     public static bool Fits(MeshData data) => data.VertexCount <= MaxMeshVertices;
 
+    /// <summary>Whether the chunk has room for the mesh; when not, the caller flushes first (with the shader it added under).</summary>
+    public bool HasRoomFor(MeshData data) => _cpu.HasRoomFor(data);
+
     /// <summary>
     /// Adds the mesh placed by <paramref name="model"/> (row-vector order, mirror included) with its vertex
-    /// colours multiplied by <paramref name="tint"/>. Flushes first when the chunk is full.
+    /// colours multiplied by <paramref name="tint"/>; the caller checks there is room.
     /// </summary>
-    public void Add(MeshData data, in Matrix4x4 model, RlColor tint)
-    {
-        if (!_cpu.HasRoomFor(data)) Flush();
-        _cpu.Add(data, model, tint);
-    }
+    public void Add(MeshData data, in Matrix4x4 model, RlColor tint) => _cpu.Add(data, model, tint);
 
-    /// <summary>Draws what was added with the shader's current uniforms and the current GL state, and empties the batch.</summary>
-    public void Flush()
+    /// <summary>Draws what was added with <paramref name="shader"/>'s current uniforms and the current GL state, and empties the batch.</summary>
+    public void Flush(Shader shader)
     {
         if (_cpu.IndexCount == 0) return;
         var chunk = NextChunk();
-        Rlgl.EnableShader(_shader.Id);
+        Rlgl.EnableShader(shader.Id);
         var view = Rlgl.GetMatrixModelview();
         var projection = Rlgl.GetMatrixProjection();
-        if (_locModel >= 0) Rlgl.SetUniformMatrix(_locModel, Matrix4x4.Identity);
-        if (_locNormal >= 0) Rlgl.SetUniformMatrix(_locNormal, Matrix4x4.Identity);
-        if (_locView >= 0) Rlgl.SetUniformMatrix(_locView, view);
-        if (_locProjection >= 0) Rlgl.SetUniformMatrix(_locProjection, projection);
+        int locModel = shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+        int locNormal = shader.Locs[(int)ShaderLocationIndex.MatrixNormal];
+        int locView = shader.Locs[(int)ShaderLocationIndex.MatrixView];
+        int locProjection = shader.Locs[(int)ShaderLocationIndex.MatrixProjection];
+        int locMvp = shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
+        int locDiffuse = shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
+        if (locModel >= 0) Rlgl.SetUniformMatrix(locModel, Matrix4x4.Identity);
+        if (locNormal >= 0) Rlgl.SetUniformMatrix(locNormal, Matrix4x4.Identity);
+        if (locView >= 0) Rlgl.SetUniformMatrix(locView, view);
+        if (locProjection >= 0) Rlgl.SetUniformMatrix(locProjection, projection);
         // raylib's matrices multiply the other way round from System.Numerics: view then projection.
-        if (_locMvp >= 0) Rlgl.SetUniformMatrix(_locMvp, Matrix4x4.Multiply(projection, view));
-        if (_locDiffuse >= 0)
+        if (locMvp >= 0) Rlgl.SetUniformMatrix(locMvp, Matrix4x4.Multiply(projection, view));
+        if (locDiffuse >= 0)
         {
             var white = Vector4.One;
-            Rlgl.SetUniform(_locDiffuse, &white, (int)ShaderUniformDataType.Vec4, 1);
+            Rlgl.SetUniform(locDiffuse, &white, (int)ShaderUniformDataType.Vec4, 1);
         }
         Rlgl.EnableVertexArray(chunk.Vao);
         Rlgl.UpdateVertexBuffer(chunk.Vbo, _cpu.Vertices, _cpu.VertexCount * sizeof(BatchVertices.Vertex), 0);
@@ -195,7 +214,7 @@ internal sealed unsafe class MeshBatch : IDisposable
 
     private void Attribute(ShaderLocationIndex which, int size, int type, bool normalized, int stride, int offset)
     {
-        int loc = _shader.Locs[(int)which];
+        int loc = _layout.Locs[(int)which];
         if (loc < 0) return;
         Rlgl.SetVertexAttribute((uint)loc, size, type, normalized, stride, offset);
         Rlgl.EnableVertexAttribute((uint)loc);

@@ -44,9 +44,38 @@ public sealed unsafe class Renderer : IDisposable
         public int Width;
     }
 
-    private readonly Shader _shader;
-    private RlMaterial _material;
-    private readonly int _locViewPos, _locSun, _locSunColor, _locAmbient, _locFogColor, _locFogRange, _locLit, _locFogged, _locDoubleSided, _locDistort;
+    /// <summary>One form of the surface shader, with the uniform values last sent to it, so a draw only sends what changed.</summary>
+    private sealed class Surface
+    {
+        public readonly Shader Shader;
+        public RlMaterial Material;
+        public readonly int ViewPos, Sun, SunColor, Ambient, FogColor, FogRange, Lit, Fogged, DoubleSided, Distort;
+        public float LastLit = -1f, LastFogged = -1f, LastDoubleSided = -1f;
+        public Vector4 LastDistort = new(float.NaN);
+
+        public Surface(string vertex, string fragment)
+        {
+            Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+            Material = Raylib.LoadMaterialDefault();
+            Material.Shader = Shader;
+            ViewPos = Raylib.GetShaderLocation(Shader, "viewPos");
+            Sun = Raylib.GetShaderLocation(Shader, "sunDirection");
+            SunColor = Raylib.GetShaderLocation(Shader, "sunColor");
+            Ambient = Raylib.GetShaderLocation(Shader, "ambientColor");
+            FogColor = Raylib.GetShaderLocation(Shader, "fogColor");
+            FogRange = Raylib.GetShaderLocation(Shader, "fogRange");
+            Lit = Raylib.GetShaderLocation(Shader, "lit");
+            Fogged = Raylib.GetShaderLocation(Shader, "fogged");
+            DoubleSided = Raylib.GetShaderLocation(Shader, "doubleSided");
+            Distort = Raylib.GetShaderLocation(Shader, "distort");
+        }
+    }
+
+    // Shapes whose triangles each face one way are lit per vertex, round ones per pixel: the same picture, and
+    // most of the window's pixels (ground, buildings, trains) skip the light and carry one value fewer.
+    private readonly Surface _smooth, _faceted;
+    // The form the batch's meshes were added under.
+    private Surface _current;
     private readonly Dictionary<MeshData, RlMesh> _meshes = new();
     private readonly MeshBatch _batch;
     private readonly List<MeshData> _unload = new();
@@ -64,9 +93,6 @@ public sealed unsafe class Renderer : IDisposable
     private Item[] _opaque = new Item[256];
     private int _opaqueCount;
 
-    // Uniform values last sent, so a draw only sends what changed.
-    private float _lit = -1f, _fogged = -1f, _doubleSided = -1f;
-    private Vector4 _distort = new(float.NaN);
     private Vector4 _globalDistort;
 
     // Round shapes seen small are drawn with fewer sides: below this size on screen, in pixels, the coarser
@@ -95,20 +121,11 @@ public sealed unsafe class Renderer : IDisposable
 
     public Renderer()
     {
-        _shader = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment);
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
-        _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
-        _locSun = Raylib.GetShaderLocation(_shader, "sunDirection");
-        _locSunColor = Raylib.GetShaderLocation(_shader, "sunColor");
-        _locAmbient = Raylib.GetShaderLocation(_shader, "ambientColor");
-        _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
-        _locFogRange = Raylib.GetShaderLocation(_shader, "fogRange");
-        _locLit = Raylib.GetShaderLocation(_shader, "lit");
-        _locFogged = Raylib.GetShaderLocation(_shader, "fogged");
-        _locDoubleSided = Raylib.GetShaderLocation(_shader, "doubleSided");
-        _locDistort = Raylib.GetShaderLocation(_shader, "distort");
-        _batch = new MeshBatch(_shader);
+        _smooth = new Surface(Shaders.Vertex, Shaders.Fragment);
+        _faceted = new Surface(Shaders.FacetedVertex, Shaders.FacetedFragment);
+        _current = _smooth;
+        // Both forms are linked with raylib's fixed attribute places, so one vertex layout serves them.
+        _batch = new MeshBatch(_smooth.Shader);
     }
 
     /// <summary>Draws one frame between the host's BeginDrawing and EndDrawing.</summary>
@@ -156,7 +173,7 @@ public sealed unsafe class Renderer : IDisposable
                     case ShaderKind.Translucent: Push(ref _translucent, ref _translucentCount, r, mesh, world, depth); break;
                     default:
                         Push(ref _opaque, ref _opaqueCount, r, mesh, world, depth);
-                        _opaque[_opaqueCount - 1].State = (r.Material.Shader == ShaderKind.Lit ? 0 : 2) + (mesh.DoubleSided ? 1 : 0);
+                        _opaque[_opaqueCount - 1].State = (r.Material.Shader == ShaderKind.Lit ? 0 : 4) + (mesh.DoubleSided ? 2 : 0) + (mesh.Faceted ? 0 : 1);
                         break;
                 }
             }
@@ -209,24 +226,27 @@ public sealed unsafe class Renderer : IDisposable
     public void WarmUp()
     {
         _batch.BeginFrame();
-        var box = MeshLibrary.Unit(MeshKind.Box);
         var at = Matrix4x4.CreateTranslation(0f, 0f, 5f) * Mirror;
         var white = new RlColor((byte)255, (byte)255, (byte)255, (byte)255);
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
-        Rlgl.DisableColorBlend();
-        _batch.Add(box, at, white);
-        _batch.Flush();
-        Rlgl.EnableColorBlend();
-        Rlgl.DisableDepthMask();
-        _batch.Add(box, at, white);
-        _batch.Flush();
-        Rlgl.EnableDepthMask();
-        Rlgl.DisableDepthTest();
-        _batch.Add(box, at, white);
-        _batch.Flush();
-        Rlgl.EnableDepthTest();
+        foreach (var (surface, kind) in new[] { (_faceted, MeshKind.Box), (_smooth, MeshKind.Sphere) })
+        {
+            var shape = MeshLibrary.Unit(kind);
+            Rlgl.DisableColorBlend();
+            _batch.Add(shape, at, white);
+            _batch.Flush(surface.Shader);
+            Rlgl.EnableColorBlend();
+            Rlgl.DisableDepthMask();
+            _batch.Add(shape, at, white);
+            _batch.Flush(surface.Shader);
+            Rlgl.EnableDepthMask();
+            Rlgl.DisableDepthTest();
+            _batch.Add(shape, at, white);
+            _batch.Flush(surface.Shader);
+            Rlgl.EnableDepthTest();
+        }
         Raylib.EndMode3D();
         Rlgl.SetCullFace(CullBack);
     }
@@ -282,18 +302,26 @@ public sealed unsafe class Renderer : IDisposable
 
         var sun = ShaderGlobals.GetVector("_SunDirection", DefaultSun);
         var sunDir = Vector3.Normalize(MirrorPoint(new Vector3(sun.X, sun.Y, sun.Z)));
-        SetVec3(_locSun, sunDir);
-        SetVec3(_locSunColor, Xyz(ShaderGlobals.GetVector("_SunColor", DefaultSunColor)));
-        SetVec3(_locAmbient, Xyz(ShaderGlobals.GetVector("_AmbientColor", DefaultAmbient)));
-        SetVec3(_locViewPos, MirrorPoint(pos));
+        var sunColor = Xyz(ShaderGlobals.GetVector("_SunColor", DefaultSunColor));
+        var ambient = Xyz(ShaderGlobals.GetVector("_AmbientColor", DefaultAmbient));
         // Far things fade into the environment's silhouette colour (darker in tunnels), else the camera's fog.
         var silhouette = ShaderGlobals.GetVector("_FogSilhouetteColor", new Vector4(cam.FogColor.R, cam.FogColor.G, cam.FogColor.B, 1f));
-        SetVec3(_locFogColor, Xyz(silhouette));
         var range = new Vector2(cam.FogStart, cam.FogEnd);
-        Raylib.SetShaderValue(_shader, _locFogRange, &range, ShaderUniformDataType.Vec2);
+        SetFrameUniforms(_smooth, sunDir, sunColor, ambient, MirrorPoint(pos), Xyz(silhouette), range);
+        SetFrameUniforms(_faceted, sunDir, sunColor, ambient, MirrorPoint(pos), Xyz(silhouette), range);
         _globalDistort = ShaderGlobals.GetVector("_Distort");
         _pixelsPerUnitAtUnitDepth = Screen.Height * 0.5f / MathF.Max(MathF.Tan(cam.FieldOfView * 0.5f * MathX.Deg2Rad), 1e-3f);
         _view.Set(pos, rot, cam.FieldOfView, Screen.Aspect, cam.Near, cam.Far, Xyz(_globalDistort), cam.LayerCullDistances);
+    }
+
+    private static void SetFrameUniforms(Surface s, Vector3 sunDir, Vector3 sunColor, Vector3 ambient, Vector3 viewPos, Vector3 fogColor, Vector2 fogRange)
+    {
+        SetVec3(s, s.Sun, sunDir);
+        SetVec3(s, s.SunColor, sunColor);
+        SetVec3(s, s.Ambient, ambient);
+        SetVec3(s, s.ViewPos, viewPos);
+        SetVec3(s, s.FogColor, fogColor);
+        Raylib.SetShaderValue(s.Shader, s.FogRange, &fogRange, ShaderUniformDataType.Vec2);
     }
 
     private bool InView(in Bounds b, int layer, out float depth) => _view.InView(b, layer, out depth);
@@ -325,7 +353,8 @@ public sealed unsafe class Renderer : IDisposable
 
     /// <summary>
     /// Draws one mesh. Small meshes join the batch and are drawn together at the next flush; a flush comes
-    /// first whenever this mesh needs other uniforms, so each batch is drawn as its meshes would have been.
+    /// first whenever this mesh needs the other form of the shader or other uniforms, so each batch is drawn as
+    /// its meshes would have been.
     /// </summary>
     private void DrawMesh(EMaterial m, MeshData data, in Matrix4x4 world)
     {
@@ -336,16 +365,18 @@ public sealed unsafe class Renderer : IDisposable
         var distort = m.GetVector("_Distort");
         if (distort == Vector4.Zero) distort = _globalDistort;
         distort.X = -distort.X; // into the mirrored frame
-        if (lit != _lit || fogged != _fogged || doubleSided != _doubleSided || distort != _distort)
+        var s = data.Faceted ? _faceted : _smooth;
+        if (s != _current || lit != s.LastLit || fogged != s.LastFogged || doubleSided != s.LastDoubleSided || distort != s.LastDistort)
         {
             FlushBatch();
-            SetFloat(_locLit, ref _lit, lit);
-            SetFloat(_locFogged, ref _fogged, fogged);
-            SetFloat(_locDoubleSided, ref _doubleSided, doubleSided);
-            if (distort != _distort)
+            _current = s;
+            SetFloat(s, s.Lit, ref s.LastLit, lit);
+            SetFloat(s, s.Fogged, ref s.LastFogged, fogged);
+            SetFloat(s, s.DoubleSided, ref s.LastDoubleSided, doubleSided);
+            if (distort != s.LastDistort)
             {
-                _distort = distort;
-                Raylib.SetShaderValue(_shader, _locDistort, &distort, ShaderUniformDataType.Vec4);
+                s.LastDistort = distort;
+                Raylib.SetShaderValue(s.Shader, s.Distort, &distort, ShaderUniformDataType.Vec4);
             }
         }
 
@@ -356,13 +387,14 @@ public sealed unsafe class Renderer : IDisposable
         Capture?.Invoke(data, Matrix4x4.Transpose(model), tint);
         if (MeshBatch.Fits(data))
         {
+            if (!_batch.HasRoomFor(data)) FlushBatch();
             _batch.Add(data, model, tint);
             return;
         }
         FlushBatch();
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = tint;
+        s.Material.Maps[(int)MaterialMapIndex.Albedo].Color = tint;
         if (data.DoubleSided) Rlgl.DisableBackfaceCulling();
-        Raylib.DrawMesh(Upload(data), _material, Matrix4x4.Transpose(model));
+        Raylib.DrawMesh(Upload(data), s.Material, Matrix4x4.Transpose(model));
         Triangles += data.TriangleCount;
         if (data.DoubleSided) Rlgl.EnableBackfaceCulling();
         DrawCalls++;
@@ -372,9 +404,9 @@ public sealed unsafe class Renderer : IDisposable
     private void FlushBatch()
     {
         if (_batch.IsEmpty) return;
-        bool twoSided = _doubleSided > 0.5f;
+        bool twoSided = _current.LastDoubleSided > 0.5f;
         if (twoSided) Rlgl.DisableBackfaceCulling();
-        _batch.Flush();
+        _batch.Flush(_current.Shader);
         if (twoSided) Rlgl.EnableBackfaceCulling();
         DrawCalls++;
     }
@@ -513,14 +545,14 @@ public sealed unsafe class Renderer : IDisposable
         _unload.Clear();
     }
 
-    private void SetFloat(int loc, ref float last, float value)
+    private static void SetFloat(Surface s, int loc, ref float last, float value)
     {
         if (last == value) return;
         last = value;
-        Raylib.SetShaderValue(_shader, loc, &value, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(s.Shader, loc, &value, ShaderUniformDataType.Float);
     }
 
-    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, &v, ShaderUniformDataType.Vec3);
+    private static void SetVec3(Surface s, int loc, Vector3 v) => Raylib.SetShaderValue(s.Shader, loc, &v, ShaderUniformDataType.Vec3);
 
     private static Vector3 Xyz(Vector4 v) => new(v.X, v.Y, v.Z);
 
@@ -535,6 +567,7 @@ public sealed unsafe class Renderer : IDisposable
         foreach (var m in _meshes.Values) Raylib.UnloadMesh(m);
         _meshes.Clear();
         _batch.Dispose();
-        Raylib.UnloadMaterial(_material);
+        Raylib.UnloadMaterial(_smooth.Material);
+        Raylib.UnloadMaterial(_faceted.Material);
     }
 }

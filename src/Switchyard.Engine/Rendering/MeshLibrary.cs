@@ -17,6 +17,11 @@ public sealed class MeshData
     public readonly Bounds LocalBounds;
     /// <summary>Drawn from both sides (flat cards, open shapes).</summary>
     public readonly bool DoubleSided;
+    /// <summary>
+    /// Every triangle's three corners share one normal (boxes, planes; not spheres or cylinders): the light is then
+    /// the same across each triangle, and the renderer may work it out per vertex rather than per pixel.
+    /// </summary>
+    public readonly bool Faceted;
 
     public MeshData(Vector3[] positions, Vector3[] normals, Color[] colors, ushort[] indices, bool doubleSided = false)
     {
@@ -26,6 +31,9 @@ public sealed class MeshData
         foreach (var i in indices)
             if (i >= positions.Length) throw new ArgumentException($"Index {i} is past the {positions.Length} vertices.");
         Positions = positions; Normals = normals; Colors = colors; Indices = indices; DoubleSided = doubleSided;
+        Faceted = true;
+        for (int i = 0; i < indices.Length && Faceted; i += 3)
+            Faceted = normals[indices[i]] == normals[indices[i + 1]] && normals[indices[i]] == normals[indices[i + 2]];
         if (positions.Length == 0) { LocalBounds = default; return; }
         var min = positions[0]; var max = positions[0];
         foreach (var p in positions) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
@@ -211,6 +219,8 @@ public sealed class MeshBuilder
         AddTriangleIndices(i0, i2, i3, flip);
     }
 
+    private const float PoleRadius = 1e-6f;
+
     // Surface of revolution about y: rings of (radius, y, normal radial part, normal y), smooth normals.
     private void AddLathe(in Matrix4x4 m, Color color, ReadOnlySpan<Vector4> profile, int segments)
     {
@@ -229,13 +239,18 @@ public sealed class MeshBuilder
         }
         int stride = segments + 1;
         for (int r = 0; r + 1 < profile.Length; r++)
+        {
+            // A ring of no radius (a sphere's pole) makes one of each quad's triangles a point and a line: nothing
+            // on screen, but the software rasteriser still sets each one up.
+            bool lowIsPoint = MathF.Abs(profile[r].X) < PoleRadius, highIsPoint = MathF.Abs(profile[r + 1].X) < PoleRadius;
             for (int s = 0; s < segments; s++)
             {
                 int a = start + r * stride + s, b = a + 1, c = a + stride, d = c + 1;
                 // Rings go upwards and angles turn from +x towards +z: this order faces outwards.
-                AddTriangleIndices(a, c, b, flip);
-                AddTriangleIndices(b, c, d, flip);
+                if (!lowIsPoint) AddTriangleIndices(a, c, b, flip);
+                if (!highIsPoint) AddTriangleIndices(b, c, d, flip);
             }
+        }
     }
 
     private void AddDisc(in Matrix4x4 m, Color color, float y, float radius, bool up, int segments)

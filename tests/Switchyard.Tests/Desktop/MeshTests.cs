@@ -37,6 +37,43 @@ public sealed class MeshTests
     public void Unit_meshes_face_outwards_with_normals_that_agree(MeshKind kind)
         => AssertFacesOut(MeshLibrary.Unit(kind), Vector3.Zero, kind == MeshKind.Plane ? Vector3.UnitY : null, kind.ToString());
 
+    // Every triangle of a unit shape covers some area: a pole's zero-area triangles draw nothing and cost the rasteriser as much as real ones.
+    [Theory]
+    [InlineData(MeshKind.Sphere, 360)]
+    [InlineData(MeshKind.Capsule, 400)]
+    [InlineData(MeshKind.Cone, 60)]
+    [InlineData(MeshKind.Cylinder, 80)]
+    public void Unit_meshes_hold_no_empty_triangles(MeshKind kind, int triangles)
+    {
+        var mesh = MeshLibrary.Unit(kind);
+        for (int i = 0; i < mesh.Indices.Length; i += 3)
+        {
+            var a = mesh.Positions[mesh.Indices[i]];
+            var cross = Vector3.Cross(mesh.Positions[mesh.Indices[i + 1]] - a, mesh.Positions[mesh.Indices[i + 2]] - a);
+            Assert.True(cross.Length() > 1e-7f, $"{kind}: triangle {i / 3} has no area");
+        }
+        Assert.Equal(triangles, mesh.TriangleCount);
+    }
+
+    // Faceted meshes are lit per vertex: a round shape taken for faceted would lose its shading across each triangle.
+    [Theory]
+    [InlineData(MeshKind.Box, true)]
+    [InlineData(MeshKind.Plane, true)]
+    [InlineData(MeshKind.Sphere, false)]
+    [InlineData(MeshKind.Cylinder, false)]
+    [InlineData(MeshKind.Cone, false)]
+    [InlineData(MeshKind.Capsule, false)]
+    public void Only_shapes_whose_triangles_each_face_one_way_are_faceted(MeshKind kind, bool faceted)
+    {
+        Assert.Equal(faceted, MeshLibrary.Unit(kind).Faceted);
+
+        // One round part makes a merged model round.
+        var b = new MeshBuilder();
+        b.AddMesh(MeshLibrary.Unit(MeshKind.Box), Matrix4x4.CreateScale(2, 1, 4), Color.White);
+        b.AddMesh(MeshLibrary.Unit(kind), Matrix4x4.CreateTranslation(0, 2, 0), Color.White);
+        Assert.Equal(faceted, b.Build().Faceted);
+    }
+
     public static TheoryData<string, Matrix4x4> Placements => new()
     {
         { "stretched", Matrix4x4.CreateScale(3, 0.5f, 8) },

@@ -22,6 +22,9 @@ public sealed class DailyRunClientTests : IDisposable
     {
         Preferences.Reload();
         DateManager.Reset();
+        // A scene of its own: a ranking manager or HTTP helper an earlier test left in the scene would carry its
+        // registration and its requests into this one.
+        FrameLoop.ResetAll();
         Scene.Current.Start();
         _profile = _folder.Open();
         OrlaCloud.ReadConfig = _ => "0";
@@ -70,7 +73,15 @@ public sealed class DailyRunClientTests : IDisposable
             FrameLoop.Tick(0f);
             foreach (var r in OrlaHttpHelper.Instance.InFlight.ToArray()) r.Completion.Wait(TimeSpan.FromSeconds(20));
         }
-        Assert.True(done(), why?.Invoke());
+        Assert.True(done(), why?.Invoke() ?? State());
+    }
+
+    // What the manager still waits for, so a failure says which request held it.
+    private static string State()
+    {
+        var m = TopRunManager.Instance;
+        return $"active {m.isActive} registered {m.hasRegister} in flight {OrlaHttpHelper.Instance.InFlight.Count()} helper active {OrlaHttpHelper.Instance.Object.ActiveInHierarchy} entries "
+            + string.Join(",", m.requestDataForWWW.Select(e => e.command + (e.daily ? "(daily)" : "") + (e.waiting ? " waiting" : "") + (e.routine == null ? " no routine" : e.routine.IsDone ? " routine done" : " routine running")));
     }
 
     private static bool Idle(TopRunManager m) => !m.isActive && !OrlaHttpHelper.Instance.InFlight.Any();
