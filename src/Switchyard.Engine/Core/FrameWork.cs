@@ -15,6 +15,13 @@ public enum FrameWorkKind
     Compile = 64,
     /// <summary>A garbage collection ran; set by the benchmark.</summary>
     Collection = 128,
+    /// <summary>
+    /// Work of the game's own on another thread (a save, a ghost or analytics write) ran during the frame; set by
+    /// the benchmark. On one core it takes its time from the frame's wall clock.
+    /// </summary>
+    Background = 256,
+    /// <summary>The main thread wrote a file and waited for the disk (a save that must be on disk when it returns).</summary>
+    DiskWrite = 512,
 }
 
 /// <summary>
@@ -28,6 +35,29 @@ public static class FrameWork
     public static void Mark(FrameWorkKind kind) => Current |= kind;
 
     public static void Clear() => Current = FrameWorkKind.None;
+
+    private static int _backgroundRunning, _backgroundEvents;
+
+    /// <summary>Called by a worker thread as it starts a piece of the game's work (any thread).</summary>
+    public static void BackgroundBegan()
+    {
+        Interlocked.Increment(ref _backgroundRunning);
+        Interlocked.Increment(ref _backgroundEvents);
+    }
+
+    /// <summary>Called by the worker thread as that work ends (any thread).</summary>
+    public static void BackgroundEnded()
+    {
+        Interlocked.Decrement(ref _backgroundRunning);
+        Interlocked.Increment(ref _backgroundEvents);
+    }
+
+    /// <summary>
+    /// Changes whenever background work begins or ends; with <see cref="BackgroundRunning"/> read before and after a
+    /// frame it tells whether any ran during it.
+    /// </summary>
+    public static int BackgroundEvents => Volatile.Read(ref _backgroundEvents);
+    public static int BackgroundRunning => Volatile.Read(ref _backgroundRunning);
 
     /// <summary>"piece laid + routine started", or "nothing marked" (allocates: for reports only).</summary>
     public static string Describe(FrameWorkKind kinds)

@@ -65,12 +65,18 @@ public static class JitWarmup
         int compiled = 0;
         skipped = 0;
         var instantiations = new HashSet<Type>();
+        var delegates = new HashSet<Type>();
         foreach (var type in types)
         {
             if (type.ContainsGenericParameters) { skipped++; continue; }
             PrepareType(type, ref compiled, ref skipped);
-            CollectInstantiations(type, instantiations);
+            CollectInstantiations(type, instantiations, delegates);
         }
+        // An event with two listeners or more is raised through a stub the runtime makes for its signature at the
+        // first such raise (the game over's first frame raised one): raising a pair of empty listeners makes it now.
+        var shapes = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var type in delegates)
+            if (WarmMulticast(type, shapes)) compiled++;
         // Collections of our own structs and of numbers get code of their own (not shared with other
         // instantiations): the ones the game's fields and locals name are compiled too.
         foreach (var type in instantiations) PrepareType(type, ref compiled, ref skipped);
@@ -105,12 +111,16 @@ public static class JitWarmup
             if (Prepare(ctor)) compiled++; else skipped++; // class constructors too: compiled here, run at first use as always
     }
 
-    private static void CollectInstantiations(Type type, HashSet<Type> into)
+    private static void CollectInstantiations(Type type, HashSet<Type> into, HashSet<Type> delegates)
     {
         const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         try
         {
-            foreach (var field in type.GetFields(all)) Note(field.FieldType, into);
+            foreach (var field in type.GetFields(all))
+            {
+                Note(field.FieldType, into);
+                if (field.FieldType.IsSubclassOf(typeof(MulticastDelegate)) && !field.FieldType.ContainsGenericParameters) delegates.Add(field.FieldType);
+            }
             foreach (var method in type.GetMethods(all))
             {
                 if (method.ContainsGenericParameters) continue;
@@ -137,6 +147,51 @@ public static class JitWarmup
             if (arg.IsValueType) ownCode = true;
         }
         if (ownCode) into.Add(t);
+    }
+
+    /// <summary>
+    /// Raises a pair of empty listeners of the delegate type once, so the runtime's stub for raising several listeners
+    /// of its signature exists before the game needs it. Signatures whose arguments cannot be passed through
+    /// reflection (by reference, a span) are left out; so is a shape met before (reference types share one stub).
+    /// </summary>
+    internal static bool WarmMulticast(Type delegateType, HashSet<string> shapes)
+    {
+        try
+        {
+            var invoke = delegateType.GetMethod("Invoke");
+            if (invoke == null) return false;
+            var parameters = invoke.GetParameters();
+            var types = new Type[parameters.Length];
+            var args = new object?[parameters.Length];
+            var shape = new System.Text.StringBuilder(invoke.ReturnType.IsValueType ? invoke.ReturnType.FullName : "ref");
+            for (int i = 0; i < parameters.Length; i++)
+            {
+                var t = parameters[i].ParameterType;
+                if (t.IsByRef || t.IsPointer || t.IsByRefLike) return false;
+                types[i] = t;
+                args[i] = t.IsValueType ? Activator.CreateInstance(t) : null;
+                shape.Append(',').Append(t.IsValueType ? t.FullName : "ref");
+            }
+            var ret = invoke.ReturnType;
+            if (ret.IsByRef || ret.IsPointer || ret.IsByRefLike) return false;
+            if (!shapes.Add(shape.ToString())) return false;
+            var empty = new DynamicMethod("EmptyListener", ret == typeof(void) ? null : ret, types, typeof(JitWarmup).Module, skipVisibility: true);
+            var il = empty.GetILGenerator();
+            if (ret != typeof(void))
+            {
+                il.DeclareLocal(ret);
+                il.Emit(OpCodes.Ldloc_0);
+            }
+            il.Emit(OpCodes.Ret);
+            var pair = Delegate.Combine(empty.CreateDelegate(delegateType), empty.CreateDelegate(delegateType));
+            pair!.DynamicInvoke(args);
+            return true;
+        }
+        catch (Exception)
+        {
+            // Left to the first raise, as before.
+            return false;
+        }
     }
 
     private static readonly Dictionary<short, OpCode> OpCodesByValue = BuildOpCodes();

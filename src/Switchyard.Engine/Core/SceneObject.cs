@@ -43,6 +43,18 @@ public sealed class SceneObject
 
     // ---- hierarchy ----
 
+    // A child stands once in its parent's list, most often near the end (a pool takes back what it gave out last):
+    // searched from the end by reference, a pool of a thousand coins hands one out without walking them all.
+    private static void RemoveChild(List<SceneObject> children, SceneObject child)
+    {
+        for (int i = children.Count - 1; i >= 0; i--)
+        {
+            if (!ReferenceEquals(children[i], child)) continue;
+            children.RemoveAt(i);
+            return;
+        }
+    }
+
     /// <summary>Makes room for <paramref name="more"/> children beyond those it has, so adding them later grows no list.</summary>
     public void ReserveChildren(int more)
     {
@@ -56,7 +68,7 @@ public sealed class SceneObject
             if (p == this) throw new InvalidOperationException("An object cannot be its own ancestor.");
         Vector3 worldPos = Position; Quaternion worldRot = Rotation;
         bool wasActive = _activeInHierarchy;
-        if (_parent != null) _parent._children.Remove(this); else Scene.RemoveRoot(this);
+        if (_parent != null) RemoveChild(_parent._children, this); else Scene.RemoveRoot(this);
         _parent = parent;
         if (parent != null) parent._children.Add(this); else Scene.AddRoot(this);
         if (keepWorldPosition)
@@ -343,7 +355,7 @@ public sealed class SceneObject
         for (int i = _components.Count - 1; i >= 0; i--) _components[i].Destroy();
         _destroyed = true;
         _activeInHierarchy = false;
-        if (_parent != null) _parent._children.Remove(this); else Scene.RemoveRoot(this);
+        if (_parent != null) RemoveChild(_parent._children, this); else Scene.RemoveRoot(this);
         _parent = null;
     }
 

@@ -18,6 +18,7 @@ public static class AutopilotBench
     public const int WarmFrames = 1200;
     public static readonly double[] HistogramEdgesMicros = { 50, 100, 200, 500, 1000, 2000, 5000, 16700 };
     private const int WorstShown = 10;
+    private const int OverShown = 30;
 
     public sealed class Result
     {
@@ -59,6 +60,13 @@ public static class AutopilotBench
         public double MaxCpuMicros = double.NaN;
         public int CpuFramesOver2Ms;
         public readonly List<(int Frame, double Micros, FrameWorkKind Work, float GameTime)> WorstCpu = new();
+        /// <summary>
+        /// Every frame of play of 2 ms or more on the wall clock or the processor clock: index, both costs (processor
+        /// NaN without the clock), marks, game time.
+        /// </summary>
+        public readonly List<(int Frame, double WallMicros, double CpuMicros, FrameWorkKind Work, float GameTime)> Over2Ms = new();
+        /// <summary>Of those, the frames of 2 ms or more on the wall clock whose processor time was under half of it: descheduled, not busy.</summary>
+        public int Descheduled;
         /// <summary>What the costliest one percent of frames carried: how many of them had each mark.</summary>
         public readonly SortedDictionary<string, int> WorstPercentWork = new(StringComparer.Ordinal);
         /// <summary>With the breakdown on: bytes after the warm-up by where the frame was (phase, screen, popup, marks), and the frames.</summary>
@@ -146,6 +154,8 @@ public static class AutopilotBench
             long jitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: false);
             int collections = GC.CollectionCount(0);
             if (traceFrames) Console.WriteLine("frame " + i.ToString(CultureInfo.InvariantCulture) + " compiled so far " + jitted.ToString(CultureInfo.InvariantCulture));
+            int bgEvents = FrameWork.BackgroundEvents;
+            bool bgBefore = FrameWork.BackgroundRunning > 0;
             long c0 = cpuClock ? ThreadCpuClock.Nanoseconds() : 0;
             long t0 = Stopwatch.GetTimestamp();
             FrameLoop.Tick(Step);
@@ -153,6 +163,7 @@ public static class AutopilotBench
             if (cpuClock) cpu[i] = ThreadCpuClock.Nanoseconds() - c0;
             if (System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: false) != jitted) FrameWork.Mark(FrameWorkKind.Compile);
             if (GC.CollectionCount(0) != collections) FrameWork.Mark(FrameWorkKind.Collection);
+            if (bgBefore || FrameWork.BackgroundEvents != bgEvents) FrameWork.Mark(FrameWorkKind.Background);
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
             if (bytes > 0 && traceAlloc && i > WarmFrames) Console.WriteLine($"frame {i}: {bytes} bytes, phase {Game.Instance?.CurrentPhase}, pieces {Game.Instance?.track.ActiveTrackPieces.Count}");
             // What the loading screen does in the window, once the scene has started (outside the frame's cost).
@@ -231,6 +242,15 @@ public static class AutopilotBench
         Array.Sort(keys, order);
         for (int k = play - 1; k >= 0 && r.Worst.Count < WorstShown; k--)
             r.Worst.Add((order[k], Micros(keys[k]), work[order[k]], times[order[k]]));
+        // Every frame of 2 ms or more, by either clock, in frame order.
+        for (int i = first; i < frames; i++)
+        {
+            double us = Micros(ticks[i]);
+            double cpuUs = cpuClock ? cpu[i] / 1000.0 : double.NaN;
+            if (us < 2000 && !(cpuUs >= 2000)) continue;
+            if (us >= 2000 && cpuClock && cpuUs < us / 2) r.Descheduled++;
+            r.Over2Ms.Add((i, us, cpuUs, work[i], times[i]));
+        }
         if (cpuClock && play > 0)
         {
             long cpuTotal = 0;
@@ -363,6 +383,18 @@ public static class AutopilotBench
             foreach (var w in r.WorstCpu)
                 Console.WriteLine(string.Format(c, "  frame {0} (t={1:0.00} s): {2:0.0} us, {3}", w.Frame, w.GameTime, w.Micros, FrameWork.Describe(w.Work)));
         }
+        int overWall = 0;
+        foreach (var f in r.Over2Ms) if (f.WallMicros >= 2000) overWall++;
+        Console.WriteLine(string.Format(c, "over 2 ms, seed {0}: {1} frames by wall time, {2} by processor time, {3} of the wall ones descheduled (processor time under half the wall time: another thread or process had the core, or the frame waited, e.g. on the disk){4}",
+            seed, overWall, double.IsNaN(r.MaxCpuMicros) ? "unknown" : r.CpuFramesOver2Ms.ToString(c), r.Descheduled, r.Over2Ms.Count > 0 ? ":" : ""));
+        for (int k = 0; k < r.Over2Ms.Count && k < OverShown; k++)
+        {
+            var f = r.Over2Ms[k];
+            bool away = f.WallMicros >= 2000 && f.CpuMicros < f.WallMicros / 2;
+            Console.WriteLine(string.Format(c, "  frame {0} (t={1:0.00} s): wall {2:0.0} us, processor {3:0.0} us{4}, {5}",
+                f.Frame, f.GameTime, f.WallMicros, f.CpuMicros, away ? ", descheduled" : "", FrameWork.Describe(f.Work)));
+        }
+        if (r.Over2Ms.Count > OverShown) Console.WriteLine(string.Format(c, "  ... and {0} more", r.Over2Ms.Count - OverShown));
         var pct = new System.Text.StringBuilder();
         foreach (var kv in r.WorstPercentWork) pct.Append(pct.Length > 0 ? ", " : "").Append(kv.Key).Append(' ').Append(kv.Value);
         Console.WriteLine(string.Format(c, "work in the costliest 1% of frames ({0}): {1}", Math.Max(1, r.PlayFrames / 100), pct));

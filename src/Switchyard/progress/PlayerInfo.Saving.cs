@@ -49,16 +49,20 @@ public sealed partial class PlayerInfo
         return true;
     }
 
+    private static int _writeRehearsed;
+
     /// <summary>
-    /// Takes one snapshot while the profile loads and formats one reward, and starts the writer's thread, so the
-    /// first save of a run (the tutorial's end, a mystery box) finds its buffers grown, the names of the saved kinds
-    /// looked up and the thread going, instead of doing that work in a frame.
+    /// Takes one snapshot while the profile loads and formats one reward, and starts the writer's thread and
+    /// rehearses the write on it once, so the first save of a run (the tutorial's end, a mystery box) finds its
+    /// buffers grown, the names of the saved kinds looked up, the thread going and the write path used, instead of
+    /// doing that work in a frame.
     /// </summary>
     private void PrepareSnapshot()
     {
+        int length = 0;
         try
         {
-            BuildPayload();
+            length = BuildPayload().length;
             new CelebrationReward().AppendTo(_snapshotWriter!.Text());
             _snapshotWriter.Reset();
             // The kinds whose names only an entry in a map or a list would look up.
@@ -75,6 +79,71 @@ public sealed partial class PlayerInfo
         }
         _writer ??= new BackgroundWrite(this);
         BackgroundWriter.Warm();
+        if (Interlocked.Exchange(ref _writeRehearsed, 1) == 0) BackgroundWriter.Queue(new SaveRehearsal(Math.Max(length, 1)));
+    }
+
+    // Queued once, as itself, on the writer's thread that the saves use.
+    private sealed class SaveRehearsal : IThreadPoolWorkItem
+    {
+        private readonly int _length;
+        public SaveRehearsal(int length) { _length = length; }
+        public void Execute() => RehearseWrite(_length);
+    }
+
+    /// <summary>The temporary folder's sub-folder the rehearsed writes go to (shared by every copy of the game).</summary>
+    internal static string RehearsalFolder => Path.Combine(Path.GetTempPath(), "switchyard-save-rehearsal");
+
+    /// <summary>
+    /// Writes a throwaway file of <paramref name="length"/> zero bytes through the whole save path (digest, slot ring,
+    /// time stamps, flush, rename, folder sync) under a name of its own in <paramref name="folder"/>, then removes it.
+    /// The first real save otherwise pays the first use of that code and of the native crypto and file libraries,
+    /// 7-8 ms of processor time that a one-core machine takes from the frames of the run. The profile's folder is
+    /// never touched, and no byte of the profile is written: only zeros. A copy of the game killed meanwhile leaves
+    /// its files behind: files there older than an hour are removed. True when the write went through.
+    /// </summary>
+    internal static bool RehearseWrite(int length, string? folder = null)
+    {
+        folder ??= RehearsalFolder;
+        var name = "rehearsal-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N");
+        var path = Path.Combine(folder, name);
+        bool written = false;
+        FrameWork.BackgroundBegan();
+        try
+        {
+            Directory.CreateDirectory(folder);
+            FileUtil.Save(path, new byte[length], "rehearsal", 0, length, SaveRedundancy, SaveSlots, null, 0, 0);
+            written = true;
+        }
+        catch (Exception e)
+        {
+            // Only a first save that costs more follows from this.
+            Log.Info("The save path could not be rehearsed in " + folder + ": " + e.Message);
+        }
+        finally
+        {
+            RemoveRehearsalFiles(folder, name + ".", DateTime.MaxValue);
+            RemoveRehearsalFiles(folder, "rehearsal-", DateTime.UtcNow.AddHours(-1));
+            FrameWork.BackgroundEnded();
+        }
+        return written;
+    }
+
+    // Files of the folder whose names start so and that were last written before the time.
+    private static void RemoveRehearsalFiles(string folder, string prefix, DateTime before)
+    {
+        try
+        {
+            if (!Directory.Exists(folder)) return;
+            foreach (var f in Directory.EnumerateFiles(folder, prefix + "*"))
+            {
+                try { if (File.GetLastWriteTimeUtc(f) < before) File.Delete(f); }
+                catch (Exception) { /* another copy's file, or gone already */ }
+            }
+        }
+        catch (Exception)
+        {
+            // A scratch folder in the temp folder; nothing more to do.
+        }
     }
 
     /// <summary>A change asked to be saved while a write was under way: the autosave starts it once that one is done.</summary>
@@ -181,9 +250,10 @@ public sealed partial class PlayerInfo
 
         public void Execute()
         {
+            FrameWork.BackgroundBegan();
             try { Error = _owner.WriteSnapshot(_buffer, _length); }
             catch (Exception e) { Error = e; }
-            finally { _done.Set(); }
+            finally { FrameWork.BackgroundEnded(); _done.Set(); }
         }
     }
 

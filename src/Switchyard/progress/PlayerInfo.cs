@@ -137,6 +137,8 @@ public sealed partial class PlayerInfo
 
     internal void ReleaseDataFolder()
     {
+        // A write under way finishes first: once the folder is let go, another copy of the game may take it.
+        FinishBackgroundSave(wait: true);
         _lock?.Dispose();
         _lock = null;
     }
@@ -274,6 +276,7 @@ public sealed partial class PlayerInfo
         }
         FinishBackgroundSave(wait: true);
         if (!TryTakeSnapshot(out var buffer, out var length)) return false;
+        FrameWork.Mark(FrameWorkKind.DiskWrite);
         var error = WriteSnapshot(buffer, length);
         // Still dirty after a failure: the next trigger, or the autosave, tries again.
         if (error != null) _dirty = true;

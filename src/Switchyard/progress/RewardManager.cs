@@ -118,10 +118,13 @@ public static class RewardManager
 
     public static void RewardPayedOut(CelebrationReward reward) => RewardPayedOut(reward, PlayerInfo.Instance);
 
+    /// <summary>
+    /// Takes the reward off the queue and saves at once, written on a worker: the celebration credits prizes
+    /// inside a frame (the game over's first frame among them), which must not wait on the disk.
+    /// </summary>
     public static void RewardPayedOut(CelebrationReward reward, PlayerInfo profile)
     {
         profile.RemovePendingReward(reward);
-        // Paid out on a screen: written on a worker, so the press does not wait on the disk.
         profile.SaveInBackground();
     }
 
@@ -142,6 +145,6 @@ public static class RewardManager
             }
             profile.RemovePendingReward(r);
         }
-        profile.SaveIfDirty();
+        profile.SaveInBackground();
     }
 }

@@ -193,4 +193,26 @@ public sealed class MysteryBoxTests : IDisposable
         _e.Profile = _e.Folder.Open();
         Assert.Contains(_e.Profile.pendingRewards, r => r.Uid == box.Uid);
     }
+
+    [Fact]
+    public void A_prize_credited_on_screen_is_saved_at_once_on_a_worker()
+    {
+        // The celebration credits prizes inside a frame (the game over's first): a write on this thread would stop it.
+        PastFirstOpens();
+        Tables(Entry("coins", 1, 100, 101));
+        var profile = _e.Profile;
+        var box = RewardManager.AddRewardToUnlock(CelebrationRewardOrigin.Chest, profile, save: true)!;
+        int coins = profile.amountOfCoins;
+
+        RewardManager.Credit(box, profile);
+        Assert.True(profile.IsBackgroundSaveRunning);
+
+        // On disk once the worker is done, with no other save: the process may end right after.
+        Assert.True(profile.FinishBackgroundSave(wait: true));
+        Assert.False(profile.NeedsSave);
+        _e.Folder.Close(profile);
+        _e.Profile = _e.Folder.Open();
+        Assert.Empty(_e.Profile.pendingRewards);
+        Assert.InRange(_e.Profile.amountOfCoins, coins + 100, coins + 101);
+    }
 }

@@ -103,4 +103,40 @@ public class SnapshotBufferTests
         p.BuildPayload();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // a folder that cannot be made: the rehearsal fails quietly, the game goes on
+    public void The_rehearsed_write_leaves_nothing_behind_and_clears_what_killed_copies_left(bool blocked)
+    {
+        var scratch = Path.Combine(Path.GetTempPath(), "switchyard-rehearsal-test-" + Guid.NewGuid().ToString("N"));
+        var folder = scratch;
+        string? stale = null, fresh = null;
+        if (blocked)
+        {
+            File.WriteAllText(scratch, "a file where the folder would go");
+            folder = Path.Combine(scratch, "inside");
+        }
+        else
+        {
+            // Left by copies of the game killed mid-rehearsal: one long ago, one that may still be writing.
+            Directory.CreateDirectory(folder);
+            stale = Path.Combine(folder, "rehearsal-1-old.0");
+            fresh = Path.Combine(folder, "rehearsal-2-new.0.tmp");
+            File.WriteAllBytes(stale, new byte[8]);
+            File.WriteAllBytes(fresh, new byte[8]);
+            File.SetLastWriteTimeUtc(stale, DateTime.UtcNow.AddHours(-2));
+        }
+        try
+        {
+            Assert.Equal(!blocked, PlayerInfo.RehearseWrite(2_553, folder));
+            var left = Directory.Exists(folder) ? Directory.GetFiles(folder) : Array.Empty<string>();
+            Assert.Equal(fresh == null ? Array.Empty<string>() : new[] { fresh }, left);
+        }
+        finally
+        {
+            if (File.Exists(scratch)) File.Delete(scratch);
+            if (Directory.Exists(scratch)) Directory.Delete(scratch, recursive: true);
+        }
+    }
 }

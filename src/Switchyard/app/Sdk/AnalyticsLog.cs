@@ -126,6 +126,13 @@ public sealed class AnalyticsLog
 
         public void Execute()
         {
+            FrameWork.BackgroundBegan();
+            try { Drain(); }
+            finally { FrameWork.BackgroundEnded(); }
+        }
+
+        private void Drain()
+        {
             while (true)
             {
                 Entry e;

@@ -220,6 +220,7 @@ public static class GhostFile
 
         public void Execute()
         {
+            FrameWork.BackgroundBegan();
             try
             {
                 var trace = _trace!;
@@ -234,6 +235,7 @@ public static class GhostFile
             }
             finally
             {
+                FrameWork.BackgroundEnded();
                 _done.Set();
             }
         }
