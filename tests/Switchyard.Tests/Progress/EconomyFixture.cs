@@ -24,6 +24,8 @@ public sealed class EconomyFixture : IDisposable
     public EconomyFixture()
     {
         PlayerInfo.ReportPurchase = (_, _, _) => { };
+        // The character table is process-wide: one an earlier test loaded would add its characters to every draw.
+        Characters.characterData.Clear();
         Profile = Folder.Open();
         Upgrade.CurrentTaskSet = () => Profile.currentTaskSet;
         Chest.ReportMission = (t, n) => Reports.Add((t, n));
