@@ -313,17 +313,42 @@ public sealed partial class Game : Component
     private IEnumerator GameIntro()
     {
         UIScreenController.Instance?.ShowMainMenu();
-        SetPhase(TopMenu(), nameof(TopMenu));
+        SetTopMenuPhase();
         yield return null;
     }
 
     public void StartTopMenu()
     {
         if (IsInGame.Value) RaiseRunInput(Replays.RunInput.End, AbandonedRun);
-        SetPhase(TopMenu(), nameof(TopMenu));
+        SetTopMenuPhase();
     }
 
-    private IEnumerator TopMenu()
+    // The menu phase comes at every game over: its body is made once (two in turn, as a phase may be set again
+    // from inside its own step) rather than a new iterator each time.
+    private BodyTurns<TopMenuBody>? _topMenuBodies;
+
+    private void SetTopMenuPhase() =>
+        SetPhase((_topMenuBodies ??= new BodyTurns<TopMenuBody>(() => new TopMenuBody(this))).Next().Restart(), nameof(TopMenu));
+
+    /// <summary>The menu phase: its set-up at the first step, one step more, then it ends.</summary>
+    private sealed class TopMenuBody : RoutineBody
+    {
+        private readonly Game _game;
+        private int _step;
+
+        public TopMenuBody(Game game) { _game = game; }
+
+        public TopMenuBody Restart() { _step = 0; return this; }
+
+        protected override bool Step()
+        {
+            if (_step++ != 0) return false;
+            _game.TopMenu();
+            return true;
+        }
+    }
+
+    private void TopMenu()
     {
         IsInGame.Value = false;
         IsInTopMenu.Value = true;
@@ -343,7 +368,6 @@ public sealed partial class Game : Component
         StageMenuSequence();
         cameraAnimation?.CrossFade("menuIdle", 0.1f);
         OnMenuScreenShown?.Invoke();
-        yield return null;
     }
 
     public void StageMenuSequence()
@@ -775,8 +799,8 @@ public sealed partial class Game : Component
         ingameTouchDetection = false;
         if (!offerSaveMe)
         {
-            SetPhase(TopMenu(), nameof(TopMenu));
-            StartRoutine(DelayGameOverScreen());
+            SetTopMenuPhase();
+            StartDelayGameOverScreen();
             canRevive = false;
             UM_OnRunDuration();
         }
@@ -784,20 +808,73 @@ public sealed partial class Game : Component
 
     private void OnCatchPlayer(string avatarClipName, float catchUpTime, float waitTime) => _guardCaughtRunner = true;
 
-    private IEnumerator DelayGameOverScreen()
+    // The game over's routines run at every game over: bodies and routines made once and started afresh.
+    private RoutineSlots<DelayGameOverScreen>? _gameOverDelays;
+    private RoutineSlots<SkipReviveBody>? _reviveSkips;
+
+    private void StartDelayGameOverScreen()
     {
-        yield return null;
-        UIScreenController.Instance?.GameOverTriggered();
+        var slots = _gameOverDelays ??= new RoutineSlots<DelayGameOverScreen>(() => new DelayGameOverScreen());
+        slots.Take(this).Restart();
+        slots.Start(this);
     }
 
-    public IEnumerator SkipRevive()
+    /// <summary>Waits one frame, then shows the game over.</summary>
+    private sealed class DelayGameOverScreen : RoutineBody
     {
-        ingameTouchDetection = false;
-        canRevive = false;
-        yield return Wait.Seconds(0.1f);
-        SetPhase(TopMenu(), nameof(TopMenu));
-        StartRoutine(DelayGameOverScreen());
-        UM_OnRunDuration();
+        private int _step;
+
+        public DelayGameOverScreen Restart() { _step = 0; return this; }
+
+        protected override bool Step()
+        {
+            if (_step++ == 0) return true;
+            UIScreenController.Instance?.GameOverTriggered();
+            return false;
+        }
+    }
+
+    /// <summary>The save-me declined: after a tenth of a second, the menu phase and the game over.</summary>
+    public void SkipRevive()
+    {
+        var slots = _reviveSkips ??= new RoutineSlots<SkipReviveBody>(() => new SkipReviveBody(this));
+        slots.Take(this).Restart();
+        slots.Start(this);
+    }
+
+    private sealed class SkipReviveBody : IEnumerator
+    {
+        private readonly Game _game;
+        private int _step;
+        private object? _current;
+
+        public SkipReviveBody(Game game) { _game = game; }
+
+        public SkipReviveBody Restart() { _step = 0; _current = null; return this; }
+
+        public object? Current => _current;
+
+        public bool MoveNext()
+        {
+            _current = null;
+            switch (_step++)
+            {
+                case 0:
+                    _game.ingameTouchDetection = false;
+                    _game.canRevive = false;
+                    _current = Wait.Seconds(0.1f);
+                    return true;
+                case 1:
+                    _game.SetTopMenuPhase();
+                    _game.StartDelayGameOverScreen();
+                    _game.UM_OnRunDuration();
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => throw new NotSupportedException("Restart the body through the game.");
     }
 
     public void Revive()
