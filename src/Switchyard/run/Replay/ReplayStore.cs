@@ -88,7 +88,7 @@ public sealed class ReplayStore : IThreadPoolWorkItem
         Replay replay;
         lock (PendingGate) replay = _pending.Peek();
         FrameWork.BackgroundBegan();
-        try { Add(replay); }
+        try { Write(replay); }
         finally
         {
             FrameWork.BackgroundEnded();
@@ -112,8 +112,17 @@ public sealed class ReplayStore : IThreadPoolWorkItem
         return list;
     }
 
-    /// <summary>Keeps a finished run: its own file, the best file when it beats the best, then the oldest beyond the limit go.</summary>
+    /// <summary>
+    /// Keeps a finished run now, on this thread: its own file, the best file when it beats the best, then the
+    /// oldest beyond the limit go. The path of its file, or null when it could not be written.
+    /// </summary>
     public string? Add(Replay replay)
+    {
+        FrameWork.Mark(FrameWorkKind.DiskWrite);
+        return Write(replay);
+    }
+
+    private string? Write(Replay replay)
     {
         try
         {
