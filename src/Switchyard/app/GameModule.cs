@@ -53,6 +53,7 @@ public sealed class GameModule : ILaunchModule
                 Log.Error("The last progress could not be saved before closing.");
             // A new best run's ghost still being written reaches the disk too.
             Switchyard.Run.Ghost.GhostFile.WaitForWrites();
+            Run.Replays.ReplayStore.WaitForWrites();
             GlobalInit.OnApplicationQuit();
         };
         AppEvents.OnFocusChanged += focused =>

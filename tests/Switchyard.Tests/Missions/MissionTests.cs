@@ -437,3 +437,69 @@ public sealed class MissionDataTests
         Assert.NotEmpty(c.repeatableTasks);
     }
 }
+
+public sealed class MissionSaveTests : MissionFixture
+{
+    private static readonly MissionTask[][] Story = { Set((TaskType.Jump, 1), (TaskType.Roll, 1), (TaskType.EarnCoin, 1)) };
+    private static readonly MissionTask[][] Repeat = { Set((TaskType.Jump, 2), (TaskType.Roll, 2), (TaskType.EarnCoin, 2)) };
+
+    // Every slot file of the profile, by name.
+    private Dictionary<string, byte[]> SlotFiles()
+    {
+        var all = new Dictionary<string, byte[]>();
+        for (int i = 0; i < PlayerInfo.SaveSlots; i++)
+            if (File.Exists(Folder.Slot(i))) all[Folder.Slot(i)] = File.ReadAllBytes(Folder.Slot(i));
+        return all;
+    }
+
+    private static List<byte[]> Changed(Dictionary<string, byte[]> before, Dictionary<string, byte[]> after)
+    {
+        var changed = new List<byte[]>();
+        foreach (var (name, bytes) in after)
+            if (!before.TryGetValue(name, out var old) || !old.AsSpan().SequenceEqual(bytes)) changed.Add(bytes);
+        return changed;
+    }
+
+    [Theory]
+    [InlineData("a mission completes")]
+    [InlineData("a set finishes")]
+    [InlineData("a skip is bought")]
+    [InlineData("a complete set left in a save moves on")]
+    [InlineData("a run ends")]
+    public void A_mission_change_is_saved_on_the_writer_thread_as_a_save_in_the_frame_would_write_it(string change)
+    {
+        Start(Story, Repeat);
+        Profile.amountOfCoins = 100;
+        if (change == "a set finishes") { Profile.SetCurrentTaskProgress(0, 1); Profile.SetCurrentTaskProgress(1, 1); }
+        if (change == "a complete set left in a save moves on") for (int i = 0; i < 3; i++) Profile.SetCurrentTaskProgress(i, 1);
+        if (change == "a run ends") M.EnterRun();
+        Assert.True(Profile.Save());
+        var before = SlotFiles();
+
+        FrameWork.Clear();
+        switch (change)
+        {
+            case "a mission completes": Report(TaskTarget.Jump); break;
+            case "a set finishes": Report(TaskTarget.EarnCoin); break;
+            case "a skip is bought": Assert.True(M.BuySkip(1, 10)); break;
+            case "a complete set left in a save moves on": M.AdvanceIfSetComplete(); break;
+            case "a run ends": Report(TaskTarget.Roll); M.LeaveRun(false, 0); break;   // completed mid-run, saved at its end
+        }
+        // The frame only handed a snapshot over: it wrote nothing itself.
+        Assert.Equal(FrameWorkKind.None, FrameWork.Current & FrameWorkKind.DiskWrite);
+        Assert.True(Profile.IsBackgroundSaveRunning, change);
+
+        Assert.True(Profile.FinishBackgroundSave(wait: true));
+        Assert.False(Profile.NeedsSave);
+        var afterBackground = SlotFiles();
+        var written = Changed(before, afterBackground);
+        Assert.NotEmpty(written);
+
+        // A save in the frame of the same state writes the same bytes into the next slots of the ring.
+        Assert.True(Profile.Save());
+        var direct = Changed(afterBackground, SlotFiles());
+        Assert.NotEmpty(direct);
+        foreach (var bytes in written) Assert.Equal(direct[0], bytes);
+        foreach (var bytes in direct) Assert.Equal(direct[0], bytes);
+    }
+}

@@ -88,6 +88,7 @@ public sealed class ProfileFolder : IDisposable
         foreach (var p in _opened) p.ReleaseDataFolder();
         PlayerInfo.ResetInstance();
         Switchyard.Run.Ghost.GhostFile.WaitForWrites();
+        Switchyard.Run.Replays.ReplayStore.WaitForWrites();
         Switchyard.App.KeelSdk.Instance.FlushAnalytics();
         Log.OnMessage -= _listener;
         Log.WriteToConsole = _wasWritingToConsole;

@@ -11,7 +11,7 @@ namespace Switchyard.Tests.Run;
 public class ReplayTests
 {
     /// <summary>A player pressing keys at real times, seen by a window drawing at <paramref name="displayHz"/>.</summary>
-    private static Replay Record(int seed, float displayHz, bool autopilot, int runs = 1, bool daily = false)
+    private static Replay Record(int seed, float displayHz, bool autopilot, int runs = 1, bool daily = false, Action<ReplayRecorder>? setUp = null)
     {
         var profile = PlayerInfo.Instance;
         profile.tutorialCompleted = true;
@@ -22,6 +22,7 @@ public class ReplayTests
         var recorder = new SceneObject("Replays").AddComponent<ReplayRecorder>();
         int recorded = 0;
         recorder.OnRecorded += _ => recorded++;
+        setUp?.Invoke(recorder);
         if (daily) Game.Instance!.nextRun = DailyRun.For(new DateOnly(2026, 12, 25));
         Autopilot? pilot = null;
         if (autopilot)
@@ -153,6 +154,34 @@ public class ReplayTests
         Profile = new byte[] { 1, 2, 3 },
         RunnerPath = { 0f, 0.68f, 0f, 20f, 1.5f, 30.25f },
     };
+
+    [Fact]
+    public void A_finished_run_is_written_on_the_writer_thread_byte_for_byte_as_written_in_the_frame()
+    {
+        using var folder = new ProfileFolder();
+        using var scene = new HeadlessGameScene();
+        var store = new ReplayStore(folder.Dir);
+        var marks = FrameWorkKind.None;
+        // The recorder raises this in the game over's frame, right after handing the run to the store.
+        var replay = Record(seed: 5, displayHz: 60f, autopilot: true,
+            setUp: r => { r.Store = store; r.OnRecorded += _ => marks = FrameWork.Current; });
+        Assert.Equal(FrameWorkKind.None, marks & FrameWorkKind.DiskWrite);
+
+        ReplayStore.WaitForWrites();
+        Assert.False(store.IsWriting);
+        var run = Assert.Single(store.RunFiles());
+        var expected = replay.ToBytes();
+        Assert.Equal(expected, File.ReadAllBytes(run));
+        Assert.Equal(expected, File.ReadAllBytes(store.BestRunPath));
+
+        // The same run kept in the frame writes the same bytes, and says it waited on the disk.
+        var direct = new ReplayStore(Path.Combine(folder.Dir, "direct"));
+        FrameWork.Clear();
+        var path = direct.Add(replay);
+        Assert.NotEqual(FrameWorkKind.None, FrameWork.Current & FrameWorkKind.DiskWrite);
+        Assert.Equal(File.ReadAllBytes(run), File.ReadAllBytes(path!));
+        Assert.Equal(Path.GetFileName(run), Path.GetFileName(path));
+    }
 
     [Fact]
     public void The_store_keeps_the_last_twenty_runs_and_the_best_one()

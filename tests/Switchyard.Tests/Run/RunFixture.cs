@@ -34,6 +34,7 @@ internal sealed class RunFixture
         // main thread handle its result (and start the next save) at a moment set by the disk, and a ghost stored
         // after the delete below would run beside this test.
         Switchyard.Run.Ghost.GhostFile.WaitForWrites();
+        Switchyard.Run.Replays.ReplayStore.WaitForWrites();
         Switchyard.Progress.PlayerInfo.Instance.FinishBackgroundSave(wait: true);
         // The bridge lives for the process: a start-up elsewhere must not leave it bound (an advert card up, analytics written).
         Switchyard.App.KeelSdk.Reset();

@@ -201,7 +201,7 @@ public sealed class TasksManager
         PlayerDidThis(TaskTarget.StayInOneLane, Math.Max(0, secondsInLane), -1);
         RemoveProgressForThis(TaskTarget.StayInOneLane);
         _currentRunProgress = null;
-        playerinfo?.SaveIfDirty();
+        playerinfo?.SaveInBackground();
     }
 
     // ---- reports ----
@@ -317,7 +317,7 @@ public sealed class TasksManager
         playerinfo.amountOfCoins -= price;
         PlayerDidThis(TaskTarget.SpendCoin, price, taskNumber);
         SkipTask(taskNumber);
-        playerinfo.SaveIfDirty();
+        playerinfo.SaveInBackground();
         return true;
     }
 
@@ -330,7 +330,7 @@ public sealed class TasksManager
         if (playerinfo == null || combinedArray == null) return;
         for (int i = 0; i < TasksCatalogue.SetSize; i++) if (!IsStoredComplete(i)) return;
         MoveToSet(NextSet(currentTaskSet));
-        playerinfo.SaveIfDirty();
+        playerinfo.SaveInBackground();
     }
 
     private void MoveToSet(int next)
@@ -431,10 +431,11 @@ public sealed class TasksManager
         PlayerDidThis(TaskTarget.ReachTaskSet, 1, -1);
     }
 
-    // In a run the autosave writes at its own pace, so a completion never stalls a frame on the disk.
+    // In a run the autosave writes at its own pace; outside one the save goes to the background writer, so a
+    // completion never stalls a frame on the disk.
     private void SaveOutsideRun()
     {
-        if (_currentRunProgress == null) playerinfo?.SaveIfDirty();
+        if (_currentRunProgress == null) playerinfo?.SaveInBackground();
     }
 
     private bool IsStoredComplete(int i) => playerinfo!.GetCurrentTaskProgress(i) >= _combinedArray[i].aim;

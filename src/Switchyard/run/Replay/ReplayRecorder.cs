@@ -94,7 +94,8 @@ public sealed class ReplayRecorder : Component
         replay.Result = RunSeed.ResultOf(game);
         Current = null;
         Last = replay;
-        Store?.Add(replay);
+        // Nothing changes the finished run from here on: it is the snapshot the writer's thread writes.
+        Store?.AddInBackground(replay);
         OnRecorded?.Invoke(replay);
     }
 }
