@@ -313,17 +313,42 @@ public sealed partial class Game : Component
     private IEnumerator GameIntro()
     {
         UIScreenController.Instance?.ShowMainMenu();
-        SetPhase(TopMenu(), nameof(TopMenu));
+        SetTopMenuPhase();
         yield return null;
     }
 
     public void StartTopMenu()
     {
         if (IsInGame.Value) RaiseRunInput(Replays.RunInput.End, AbandonedRun);
-        SetPhase(TopMenu(), nameof(TopMenu));
+        SetTopMenuPhase();
     }
 
-    private IEnumerator TopMenu()
+    // The menu phase comes at every game over: its body is made once (two in turn, as a phase may be set again
+    // from inside its own step) rather than a new iterator each time.
+    private BodyTurns<TopMenuBody>? _topMenuBodies;
+
+    private void SetTopMenuPhase() =>
+        SetPhase((_topMenuBodies ??= new BodyTurns<TopMenuBody>(() => new TopMenuBody(this))).Next().Restart(), nameof(TopMenu));
+
+    /// <summary>The menu phase: its set-up at the first step, one step more, then it ends.</summary>
+    private sealed class TopMenuBody : RoutineBody
+    {
+        private readonly Game _game;
+        private int _step;
+
+        public TopMenuBody(Game game) { _game = game; }
+
+        public TopMenuBody Restart() { _step = 0; return this; }
+
+        protected override bool Step()
+        {
+            if (_step++ != 0) return false;
+            _game.TopMenu();
+            return true;
+        }
+    }
+
+    private void TopMenu()
     {
         IsInGame.Value = false;
         IsInTopMenu.Value = true;
@@ -343,7 +368,6 @@ public sealed partial class Game : Component
         StageMenuSequence();
         cameraAnimation?.CrossFade("menuIdle", 0.1f);
         OnMenuScreenShown?.Invoke();
-        yield return null;
     }
 
     public void StageMenuSequence()
@@ -737,67 +761,171 @@ public sealed partial class Game : Component
         OnGameOver?.Invoke(stats);
         OnGameEnded?.Invoke();
         StopAllRoutines();
-        SetPhase(SwitchToDieStateWhenGrounded(), nameof(SwitchToDieStateWhenGrounded));
+        SetPhase((_groundedBodies ??= new BodyTurns<SwitchToDieStateWhenGrounded>(() => new SwitchToDieStateWhenGrounded(this))).Next().Restart(),
+            nameof(SwitchToDieStateWhenGrounded));
     }
 
-    private IEnumerator SwitchToDieStateWhenGrounded()
+    // The death's phases come at every death: their bodies are made once and started afresh.
+    private BodyTurns<SwitchToDieStateWhenGrounded>? _groundedBodies;
+    private BodyTurns<DieSequence>? _dieBodies;
+
+    /// <summary>The dead runner falls to the ground (three seconds at most; into water, one frame), then the death's wait.</summary>
+    private sealed class SwitchToDieStateWhenGrounded : RoutineBody
     {
-        float giveUp = Clock.Time + 3f;
-        if (type == Character.CriticalHitType.FallIntoWater)
+        private readonly Game _game;
+        private float _giveUp;
+        private CharacterController? _controller;
+        private int _step;
+
+        public SwitchToDieStateWhenGrounded(Game game) { _game = game; }
+
+        public SwitchToDieStateWhenGrounded Restart() { _step = 0; _controller = null; return this; }
+
+        protected override bool Step()
         {
-            yield return null;
-        }
-        else
-        {
-            var controller = character.characterController;
-            while (Clock.Time < giveUp && controller != null && !controller.IsGrounded)
+            var g = _game;
+            switch (_step)
             {
-                character.MoveWithGravity();
-                yield return null;
+                case 0:
+                    _giveUp = Clock.Time + 3f;
+                    if (g.type == Character.CriticalHitType.FallIntoWater) { _step = 2; return true; }
+                    _controller = g.character.characterController;
+                    _step = 1;
+                    goto case 1;
+                case 1:
+                    if (Clock.Time < _giveUp && _controller != null && !_controller.IsGrounded)
+                    {
+                        g.character.MoveWithGravity();
+                        return true;
+                    }
+                    goto case 2;
+                case 2:
+                    _step = 3;
+                    _controller = null;
+                    g.SetPhase((g._dieBodies ??= new BodyTurns<DieSequence>(() => new DieSequence(g))).Next().Restart(), nameof(DieSequence));
+                    return false;
+                default:
+                    return false;
             }
         }
-        SetPhase(DieSequence(), nameof(DieSequence));
     }
 
-    private IEnumerator DieSequence()
+    /// <summary>Half a second, the save-me offer, the wait before the screen, then the game over unless the offer is up.</summary>
+    private sealed class DieSequence : RoutineBody
     {
-        float wait = Clock.Time + waitTimeBeforeScreen;
-        float skip = Clock.Time + 0.5f;
-        while (Clock.Time < skip) yield return null;
+        private readonly Game _game;
+        private float _wait, _skip;
+        private bool _offerSaveMe;
+        private int _step;
 
-        TasksManager.Instance.PlayerDidThis(TaskTarget.TimeDeath, (int)MathF.Floor(Clock.Time - startTime), -1);
-        bool offerSaveMe = SaveMeManager._numberOfUsedKeysInCurrentRun <= 4 && SaveMeManager.IsSaveMePopupEnabled();
-        if (offerSaveMe) UIScreenController.Instance?.QueuePopup("SaveMePopup");
+        public DieSequence(Game game) { _game = game; }
 
-        while (Clock.Time < wait && !SkipsDeathWait())
-            yield return null;
+        public DieSequence Restart() { _step = 0; return this; }
 
-        ingameTouchDetection = false;
-        if (!offerSaveMe)
+        protected override bool Step()
         {
-            SetPhase(TopMenu(), nameof(TopMenu));
-            StartRoutine(DelayGameOverScreen());
-            canRevive = false;
-            UM_OnRunDuration();
+            var g = _game;
+            switch (_step)
+            {
+                case 0:
+                    _wait = Clock.Time + g.waitTimeBeforeScreen;
+                    _skip = Clock.Time + 0.5f;
+                    _step = 1;
+                    goto case 1;
+                case 1:
+                    if (Clock.Time < _skip) return true;
+                    TasksManager.Instance.PlayerDidThis(TaskTarget.TimeDeath, (int)MathF.Floor(Clock.Time - g.startTime), -1);
+                    _offerSaveMe = SaveMeManager._numberOfUsedKeysInCurrentRun <= 4 && SaveMeManager.IsSaveMePopupEnabled();
+                    if (_offerSaveMe) UIScreenController.Instance?.QueuePopup("SaveMePopup");
+                    _step = 2;
+                    goto case 2;
+                case 2:
+                    if (Clock.Time < _wait && !g.SkipsDeathWait()) return true;
+                    _step = 3;
+                    g.ingameTouchDetection = false;
+                    if (!_offerSaveMe)
+                    {
+                        g.SetTopMenuPhase();
+                        g.StartDelayGameOverScreen();
+                        g.canRevive = false;
+                        g.UM_OnRunDuration();
+                    }
+                    return false;
+                default:
+                    return false;
+            }
         }
     }
 
     private void OnCatchPlayer(string avatarClipName, float catchUpTime, float waitTime) => _guardCaughtRunner = true;
 
-    private IEnumerator DelayGameOverScreen()
+    // The game over's routines run at every game over: bodies and routines made once and started afresh.
+    private RoutineSlots<DelayGameOverScreen>? _gameOverDelays;
+    private RoutineSlots<SkipReviveBody>? _reviveSkips;
+
+    private void StartDelayGameOverScreen()
     {
-        yield return null;
-        UIScreenController.Instance?.GameOverTriggered();
+        var slots = _gameOverDelays ??= new RoutineSlots<DelayGameOverScreen>(() => new DelayGameOverScreen());
+        slots.Take(this).Restart();
+        slots.Start(this);
     }
 
-    public IEnumerator SkipRevive()
+    /// <summary>Waits one frame, then shows the game over.</summary>
+    private sealed class DelayGameOverScreen : RoutineBody
     {
-        ingameTouchDetection = false;
-        canRevive = false;
-        yield return Wait.Seconds(0.1f);
-        SetPhase(TopMenu(), nameof(TopMenu));
-        StartRoutine(DelayGameOverScreen());
-        UM_OnRunDuration();
+        private int _step;
+
+        public DelayGameOverScreen Restart() { _step = 0; return this; }
+
+        protected override bool Step()
+        {
+            if (_step++ == 0) return true;
+            UIScreenController.Instance?.GameOverTriggered();
+            return false;
+        }
+    }
+
+    /// <summary>The save-me declined: after a tenth of a second, the menu phase and the game over.</summary>
+    public void SkipRevive()
+    {
+        var slots = _reviveSkips ??= new RoutineSlots<SkipReviveBody>(() => new SkipReviveBody(this));
+        slots.Take(this).Restart();
+        slots.Start(this);
+    }
+
+    private sealed class SkipReviveBody : IEnumerator
+    {
+        private readonly Game _game;
+        private int _step;
+        private object? _current;
+
+        public SkipReviveBody(Game game) { _game = game; }
+
+        public SkipReviveBody Restart() { _step = 0; _current = null; return this; }
+
+        public object? Current => _current;
+
+        public bool MoveNext()
+        {
+            _current = null;
+            switch (_step++)
+            {
+                case 0:
+                    _game.ingameTouchDetection = false;
+                    _game.canRevive = false;
+                    _current = Wait.Seconds(0.1f);
+                    return true;
+                case 1:
+                    _game.SetTopMenuPhase();
+                    _game.StartDelayGameOverScreen();
+                    _game.UM_OnRunDuration();
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => throw new NotSupportedException("Restart the body through the game.");
     }
 
     public void Revive()

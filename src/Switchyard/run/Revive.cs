@@ -122,7 +122,7 @@ public sealed class Revive : Component
     {
         var game = Game.Instance;
         game?.RaiseRunInput(Replays.RunInput.Decline);
-        if (game != null) game.StartRoutine(game.SkipRevive());
+        game?.SkipRevive();
         SaveMeManager.ResetSaveMeForNewRun();
     }
 }

@@ -46,35 +46,32 @@ public class SessionAllocationTests
         while (screens.GameOverCount < 2 && frame < maxFrames) { FrameLoop.Tick(AutopilotBench.Step); frame++; }
         Assert.True(screens.GameOverCount >= 2, "the warm-up never reached the second game over");
 
-        bool phaseChangedBefore = false;
         var found = new List<Allocating>();
-        int weighed = 0, gameOversAtStart = screens.GameOverCount;
+        int weighed = 0, gameOversAtStart = screens.GameOverCount, gameOversWeighed = 0;
         for (; frame < maxFrames && screens.GameOverCount < gameOversAtStart + 3; frame++)
         {
-            var game = Game.Instance!;
-            var phase = game.currentThread;
-            int controllerRoutines = game.RunningRoutineCount;
+            int best = PlayerInfo.Instance.highestScore, gameOvers = screens.GameOverCount;
             long before = GC.GetAllocatedBytesForCurrentThread();
             FrameLoop.Tick(AutopilotBench.Step);
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
 
             string top = screens.GetTopScreenName(), popup = screens.GetCurrentPopupName();
             bool onScreens = top != UIScreenController.IngameUI || popup.Length > 0;
-            // Excluded, until the run controller's phases and routines are reused bodies: a frame in which it moves
-            // to its next phase or starts a routine of its own (each is a new compiler iterator), and the frame
-            // after a phase change, which takes the new phase's first step. Key presses, screens and popups
-            // opening and closing, the saves they start and the save-me offer are all weighed.
-            bool newPhase = !ReferenceEquals(phase, game.currentThread);
-            bool controllerWork = newPhase || phaseChangedBefore || game.RunningRoutineCount > controllerRoutines;
-            phaseChangedBefore = newPhase;
-            if (!onScreens || controllerWork) continue;
+            // Every frame on the screens is weighed: key presses, screens and popups opening and closing, the
+            // saves they start, the save-me offer and its refusal, and the run controller's phase changes and
+            // routines (the menu phase, the game over's delay). Left out: the game over of a new best score, which
+            // adds its celebration reward to the profile (an object kept in the save).
+            if (!onScreens || PlayerInfo.Instance.highestScore > best) continue;
             weighed++;
+            if (screens.GameOverCount > gameOvers) gameOversWeighed++;
             if (bytes != 0) found.Add(new Allocating(frame, bytes, top, popup, Game.Instance?.CurrentPhase ?? ""));
         }
 
         Assert.True(screens.GameOverCount >= gameOversAtStart + 3, $"only {screens.GameOverCount - gameOversAtStart} game overs after the warm-up");
         // The count, the celebration and the popups were all on screen for a while.
         Assert.True(weighed > 600, $"only {weighed} frames on the screens were weighed");
+        // The frame that leaves the run for the menu phase and opens the game over was weighed, not only the screens after.
+        Assert.True(gameOversWeighed > 0, "no game over's first frame was weighed");
         Assert.True(found.Count == 0, "frames that allocated: " + string.Join("; ", found));
     }
 }

@@ -43,9 +43,12 @@ public sealed class GameOverScreen : UIBaseScreen, IGameOverScreen
     // The run whose coins went into the wallet, and the one last shown: a second showing of the same
     // run changes nothing.
     private DateTime _paidRun = DateTime.MinValue, _shownRun = DateTime.MinValue;
-    private bool _subscribed;
-    // One delegate for every showing: subscribing anew each time would make one per game over.
-    private Action<AdEventType, int, string, string>? _rewardAdSuc;
+    // One handler for the process, subscribed once, passes reward events to the screen on show: adding and
+    // removing a handler at every showing builds a new delegate list each game over.
+    private static GameOverScreen? _listening;
+    private static bool _relaySubscribed;
+    private static readonly Action<AdEventType, int, string, string> Relay =
+        (type, id, tag, adType) => _listening?.RewardAdSuc(type, id, tag, adType);
 
     public UIButton PlayAgainButton { get; private set; } = null!;
     public UIButton MenuButton { get; private set; } = null!;
@@ -143,7 +146,8 @@ public sealed class GameOverScreen : UIBaseScreen, IGameOverScreen
 
     public override void Show()
     {
-        if (!_subscribed) { KeelSdkListener.OnAdEvent += _rewardAdSuc ??= RewardAdSuc; _subscribed = true; }
+        if (!_relaySubscribed) { KeelSdkListener.OnAdEvent += Relay; _relaySubscribed = true; }
+        _listening = this;
         if (Game.IsTestChar)
         {
             Game.IsTestChar = false;
@@ -165,7 +169,7 @@ public sealed class GameOverScreen : UIBaseScreen, IGameOverScreen
     // Hidden, the screen must not take a reward meant for something else, nor pay one later.
     public override void Hide()
     {
-        if (_subscribed) { KeelSdkListener.OnAdEvent -= _rewardAdSuc; _subscribed = false; }
+        if (ReferenceEquals(_listening, this)) _listening = null;
         KeelSdk.Instance.CancelReward(DoubleCoinsRewardId);
     }
 

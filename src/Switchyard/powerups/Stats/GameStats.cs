@@ -203,8 +203,17 @@ public sealed class GameStats
     }
 
     // Two entries per kind, handed out in turn: a pickup allocates nothing, and a new use never shares the entry
-    // that the last use's holders (the attachment, the display's bars) may still look at.
-    private readonly Dictionary<PropType, (ActiveProp? a, ActiveProp? b, bool lastWasA)> _entries = new(16);
+    // that the last use's holders (the attachment, the display's bars) may still look at. Made with the stats,
+    // so a kind's first pickups in a session allocate nothing either.
+    private readonly Dictionary<PropType, (ActiveProp? a, ActiveProp? b, bool lastWasA)> _entries = MakeEntries();
+
+    private static Dictionary<PropType, (ActiveProp? a, ActiveProp? b, bool lastWasA)> MakeEntries()
+    {
+        var kinds = Enum.GetValues<PropType>();
+        var entries = new Dictionary<PropType, (ActiveProp? a, ActiveProp? b, bool lastWasA)>(kinds.Length);
+        foreach (var kind in kinds) entries[kind] = (new ActiveProp(kind, 0f, 0f), new ActiveProp(kind, 0f, 0f), false);
+        return entries;
+    }
 
     private ActiveProp TakeEntry(PropType type, float now, float duration)
     {

@@ -55,21 +55,29 @@ public sealed class TrafficLight : Component
     private TrafficSystem? _system;
     private Action<TrafficSystem.State>? _handler;
 
+    // Subscribed once and kept while hidden (a hidden light ignores the change): adding and removing a handler
+    // builds a new delegate list, and the menu's backdrop hides and shows its lights at every run and game over.
     protected override void OnEnabled()
     {
-        _system = TrafficSystem.Instance;
+        var system = TrafficSystem.Instance;
+        if (ReferenceEquals(system, _system)) return;
+        Unsubscribe();
+        _system = system;
         _handler ??= OnTrafficSystemChange;
         _system.OnTrafficLightChange += _handler;
     }
 
-    protected override void OnDisabled()
+    protected override void OnDestroyed() => Unsubscribe();
+
+    private void Unsubscribe()
     {
         if (_system != null && _handler != null) _system.OnTrafficLightChange -= _handler;
+        _system = null;
     }
 
     public void OnTrafficSystemChange(TrafficSystem.State state)
     {
-        if (state == TrafficSystem.State.None) return;
+        if (!IsActiveAndEnabled || state == TrafficSystem.State.None) return;
         bool green = state == TrafficSystem.State.Green;
         greenLight?.SetActive(green);
         redLight?.SetActive(!green);
