@@ -46,9 +46,8 @@ public sealed class GameOverScreen : UIBaseScreen, IGameOverScreen
     // One handler for the process, subscribed once, passes reward events to the screen on show: adding and
     // removing a handler at every showing builds a new delegate list each game over.
     private static GameOverScreen? _listening;
-    private static bool _relaySubscribed;
-    private static readonly Action<AdEventType, int, string, string> Relay =
-        (type, id, tag, adType) => _listening?.RewardAdSuc(type, id, tag, adType);
+
+    static GameOverScreen() => KeelSdkListener.OnAdEvent += (type, id, tag, adType) => _listening?.RewardAdSuc(type, id, tag, adType);
 
     public UIButton PlayAgainButton { get; private set; } = null!;
     public UIButton MenuButton { get; private set; } = null!;
@@ -146,7 +145,6 @@ public sealed class GameOverScreen : UIBaseScreen, IGameOverScreen
 
     public override void Show()
     {
-        if (!_relaySubscribed) { KeelSdkListener.OnAdEvent += Relay; _relaySubscribed = true; }
         _listening = this;
         if (Game.IsTestChar)
         {
